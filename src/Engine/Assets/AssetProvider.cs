@@ -1,0 +1,39 @@
+namespace Engine;
+
+/// <summary>
+/// Loads decoded assets by bundle and asset name (asset names carry their extension,
+/// e.g. "bundle/path" + "Thing.prefab"). Implemented by the asset-bundle system; tests may plug their own.
+/// </summary>
+public interface IAssetProvider
+{
+    /// <summary>The asset, or null when the bundle or the asset does not exist or is not of type T.</summary>
+    T? Load<T>(string bundle, string asset) where T : class;
+}
+
+/// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>
+public static class Assets
+{
+    public static IAssetProvider? Provider
+    {
+        get => World.HasCurrent && World.Current.TryGetService<IAssetProvider>(out var p) ? p : null;
+        set { if (value is not null) World.Current.SetService(value); }
+    }
+
+    /// <summary>Splits "bundle|asset"; false when the text has no '|' or an empty part.</summary>
+    public static bool TrySplitRef(string? reference, out string bundle, out string asset)
+    {
+        bundle = asset = string.Empty;
+        if (string.IsNullOrEmpty(reference)) return false;
+        var i = reference.IndexOf('|');
+        if (i <= 0 || i == reference.Length - 1) return false;
+        bundle = reference[..i];
+        asset = reference[(i + 1)..];
+        return true;
+    }
+
+    public static T? Load<T>(string bundle, string asset) where T : class => Provider?.Load<T>(bundle, asset);
+
+    /// <summary>Loads a "bundle|asset" reference.</summary>
+    public static T? LoadRef<T>(string? reference) where T : class =>
+        TrySplitRef(reference, out var b, out var a) ? Load<T>(b, a) : null;
+}

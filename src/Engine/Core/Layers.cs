@@ -1,0 +1,77 @@
+namespace Engine;
+
+/// <summary>Named object layers (0..31). "Default" 0, "UI" 5 and "VunuObj" 8 exist from the start.</summary>
+public static class Layers
+{
+    private static readonly string?[] Names = new string?[32];
+
+    public const int Default = 0;
+    public const int UI = 5;
+    public const int AllMask = -1;
+
+    static Layers()
+    {
+        Names[0] = "Default";
+        Names[1] = "TransparentFX";
+        Names[2] = "Ignore Raycast";
+        Names[4] = "Water";
+        Names[5] = "UI";
+        Names[8] = "VunuObj";
+    }
+
+    public static void Define(int index, string name) => Names[index] = name;
+
+    /// <summary>The layer number of a name, or -1.</summary>
+    public static int NameToLayer(string name)
+    {
+        for (var i = 0; i < 32; i++)
+            if (Names[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] ?? string.Empty : string.Empty;
+
+    public static int GetMask(params string[] names)
+    {
+        var m = 0;
+        foreach (var n in names)
+        {
+            var l = NameToLayer(n);
+            if (l >= 0) m |= 1 << l;
+        }
+        return m;
+    }
+
+    /// <summary>Every layer but "Ignore Raycast" (what ray queries use by default).</summary>
+    public static int DefaultRaycastMask => ~(1 << 2);
+}
+
+/// <summary>Sorting layers in drawing order: "Default" first, then "VunuRoleUI".</summary>
+public static class SortingLayers
+{
+    private static readonly List<string> Ordered = new() { "Default", "VunuRoleUI" };
+
+    /// <summary>Appends a sorting layer above the existing ones (no effect if it exists).</summary>
+    public static void Define(string name)
+    {
+        if (!Ordered.Contains(name)) Ordered.Add(name);
+    }
+
+    /// <summary>Rank of the layer in drawing order; unknown names rank as "Default".</summary>
+    public static int Rank(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return 0;
+        var i = Ordered.IndexOf(name);
+        return i < 0 ? 0 : i;
+    }
+
+    public static bool Exists(string name) => Ordered.Contains(name);
+    public static IReadOnlyList<string> All => Ordered;
+}
+
+/// <summary>The virtual screen game code sees (pixels, origin bottom-left, y up).</summary>
+public static class Screen
+{
+    public static int Width => World.Current.ScreenWidth;
+    public static int Height => World.Current.ScreenHeight;
+}

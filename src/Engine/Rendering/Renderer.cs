@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
+
+/// <summary>
+/// Base of everything that draws: a sorting layer and order and a way to emit quads.
+/// Orders are clamped to the 16-bit range.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private string _sortingLayerName = "Default";
+    private int _sortingOrder;
+    private Dictionary<string, float>? _floats;
+
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
+    }
+
+    internal int SortingLayerRank { get; private set; }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+    }
+
+    public MaskInteraction MaskInteraction { get; set; }
+
+    /// <summary>True for graphics that a canvas orders by hierarchy (UI); false for scene renderers.</summary>
+    public virtual bool IsCanvasGraphic => false;
+
+    /// <summary>Per-renderer material value (such as "_ClipRatio").</summary>
+    public void SetFloat(string name, float value) => (_floats ??= new())[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => _floats is not null && _floats.ContainsKey(name);
+
+    /// <summary>World-space bounds of what this renderer draws.</summary>
+    public virtual Bounds2 Bounds => new(new Vector2(Transform.Position.X, Transform.Position.Y), new Vector2(Transform.Position.X, Transform.Position.Y));
+
+    /// <summary>Appends this renderer's quads for one camera.</summary>
+    public abstract void Emit(DrawEmitter emitter);
+}
+
+/// <summary>Draws one sprite at the object's full world transform.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    public override Bounds2 Bounds
+    {
+        get
+        {
+            if (Sprite is null) return base.Bounds;
+            var lb = Sprite.LocalBounds;
+            var m = Transform.LocalToWorld;
+            Span<Vector2> pts = stackalloc Vector2[4];
+            pts[0] = Project(new Vector2(lb.Min.X, lb.Min.Y), m);
+            pts[1] = Project(new Vector2(lb.Max.X, lb.Min.Y), m);
+            pts[2] = Project(new Vector2(lb.Max.X, lb.Max.Y), m);
+            pts[3] = Project(new Vector2(lb.Min.X, lb.Max.Y), m);
+            return Bounds2.FromPoints(pts);
+        }
+    }
+
+    private static Vector2 Project(Vector2 p, Matrix4x4 m)
+    {
+        var v = Vector3.Transform(new Vector3(p, 0), m);
+        return new Vector2(v.X, v.Y);
+    }
+
+    public override void Emit(DrawEmitter e)
+    {
+        if (Sprite is null || Color.A <= 0f) return;
+        var clip = HasFloat("_ClipRatio") ? Mathf.Clamp01(GetFloat("_ClipRatio")) : 1f;
+        e.AddSprite(Sprite, Transform.LocalToWorld, Color, FlipX, FlipY, clip);
+    }
+}
+
+/// <summary>Makes a subtree sort as one unit at this group's layer and order.</summary>
+public sealed class SortingGroup : Behaviour
+{
+    private string _sortingLayerName = "Default";
+    private int _sortingOrder;
+
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
+    }
+
+    internal int SortingLayerRank { get; private set; }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+    }
+}
+
+/// <summary>
+/// A sprite-shaped mask. Renderers that opted in are clipped by it when their sorting key lies in
+/// (back, front]; without a custom range every opted-in renderer is affected.
+/// </summary>
+public sealed class SpriteMask : Behaviour
+{
+    private string _frontLayer = "Default";
+    private string _backLayer = "Default";
+
+    public Sprite? Sprite { get; set; }
+    /// <summary>Texels with alpha at or below this are outside the mask.</summary>
+    public float AlphaCutoff { get; set; } = 0.2f;
+    public bool IsCustomRangeActive { get; set; }
+    public string FrontSortingLayerName { get => _frontLayer; set => _frontLayer = string.IsNullOrEmpty(value) ? "Default" : value; }
+    public int FrontSortingOrder { get; set; }
+    public string BackSortingLayerName { get => _backLayer; set => _backLayer = string.IsNullOrEmpty(value) ? "Default" : value; }
+    public int BackSortingOrder { get; set; }
+
+    /// <summary>True when a renderer with this sorting key is within the mask's range.</summary>
+    public bool AffectsKey(int layerRank, int order)
+    {
+        if (!IsCustomRangeActive) return true;
+        var front = ((long)SortingLayers.Rank(_frontLayer) << 20) + FrontSortingOrder;
+        var back = ((long)SortingLayers.Rank(_backLayer) << 20) + BackSortingOrder;
+        var key = ((long)layerRank << 20) + order;
+        return key > back && key <= front;
+    }
+}

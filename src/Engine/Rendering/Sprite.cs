@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A named region of a texture. <see cref="Rect"/> is in texture pixels with its origin at the
+/// texture's top-left; <see cref="Pivot"/> is normalized within the rect, y up (0.5, 0.5 is the centre).
+/// </summary>
+public sealed class Sprite
+{
+    public string Name { get; }
+    public Texture2D Texture { get; }
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+
+    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        Name = name;
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+        Border = border;
+    }
+
+    /// <summary>A sprite covering a whole texture, pivot at the centre.</summary>
+    public static Sprite FromTexture(Texture2D tex, string? name = null, float ppu = 100f) =>
+        new(name ?? tex.Name, tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), ppu);
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+
+    /// <summary>Local-space bounds (pivot at the origin).</summary>
+    public Bounds2 LocalBounds
+    {
+        get
+        {
+            var s = Size;
+            var min = new Vector2(-Pivot.X * s.X, -Pivot.Y * s.Y);
+            return new Bounds2(min, min + s);
+        }
+    }
+
+    /// <summary>Texture coordinates (u right, v down from the texture's top) of the rect's corners: bottom-left and top-right.</summary>
+    public (Vector2 bl, Vector2 tr) Uv => (
+        new Vector2(Rect.X / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height),
+        new Vector2((Rect.X + Rect.Width) / Texture.Width, Rect.Y / Texture.Height));
+
+    /// <summary>Alpha at a local-space point (world units relative to the pivot), 0 outside.</summary>
+    public float AlphaAtLocal(Vector2 local)
+    {
+        var px = local.X * PixelsPerUnit + Pivot.X * Rect.Width;
+        var py = local.Y * PixelsPerUnit + Pivot.Y * Rect.Height;
+        if (px < 0 || py < 0 || px >= Rect.Width || py >= Rect.Height) return 0f;
+        var tx = (int)(Rect.X + px);
+        var rectBottomYUp = (int)(Texture.Height - Rect.Y - Rect.Height);
+        return Texture.GetAlpha(tx, rectBottomYUp + (int)py);
+    }
+
+    public override string ToString() => $"Sprite({Name})";
+}

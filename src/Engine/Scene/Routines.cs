@@ -1,0 +1,208 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Handle of a running frame-stepped routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Wait;
+    internal int ResumeFrame;
+    internal double ResumeAt;
+    internal bool WaitRealtime;
+    internal bool AtEndOfFrame;
+
+    public Behaviour? Host { get; }
+    /// <summary>True once the routine ended or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+    public bool WasStopped { get; internal set; }
+
+    internal Routine(Behaviour? host) { Host = host; }
+}
+
+/// <summary>Anything a routine can wait on by polling (asynchronous loads and the like).</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits game seconds (scaled time).</summary>
+public sealed class WaitForSeconds
+{
+    public float Seconds { get; }
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Waits real seconds, unaffected by the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public float Seconds { get; }
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+}
+
+/// <summary>Resumes after drawing, in the end-of-frame phase of the same frame.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Base of custom waits: the routine resumes once <see cref="KeepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => _predicate();
+}
+
+/// <summary>
+/// Runs routines: the first step runs at start; a nested enumerator's first step runs at once;
+/// yields of null (or anything unknown) resume next frame.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private List<Routine> _running = new();
+    private List<Routine> _next = new();
+    private bool _inEndOfFrame;
+
+    internal RoutineScheduler(World world) { _world = world; }
+
+    public int Count => _running.Count;
+
+    public Routine Start(Behaviour? host, IEnumerator body)
+    {
+        var r = new Routine(host);
+        if (host is not null && (!host.IsAlive || !host.IsAttached || !host.SceneObject.ActiveInHierarchy))
+        {
+            Log.Error($"Routine could not start: host '{host}' is inactive or destroyed");
+            r.IsDone = true;
+            return r;
+        }
+        r.Stack.Push(body);
+        _running.Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.WasStopped = true;
+        r.Stack.Clear();
+    }
+
+    public void StopAll(Behaviour host)
+    {
+        foreach (var r in _running)
+            if (ReferenceEquals(r.Host, host)) Stop(r);
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        foreach (var r in _running)
+            if (r.Host is not null && r.Host.IsAttached && ReferenceEquals(r.Host.SceneObject, obj)) Stop(r);
+    }
+
+    private void Step(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"routine on {r.Host?.ToString() ?? "<none>"}");
+                Stop(r);
+                r.WasStopped = false;
+                return;
+            }
+            if (r.IsDone) return;
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
+            if (y is Routine other && other.IsDone) continue;
+            SetWait(r, y);
+            return;
+        }
+    }
+
+    private void SetWait(Routine r, object? y)
+    {
+        r.Wait = y;
+        r.AtEndOfFrame = false;
+        r.WaitRealtime = false;
+        r.ResumeFrame = _world.FrameCount + 1;
+        switch (y)
+        {
+            case WaitForSeconds w:
+                r.ResumeAt = _world.GameTime + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                r.ResumeAt = _world.RealTime + w.Seconds;
+                r.WaitRealtime = true;
+                break;
+            case WaitForEndOfFrame:
+                r.AtEndOfFrame = true;
+                r.ResumeFrame = _inEndOfFrame ? _world.FrameCount + 1 : _world.FrameCount;
+                break;
+        }
+    }
+
+    private bool Ready(Routine r, bool endOfFrame)
+    {
+        if (r.AtEndOfFrame != endOfFrame) return false;
+        if (_world.FrameCount < r.ResumeFrame) return false;
+        switch (r.Wait)
+        {
+            case WaitForSeconds: return _world.GameTime >= r.ResumeAt - 1e-9;
+            case WaitForSecondsRealtime: return _world.RealTime >= r.ResumeAt - 1e-9;
+            case Routine other: return other.IsDone;
+            case IAsyncOperation op: return op.IsDone;
+            case CustomYieldInstruction c:
+                try { return !c.KeepWaiting; }
+                catch (Exception ex) { Log.Exception(ex, "custom wait"); Stop(r); return false; }
+            default: return true;
+        }
+    }
+
+    internal void Resume(bool endOfFrame)
+    {
+        _inEndOfFrame = endOfFrame;
+        var snapshot = _running.ToArray();
+        foreach (var r in snapshot)
+        {
+            if (r.IsDone) continue;
+            if (r.Host is not null && (!r.Host.IsAlive || !r.Host.SceneObject.ActiveInHierarchy)) { Stop(r); continue; }
+            if (Ready(r, endOfFrame)) Step(r);
+        }
+        _inEndOfFrame = false;
+        Compact();
+    }
+
+    private void Compact()
+    {
+        _next.Clear();
+        foreach (var r in _running)
+            if (!r.IsDone) _next.Add(r);
+        (_running, _next) = (_next, _running);
+    }
+}

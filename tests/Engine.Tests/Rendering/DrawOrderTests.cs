@@ -1,0 +1,104 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class DrawOrderTests
+{
+    private static Sprite Square()
+    {
+        var t = new Texture2D(4, 4);
+        t.Fill(Color.White);
+        return Sprite.FromTexture(t, "sq");
+    }
+
+    private static SpriteRenderer Make(string name, string layer, int order, float z = 0, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(0, 0, z);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Square();
+        r.SortingLayerName = layer;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private static HeadlessHost HostWithCamera()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        return host;
+    }
+
+    [Fact]
+    public void LayersThenGroupsThenOrderThenTies()
+    {
+        var host = HostWithCamera();
+        Make("ui-low", "VunuRoleUI", -5);
+        Make("def-high", "Default", 10);
+        var g = new SceneObject("group");
+        var sg = g.AddComponent<SortingGroup>();
+        sg.SortingOrder = 5;
+        Make("in-group-high", "Default", 100, parent: g.Transform);
+        Make("in-group-low", "Default", -100, parent: g.Transform);
+        Make("tie-near", "Default", 5, z: -1);
+        Make("tie-far", "Default", 5, z: 1);
+        Make("tie-first", "Default", 0);
+        Make("tie-second", "Default", 0);
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "tie-first", "tie-second", "tie-far", "in-group-low", "in-group-high", "tie-near", "def-high", "ui-low",
+        }, host.LastDrawList.Names());
+    }
+
+    [Fact]
+    public void InactiveAndZeroScaleSubtreesAreSkipped()
+    {
+        var host = HostWithCamera();
+        var hidden = Make("hidden", "Default", 0);
+        hidden.SceneObject.SetActive(false);
+        var zero = new SceneObject("zero");
+        zero.Transform.LocalScale = new Vector3(0, 1, 1);
+        Make("under-zero", "Default", 0, parent: zero.Transform);
+        Make("shown", "Default", 0);
+        host.Step();
+        Assert.Equal(new[] { "shown" }, host.LastDrawList.Names());
+    }
+
+    [Fact]
+    public void MaskRangeSelectsRenderers()
+    {
+        var host = HostWithCamera();
+        var mask = new SceneObject("mask").AddComponent<SpriteMask>();
+        mask.Sprite = Square();
+        mask.IsCustomRangeActive = true;
+        mask.BackSortingOrder = 0;
+        mask.FrontSortingOrder = 10;
+        var inside = new[] { Make("at-front", "Default", 10), Make("mid", "Default", 1) };
+        var outside = new[] { Make("at-back", "Default", 0), Make("above", "Default", 11) };
+        foreach (var r in inside.Concat(outside)) r.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        host.Step();
+        var quads = host.LastDrawList.Passes[0].Quads;
+        foreach (var q in quads)
+        {
+            var expectMasked = inside.Contains(q.Source);
+            Assert.Equal(expectMasked ? 1UL : 0UL, q.MaskBits);
+        }
+    }
+
+    [Fact]
+    public void SpriteCornersFollowTheWorldTransformAndCamera()
+    {
+        var host = HostWithCamera();
+        var r = Make("s", "Default", 0);
+        r.Transform.LocalPosition = new Vector3(1, 0, 0);
+        r.Transform.LocalScale = new Vector3(50, 25, 1); // 4 px sprite at 100 ppu = 0.04 units -> 2 x 1 units
+        host.Step();
+        var q = host.LastDrawList.Passes[0].Quads.Single();
+        // 100 px per unit, centre of a 1920x1080 screen is (960, 540)
+        Assert.Equal(new Vector2(960, 490), q.P0);
+        Assert.Equal(new Vector2(1160, 590), q.P2);
+    }
+}
