@@ -1,0 +1,146 @@
+using System.Globalization;
+
+namespace Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
+
+public enum SystemLanguage { Unknown, ChineseSimplified, ChineseTraditional, English, French, German, Japanese, Korean, Spanish }
+
+/// <summary>
+/// Application services: platform, data paths, system language, version and device strings, quit and URL opening.
+/// Every value can be replaced (tests point the data path at a temporary folder and fix the language).
+/// </summary>
+public static class Application
+{
+    private static string? _persistentDataPath;
+    private static string? _streamingAssetsPath;
+
+    public static RuntimePlatform Platform { get; set; } =
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>The per-user data folder of the game (created on first use).</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath is null)
+            {
+                var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+                if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "userdata");
+                _persistentDataPath = Path.Combine(root, ProductName);
+            }
+            Directory.CreateDirectory(_persistentDataPath);
+            return _persistentDataPath;
+        }
+        set => _persistentDataPath = value;
+    }
+
+    /// <summary>The folder of the program's own data.</summary>
+    public static string DataPath => AppContext.BaseDirectory.TrimEnd('/', '\\');
+
+    public static string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath ?? Path.Combine(DataPath, "StreamingAssets");
+        set => _streamingAssetsPath = value;
+    }
+
+    /// <summary>The folder of the platform's bundles under the streaming assets: "Linux", "Windows", "OSX", "Android" or "iOS".</summary>
+    public static string PlatformFolderName => Platform switch
+    {
+        RuntimePlatform.WindowsPlayer => "Windows",
+        RuntimePlatform.OSXPlayer => "OSX",
+        RuntimePlatform.Android => "Android",
+        RuntimePlatform.IPhonePlayer => "iOS",
+        _ => "Linux",
+    };
+
+    public static string ProductName { get; set; } = "FireStationTown";
+    public static string Identifier { get; set; } = "town.firestation.game";
+    public static string Version { get; set; } = "1.0.0";
+    public static string EngineVersion => "fs-engine 1.0";
+
+    /// <summary>When set, replaces the language read from the user's culture.</summary>
+    public static SystemLanguage? SystemLanguageOverride { get; set; }
+
+    public static SystemLanguage SystemLanguage => SystemLanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture);
+
+    public static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        var name = culture.Name;
+        switch (culture.TwoLetterISOLanguageName)
+        {
+            case "zh":
+                return name.Contains("Hant", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-TW", StringComparison.OrdinalIgnoreCase)
+                    || name.EndsWith("-HK", StringComparison.OrdinalIgnoreCase) || name.EndsWith("-MO", StringComparison.OrdinalIgnoreCase)
+                    ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+            case "en": return SystemLanguage.English;
+            case "fr": return SystemLanguage.French;
+            case "de": return SystemLanguage.German;
+            case "ja": return SystemLanguage.Japanese;
+            case "ko": return SystemLanguage.Korean;
+            case "es": return SystemLanguage.Spanish;
+            default: return SystemLanguage.Unknown;
+        }
+    }
+
+    // ---- device strings (the window backend fills the graphics ones) ----
+
+    public static string OperatingSystemName => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string ProcessorType => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+    public static int ProcessorCount => Environment.ProcessorCount;
+    /// <summary>Memory available to the process, in megabytes.</summary>
+    public static long SystemMemorySize => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
+    public static string GraphicsDeviceName { get; set; } = "none";
+    public static string GraphicsDeviceVendor { get; set; } = "none";
+    public static int GraphicsMemorySize { get; set; }
+    public static string GraphicsDeviceVersion { get; set; } = "none";
+
+    // ---- quit and links ----
+
+    public static bool QuitRequested { get; private set; }
+    /// <summary>Raised once when the game asks to quit; the host ends its loop.</summary>
+    public static event Action? Quitting;
+
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        var h = Quitting;
+        if (h is not null) World.Safe(h, "Application", "Quitting");
+    }
+
+    /// <summary>Clears the quit request (a new run in the same process, tests).</summary>
+    public static void ResetQuit() => QuitRequested = false;
+
+    /// <summary>Opens a link with the desktop's handler; set to replace how links open (tests record them).</summary>
+    public static Func<string, bool>? UrlOpener { get; set; }
+
+    /// <summary>Opens an http or https link; anything else is only logged. Returns whether it was handed on.</summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"OpenURL: not opened (only http and https links are opened): {url}");
+            return false;
+        }
+        Log.Info($"OpenURL: {uri.AbsoluteUri}");
+        if (UrlOpener is not null) return UrlOpener(uri.AbsoluteUri);
+        try
+        {
+            var psi = OperatingSystem.IsWindows()
+                ? new System.Diagnostics.ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"OpenURL failed: {ex.Message}");
+            return false;
+        }
+    }
+}

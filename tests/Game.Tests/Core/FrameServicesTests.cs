@@ -1,0 +1,117 @@
+using System.Collections;
+using Engine;
+using Game;
+
+namespace Game.Tests.Core;
+
+public class FrameServicesTests
+{
+    private static (HeadlessHost host, BehaviourHelper helper, WaitHandle wait) MainScene()
+    {
+        var host = new HeadlessHost();
+        var helper = new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
+        var wait = new SceneObject("WaitHandle").AddComponent<WaitHandle>();
+        host.Step();
+        return (host, helper, wait);
+    }
+
+    private sealed class Done : IDone { public bool isDone { get; set; } }
+    private sealed class EmptyProvider : IRoutine
+    {
+        public IEnumerator? GetRountine() => null;
+    }
+
+    [Fact]
+    public void FrameWaitsRunBeforeTimeWaitsInTheOrderAdded()
+    {
+        var (host, _, _) = MainScene();
+        var log = new List<string>();
+        WaitHandle.StartAfterSeconds(0, () => log.Add("s1"));
+        WaitHandle.StartAfterFrames(1, () => log.Add("f1"));
+        WaitHandle.StartAfterFrames(1, () => log.Add("f2"));
+        WaitHandle.StartAfterSeconds(0, () => log.Add("s2"));
+        host.Step();
+        Assert.Equal(new[] { "f1", "f2", "s1", "s2" }, log);
+    }
+
+    [Fact]
+    public void ZeroWaitsAddedByAnActionRunInTheSameFrame()
+    {
+        var (host, _, _) = MainScene();
+        var log = new List<int>();
+        WaitHandle.StartAfterFrames(0, () =>
+        {
+            log.Add(Time.FrameCount);
+            WaitHandle.StartAfterFrames(0, () => log.Add(Time.FrameCount));
+        });
+        host.Step();
+        Assert.Equal(2, log.Count);
+        Assert.Equal(log[0], log[1]);
+    }
+
+    [Fact]
+    public void SecondsAreRealTimeAndAFailingActionRunsOnce()
+    {
+        var (host, _, wait) = MainScene();
+        host.World.TimeScale = 0;
+        var at = -1;
+        var start = Time.FrameCount;
+        WaitHandle.StartAfterSeconds(1, () => at = Time.FrameCount - start);
+        var fails = 0;
+        WaitHandle.StartAfterFrames(0, () => { fails++; throw new InvalidOperationException("x"); });
+        host.Step(70);
+        Assert.InRange(at, 60, 61);
+        Assert.Equal(1, fails);
+        Assert.Empty(wait.AllFrameWaits);
+    }
+
+    [Fact]
+    public void NestedRoutinesFlattenWithoutExtraFrames()
+    {
+        var (host, _, _) = MainScene();
+        IEnumerator ThreeNulls() { yield return null; yield return null; yield return null; }
+        var provider = new EmptyProvider();
+        var finishedAt = -1;
+        var start = Time.FrameCount;
+        IEnumerator Outer()
+        {
+            yield return ThreeNulls();
+            yield return new Done { isDone = true };
+            yield return provider;                       // provider without a routine
+            yield return new List<IEnumerator> { ThreeNulls() };
+            finishedAt = Time.FrameCount - start;
+        }
+        BehaviourHelper.StartRoutine(Outer());
+        host.Step(10);
+        Assert.Equal(6, finishedAt);
+    }
+
+    [Fact]
+    public void RoutineWaitsOnDoneFlag()
+    {
+        var (host, _, _) = MainScene();
+        var flag = new Done();
+        var r = BehaviourHelper.StartRoutine(flag);
+        host.Step(3);
+        Assert.False(r!.IsDone);
+        flag.isDone = true;
+        host.Step();
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void OnUpdateSubscriberMayRemoveItself()
+    {
+        var (host, helper, _) = MainScene();
+        var calls = 0;
+        Action? self = null;
+        self = () => { calls++; helper.OnUpdate -= self; };
+        helper.OnUpdate += self;
+        var other = 0;
+        helper.OnUpdate += () => other++;
+        host.Step(3);
+        Assert.Equal(1, calls);
+        Assert.Equal(3, other);
+        Assert.True(helper.realDeltaTime > 0);
+    }
+}
