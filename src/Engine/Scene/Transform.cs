@@ -29,7 +29,8 @@ public class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
     public Transform Root { get { var t = this; while (t._parent is not null) t = t._parent; return t; } }
 
-    public Vector3 LocalPosition
+    /// <summary>Position in the parent's space (UI rects derive it from their anchors).</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
@@ -117,7 +118,7 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 pos, Vector3 euler)
     {
-        _localPosition = pos;
+        LocalPosition = pos;
         LocalEulerAngles = euler;
     }
 
@@ -177,13 +178,13 @@ public class Transform : Component
         {
             if (parent is null)
             {
-                _localPosition = worldPos;
+                LocalPosition = worldPos;
                 LocalRotation = worldRot;
                 _localScale = worldScale;
             }
             else
             {
-                _localPosition = parent.InverseTransformPoint(worldPos);
+                LocalPosition = parent.InverseTransformPoint(worldPos);
                 LocalRotation = Quaternion.Concatenate(worldRot, Quaternion.Inverse(parent.Rotation));
                 var ps = parent.LossyScale;
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
