@@ -1,0 +1,158 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Animation;
+
+public class ArmatureTests
+{
+    private static readonly ArmatureData ArmData = ArmatureData.Parse(Fixtures.Read("anim/fixtures/arm.armature.json"));
+
+    private static readonly Sprite ArmSprite = Fixtures.Sprite("arm"), HandOpen = Fixtures.Sprite("hand_open"), HandFist = Fixtures.Sprite("hand_fist");
+
+    private static (HeadlessHost host, Armature arm, List<string> events) Make()
+    {
+        var host = new HeadlessHost();
+        var arm = new SceneObject("arm").AddComponent<Armature>();
+        arm.Data = ArmData;
+        arm.SetSprites(new[] { ArmSprite, HandOpen, HandFist });
+        var events = new List<string>();
+        arm.AddEventListener(Armature.CompleteEvent, n => events.Add("complete:" + n));
+        arm.AddEventListener(Armature.LoopCompleteEvent, n => events.Add("loop:" + n));
+        return (host, arm, events);
+    }
+
+    [Theory]
+    [InlineData("wave", 1, 2.5f, "complete:wave")]
+    [InlineData("wave", 0, 2.5f, "loop:wave,loop:wave")]
+    [InlineData("wave", 3, 2.5f, "loop:wave,loop:wave")]
+    [InlineData("wave", -1, 2.5f, "complete:wave")]
+    [InlineData("xiao", -1, 2.5f, "loop:xiao,complete:xiao")]
+    [InlineData("moren", -1, 2.5f, "loop:moren,loop:moren")]
+    public void PlayCountsAndEvents(string anim, int count, float seconds, string expected)
+    {
+        var (host, arm, events) = Make();
+        Assert.NotNull(arm.Play(anim, count));
+        host.StepSeconds(seconds);
+        Assert.Equal(expected, string.Join(",", events));
+        Assert.Equal(anim, arm.LastAnimationName);
+    }
+
+    [Fact]
+    public void FiniteAnimationHoldsItsLastPoseAndCompleteCanStartTheNext()
+    {
+        var (host, arm, events) = Make();
+        arm.AddEventListener(Armature.CompleteEvent, n => { if (n == "wave") arm.Play("moren"); });
+        arm.Play("wave", 1);
+        host.StepSeconds(0.5f);
+        Assert.InRange(arm.GetBone("upper")!.Rotation, 44f, 46f);
+        Assert.Equal(1, arm.GetSlotDisplay("hand"));
+        host.StepSeconds(0.6f);
+        Assert.Contains("complete:wave", events);
+        Assert.Equal("moren", arm.LastAnimationName);
+
+        // a held pose: play once more without a follow-up
+        var (host2, arm2, events2) = Make();
+        arm2.Play("wave", 1);
+        host2.StepSeconds(3f);
+        Assert.Equal(new[] { "complete:wave" }, events2);
+        Assert.True(arm2.IsCompleted);
+        Assert.False(arm2.IsPlaying);
+        Assert.Equal(90f, arm2.GetBone("upper")!.Rotation, 3);
+        Assert.Equal(1, arm2.GetSlotDisplay("hand"));
+    }
+
+    [Fact]
+    public void FadeInCrossFadesWeightsAndPose()
+    {
+        var (host, arm, events) = Make();
+        arm.Play("wave", 0);
+        host.StepSeconds(0.5f);
+        var waveRot = arm.GetBone("upper")!.Rotation;
+        var fading = arm.FadeIn("moren", 0.2f);
+        Assert.NotNull(fading);
+        Assert.Equal(0f, fading!.Weight);
+        Assert.Equal(waveRot, arm.GetBone("upper")!.Rotation, 3);
+        host.Step(6); // 0.1 s
+        Assert.Equal(2, arm.States.Count);
+        Assert.Equal(0.5f, fading.Weight, 2);
+        Assert.Equal(0.5f, arm.States[0].Weight, 2);
+        // the pose blends: wave's rotation is halved, moren has none
+        Assert.Equal(0.5f * (waveRot + 9f), arm.GetBone("upper")!.Rotation, 0);
+        host.Step(7);
+        Assert.Single(arm.States);
+        Assert.Equal("moren", arm.States[0].Name);
+        Assert.Equal(1f, arm.States[0].Weight);
+        Assert.Equal(0f, arm.GetBone("upper")!.Rotation, 3);
+        Assert.Empty(events.Where(e => e.StartsWith("complete")));
+    }
+
+    [Fact]
+    public void BoneWorldPositionFollowsARotatedScaledParent()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var arm = new SceneObject("arm", parent.Transform).AddComponent<Armature>();
+        arm.Data = ArmData;
+        var hand = arm.GetBone("hand")!;
+        Assert.Equal(1f, hand.GlobalX, 4);
+        Assert.Equal(1f, hand.GlobalY, 4);
+        AssertNear(new Vector3(3, 2, 0), hand.WorldPosition);
+        arm.Play("wave", 1);
+        host.StepSeconds(1.2f);
+        // upper turned 90°: the hand sits straight above the shoulder
+        Assert.Equal(0f, hand.GlobalX, 4);
+        Assert.Equal(2f, hand.GlobalY, 4);
+        AssertNear(new Vector3(1, 0, 0), hand.WorldPosition);
+    }
+
+    [Fact]
+    public void CallsWhileInactiveAreKeptAndItAdvancesOnceShown()
+    {
+        var (host, arm, events) = Make();
+        arm.SceneObject.SetActive(false);
+        arm.Play("wave", 1);
+        host.StepSeconds(2f);
+        Assert.Empty(events);
+        Assert.Equal("wave", arm.LastAnimationName);
+        Assert.Equal(0f, arm.GetBone("upper")!.Rotation);
+        arm.SceneObject.SetActive(true);
+        host.StepSeconds(1.1f);
+        Assert.Equal(new[] { "complete:wave" }, events);
+        Assert.Null(arm.Play("missing"));
+        Assert.Equal("wave", arm.LastAnimationName);
+    }
+
+    [Fact]
+    public void DrawsOneQuadPerSlotInSlotOrderAsOneRenderer()
+    {
+        var (host, arm, _) = Make();
+        new SceneObject("cam").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        var before = new SceneObject("before").AddComponent<SpriteRenderer>();
+        before.Sprite = Fixtures.Sprite("b");
+        before.SortingOrder = 4;
+        var after = new SceneObject("after").AddComponent<SpriteRenderer>();
+        after.Sprite = Fixtures.Sprite("a");
+        after.SortingOrder = 6;
+        arm.SortingOrder = 5;
+        host.Step();
+        Assert.Equal(new[] { "before", "arm", "after" }, host.LastDrawList.Names());
+        Assert.Equal(0, arm.Transform.ChildCount);
+        var quads = host.LastDrawList.Passes[0].Quads.Where(q => q.Source == arm).ToList();
+        Assert.Equal(2, quads.Count);
+        Assert.Same(ArmSprite.Texture, quads[0].Texture);
+        Assert.Same(HandOpen.Texture, quads[1].Texture);
+        Assert.All(quads, q => Assert.Equal(5, q.SortingOrder));
+
+        arm.Visible = false;
+        host.Step();
+        Assert.DoesNotContain(host.LastDrawList.Passes[0].Quads, q => q.Source == arm);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Engine.Tests.Animation;
+
+/// <summary>Content files of the repository and small sprites for animation tests.</summary>
+internal static class Fixtures
+{
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "FireStation.sln"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    public static string Read(string pathUnderContent) => File.ReadAllText(Path.Combine(RepoRoot, "content", pathUnderContent));
+
+    public static Sprite Sprite(string name, int w = 10, int h = 10)
+    {
+        var t = new Texture2D(w, h);
+        t.Fill(Color.White);
+        return Engine.Sprite.FromTexture(t, name);
+    }
+}
