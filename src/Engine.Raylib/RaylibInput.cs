@@ -1,0 +1,44 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Mouse and keyboard of the window. The left mouse button is finger 0; positions are mapped from
+/// window pixels to virtual-screen pixels through the current letterbox.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    private readonly Func<Letterbox> _letterbox;
+    private bool _wasDown;
+
+    public RaylibInput(Func<Letterbox> letterbox) => _letterbox = letterbox;
+
+    private Vector2 Mouse => _letterbox().WindowToScreen(GetMousePosition());
+
+    public Vector2? HoverPosition => Mouse;
+
+    public void PollPointers(List<RawPointer> pointers)
+    {
+        // a click that went down and up between two frames still counts as down for one frame
+        var down = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
+        if (down || _wasDown) pointers.Add(new RawPointer(0, down, Mouse));
+        _wasDown = down;
+    }
+
+    public bool IsKeyDown(Key key) => Raylib.IsKeyDown(ToRaylib(key));
+
+    internal static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        Key.Escape => KeyboardKey.Escape,
+        Key.Space => KeyboardKey.Space,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.F12 => KeyboardKey.F12,
+        _ => KeyboardKey.Null,
+    };
+}

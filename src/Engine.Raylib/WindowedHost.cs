@@ -1,0 +1,92 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Runs a <see cref="World"/> in a resizable window with the real clock at 60 frames per second.
+/// The game draws into a fixed virtual screen that is shown letterboxed; the close button quits,
+/// Escape does not. With a screenshot file set, the virtual screen is saved after the given frame
+/// and the run ends.
+/// </summary>
+public sealed class WindowedHost : GameHost, IDisposable
+{
+    private readonly HostOptions _options;
+    private RaylibRenderer? _renderer;
+    private bool _quit;
+    private bool _focused;
+
+    public WindowedHost(HostOptions options, string title = "Fire Station Town")
+        : base(new RealClock(), options.ScreenWidth, options.ScreenHeight)
+    {
+        _options = options;
+        if (options.Screenshot is not null) World.FixedFrameTime = World.FrameStep; // the same frames every run
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);
+        SetExitKey(KeyboardKey.Null);
+        FitToMonitor();
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        SetTargetFPS(60);
+        _renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
+        Renderer = _renderer;
+        World.Service<InputState>().Backend = new RaylibInput(CurrentLetterbox);
+        _focused = IsWindowFocused();
+    }
+
+    public RaylibRenderer RaylibRenderer => _renderer ?? throw new ObjectDisposedException(nameof(WindowedHost));
+    public int FramesRun { get; private set; }
+
+    /// <summary>Ends the run after the current frame.</summary>
+    public void RequestQuit() => _quit = true;
+
+    public Letterbox CurrentLetterbox() => Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
+
+    private void FitToMonitor()
+    {
+        var m = GetCurrentMonitor();
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) { SetWindowSize(World.ScreenWidth, World.ScreenHeight); return; }
+        // leave room for panels and title bars; never larger than the virtual screen
+        var scale = MathF.Min(1f, MathF.Min(mw * 0.9f / World.ScreenWidth, mh * 0.9f / World.ScreenHeight));
+        int w = Math.Max(1, (int)(World.ScreenWidth * scale)), h = Math.Max(1, (int)(World.ScreenHeight * scale));
+        SetWindowSize(w, h);
+        var pos = GetMonitorPosition(m);
+        SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + (mh - h) / 2);
+    }
+
+    /// <summary>Runs frames until the window is closed, a quit is requested or the screenshot is taken. Returns the exit code.</summary>
+    public int Run()
+    {
+        while (!_quit && !WindowShouldClose())
+        {
+            var focused = IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                World.SetFocus(focused);
+            }
+            StepFrame();
+            FramesRun++;
+            BeginDrawing();
+            RaylibRenderer.Present(CurrentLetterbox());
+            EndDrawing();
+            if (_options.Screenshot is not null && FramesRun >= _options.Frames)
+            {
+                if (RaylibRenderer.SaveScreenshot(_options.Screenshot)) return 0;
+                Log.Error($"could not save the screenshot '{_options.Screenshot}'");
+                return 1;
+            }
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (_renderer is null) return;
+        _renderer.Dispose();
+        _renderer = null;
+        Renderer = null;
+        CloseWindow();
+    }
+}

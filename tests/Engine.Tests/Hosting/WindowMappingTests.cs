@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.RaylibBackend;
+
+namespace Engine.Tests.Hosting;
+
+public class WindowMappingTests
+{
+    [Theory]
+    // window size, virtual screen, window point, expected virtual point (bottom-left origin, y up)
+    [InlineData(1920, 1080, 1920, 1080, 0f, 0f, 0f, 1080f)]           // same size: only y flips
+    [InlineData(960, 540, 1920, 1080, 480f, 270f, 960f, 540f)]        // half size: centre maps to centre
+    [InlineData(1000, 1080, 1920, 1080, 500f, 821.25f, 960f, 0f)]     // too narrow: 258.75 px bars above and below
+    [InlineData(2400, 1080, 1920, 1080, 240f, 0f, 0f, 1080f)]         // too wide: a 240 px bar each side
+    [InlineData(800, 800, 1080, 1920, 175f, 800f, 0f, 0f)]            // portrait screen in a square window
+    public void WindowPointsMapIntoTheLetterboxedScreen(int ww, int wh, int sw, int sh, float wx, float wy, float ex, float ey)
+    {
+        var box = Letterbox.Fit(ww, wh, sw, sh);
+        var p = box.WindowToScreen(new Vector2(wx, wy));
+        Assert.Equal(ex, p.X, 3);
+        Assert.Equal(ey, p.Y, 3);
+        var back = box.ScreenToWindow(p);
+        Assert.Equal(wx, back.X, 3);
+        Assert.Equal(wy, back.Y, 3);
+    }
+
+    [Fact]
+    public void OptionsParseAndRejectBadValues()
+    {
+        var o = HostOptions.Parse(new[] { "--screen", "1280x720", "--screenshot", "out.png", "--frames", "30", "--scene-file", "a.json" });
+        Assert.Empty(o.Errors);
+        Assert.Equal((1280, 720, "out.png", 30, "a.json"), (o.ScreenWidth, o.ScreenHeight, o.Screenshot, o.Frames, o.SceneFile));
+
+        var bad = HostOptions.Parse(new[] { "--screen", "12x720", "--frames", "-3", "--screenshot" });
+        Assert.Equal(3, bad.Errors.Count);
+        Assert.Equal((1920, 1080, 1), (bad.ScreenWidth, bad.ScreenHeight, bad.Frames));
+    }
+}
