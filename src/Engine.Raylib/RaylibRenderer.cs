@@ -5,6 +5,7 @@ using EColor = Engine.Color;
 using ETexture = Engine.Texture2D;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
 
 namespace Engine.RaylibBackend;
 
@@ -263,7 +264,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             fixed (byte* p = t.Pixels)
             {
-                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
             }
             SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
@@ -288,7 +289,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Copies the virtual screen into a CPU image, top row first.</summary>
-    public Image CaptureScreen()
+    public RImage CaptureScreen()
     {
         var img = LoadImageFromTexture(_screen.Texture);
         ImageFlipVertical(ref img);
