@@ -37,7 +37,7 @@ public sealed class WindowedHost : GameHost, IDisposable
     public RaylibRenderer RaylibRenderer => _renderer ?? throw new ObjectDisposedException(nameof(WindowedHost));
     public int FramesRun { get; private set; }
 
-    /// <summary>Ends the run after the current frame.</summary>
+    /// <summary>Ends the run after the current frame (as <see cref="Application.Quit"/> does).</summary>
     public void RequestQuit() => _quit = true;
 
     public Letterbox CurrentLetterbox() => Letterbox.Fit(GetScreenWidth(), GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
@@ -58,7 +58,7 @@ public sealed class WindowedHost : GameHost, IDisposable
     /// <summary>Runs frames until the window is closed, a quit is requested or the screenshot is taken. Returns the exit code.</summary>
     public int Run()
     {
-        while (!_quit && !WindowShouldClose())
+        while (!_quit && !Application.QuitRequested && !WindowShouldClose())
         {
             var focused = IsWindowFocused();
             if (focused != _focused)

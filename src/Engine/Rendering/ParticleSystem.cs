@@ -95,7 +95,7 @@ internal struct ParticleRandom
 /// colour over life, gravity and a simple emitter shape, in world or local space. Simulated once per
 /// frame with the sprite animators. Drawn by the <see cref="ParticleSystemRenderer"/> on the same object.
 /// </summary>
-public sealed partial class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour
 {
     public const float Gravity = 9.81f;
 
@@ -340,11 +340,75 @@ public sealed partial class ParticleSystem : Behaviour
         }
     }
 
-    partial void RunTrigger();
+    /// <summary>Colliders that catch particles, and the callback told which particles are inside them.</summary>
+    public ParticleTrigger Trigger { get; } = new();
+
+    private void RunTrigger()
+    {
+        var t = Trigger;
+        if (!t.Enabled || t.ColliderCount == 0 || _particles.Count == 0 || !t.HasHandlers) return;
+        var inside = t.Buffer;
+        inside.Clear();
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var w = ToWorld(_particles[i].Position);
+            if (t.AnyContains(new Vector2(w.X, w.Y))) inside.Add(_particles[i]);
+        }
+        if (inside.Count > 0) t.Raise(this, inside);
+    }
 
     /// <summary>World position of a particle of this system.</summary>
     public Vector3 ToWorld(Vector3 simulationPosition) =>
         SimulationSpace == SimulationSpace.World ? simulationPosition : Transform.TransformPoint(simulationPosition);
+}
+
+/// <summary>
+/// The trigger module of a particle system: numbered collider slots (any number; empty, disabled,
+/// inactive and destroyed colliders are skipped) and an <see cref="Inside"/> callback that gets,
+/// after each simulation step, the live particles lying inside at least one of them.
+/// </summary>
+public sealed class ParticleTrigger
+{
+    private readonly List<Collider2D?> _colliders = new();
+    internal readonly List<Particle> Buffer = new();
+
+    public bool Enabled { get; set; } = true;
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Called with the system and the particles inside; handlers may write particles back.</summary>
+    public event Action<ParticleSystem, IReadOnlyList<Particle>>? Inside;
+
+    internal bool HasHandlers => Inside is not null;
+
+    public void SetCollider(int index, Collider2D? collider)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        while (_colliders.Count <= index) _colliders.Add(null);
+        _colliders[index] = collider;
+    }
+
+    public Collider2D? GetCollider(int index) => index >= 0 && index < _colliders.Count ? _colliders[index] : null;
+
+    internal bool AnyContains(Vector2 world)
+    {
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is not null && c.IsActiveAndEnabled && c.SceneObject.IsAlive && c.OverlapPoint(world)) return true;
+        }
+        return false;
+    }
+
+    internal void Raise(ParticleSystem ps, IReadOnlyList<Particle> inside)
+    {
+        var handlers = Inside;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<ParticleSystem, IReadOnlyList<Particle>>)h)(ps, inside); }
+            catch (Exception ex) { Log.Exception(ex, $"particle trigger of {ps}"); }
+        }
+    }
 }
 
 /// <summary>Draws the particles of the <see cref="ParticleSystem"/> on its object as camera-facing squares.</summary>

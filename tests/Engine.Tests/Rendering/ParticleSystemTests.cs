@@ -154,4 +154,47 @@ public class ParticleSystemTests
         host.Step();
         Assert.Equal(new Vector2(935 + 300, 515), host.LastDrawList.Passes[0].Quads.Single().P0);
     }
+
+    [Fact]
+    public void TriggerReportsParticlesInsideItsCollidersAndTheHandlerKillsThem()
+    {
+        var (host, ps) = Make(p =>
+        {
+            p.SimulationSpace = SimulationSpace.World;
+            p.Shape = ParticleShape.Box;
+            p.ShapeBoxSize = new Vector2(0, 4); // a vertical line of emitters from y -2 to 2
+            p.StartSpeed = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 40));
+        });
+        ps.Transform.LocalPosition = new Vector3(0, 0, 0);
+        // a box over the upper half, a destroyed one over the lower half, an empty slot between
+        var upper = new SceneObject("fire").AddComponent<BoxCollider2D>();
+        upper.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        upper.Size = new Vector2(1, 1);
+        var gone = new SceneObject("gone").AddComponent<BoxCollider2D>();
+        gone.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
+        ps.Trigger.SetCollider(0, upper);
+        ps.Trigger.SetCollider(2, gone);
+        SceneObject.DestroyImmediate(gone.SceneObject);
+
+        var reports = new List<Particle[]>();
+        ps.Trigger.Inside += (sys, inside) =>
+        {
+            reports.Add(inside.ToArray());
+            var all = new Particle[sys.MaxParticles];
+            var n = sys.GetParticles(all);
+            for (var i = 0; i < n; i++)
+                if (inside.Contains(all[i])) all[i].RemainingLifetime = -1;
+            sys.SetParticles(all, n);
+        };
+        ps.Trigger.Inside += (_, _) => throw new InvalidOperationException("a faulty handler stays alone");
+
+        host.Step();
+        var report = Assert.Single(reports);
+        Assert.NotEmpty(report);
+        Assert.All(report, p => Assert.InRange(p.Position.Y, 1f, 2f));
+        Assert.Equal(40 - report.Length, ps.ParticleCount);
+        host.Step();
+        Assert.Single(reports); // nothing is left inside
+    }
 }
