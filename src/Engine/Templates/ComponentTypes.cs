@@ -28,9 +28,17 @@ public static class ComponentTypes
             typeof(Transform), typeof(Camera), typeof(SpriteRenderer), typeof(SortingGroup), typeof(SpriteMask),
             typeof(BoxCollider2D), typeof(CircleCollider2D), typeof(PolygonCollider2D),
             typeof(LineRenderer), typeof(ParticleSystem), typeof(ParticleSystemRenderer),
+            typeof(SpriteAnimator), typeof(Armature),
+            typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(RectMask),
+            typeof(Image), typeof(RawImage), typeof(EmptyGraphic), typeof(Button), typeof(Toggle), typeof(ToggleGroup),
+            typeof(Slider), typeof(Scrollbar), typeof(ScrollView),
         })
-            Add(t.Name, t);
-        RegisterAssembly(typeof(ComponentTypes).Assembly);
+        {
+            try { Register(t); }
+            catch (ArgumentException ex) { Log.Error($"component types: {ex.Message}"); }
+        }
+        try { RegisterAssembly(typeof(ComponentTypes).Assembly); }
+        catch (ArgumentException ex) { Log.Error($"component types: {ex.Message}"); }
     }
 
     /// <summary>Registers a component type under its class name or the given name.</summary>

@@ -168,7 +168,11 @@ public class TemplateTests
     public void ASceneLoadsFromItsTemplateAsTheSceneRoot()
     {
         var host = new HeadlessHost();
-        TemplateScenes.Register("TestScene", Template.Parse("""{ "name": "SceneRoot", "children": [ { "name": "cam", "tag": "MainCamera", "components": [ { "type": "Camera", "orthographicSize": 5.4 } ] } ] }""", "TestScene"));
+        TemplateScenes.Register("TestScene", Template.Parse("""
+            { "name": "SceneRoot", "children": [
+              { "name": "cam", "tag": "MainCamera", "components": [ { "type": "Camera", "orthographicSize": 5.4 } ] },
+              { "name": "panel", "transform": { "type": "RectTransform", "sizeDelta": [300, 200], "pivot": [0, 1] }, "components": [ { "type": "Image" } ] } ] }
+            """, "TestScene"));
         try
         {
             TemplateScenes.Install(host.World);
@@ -177,6 +181,8 @@ public class TemplateTests
             Assert.False(old.IsAlive);
             Assert.Equal("SceneRoot", root!.Name);
             Assert.Same(root.Find("cam")!.GetComponent<Camera>(), Camera.Main);
+            var rt = Assert.IsType<RectTransform>(root.Find("panel")!.Transform);
+            Assert.Equal(new Vector2(300, 200), rt.SizeDelta);
             Assert.Null(host.World.LoadSceneNow("NoSuchScene"));
         }
         finally { TemplateScenes.Unregister("TestScene"); }
