@@ -1,0 +1,130 @@
+using Engine;
+
+namespace Engine.Tests.Audio;
+
+public class AudioTests
+{
+    private static AudioClip Tone(float seconds, int rate = 8000) =>
+        new("tone", 1, rate, Enumerable.Range(0, (int)(seconds * rate)).Select(i => (short)(i % 100 * 300)).ToArray());
+
+    private sealed class FakeBackend : IAudioBackend
+    {
+        public readonly List<string> Log = new();
+        public bool HasDevice => true;
+        public IAudioVoice CreateVoice(AudioClip clip) => new Voice(this);
+        public void Update() { }
+        private sealed class Voice(FakeBackend b) : IAudioVoice
+        {
+            public void Play() => b.Log.Add("play");
+            public void Pause() => b.Log.Add("pause");
+            public void Resume() => b.Log.Add("resume");
+            public void Stop() => b.Log.Add("stop");
+            public void SetVolume(float v) => b.Log.Add($"vol {v:0.##}");
+            public void SetPitch(float p) { }
+            public void Dispose() { }
+        }
+    }
+
+    private static (HeadlessHost host, AudioSource src, List<int> finished) Source(float seconds)
+    {
+        var host = new HeadlessHost();
+        new SceneObject("listener").AddComponent<AudioListener>();
+        var src = new SceneObject("sfx").AddComponent<AudioSource>();
+        src.Clip = Tone(seconds);
+        var finished = new List<int>();
+        src.Finished += _ => finished.Add(Time.FrameCount);
+        return (host, src, finished);
+    }
+
+    [Fact]
+    public void HalfSecondClipFinishesAfterThirtyFramesWithoutADevice()
+    {
+        var (host, src, finished) = Source(0.5f);
+        Assert.False(World.Current.Service<AudioSystem>().HasDevice);
+        src.Play();
+        host.Step(29);
+        Assert.True(src.IsPlaying);
+        Assert.Empty(finished);
+        Assert.Equal(29 / 60f, src.Time, 3);
+        host.Step();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(new[] { 30 }, finished);
+        host.Step(60);
+        Assert.Single(finished);
+    }
+
+    [Fact]
+    public void PitchPauseLoopAndStopShapeTheClock()
+    {
+        var (host, src, finished) = Source(0.5f);
+        src.Pitch = 2f;
+        src.Play();
+        host.Step(5);
+        src.Pause();
+        host.Step(100);
+        Assert.True(src.IsPaused);
+        src.UnPause();
+        host.Step(10);
+        Assert.Equal(new[] { 115 }, finished);
+
+        src.Pitch = 1f;
+        src.Loop = true;
+        src.Play();
+        host.Step(45);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0.25f, src.Time, 3);
+        src.Stop();
+        host.Step(60);
+        Assert.Single(finished);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
+    public void DeviceVoicesFollowTheSourceAndStopAtTheEnd()
+    {
+        var (host, src, finished) = Source(0.1f);
+        var backend = new FakeBackend();
+        World.Current.Service<AudioSystem>().Backend = backend;
+        src.Volume = 0.5f;
+        src.Play();
+        src.Mute = true;
+        host.Step(6);
+        Assert.Equal(new[] { "vol 0.5", "play", "vol 0", "stop" }, backend.Log);
+        Assert.Single(finished);
+    }
+
+    [Theory]
+    [InlineData(1, 8)]
+    [InlineData(2, 16)]
+    [InlineData(1, 24)]
+    [InlineData(2, 32)]
+    public void WavFilesDecodeWithTheirLength(int channels, int bits)
+    {
+        const int rate = 11025, frames = 5512;
+        var bytesPer = bits / 8;
+        var data = new byte[frames * channels * bytesPer];
+        var wav = new List<byte>();
+        void Add(string s) => wav.AddRange(System.Text.Encoding.ASCII.GetBytes(s));
+        void I32(int v) => wav.AddRange(BitConverter.GetBytes(v));
+        void I16(short v) => wav.AddRange(BitConverter.GetBytes(v));
+        Add("RIFF"); I32(36 + data.Length + 10); Add("WAVE");
+        Add("LIST"); I32(2); wav.AddRange(new byte[] { 1, 2 }); // an unknown chunk is skipped
+        Add("fmt "); I32(16); I16(1); I16((short)channels); I32(rate); I32(rate * channels * bytesPer); I16((short)(channels * bytesPer)); I16((short)bits);
+        Add("data"); I32(data.Length); wav.AddRange(data);
+        var clip = AudioClip.FromWav(wav.ToArray(), "x");
+        Assert.Equal(channels, clip.Channels);
+        Assert.Equal(frames, clip.Samples);
+        Assert.Equal(0.5f, clip.Length, 3);
+        var again = AudioClip.FromWav(clip.ToWav());
+        Assert.Equal(clip.Data, again.Data);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("RIFF....WAVE")]
+    [InlineData("RIFF....WAVEdata\u0004\0\0\0abcd")]
+    public void BadWavFilesAreRejected(string text)
+    {
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(System.Text.Encoding.Latin1.GetBytes(text)));
+    }
+}
