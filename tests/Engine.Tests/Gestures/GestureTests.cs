@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Gestures;
+
+public class GestureTests
+{
+    private sealed class Recorder
+    {
+        public readonly List<string> Events = new();
+        public readonly List<Gesture> Reports = new();
+
+        public Recorder(GestureRecognizer g)
+        {
+            void On(string name, Gesture r) { Events.Add($"{name} f{r.FingerIndex} {r.PickedObject?.Name ?? "-"}"); Reports.Add(r); }
+            g.TouchStart += r => On("start", r);
+            g.TouchUp += r => On("up", r);
+            g.DragStart += r => On("dragstart", r);
+            g.Drag += r => On("drag", r);
+            g.DragEnd += r => On("dragend", r);
+            g.SwipeStart += r => On("swipestart", r);
+            g.Swipe += r => On("swipe", r);
+            g.SwipeEnd += r => On("swipeend", r);
+            g.LongTap += r => On("longtap", r);
+        }
+    }
+
+    // camera at the origin: screen (960, 540) is world (0, 0); 100 px per unit
+    private static (HeadlessHost host, GestureRecognizer g, Recorder rec) Setup()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var crate = new SceneObject("crate").AddComponent<BoxCollider2D>();
+        crate.Size = new Vector2(2, 2);
+        var g = host.World.Service<GestureRecognizer>();
+        g.AddCamera(cam);
+        return (host, g, new Recorder(g));
+    }
+
+    [Theory]
+    [InlineData(960f, "dragstart", "drag", "dragend", "crate")]   // began on the crate: a drag
+    [InlineData(1500f, "swipestart", "swipe", "swipeend", "-")]   // began on nothing: a swipe
+    public void AMovingTouchIsADragOnAnObjectAndASwipeElsewhereOnlyPastTheThreshold(float x, string begin, string move, string end, string picked)
+    {
+        var (host, _, rec) = Setup();
+        var p0 = new Vector2(x, 540);
+        host.TouchDown(p0);
+        host.TouchMove(p0 + new Vector2(6, 0));
+        host.TouchMove(p0 + new Vector2(-6, 5));   // still within 10 px of the start
+        Assert.Equal(new[] { $"start f0 {picked}" }, rec.Events);
+
+        host.TouchMove(p0 + new Vector2(-12, 0));
+        host.TouchMove(p0 + new Vector2(-20, 0));
+        host.TouchUp();
+        Assert.Equal(new[] { $"start f0 {picked}", $"{begin} f0 {picked}", $"{move} f0 {picked}", $"{end} f0 {picked}", $"up f0 {picked}" }, rec.Events);
+        Assert.Equal(new Vector2(-12, 0), rec.Reports[1].DeltaPosition);   // the start carries the whole way so far
+        Assert.Equal(new Vector2(-8, 0), rec.Reports[2].DeltaPosition);
+        Assert.Equal(p0 + new Vector2(-20, 0), rec.Reports[4].Position);
+    }
+
+    [Fact]
+    public void TouchUpPicksUnderTheFingerAndALongRestIsALongTap()
+    {
+        var (host, g, rec) = Setup();
+        host.TouchDown(new Vector2(1500, 540));
+        host.TouchMove(new Vector2(980, 540));     // swipe onto the crate
+        host.TouchUp();
+        Assert.Equal("up f0 crate", rec.Events[^1]);
+        Assert.Null(rec.Reports[^1].StartPickedObject);
+
+        rec.Events.Clear();
+        g.LongTapTime = 0.5f;
+        host.TouchDown(new Vector2(960, 540));
+        host.StepSeconds(0.6f);
+        host.TouchUp();
+        Assert.Equal(new[] { "start f0 crate", "longtap f0 crate", "up f0 crate" }, rec.Events);
+    }
+
+    [Fact]
+    public void ATouchOwnedByTheUiNeverReachesTheSceneWhileOneBesideItDoes()
+    {
+        var (host, g, rec) = Setup();
+        host.World.Service<InputState>().UiClaim = p => p.X < 400;   // a panel on the left edge
+        host.Input.Down(0, new Vector2(200, 540));
+        host.Input.Down(1, new Vector2(960, 540));
+        host.Step();
+        host.Input.Move(0, new Vector2(300, 540));
+        host.Input.Move(1, new Vector2(1000, 540));
+        host.Step();
+        Assert.Equal(2, g.TouchCount);
+        Assert.Equal(new Vector2(300, 540), g.FirstTouchPosition);
+        host.Input.Up(0);
+        host.Input.Up(1);
+        host.Step();
+        Assert.Equal(new[] { "start f1 crate", "dragstart f1 crate", "dragend f1 crate", "up f1 crate" }, rec.Events);
+        Assert.Equal(0, g.TouchCount);
+
+        // with the UI mode off the recogniser sees the UI's touches as well
+        rec.Events.Clear();
+        g.UiMode = false;
+        host.Tap(new Vector2(200, 540));
+        Assert.Equal(new[] { "start f0 -", "up f0 -" }, rec.Events);
+    }
+}
