@@ -25,6 +25,10 @@ public abstract class Collider2D : Behaviour
     /// <summary>Triggers are hit by queries like any other collider; bodies pass through them.</summary>
     public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; ShapeChanged(); } }
 
+    /// <summary>Friction and bounciness when the collider takes part in a physics stage (null: the defaults).</summary>
+    public PhysicsMaterial2D? SharedMaterial { get => _material; set { _material = value; ShapeChanged(); } }
+    private PhysicsMaterial2D? _material;
+
     /// <summary>The object's layer.</summary>
     public int Layer => SceneObject.Layer;
 

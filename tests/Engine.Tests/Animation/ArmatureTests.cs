@@ -83,7 +83,7 @@ public class ArmatureTests
         Assert.Equal("moren", arm.States[0].Name);
         Assert.Equal(1f, arm.States[0].Weight);
         Assert.Equal(0f, arm.GetBone("upper")!.Rotation, 3);
-        Assert.Empty(events.Where(e => e.StartsWith("complete")));
+        Assert.DoesNotContain(events, e => e.StartsWith("complete"));
     }
 
     [Fact]
