@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace Game;
+
+public interface ISaveDataHandler<T1, T2>
+{
+    T2? LoadDataFromFile(string? path);
+    void SaveToFile(T2? data, string? path);
+}
+
+/// <summary>Container of a save file: one JSON object with the member "Datas".</summary>
+public class SaveDataBase<T>
+{
+    public T[] Datas = Array.Empty<T>();
+
+    public SaveDataBase() { }
+    public SaveDataBase(T[] datas) { Datas = datas ?? Array.Empty<T>(); }
+
+    public void SetDatas(T[] datas) => Datas = datas ?? Array.Empty<T>();
+}
+
+/// <summary>
+/// Reads and writes one kind of save file as UTF-8 JSON. Writes go to a temporary file that is then
+/// moved over the old one; a file that cannot be read is kept beside it as ".bad".
+/// </summary>
+public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
+    where T2 : AbsSaveDataHandler<T1, T2, T3>, new()
+    where T3 : SaveDataBase<T1>
+{
+    private static T2? _Instance;
+
+    public static T2 Instance => _Instance ??= new T2();
+
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    /// <summary>The handler's own file under the persistent data path.</summary>
+    public abstract string SAVEDATA_FILEPATH { get; }
+
+    private string Resolve(string? path) => string.IsNullOrEmpty(path) ? SAVEDATA_FILEPATH : path;
+
+    /// <summary>The container read from the file; nothing when the file is missing or unreadable.</summary>
+    public virtual T3? LoadDataFromFile(string? path)
+    {
+        path = Resolve(path);
+        Log.Error(path);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file {path} could not be read: {ex.Message}");
+            return null;
+        }
+        try
+        {
+            var data = JsonSerializer.Deserialize<T3>(Encoding.UTF8.GetString(bytes), Json)
+                       ?? throw new JsonException("the file holds no object");
+            data.Datas ??= Array.Empty<T1>();
+            return data;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        {
+            KeepBadFile(path, ex.Message);
+            return null;
+        }
+    }
+
+    public virtual void SaveToFile(T3? data, string? path)
+    {
+        if (data is null) return;
+        path = Resolve(path);
+        var tmp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file {path} could not be written: {ex.Message}");
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void KeepBadFile(string path, string reason)
+    {
+        var bad = path + ".bad";
+        try
+        {
+            File.Move(path, bad, overwrite: true);
+            Log.Error($"save file {path} is damaged ({reason}); kept as {bad}, starting fresh");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"save file {path} is damaged ({reason}) and could not be moved aside ({ex.Message}); starting fresh");
+        }
+    }
+}
+
+/// <summary>The saved state of one scene unit.</summary>
+public struct VunuUnitSaveData
+{
+    public int InstanceID;
+    public int UnitID;
+    public int SceneID;
+    public string UnitPos;
+    public string UnitRot;
+    public string UnitScale;
+    public int SortingOrder;
+    public int ContainedInsID;
+
+    public VunuUnitSaveData(int instanceId, int unitId, int sceneId, int containedInsId, int sortingOrder, Vector3 pos, Vector3 rot, Vector3 scale)
+    {
+        InstanceID = instanceId;
+        UnitID = unitId;
+        SceneID = sceneId;
+        ContainedInsID = containedInsId;
+        SortingOrder = sortingOrder;
+        UnitPos = pos.Vector2ConfigVal(2);
+        UnitRot = rot.Vector2ConfigVal(2);
+        UnitScale = scale.Vector2ConfigVal(2);
+    }
+}
+
+public class QVVunuSaveData : SaveDataBase<VunuUnitSaveData>
+{
+    public static readonly QVVunuSaveData Default = new();
+
+    public QVVunuSaveData() { }
+    public QVVunuSaveData(VunuUnitSaveData[] datas) : base(datas) { }
+}
+
+public sealed class QVSaveDataHandlerImpl : AbsSaveDataHandler<VunuUnitSaveData, QVSaveDataHandlerImpl, QVVunuSaveData>
+{
+    public override string SAVEDATA_FILEPATH => Application.PersistentDataPath + "/VunuSave.dat";
+}
+
+/// <summary>The stored record of the player profile.</summary>
+public struct PlayerSaveData
+{
+    public int LevelId;
+    public int TotalTaskNum;
+    public int CurLvTaskNum;
+    public int Vatality;
+    public int[] UnlockedAchievements;
+    public string SaveTime;
+    public int dayTime;
+    public int FileVersion;
+    public int enterGameTimes;
+}
+
+public class PlayerLocalData : SaveDataBase<PlayerSaveData>
+{
+    public static readonly PlayerLocalData Default = new();
+
+    public PlayerLocalData() { }
+    public PlayerLocalData(PlayerSaveData[] datas) : base(datas) { }
+}
+
+public sealed class PlayerSaveDataHandlerImpl : AbsSaveDataHandler<PlayerSaveData, PlayerSaveDataHandlerImpl, PlayerLocalData>
+{
+    public override string SAVEDATA_FILEPATH => Application.PersistentDataPath + "/Player.dat";
+}
