@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The way the game reaches its modules.</summary>
+public interface IVunuMono
+{
+    AudioModule? AudioModule { get; }
+    AdsModule? AdsModule { get; }
+    AnalyticsModule? AnalyticsModule { get; }
+}
+
+/// <summary>
+/// The entry object of "Main": owns the module host, forwards the frame, GUI and focus calls to it,
+/// and holds the language of the run.
+/// </summary>
+public class GameCore : Behaviour
+{
+    public const int LANGUAGE_CHINESE = 1001;
+    public const int LANGUAGE_OTHER = 1002;
+
+    private int _languageID;
+
+    public static GameCore? Instance { get; private set; }
+
+    public IMonoHandle? MonoHandle { get; private set; }
+
+    /// <summary>The module host seen as the game sees it.</summary>
+    public IVunuMono? Modules => MonoHandle as IVunuMono;
+
+    /// <summary>1001 when the system language is Chinese (Simplified or Traditional), else 1002; fixed for the run.</summary>
+    public int LanguageID
+    {
+        get
+        {
+            if (_languageID == 0) _languageID = LanguageFor(Application.SystemLanguage);
+            return _languageID;
+        }
+    }
+
+    public static int LanguageFor(SystemLanguage language) =>
+        language is SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional ? LANGUAGE_CHINESE : LANGUAGE_OTHER;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void Start()
+    {
+        var host = new MonoHandle();
+        MonoHandle = host;
+        host.Start(this);
+        Log.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        MonoHandle?.Update();
+        if (Application.IsMobilePlatform && Input.GetKeyDown(Key.Escape)) Application.Quit();
+    }
+
+    protected override void LateUpdate() => MonoHandle?.OnGUI();
+
+    protected override void OnApplicationFocus(bool focused) => MonoHandle?.OnApplicationFocus(focused);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using Engine;
+using Game.VunuAdExt;
+
+namespace Game;
+
+/// <summary>
+/// The boot scene: starts the ads service, plays the logo (ball, mascot, then the title), shows a
+/// splash ad and loads "Main".
+/// </summary>
+public class GameStartAnim : Behaviour
+{
+    public const string MAIN_SCENE = "Main";
+    /// <summary>Seconds past the splash time-out after which start-up goes on without its completion.</summary>
+    public const float SPLASH_GRACE = 1f;
+
+    public Armature? UAC_logoBall;
+    public Armature? UAC_qiu;
+    public Armature? UAC_logoMascot;
+    public Armature? UAC_quillmord;
+    /// <summary>The logo sound; the template leaves it disabled.</summary>
+    public Behaviour? logoSound;
+
+    public event Action? animFinished;
+    public int splashProcess;
+
+    protected override void Start() => StartRoutine(Boot());
+
+    private IEnumerator Boot()
+    {
+        LocalAdsService.Current.Initialize(() => AdsModule.ifInit = true);
+        var ext = AdmobExtension.Instance;
+        ext.Init();
+        ext.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1);
+
+        animFinished += StartSplash;
+
+        Show(UAC_qiu, false);
+        Show(UAC_logoMascot, false);
+        Show(UAC_quillmord, false);
+
+        UAC_logoBall?.AddEventListener(Armature.CompleteEvent, _ =>
+        {
+            Show(UAC_logoBall, false);
+            Show(UAC_logoMascot, true);
+            UAC_logoMascot?.Play("hd", 1);
+        });
+        UAC_qiu?.AddEventListener(Armature.CompleteEvent, _ => Show(UAC_qiu, false));
+        UAC_logoMascot?.AddEventListener(Armature.CompleteEvent, _ =>
+        {
+            Show(UAC_logoMascot, false);
+            Show(UAC_quillmord, true);
+            UAC_quillmord?.Play("hd", 1);
+        });
+        UAC_quillmord?.AddEventListener(Armature.CompleteEvent, _ => FinishLogo());
+
+        yield return new WaitForSecondsRealtime(0.1f);
+
+        Show(UAC_logoBall, true);
+        if (UAC_logoBall is null || UAC_logoBall.Play("hd_1", 1) is null)
+        {
+            // Without the logo animation there is nothing to wait for.
+            Log.Error("GameStartAnim: logo animation missing");
+            FinishLogo();
+            yield break;
+        }
+        if (logoSound is not null) logoSound.Enabled = true;
+    }
+
+    private void FinishLogo()
+    {
+        Show(UAC_quillmord, false);
+        SceneObject.SetActive(false);
+        var h = animFinished;
+        if (h is not null) World.Safe(h, this, "animFinished");
+    }
+
+    private static void Show(Armature? a, bool on)
+    {
+        if (a.Alive()) a!.SceneObject.SetActive(on);
+    }
+
+    // The boot object is inactive by now, so the splash routine runs on an object of its own.
+    private void StartSplash()
+    {
+        var proxy = new SceneObject("RoutineProxy").AddComponent<RoutineProxy>();
+        proxy.StartRoutine(Splash());
+    }
+
+    private IEnumerator Splash()
+    {
+        var askedAt = 0f;
+        while (true)
+        {
+            switch (splashProcess)
+            {
+                case 0:
+                    var ext = AdmobExtension.Instance;
+                    ext.SplashCompleteCallback += () =>
+                    {
+                        Log.Error("Splash Complete");
+                        splashProcess = 2;
+                    };
+                    ext.SplashFailedCallback += reason =>
+                    {
+                        Log.Error($"Splash failed: {reason}");
+                        splashProcess = 2;
+                    };
+                    ext.InitSplash(AdsModule.SPLASH_ADS_ID);
+                    ext.ShowSplash(AdsModule.SPLASH_AD_TIMEOUT_DURATION);
+                    askedAt = Time.RealtimeSinceStartup;
+                    if (splashProcess == 0) splashProcess = 1;
+                    yield return null;
+                    break;
+                case 1:
+                    if (Time.RealtimeSinceStartup - askedAt > AdsModule.SPLASH_AD_TIMEOUT_DURATION + SPLASH_GRACE)
+                    {
+                        Log.Error("Splash timed out");
+                        splashProcess = 2;
+                        break;
+                    }
+                    yield return null;
+                    break;
+                default:
+                    World.Current.LoadScene(MAIN_SCENE);
+                    yield break;
+            }
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The module host: creates, starts and drives the application modules, and plays the once-per-run
+/// voice lines of the bus.
+/// </summary>
+public class MonoHandle : IMonoHandle, IVunuMono
+{
+    public AudioModule? AudioModule { get; private set; }
+    public AdsModule? AdsModule { get; private set; }
+    public AnalyticsModule? AnalyticsModule { get; private set; }
+
+    /// <summary>Voice line ids played in this run.</summary>
+    public readonly List<int> OnceAudios = new();
+    public bool IfCheckingAudio = true;
+
+    public void Start(object entry)
+    {
+        AudioModule = new AudioModule();
+        AdsModule = new AdsModule();
+        AnalyticsModule = new AnalyticsModule();
+
+        AudioModule?.Start();
+        AdsModule?.Start();
+        AnalyticsModule?.Start();
+
+        var bus = GameEventDispatcher.Instance;
+        if (bus is null) Log.Error("MonoHandle: no event bus in the scene");
+        else
+        {
+            bus.addEventListener((int)EGameEvent.GAME_AUDIO_EVENT_CHECK_STATE, (DataEventHandlerFunction)OnVoiceSwitch);
+            bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, (DataEventHandlerFunction)OnVoiceLine);
+            bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, (DataEventHandlerFunction)OnVoiceLineWithFinish);
+        }
+        IfCheckingAudio = true;
+    }
+
+    public void Update()
+    {
+        AudioModule?.Update();
+    }
+
+    public void OnGUI()
+    {
+        AudioModule?.OnGUI();
+        AdsModule?.OnGUI();
+        AnalyticsModule?.OnGUI();
+    }
+
+    public void OnApplicationFocus(bool focus) => AdsModule?.OnApplicationFocus(focus);
+
+    public void InitRealChannel(string channel) { }
+    public void LateUpdate() { }
+    public void Login(string info) { }
+    public void LogOut(string info) { }
+    public void OnApplicationPause(bool pause) { }
+    public void OnApplicationQuit() { }
+    public void OnCheckAsset(string info) { }
+    public void OnCheckVersion(string info) { }
+    public void OnGetServerList(string info) { }
+    public void OnPause(string info) { }
+    public void RegisterNotifications(string info) { }
+
+    private void OnVoiceSwitch(CEvent e)
+    {
+        if (e.data is bool on) IfCheckingAudio = on;
+    }
+
+    private void OnVoiceLine(CEvent e)
+    {
+        if (e.data is int id) PlayVoice(id, null);
+    }
+
+    private void OnVoiceLineWithFinish(CEvent e)
+    {
+        if (e.data is DKValue<int, AudioFinishHandle> v) PlayVoice(v.key, v.value);
+    }
+
+    /// <summary>The sound id of a voice line in the run's language; nothing when the line is unknown.</summary>
+    public static Func<int, int?> VoiceSoundOf = _ => null;
+
+    /// <summary>
+    /// Plays a voice line at most once per run. When nothing plays (voices off, already played, unknown
+    /// line or sound) the finish action still runs, at the audio module's next step.
+    /// </summary>
+    private void PlayVoice(int id, AudioFinishHandle? finish)
+    {
+        var audio = AudioModule;
+        if (!IfCheckingAudio || OnceAudios.Contains(id))
+        {
+            Skip(audio, finish);
+            return;
+        }
+        var sound = VoiceSoundOf(id);
+        if (sound is null)
+        {
+            Skip(audio, finish);
+            return;
+        }
+        OnceAudios.Add(id);
+        if (audio is null) return;
+        audio.PlaySound(sound.Value, finish, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
+    }
+
+    private static void Skip(AudioModule? audio, AudioFinishHandle? finish)
+    {
+        if (finish is null) return;
+        if (audio is not null) audio.FinishLater(finish);
+        else finish();
+    }
+}
