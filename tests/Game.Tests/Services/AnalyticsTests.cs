@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Engine;
+using Game;
+using Game.Tests.Core;
+
+namespace Game.Tests.Services;
+
+public sealed class AnalyticsTests : IDisposable
+{
+    private readonly MainFixture _main = new();
+
+    public void Dispose() => _main.Dispose();
+
+    private static List<JsonElement> Lines() =>
+        File.Exists(LocalAnalyticsService.FilePath)
+            ? File.ReadAllLines(LocalAnalyticsService.FilePath).Select(l => JsonDocument.Parse(l).RootElement).ToList()
+            : new List<JsonElement>();
+
+    [Fact]
+    public void EventsBeforeTheServiceIsReadyAreDroppedNotQueued()
+    {
+        var a = new AnalyticsModule();
+        a.Start();
+        a.LogEnterGameTimes();
+        a.EnterScene("HQ");
+        _main.Host.Step(3);
+        Assert.True(a.IsAnalyticsInit);
+        Assert.DoesNotContain(Lines(), l => l.GetProperty("event").GetString() == AnalyticsModule.ENTER_GAME_EVENT);
+
+        // The entry time was kept while silent.
+        _main.Host.StepSeconds(2);
+        a.ExitScene("HQ");
+        var stay = Lines().Single();
+        Assert.Equal("HQ", stay.GetProperty("event").GetString());
+        Assert.Equal("time", stay.GetProperty("param").GetString());
+        Assert.InRange(float.Parse(stay.GetProperty("value").GetString()!, System.Globalization.CultureInfo.InvariantCulture), 1.9f, 2.2f);
+    }
+
+    [Fact]
+    public void EventsAndParametersAreWrittenAsJsonLines()
+    {
+        var a = _main.Modules.AnalyticsModule!;
+        _main.Host.Step(3);
+        a.LogTaskBtnTimes(7);
+        a.SetUserLevel("3级");
+        a.ExitScene("never entered");
+        a.EnterScene("Garage");
+        a.EnterScene("Garage");
+        var lines = Lines();
+        Assert.Equal(new[] { "任务按钮点击次数", "任务按钮点击次数_带参", "玩家等级3级", "Garage进入", "Garage进入" },
+            lines.Select(l => l.GetProperty("event").GetString()));
+        Assert.Equal("count", lines[1].GetProperty("param").GetString());
+        Assert.Equal("7", lines[1].GetProperty("value").GetString());
+        Assert.False(lines[0].TryGetProperty("param", out _));
+    }
+}
