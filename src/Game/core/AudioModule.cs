@@ -148,9 +148,9 @@ public class AudioModule : IModule
     /// <summary>Finds the bundle reference ("bundle|asset") of a sound id; nothing when the audio table has no such row.</summary>
     public static Func<int, string?> AudioPathOf = DefaultAudioPathOf;
     /// <summary>Loads a clip from its bundle; nothing when missing.</summary>
-    public static Func<string, string, object?> ClipLoader = (bundle, asset) => Assets.Load<object>(bundle, asset);
+    public static Func<string, string, object?> ClipLoader = (bundle, asset) => Assets.Load<AudioClip>(bundle, asset);
     /// <summary>Makes one pooled source.</summary>
-    public static Func<IAudioChannel> ChannelFactory = () => new SilentAudioChannel();
+    public static Func<IAudioChannel> ChannelFactory = () => new EngineAudioChannel();
 
     public AudioModule()
     {
@@ -387,15 +387,40 @@ public sealed class AudioSourcePool
     }
 }
 
-/// <summary>A source with no audio device: a sound ends at once.</summary>
-public sealed class SilentAudioChannel : IAudioChannel
+/// <summary>A pooled "audioItem" object with one engine audio source; kept across scene loads.</summary>
+public sealed class EngineAudioChannel : IAudioChannel
 {
-    public object? Clip { get; set; }
-    public bool IsPlaying => false;
-    public bool Loop { get; set; }
-    public bool Mute { get; set; }
-    public void Play() { }
-    public void Stop() { }
-    public void Pause() { }
-    public void Release() { }
+    private static SceneObject? _poolRoot;
+    private readonly AudioSource _source;
+
+    public EngineAudioChannel()
+    {
+        if (!_poolRoot.Alive() || !ReferenceEquals(_poolRoot!.World, World.Current))
+            _poolRoot = new SceneObject(AudioModule.AUDIO_POOL_NAME) { SurvivesSceneLoad = true };
+        var item = new SceneObject(AudioModule.AUDIO_TEMPLATE_PATH, _poolRoot!.Transform);
+        _source = item.AddComponent<AudioSource>();
+    }
+
+    public AudioSource Source => _source;
+
+    public object? Clip
+    {
+        get => _source.Clip;
+        set => _source.Clip = value as AudioClip;
+    }
+
+    public bool IsPlaying => _source.Alive() && _source.IsPlaying;
+    public bool Loop { get => _source.Loop; set => _source.Loop = value; }
+    public bool Mute { get => _source.Mute; set => _source.Mute = value; }
+
+    public void Play()
+    {
+        if (!_source.Alive()) return;
+        if (_source.IsPaused) _source.UnPause();
+        else _source.Play();
+    }
+
+    public void Stop() { if (_source.Alive()) _source.Stop(); }
+    public void Pause() { if (_source.Alive()) _source.Pause(); }
+    public void Release() { if (_source.Alive()) SceneObject.Destroy(_source.SceneObject); }
 }

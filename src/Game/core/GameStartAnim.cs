@@ -19,7 +19,7 @@ public class GameStartAnim : Behaviour
     public Armature? UAC_logoMascot;
     public Armature? UAC_quillmord;
     /// <summary>The logo sound; the template leaves it disabled.</summary>
-    public Behaviour? logoSound;
+    public AudioSource? logoSound;
 
     public event Action? animFinished;
     public int splashProcess;
@@ -29,6 +29,7 @@ public class GameStartAnim : Behaviour
     private IEnumerator Boot()
     {
         LocalAdsService.Current.Initialize(() => AdsModule.ifInit = true);
+        if (World.Current.FindAll<AudioListener>(includeInactive: true).Count == 0) SceneObject.AddComponent<AudioListener>();
         var ext = AdmobExtension.Instance;
         ext.Init();
         ext.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1);
@@ -64,7 +65,11 @@ public class GameStartAnim : Behaviour
             FinishLogo();
             yield break;
         }
-        if (logoSound is not null) logoSound.Enabled = true;
+        if (logoSound.Alive())
+        {
+            logoSound!.Enabled = true;
+            logoSound.Play();
+        }
     }
 
     private void FinishLogo()

@@ -25,7 +25,7 @@ internal static class LogTypeNames
 public class LogOutput : Behaviour
 {
     /// <summary>Where the collected text is shown; may be absent.</summary>
-    public Action<string>? logText;
+    public Text? logText;
     public string m_txt = string.Empty;
 
     internal static Func<DateTime> Now = () => DateTime.Now;
@@ -54,7 +54,10 @@ public class LogOutput : Behaviour
         m_txt += text + "\n";
     }
 
-    protected override void Update() => logText?.Invoke(m_txt);
+    protected override void Update()
+    {
+        if (logText.Alive()) logText!.Value = m_txt;
+    }
 
     protected override void OnDestroy() => Log.MessageReceived -= OnLog;
 }
