@@ -32,6 +32,13 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>A copy of the positions; setting replaces them all.</summary>
+    public Vector3[] Positions
+    {
+        get => _positions.AsSpan(0, _count).ToArray();
+        set => SetPositions(value ?? Array.Empty<Vector3>());
+    }
+
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));

@@ -41,35 +41,45 @@ public enum SimulationSpace { Local, World }
 /// <summary>A burst of particles at a time into each cycle of the system.</summary>
 public readonly record struct ParticleBurst(float Time, int Count);
 
-/// <summary>Colour keys over a particle's life (time 0..1), linearly interpolated; empty means white.</summary>
+/// <summary>A colour at a time of a particle's life (0 birth, 1 death).</summary>
+public struct ColorKey
+{
+    public float Time;
+    public Color Color;
+    public ColorKey(float time, Color color) { Time = time; Color = color; }
+}
+
+/// <summary>Colour keys over a particle's life, linearly interpolated; disabled or empty means white.</summary>
 public sealed class ColorOverLifetime
 {
-    private readonly List<(float t, Color c)> _keys = new();
+    private ColorKey[] _keys = Array.Empty<ColorKey>();
 
     public bool Enabled { get; set; }
-    public IReadOnlyList<(float t, Color c)> Keys => _keys;
 
-    public void SetKeys(params (float t, Color c)[] keys)
+    /// <summary>The keys in time order (keys at the same time keep the order given).</summary>
+    public ColorKey[] Keys
     {
-        _keys.Clear();
-        // stable: keys at the same time keep the given order
-        _keys.AddRange(keys.OrderBy(k => k.t));
+        get => (ColorKey[])_keys.Clone();
+        set => _keys = (value ?? Array.Empty<ColorKey>()).OrderBy(k => k.Time).ToArray();
     }
+
+    public void SetKeys(params (float t, Color c)[] keys) => Keys = keys.Select(k => new ColorKey(k.t, k.c)).ToArray();
 
     public Color Evaluate(float t)
     {
-        if (!Enabled || _keys.Count == 0) return Color.White;
-        if (t <= _keys[0].t) return _keys[0].c;
-        for (var i = 1; i < _keys.Count; i++)
+        var keys = _keys;
+        if (!Enabled || keys.Length == 0) return Color.White;
+        if (t <= keys[0].Time) return keys[0].Color;
+        for (var i = 1; i < keys.Length; i++)
         {
-            var (t1, c1) = _keys[i];
-            if (t <= t1)
+            var k1 = keys[i];
+            if (t <= k1.Time)
             {
-                var (t0, c0) = _keys[i - 1];
-                return Color.LerpUnclamped(c0, c1, t1 > t0 ? (t - t0) / (t1 - t0) : 1f);
+                var k0 = keys[i - 1];
+                return Color.LerpUnclamped(k0.Color, k1.Color, k1.Time > k0.Time ? (t - k0.Time) / (k1.Time - k0.Time) : 1f);
             }
         }
-        return _keys[^1].c;
+        return keys[^1].Color;
     }
 }
 
@@ -151,11 +161,10 @@ public sealed class ParticleSystem : Behaviour
 
     public ParticleSystemRenderer Renderer => GetComponent<ParticleSystemRenderer>() ?? SceneObject.AddComponent<ParticleSystemRenderer>();
 
-    protected internal override void OnAttached()
-    {
-        RandomSeed = World.Current.Service<ParticleSimulation>().NextSeed();
-        if (SceneObject.GetComponent<ParticleSystemRenderer>() is null) SceneObject.AddComponent<ParticleSystemRenderer>();
-    }
+    protected internal override void OnAttached() => RandomSeed = World.Current.Service<ParticleSimulation>().NextSeed();
+
+    // a template lists its renderer itself; only a system without one gets a default renderer
+    protected internal override void Awake() => _ = Renderer;
 
     protected internal override void OnEnable()
     {
