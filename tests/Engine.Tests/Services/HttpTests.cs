@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Engine;
+
+namespace Engine.Tests.Services;
+
+public sealed class HttpTests : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly string _base;
+
+    public HttpTests()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _base = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(_base);
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch { return; }
+            _ = Task.Run(async () =>
+            {
+                var path = ctx.Request.Url!.AbsolutePath;
+                if (path == "/slow") await Task.Delay(3000);
+                var body = path switch
+                {
+                    "/hello" => Encoding.UTF8.GetBytes("{\"apps\":[\"消防\"]}"),
+                    "/bytes" => new byte[] { 1, 2, 3, 250 },
+                    _ => Array.Empty<byte>(),
+                };
+                ctx.Response.StatusCode = path is "/hello" or "/bytes" or "/slow" ? 200 : 404;
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }
+                catch { }
+            });
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+
+    // the network runs in real time while the host's clock is fake
+    private static bool StepUntilReal(HeadlessHost host, Func<bool> done)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void CallbacksComeBackOnTheMainThreadWithTextAndBytes()
+    {
+        var host = new HeadlessHost();
+        var main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        var text = Http.GetText(_base + "hello", r => threads.Add(Environment.CurrentManagedThreadId));
+        var bytes = Http.GetBytes(_base + "bytes", r => threads.Add(Environment.CurrentManagedThreadId));
+        Assert.False(text.IsDone);
+        Assert.True(StepUntilReal(host, () => text.IsDone && bytes.IsDone));
+        Assert.Equal(new[] { main, main }, threads);
+        Assert.True(text.Succeeded);
+        Assert.Equal("{\"apps\":[\"消防\"]}", text.Text);
+        Assert.Equal(new byte[] { 1, 2, 3, 250 }, bytes.Bytes);
+    }
+
+    [Theory]
+    [InlineData("missing", 404, "HTTP 404")]
+    [InlineData("slow", 0, "timed out")]
+    [InlineData("file:///etc/passwd", 0, "only http and https")]
+    public void FailuresAreReportedOnTheMainThread(string target, int status, string error)
+    {
+        var host = new HeadlessHost();
+        var main = Environment.CurrentManagedThreadId;
+        var onMain = false;
+        var url = target.Contains(':') ? target : _base + target;
+        var req = Http.GetText(url, r => onMain = Environment.CurrentManagedThreadId == main, timeoutSeconds: 0.3f);
+        Assert.True(StepUntilReal(host, () => req.IsDone));
+        Assert.True(onMain);
+        Assert.False(req.Succeeded);
+        Assert.Equal(status, req.StatusCode);
+        Assert.Contains(error, req.Error);
+    }
+}
