@@ -120,7 +120,7 @@ public class BehaviourHelper : Behaviour
 }
 
 /// <summary>Starts routines with nested routines, providers and done-flags flattened into one.</summary>
-public static class RoutineUtils
+public static partial class RoutineUtils
 {
     /// <summary>A routine that ends at once.</summary>
     public static IEnumerator EmptyRoutine { get { yield break; } }

@@ -21,7 +21,11 @@ public class GameCore : Behaviour
 
     private int _languageID;
 
-    public static GameCore? Instance { get; private set; }
+    private static GameCore? _instance;
+
+    /// <summary>The entry object of the running world.</summary>
+    public static GameCore? Instance =>
+        _instance is not null && _instance.IsAlive && World.HasCurrent && ReferenceEquals(_instance.SceneObject.World, World.Current) ? _instance : null;
 
     public IMonoHandle? MonoHandle { get; private set; }
 
@@ -38,10 +42,14 @@ public class GameCore : Behaviour
         }
     }
 
+    /// <summary>The language key of the run ("cn" or "en"), read from the running entry object.</summary>
+    public static string CurrentLanguageKey =>
+        (Instance?.LanguageID ?? LanguageFor(Application.SystemLanguage)) == LANGUAGE_CHINESE ? "cn" : "en";
+
     public static int LanguageFor(SystemLanguage language) =>
         language is SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional ? LANGUAGE_CHINESE : LANGUAGE_OTHER;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => _instance = this;
 
     protected override void Start()
     {
@@ -63,6 +71,6 @@ public class GameCore : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

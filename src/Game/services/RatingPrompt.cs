@@ -1,0 +1,74 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+public static partial class RoutineUtils
+{
+    private static Action<int>? _ratingHandler;
+
+    /// <summary>The rating prompt: asks for a store rating; the rate button opens the app's review page.</summary>
+    public static void ShowHighPraise()
+    {
+        var cn = GameCore.CurrentLanguageKey == "cn";
+        var texts = cn
+            ? new[] { "请给个好评吧", "有了大家的支持我们会更加努力的做出更多的精品游戏，动动小手给个好评吧，谢谢", "稍后提醒", "给好评" }
+            : new[] { "Rate this game", "Rate this game please! We appreciate your comments as they means a lot to us!", "Remind Me Later", "Rate it Now" };
+        MyAlert.CallBack = _ratingHandler ??= OnRatingButton;
+        MyAlert.ShowAlertDialog(texts);
+    }
+
+    private static void OnRatingButton(int index)
+    {
+        switch (index)
+        {
+            case 1:
+                StoreLinks.Open(StoreLinks.ReviewPage);
+                break;
+            case -2:
+                StoreLinks.Open(StoreLinks.MarketPage);
+                break;
+        }
+    }
+}
+
+/// <summary>Store links of the app; links that are not http(s) are only logged.</summary>
+public static class StoreLinks
+{
+    public static string ReviewPage =>
+        "itms-apps://" + GameConfig.STORE_HOST + "/us/app/id" + GameConfig.PLATFORM_ID.ToString(CultureInfo.InvariantCulture) + "?mt=8&action=write-review";
+
+    public static string MarketPage => "market://details?id=" + Application.Identifier + "&showAllReviews=true";
+
+    /// <summary>Every link asked for, in order (tests read it).</summary>
+    public static readonly List<string> Requested = new();
+
+    public static void Open(string url)
+    {
+        Requested.Add(url);
+        Log.Info("store link: " + url);
+        Application.OpenURL(url);
+    }
+}
+
+/// <summary>The update reminder: a dialog whose update button opens the app's store page.</summary>
+public class GetNewVersion : Behaviour
+{
+    public int platformID = GameConfig.PLATFORM_ID;
+
+    public void RemindUpdate()
+    {
+        var cn = GameCore.CurrentLanguageKey == "cn";
+        var texts = cn
+            ? new[] { "新版本发布啦", "新功能，快去体验吧!", "稍后", "去更新" }
+            : new[] { "New Version Available", "A new version is available.Please update now.", "Later", "Update" };
+        MyAlert.CallBack = OnButton;
+        MyAlert.ShowAlertDialog(texts);
+    }
+
+    private void OnButton(int index)
+    {
+        if (index == 1)
+            StoreLinks.Open("itms-apps://" + GameConfig.STORE_HOST + "/us/app/id" + platformID.ToString(CultureInfo.InvariantCulture));
+    }
+}
