@@ -31,7 +31,8 @@ public static class ComponentTypes
             typeof(SpriteAnimator), typeof(Armature),
             typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup), typeof(RectMask),
             typeof(Image), typeof(RawImage), typeof(EmptyGraphic), typeof(Button), typeof(Toggle), typeof(ToggleGroup),
-            typeof(Slider), typeof(Scrollbar), typeof(ScrollView),
+            typeof(Slider), typeof(Scrollbar), typeof(ScrollView), typeof(Text),
+            typeof(AudioSource), typeof(AudioListener), typeof(PhysicsStage),
         })
         {
             try { Register(t); }

@@ -117,6 +117,41 @@ public class TemplateTests
         host.Step();
     }
 
+    [Fact]
+    public void CloningALiveObjectRebindsInnerReferencesAndSharesOuterOnes()
+    {
+        var host = new HeadlessHost();
+        Assets.Provider = new OneSprite();
+        var outside = new SceneObject("outside");
+        var original = Template.Parse(Unit, "units|Truck.prefab").Instantiate()!;
+        var w = original.GetComponent<TplWiring>()!;
+        w.Values.Add(4);
+        w.Settings = null;
+        var extra = original.Find("body")!.AddComponent<PolygonCollider2D>();
+        extra.Paths = new() { new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY }, new[] { Vector2.One, Vector2.UnitX, Vector2.UnitY } };
+        original.GetComponent<SpriteRenderer>()!.Enabled = false;
+        var door = original.Find("body/door")!.GetComponent<TplWiring>()!;
+        door.Target = outside;
+        TplWiring.Awakes.Clear();
+
+        var copy = original.Clone();
+        var cw = copy.GetComponent<TplWiring>()!;
+        Assert.Same(copy.Find("body/door"), cw.Target);
+        Assert.Same(copy.Find("body")!.GetComponent<BoxCollider2D>(), cw.Box);
+        Assert.NotSame(w.Values, cw.Values);
+        Assert.Equal(new[] { 3, 1, 2, 4 }, cw.Values);
+        Assert.Same(w.Icon, cw.Icon);
+        Assert.True(cw.SawWiringInAwake);
+        Assert.Equal(new[] { "Truck" }, TplWiring.Awakes);
+        Assert.Same(outside, copy.Find("body/door")!.GetComponent<TplWiring>()!.Target);
+        Assert.False(copy.Find("body/door")!.ActiveSelf);
+        Assert.False(copy.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.Equal(2, copy.Find("body")!.GetComponent<PolygonCollider2D>()!.PathCount);
+        Assert.Equal(original.Transform.LocalToWorld, copy.Transform.LocalToWorld);
+        Assert.Equal(2, Physics2D.OverlapPointAll(new Vector2(0, 4.5f)).Count(c => c is BoxCollider2D));
+        host.Step();
+    }
+
     public static TheoryData<string, string[]> BrokenTemplates => new()
     {
         { """{ "name": "R", "children": [ { "name": "kid", "components": [ { "type": "NoSuchThing" } ] } ] }""",
