@@ -8,6 +8,9 @@ public interface IAssetProvider
 {
     /// <summary>The asset, or null when the bundle or the asset does not exist or is not of type T.</summary>
     T? Load<T>(string bundle, string asset) where T : class;
+
+    /// <summary>Every asset of type T in the bundle (every sprite, for sprites); empty when there is none.</summary>
+    T[] LoadAll<T>(string bundle) where T : class => Array.Empty<T>();
 }
 
 /// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>
@@ -32,6 +35,8 @@ public static class Assets
     }
 
     public static T? Load<T>(string bundle, string asset) where T : class => Provider?.Load<T>(bundle, asset);
+
+    public static T[] LoadAll<T>(string bundle) where T : class => Provider?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 
     /// <summary>Loads a "bundle|asset" reference.</summary>
     public static T? LoadRef<T>(string? reference) where T : class =>

@@ -1,0 +1,207 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// One loaded bundle: a zip archive whose entries are assets under "Assets/GameResources/" + bundle
+/// name + "/" + asset name. Entries are read into memory when the bundle loads; assets are decoded on
+/// first use and cached, so loading the same sprite twice returns the same object.
+/// </summary>
+public sealed class AssetBundle
+{
+    public const string ResourceRoot = "Assets/GameResources/";
+
+    private readonly Dictionary<string, byte[]> _entries = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<string> _order = new();
+    private readonly Dictionary<(string, Type), object?> _cache = new();
+    private readonly Dictionary<string, TextAsset> _texts = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, Sprite>? _spritesByName;
+    private Sprite[]? _allSprites;
+    private readonly Dictionary<string, Sprite[]> _spritesOfTexture = new(StringComparer.OrdinalIgnoreCase);
+
+    public string Name { get; }
+
+    /// <summary>Asset names (relative to the bundle) in archive order.</summary>
+    public IReadOnlyList<string> AssetNames => _order;
+
+    private AssetBundle(string name) { Name = name; }
+
+    /// <summary>Builds a bundle from asset names and bytes (tests and tools).</summary>
+    public static AssetBundle FromAssets(string name, IEnumerable<KeyValuePair<string, byte[]>> assets)
+    {
+        var b = new AssetBundle(name);
+        foreach (var (asset, bytes) in assets) b.Add(asset, bytes);
+        return b;
+    }
+
+    /// <summary>Reads a bundle archive. Throws <see cref="InvalidDataException"/> when it is not one.</summary>
+    public static AssetBundle FromArchive(string name, byte[] zip)
+    {
+        var b = new AssetBundle(name);
+        using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
+        var prefix = ResourceRoot + name + "/";
+        foreach (var entry in archive.Entries)
+        {
+            if (entry.FullName.EndsWith('/')) continue;
+            var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
+            if (entry.Length > int.MaxValue) throw new InvalidDataException($"entry too large: {entry.FullName}");
+            var bytes = new byte[entry.Length];
+            using (var s = entry.Open()) s.ReadExactly(bytes);
+            b.Add(asset, bytes);
+        }
+        return b;
+    }
+
+    public static AssetBundle LoadFromFile(string name, string path) => FromArchive(name, File.ReadAllBytes(path));
+
+    /// <summary>Starts reading a bundle file off the main thread; poll or yield the operation.</summary>
+    public static AssetBundleLoadOperation LoadFromFileAsync(string name, string path) => new(name, path);
+
+    private void Add(string asset, byte[] bytes)
+    {
+        if (_entries.ContainsKey(asset)) return;
+        _entries[asset] = bytes;
+        _order.Add(asset);
+    }
+
+    public bool Contains(string assetName) => _entries.ContainsKey(assetName);
+
+    /// <summary>The raw bytes of an entry, or null.</summary>
+    public byte[]? GetBytes(string assetName) => _entries.TryGetValue(assetName, out var b) ? b : null;
+
+    /// <summary>
+    /// The asset of type T, or null. Sprites are found by texture name (its first sprite, or the whole
+    /// texture when it has no sheet) or by sprite name; every entry loads as a <see cref="TextAsset"/>.
+    /// </summary>
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
+
+    public object? LoadAsset(string assetName, Type type)
+    {
+        if (string.IsNullOrEmpty(assetName)) return null;
+        if (type == typeof(Sprite)) return FindSprite(assetName);
+        if (!_entries.TryGetValue(assetName, out var bytes)) return null;
+        if (type == typeof(TextAsset)) return Text(assetName, bytes);
+        var decoder = AssetDecoders.Find(assetName, type);
+        if (decoder is null) return type.IsAssignableFrom(typeof(TextAsset)) ? Text(assetName, bytes) : null;
+        var key = (assetName.ToLowerInvariant(), decoder.Value.ResultType);
+        if (_cache.TryGetValue(key, out var cached)) return cached;
+        object? result = null;
+        try { result = decoder.Value.Decode(new AssetSource(this, assetName, bytes)); }
+        catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
+        _cache[key] = result;
+        return result;
+    }
+
+    /// <summary>Every asset of type T in archive order (sprites: every sprite of every texture).</summary>
+    public T[] LoadAllAssets<T>() where T : class
+    {
+        if (typeof(T) == typeof(Sprite)) return (T[])(object)AllSprites();
+        var list = new List<T>();
+        foreach (var name in _order)
+        {
+            if (typeof(T) != typeof(TextAsset) && !AssetDecoders.CanDecode(name, typeof(T))) continue;
+            if (LoadAsset(name, typeof(T)) is T t) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    private TextAsset Text(string name, byte[] bytes)
+    {
+        if (!_texts.TryGetValue(name, out var t)) _texts[name] = t = new TextAsset(name, bytes);
+        return t;
+    }
+
+    /// <summary>The sprites of one texture entry: its sheet's sprites, or one sprite over the whole texture.</summary>
+    public Sprite[] SpritesOf(string textureName)
+    {
+        if (_spritesOfTexture.TryGetValue(textureName, out var done)) return done;
+        var result = Array.Empty<Sprite>();
+        if (LoadAsset(textureName, typeof(Texture2D)) is Texture2D tex)
+        {
+            var sheetBytes = GetBytes(textureName + SpriteSheet.Extension);
+            if (sheetBytes is null)
+            {
+                result = new[] { Sprite.FromTexture(tex, Path.GetFileNameWithoutExtension(textureName)) };
+            }
+            else
+            {
+                try { result = SpriteSheet.Parse(sheetBytes).Cut(tex); }
+                catch (Exception ex) { Log.Error($"sprite sheet of '{textureName}' in bundle '{Name}' is unreadable: {ex.Message}"); }
+            }
+        }
+        _spritesOfTexture[textureName] = result;
+        return result;
+    }
+
+    private Sprite[] AllSprites()
+    {
+        if (_allSprites is not null) return _allSprites;
+        var all = new List<Sprite>();
+        foreach (var name in _order)
+            if (AssetDecoders.CanDecode(name, typeof(Texture2D))) all.AddRange(SpritesOf(name));
+        return _allSprites = all.ToArray();
+    }
+
+    private Sprite? FindSprite(string assetName)
+    {
+        if (_entries.ContainsKey(assetName) && AssetDecoders.CanDecode(assetName, typeof(Texture2D)))
+        {
+            var own = SpritesOf(assetName);
+            return own.Length > 0 ? own[0] : null;
+        }
+        if (_spritesByName is null)
+        {
+            _spritesByName = new Dictionary<string, Sprite>(StringComparer.OrdinalIgnoreCase);
+            foreach (var s in AllSprites()) _spritesByName.TryAdd(s.Name, s);
+        }
+        return _spritesByName.TryGetValue(assetName, out var sp) ? sp : null;
+    }
+
+    public override string ToString() => $"AssetBundle({Name}, {_order.Count} assets)";
+}
+
+/// <summary>
+/// A bundle file being read in the background. <see cref="Bundle"/> is null when it failed; the failure
+/// is logged on the thread that first reads the result, so log handlers stay on the main thread.
+/// </summary>
+public sealed class AssetBundleLoadOperation : IAsyncOperation
+{
+    private readonly Task<(AssetBundle? Bundle, string? Error)> _task;
+    private bool _reported;
+
+    public string Name { get; }
+    public string Path { get; }
+
+    internal AssetBundleLoadOperation(string name, string path)
+    {
+        Name = name;
+        Path = path;
+        _task = Task.Run(() => Read(name, path));
+    }
+
+    private static (AssetBundle?, string?) Read(string name, string path)
+    {
+        try { return (AssetBundle.LoadFromFile(name, path), null); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return (null, $"bundle '{name}' could not be loaded from {path}: {ex.Message}");
+        }
+    }
+
+    public bool IsDone => _task.IsCompleted;
+
+    /// <summary>The bundle once done (waits when read early).</summary>
+    public AssetBundle? Bundle
+    {
+        get
+        {
+            var (bundle, error) = _task.GetAwaiter().GetResult();
+            if (error is not null && !_reported)
+            {
+                _reported = true;
+                Log.Error(error);
+            }
+            return bundle;
+        }
+    }
+}
