@@ -6,7 +6,8 @@ public readonly record struct AssetSource(AssetBundle Bundle, string Name, byte[
 /// <summary>
 /// Decoders of bundle entries by file extension. Each area of the engine registers the kinds it knows
 /// (object templates, fonts, audio clips, animation data); a load of type T uses the decoders of the
-/// entry's extension whose result type fits T. Textures and text assets are built in.
+/// entry's extension whose result type fits T. Textures, templates (".prefab", ".scene"), fonts, WAV
+/// clips and animation data (".controller", ".armature") are built in; every entry also loads as a TextAsset.
 /// </summary>
 public static class AssetDecoders
 {
@@ -19,6 +20,13 @@ public static class AssetDecoders
     {
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga" })
             Register<Texture2D>(ext, s => Texture2D.Decode(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+        Register<Template>(".prefab", s => Template.Parse(s.Bytes, s.Bundle.Name + "|" + s.Name));
+        Register<Template>(".scene", s => Template.Parse(s.Bytes, s.Bundle.Name + "|" + s.Name));
+        Register<Font>(".ttf", s => Font.FromTtf(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+        Register<Font>(".otf", s => Font.FromTtf(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+        Register<AudioClip>(".wav", s => AudioClip.FromWav(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+        Register<AnimatorController>(".controller", s => AnimatorController.Parse(System.Text.Encoding.UTF8.GetString(s.Bytes)));
+        Register<ArmatureData>(".armature", s => ArmatureData.Parse(System.Text.Encoding.UTF8.GetString(s.Bytes)));
     }
 
     /// <summary>

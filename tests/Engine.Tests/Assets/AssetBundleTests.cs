@@ -1,0 +1,192 @@
+using System.IO.Compression;
+using System.Text;
+using Engine;
+
+namespace Engine.Tests.Bundles;
+
+/// <summary>A tiny PNG writer so bundle tests can carry real image bytes.</summary>
+internal static class TestPng
+{
+    public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a = 255)
+    {
+        var raw = new MemoryStream();
+        for (var y = 0; y < h; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < w; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a); }
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
+        var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        BE(ihdr, 0, w); BE(ihdr, 4, h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void BE(byte[] b, int o, int v) { b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v; }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4]; BE(len, 0, data.Length); s.Write(len);
+        var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(body);
+        var crc = new byte[4]; BE(crc, 0, (int)Crc(body)); s.Write(crc);
+    }
+
+    private static uint Crc(byte[] data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var d in data)
+        {
+            c ^= d;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return c ^ 0xFFFFFFFFu;
+    }
+}
+
+
+public class AssetBundleTests
+{
+    internal static byte[] Zip(string bundle, params (string Name, byte[] Bytes)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in entries)
+            {
+                using var s = zip.CreateEntry(AssetBundle.ResourceRoot + bundle + "/" + name).Open();
+                s.Write(bytes);
+            }
+        return ms.ToArray();
+    }
+
+    private static readonly byte[] Sheet = Encoding.UTF8.GetBytes("""
+        {"ppu":50,"sprites":[{"name":"hat_1","x":0,"y":0,"w":4,"h":2,"px":0.5,"py":0},{"name":"hat_2","x":4,"y":2,"w":4,"h":6,"px":0,"py":1}]}
+        """);
+
+    private static AssetBundle Common() => AssetBundle.FromArchive("images/common", Zip("images/common",
+        ("hats.png", TestPng.Solid(8, 8, 255, 0, 0)),
+        ("hats.png.sprites", Sheet),
+        ("plain.png", TestPng.Solid(3, 5, 0, 255, 0)),
+        ("notes.bytes", new byte[] { 1, 2, 3 })));
+
+    [Fact]
+    public void Assets_load_by_type_and_are_decoded_once()
+    {
+        var b = Common();
+        var tex = b.LoadAsset<Texture2D>("hats.png");
+        Assert.NotNull(tex);
+        Assert.Equal(8, tex!.Width);
+        Assert.Same(tex, b.LoadAsset<Texture2D>("hats.png"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, b.LoadAsset<TextAsset>("notes.bytes")!.Bytes);
+        Assert.NotNull(b.LoadAsset<TextAsset>("hats.png")); // any entry reads as raw bytes
+        Assert.Null(b.LoadAsset<Texture2D>("notes.bytes"));
+        Assert.Null(b.LoadAsset<Texture2D>("missing.png"));
+    }
+
+    [Fact]
+    public void Sprites_come_from_sheets_by_texture_or_sprite_name()
+    {
+        var b = Common();
+        var second = b.LoadAsset<Sprite>("hat_2")!;
+        Assert.Equal(new Rect(4, 2, 4, 6), second.Rect);
+        Assert.Equal(0f, second.Pivot.X);
+        Assert.Equal(50f, second.PixelsPerUnit);
+        Assert.Same(b.LoadAsset<Texture2D>("hats.png"), second.Texture);
+        Assert.Equal("hat_1", b.LoadAsset<Sprite>("hats.png")!.Name); // a texture's first sprite
+        var plain = b.LoadAsset<Sprite>("plain.png")!; // no sheet: the whole texture
+        Assert.Equal(new Rect(0, 0, 3, 5), plain.Rect);
+        Assert.Equal(new[] { "hat_1", "hat_2", "plain" }, b.LoadAllAssets<Sprite>().Select(s => s.Name));
+        Assert.Same(b.LoadAllAssets<Sprite>(), b.LoadAllAssets<Sprite>());
+        Assert.Null(b.LoadAsset<Sprite>("hat_9"));
+    }
+
+    [Fact]
+    public void Registered_decoders_serve_their_extension()
+    {
+        AssetDecoders.Register<StringBuilder>(".probe.txt", s => new StringBuilder(Encoding.UTF8.GetString(s.Bytes)));
+        var b = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("a.probe.txt", "hello"u8.ToArray()), KeyValuePair.Create("b.txt", "x"u8.ToArray()) });
+        Assert.Equal("hello", b.LoadAsset<StringBuilder>("a.probe.txt")!.ToString());
+        Assert.Null(b.LoadAsset<StringBuilder>("b.txt"));
+        Assert.Single(b.LoadAllAssets<StringBuilder>());
+    }
+
+    [Fact]
+    public void A_broken_asset_logs_and_loads_as_nothing()
+    {
+        var logged = new List<string>();
+        Action<string, string, LogLevel> h = (m, _, _) => logged.Add(m);
+        Log.MessageReceived += h;
+        try
+        {
+            var b = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("bad.png", new byte[] { 1, 2, 3 }) });
+            Assert.Null(b.LoadAsset<Texture2D>("bad.png"));
+            Assert.Empty(b.LoadAllAssets<Sprite>());
+        }
+        finally { Log.MessageReceived -= h; }
+        Assert.Contains(logged, m => m.Contains("bad.png") && m.Contains("'x'"));
+    }
+
+    [Fact]
+    public void Dependencies_come_first_and_each_bundle_once()
+    {
+        // a -> b, a -> c, b -> d, c -> d; e <-> f
+        var m = new AssetBundleManifest(new (string, IReadOnlyList<string>)[]
+        {
+            ("a", new[] { "b", "c" }), ("b", new[] { "d" }), ("c", new[] { "d" }), ("d", Array.Empty<string>()),
+            ("e", new[] { "f" }), ("f", new[] { "e" }),
+        });
+        Assert.Equal(new[] { "d", "b", "c", "a", "f", "e" }, m.LoadOrder());
+        var back = AssetBundleManifest.Parse(m.ToJson());
+        Assert.Equal(m.GetAllAssetBundles(), back.GetAllAssetBundles());
+        Assert.Equal(new[] { "b", "c" }, back.GetDirectDependencies("a"));
+    }
+
+    [Theory]
+    [InlineData("images/common", true)]
+    [InlineData("binconfigdata", true)]
+    [InlineData("../secret", false)]
+    [InlineData("a/../../b", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:evil", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("a//b", false)]
+    [InlineData("", false)]
+    public void Bundle_names_must_stay_inside_the_platform_folder(string name, bool ok) =>
+        Assert.Equal(ok, AssetBundleManifest.IsSafeBundleName(name));
+
+    [Fact]
+    public void A_folder_loads_every_bundle_and_names_the_missing_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+        try
+        {
+            var manifest = new AssetBundleManifest(new (string, IReadOnlyList<string>)[]
+            {
+                ("images/common", Array.Empty<string>()), ("gone", Array.Empty<string>()), ("../escape", Array.Empty<string>()),
+            });
+            File.WriteAllBytes(Path.Combine(dir, "Linux"), Zip("Linux", (AssetBundleManifest.AssetName, manifest.ToJson())));
+            Directory.CreateDirectory(Path.Combine(dir, "images"));
+            File.WriteAllBytes(Path.Combine(dir, "images", "common"), Zip("images/common", ("plain.png", TestPng.Solid(2, 2, 1, 2, 3))));
+            var logged = new List<string>();
+            Action<string, string, LogLevel> h = (m, _, _) => logged.Add(m);
+            Log.MessageReceived += h;
+            AssetBundleStore store;
+            try { store = AssetBundleStore.LoadFolder(dir, "Linux"); }
+            finally { Log.MessageReceived -= h; }
+            Assert.NotNull(store.Load<Sprite>("images/common", "plain.png"));
+            Assert.True(store.Bundles.ContainsKey("gone"));
+            Assert.Null(store.Get("gone"));
+            Assert.False(store.Bundles.ContainsKey("../escape"));
+            Assert.Contains(logged, m => m.Contains("'gone'"));
+            Assert.Contains(logged, m => m.Contains("../escape"));
+            Assert.Null(store.Load<Sprite>("gone", "plain.png"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
