@@ -13,6 +13,7 @@ public sealed class WindowedHost : GameHost, IDisposable
 {
     private readonly HostOptions _options;
     private RaylibRenderer? _renderer;
+    private RaylibAudioBackend? _audio;
     private bool _quit;
     private bool _focused;
 
@@ -31,6 +32,8 @@ public sealed class WindowedHost : GameHost, IDisposable
         _renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
         Renderer = _renderer;
         World.Service<InputState>().Backend = new RaylibInput(CurrentLetterbox);
+        _audio = RaylibAudioBackend.Open();
+        World.Service<AudioSystem>().Backend = _audio;
         _focused = IsWindowFocused();
     }
 
@@ -87,6 +90,8 @@ public sealed class WindowedHost : GameHost, IDisposable
         _renderer.Dispose();
         _renderer = null;
         Renderer = null;
+        _audio?.Dispose();
+        _audio = null;
         CloseWindow();
     }
 }

@@ -139,7 +139,7 @@ public sealed class EventSystem : IWorldService, IFrameSystem
             var cam = root.EventCamera;
             if (cam is null || !cam.IsActiveAndEnabled || !cam.ContainsScreenPoint(screen)) continue;
             var scope = new ScopeKey { Canvas = root, Rank = root.SortingLayerRank, Order = root.SortingOrder, Seq = _seq++, Z = root.Transform.Position.Z };
-            Walk(root.Transform, scope, cam, screen, blocked: false, isRoot: true);
+            Walk(root.Transform, scope, cam, cam.ScreenPointToRay(screen), screen, blocked: false, isRoot: true);
         }
         _keys.Sort(FrontFirst);
         for (var i = 0; i < _keys.Count; i++)
@@ -157,7 +157,7 @@ public sealed class EventSystem : IWorldService, IFrameSystem
         return _hits;
     }
 
-    private void Walk(Transform t, ScopeKey scope, Camera cam, Vector2 screen, bool blocked, bool isRoot)
+    private void Walk(Transform t, ScopeKey scope, Camera cam, Ray ray, Vector2 screen, bool blocked, bool isRoot)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -175,7 +175,7 @@ public sealed class EventSystem : IWorldService, IFrameSystem
                     scope = new ScopeKey { Canvas = c, Rank = c.SortingLayerRank, Order = c.SortingOrder, Seq = _seq++, Z = t.Position.Z };
                     break;
                 case RectMask m when m.Enabled && m.IsAlive && t is RectTransform mrt:
-                    if (!RectUtility.RectangleContainsScreenPoint(mrt, screen, cam)) return;
+                    if (!RectUtility.RectContainsRay(mrt, ray)) return;
                     break;
             }
         }
@@ -185,7 +185,7 @@ public sealed class EventSystem : IWorldService, IFrameSystem
             {
                 if (comps[i] is not Graphic g || !g.Enabled || !g.IsAlive || !g.RaycastTarget) continue;
                 var seq = _seq++;
-                if (!g.HitTest(screen, cam)) continue;
+                if (!g.HitTest(ray)) continue;
                 _keys.Add(new HitKey
                 {
                     Result = new RaycastResult { Graphic = g, Canvas = scope.Canvas, Camera = cam, ScreenPosition = screen },
@@ -194,7 +194,7 @@ public sealed class EventSystem : IWorldService, IFrameSystem
             }
         }
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], scope, cam, screen, blocked, false);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], scope, cam, ray, screen, blocked, false);
     }
 
     /// <summary>True when a raycast target is under the screen point.</summary>

@@ -52,7 +52,7 @@ public abstract class Graphic : Renderer
     /// <summary>Colour with tint and canvas-group alpha applied; sets the emitter's clip from rect masks above.</summary>
     protected Color PrepareEmit(DrawEmitter e)
     {
-        var (alpha, clip, clipped) = UiTree.AlphaAndClip(SceneObject, e.Camera);
+        var (alpha, clip, clipped) = UiTree.AlphaAndClip(SceneObject, e.WorldToScreenMatrix);
         e.Clip = clipped ? clip : null;
         var c = Color * Tint;
         c.A *= alpha;
@@ -85,10 +85,12 @@ public abstract class Graphic : Renderer
     public virtual bool IsRaycastLocationValid(Vector2 local) => true;
 
     /// <summary>True when the screen point through the camera lands on this graphic.</summary>
-    public bool HitTest(Vector2 screen, Camera? cam)
+    public bool HitTest(Vector2 screen, Camera? cam) => HitTest(RectUtility.ScreenRay(screen, cam));
+
+    internal bool HitTest(Ray ray)
     {
         if (Transform is not RectTransform rt) return false;
-        if (!RectUtility.ScreenPointToLocalPointInRectangle(rt, screen, cam, out var local)) return false;
+        if (!RectUtility.RayToLocalPointInRectangle(rt, ray, out var local)) return false;
         var r = rt.Rect;
         if (local.X < r.X || local.X > r.XMax || local.Y < r.Y || local.Y > r.YMax) return false;
         return IsRaycastLocationValid(local);
@@ -102,7 +104,7 @@ internal static class UiTree
     public static Camera? EventCamera(Component c, PointerEventData e) =>
         e.PressEventCamera ?? c.SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
 
-    public static (float alpha, Rect clip, bool clipped) AlphaAndClip(SceneObject obj, Camera? cam)
+    public static (float alpha, Rect clip, bool clipped) AlphaAndClip(SceneObject obj, Matrix4x4 worldToScreen)
     {
         float a = 1f;
         var clip = default(Rect);
@@ -121,7 +123,7 @@ internal static class UiTree
                 }
                 else if (c is RectMask m && m.Enabled && m.IsAlive && t is RectTransform mrt)
                 {
-                    var r = mrt.ScreenRect(cam);
+                    var r = m.ScreenRect(mrt, worldToScreen);
                     clip = clipped ? Intersect(clip, r) : r;
                     clipped = true;
                 }
@@ -155,7 +157,22 @@ internal static class UiTree
 }
 
 /// <summary>Clips every graphic below it to its rect (and keeps raycasts outside it from hitting them).</summary>
-public sealed class RectMask : Behaviour { }
+public sealed class RectMask : Behaviour
+{
+    private int _version = -1;
+    private Matrix4x4 _matrix;
+    private Rect _rect;
+
+    /// <summary>The rect on screen through a world-to-screen matrix (kept while neither changes).</summary>
+    internal Rect ScreenRect(RectTransform rt, Matrix4x4 worldToScreen)
+    {
+        if (_version == rt.Version && _matrix == worldToScreen) return _rect;
+        _rect = rt.ScreenRect(worldToScreen);
+        _version = rt.Version;
+        _matrix = worldToScreen;
+        return _rect;
+    }
+}
 
 /// <summary>A raycast target that draws nothing (full-screen blockers, enlarged hit areas).</summary>
 public sealed class EmptyGraphic : Graphic

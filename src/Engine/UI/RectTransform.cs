@@ -124,8 +124,15 @@ public sealed class RectTransform : Transform
     protected override Matrix4x4 ComputeLocalMatrix()
     {
         var p = AnchorReference() + _anchored;
-        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation)
-            * Matrix4x4.CreateTranslation(p.X, p.Y, base.LocalPosition.Z);
+        var s = LocalScale;
+        var q = LocalRotation;
+        // scale, then rotate, then translate, built directly (the common case has no rotation)
+        var m = q == Quaternion.Identity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(q);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = base.LocalPosition.Z;
+        return m;
     }
 
     /// <summary>World corners: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -140,11 +147,12 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The screen-space bounding rectangle of this rect through a camera.</summary>
-    public Rect ScreenRect(Camera? cam)
+    public Rect ScreenRect(Camera? cam) => ScreenRect(RectUtility.WorldToScreen(cam));
+
+    internal Rect ScreenRect(Matrix4x4 m)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         GetWorldCorners(c);
-        var m = RectUtility.WorldToScreen(cam);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < 4; i++)
         {
