@@ -50,8 +50,11 @@ public sealed class Template
         }
         using (doc)
         {
-            var root = ReadNode(doc.RootElement, null, sourceName);
-            return new Template(sourceName, root);
+            try { return new Template(sourceName, ReadNode(doc.RootElement, null, sourceName)); }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+            {
+                throw new TemplateException($"template '{sourceName}': {ex.Message}", ex);
+            }
         }
     }
 
@@ -83,6 +86,11 @@ public sealed class Template
             catch (TemplateException ex)
             {
                 Log.Error(ex.Message);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"template '{SourceName}'");
                 return null;
             }
             _plan = plan;
