@@ -26,9 +26,9 @@ public class GestureTests
     }
 
     // camera at the origin: screen (960, 540) is world (0, 0); 100 px per unit
-    private static (HeadlessHost host, GestureRecognizer g, Recorder rec) Setup()
+    private static (HeadlessHost host, GestureRecognizer g, Recorder rec) Setup(HeadlessHost? existing = null)
     {
-        var host = new HeadlessHost();
+        var host = existing ?? new HeadlessHost();
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         var crate = new SceneObject("crate").AddComponent<BoxCollider2D>();
@@ -80,8 +80,14 @@ public class GestureTests
     [Fact]
     public void ATouchOwnedByTheUiNeverReachesTheSceneWhileOneBesideItDoes()
     {
-        var (host, g, rec) = Setup();
-        host.World.Service<InputState>().UiClaim = p => p.X < 400;   // a panel on the left edge
+        // a UI panel over the left edge of the screen (x 0..400)
+        var ui = new Engine.Tests.UI.UiFixture();
+        Engine.Tests.UI.UiFixture.Box("panel", ui.Root, new Vector2(-760, 0), new Vector2(400, 1080));
+        var (host, g, rec) = Setup(ui.Host);
+        var crateLeft = new SceneObject("crate").AddComponent<BoxCollider2D>();
+        crateLeft.Transform.Position = new Vector3(-7.6f, 0, 0);            // a scene object under the panel
+        crateLeft.Size = new Vector2(2, 2);
+        host.Step();
         host.Input.Down(0, new Vector2(200, 540));
         host.Input.Down(1, new Vector2(960, 540));
         host.Step();
@@ -100,6 +106,6 @@ public class GestureTests
         rec.Events.Clear();
         g.UiMode = false;
         host.Tap(new Vector2(200, 540));
-        Assert.Equal(new[] { "start f0 -", "up f0 -" }, rec.Events);
+        Assert.Equal(new[] { "start f0 crate", "up f0 crate" }, rec.Events);
     }
 }
