@@ -66,7 +66,6 @@ public sealed class Armature : Renderer, IAnimated
     public const string LoopCompleteEvent = "loopComplete";
 
     private ArmatureData? _data;
-    private string? _dataRef;
     private ArmatureBone[] _bones = Array.Empty<ArmatureBone>();
     private Dictionary<string, ArmatureBone> _boneByName = new();
     private int[] _slotDisplay = Array.Empty<int>();
@@ -81,6 +80,8 @@ public sealed class Armature : Renderer, IAnimated
     private float[] _slotBest = Array.Empty<float>();
 
     public Color Color { get; set; } = Color.White;
+    /// <summary>Played with its own count when the armature first starts, unless something was played before.</summary>
+    public string? DefaultAnimation { get; set; }
     /// <summary>Hides the drawing only; animations go on.</summary>
     public bool Visible { get; set; } = true;
 
@@ -89,19 +90,6 @@ public sealed class Armature : Renderer, IAnimated
     {
         get => _data;
         set { _data = value; Build(); }
-    }
-
-    /// <summary>"bundle|asset" of the armature data, loaded through the world's asset provider.</summary>
-    public string? DataRef
-    {
-        get => _dataRef;
-        set
-        {
-            _dataRef = value;
-            var d = Assets.LoadRef<ArmatureData>(value);
-            if (d is null) Log.Error($"armature data '{value}' not found ({SceneObjectName})");
-            Data = d;
-        }
     }
 
     private string SceneObjectName => IsAttached ? SceneObject.Name : "<detached>";
@@ -121,6 +109,11 @@ public sealed class Armature : Renderer, IAnimated
     public bool IsCompleted => LastAnimationState is { IsCompleted: true };
 
     protected internal override void OnAttached() => World.Current.Service<AnimationSystem>().Register(this);
+
+    protected internal override void Start()
+    {
+        if (LastAnimationState is null && !string.IsNullOrEmpty(DefaultAnimation)) Play(DefaultAnimation);
+    }
 
     /// <summary>Sprites by name used for slot displays before any bundle lookup.</summary>
     public void SetSprites(IEnumerable<Sprite> sprites)

@@ -12,7 +12,6 @@ namespace Engine;
 public sealed class SpriteAnimator : Behaviour, IAnimated
 {
     private AnimatorController? _controller;
-    private string? _controllerRef;
     private AnimatorState? _state;
     private float _time;
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -34,19 +33,6 @@ public sealed class SpriteAnimator : Behaviour, IAnimated
             _triggers.Clear();
             _state = null;
             if (value is not null) Enter(value.GetState(value.DefaultState)!);
-        }
-    }
-
-    /// <summary>"bundle|asset" of the controller, loaded through the world's asset provider.</summary>
-    public string? ControllerRef
-    {
-        get => _controllerRef;
-        set
-        {
-            _controllerRef = value;
-            var c = Assets.LoadRef<AnimatorController>(value);
-            if (c is null) Log.Error($"animator controller '{value}' not found ({(IsAttached ? SceneObject.Name : "<detached>")})");
-            Controller = c;
         }
     }
 

@@ -15,6 +15,7 @@ namespace Engine;
 /// its subtree: colliders under a body become that body's fixtures, the others are static; colliders on
 /// layers outside <see cref="LayerMask"/> stay out of the simulation (they still answer queries).
 /// </summary>
+[TemplateComponent]
 public sealed class PhysicsStage : Behaviour
 {
     private sealed class FixtureSet

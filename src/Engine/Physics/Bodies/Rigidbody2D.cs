@@ -14,6 +14,7 @@ public enum ForceMode2D { Force, Impulse }
 /// rotation degrees (per second). After each fixed step the pose is written back to the transform; a pose
 /// set on the transform from outside moves the body there.
 /// </summary>
+[TemplateComponent]
 public sealed class Rigidbody2D : Behaviour
 {
     private RigidbodyType2D _type;

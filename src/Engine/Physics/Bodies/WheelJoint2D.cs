@@ -8,6 +8,7 @@ namespace Engine;
 /// the wheel turns freely and slides along the suspension axis against a spring. The anchor is the wheel's
 /// centre in world space when the joint is made, unless <see cref="Anchor"/> gives a point in this body's space.
 /// </summary>
+[TemplateComponent]
 public sealed class WheelJoint2D : Behaviour
 {
     internal WheelJoint? Joint;
