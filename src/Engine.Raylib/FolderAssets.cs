@@ -3,7 +3,7 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Loose assets for a scene file opened from disk: "bundle|asset" is the file
 /// &lt;root&gt;/&lt;bundle&gt;/&lt;asset&gt;. Images load as textures or whole-texture sprites, ".json" and
-/// ".prefab" files as templates. References that would leave the root folder are refused.
+/// ".prefab" files as templates, armature data or animator controllers (by the type asked for). References that would leave the root folder are refused.
 /// </summary>
 public sealed class FolderAssets : IAssetProvider
 {
@@ -45,6 +45,8 @@ public sealed class FolderAssets : IAssetProvider
                 else if (typeof(T) == typeof(Sprite))
                     loaded = Sprite.FromTexture(Load<Texture2D>(bundle, asset) ?? throw new InvalidDataException("not an image"), Path.GetFileNameWithoutExtension(asset));
                 else if (typeof(T) == typeof(Template)) loaded = Template.Parse(File.ReadAllText(path), path);
+                else if (typeof(T) == typeof(ArmatureData)) loaded = ArmatureData.Parse(File.ReadAllText(path));
+                else if (typeof(T) == typeof(AnimatorController)) loaded = AnimatorController.Parse(File.ReadAllText(path));
             }
         }
         catch (Exception ex)

@@ -10,7 +10,7 @@ public class AnimationAuthoringTests
         get
         {
             for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "FireStation.sln"))) return Path.Combine(d.FullName, "content", "anim", "fixtures", "data");
+                if (File.Exists(Path.Combine(d.FullName, "FireStation.sln"))) return Path.Combine(d.FullName, "tests", "fixtures", "animation", "data");
             throw new DirectoryNotFoundException("repository root");
         }
     }

@@ -5,7 +5,7 @@ namespace Engine.Tests.Animation;
 
 public class ArmatureTests
 {
-    private static readonly ArmatureData ArmData = ArmatureData.Parse(Fixtures.Read("anim/fixtures/data/arm.armature.json"));
+    private static readonly ArmatureData ArmData = ArmatureData.Parse(Fixtures.Read("data/arm.armature.json"));
 
     private static readonly Sprite ArmSprite = Fixtures.Sprite("arm"), HandOpen = Fixtures.Sprite("hand_open"), HandFist = Fixtures.Sprite("hand_fist");
 

@@ -15,7 +15,10 @@ internal static class Fixtures
         }
     }
 
-    public static string Read(string pathUnderContent) => File.ReadAllText(Path.Combine(RepoRoot, "content", pathUnderContent));
+    /// <summary>The animation fixture folder (scene, art and data).</summary>
+    public static string Dir => Path.Combine(RepoRoot, "tests", "fixtures", "animation");
+
+    public static string Read(string pathInFixtures) => File.ReadAllText(Path.Combine(Dir, pathInFixtures));
 
     public static Sprite Sprite(string name, int w = 10, int h = 10)
     {

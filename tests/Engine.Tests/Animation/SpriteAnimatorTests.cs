@@ -5,7 +5,7 @@ namespace Engine.Tests.Animation;
 
 public class SpriteAnimatorTests
 {
-    private static readonly AnimatorController Door = AnimatorController.Parse(Fixtures.Read("anim/fixtures/data/door.controller.json"));
+    private static readonly AnimatorController Door = AnimatorController.Parse(Fixtures.Read("data/door.controller.json"));
     private static readonly Sprite Closed = Fixtures.Sprite("door_closed"), Open = Fixtures.Sprite("door_open");
 
     private sealed class Opener : Behaviour
