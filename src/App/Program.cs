@@ -11,8 +11,24 @@ public static class Program
         foreach (var e in options.Errors) Console.Error.WriteLine(e);
         if (options.Errors.Count > 0) return 2;
         using var host = new WindowedHost(options);
-        if (options.SceneFile is not null && !OpenSceneFile(host.World, options.SceneFile)) return 1;
+        if (options.SceneFile is not null)
+        {
+            if (!OpenSceneFile(host.World, options.SceneFile)) return 1;
+        }
+        else if (!StartGame(host.World, args)) return 1;
         return host.Run();
+    }
+
+    /// <summary>Loads the built bundles and the boot scene; "--ads-test" makes the local ads fill.</summary>
+    private static bool StartGame(World world, string[] args)
+    {
+        if (args.Contains("--ads-test")) Game.LocalAdsService.Current.TestMode = true;
+        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        Game.GameBoot.Install(world);
+        if (Game.GameBoot.Start(world)) return true;
+        Log.Error($"the boot scene could not be loaded from {folder}");
+        return false;
     }
 
     /// <summary>Loads a scene template from disk as the engine scene; its assets come from the file's folder.</summary>

@@ -1,3 +1,4 @@
+using Engine;
 namespace Game;
 
 /// <summary>A plain listener of the bus.</summary>
@@ -206,6 +207,7 @@ public class EventDispatcherBase : IDispatcher
 }
 
 /// <summary>The game-wide bus; one object in "Main", kept across scene loads.</summary>
+[TemplateComponent]
 public class GameEventDispatcher : EventDispatcher
 {
     public static GameEventDispatcher? Instance { get; private set; }

@@ -18,6 +18,7 @@ public interface IDone
 /// <summary>
 /// The shared routine host of "Main" and its per-frame multicast.
 /// </summary>
+[TemplateComponent]
 public class BehaviourHelper : Behaviour
 {
     private static BehaviourHelper? _instance;
@@ -221,6 +222,7 @@ public static partial class RoutineUtils
 public record struct DWaitData<T>(T startIndex, T duration, Action finishHandle, Func<DWaitData<T>, bool> timeover);
 
 /// <summary>Runs actions after a number of frames or of real seconds ("Main" holds one).</summary>
+[TemplateComponent]
 public class WaitHandle : Behaviour
 {
     public static WaitHandle? Instance { get; private set; }
@@ -279,4 +281,5 @@ public class WaitHandle : Behaviour
 }
 
 /// <summary>An empty component that only hosts a routine away from "Main".</summary>
+[TemplateComponent]
 public class RoutineProxy : Behaviour { }

@@ -32,8 +32,6 @@ public static class GameConfig
     public const float STANDARD_SCREEN_RATE = 16f / 9f;
     public static readonly Vector2 StandardScreenResolution = new(1920, 1080);
 
-    /// <summary>The app's package id (store listings, cross-promotion requests).</summary>
-    public const string PACKAGE_ID = "town.firestation.game";
     /// <summary>The app's numeric id in the iOS-form store links.</summary>
     public const int PLATFORM_ID = 1000001;
     /// <summary>Host of the store links in their iOS form.</summary>

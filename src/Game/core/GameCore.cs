@@ -14,6 +14,7 @@ public interface IVunuMono
 /// The entry object of "Main": owns the module host, forwards the frame, GUI and focus calls to it,
 /// and holds the language of the run.
 /// </summary>
+[TemplateComponent]
 public class GameCore : Behaviour
 {
     public const int LANGUAGE_CHINESE = 1001;

@@ -8,6 +8,7 @@ namespace Game;
 /// The boot scene: starts the ads service, plays the logo (ball, mascot, then the title), shows a
 /// splash ad and loads "Main".
 /// </summary>
+[TemplateComponent]
 public class GameStartAnim : Behaviour
 {
     public const string MAIN_SCENE = "Main";

@@ -22,6 +22,7 @@ internal static class LogTypeNames
 /// Collects every engine log message into an on-screen text and starts the log file writer.
 /// Works while the engine log is enabled.
 /// </summary>
+[TemplateComponent]
 public class LogOutput : Behaviour
 {
     /// <summary>Where the collected text is shown; may be absent.</summary>

@@ -52,6 +52,7 @@ public static class StoreLinks
 }
 
 /// <summary>The update reminder: a dialog whose update button opens the app's store page.</summary>
+[TemplateComponent]
 public class GetNewVersion : Behaviour
 {
     public int platformID = GameConfig.PLATFORM_ID;

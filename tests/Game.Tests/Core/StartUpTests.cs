@@ -1,0 +1,94 @@
+using Engine;
+using Game;
+using Game.VunuAdExt;
+
+namespace Game.Tests.Core;
+
+/// <summary>The whole start-up from the built content: logo chain, splash, then "Main".</summary>
+public sealed class StartUpTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+
+    public StartUpTests()
+    {
+        MainFixture.ResetProcessState();
+        Directory.CreateDirectory(_dir);
+        Application.PersistentDataPath = _dir;
+        _host = new HeadlessHost();
+        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        GameBoot.Install(_host.World);
+    }
+
+    public void Dispose()
+    {
+        MainFixture.ResetProcessState();
+        Application.PersistentDataPath = null!;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void BootReachesMainInAFixedNumberOfFrames()
+    {
+        Assert.True(GameBoot.Start(_host.World));
+        var boot = _host.World.FindAll<GameStartAnim>().Single();
+        Assert.True(boot.UAC_logoBall!.HasAnimation("hd_1"));
+        Assert.True(boot.UAC_logoMascot!.HasAnimation("hd"));
+        Assert.True(boot.UAC_quillmord!.HasAnimation("hd"));
+        Assert.NotNull(boot.logoSound!.Clip);
+
+        _host.Step(12);
+        Assert.Equal("hd_1", boot.UAC_logoBall.LastAnimationName);
+        Assert.True(boot.logoSound.IsPlaying);
+        Assert.False(boot.UAC_qiu!.SceneObject.ActiveSelf);
+        Assert.False(boot.UAC_logoMascot.SceneObject.ActiveSelf);
+
+        var frames = 12;
+        while (_host.World.ActiveSceneName != "Main" && frames < 1200) { _host.Step(); frames++; }
+        Assert.Equal("Main", _host.World.ActiveSceneName);
+        Assert.Equal(368, frames); // 0.1 s, then 1.6 + 2.0 + 2.4 s of logo, then two splash frames // 0.1 s, then 1.6 + 2.0 + 2.4 s of logo, then the splash frames
+        _host.Step();
+        Assert.NotNull(GameCore.Instance);
+        Assert.NotNull(GameEventDispatcher.Instance);
+        Assert.NotNull(WaitHandle.Instance);
+        Assert.NotNull(BehaviourHelper.InstanceHelper);
+        Assert.Single(_host.World.FindWithTag(GameConfig.UICANVAS_TAG));
+        foreach (var cav in new[] { "HideAllCav", "NormalCav", "PopupCav" })
+            Assert.NotNull(_host.World.FindWithTag(GameConfig.UICANVAS_TAG)[0].Find(cav));
+        Assert.Single(_host.World.FindWithTag(GameConfig.MAINCAMERA_TAG));
+        Assert.Single(_host.World.FindWithTag(GameConfig.UICAMERA_TAG));
+        Assert.Empty(_host.World.FindAll<GameStartAnim>(includeInactive: true));
+        Assert.NotNull(((IVunuMono)GameCore.Instance!.MonoHandle!).AudioModule);
+    }
+
+    private sealed class SilentExtension : IAdmobExtClient
+    {
+        public void Init() { }
+        public void InitSplash(string adId) { }
+        public void ShowSplash(float timeoutInSeconds) { }
+        public void CacheOpenAd(string adId, int count) { }
+        public void ShowOpenAd() { }
+        public bool IsAppBackground() => false;
+        public void AddTestDevice(string device) { }
+    }
+
+    [Fact]
+    public void StartUpGoesOnWhenTheSplashNeverCompletes()
+    {
+        AdmobExtension.SetInstance(new AdmobExtension(new SilentExtension()));
+        Assert.True(GameBoot.Start(_host.World));
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 60 * 20));
+        // The splash was asked for after the logo (about 6 s) and given up 7 s later.
+        Assert.InRange(_host.World.FrameCount, 60 * 12, 60 * 14);
+    }
+
+    [Fact]
+    public void StartUpGoesOnWithoutTheLogoAnimation()
+    {
+        Assert.True(GameBoot.Start(_host.World));
+        var boot = _host.World.FindAll<GameStartAnim>().Single();
+        boot.UAC_logoBall!.Data = null;
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 60));
+    }
+}
