@@ -88,7 +88,24 @@ public static class Tweens
         ? static (start, by) => start + by
         : static (start, to) => start + new Vector3(Mathf.DeltaAngle(start.X, to.X), Mathf.DeltaAngle(start.Y, to.Y), Mathf.DeltaAngle(start.Z, to.Z));
 
+    /// <summary>Tweens a UI node's anchored position.</summary>
+    public static Tween TweenAnchorPos(this RectTransform t, Vector2 to, float duration) =>
+        To(() => t.AnchoredPosition, v => t.AnchoredPosition = v, to, duration, t);
+
+    public static Tween TweenAnchorPosX(this RectTransform t, float to, float duration) =>
+        To(() => t.AnchoredPosition.X, v => t.AnchoredPosition = new Vector2(v, t.AnchoredPosition.Y), to, duration, t);
+
+    public static Tween TweenAnchorPosY(this RectTransform t, float to, float duration) =>
+        To(() => t.AnchoredPosition.Y, v => t.AnchoredPosition = new Vector2(t.AnchoredPosition.X, v), to, duration, t);
+
     // ---- colour ----
+
+    /// <summary>Tweens the colour of a UI graphic (image, text...).</summary>
+    public static Tween TweenColor(this Graphic g, Color to, float duration) =>
+        To(() => g.Color, c => g.Color = c, to, duration, g);
+
+    public static Tween TweenFade(this Graphic g, float alpha, float duration) =>
+        ToAlpha(() => g.Color, c => g.Color = c, alpha, duration, g);
 
     public static Tween TweenColor(this SpriteRenderer r, Color to, float duration) =>
         To(() => r.Color, c => r.Color = c, to, duration, r);

@@ -109,6 +109,33 @@ public class ArmatureTests
     }
 
     [Fact]
+    public void UnderAUiNodeItFollowsTheRectTransformAndDrawsAsOneUnit()
+    {
+        var host = new HeadlessHost();
+        var cam = new SceneObject("UICamera").AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var canvas = new SceneObject("canvas", null, new RectTransform());
+        canvas.AddComponent<Canvas>().WorldCamera = cam;
+        var slot = new SceneObject("roleSlot", canvas.Transform, new RectTransform());
+        var rt = (RectTransform)slot.Transform;
+        rt.AnchoredPosition = new Vector2(2, 1);
+        rt.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var arm = new SceneObject("role", slot.Transform).AddComponent<Armature>();
+        arm.Data = ArmData;
+        arm.SetSprites(new[] { ArmSprite, HandOpen, HandFist });
+        arm.SortingLayerName = "VunuRoleUI";
+        host.Step();
+        var hand = arm.GetBone("hand")!;
+        var expected = rt.TransformPoint(new Vector3(hand.GlobalX, hand.GlobalY, 0));
+        AssertNear(expected, hand.WorldPosition);
+        rt.AnchoredPosition = new Vector2(-3, 0);
+        AssertNear(rt.TransformPoint(new Vector3(hand.GlobalX, hand.GlobalY, 0)), hand.WorldPosition);
+        host.Step();
+        Assert.Equal(2, host.LastDrawList.Passes[0].Quads.Count(q => q.Source == arm));
+        Assert.Equal(new[] { "role" }, host.LastDrawList.Names());
+    }
+
+    [Fact]
     public void CallsWhileInactiveAreKeptAndItAdvancesOnceShown()
     {
         var (host, arm, events) = Make();

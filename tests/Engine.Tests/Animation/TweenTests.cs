@@ -155,6 +155,27 @@ public class TweenTests
         Assert.Equal(0f, v);
     }
 
+    [Fact]
+    public void UiAnchoredPositionAndGraphicAlpha()
+    {
+        var host = new HeadlessHost();
+        var canvas = new SceneObject("canvas", null, new RectTransform());
+        canvas.AddComponent<Canvas>();
+        var node = new SceneObject("panel", canvas.Transform, new RectTransform());
+        var rt = (RectTransform)node.Transform;
+        var image = node.AddComponent<Image>();
+        rt.TweenAnchorPos(new Vector2(300, -40), 0.5f).SetEase(Ease.Linear);
+        rt.TweenAnchorPosY(20f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f);
+        image.TweenFade(0.25f, 0.5f);
+        host.Step(15);
+        Assert.Equal(150f, rt.AnchoredPosition.X, 1);
+        Assert.InRange(image.Color.A, 0.3f, 0.9f);
+        host.Step(50);
+        Assert.Equal(new Vector2(300, 20), rt.AnchoredPosition);
+        Assert.Equal(0.25f, image.Color.A);
+        Assert.Equal(1f, image.Color.R);
+    }
+
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]

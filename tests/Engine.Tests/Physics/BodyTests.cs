@@ -88,6 +88,32 @@ public class BodyTests
         Assert.Equal(new[] { "ground/ball", "left/ball" }, hits);
     }
 
+    [Fact]
+    public void PolygonFixturesIncludingAConcaveStaticGround()
+    {
+        var stage = Stage(out var host);
+        // a U-shaped static ground: split into convex parts
+        var ground = new SceneObject("valley", stage.Transform);
+        ground.AddComponent<PolygonCollider2D>().Points = new[]
+        {
+            new Vector2(-6, -1), new Vector2(6, -1), new Vector2(6, 3), new Vector2(4, 3),
+            new Vector2(4, 0), new Vector2(-4, 0), new Vector2(-4, 3), new Vector2(-6, 3),
+        };
+        var tri = new SceneObject("wedge", stage.Transform);
+        tri.Transform.Position = new Vector3(0, 4, 0);
+        tri.AddComponent<PolygonCollider2D>().Points = new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(0, 1) };
+        var body = tri.AddComponent<Rigidbody2D>();
+        body.Mass = 2f;
+        host.StepSeconds(3f);
+        Assert.Equal(2f, body.Mass, 3);
+        Assert.InRange(tri.Transform.Position.Y, -0.05f, 0.05f); // resting on the valley floor at y 0
+        Assert.InRange(tri.Transform.Position.X, -3f, 3f);
+        // the wall stops a push
+        body.Velocity = new Vector2(-20, 0);
+        host.StepSeconds(2f);
+        Assert.InRange(tri.Transform.Position.X, -4f, 3f);
+    }
+
     private sealed class HitProbe : Behaviour, ICollisionEnter2D
     {
         public readonly List<string> Hits = new();
