@@ -61,6 +61,17 @@ public abstract class Collider2D : Behaviour
         return IntersectsCircleWorld(center, radius);
     }
 
+    /// <summary>Where a ray meets this shape's plane, when that point lies inside the shape.</summary>
+    internal bool RayHit(in Ray ray, float maxDistance, out Vector2 point, out float distance)
+    {
+        Refresh();
+        point = default;
+        distance = (_planeZ - ray.Origin.Z) / ray.Direction.Z;
+        if (_degenerate || distance > maxDistance) return false;
+        point = new Vector2(ray.Origin.X + ray.Direction.X * distance, ray.Origin.Y + ray.Direction.Y * distance);
+        return _bounds.Contains(point) && ContainsWorld(point);
+    }
+
     /// <summary>Zero-scale or empty shapes are never hit.</summary>
     internal bool IsDegenerate { get { Refresh(); return _degenerate; } }
 

@@ -47,6 +47,9 @@ public sealed class ColliderRegistry
         c.RegistryIndex = -1;
     }
 
+    private static bool Layered(Collider2D c, int layerMask) =>
+        c.IsAlive && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0 && c.SceneObject.ActiveInHierarchy;
+
     private static bool Usable(Collider2D c, int layerMask) =>
         c.IsAlive && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0 && c.SceneObject.ActiveInHierarchy && !c.IsDegenerate;
 
@@ -59,12 +62,7 @@ public sealed class ColliderRegistry
         {
             foreach (var c in _colliders)
             {
-                if (!Usable(c, layerMask)) continue;
-                var t = (c.PlaneZ - ray.Origin.Z) / dz;
-                if (t > maxDistance) continue;
-                var p3 = ray.Origin + ray.Direction * t;
-                var p = new Vector2(p3.X, p3.Y);
-                if (!c.OverlapPoint(p)) continue;
+                if (!Layered(c, layerMask) || !c.RayHit(ray, maxDistance, out var p, out var t)) continue;
                 _found.Add(new Candidate { Collider = c, Point = p, Distance = t, SortingOrder = SortingOrderOf(c) });
             }
         }
