@@ -200,6 +200,22 @@ public class TemplateTests
     }
 
     [Fact]
+    public void NumbersReadTheSameUnderACommaDecimalCulture()
+    {
+        var host = new HeadlessHost();
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var o = Template.Parse("""{ "name": "c", "position": [1.5, 0.25], "components": [ { "type": "CircleCollider2D", "radius": "2.5", "offset": [0.5, 1] } ] }""", "c.prefab").Instantiate()!;
+            Assert.Equal(new Vector3(1.5f, 0.25f, 0), o.Transform.LocalPosition);
+            Assert.Equal(2.5f, o.GetComponent<CircleCollider2D>()!.Radius);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+        host.Step();
+    }
+
+    [Fact]
     public void ASceneLoadsFromItsTemplateAsTheSceneRoot()
     {
         var host = new HeadlessHost();
