@@ -111,7 +111,7 @@ public sealed class TextLayout
             if (n > fit) { n = fit; RemoveLinesFrom(n); }
         }
         var blockH = n * lineH;
-        var top = (int)align / 3 switch
+        var top = ((int)align / 3) switch
         {
             0 => rect.YMax,
             1 => rect.Y + rect.Height / 2 + blockH / 2,

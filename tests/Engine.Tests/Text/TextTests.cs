@@ -115,3 +115,35 @@ public class TextTests
         Assert.Equal(new[] { 0f, 10f, 0f, 10f }, after.Zip(before, (a, b) => MathF.Round(a - b, 2)));
     }
 }
+
+public class TextAlignmentTests
+{
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f)]
+    public void LinesSitWhereTheAlignmentSays(TextAnchor align, float xFraction)
+    {
+        var f = new UiFixture();
+        var font = TestFonts.Latin;
+        var rt = UiFixture.Node("t", f.Root, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero, new Vector2(600, 200));
+        var t = rt.SceneObject.AddComponent<Engine.Text>();
+        t.Font = font;
+        t.FontSize = 40;
+        t.Value = "one\ntwo";
+        t.Alignment = align;
+        var l = t.Layout;
+        var lineH = font.LineHeight * 40;
+        var top = l.Lines[0].Baseline + font.Ascent * 40;
+        // the two-line block is placed at the top, middle or bottom of the 200-unit rect
+        var expectedTop = align switch
+        {
+            TextAnchor.UpperLeft => 200f,
+            TextAnchor.MiddleCenter => 100f + lineH,
+            _ => 2 * lineH,
+        };
+        Assert.Equal(expectedTop, top, 2);
+        Assert.Equal(lineH, l.Lines[0].Baseline - l.Lines[1].Baseline, 2);
+        Assert.Equal((600 - l.Lines[0].Width) * xFraction, l.Glyphs[0].Position.X, 2);
+    }
+}
