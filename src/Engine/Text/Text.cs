@@ -26,8 +26,6 @@ public sealed class Text : Graphic
     private Rect _laidRect;
     private Font? _laidFont;
 
-    public Text() => RaycastTarget = false;
-
     public string? Value { get => _value; set { if (_value != value) { _value = value; _dirty = true; } } }
     /// <summary>The font; <see cref="Engine.Font.Default"/> when unset.</summary>
     public Font? Font { get => _font; set { _font = value; _dirty = true; } }
