@@ -50,6 +50,19 @@ public static class TableReader
     }
 
     /// <summary>
+    /// Decodes one table off the main thread and drops the result, so the decoder's first-use cost is
+    /// paid while bundles are still loading rather than in the frame that reads every table.
+    /// </summary>
+    public static Task WarmUp(string table, byte[]? bytes, Type rowType) => Task.Run(() =>
+    {
+        try
+        {
+            typeof(TableReader).GetMethod(nameof(Read))!.MakeGenericMethod(rowType).Invoke(null, new object?[] { table, bytes, null });
+        }
+        catch (Exception) { /* only a warm-up: the real load reports faults */ }
+    });
+
+    /// <summary>
     /// Decodes a table. Returns the rows in file order, or null with <paramref name="error"/> set.
     /// </summary>
     public static Dictionary<int, TRow>? Read<TRow>(string table, byte[]? bytes, out string? error) where TRow : class, new()

@@ -181,7 +181,7 @@ public class AudioModule : IModule
         AudioPool.Tick(Time.RealtimeSinceStartup);
     }
 
-    private static string? DefaultAudioPathOf(int id) => null;
+    private static string? DefaultAudioPathOf(int id) => ConfigLookups.AudioPathOf(id);
 
     public AudioClipBase? PlaySound(int audioId, AudioFinishHandle? finishHandle, EAudioFinHandleType handleType, EAudioPlayType playType)
     {

@@ -8,6 +8,7 @@ namespace Game;
 /// </summary>
 public class MonoHandle : IMonoHandle, IVunuMono
 {
+    public AssetbundleModule? AssetbundleModule { get; private set; }
     public AudioModule? AudioModule { get; private set; }
     public AdsModule? AdsModule { get; private set; }
     public AnalyticsModule? AnalyticsModule { get; private set; }
@@ -18,10 +19,12 @@ public class MonoHandle : IMonoHandle, IVunuMono
 
     public void Start(object entry)
     {
+        AssetbundleModule = new AssetbundleModule();
         AudioModule = new AudioModule();
         AdsModule = new AdsModule();
         AnalyticsModule = new AnalyticsModule();
 
+        AssetbundleModule?.Start();
         AudioModule?.Start();
         AdsModule?.Start();
         AnalyticsModule?.Start();
@@ -39,11 +42,13 @@ public class MonoHandle : IMonoHandle, IVunuMono
 
     public void Update()
     {
+        AssetbundleModule?.Update();
         AudioModule?.Update();
     }
 
     public void OnGUI()
     {
+        AssetbundleModule?.OnGUI();
         AudioModule?.OnGUI();
         AdsModule?.OnGUI();
         AnalyticsModule?.OnGUI();
@@ -79,7 +84,7 @@ public class MonoHandle : IMonoHandle, IVunuMono
     }
 
     /// <summary>The sound id of a voice line in the run's language; nothing when the line is unknown.</summary>
-    public static Func<int, int?> VoiceSoundOf = _ => null;
+    public static Func<int, int?> VoiceSoundOf = ConfigLookups.VoiceSoundOf;
 
     /// <summary>
     /// Plays a voice line at most once per run. When nothing plays (voices off, already played, unknown

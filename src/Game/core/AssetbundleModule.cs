@@ -1,0 +1,279 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Loads the platform's bundle manifest and every bundle it lists at start, dependencies first, keeps
+/// them for the process and answers asset loads by bundle path and asset name. It is the world's asset
+/// provider, so <see cref="Assets.Load{T}"/> reads the same bundles.
+/// </summary>
+public class AssetbundleModule : IModule, IAssetProvider
+{
+    public delegate void LoadABHeadFileCallback();
+    public delegate void LoadAssetCallback(object? asset);
+    public delegate void LoadStreamingAssetsCallback<T>(T value);
+
+    /// <summary>Build-target names; a value's name is a platform folder name.</summary>
+    public enum EBuildingTarget
+    {
+        NoTarget = -2, iPhone = -1, BB10 = -1, MetroPlayer = -1, StandaloneOSX = 2, StandaloneOSXUniversal = 3,
+        StandaloneOSXIntel = 4, StandaloneWindows = 5, WebPlayer = 6, WebPlayerStreamed = 7, iOS = 9, PS3 = 10,
+        XBOX360 = 11, Android = 13, StandaloneLinux = 17, StandaloneWindows64 = 19, WebGL = 20, WSAPlayer = 21,
+        StandaloneLinux64 = 24, StandaloneLinuxUniversal = 25, WP8Player = 26, StandaloneOSXIntel64 = 27,
+        BlackBerry = 28, Tizen = 29, PSP2 = 30, PS4 = 31, PSM = 32, XboxOne = 33, SamsungTV = 34, N3DS = 35,
+        WiiU = 36, tvOS = 37, Switch = 38, Lumin = 39,
+    }
+
+    /// <summary>One asset being loaded by request; done once polled after its load.</summary>
+    public sealed class AssetRequest : IAsyncOperation
+    {
+        internal Func<object?>? Load;
+        public object? asset { get; private set; }
+        public bool IsDone
+        {
+            get
+            {
+                if (Load is null) return true;
+                var load = Load;
+                Load = null;
+                asset = load();
+                return true;
+            }
+        }
+    }
+
+    public sealed class AssetbundleLoadReqInfo
+    {
+        public AssetBundle assetbundle = null!;
+        public string assetName = string.Empty;
+        public AssetRequest assetReq = null!;
+        public event LoadAssetCallback? callbacks;
+        internal void Invoke(object? asset) => callbacks?.Invoke(asset);
+    }
+
+    public readonly List<AssetRequest> AssetbundleReqList = new();
+    public readonly Dictionary<AssetBundle, List<AssetbundleLoadReqInfo>> AssetBundleReqDict = new();
+    public Routine? StartupRoutine { get; private set; }
+    public Routine? WatcherRoutine { get; private set; }
+    private string _currentPlatformName = string.Empty;
+    public AssetBundleManifest? GameManifest { get; private set; }
+    private string _currentPlatformABPath = string.Empty;
+    public readonly Dictionary<string, AssetBundle?> AssetBundleDict = new(StringComparer.Ordinal);
+    private readonly Stack<string> _visited = new();
+    public bool ifAssetBundleLoaded { get; private set; }
+    public bool ifStarted { get; private set; }
+
+    /// <summary>
+    /// Runs in the completion step after the tables are loaded: loads the profile, counts this game start,
+    /// saves, and returns the new count of starts (the profile's owner sets it; null counts nothing).
+    /// </summary>
+    public static Func<int>? CountGameStart { get; set; }
+
+    /// <summary>Shows the rating prompt (on the second start).</summary>
+    public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
+
+    public AssetbundleModule()
+    {
+        if (World.HasCurrent) Assets.Provider = this;
+    }
+
+    public string CurrentPlatformName
+    {
+        get
+        {
+            if (_currentPlatformName.Length == 0) _currentPlatformName = Application.PlatformFolderName;
+            return _currentPlatformName;
+        }
+    }
+
+    public string CurrentPlatformABPath
+    {
+        get
+        {
+            if (_currentPlatformABPath.Length == 0) _currentPlatformABPath = Path.Combine(Application.StreamingAssetsPath, CurrentPlatformName);
+            return _currentPlatformABPath;
+        }
+    }
+
+    public void Start()
+    {
+        ifStarted = false;
+        Init(OnBundlesLoaded);
+    }
+
+    public void Update() { }
+    public void OnGUI() { }
+    public void LateUpdate() { }
+
+    public void Init(LoadABHeadFileCallback? callback)
+    {
+        ifAssetBundleLoaded = false;
+        StartupRoutine = BehaviourHelper.StartRoutine(StartUp(callback));
+    }
+
+    private IEnumerator StartUp(LoadABHeadFileCallback? callback)
+    {
+        Log.Error("1");
+        yield return null;
+        Log.Error("2");
+        yield return LoadBundles();
+        Log.Error("Assetbundle 加载 完毕 procees = 3");
+        Log.Error("3");
+        yield return null;
+        WatcherRoutine = BehaviourHelper.StartRoutine(WatchRequests());
+        Log.Error("Assetbundle 加载 完毕");
+        yield return null;
+        callback?.Invoke();
+    }
+
+    private IEnumerator LoadBundles()
+    {
+        var manifestPath = Path.Combine(CurrentPlatformABPath, CurrentPlatformName);
+        Log.Info("manifest " + manifestPath);
+        var manifestLoad = AssetBundle.LoadFromFileAsync(CurrentPlatformName, manifestPath);
+        while (!manifestLoad.IsDone) yield return null;
+        GameManifest = ReadManifest(manifestLoad.Bundle, manifestPath);
+
+        var pending = new Dictionary<string, AssetBundleLoadOperation>(StringComparer.Ordinal);
+        foreach (var name in GameManifest.GetAllAssetBundles())
+        {
+            if (AssetBundleDict.ContainsKey(name)) continue;
+            _visited.Clear();
+            Walk(name, n =>
+            {
+                if (pending.ContainsKey(n) || AssetBundleDict.ContainsKey(n)) return;
+                if (!AssetBundleManifest.IsSafeBundleName(n))
+                {
+                    Log.Error($"bundle '{n}' of the manifest is not a relative path; not loaded");
+                    AssetBundleDict[n] = null;
+                    return;
+                }
+                var path = Path.Combine(CurrentPlatformABPath, n);
+                Log.Info("load bundle " + path);
+                pending[n] = AssetBundle.LoadFromFileAsync(n, path);
+            });
+        }
+        while (true)
+        {
+            Log.Info("bundles outstanding: " + pending.Count);
+            foreach (var (name, op) in pending.ToArray())
+            {
+                if (!op.IsDone) continue;
+                AssetBundleDict[name] = op.Bundle; // a failed file is recorded as nothing, and logged by name
+                pending.Remove(name);
+                if (name == DataManager.ConfigBundle && op.Bundle is { } config)
+                    TableReader.WarmUp("constant", config.GetBytes("constant.bytes"), typeof(QVExcelDataClass.constantItem));
+            }
+            if (pending.Count == 0) break;
+            yield return null;
+        }
+        yield return null;
+    }
+
+    private static AssetBundleManifest ReadManifest(AssetBundle? bundle, string path)
+    {
+        var bytes = bundle?.GetBytes(AssetBundleManifest.AssetName);
+        if (bytes is not null)
+        {
+            try { return AssetBundleManifest.Parse(bytes); }
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                Log.Error($"the bundle manifest {path} is unreadable: {ex.Message}");
+            }
+        }
+        else Log.Error($"the bundle manifest {path} is missing; no bundle is loaded");
+        return new AssetBundleManifest(Array.Empty<(string, IReadOnlyList<string>)>());
+    }
+
+    /// <summary>Dependencies first; a name already on the visited stack ends its branch.</summary>
+    private void Walk(string name, Action<string> action)
+    {
+        if (_visited.Contains(name)) return;
+        _visited.Push(name);
+        foreach (var dep in GameManifest!.GetDirectDependencies(name)) Walk(dep, action);
+        action(name);
+    }
+
+    private void OnBundlesLoaded()
+    {
+        Log.Error("初始界面");
+        // The tables are read here, after every bundle is in; the profile's owner counts the start.
+        _ = DataManager.Instance;
+        int? starts = null;
+        try { starts = CountGameStart?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
+        ifAssetBundleLoaded = true;
+        ifStarted = true;
+        if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
+    }
+
+    public T? LoadAssetFromBundle<T>(string bundlePath, string assetName) where T : class
+    {
+        if (!AssetBundleDict.TryGetValue(bundlePath, out var bundle) || bundle is null) return null;
+        return bundle.LoadAsset<T>(assetName);
+    }
+
+    public T[]? LoadSubAssetsFromBundle<T>(string bundlePath, string assetName) where T : class
+    {
+        if (!AssetBundleDict.TryGetValue(bundlePath, out var bundle) || bundle is null) return null;
+        return bundle.LoadAllAssets<T>();
+    }
+
+    public void LoadAssetFromBundleAsync<T>(string bundlePath, string assetName, LoadAssetCallback? callback) where T : class
+    {
+        if (callback is null) return;
+        if (!AssetBundleDict.TryGetValue(bundlePath, out var bundle) || bundle is null)
+        {
+            callback(null);
+            return;
+        }
+        if (!AssetBundleReqDict.TryGetValue(bundle, out var list)) AssetBundleReqDict[bundle] = list = new List<AssetbundleLoadReqInfo>();
+        var existing = list.Find(r => r.assetName == assetName);
+        if (existing is not null)
+        {
+            existing.callbacks += callback;
+            return;
+        }
+        var req = new AssetRequest { Load = () => bundle.LoadAsset<T>(assetName) };
+        var info = new AssetbundleLoadReqInfo { assetbundle = bundle, assetName = assetName, assetReq = req };
+        info.callbacks += callback;
+        AssetbundleReqList.Add(req);
+        list.Add(info);
+    }
+
+    private IEnumerator WatchRequests()
+    {
+        while (true)
+        {
+            foreach (var req in AssetbundleReqList.ToArray())
+            {
+                if (!req.IsDone) continue;
+                foreach (var (_, list) in AssetBundleReqDict)
+                {
+                    var info = list.Find(r => ReferenceEquals(r.assetReq, req));
+                    if (info is null) continue;
+                    list.Remove(info);
+                    try { info.Invoke(req.asset); }
+                    catch (Exception ex) { Log.Exception(ex, "asset load callback"); }
+                    break;
+                }
+                AssetbundleReqList.Remove(req);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Forgets the bundle "binconfigdata" with its decoded assets.</summary>
+    public void ClearConfigDataBundle() => AssetBundleDict.Remove(DataManager.ConfigBundle);
+
+    public void Destroy()
+    {
+        if (WatcherRoutine is not null) BehaviourHelper.StopRoutine(WatcherRoutine);
+        if (StartupRoutine is not null) BehaviourHelper.StopRoutine(StartupRoutine);
+    }
+
+    T? IAssetProvider.Load<T>(string bundle, string asset) where T : class => LoadAssetFromBundle<T>(bundle, asset);
+
+    T[] IAssetProvider.LoadAll<T>(string bundle) where T : class => LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>();
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using Game;
+using QVExcelDataClass;
+
+namespace Game.Tests.Config;
+
+/// <summary>
+/// Keeps the built content honest: every id a row names exists in its table, every asset reference
+/// resolves to an asset of the right kind, sprite names are unique within their bundle, placer flags are
+/// written out. Add a rule by adding a line to <see cref="Rules"/>.
+/// </summary>
+public sealed class ContentValidatorTests
+{
+    /// <summary>The built bundles and tables, loaded once for every rule.</summary>
+    internal sealed class Content
+    {
+        public readonly AssetBundleStore Store;
+        public readonly AssetBundleManifest Manifest;
+        public readonly DataManager Tables;
+        public readonly string SourceTables;
+
+        private Content()
+        {
+            var folder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", Application.PlatformFolderName);
+            Manifest = AssetBundleStore.ReadManifest(folder, Application.PlatformFolderName) ?? throw new InvalidOperationException("no manifest in " + folder);
+            Store = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+            DataManager.TableSource = t => Store.Load<TextAsset>(DataManager.ConfigBundle, t + ".bytes")?.Bytes;
+            DataManager.Reset();
+            Tables = DataManager.Instance;
+            DataManager.TableSource = null;
+            DataManager.Reset();
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "FireStation.sln"))) dir = dir.Parent;
+            SourceTables = Path.Combine(dir!.FullName, "content", "tables");
+        }
+
+        private static Content? _shared;
+        public static Content Shared => _shared ??= new Content();
+    }
+
+    private delegate IEnumerable<string> Rule(Content c);
+
+    // ---- helpers the rules share ----
+
+    private static IEnumerable<string> Ids<TRow>(string table, Dictionary<int, TRow> rows, string field, Func<TRow, IEnumerable<int>> ids, IDictionary<int, object> target, string targetName, bool zeroIsNone = true)
+    {
+        foreach (var (key, row) in rows)
+            foreach (var id in ids(row))
+                if (!(zeroIsNone && id == 0) && !target.ContainsKey(id))
+                    yield return $"{table} {key}.{field}: {id} is not in {targetName}";
+    }
+
+    private static IDictionary<int, object> Keys<TRow>(Dictionary<int, TRow> d) where TRow : class => d.ToDictionary(p => p.Key, p => (object)p.Value);
+
+    private static IEnumerable<string> Refs<TRow, TAsset>(Content c, string table, Dictionary<int, TRow> rows, string field, Func<TRow, IEnumerable<string>> refs) where TAsset : class
+    {
+        foreach (var (key, row) in rows)
+            foreach (var r in refs(row))
+            {
+                if (string.IsNullOrEmpty(r)) continue; // not set yet
+                if (!Assets.TrySplitRef(r, out var bundle, out var asset)) yield return $"{table} {key}.{field}: \"{r}\" is not \"bundle|asset\"";
+                else if (c.Store.Get(bundle) is null) yield return $"{table} {key}.{field}: bundle \"{bundle}\" does not exist";
+                else if (c.Store.Load<TAsset>(bundle, asset) is null) yield return $"{table} {key}.{field}: \"{r}\" is not a {typeof(TAsset).Name}";
+            }
+    }
+
+    private static IEnumerable<string> One(string s) { yield return s; }
+    private static IEnumerable<int> One(int i) { yield return i; }
+
+    private static IEnumerable<string> Vectors<TRow>(string table, Dictionary<int, TRow> rows, string field, Func<TRow, IEnumerable<string>> cells, params int[] sizes)
+    {
+        foreach (var (key, row) in rows)
+            foreach (var cell in cells(row))
+            {
+                if (string.IsNullOrEmpty(cell)) continue;
+                var parts = cell.Split(';');
+                if (!sizes.Contains(parts.Length) || !parts.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+                    yield return $"{table} {key}.{field}: \"{cell}\" is not a vector of {string.Join(" or ", sizes)} numbers";
+            }
+    }
+
+    private static readonly Dictionary<string, Rule> Rules = new()
+    {
+        ["every bundle of the manifest loads"] = c =>
+            c.Manifest.GetAllAssetBundles().Where(b => c.Store.Get(b) is null).Select(b => $"bundle {b} did not load"),
+        ["every table has rows or is one that may be empty"] = c =>
+            new[] { ("constant", c.Tables.p_constant.Dict.Count), ("localization", c.Tables.p_localization.Dict.Count), ("vunuAudio", c.Tables.p_vunuAudio.Dict.Count) }
+                .Where(t => t.Item2 == 0).Select(t => $"table {t.Item1} is empty"),
+        ["the fixed rows exist"] = c =>
+            new (string Table, IEnumerable<int> Have, int[] Need)[]
+            {
+                ("constant", c.Tables.p_constant.Dict.Keys, Enumerable.Range(1001, 10).ToArray()),
+                ("localization", c.Tables.p_localization.Dict.Keys, new[] { 1001, 1002 }),
+                ("localizationAudio", c.Tables.p_localizationAudio.Dict.Keys, new[] { 1119, 1120, 1126, 1127, 1129, 1137, 1139 }),
+                ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202 }),
+                ("vunuAudio", c.Tables.p_vunuAudio.Dict.Keys, new[] { 11001, 11003, 11005, 11007, 11008, 11009, 11010, 18013 }),
+                ("vunuScene", c.Tables.p_vunuScene.Dict.Keys, Enumerable.Range(11, 7).ToArray()),
+                ("mountainFire", c.Tables.p_mountainFire.Dict.Keys, new[] { 1, 2 }),
+                ("saveHouseOutfire", c.Tables.p_saveHouseOutfire.Dict.Keys, new[] { 1, 2, 3 }),
+                ("dbAssets", c.Tables.p_dbAssets.Dict.Keys, new[] { 1004001, 1004002, 1004003 }),
+            }.SelectMany(t => t.Need.Except(t.Have).Select(id => $"{t.Table} has no row {id}")),
+        ["languages and constants are usable"] = c =>
+        {
+            var p = new List<string>();
+            if (c.Tables.GetLocalizationItemByID(1001)?.languageKey != "cn") p.Add("localization 1001 must be \"cn\"");
+            if (c.Tables.GetLocalizationItemByID(1002)?.languageKey != "en") p.Add("localization 1002 must be \"en\"");
+            var regen = c.Tables.GetConstantItemByID(1006)?.strVal.Split(';');
+            if (regen is not { Length: 2 } || !int.TryParse(regen[0], CultureInfo.InvariantCulture, out var a) || a <= 0) p.Add("constant 1006 must be \"a;b\" with a > 0");
+            var pages = c.Tables.GetConstantItemByID(1008)?.strVal.Split(';');
+            if (pages is { Length: 2 } && int.TryParse(pages[0], CultureInfo.InvariantCulture, out var first) && int.TryParse(pages[1], CultureInfo.InvariantCulture, out var end) && first < end)
+                p.AddRange(Enumerable.Range(first, end - first).Where(id => !c.Tables.p_fireknowledge.Dict.ContainsKey(id)).Select(id => $"fire-safety page {id} of constant 1008 is missing"));
+            else p.Add("constant 1008 must be \"first;end\" with first < end");
+            foreach (var id in new[] { 1003, 1009 })
+                if (!c.Tables.p_level.Dict.ContainsKey(c.Tables.GetConstantItemByID(id)?.intVal ?? 0)) p.Add($"constant {id} must name a level");
+            p.AddRange(c.Tables.p_task.Dict.Where(t => t.Value.taskType is < 1 or > 10).Select(t => $"task {t.Key} has type {t.Value.taskType}"));
+            return p;
+        },
+        ["ids between tables resolve"] = c =>
+        {
+            var t = c.Tables;
+            var audio = Keys(t.p_vunuAudio.Dict); var voice = Keys(t.p_localizationAudio.Dict); var text = Keys(t.p_localizationText.Dict);
+            var units = Keys(t.p_vunuUnit.Dict); var assets = Keys(t.p_vunuAsset.Dict); var levels = Keys(t.p_level.Dict);
+            var tasks = Keys(t.p_task.Dict);
+            var results = t.p_vunuCreateBResult.Dict.Keys.Concat(t.p_vunuDisposeBResult.Dict.Keys).Concat(t.p_vunuDefaultBResult.Dict.Keys)
+                .Concat(t.p_vunuBResult.Dict.Keys).Distinct().ToDictionary(k => k, k => (object)k);
+            return Enumerable.Empty<string>()
+                .Concat(Ids("localizationAudio", t.p_localizationAudio.Dict, "cn/en", r => new[] { r.cn, r.en }, audio, "vunuAudio"))
+                .Concat(Ids("fireknowledge", t.p_fireknowledge.Dict, "tipsId", r => One(r.tipsId), text, "localizationText"))
+                .Concat(Ids("fireknowledge", t.p_fireknowledge.Dict, "tipsAudio", r => One(r.tipsAudio), voice, "localizationAudio"))
+                .Concat(Ids("level", t.p_level.Dict, "titleName", r => One(r.titleName), text, "localizationText"))
+                .Concat(Ids("level", t.p_level.Dict, "lvupId", r => One(r.lvupId), levels, "level"))
+                .Concat(Ids("level", t.p_level.Dict, "taskRate", r => r.taskRate.Select(e => int.TryParse(e.Split(';')[0], CultureInfo.InvariantCulture, out var id) ? id : -1), tasks, "task"))
+                .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneBgmId", r => One(r.sceneBgmId), audio, "vunuAudio"))
+                .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "firstEnterAudio", r => One(r.firstEnterAudio), voice, "localizationAudio"))
+                .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneUnits", r => r.sceneUnits, units, "vunuUnit", zeroIsNone: false))
+                .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneDefaultRoles", r => r.sceneDefaultRoles.SelectMany(cell =>
+                    cell.Split('|') is { Length: 5 } f && int.TryParse(f[0], CultureInfo.InvariantCulture, out var role) && int.TryParse(f[1], CultureInfo.InvariantCulture, out var holder)
+                        ? new[] { role, holder } : new[] { -1 }), units, "vunuUnit (or the cell has not five fields)", zeroIsNone: false))
+                .Concat(Ids("vunuUnit", t.p_vunuUnit.Dict, "unitAssetID", r => One(r.unitAssetID), assets, "vunuAsset"))
+                .Concat(Ids("vunuUnit", t.p_vunuUnit.Dict, "behaviourResId", r => r.behaviourResId, results, "a result table"))
+                .Concat(t.p_vunuUnit.Dict.Where(u => u.Value.behaviourID.Count != u.Value.behaviourResId.Count)
+                    .Select(u => $"vunuUnit {u.Key}: behaviourID and behaviourResId differ in length"))
+                .Concat(Ids("vunuRole", t.p_vunuRole.Dict, "vunuUnitId", r => One(r.vunuUnitId), units, "vunuUnit", zeroIsNone: false))
+                .Concat(Ids("vunuRole", t.p_vunuRole.Dict, "roleEnterAudioId", r => One(r.roleEnterAudioId), audio, "vunuAudio"))
+                .Concat(Ids("vunuRole", t.p_vunuRole.Dict, "default items", r => new[] { r.defaultHeadwear, r.defaultClothes, r.defaultLeftHand, r.defaultRightHand }, units, "vunuUnit"))
+                .Concat(Ids("vunuAsset", t.p_vunuAsset.Dict, "clothesId", r => One(r.clothesId), Keys(t.p_vunuClothes.Dict), "vunuClothes"))
+                .Concat(Ids("vunuHolderBehaviour", t.p_vunuHolderBehaviour.Dict, "TriggerAreaId", r => One(r.TriggerAreaId), Keys(t.p_vunuTriggerArea.Dict), "vunuTriggerArea"))
+                .Concat(Ids("vunuHolderBehaviour", t.p_vunuHolderBehaviour.Dict, "vunuRoleId", r => One(r.vunuRoleId), Keys(t.p_vunuRole.Dict), "vunuRole"))
+                .Concat(Ids("vunuHolderBehaviour", t.p_vunuHolderBehaviour.Dict, "InvalidUnitIds", r => r.InvalidUnitIds, units, "vunuUnit"))
+                .Concat(Ids("vunuCreateBResult", t.p_vunuCreateBResult.Dict, "createUnitIds", r => r.createUnitIds.Append(r.targetUnitId), units, "vunuUnit"))
+                .Concat(Ids("vunuDisposeBResult", t.p_vunuDisposeBResult.Dict, "disposeUnitIds", r => r.disposeUnitIds, units, "vunuUnit"))
+                .Concat(Ids("vunuClickableBehaviour", t.p_vunuClickableBehaviour.Dict, "playAudioId", r => One(r.playAudioId), audio, "vunuAudio"))
+                .Concat(Ids("vunuDraggerBehaviour", t.p_vunuDraggerBehaviour.Dict, "relatedIntVal", r => One(r.relatedIntVal), audio, "vunuAudio"))
+                .Concat(Ids("vunuDropperBehaviour", t.p_vunuDropperBehaviour.Dict, "relatedIntVal", r => One(r.relatedIntVal), audio, "vunuAudio"))
+                .Concat(Ids("mountainFire", t.p_mountainFire.Dict, "fireInsIds", r => r.fireInsIds, Keys(t.p_dbAssets.Dict), "dbAssets"));
+        },
+        ["asset references resolve to the right kind"] = c =>
+        {
+            var t = c.Tables;
+            return Enumerable.Empty<string>()
+                .Concat(Refs<vunuAudioItem, AudioClip>(c, "vunuAudio", t.p_vunuAudio.Dict, "audioPath", r => One(r.audioPath)))
+                .Concat(Refs<localizationItem, Font>(c, "localization", t.p_localization.Dict, "fontPath", r => One(r.fontPath)))
+                .Concat(Refs<localizationItem, Sprite>(c, "localization", t.p_localization.Dict, "fireKnowledgeBgPath", r => One(r.fireKnowledgeBgPath)))
+                .Concat(Refs<achievementItem, Sprite>(c, "achievement", t.p_achievement.Dict, "iconPath", r => One(r.iconPath)))
+                .Concat(Refs<levelItem, Sprite>(c, "level", t.p_level.Dict, "lvlupPanelHatPath", r => One(r.lvlupPanelHatPath)))
+                .Concat(Refs<levelItem, Sprite>(c, "level", t.p_level.Dict, "lvlHatTex", r => One("images/common|" + r.lvlHatTex)))
+                .Concat(Refs<vunuSceneItem, Template>(c, "vunuScene", t.p_vunuScene.Dict, "sceneTemplate", r => One(r.sceneTemplate)))
+                .Concat(Refs<vunuAssetItem, Template>(c, "vunuAsset", t.p_vunuAsset.Dict, "assetPath", r => One(r.assetPath)))
+                .Concat(Refs<dbAssetsItem, Template>(c, "dbAssets", t.p_dbAssets.Dict, "assetPath", r => One(r.assetPath)))
+                .Concat(Refs<mountainFireItem, Template>(c, "mountainFire", t.p_mountainFire.Dict, "pumpResPath", r => One(r.pumpResPath)))
+                .Concat(Refs<vunuGenerateBehaviourItem, Sprite>(c, "vunuGenerateBehaviour", t.p_vunuGenerateBehaviour.Dict, "randomTexes", r => r.randomTexes))
+                .Concat(Refs<fireknowledgeItem, Sprite>(c, "fireknowledge", t.p_fireknowledge.Dict, "mainBgPath", r => One(r.ifTexLocalization == 1 ? "" : r.mainBgPath)))
+                .Concat(Refs<saveHouseOutfireItem, Sprite>(c, "saveHouseOutfire", t.p_saveHouseOutfire.Dict, "housePath", r => One(r.housePath)))
+                .Concat(t.p_vunuClothes.Dict.SelectMany(p => Assets.TrySplitRef(p.Value.clothesResPath, out var bundle, out _)
+                    ? new[] { p.Value.leftArm, p.Value.rightArm, p.Value.body, p.Value.leftLeg, p.Value.rightLeg }
+                        .Where(s => s.Length > 0 && c.Store.Load<Sprite>(bundle, s) is null)
+                        .Select(s => $"vunuClothes {p.Key}: sprite \"{s}\" is not in {bundle}")
+                    : p.Value.clothesResPath.Length > 0 ? new[] { $"vunuClothes {p.Key}.clothesResPath is not \"bundle|asset\"" } : Array.Empty<string>()));
+        },
+        ["text cells parse"] = c =>
+        {
+            var t = c.Tables;
+            return Enumerable.Empty<string>()
+                .Concat(Vectors("vunuUnit", t.p_vunuUnit.Dict, "unitPos", r => One(r.unitPos), 2, 3))
+                .Concat(Vectors("vunuUnit", t.p_vunuUnit.Dict, "unitRotate/unitScale", r => new[] { r.unitRotate, r.unitScale }, 3))
+                .Concat(Vectors("vunuScene", t.p_vunuScene.Dict, "camDefaultPos", r => One(r.camDefaultPos), 3))
+                .Concat(Vectors("vunuScene", t.p_vunuScene.Dict, "camRange", r => One(r.camRange), 2))
+                .Concat(Vectors("constant", t.p_constant.Dict, "strVal", r => r.id is 1001 or 1002 ? One(r.strVal) : Array.Empty<string>(), 3))
+                .Concat(Vectors("level", t.p_level.Dict, "taskRate", r => r.taskRate, 2));
+        },
+        ["sprite names are unique within their bundle"] = c =>
+            c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.LoadAllAssets<Sprite>()
+                .GroupBy(s => s.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1)
+                .Select(g => $"bundle {b.Key}: sprite \"{g.Key}\" appears {g.Count()} times")),
+        ["placer flags are written out"] = c =>
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(c.SourceTables, "vunuPlacerBehaviour.json")));
+            var flags = new[] { "ifClothes", "ifHeadwear", "ifHandheld", "ifEatable" };
+            return doc.RootElement.EnumerateArray().SelectMany(row => flags
+                .Where(f => !row.TryGetProperty(f, out var v) || v.GetInt32() is not (0 or 1))
+                .Select(f => $"placer {row.GetProperty("id")}: \"{f}\" must be written as 0 (yes) or 1 (no)"));
+        },
+    };
+
+    public static TheoryData<string> RuleNames() => new(Rules.Keys);
+
+    [Theory]
+    [MemberData(nameof(RuleNames))]
+    public void Content_keeps_the_rule(string rule)
+    {
+        var problems = Rules[rule](Content.Shared).ToList();
+        Assert.True(problems.Count == 0, rule + ":\n" + string.Join("\n", problems));
+    }
+}

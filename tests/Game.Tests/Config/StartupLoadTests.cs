@@ -1,0 +1,142 @@
+using System.IO.Compression;
+using Engine;
+using Game;
+using Game.Tests.Core;
+
+namespace Game.Tests.Config;
+
+/// <summary>The start-up load of every bundle and table, on the built content and on small folders.</summary>
+public sealed class StartupLoadTests : IDisposable
+{
+    private readonly MainFixture _main = new(withCore: false);
+    private readonly List<(string Message, LogLevel Level)> _log = new();
+    private readonly Action<string, string, LogLevel> _handler;
+    private string? _folder;
+
+    public StartupLoadTests()
+    {
+        _handler = (m, _, l) => _log.Add((m, l));
+        Log.MessageReceived += _handler;
+        DataManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= _handler;
+        AssetbundleModule.CountGameStart = null;
+        AssetbundleModule.ShowRatingPrompt = RoutineUtils.ShowHighPraise;
+        Application.StreamingAssetsPath = null!;
+        DataManager.Reset();
+        _main.Dispose();
+        if (_folder is not null) Directory.Delete(_folder, true);
+    }
+
+    /// <summary>Starts the module and steps frames until it reports ready (or a real-time limit).</summary>
+    private AssetbundleModule StartAndWait()
+    {
+        var m = new AssetbundleModule();
+        m.Start();
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit)
+        {
+            _main.Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(m.ifAssetBundleLoaded, "start-up load did not finish");
+        return m;
+    }
+
+    [Fact]
+    public void Every_built_bundle_and_every_table_is_loaded_at_start()
+    {
+        var starts = 0;
+        var prompts = 0;
+        AssetbundleModule.CountGameStart = () => ++starts;
+        AssetbundleModule.ShowRatingPrompt = () => prompts++;
+        var m = StartAndWait();
+        Assert.True(m.ifStarted);
+        Assert.Equal(1, starts);
+        Assert.Equal(0, prompts);
+        Assert.NotEmpty(m.GameManifest!.GetAllAssetBundles());
+        foreach (var name in m.GameManifest.GetAllAssetBundles())
+            Assert.True(m.AssetBundleDict.TryGetValue(name, out var b) && b is not null, $"bundle {name} not loaded");
+        var dm = DataManager.Loaded;
+        Assert.NotNull(dm);
+        Assert.Equal(10, dm!.p_constant.Dict.Count);
+        Assert.DoesNotContain(_log, l => l.Message.StartsWith("table "));
+        // the world's asset loads and the audio lookups read the same bundles and tables
+        Assert.NotNull(Assets.Load<Sprite>("images/common", "hat_3"));
+        Assert.Same(m.LoadSubAssetsFromBundle<Sprite>("images/common", "x"), m.LoadSubAssetsFromBundle<Sprite>("images/common", "zhu_wu1.png"));
+        Assert.Equal("sound/common|click.wav", ConfigLookups.AudioPathOf(11005));
+        Assert.NotNull(m.LoadAssetFromBundle<AudioClip>("sound/common", "click.wav"));
+        Assert.Null(m.LoadAssetFromBundle<Sprite>("no/such", "x"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    public void The_rating_prompt_shows_on_the_second_start_only(int startsBefore, int prompts)
+    {
+        var shown = 0;
+        var starts = startsBefore;
+        AssetbundleModule.CountGameStart = () => ++starts;
+        AssetbundleModule.ShowRatingPrompt = () => shown++;
+        StartAndWait();
+        Assert.Equal(startsBefore + 1, starts);
+        Assert.Equal(prompts, shown);
+    }
+
+    private void Folder(params (string Name, string[] Deps, bool Present)[] bundles)
+    {
+        _folder = Directory.CreateTempSubdirectory("sa").FullName;
+        var platform = Path.Combine(_folder, Application.PlatformFolderName);
+        Directory.CreateDirectory(platform);
+        var manifest = new AssetBundleManifest(bundles.Select(b => (b.Name, (IReadOnlyList<string>)b.Deps)));
+        WriteZip(Path.Combine(platform, Application.PlatformFolderName), Application.PlatformFolderName, AssetBundleManifest.AssetName, manifest.ToJson());
+        foreach (var b in bundles.Where(b => b.Present))
+            WriteZip(Path.Combine(platform, b.Name), b.Name, "x.bytes", new byte[] { 7 });
+        Application.StreamingAssetsPath = _folder;
+    }
+
+    private static void WriteZip(string path, string bundle, string asset, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        using var s = zip.CreateEntry(AssetBundle.ResourceRoot + bundle + "/" + asset).Open();
+        s.Write(bytes);
+    }
+
+    [Fact]
+    public void Dependencies_are_issued_first_and_a_shared_one_once()
+    {
+        Folder(("a", new[] { "b", "c" }, true), ("b", new[] { "d" }, true), ("c", new[] { "d" }, true), ("d", Array.Empty<string>(), true));
+        var m = StartAndWait();
+        var issued = _log.Where(l => l.Message.StartsWith("load bundle ")).Select(l => Path.GetFileName(l.Message)).ToList();
+        Assert.Equal(new[] { "d", "b", "c", "a" }, issued);
+        Assert.Equal(4, m.AssetBundleDict.Values.Count(b => b is not null));
+    }
+
+    [Fact]
+    public void A_missing_bundle_is_named_and_start_up_goes_on()
+    {
+        Folder(("here", Array.Empty<string>(), true), ("gone", Array.Empty<string>(), false));
+        var m = StartAndWait();
+        Assert.Null(m.AssetBundleDict["gone"]);
+        Assert.NotNull(m.LoadAssetFromBundle<TextAsset>("here", "x.bytes"));
+        Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Message.Contains("bundle 'gone'"));
+        // no tables in this folder: each is reported once and stays empty
+        Assert.Equal(35, _log.Count(l => l.Message.StartsWith("table ") && l.Message.Contains("the asset is missing")));
+        Assert.Null(DataManager.Instance.GetConstantItemByID(1001));
+    }
+
+    [Fact]
+    public void With_no_manifest_start_up_still_completes()
+    {
+        _folder = Directory.CreateTempSubdirectory("sa").FullName;
+        Application.StreamingAssetsPath = _folder;
+        var m = StartAndWait();
+        Assert.Empty(m.AssetBundleDict);
+        Assert.Contains(_log, l => l.Message.Contains("manifest") && l.Message.Contains("missing"));
+    }
+}
