@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using EColor = Engine.Color;
@@ -13,8 +14,9 @@ namespace Engine.RaylibBackend;
 /// Draws a frame's draw list into the virtual screen (a render texture) with Raylib. Quads are
 /// drawn with their four screen corners, one colour, their texture's filter and an optional clip
 /// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks.
-/// Sprite masks: every distinct set of masks that quads of a pass use is drawn into an alpha
-/// target first; masked quads then sample it in a fragment shader and keep only the inside or outside.
+/// Sprite masks: every distinct set of masks that quads of a pass use is drawn into one channel of
+/// a mask target first; masked quads are drawn with a shader that keeps their fragments only inside
+/// (or only outside) their set, so quads of different mask sets share batches.
 /// Needs an open window (a GL context).
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -26,6 +28,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         public FilterMode Filter;
     }
 
+    // The vertex z carries a quad's mask code for the masked-quad shader:
+    // 0 unmasked, else 1 + set * 2 + (outside ? 1 : 0), the set being a channel of one of four mask targets.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -34,19 +38,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        flat out int fragCode;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragCode = int(vertexPosition.z + 0.5);
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
-    // mask shapes: texels above the cutoff mark the mask area
+    // mask shapes: texels above the cutoff mark the mask area (the colour mask picks the channel)
     private const string MaskWriteShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in int fragCode;
         uniform sampler2D texture0;
         uniform float cutoff;
         out vec4 finalColor;
@@ -57,36 +64,49 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         """;
 
-    private const string MaskedDrawShader = """
+    private const string PassShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in int fragCode;
         uniform sampler2D texture0;
-        uniform sampler2D maskTexture;
+        uniform sampler2D mask0;
+        uniform sampler2D mask1;
+        uniform sampler2D mask2;
+        uniform sampler2D mask3;
         uniform vec4 colDiffuse;
-        uniform int outside;
         out vec4 finalColor;
         void main()
         {
-            float m = texelFetch(maskTexture, ivec2(gl_FragCoord.xy), 0).a;
-            if ((outside == 1) == (m > 0.5)) discard;
+            if (fragCode > 0)
+            {
+                int set = (fragCode - 1) >> 1;
+                bool outside = ((fragCode - 1) & 1) == 1;
+                ivec2 p = ivec2(gl_FragCoord.xy);
+                int t = set >> 2;
+                vec4 m = t == 0 ? texelFetch(mask0, p, 0) : t == 1 ? texelFetch(mask1, p, 0) : t == 2 ? texelFetch(mask2, p, 0) : texelFetch(mask3, p, 0);
+                if (outside == (m[set & 3] > 0.5)) discard;
+            }
             finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
 
+    /// <summary>Texture units of the mask targets; the batch system uses units 0 to 4.</summary>
+    private const int FirstMaskUnit = 5;
+    private const int SetsPerBank = 16;
+
     private readonly Dictionary<ETexture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture2D> _maskTargets = new();
     private readonly Dictionary<ulong, int> _maskSetIndex = new();
+    private readonly List<ulong> _maskSets = new();
     private RenderTexture2D _screen;
-    private Shader _maskWrite, _maskedInside, _maskedOutside;
-    private int _cutoffLoc, _insideMaskLoc, _outsideMaskLoc;
+    private Shader _maskWrite, _pass;
+    private int _cutoffLoc;
     private int _width, _height;
     private bool _disposed;
     private ETexture? _lastTexture;
     private Gpu? _lastGpu;
-
-    // current draw state inside a pass
-    private int _stateMask = -1; // -1: plain; otherwise mask target index * 2 + (outside ? 1 : 0)
+    private int _bank;
     private Rect _stateScissor;
 
     public RaylibRenderer(int screenWidth, int screenHeight)
@@ -97,12 +117,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         _maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteShader);
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
-        _maskedInside = LoadShaderFromMemory(VertexShader, MaskedDrawShader);
-        _maskedOutside = LoadShaderFromMemory(VertexShader, MaskedDrawShader);
-        _insideMaskLoc = GetShaderLocation(_maskedInside, "maskTexture");
-        _outsideMaskLoc = GetShaderLocation(_maskedOutside, "maskTexture");
-        SetShaderValue(_maskedInside, GetShaderLocation(_maskedInside, "outside"), 0, ShaderUniformDataType.Int);
-        SetShaderValue(_maskedOutside, GetShaderLocation(_maskedOutside, "outside"), 1, ShaderUniformDataType.Int);
+        _pass = LoadShaderFromMemory(VertexShader, PassShader);
+        for (var i = 0; i < 4; i++)
+            SetShaderValue(_pass, GetShaderLocation(_pass, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
 
     /// <summary>The virtual screen the frame was drawn into.</summary>
@@ -144,106 +161,119 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _stateScissor = view;
         ApplyScissor(view);
         if (pass.Clear == CameraClear.SolidColor) ClearBackground(ToRaylib(pass.Background));
-        _stateMask = -1;
+        if (_maskSets.Count > 0) BindMaskBank(0);
+        var masked = false;
 
-        var quads = pass.Quads;
-        for (var i = 0; i < quads.Count; i++)
+        var quads = CollectionsMarshal.AsSpan(pass.Quads);
+        for (var i = 0; i < quads.Length; i++)
         {
-            var q = quads[i];
-            var mask = -1;
+            ref readonly var q = ref quads[i];
+            var code = 0;
             if (q.Mask != MaskInteraction.None && q.MaskBits != 0)
-                mask = _maskSetIndex[q.MaskBits] * 2 + (q.Mask == MaskInteraction.VisibleOutsideMask ? 1 : 0);
+            {
+                var set = _maskSetIndex[q.MaskBits];
+                if (set / SetsPerBank != _bank) { Rlgl.DrawRenderBatchActive(); BindMaskBank(set / SetsPerBank); }
+                code = 1 + set % SetsPerBank * 2 + (q.Mask == MaskInteraction.VisibleOutsideMask ? 1 : 0);
+            }
             else if (q.Mask == MaskInteraction.VisibleInsideMask) continue; // inside no mask at all: nothing shows
             var clip = q.Clip is { } c ? Intersect(view, c) : view;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
-            if (mask != _stateMask) SetMaskState(mask);
             if (!clip.Equals(_stateScissor)) { Rlgl.DrawRenderBatchActive(); _stateScissor = clip; ApplyScissor(clip); }
-            DrawQuad(in q, Upload(q.Texture), mask);
+            // plain quads keep the default shader (cheaper per pixel); runs of masked quads use the pass shader
+            if ((code != 0) != masked)
+            {
+                Rlgl.DrawRenderBatchActive();
+                masked = code != 0;
+                if (masked) BeginShaderMode(_pass); else EndShaderMode();
+            }
+            DrawQuad(in q, Upload(q.Texture), code);
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (_stateMask != -1) EndShaderMode();
-        _stateMask = -1;
+        if (masked) EndShaderMode();
+        if (_maskSets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
         EndTextureMode();
     }
 
-    private void SetMaskState(int mask)
+    /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
+    private void BindMaskBank(int bank)
     {
-        Rlgl.DrawRenderBatchActive();
-        if (_stateMask != -1) EndShaderMode();
-        _stateMask = mask;
-        if (mask == -1) return;
-        var outside = (mask & 1) == 1;
-        var shader = outside ? _maskedOutside : _maskedInside;
-        BeginShaderMode(shader);
-        SetMaskSampler(mask);
+        _bank = bank;
+        for (var i = 0; i < 4; i++)
+        {
+            var target = bank * 4 + i;
+            Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
+            Rlgl.EnableTexture(bank >= 0 && target < _maskTargets.Count ? _maskTargets[target].Texture.Id : 0);
+        }
+        Rlgl.ActiveTextureSlot(0);
     }
 
-    private void SetMaskSampler(int mask)
-    {
-        var outside = (mask & 1) == 1;
-        SetShaderValueTexture(outside ? _maskedOutside : _maskedInside, outside ? _outsideMaskLoc : _insideMaskLoc, _maskTargets[mask >> 1].Texture);
-    }
-
-    /// <summary>Draws the union of each distinct mask set of the pass into its own alpha target.</summary>
+    /// <summary>Draws the union of each distinct mask set of the pass into one channel of a mask target.</summary>
     private void PrepareMasks(CameraPass pass)
     {
         _maskSetIndex.Clear();
+        _maskSets.Clear();
         if (pass.Masks.Count == 0) return;
-        var quads = pass.Quads;
-        for (var i = 0; i < quads.Count; i++)
+        foreach (ref readonly var q in CollectionsMarshal.AsSpan(pass.Quads))
+            if (q.Mask != MaskInteraction.None && q.MaskBits != 0 && _maskSetIndex.TryAdd(q.MaskBits, _maskSets.Count))
+                _maskSets.Add(q.MaskBits);
+
+        var masks = pass.Masks;
+        for (var target = 0; target * 4 < _maskSets.Count; target++)
         {
-            var q = quads[i];
-            if (q.Mask == MaskInteraction.None || q.MaskBits == 0 || _maskSetIndex.ContainsKey(q.MaskBits)) continue;
-            var index = _maskSetIndex.Count;
-            _maskSetIndex[q.MaskBits] = index;
-            if (index == _maskTargets.Count) _maskTargets.Add(LoadRenderTexture(_width, _height));
-            BeginTextureMode(_maskTargets[index]);
+            if (target == _maskTargets.Count) _maskTargets.Add(LoadRenderTexture(_width, _height));
+            BeginTextureMode(_maskTargets[target]);
             ClearBackground(new RColor(0, 0, 0, 0));
             Rlgl.DisableBackfaceCulling();
             BeginShaderMode(_maskWrite);
             var lastCutoff = float.NaN;
-            var masks = pass.Masks;
-            for (var m = 0; m < masks.Count && m < 64; m++)
+            for (var ch = 0; ch < 4 && target * 4 + ch < _maskSets.Count; ch++)
             {
-                if ((q.MaskBits & (1UL << m)) == 0) continue;
-                var s = masks[m];
-                if (s.AlphaCutoff != lastCutoff)
+                var bits = _maskSets[target * 4 + ch];
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(ch == 0, ch == 1, ch == 2, ch == 3);
+                for (var m = 0; m < masks.Count && m < 64; m++)
                 {
-                    Rlgl.DrawRenderBatchActive();
-                    lastCutoff = s.AlphaCutoff;
-                    SetShaderValue(_maskWrite, _cutoffLoc, lastCutoff, ShaderUniformDataType.Float);
+                    if ((bits & (1UL << m)) == 0) continue;
+                    var s = masks[m];
+                    if (s.AlphaCutoff != lastCutoff)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        lastCutoff = s.AlphaCutoff;
+                        SetShaderValue(_maskWrite, _cutoffLoc, lastCutoff, ShaderUniformDataType.Float);
+                    }
+                    var shape = new DrawQuad
+                    {
+                        Texture = s.Texture, P0 = s.P0, P1 = s.P1, P2 = s.P2, P3 = s.P3,
+                        T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = EColor.White,
+                    };
+                    DrawQuad(in shape, Upload(s.Texture), 0);
                 }
-                var shape = new DrawQuad
-                {
-                    Texture = s.Texture, P0 = s.P0, P1 = s.P1, P2 = s.P2, P3 = s.P3,
-                    T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = EColor.White,
-                };
-                DrawQuad(in shape, Upload(s.Texture), -1);
             }
             Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(true, true, true, true);
             EndShaderMode();
             EndTextureMode();
         }
     }
 
-    private void DrawQuad(in DrawQuad q, RTexture tex, int mask)
+    private void DrawQuad(in DrawQuad q, RTexture tex, int code)
     {
         var c = q.Color;
         byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
         float h = _height;
+        // plain quads sit mid-depth for the default shader; the masked-quad shader reads the code and flattens z
+        var z = code == 0 ? -0.5f : code;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex.Id);
-        // a batch flush forgets extra samplers: bind the mask again after the points that may flush
-        if (mask != -1) SetMaskSampler(mask);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(r, g, b, a);
         // y-up screen pixels to the top-left origin of the render target
-        Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex2f(q.P0.X, h - q.P0.Y);
-        Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex2f(q.P1.X, h - q.P1.Y);
-        Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex2f(q.P2.X, h - q.P2.Y);
-        Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex2f(q.P3.X, h - q.P3.Y);
+        Rlgl.TexCoord2f(q.T0.X, q.T0.Y); Rlgl.Vertex3f(q.P0.X, h - q.P0.Y, z);
+        Rlgl.TexCoord2f(q.T1.X, q.T1.Y); Rlgl.Vertex3f(q.P1.X, h - q.P1.Y, z);
+        Rlgl.TexCoord2f(q.T2.X, q.T2.Y); Rlgl.Vertex3f(q.P2.X, h - q.P2.Y, z);
+        Rlgl.TexCoord2f(q.T3.X, q.T3.Y); Rlgl.Vertex3f(q.P3.X, h - q.P3.Y, z);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -346,7 +376,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskTargets.Clear();
         UnloadRenderTexture(_screen);
         UnloadShader(_maskWrite);
-        UnloadShader(_maskedInside);
-        UnloadShader(_maskedOutside);
+        UnloadShader(_pass);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -117,20 +118,21 @@ public sealed class DrawEmitter
         Vector2 tbl, Vector2 tbr, Vector2 ttr, Vector2 ttl, Color color)
     {
         var r = Current;
-        var q = new DrawQuad
-        {
-            Texture = tex ?? Texture2D.White,
-            P0 = bl, P1 = br, P2 = tr, P3 = tl,
-            T0 = tbl, T1 = tbr, T2 = ttr, T3 = ttl,
-            Color = color,
-            Source = r,
-            Mask = r.MaskInteraction,
-            Clip = ClipRect,
-            SortingLayerRank = r.SortingLayerRank,
-            SortingOrder = r.SortingOrder,
-        };
-        if (q.Mask != MaskInteraction.None) q.MaskBits = MaskBitsFor(r.SortingLayerRank, r.SortingOrder);
-        Pass.Quads.Add(q);
+        var quads = Pass.Quads;
+        var n = quads.Count;
+        // written in place: the struct is large and this runs for every quad of the frame
+        CollectionsMarshal.SetCount(quads, n + 1);
+        ref var q = ref CollectionsMarshal.AsSpan(quads)[n];
+        q.Texture = tex ?? Texture2D.White;
+        q.P0 = bl; q.P1 = br; q.P2 = tr; q.P3 = tl;
+        q.T0 = tbl; q.T1 = tbr; q.T2 = ttr; q.T3 = ttl;
+        q.Color = color;
+        q.Source = r;
+        q.Mask = r.MaskInteraction;
+        q.MaskBits = q.Mask != MaskInteraction.None ? MaskBitsFor(r.SortingLayerRank, r.SortingOrder) : 0;
+        q.Clip = ClipRect;
+        q.SortingLayerRank = r.SortingLayerRank;
+        q.SortingOrder = r.SortingOrder;
     }
 
     /// <summary>Adds a sprite drawn with a local-to-world matrix (pivot at the local origin).</summary>
@@ -150,9 +152,17 @@ public sealed class DrawEmitter
         float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = vTop;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
-        var m = localToWorld * WorldToScreen;
-        Vector2 P(float x, float y) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
-        AddScreenQuad(s.Texture, P(lb.Min.X, minY), P(lb.Max.X, minY), P(lb.Max.X, maxY), P(lb.Min.X, maxY),
+        // only x and y of points on the local z = 0 plane are needed: a 2D affine map of local to screen
+        ref readonly var w = ref WorldToScreen;
+        ref readonly var l = ref localToWorld;
+        var ax = new Vector2(l.M11 * w.M11 + l.M12 * w.M21 + l.M13 * w.M31 + l.M14 * w.M41, l.M11 * w.M12 + l.M12 * w.M22 + l.M13 * w.M32 + l.M14 * w.M42);
+        var ay = new Vector2(l.M21 * w.M11 + l.M22 * w.M21 + l.M23 * w.M31 + l.M24 * w.M41, l.M21 * w.M12 + l.M22 * w.M22 + l.M23 * w.M32 + l.M24 * w.M42);
+        var o = new Vector2(l.M41 * w.M11 + l.M42 * w.M21 + l.M43 * w.M31 + l.M44 * w.M41, l.M41 * w.M12 + l.M42 * w.M22 + l.M43 * w.M32 + l.M44 * w.M42);
+        var x0 = ax * lb.Min.X;
+        var x1 = ax * lb.Max.X;
+        var y0 = o + ay * minY;
+        var y1 = o + ay * maxY;
+        AddScreenQuad(s.Texture, x0 + y0, x1 + y0, x1 + y1, x0 + y1,
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 

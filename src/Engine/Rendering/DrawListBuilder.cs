@@ -26,31 +26,57 @@ public sealed class DrawListBuilder
     private sealed class Scope
     {
         public readonly List<Entry> Entries = new();
+        public SortItem[] Order = Array.Empty<SortItem>();
         public bool Skip;
+    }
+
+    /// <summary>What the sort moves: no references, so reordering needs no write barriers.</summary>
+    private struct SortItem : IComparable<SortItem>
+    {
+        public ulong Key;
+        public int Index;
+
+        public readonly int CompareTo(SortItem other)
+        {
+            var c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Index.CompareTo(other.Index);
+        }
     }
 
     private struct Entry
     {
         public Renderer? Renderer;
         public Scope? Scope;
-        public int Rank, Order, Seq;
-        public float Z;
+        /// <summary>Layer rank, order and z (farther first) packed so that one unsigned compare orders them.</summary>
+        public ulong Key;
+
+        public Entry(Renderer? renderer, Scope? scope, int rank, int order, float z)
+        {
+            Renderer = renderer;
+            Scope = scope;
+            Key = PackKey(rank, order, z);
+        }
     }
 
-    private static readonly Comparison<Entry> Compare = (a, b) =>
+    internal static ulong PackKey(int rank, int order, float z)
     {
-        var c = a.Rank.CompareTo(b.Rank);
-        if (c != 0) return c;
-        c = a.Order.CompareTo(b.Order);
-        if (c != 0) return c;
-        c = b.Z.CompareTo(a.Z);
-        if (c != 0) return c;
-        return a.Seq.CompareTo(b.Seq);
-    };
+        var r = (ulong)Math.Clamp(rank, 0, 255);
+        var o = (ulong)(Math.Clamp(order, short.MinValue, short.MaxValue) + 32768);
+        // z as an order-preserving unsigned value, then inverted so that larger z (farther) sorts first;
+        // NaN sorts below every number, as float comparison has it, so it comes last here
+        uint zs;
+        if (float.IsNaN(z)) zs = 0;
+        else
+        {
+            if (z == 0) z = 0; // -0 ties with +0
+            var bits = BitConverter.SingleToUInt32Bits(z);
+            zs = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+        }
+        return (r << 56) | (o << 40) | ((ulong)~zs << 8);
+    }
 
     private readonly List<Scope> _pool = new();
     private int _poolUsed;
-    private int _seq;
     private readonly DrawEmitter _emitter = new();
     private readonly List<Renderer> _tmpRenderers = new();
     private Camera _camera = null!;
@@ -89,7 +115,6 @@ public sealed class DrawListBuilder
         _camera = cam;
         _pass = pass;
         _poolUsed = 0;
-        _seq = 0;
         var top = Rent();
         foreach (var t in world.RootTransforms) Walk(t, top, null);
         _emitter.Pass = pass;
@@ -115,7 +140,7 @@ public sealed class DrawListBuilder
             {
                 if (float.IsNaN(z)) z = t.Position.Z;
                 var s = Rent();
-                group.Entries.Add(new Entry { Scope = s, Rank = sg.SortingLayerRank, Order = sg.SortingOrder, Z = z, Seq = _seq++ });
+                group.Entries.Add(new Entry(null, s, sg.SortingLayerRank, sg.SortingOrder, z));
                 group = s;
             }
             else if (c is ICanvasScope cs && c is Behaviour { Enabled: true } && cs.IsSortScope)
@@ -123,7 +148,7 @@ public sealed class DrawListBuilder
                 if (float.IsNaN(z)) z = t.Position.Z;
                 var s = Rent();
                 s.Skip = cs.ScopeCamera is not null && !ReferenceEquals(cs.ScopeCamera, _camera);
-                group.Entries.Add(new Entry { Scope = s, Rank = cs.ScopeSortingLayerRank, Order = cs.ScopeSortingOrder, Z = z, Seq = _seq++ });
+                group.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, z));
                 canvas = s;
             }
             else if (c is SpriteMask m && m.Enabled && layerVisible && m.Sprite is not null)
@@ -138,13 +163,13 @@ public sealed class DrawListBuilder
             if (r.IsCanvasGraphic)
             {
                 if (canvas is null || canvas.Skip) continue;
-                canvas.Entries.Add(new Entry { Renderer = r, Seq = _seq++ });
+                canvas.Entries.Add(new Entry(r, null, 0, 0, 0f));
             }
             else
             {
                 if (!layerVisible) continue;
                 if (float.IsNaN(z)) z = t.Position.Z;
-                group.Entries.Add(new Entry { Renderer = r, Rank = r.SortingLayerRank, Order = r.SortingOrder, Z = z, Seq = _seq++ });
+                group.Entries.Add(new Entry(r, null, r.SortingLayerRank, r.SortingOrder, z));
             }
         }
 
@@ -173,11 +198,20 @@ public sealed class DrawListBuilder
     {
         if (scope.Skip) return;
         var entries = scope.Entries;
-        // canvas scopes hold only graphics (all keys zero) and keep insertion order; sorting is a no-op there
-        entries.Sort(Compare);
-        for (var i = 0; i < entries.Count; i++)
+        var n = entries.Count;
+        if (scope.Order.Length < n) scope.Order = new SortItem[Math.Max(n, scope.Order.Length * 2)];
+        var order = scope.Order;
+        // entries were added in hierarchy order, so the index is the final tie-break
+        var sorted = true;
+        for (var i = 0; i < n; i++)
         {
-            var e = entries[i];
+            order[i] = new SortItem { Key = entries[i].Key, Index = i };
+            if (i > 0 && order[i].Key < order[i - 1].Key) sorted = false;
+        }
+        if (!sorted) Array.Sort(order, 0, n);
+        for (var i = 0; i < n; i++)
+        {
+            var e = entries[order[i].Index];
             if (e.Scope is not null) { Emit(e.Scope); continue; }
             var r = e.Renderer!;
             _emitter.Current = r;

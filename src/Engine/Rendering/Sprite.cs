@@ -30,6 +30,9 @@ public sealed class Sprite
     public static Sprite FromTexture(Texture2D tex, string? name = null, float ppu = 100f) =>
         new(name ?? tex.Name, tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), ppu);
 
+    private Bounds2? _localBounds;
+    private (Vector2 bl, Vector2 tr)? _uv;
+
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
@@ -38,14 +41,15 @@ public sealed class Sprite
     {
         get
         {
+            if (_localBounds is { } b) return b;
             var s = Size;
             var min = new Vector2(-Pivot.X * s.X, -Pivot.Y * s.Y);
-            return new Bounds2(min, min + s);
+            return (_localBounds = new Bounds2(min, min + s)).Value;
         }
     }
 
     /// <summary>Texture coordinates (u right, v down from the texture's top) of the rect's corners: bottom-left and top-right.</summary>
-    public (Vector2 bl, Vector2 tr) Uv => (
+    public (Vector2 bl, Vector2 tr) Uv => _uv ??= (
         new Vector2(Rect.X / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height),
         new Vector2((Rect.X + Rect.Width) / Texture.Width, Rect.Y / Texture.Height));
 

@@ -101,4 +101,19 @@ public class DrawOrderTests
         Assert.Equal(new Vector2(960, 490), q.P0);
         Assert.Equal(new Vector2(1160, 590), q.P2);
     }
+
+    [Theory]
+    // (rank, order, z) pairs in drawing order: layer, then order, then farther z first
+    [InlineData(0, 5, 2f, 0, 5, 1f)]
+    [InlineData(0, 5, 0.5f, 0, 5, -0.5f)]
+    [InlineData(0, 5, -1f, 0, 5, -2f)]
+    [InlineData(0, 5, 1e30f, 0, 5, float.NegativeInfinity)]
+    [InlineData(0, -32768, -100f, 0, -32767, 100f)]
+    [InlineData(0, 32767, 100f, 1, -32768, -100f)]
+    [InlineData(0, 5, -3f, 0, 5, float.NaN)]
+    public void SortKeysOrderLikeTheComparison(int r1, int o1, float z1, int r2, int o2, float z2)
+    {
+        Assert.True(DrawListBuilder.PackKey(r1, o1, z1) < DrawListBuilder.PackKey(r2, o2, z2));
+        Assert.Equal(DrawListBuilder.PackKey(0, 1, 0f), DrawListBuilder.PackKey(0, 1, -0f));
+    }
 }
