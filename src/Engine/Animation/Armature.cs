@@ -92,6 +92,21 @@ public sealed class Armature : Renderer, IAnimated
         set { _data = value; Build(); }
     }
 
+    /// <summary>"bundle|asset" of the armature data, loaded through the world's asset provider (templates may give "data" or "dataRef").</summary>
+    public string? DataRef
+    {
+        get => _dataRef;
+        set
+        {
+            _dataRef = value;
+            var d = Assets.LoadRef<ArmatureData>(value);
+            if (d is null) Log.Error($"armature data '{value}' not found ({SceneObjectName})");
+            Data = d;
+        }
+    }
+
+    private string? _dataRef;
+
     private string SceneObjectName => IsAttached ? SceneObject.Name : "<detached>";
 
     /// <summary>True when data is loaded (an animation player is present).</summary>

@@ -36,6 +36,21 @@ public sealed class SpriteAnimator : Behaviour, IAnimated
         }
     }
 
+    /// <summary>"bundle|asset" of the controller, loaded through the world's asset provider (templates may give "controller" or "controllerRef").</summary>
+    public string? ControllerRef
+    {
+        get => _controllerRef;
+        set
+        {
+            _controllerRef = value;
+            var c = Assets.LoadRef<AnimatorController>(value);
+            if (c is null) Log.Error($"animator controller '{value}' not found ({(IsAttached ? SceneObject.Name : "<detached>")})");
+            Controller = c;
+        }
+    }
+
+    private string? _controllerRef;
+
     /// <summary>Name of the current state of layer 0 (empty without a controller).</summary>
     public string CurrentStateName => _state?.Name ?? "";
     /// <summary>Time in the current state over its length; 1 at the clip's end.</summary>
