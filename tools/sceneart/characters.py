@@ -4,12 +4,12 @@ from svgkit import Sprite, P, write_sheet
 
 # role id -> (skin, hair colour, hair style)
 ROLES = {
-    "chief":   ("skin1", "hairGrey", "short"),
+    "chief":   ("skin", "hairGrey", "short"),
     "fireboy": ("skin2", "hairBlack", "spiky"),
-    "firegirl": ("skin1", "hairBrown", "ponytail"),
+    "firegirl": ("skin", "hairBrown", "ponytail"),
     "pilot":   ("skin3", "hairBlack", "curly"),
     "mechanic": ("skin2", "hairBlond", "short"),
-    "medic":   ("skin1", "hairBlack", "bun"),
+    "medic":   ("skin", "hairBlack", "bun"),
     "cook":    ("skin3", "hairBrown", "short"),
     "shopkeeper": ("skin2", "hairBrown", "bob"),
 }
@@ -20,7 +20,7 @@ HEAD_CY = -70
 
 def head(role):
     skin, hairc, style = ROLES[role]
-    s = Sprite(f"head_{role}")
+    s = Sprite(f"{role}_head")
     sk, hc = P[skin], P[hairc]
     if style == "ponytail":
         s.ellipse(58, -92, 22, 34, hc)
@@ -69,14 +69,14 @@ def face_parts():
     s.stroke_path("M-16 -3 Q0 12 16 -3", width=5)
     out.append(s)
     s = Sprite("mouth_open")
-    s.ellipse(0, 0, 14, 12, "#a83232")
+    s.ellipse(0, 0, 14, 12, P["mouth"])
     s.ellipse(0, 5, 8, 4, P["pink"], outline=False)
     out.append(s)
     s = Sprite("mouth_chew")
-    s.ellipse(0, 0, 12, 6, "#a83232")
+    s.ellipse(0, 0, 12, 6, P["mouth"])
     out.append(s)
     s = Sprite("mouth_laugh")
-    s.path("M-22 -6 Q0 -8 22 -6 Q18 22 0 22 Q-18 22 -22 -6 Z", "#a83232")
+    s.path("M-22 -6 Q0 -8 22 -6 Q18 22 0 22 Q-18 22 -22 -6 Z", P["mouth"])
     s.ellipse(0, 12, 10, 5, P["pink"], outline=False)
     out.append(s)
     s = Sprite("cheeks")
@@ -95,24 +95,24 @@ ARM_LEN = 84
 LEG_LEN = 78
 
 
-def bare_arm(skin):
-    s = Sprite(f"arm_{skin}")
+def bare_arm(skin, name):
+    s = Sprite(name)
     s.rect(-13, -ARM_LEN + 6, 26, ARM_LEN + 4, P[skin], r=13)
     s.rect(-16, -30, 32, 34, P["white"], r=12)  # t-shirt sleeve
     s.circle(0, -ARM_LEN, 17, P[skin], hl=True)
     return s
 
 
-def bare_leg(skin):
-    s = Sprite(f"leg_{skin}")
+def bare_leg(skin, name):
+    s = Sprite(name)
     s.rect(-15, -6, 30, LEG_LEN - 4, P[skin], r=12)
     s.rect(-18, -8, 36, 30, P["blue"], r=10)  # shorts
     s.path(f"M-20 {LEG_LEN - 22} L14 {LEG_LEN - 22} Q34 {LEG_LEN - 20} 34 {LEG_LEN - 2} L34 {LEG_LEN + 4} L-20 {LEG_LEN + 4} Z", P["black"])
     return s
 
 
-def bare_torso():
-    s = Sprite("torso_base")
+def bare_torso(name):
+    s = Sprite(name)
     s.path("M-44 0 L-48 -78 Q-46 -104 -16 -106 L16 -106 Q46 -104 48 -78 L44 0 Q0 8 -44 0 Z", P["white"])
     s.highlight(-36, -96, 30, 40, 10)
     return s
@@ -121,10 +121,10 @@ def bare_torso():
 # Costumes: body, left arm, right arm, left leg, right leg, and the folded garment as it lies.
 COSTUMES = {
     "chief":     dict(coat=P["red"], trim=P["yellow"], trousers=P["black"], sleeve="long"),
-    "fireboy":   dict(coat="#f0c850", trim=P["grey"], trousers="#f0c850", sleeve="long"),
-    "firegirl":  dict(coat="#f0c850", trim=P["grey"], trousers="#f0c850", sleeve="long"),
-    "pilot":     dict(coat=P["blue"], trim=P["yellow"], trousers=P["blueDark"], sleeve="long"),
-    "mechanic":  dict(coat=P["orange"], trim=P["blueDark"], trousers=P["orange"], sleeve="short"),
+    "fireboy":   dict(coat=P["bunkerCoat"], trim=P["grey"], trousers=P["bunkerCoat"], sleeve="long"),
+    "firegirl":  dict(coat=P["bunkerCoat"], trim=P["grey"], trousers=P["bunkerCoat"], sleeve="long"),
+    "pilot":     dict(coat=P["blue"], trim=P["yellow"], trousers=P["navy"], sleeve="long"),
+    "mechanic":  dict(coat=P["orange"], trim=P["navy"], trousers=P["orange"], sleeve="short"),
     "medic":     dict(coat=P["white"], trim=P["red"], trousers=P["sky"], sleeve="short"),
     "cook":      dict(coat=P["white"], trim=P["greyDark"], trousers=P["black"], sleeve="short"),
     "shopkeeper": dict(coat=P["pink"], trim=P["white"], trousers=P["blue"], sleeve="short"),
@@ -158,18 +158,18 @@ def costume(role):
     b.highlight(-40, -98, 30, 44, 10)
     out.append(b)
     for side in ("l", "r"):
-        a = Sprite(f"c_{role}_{side}arm")
+        a = Sprite(f"c_{role}_arm_{side}")
         ln = 66 if c["sleeve"] == "long" else 34
         a.rect(-17, -ln, 34, ln + 6, c["coat"], r=13)
         if c["sleeve"] == "long":
             a.rect(-17, -ln + 4, 34, 10, c["trim"], r=4)
         out.append(a)
-        g = Sprite(f"c_{role}_{side}leg")
+        g = Sprite(f"c_{role}_leg_{side}")
         g.rect(-19, -8, 38, LEG_LEN - 18, c["trousers"], r=10)
         if role in ("fireboy", "firegirl"):
             g.rect(-19, LEG_LEN - 44, 38, 10, P["grey"], r=3)
         out.append(g)
-    pile = Sprite(f"pile_{role}")
+    pile = Sprite(f"c_{role}_pile")
     pile.rect(-70, -40, 140, 56, c["coat"], r=18, hl=True)
     pile.rect(-70, -6, 140, 14, c["trim"], r=5)
     pile.rect(-50, -54, 100, 24, c["coat"], r=12)
@@ -187,13 +187,13 @@ def headwear():
         s.highlight(-44, -70, 26, 30, 12)
         out.append(s)
     s = Sprite("hw_cap_pilot")
-    s.path("M-64 -8 Q-70 -52 0 -58 Q70 -52 64 -8 Z", P["blueDark"])
+    s.path("M-64 -8 Q-70 -52 0 -58 Q70 -52 64 -8 Z", P["navy"])
     s.rect(-58, -14, 116, 16, P["black"], r=6)
     s.circle(0, -34, 10, P["yellow"])
     out.append(s)
     s = Sprite("hw_cap_mech")
-    s.path("M-58 -4 Q-58 -62 0 -64 Q58 -62 58 -4 Z", P["blueDark"])
-    s.path("M20 -6 L96 -6 Q96 6 84 6 L20 6 Z", P["blueDark"])
+    s.path("M-58 -4 Q-58 -62 0 -64 Q58 -62 58 -4 Z", P["navy"])
+    s.path("M20 -6 L96 -6 Q96 6 84 6 L20 6 Z", P["navy"])
     s.highlight(-40, -54, 24, 16, 8)
     out.append(s)
     s = Sprite("hw_nurse")
@@ -252,18 +252,18 @@ def mannequins():
 
 
 def build(root):
-    body = [head(r) for r in ROLES]
+    body = []
+    for r, (skin, _, _) in ROLES.items():
+        body += [head(r), bare_torso(f"{r}_body"), bare_arm(skin, f"{r}_arm_l"), bare_arm(skin, f"{r}_arm_r"),
+                 bare_leg(skin, f"{r}_leg_l"), bare_leg(skin, f"{r}_leg_r")]
     body += face_parts()
-    body += [bare_arm(k) for k in ("skin1", "skin2", "skin3")]
-    body += [bare_leg(k) for k in ("skin1", "skin2", "skin3")]
-    body.append(bare_torso())
-    write_sheet(f"{root}/roles/body/body.svg", body)
+    write_sheet(f"{root}/images/roles/body/body.svg", body)
     clothes = []
     for r in COSTUMES:
         clothes += costume(r)
-    write_sheet(f"{root}/roles/clothes/clothes.svg", clothes)
-    write_sheet(f"{root}/roles/headwear/headwear.svg", headwear())
-    write_sheet(f"{root}/roles/mannequin/mannequin.svg", mannequins())
+    write_sheet(f"{root}/images/roles/clothes/clothes.svg", clothes)
+    write_sheet(f"{root}/images/roles/headwear/headwear.svg", headwear())
+    write_sheet(f"{root}/images/roles/mannequin/mannequin.svg", mannequins())
 
 
 if __name__ == "__main__":

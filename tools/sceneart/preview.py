@@ -8,13 +8,13 @@ def role_svg(role, ox, oy, hw=None):
     g = []
     def put(sp, x, y, rot=0):
         g.append(f'<g transform="translate({ox + x} {oy + y}) rotate({-rot})">' + "".join(sp.els) + '</g>')
-    arm = C.bare_arm(skin); leg = C.bare_leg(skin)
+    arm = C.bare_arm(skin, "a"); leg = C.bare_leg(skin, "l")
     cos = {s.name: s for s in C.costume(role)}
-    put(arm, -44, -88, 153.7); put(cos[f"c_{role}_larm"], -44, -88, 153.7)
-    put(arm, 44, -88, -153.7); put(cos[f"c_{role}_rarm"], 44, -88, -153.7)
-    put(leg, -20, -4); put(cos[f"c_{role}_lleg"], -20, -4)
-    put(leg, 20, -4); put(cos[f"c_{role}_rleg"], 20, -4)
-    put(C.bare_torso(), 0, 0); put(cos[f"c_{role}_body"], 0, 0)
+    put(arm, -44, -88, 153.7); put(cos[f"c_{role}_arm_l"], -44, -88, 153.7)
+    put(arm, 44, -88, -153.7); put(cos[f"c_{role}_arm_r"], 44, -88, -153.7)
+    put(leg, -20, -4); put(cos[f"c_{role}_leg_l"], -20, -4)
+    put(leg, 20, -4); put(cos[f"c_{role}_leg_r"], 20, -4)
+    put(C.bare_torso("t"), 0, 0); put(cos[f"c_{role}_body"], 0, 0)
     put(C.head(role), 0, -104)
     fp = {s.name: s for s in C.face_parts()}
     put(fp["eyes_open"], 0, -104 - 72); put(fp["mouth_smile"], 0, -104 - 42); put(fp["cheeks"], 0, -104 - 52)

@@ -4,7 +4,7 @@ from svgkit import Sprite, P, write_sheet
 H = 1080
 # scene bundle -> background width in pixels (19.2 units of screen plus twice the camera range)
 SCENES = {
-    "hq": 2920, "hangar": 2920, "training": 3120, "machineroom": 2720,
+    "hq": 2920, "aeroplane": 2920, "training": 3120, "machine": 2720,
     "garage": 2920, "dorm": 2720, "firehouse": 3520,
 }
 
@@ -21,7 +21,7 @@ def flame(s, x, y, k=1.0):
 
 def sign(s, x, y, kind):
     if kind == "ICE":
-        s.path(f"M{x - 30} {y - 10} L{x + 30} {y - 10} L{x} {y + 60} Z", P["yellowDark"])
+        s.path(f"M{x - 30} {y - 10} L{x + 30} {y - 10} L{x} {y + 60} Z", P["yellowShade"])
         s.circle(x, y - 30, 36, P["white"], hl=True)
     elif kind == "POP":
         for dx, dy in ((-20, -20), (18, -28), (0, -4), (-30, 6), (28, 4)):
@@ -58,8 +58,8 @@ def window(s, x, y, w, h, frame=None):
     s.rect(x, y, w, h, "none", r=18)
 
 
-def bg_hq(w):
-    s, x0, y0 = bg_base("hq", w, P["wall"], P["woodLight"])
+def bg_hq(w, name):
+    s, x0, y0 = bg_base(name, w, P["wall"], P["woodLight"])
     s.rect(x0, 120, w, 160, P["wallDark"], outline=False)  # wainscot
     for x in range(int(x0), int(-x0), 180):
         s.rect(x, 280, 180, 260, P["woodLight"] if (x // 180) % 2 else P["wood"], outline=False, opacity=0.9)
@@ -73,8 +73,8 @@ def bg_hq(w):
     return s
 
 
-def bg_hangar(w):
-    s, x0, y0 = bg_base("hangar", w, P["steel"], P["concrete"], 300)
+def bg_hangar(w, name):
+    s, x0, y0 = bg_base(name, w, P["steel"], P["concrete"], 300)
     for x in range(int(x0), int(-x0), 160):
         s.rect(x, -540, 10, 780, P["grey"], outline=False)
     s.path(f"M{x0} -540 L{-x0} -540 L{-x0} -470 Q0 -400 {x0} -470 Z", P["greyDark"], outline=False)
@@ -90,13 +90,13 @@ def bg_hangar(w):
     return s
 
 
-def bg_training(w):
-    s, x0, y0 = bg_base("training", w, P["skyLight"], P["green"], 360)
+def bg_training(w, name):
+    s, x0, y0 = bg_base(name, w, P["skyLight"], P["green"], 360)
     s.rect(x0, -540, w, 300, P["sky"], outline=False)
     s.circle(x0 + 260, -380, 90, P["yellow"], hl=True)
     for cx in (-900, -100, 700, 1300):
         cloud(s, cx, -360, 1.1)
-    s.path(f"M{x0} 190 Q{x0 + w * 0.25} 60 {x0 + w * 0.5} 180 Q{x0 + w * 0.75} 80 {-x0} 190 Z", P["greenDark"], outline=False)
+    s.path(f"M{x0} 190 Q{x0 + w * 0.25} 60 {x0 + w * 0.5} 180 Q{x0 + w * 0.75} 80 {-x0} 190 Z", P["greenShade"], outline=False)
     s.rect(x0, 180, w, 360, P["green"], outline=False)
     for x in range(int(x0), int(-x0), 60):
         s.rect(x, 150, 14, 70, P["white"], r=5)
@@ -106,13 +106,13 @@ def bg_training(w):
     for y in (-300, -160, -20):
         s.rect(1040, y, 90, 90, P["sky"], r=8)
         s.rect(1170, y, 90, 90, P["sky"], r=8)
-    s.path("M980 -360 L1150 -470 L1320 -360 Z", P["redDark"])
-    s.ellipse(0, 400, 700, 90, "#d9c07a", outline=False)
+    s.path("M980 -360 L1150 -470 L1320 -360 Z", P["redShade"])
+    s.ellipse(0, 400, 700, 90, P["sand"], outline=False)
     return s
 
 
-def bg_machineroom(w):
-    s, x0, y0 = bg_base("machineroom", w, "#a9c4d6", P["greyDark"], 240)
+def bg_machineroom(w, name):
+    s, x0, y0 = bg_base(name, w, P["machineWall"], P["greyDark"], 240)
     for x in range(int(x0), int(-x0), 80):
         s.line(x, 300, x, 540, P["grey"], 4)
     s.rect(x0, -470, w, 34, P["yellow"], r=17)
@@ -122,7 +122,7 @@ def bg_machineroom(w):
         s.circle(x + 13, -200, 40, P["steel"], hl=True)
         s.line(x + 13, -200, x + 35, -222, P["red"], 6)
     for x in (-900, 300):
-        s.rect(x, -280, 360, 220, P["blueDark"], r=20)
+        s.rect(x, -280, 360, 220, P["navy"], r=20)
         for i in range(4):
             s.circle(x + 60 + i * 80, -220, 18, (P["green"], P["yellow"], P["red"], P["sky"])[i])
         s.rect(x + 40, -160, 280, 60, P["black"], r=10)
@@ -130,12 +130,12 @@ def bg_machineroom(w):
     return s
 
 
-def bg_garage(w):
-    s, x0, y0 = bg_base("garage", w, "#e27a5a", P["concrete"], 300)
+def bg_garage(w, name):
+    s, x0, y0 = bg_base(name, w, P["brick"], P["concrete"], 300)
     for yy in range(-540, 240, 60):
         off = 0 if (yy // 60) % 2 else 60
         for x in range(int(x0) - off, int(-x0), 120):
-            s.rect(x + 4, yy + 4, 112, 52, "#d56a4a", r=6, outline=False)
+            s.rect(x + 4, yy + 4, 112, 52, P["brickShade"], r=6, outline=False)
     for gx in (-1100, -250, 600):
         s.path(f"M{gx} 240 L{gx} -200 Q{gx + 250} -420 {gx + 500} -200 L{gx + 500} 240 Z", P["cream"])
         s.path(f"M{gx + 30} 240 L{gx + 30} -180 Q{gx + 250} -370 {gx + 470} -180 L{gx + 470} 240 Z", P["greyDark"])
@@ -149,10 +149,10 @@ def bg_garage(w):
     return s
 
 
-def bg_dorm(w):
-    s, x0, y0 = bg_base("dorm", w, "#cfe6f7", P["woodLight"], 260)
+def bg_dorm(w, name):
+    s, x0, y0 = bg_base(name, w, P["dormWall"], P["woodLight"], 260)
     for x in range(int(x0), int(-x0), 90):
-        s.rect(x, -540, 45, 820, "#bfdcf2", outline=False)
+        s.rect(x, -540, 45, 820, P["dormStripe"], outline=False)
     s.rect(x0, 260, w, 20, P["white"], outline=False)
     window(s, -300, -400, 460, 340)
     s.rect(-360, -430, 80, 420, P["pink"], r=20)
@@ -164,12 +164,12 @@ def bg_dorm(w):
     return s
 
 
-def bg_firehouse(w):
-    s, x0, y0 = bg_base("firehouse", w, P["sky"], P["asphalt"], 220)
+def bg_firehouse(w, name):
+    s, x0, y0 = bg_base(name, w, P["sky"], P["asphalt"], 220)
     s.circle(x0 + 400, -400, 90, P["yellow"], hl=True)
     for cx in (-1300, -400, 500, 1300):
         cloud(s, cx, -420, 1.0)
-    s.path(f"M{x0} 0 Q{x0 + w * 0.2} -180 {x0 + w * 0.4} -20 Q{x0 + w * 0.6} -200 {x0 + w * 0.8} -10 Q{x0 + w * 0.9} -120 {-x0} 0 L{-x0} 200 L{x0} 200 Z", P["greenDark"], outline=False)
+    s.path(f"M{x0} 0 Q{x0 + w * 0.2} -180 {x0 + w * 0.4} -20 Q{x0 + w * 0.6} -200 {x0 + w * 0.8} -10 Q{x0 + w * 0.9} -120 {-x0} 0 L{-x0} 200 L{x0} 200 Z", P["greenShade"], outline=False)
     shops = ((-1650, P["pink"], "ICE"), (-1000, P["yellow"], "POP"), (-380, P["sky"], ""), (300, P["orange"], "BAKE"), (980, P["purple"], "SHOP"))
     for sx, col, label in shops:
         s.rect(sx, -260, 560, 580, col, r=16, hl=True)
@@ -188,7 +188,7 @@ def bg_firehouse(w):
     return s
 
 
-BGS = {"hq": bg_hq, "hangar": bg_hangar, "training": bg_training, "machineroom": bg_machineroom,
+BGS = {"hq": bg_hq, "aeroplane": bg_hangar, "training": bg_training, "machine": bg_machineroom,
        "garage": bg_garage, "dorm": bg_dorm, "firehouse": bg_firehouse}
 
 
@@ -201,7 +201,7 @@ def props_hq():
     out = []
     s = sp("control_desk")
     s.rect(-260, -200, 520, 200, P["blue"], r=20, hl=True)
-    s.rect(-280, -220, 560, 40, P["blueDark"], r=16)
+    s.rect(-280, -220, 560, 40, P["navy"], r=16)
     for i, c in enumerate((P["green"], P["yellow"], P["red"], P["sky"], P["orange"])):
         s.circle(-180 + i * 60, -120, 18, c)
     s.rect(-200, -70, 400, 30, P["steel"], r=10)
@@ -218,7 +218,7 @@ def props_hq():
     out.append(s)
     s = sp("map_board")
     s.rect(-240, -320, 480, 320, P["woodDark"], r=18)
-    s.rect(-220, -300, 440, 280, "#bde6a0", r=10)
+    s.rect(-220, -300, 440, 280, P["mapLand"], r=10)
     s.path("M-200 -120 Q-120 -220 -40 -160 Q40 -100 120 -200 L200 -240 L200 -40 L-200 -40 Z", P["sky"], outline=False)
     s.stroke_path("M-180 -260 L-60 -200 L40 -260 L180 -180", P["white"], 10)
     for x, y, c in ((-120, -230, P["red"]), (60, -150, P["red"]), (140, -260, P["yellow"])):
@@ -226,8 +226,8 @@ def props_hq():
     out.append(s)
     s = sp("sofa")
     s.rect(-240, -190, 480, 140, P["red"], r=40, hl=True)
-    s.rect(-280, -120, 80, 120, P["redDark"], r=30)
-    s.rect(200, -120, 80, 120, P["redDark"], r=30)
+    s.rect(-280, -120, 80, 120, P["redShade"], r=30)
+    s.rect(200, -120, 80, 120, P["redShade"], r=30)
     s.rect(-210, -90, 420, 70, P["red"], r=24)
     s.rect(-240, -20, 24, 20, P["woodDark"], r=4)
     s.rect(216, -20, 24, 20, P["woodDark"], r=4)
@@ -296,7 +296,7 @@ def props_hq():
     out.append(s)
     s = sp("chair")
     s.rect(-70, -260, 140, 150, P["blue"], r=30, hl=True)
-    s.rect(-80, -120, 160, 40, P["blueDark"], r=16)
+    s.rect(-80, -120, 160, 40, P["navy"], r=16)
     s.rect(-8, -80, 16, 60, P["greyDark"])
     s.path("M-60 0 L0 -24 L60 0", "none")
     s.rect(-60, -20, 120, 16, P["greyDark"], r=8)
@@ -330,7 +330,7 @@ def props_hq():
     out.append(s)
     s = sp("medal_cup")
     s.path("M-50 -160 L50 -160 Q50 -80 0 -70 Q-50 -80 -50 -160 Z", P["yellow"])
-    s.rect(-10, -72, 20, 40, P["yellowDark"])
+    s.rect(-10, -72, 20, 40, P["yellowShade"])
     s.rect(-40, -34, 80, 34, P["woodDark"], r=6)
     out.append(s)
     return out
@@ -342,7 +342,7 @@ def props_hangar():
     s.rect(-20, -330, 40, 60, P["greyDark"], r=8)
     s.rect(-380, -350, 760, 22, P["black"], r=11)
     s.rect(120, -230, 330, 50, P["red"], r=24)
-    s.path("M430 -250 L500 -300 L500 -180 L430 -190 Z", P["redDark"])
+    s.path("M430 -250 L500 -300 L500 -180 L430 -190 Z", P["redShade"])
     s.ellipse(0, -180, 220, 130, P["red"], hl=True)
     s.path("M-200 -200 Q-190 -290 -40 -300 L-40 -160 L-210 -160 Z", P["sky"])
     s.rect(20, -260, 120, 80, P["skyLight"], r=18)
@@ -354,7 +354,7 @@ def props_hangar():
     s = sp("tool_cart")
     s.rect(-120, -200, 240, 170, P["red"], r=16, hl=True)
     for y in (-170, -110):
-        s.rect(-100, y, 200, 44, P["redDark"], r=8)
+        s.rect(-100, y, 200, 44, P["redShade"], r=8)
         s.rect(-30, y + 16, 60, 12, P["steel"], r=6)
     s.circle(-80, -16, 18, P["black"])
     s.circle(80, -16, 18, P["black"])
@@ -421,7 +421,7 @@ def props_machineroom():
     s = sp("generator")
     s.rect(-260, -300, 520, 300, P["green"], r=24, hl=True)
     for x in range(-220, 230, 60):
-        s.rect(x, -260, 30, 120, P["greenDark"], r=10, outline=False)
+        s.rect(x, -260, 30, 120, P["greenShade"], r=10, outline=False)
     s.rect(-240, -110, 480, 80, P["greyDark"], r=12)
     s.circle(160, -200, 36, P["steel"])
     s.line(160, -200, 180, -224, P["red"], 6)
@@ -452,7 +452,7 @@ def props_garage():
     for x in range(-460, 100, 70):
         s.rect(x, -376, 14, 32, P["greyDark"], outline=False)
     s.rect(-470, -200, 580, 24, P["yellow"], outline=False)
-    s.rect(-440, -300, 180, 90, P["redDark"], r=12)
+    s.rect(-440, -300, 180, 90, P["redShade"], r=12)
     s.circle(-360, -255, 30, P["steel"])
     s.rect(260, -370, 60, 30, P["sky"], r=10)
     s.rect(420, -130, 40, 40, P["yellow"], r=8)
@@ -478,7 +478,7 @@ def props_garage():
     s.rect(-20, -200, 40, 200, P["greyDark"], r=8)
     s.circle(0, -200, 110, P["red"], hl=True)
     for r in (80, 56, 32):
-        s.circle(0, -200, r, P["redDark"] if r % 2 else P["red"], outline=True)
+        s.circle(0, -200, r, P["redShade"] if r % 2 else P["red"], outline=True)
     out.append(s)
     s = sp("fire_extinguisher")
     s.rect(-40, -200, 80, 200, P["red"], r=30, hl=True)
@@ -551,11 +551,11 @@ def props_firehouse():
     s.rect(-200, -260, 400, 120, P["skyLight"], r=12)
     for i, c in enumerate((P["pink"], P["brown"], P["yellow"])):
         s.circle(-120 + i * 120, -200, 34, c, hl=True)
-    s.path("M-40 -500 L40 -500 L0 -380 Z", P["yellowDark"])
+    s.path("M-40 -500 L40 -500 L0 -380 Z", P["yellowShade"])
     s.circle(0, -520, 44, P["pink"], hl=True)
     out.append(s)
     s = sp("icecream_cone")
-    s.path("M-30 -60 L30 -60 L0 0 Z", P["yellowDark"])
+    s.path("M-30 -60 L30 -60 L0 0 Z", P["yellowShade"])
     s.circle(0, -78, 30, P["pink"], hl=True)
     out.append(s)
     s = sp("popcorn_machine")
@@ -589,8 +589,8 @@ def props_firehouse():
     s = sp("hydrant")
     s.rect(-40, -170, 80, 170, P["red"], r=18, hl=True)
     s.circle(0, -180, 44, P["red"])
-    s.rect(-70, -120, 140, 34, P["redDark"], r=14)
-    s.rect(-60, -14, 120, 20, P["redDark"], r=8)
+    s.rect(-70, -120, 140, 34, P["redShade"], r=14)
+    s.rect(-60, -14, 120, 20, P["redShade"], r=8)
     out.append(s)
     s = sp("tree")
     s.rect(-26, -240, 52, 240, P["woodDark"], r=12)
@@ -600,14 +600,14 @@ def props_firehouse():
     return out
 
 
-PROPS = {"hq": props_hq, "hangar": props_hangar, "training": props_training, "machineroom": props_machineroom,
+PROPS = {"hq": props_hq, "aeroplane": props_hangar, "training": props_training, "machine": props_machineroom,
          "garage": props_garage, "dorm": props_dorm, "firehouse": props_firehouse}
 
 
 def build(root):
     for name, w in SCENES.items():
-        write_sheet(f"{root}/scenes/{name}/bg.svg", [BGS[name](w)])
-        write_sheet(f"{root}/scenes/{name}/props.svg", PROPS[name]())
+        write_sheet(f"{root}/images/vunuscene/{name}/bg.svg", [BGS[name](w, name)])
+        write_sheet(f"{root}/images/vunuscene/{name}/props.svg", PROPS[name]())
 
 
 if __name__ == "__main__":

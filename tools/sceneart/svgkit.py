@@ -8,7 +8,7 @@ import os
 import re
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-P = json.load(open(os.path.join(HERE, "palette.json")))
+P = json.load(open(os.path.join(HERE, "..", "..", "content", "art", "palette.json")))
 OW = P["outlineWidth"]
 OL = P["outline"]
 
@@ -140,14 +140,14 @@ def write_sheet(path, sprites, max_width=4096, gap=16, scale_note=100):
         width = max(width, x)
     height = y + row_h
     names = set()
-    out = [f'<svg xmlns="http://www.w3.org/2000/svg" width="{int(width)}" height="{int(height)}" viewBox="0 0 {int(width)} {int(height)}" data-pixels-per-unit="{scale_note}">']
+    width, height = int(width + 1), int(height + 1)
+    out = [f'<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}" viewBox="0 0 {width} {height}">']
     for s, tx, ty, (x0, y0, x1, y1) in placed:
         assert s.name not in names, s.name
         names.add(s.name)
-        # pivot as a fraction of the sprite's box, measured from its left and its bottom edge
-        px = (0 - x0) / (x1 - x0)
-        py = (y1 - 0) / (y1 - y0)
-        out.append(f'<g id="{s.name}" transform="translate({_f(tx)} {_f(ty)})" data-pivot="{px:.4f} {py:.4f}">')
+        # the sprite's rect and its pivot (the drawing's origin), in the sheet's user units
+        bx, by, bw, bh = tx + x0, ty + y0, x1 - x0, y1 - y0
+        out.append(f'<g id="{s.name}" transform="translate({_f(tx)} {_f(ty)})" data-bounds="{_f(bx)},{_f(by)},{_f(bw)},{_f(bh)}" data-pivot-at="{_f(tx)},{_f(ty)}">')
         out.append(f'<rect x="{_f(x0)}" y="{_f(y0)}" width="{_f(x1 - x0)}" height="{_f(y1 - y0)}" fill="none" stroke="none"/>')
         out.extend(s.els)
         out.append('</g>')
