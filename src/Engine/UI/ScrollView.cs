@@ -28,20 +28,32 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of the velocity kept after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
+    private Scrollbar? _hBar, _vBar;
+    private readonly Action<float> _onHBar, _onVBar;
+
+    public ScrollView()
+    {
+        _onHBar = v => SetNormalized(0, v);
+        _onVBar = v => SetNormalized(1, v);
+    }
+
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _hBar;
+        set { _hBar?.OnValueChanged.RemoveListener(_onHBar); _hBar = value; _hBar?.OnValueChanged.AddListener(_onHBar); }
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _vBar;
+        set { _vBar?.OnValueChanged.RemoveListener(_onVBar); _vBar = value; _vBar?.OnValueChanged.AddListener(_onVBar); }
+    }
     public Vector2 Velocity { get; set; }
     public bool IsDragging => _dragging;
     /// <summary>Raised with the normalized position whenever the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
 
     private RectTransform? View => Viewport ?? Transform as RectTransform;
-
-    protected internal override void Start()
-    {
-        HorizontalScrollbar?.OnValueChanged.AddListener(v => SetNormalized(0, v));
-        VerticalScrollbar?.OnValueChanged.AddListener(v => SetNormalized(1, v));
-    }
 
     protected internal override void OnDisable()
     {
@@ -213,11 +225,8 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
             Velocity = Vector2.Lerp(Velocity, nv, MathF.Min(1f, dt * 10));
         }
         var now = Content.AnchoredPosition;
-        if (!_hasPrev || now != _prevPosition)
-        {
-            UpdateScrollbars();
-            if (_hasPrev) OnValueChanged.Invoke(NormalizedPosition);
-        }
+        UpdateScrollbars();
+        if (_hasPrev && now != _prevPosition) OnValueChanged.Invoke(NormalizedPosition);
         _prevPosition = now;
         _hasPrev = true;
     }

@@ -98,4 +98,34 @@ public class ControlTests
         Assert.Equal(3f, sv[0]); // pressed at a quarter of the way, rounded
         Assert.Equal(1f, fill.AnchorMax.X);
     }
+
+    [Fact]
+    public void ScrollbarFollowsTheScrollViewAndDrivesIt()
+    {
+        var (f, sv, content, _) = ScrollScene();
+        var track = UiFixture.Node("bar", f.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 0), new Vector2(20, 400));
+        track.SceneObject.AddComponent<Image>();
+        var handle = UiFixture.Node("handle", track, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        handle.SceneObject.AddComponent<Image>();
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = ScrollbarDirection.BottomToTop;
+        sv.VerticalScrollbar = bar;
+        f.Host.Step(2);
+        // 400 of 1200 visible; at the top the value is 1
+        Assert.Equal(1f / 3f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        sv.VerticalNormalizedPosition = 0f;
+        f.Host.Step();
+        Assert.Equal(800f, content.AnchoredPosition.Y, 1);
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(0f, handle.AnchorMin.Y, 3);
+
+        // dragging the handle half-way up scrolls the content half-way back
+        var h = handle.ScreenRect(f.Camera).Center;
+        f.Host.Drag(h, h + new Vector2(0, 400f * (2f / 3f) / 2f), frames: 5);
+        f.Host.Step();
+        Assert.Equal(0.5f, bar.Value, 2);
+        Assert.Equal(400f, content.AnchoredPosition.Y, 0);
+    }
 }
