@@ -236,6 +236,9 @@ public sealed class Builder
         {
             if (!AssetBundleManifest.IsSafeBundleName(name) || name == platform)
                 throw new ContentException(name, 0, $"\"{name}\" cannot be a bundle name");
+            var folderOf = bundles.Keys.FirstOrDefault(other => other.StartsWith(name + "/", StringComparison.Ordinal));
+            if (folderOf is not null)
+                throw new ContentException(name, 0, $"bundle \"{name}\" is also the folder of bundle \"{folderOf}\"; move one of them");
             var path = Path.Combine(folder, name.Replace('/', Path.DirectorySeparatorChar));
             WriteIfChanged(path, Archive(name, assets));
             written.Add(Path.GetFullPath(path));

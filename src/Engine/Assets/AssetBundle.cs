@@ -10,6 +10,7 @@ namespace Engine;
 public sealed class AssetBundle
 {
     public const string ResourceRoot = "Assets/GameResources/";
+    private const long MaxEntryBytes = 256L * 1024 * 1024;
 
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _order = new();
@@ -44,7 +45,7 @@ public sealed class AssetBundle
         {
             if (entry.FullName.EndsWith('/')) continue;
             var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
-            if (entry.Length > int.MaxValue) throw new InvalidDataException($"entry too large: {entry.FullName}");
+            if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"entry too large: {entry.FullName}");
             var bytes = new byte[entry.Length];
             using (var s = entry.Open()) s.ReadExactly(bytes);
             b.Add(asset, bytes);

@@ -12,6 +12,6 @@ public static class ConfigLookups
     /// <summary>The sound id of a voice line in the run's language (any key but "cn" reads the English column).</summary>
     public static int? VoiceSoundOf(int id) =>
         DataManager.Loaded is { } dm && dm.p_localizationAudio.Dict.TryGetValue(id, out var row)
-            ? GameCore.CurrentLanguageKey == "cn" ? row.cn : row.en
+            ? row.Voice(GameCore.CurrentLanguageKey)
             : null;
 }

@@ -131,6 +131,18 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
+    public void With_an_empty_manifest_start_up_still_completes_once()
+    {
+        Folder();
+        var starts = 0;
+        AssetbundleModule.CountGameStart = () => ++starts;
+        var m = StartAndWait();
+        _main.Host.Step(5);
+        Assert.Empty(m.AssetBundleDict);
+        Assert.Equal(1, starts);
+    }
+
+    [Fact]
     public void With_no_manifest_start_up_still_completes()
     {
         _folder = Directory.CreateTempSubdirectory("sa").FullName;
