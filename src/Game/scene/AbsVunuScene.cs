@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game;
+
+/// <summary>
+/// One illustrated room: its template instance, its units, where its roles start, its camera settings and
+/// the sorting of its units into consecutive sorting-order ranges.
+/// </summary>
+public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDisposable
+{
+    public static readonly Vector3 Default_Scene_Local_Pos = new(0, 0, 10);
+    public const int MAX_SORTORDER_THRESHOLD = 10;
+
+    public Dictionary<VunuIndex, IVunuUnit> SceneUnitDict { get; private set; }
+    public Dictionary<VunuIndex, IVunuUnit> OrderUnitDict { get; }
+    public Dictionary<VunuIndex, DSceneRolePos> SceneRolePosDict { get; }
+    /// <summary>The dropper catchers of this scene; catchers add themselves when built.</summary>
+    public readonly Dictionary<VunuIndex, IVunuBehaviourDecorator> SceneDropperCatcher;
+    public vunuSceneItem VunuSceneCfg { get; }
+    public Transform? VunuScene { get; private set; }
+    public QVVunuSaveData SaveData;
+    public Dictionary<int, VunuUnitSaveData>? SaveDataDict;
+    public readonly List<DKValue<VunuIndex, VunuRenderOrder>> OrderedUnits;
+    public VunuRenderOrder RenderOrder { get; set; }
+
+    protected AbsVunuScene(Transform? root, QVVunuSaveData save, vunuSceneItem row)
+    {
+        SceneDropperCatcher = new Dictionary<VunuIndex, IVunuBehaviourDecorator>();
+        OrderedUnits = new List<DKValue<VunuIndex, VunuRenderOrder>>();
+        VunuSceneCfg = row;
+        SaveData = save;
+        if (!ReferenceEquals(save, QVVunuSaveData.Default))
+        {
+            SaveDataDict = new Dictionary<int, VunuUnitSaveData>();
+            foreach (var d in save.Datas ?? Array.Empty<VunuUnitSaveData>())
+                if (!SaveDataDict.TryAdd(d.UnitID, d))
+                    Log.Error("save holds two records for unit " + d.UnitID.ToString(CultureInfo.InvariantCulture) + "; the first is kept");
+        }
+        SceneUnitDict = new Dictionary<VunuIndex, IVunuUnit>();
+        OrderUnitDict = new Dictionary<VunuIndex, IVunuUnit>();
+        SceneRolePosDict = new Dictionary<VunuIndex, DSceneRolePos>();
+
+        Assets.TrySplitRef(row.sceneTemplate, out var bundle, out var asset);
+        var obj = VunuTemplates.Instantiate(bundle, asset)
+                  ?? throw new InvalidOperationException("scene " + row.id.ToString(CultureInfo.InvariantCulture) + ": no template " + row.sceneTemplate);
+        VunuScene = obj.Transform;
+        VunuScene.SetParent(root, true);
+        VunuScene.LocalPosition = Default_Scene_Local_Pos;
+        VunuScene.LocalEulerAngles = Vector3.Zero;
+        VunuScene.LocalScale = Vector3.One;
+    }
+
+    public abstract EVunuSceneType SceneType { get; }
+
+    public virtual void LoadSceneData()
+    {
+        var roles = DataManager.Instance.VunuRoleRows;
+        foreach (var unitId in VunuSceneCfg.sceneUnits ?? new List<int>())
+        {
+            IVunuUnit? unit = null;
+            vunuRoleItem? roleRow = null;
+            foreach (var r in roles)
+                if (r.vunuUnitId == unitId) { roleRow = r; break; }
+            if (roleRow is not null)
+            {
+                var role = VunuRolesManager.Instance.GetRolesFromPool(roleRow.id);
+                if (role is not null)
+                {
+                    AddRoleDataToTargetScene(role, this);
+                    role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(this);
+                    unit = role;
+                }
+            }
+            else
+            {
+                unit = VunuInteractUtils.Instance.GenerateNewUnit(unitId, this);
+            }
+            if (unit is null) continue; // not built: the factory has logged the unit and the id
+            unit.LoadUnitBaseData();
+            var record = SaveDataDict is { Count: > 0 } && SaveDataDict.TryGetValue(unitId, out var saved) ? saved : default;
+            unit.LoadSaveData(record);
+            SceneUnitDict.TryAdd(unit.UnitIndex, unit);
+        }
+        ReOrder(0, true);
+    }
+
+    public virtual void LoadSceneDefaultRoleData()
+    {
+        var cells = VunuSceneCfg.sceneDefaultRoles;
+        if (cells is null || cells.Count == 0) return;
+        foreach (var cell in cells)
+        {
+            var f = cell.Split('|');
+            if (f.Length < 5 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var roleUnit)
+                || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var holderUnit)
+                || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var holdType)
+                || !int.TryParse(f[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var store))
+            {
+                Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": bad default-role cell \"" + cell + "\"");
+                continue;
+            }
+            var role = default(VunuIndex);
+            foreach (var r in VunuLayerRegistry.AllRoles)
+                if (r.Decorator.VunuUnitCfg?.id == roleUnit) { role = ((IVunuUnit)r).UnitIndex; break; }
+            var holder = default(VunuIndex);
+            foreach (var h in VunuLayerRegistry.AllHolders)
+                if (h.Decorator.VunuUnitCfg?.id == holderUnit) { holder = ((IVunuUnit)h).UnitIndex; break; }
+            SceneRolePosDict[role] = new DSceneRolePos(role, holder, (ERoleStoreType)store, f[3].String2Vec3(), holdType);
+        }
+    }
+
+    public Vector3 InitSceneCamera(Camera? cam, ref Vector2 range)
+    {
+        range = Vector2.Zero;
+        if (cam is null) return Vector3.Zero;
+        cam.Transform.LocalPosition = VunuSceneCfg.camDefaultPos.String2Vec3();
+        range = VunuSceneCfg.camRange.String2Vec2() + VunuInteractManager.Instance.ScreenAdaptRangeOffset;
+        return cam.Transform.LocalPosition;
+    }
+
+    public virtual void ReOrder(int baseOrder, bool ifSaveOrder)
+    {
+        OrderedUnits.Clear();
+        var sorted = new List<IVunuUnit>();
+        foreach (var u in SceneUnitDict.Values)
+            if (u.IsStoredInSceneUnits) sorted.Add(u);
+        var keys = new float[sorted.Count];
+        for (var i = 0; i < keys.Length; i++) keys[i] = sorted[i].OrderCondition();
+        var order = Enumerable.Range(0, sorted.Count).OrderBy(i => keys[i]).ToArray(); // stable
+        var next = baseOrder + 1;
+        var first = next;
+        foreach (var i in order)
+        {
+            var u = sorted[i];
+            u.ReOrder(next, true);
+            OrderedUnits.Add(new DKValue<VunuIndex, VunuRenderOrder>(u.UnitIndex, u.RenderOrder));
+            next = u.RenderOrder.OrderMax;
+        }
+        RenderOrder = new VunuRenderOrder(first, next);
+        Log.Error("order :" + RenderOrder.OrderMin.ToString(CultureInfo.InvariantCulture) + " " + RenderOrder.OrderMax.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public virtual void ReorderAll(IVunuUnit unit)
+    {
+        Log.Error("重新排序 " + unit.VunuUnitCfg?.unitName);
+        if (Math.Abs(short.MaxValue - RenderOrder.OrderMax) <= MAX_SORTORDER_THRESHOLD)
+        {
+            ReOrder(0, true);
+            return;
+        }
+        unit.ReOrder(unit.RenderOrder.OrderMin - 1, true);
+        var pos = OrderedUnits.FindIndex(e => e.key == unit.UnitIndex);
+        if (pos < 0) return;
+        OrderedUnits[pos] = new DKValue<VunuIndex, VunuRenderOrder>(unit.UnitIndex, unit.RenderOrder);
+        var o = unit.RenderOrder.OrderMax;
+        var k = Math.Min(pos + 1, OrderedUnits.Count - 1);
+        if (OrderedUnits[k].value.OrderMin == o) return;
+        if (k != pos)
+        {
+            for (var i = k; i < OrderedUnits.Count; i++)
+            {
+                // Units that left the scene since the last full sort are skipped.
+                if (!SceneUnitDict.TryGetValue(OrderedUnits[i].key, out var u)) continue;
+                u.ReOrder(o, true);
+                OrderedUnits[i] = new DKValue<VunuIndex, VunuRenderOrder>(u.UnitIndex, u.RenderOrder);
+                o = u.RenderOrder.OrderMax;
+            }
+        }
+        RenderOrder = new VunuRenderOrder(RenderOrder.OrderMin, o);
+    }
+
+    public virtual float OrderCondition() => 0f;
+
+    public bool IfLoaded
+    {
+        get
+        {
+            if (SceneUnitDict.Count == 0 || VunuScene is null) return false;
+            foreach (var u in SceneUnitDict.Values)
+                if (!u.IfLoaded) return false;
+            return true;
+        }
+    }
+
+    public static void AddRoleDataToTargetScene(IVunuUnit? role, IVunuScene target)
+    {
+        if (role is null) return;
+        target.SceneUnitDict.Add(role.UnitIndex, role);
+        role.UnitInScene = target;
+        role.UnitView.TrsVunu?.SetParent(target.VunuScene, true);
+    }
+
+    public static void RemoveRoleFromScene(IVunuUnit role, IVunuScene scene)
+    {
+        role.UnitInScene = null;
+        (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.RemoveRolePossessionsFromCurScene(scene);
+        scene.SceneUnitDict.Remove(role.UnitIndex);
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, role.UnitIndex);
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var u in SceneUnitDict.Values.ToArray()) u.Dispose();
+        SceneUnitDict.Clear();
+        if (VunuScene is not null) SceneObject.Destroy(VunuScene.SceneObject);
+        VunuScene = null;
+    }
+}
+
+public sealed class NormalVunuScene : AbsVunuScene
+{
+    public NormalVunuScene(Transform? root, QVVunuSaveData save, vunuSceneItem row) : base(root, save, row) { }
+
+    public override EVunuSceneType SceneType => EVunuSceneType.Normal;
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+public sealed partial class VunuInteractManager
+{
+    /// <summary>Offset added to every scene's camera range so the same art fits wider and narrower screens.</summary>
+    public Vector2 ScreenAdaptRangeOffset
+    {
+        get
+        {
+            if (screenAdaptRangeOffset is null)
+            {
+                float w = Screen.Width, h = Screen.Height;
+                var k = (1920f - 1080f * w / h) / 200f;
+                screenAdaptRangeOffset = new Vector2(-k, k);
+            }
+            Log.Error("screen adapt offset " + Mathf.Format(screenAdaptRangeOffset.Value.X) + ";" + Mathf.Format(screenAdaptRangeOffset.Value.Y));
+            return screenAdaptRangeOffset.Value;
+        }
+    }
+
+    /// <summary>Screen pixels per world unit.</summary>
+    public float DragMoveRatio
+    {
+        get
+        {
+            if (_dragMoveRatio < 0f && VunuCam is not null) _dragMoveRatio = Screen.Height / VunuCam.OrthographicSize * 0.5f;
+            return _dragMoveRatio;
+        }
+    }
+
+    /// <summary>Moves the camera target against the finger, allowing an overshoot past the range.</summary>
+    public void MoveCamera(Vector2 delta, float overshoot)
+    {
+        var x = tmpCamPos.X + delta.X * -CAM_MOVE_RATIO;
+        var min = CameraMoveRange.X - overshoot;
+        var max = CameraMoveRange.Y + overshoot;
+        TargetCamPosX = x < min ? min : x > max ? max : x;
+    }
+
+    /// <summary>Per-frame glide of the camera towards its target.</summary>
+    public void CameraStep()
+    {
+        if (VunuCam is null) return;
+        var t = VunuCam.Transform;
+        tmpCamPos = t.LocalPosition;
+        var x = Mathf.SmoothDamp(tmpCamPos.X, TargetCamPosX, ref CameraMoveVelocity, CAM_MOVE_SMOOTH_TIME, Time.DeltaTime);
+        t.LocalPosition = new Vector3(x, tmpCamPos.Y, tmpCamPos.Z);
+        UICameraFollow?.Invoke(t.LocalPosition);
+    }
+
+    /// <summary>Set by the panel manager: places the interface camera at its origin plus the scene camera's position.</summary>
+    public Action<Vector3>? UICameraFollow;
+
+    // ---- touch routing
+
+    private GestureInput? _input;
+
+    private void RegisterTouchInput()
+    {
+        if (VunuCam is null || !World.HasCurrent) return;
+        _input = VunuCam.SceneObject.AddComponent<GestureInput>();
+        _input.Manager = this;
+    }
+
+    private void UnregisterTouchInput()
+    {
+        if (_input.Alive()) SceneObject.Destroy(_input);
+        _input = null;
+    }
+
+    public void OnTouchStart(int finger, Vector2 p)
+    {
+        if (!curSceneShowState) return;
+        var audio = ClickAudioIds[_clickRandom.Next(ClickAudioIds.Length)];
+        GameCore.Instance?.Modules?.AudioModule?.PlaySound(audio, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
+        if (!raycastResDict.TryGetValue(finger, out var buffer)) raycastResDict[finger] = buffer = new RaycastHit2D[5];
+        else Array.Clear(buffer);
+        if (!rayCastResListDict.TryGetValue(finger, out var list)) rayCastResListDict[finger] = list = new List<DKValue<VunuIndex, RaycastHit2D>>();
+        else list.Clear();
+        num = VunuCam is null ? 0 : Physics2D.GetRayIntersection(VunuCam.ScreenPointToRay(p), buffer, float.PositiveInfinity, Physics2D.DefaultRaycastLayers);
+        if (num >= 1 && CurScene is not null)
+        {
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                var hit = buffer[i];
+                if (hit.Collider is null) continue;
+                foreach (var unit in CurScene.SceneUnitDict.Values)
+                {
+                    var cols = unit.AllColliders;
+                    if (cols is null || Array.IndexOf(cols, hit.Collider) < 0) continue;
+                    list.Add(new DKValue<VunuIndex, RaycastHit2D>(unit.UnitIndex, hit));
+                    break;
+                }
+            }
+            var all = new List<DKValue<VunuIndex, RaycastHit2D>>(list);
+            var kept = new List<DKValue<VunuIndex, RaycastHit2D>>(all.Count);
+            foreach (var e in all)
+                if (CurScene.SceneUnitDict.TryGetValue(e.key, out var u) && u.CanBeSelected(e, all)) kept.Add(e);
+            var prio = new float[kept.Count];
+            for (var i = 0; i < kept.Count; i++) prio[i] = CurScene.SceneUnitDict[kept[i].key].GetSelectPriority(kept[i], kept);
+            var ordered = Enumerable.Range(0, kept.Count).OrderByDescending(i => prio[i]).Select(i => kept[i]).ToList(); // stable
+            list.Clear();
+            list.AddRange(ordered);
+            Log.Error(list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var e in list) Log.Error("*** " + CurScene.SceneUnitDict[e.key].VunuUnitCfg?.unitName);
+            if (list.Count > 0 && !list[0].key.IsDefault && list[0].value.Collider is { } first)
+            {
+                DraggingColliderDict[finger] = first;
+                CurDraggingObject = first.SceneObject;
+            }
+        }
+        if (!GestureDict.TryGetValue(finger, out var g)) GestureDict[finger] = g = new VunuGesture();
+        g.RaycastRes = list;
+        g.FingerIndex = finger;
+        g.ScreenPos = p;
+        if (DraggingColliderDict.TryGetValue(finger, out var dc)) g.FirstCollider = dc;
+        TouchStartEvent?.Invoke(g);
+    }
+
+    public void OnTouchUp(int finger, Vector2 p, SceneObject? picked)
+    {
+        if (!curSceneShowState || picked is null || !GestureDict.TryGetValue(finger, out var g)) return;
+        CurPickedObject = picked;
+        ClickEvent?.Invoke(g);
+        g.RaycastRes = null;
+        TmpSyncObject = null;
+        CurDraggingObject = null;
+        DraggingColliderDict[finger] = null;
+    }
+
+    public void OnDragStart(int finger, Vector2 p)
+    {
+        if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
+        g.ScreenPos = p;
+        DragStartEvent?.Invoke(g);
+        if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) SwipeStartPos = p;
+    }
+
+    public void OnDragging(int finger, Vector2 p, Vector2 delta)
+    {
+        if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
+        g.ScreenPos = p;
+        DraggingEvent?.Invoke(g);
+        if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) MoveCamera(delta, DRAG_OUTOFBORDER_RANGE);
+    }
+
+    public void OnDragEnd(int finger, Vector2 p, Vector2 delta)
+    {
+        if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
+        g.ScreenPos = p;
+        DragEndEvent?.Invoke(g);
+        if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) MoveCamera(delta, 0f);
+    }
+
+    public void OnSwipeStart(int finger, Vector2 p)
+    {
+        if (curSceneShowState) SwipeStartPos = p;
+    }
+
+    public void OnSwipe(int finger, Vector2 p, Vector2 delta)
+    {
+        if (curSceneShowState) MoveCamera(delta, DRAG_OUTOFBORDER_RANGE);
+    }
+
+    public void OnSwipeEnd(int finger, Vector2 p, Vector2 delta)
+    {
+        if (curSceneShowState) MoveCamera(delta, 0f);
+    }
+}

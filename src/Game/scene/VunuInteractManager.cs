@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game;
+
+public delegate void VunuTouchStartEventDelegate(VunuGesture gesture);
+public delegate void VunuClickDelegate(VunuGesture gesture);
+public delegate void VunuDragEventDelegate(VunuGesture gesture);
+
+/// <summary>
+/// The owner of the interactive scene: the root with its camera, the shown and hidden scene roots, the
+/// cache of built scenes, the registry of every unit, the slots of particular objects and the smoke puff.
+/// Camera scrolling and touch routing are in the other half of this class.
+/// </summary>
+public sealed partial class VunuInteractManager
+{
+    public const string VUNUROOT_BUNDLE_PATH = "vunuscenedata/prefab";
+    public const string VUNUROOT_TEMPLATE_NAME = "VunuRoot.prefab";
+    public const string SMOKE_TEMPLATE_NAME = "SmokeEff.prefab";
+    public const float CAM_MOVE_SMOOTH_TIME = 0.3f;
+    public const float CAM_MOVE_RATIO = 0.12f;
+    public const float VIEWPORT_BORDER_THRESHOULD = 300f;
+    public const float CAM_INBORDER_MOVE_VELOCITY = 0.03f;
+    public const float CAM_INBORDER_ACCELERATE = 0.25f;
+    public const float DRAG_OUTOFBORDER_RANGE = 2.0f;
+
+    private static VunuInteractManager? _instance;
+
+    public Vector2 CamBorderCheckRange;
+    public float CameraMoveVelocity;
+    public readonly Dictionary<int, AbsVunuScene> VunuSceneDict = new();
+    public readonly Dictionary<VunuIndex, IVunuUnit> AllUnitDict = new();
+    public Vector2 CameraMoveRange;
+    public Transform? VunuRoot { get; private set; }
+    public Transform? SceneRoot { get; private set; }
+    private ParticleSystem? ps_smoke;
+    private readonly List<ParticleSystem> Smokes = new();
+    public Transform? HideSceneRoot { get; private set; }
+    public Camera? VunuCam { get; private set; }
+    public float TargetCamPosX;
+    private Vector2? screenAdaptRangeOffset;
+    private float _dragMoveRatio;
+    public AbsVunuScene? CurScene { get; set; }
+    public vunuSceneItem? CurSceneCfg;
+    public QVVunuSaveData SaveProfile { get; private set; } = QVVunuSaveData.Default;
+    public bool hasSaveData;
+
+    // Slots filled by particular objects when they are built; a later object of the kind replaces the earlier one.
+    public VunuBehaviourDecoratorBase? IceCreamHouseUnit { get; set; }
+    public VunuBehaviourDecoratorBase? PopcornGenerator { get; set; }
+    public VunuBehaviourDecoratorBase? HQLift { get; set; }
+    public VunuBehaviourDecoratorBase? MachineroomLift { get; set; }
+    public VunuBehaviourDecoratorBase? GarageUpBar { get; set; }
+    public VunuBehaviourDecoratorBase? DormDownBar { get; set; }
+    public VunuBehaviourDecoratorBase? HQGarageDoor { get; set; }
+    public VunuBehaviourDecoratorBase? GarageHQDoor { get; set; }
+    public VunuBehaviourDecoratorBase? TrainningFiledHQDoor { get; set; }
+    public VunuBehaviourDecoratorBase? HQTrainningFieldDoor { get; set; }
+    public VunuBehaviourDecoratorBase? MachineAeroplaneDoor { get; set; }
+    public VunuBehaviourDecoratorBase? AeroplaneMachineDoor { get; set; }
+    public VunuBehaviourDecoratorBase? MachineDormDoor { get; set; }
+    public VunuBehaviourDecoratorBase? DormMachineDoor { get; set; }
+
+    private bool ifInitialized;
+    public int LoadSceneTimes { get; private set; }
+    private bool curSceneShowState;
+    private Vector3 tmpCamPos;
+    public SceneObject? CurPickedObject;
+    public SceneObject? CurDraggingObject;
+    public readonly Dictionary<int, Collider2D?> DraggingColliderDict = new();
+    public SceneObject? TmpSyncObject;
+    public Vector2 SwipeStartPos;
+    public event VunuTouchStartEventDelegate? TouchStartEvent;
+    public event VunuClickDelegate? ClickEvent;
+    public event VunuDragEventDelegate? DragStartEvent;
+    public event VunuDragEventDelegate? DraggingEvent;
+    public event VunuDragEventDelegate? DragEndEvent;
+    public readonly Dictionary<int, VunuGesture> GestureDict = new();
+    public readonly int[] ClickAudioIds;
+    public int num;
+    private readonly Dictionary<int, RaycastHit2D[]> raycastResDict = new();
+    private readonly Dictionary<int, List<DKValue<VunuIndex, RaycastHit2D>>> rayCastResListDict = new();
+    private readonly Random _clickRandom = new(11007);
+    private BehaviourHelper? _frameHost;
+
+    public static VunuInteractManager Instance => _instance ??= new VunuInteractManager();
+
+    /// <summary>Forgets the instance so a new world starts with a fresh manager (headless runs and tests).</summary>
+    internal static void ResetInstance()
+    {
+        _instance?.Dispose();
+        _instance = null;
+    }
+
+    private VunuInteractManager()
+    {
+        CameraMoveVelocity = 0.1f;
+        CameraMoveRange = Vector2.Zero;
+        _dragMoveRatio = -1f;
+        curSceneShowState = true;
+        ClickAudioIds = new[] { 11007, 11008, 11009, 11010 };
+        _frameHost = BehaviourHelper.InstanceHelper;
+        if (_frameHost is not null) _frameHost.OnUpdate += CameraStep;
+        var bus = GameEventDispatcher.Instance;
+        bus?.addEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
+        bus?.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
+        bus?.addEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+        CamBorderCheckRange = new Vector2(VIEWPORT_BORDER_THRESHOULD, Screen.Width - VIEWPORT_BORDER_THRESHOULD);
+    }
+
+    /// <summary>Whether touches reach the scene (event 51 turns this off while a full-screen game runs).</summary>
+    public bool CurSceneShowState => curSceneShowState;
+
+    public void Init()
+    {
+        if (ifInitialized) return;
+        if (VunuRoot is null)
+        {
+            var root = VunuTemplates.Instantiate(VUNUROOT_BUNDLE_PATH, VUNUROOT_TEMPLATE_NAME)
+                       ?? throw new InvalidOperationException("no template " + VUNUROOT_BUNDLE_PATH + "|" + VUNUROOT_TEMPLATE_NAME);
+            VunuRoot = root.Transform;
+        }
+        var smoke = VunuRoot.Find("smoke_eff");
+        ps_smoke = smoke?.SceneObject.GetComponent<ParticleSystem>();
+        smoke?.SceneObject.SetActive(false);
+        SceneRoot = VunuRoot.Find("SceenRoot") ?? throw new InvalidOperationException("the scene root template has no \"SceenRoot\"");
+        HideSceneRoot = VunuRoot.Find("HideSceneRoot") ?? throw new InvalidOperationException("the scene root template has no \"HideSceneRoot\"");
+        VunuCam = VunuRoot.Find("VunuCam")?.SceneObject.GetComponent<Camera>() ?? throw new InvalidOperationException("the scene root template has no \"VunuCam\" camera");
+        RegisterTouchInput();
+        var path = QVSaveDataHandlerImpl.Instance.SAVEDATA_FILEPATH;
+        if (File.Exists(path))
+        {
+            hasSaveData = true;
+            SaveProfile = QVSaveDataHandlerImpl.Instance.LoadDataFromFile(path) ?? QVVunuSaveData.Default;
+        }
+        else
+        {
+            SaveProfile = QVVunuSaveData.Default;
+        }
+        ifInitialized = true;
+        LoadSceneTimes = 0;
+    }
+
+    public void LoadScene(int id)
+    {
+        if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
+        var row = DataManager.Instance.GetVunuSceneItemByID(id);
+        if (row is null)
+        {
+            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " has no row; nothing loaded");
+            return;
+        }
+        var sceneClass = VunuDescriptionAttribute.ClassOf((EVunuSceneType)row.sceneType);
+        if (sceneClass is null || !typeof(AbsVunuScene).IsAssignableFrom(sceneClass) || sceneClass.IsAbstract)
+        {
+            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
+            return;
+        }
+        AbsVunuScene scene;
+        try
+        {
+            scene = (AbsVunuScene)VunuInteractUtils.Create(sceneClass, SceneRoot, SaveProfile, row);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " not built: " + (ex.InnerException ?? ex).Message);
+            return;
+        }
+        LoadSceneTimes++;
+        CurSceneCfg = row;
+        CurScene = scene;
+        scene.LoadSceneData();
+        scene.LoadSceneDefaultRoleData();
+        var pos = scene.InitSceneCamera(VunuCam, ref CameraMoveRange);
+        TargetCamPosX = pos.X;
+        VunuSceneDict[row.id] = scene;
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+    }
+
+    public void ChangeToScene(int id)
+    {
+        if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
+        if (!VunuSceneDict.ContainsKey(id) && DataManager.Instance.GetVunuSceneItemByID(id) is null)
+        {
+            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " has no row; switch ignored");
+            return;
+        }
+        var bus = GameEventDispatcher.Instance;
+        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        if (CurScene is not null)
+        {
+            CurScene.VunuScene?.SetParent(HideSceneRoot, true);
+            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_START_TO_HIDE, new DKValue<int, int>(CurScene.VunuSceneCfg.id, id));
+        }
+        if (VunuSceneDict.TryGetValue(id, out var cached))
+        {
+            CurScene = cached;
+            cached.VunuScene?.SetParent(SceneRoot, true);
+            var pos = cached.InitSceneCamera(VunuCam, ref CameraMoveRange);
+            TargetCamPosX = pos.X;
+            LoadSceneTimes++;
+            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        }
+        else
+        {
+            LoadScene(id);
+        }
+    }
+
+    public void DiposeUnit(IVunuUnit unit)
+    {
+        Log.Error("销毁" + unit.VunuUnitCfg?.unitName);
+        unit.UnitInScene?.SceneUnitDict.Remove(unit.UnitIndex);
+        AllUnitDict.Remove(unit.UnitIndex);
+        unit.Dispose();
+    }
+
+    public void DisposeUnit(VunuIndex index)
+    {
+        if (AllUnitDict.TryGetValue(index, out var unit)) DiposeUnit(unit);
+    }
+
+    public void PlaySmokeEffAtPos(Vector3 pos)
+    {
+        // Copies come from the puff's own template, the same effect as the root's "smoke_eff".
+        var copy = VunuTemplates.Instantiate(VUNUROOT_BUNDLE_PATH, SMOKE_TEMPLATE_NAME);
+        if (copy is null) return;
+        var ps = copy.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        if (ps is null) { SceneObject.Destroy(copy); return; }
+        Smokes.Add(ps);
+        copy.Transform.Position = pos;
+        copy.SetActive(true);
+        var r = copy.GetComponent<Renderer>();
+        if (r is not null && CurScene is not null) r.SortingOrder = CurScene.RenderOrder.OrderMax;
+        WaitHandle.StartAfterSeconds(1f, () =>
+        {
+            if (!Smokes.Remove(ps)) return;
+            if (copy.IsAlive) SceneObject.Destroy(copy);
+        });
+    }
+
+    private void UpdateCurSceneStateHandle(CEvent e)
+    {
+        if (CurScene?.VunuScene is { } root && e.data is bool show) root.SceneObject.SetActive(show);
+    }
+
+    private void UpdateVunuRootStateHandle(CEvent e)
+    {
+        if (e.data is not bool show) return;
+        VunuRoot?.SceneObject.SetActive(show);
+        curSceneShowState = show;
+    }
+
+    private void ResetSceneStateHandle(CEvent e)
+    {
+        if (e.data is not AbsVunuScene scene) return;
+        foreach (var u in scene.SceneUnitDict.Values.ToArray()) u.StateReset();
+    }
+
+    public void Dispose()
+    {
+        if (_frameHost is not null) _frameHost.OnUpdate -= CameraStep;
+        _frameHost = null;
+        var bus = GameEventDispatcher.Instance;
+        bus?.removeEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
+        bus?.removeEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
+        bus?.removeEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+        UnregisterTouchInput();
+        CurScene?.Dispose();
+        VunuLayerRegistry.AllHolders.Clear();
+        foreach (var s in Smokes) if (s.Alive()) SceneObject.Destroy(s.SceneObject);
+        Smokes.Clear();
+    }
+}

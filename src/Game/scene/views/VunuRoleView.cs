@@ -1,0 +1,182 @@
+using System.Numerics;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game;
+
+/// <summary>The view of a character: loads its object and builds its body model.</summary>
+public class VunuRoleView : AbsVunuView
+{
+    public const string NODE_COLLIDER_NAME = "collider";
+    public const string NODE_STORED_NAME = "storedRoot";
+    public const string NODE_BODYROOT_NAME = "bodyRoot";
+    public const string NODE_HEAD_NAME = "head";
+    public const string NODE_DBHEAD_NAME = "db_head";
+    public const string NODE_CLOTHES_NAME = "clothes";
+    public const string NODE_MOUSE_NAME = "mouse";
+    public const string NODE_MAINBODY_NAME = "body";
+    public const string BODY_PART_BODY = "body";
+    public const string BODY_PART_LEFT_ARM = "l_arm";
+    public const string BODY_PART_RIGHT_ARM = "r_arm";
+    public const string BODY_PART_LEFT_LEG = "l_leg";
+    public const string BODY_PART_RIGHT_LEG = "r_leg";
+    public const string NODE_SPUNIT_NAME = "unit";
+    public const string NODE_HAND_NAME = "hand";
+
+    public Transform? TrsRoot;
+    public Transform? TrsHeadRoot;
+    public Transform? TrsBodyRoot;
+    public Collider2D? CheckCollider;
+    public IBody? MainBody;
+
+    public VunuRoleView(Transform? sceneRoot, vunuAssetItem row) : base(sceneRoot, row)
+    {
+        LoadObject();
+        var root = VunuObj!.Transform;
+        TrsRoot = root.Find(NODE_BODYROOT_NAME) ?? Fail("no node " + NODE_BODYROOT_NAME).Transform;
+        TrsHeadRoot = TrsRoot.Find(NODE_HEAD_NAME);
+        TrsBodyRoot = TrsRoot.Find(NODE_MAINBODY_NAME) ?? Fail("no node " + NODE_MAINBODY_NAME).Transform;
+        CheckCollider = root.Find(NODE_COLLIDER_NAME)?.SceneObject.GetComponent<Collider2D>();
+        try
+        {
+            InitRole();
+        }
+        catch (InvalidOperationException ex)
+        {
+            Fail(ex.Message);
+        }
+        var bus = GameEventDispatcher.Instance;
+        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS, HangupAtPosHandle);
+        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP, HangupHandle);
+        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, ExitHangupHandle);
+        _ifLoaded = true;
+    }
+
+    protected Transform StoredNode => VunuObj!.Transform.Find(NODE_STORED_NAME) ?? VunuObj.Transform;
+
+    public bool ifOpenMoveInertiaEffect
+    {
+        get => MainBody?.ifOpenMoveInertiaEffect ?? false;
+        set { if (MainBody is not null) MainBody.ifOpenMoveInertiaEffect = value; }
+    }
+
+    public virtual void InitRole()
+    {
+        if (TrsHeadRoot is null) throw new InvalidOperationException("no node " + NODE_HEAD_NAME);
+        MainBody = new RoleBody(TrsRoot!, VunuObj!.Transform, TrsHeadRoot, TrsBodyRoot!, StoredNode, CheckCollider);
+    }
+
+    public virtual void SetPlacerAtLeftHand(IVunuUnit item) => SetPlacerAtHand(item, true);
+
+    public virtual void SetPlacerAtRightHand(IVunuUnit item) => SetPlacerAtHand(item, false);
+
+    /// <summary>Does nothing on the view; the role holder calls the body's operation.</summary>
+    public virtual void SetPlacerAtHand(IVunuUnit item, bool ifLeft) { }
+
+    public virtual void TakeOffClothes()
+    {
+        if (MainBody is not RoleBody body) return;
+        foreach (var sr in body.BodySpDict.Values)
+            if (sr is not null) sr.Sprite = null;
+        foreach (var arm in new RoleSpritePart[] { body.LeftArm, body.RightArm, body.LeftLeg, body.RightLeg })
+            if (arm.BodyPartRenderer is not null) arm.BodyPartRenderer.Enabled = true;
+    }
+
+    public virtual void SetClothes(IVunuUnit clothes)
+    {
+        if (MainBody is not RoleBody body) return;
+        var view = (VunuClothesView)clothes.UnitView;
+        var cfg = view.ClothesCfg!;
+        var sprites = view.ClothesSprites;
+        foreach (var (type, sr) in body.BodySpDict)
+        {
+            if (sr is null) continue;
+            var name = type switch
+            {
+                EBodyClothesType.MainBody => cfg.body,
+                EBodyClothesType.LeftArm => cfg.leftArm,
+                EBodyClothesType.RightArm => cfg.rightArm,
+                EBodyClothesType.LeftLeg => cfg.leftLeg,
+                EBodyClothesType.RightLeg => cfg.rightLeg,
+                _ => string.Empty,
+            };
+            sr.Sprite = LoadSpriteFromArray(sprites, name);
+        }
+        SetBare(body.LeftArm, cfg.ifLeftArm);
+        SetBare(body.RightArm, cfg.ifRightArm);
+        SetBare(body.LeftLeg, cfg.ifLeftLeg);
+        SetBare(body.RightLeg, cfg.ifRightLeg);
+        Park(clothes, body.StoredRoot);
+    }
+
+    private static void SetBare(RoleSpritePart part, int covered)
+    {
+        if (part.BodyPartRenderer is not null) part.BodyPartRenderer.Enabled = covered == 0;
+    }
+
+    protected static void Park(IVunuUnit unit, Transform? stored)
+    {
+        var t = unit.UnitView.TrsVunu;
+        if (t is null || stored is null) return;
+        t.SetParent(stored, true);
+        t.LocalPosition = Vector3.Zero;
+    }
+
+    public static Sprite? LoadSpriteFromArray(Sprite[]? sprites, string? name)
+    {
+        if (sprites is null || string.IsNullOrEmpty(name)) return null;
+        foreach (var s in sprites)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    public override void ReOrder(int baseOrder, bool ifSaveOrder)
+    {
+        if (MainBody is null) return;
+        MainBody.ReOrder(baseOrder + 1, ifSaveOrder);
+        if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, MainBody.RenderOrder.OrderMax);
+    }
+
+    /// <summary>Whether the hang-up events move this character (only living characters with hands hang).</summary>
+    protected virtual bool CanHang => MainBody is RoleBody;
+
+    private void HangupHandle(CEvent e)
+    {
+        if (e.data is not DKValue<VunuRoleView, bool, float> p || !ReferenceEquals(p.key, this) || !CanHang) return;
+        var body = (RoleBody)MainBody!;
+        if (p.value) body.SetAsHangupLState(); else body.SetAsHangupRState();
+        var hand = (p.value ? body.RightArm : body.LeftArm).HandRoot?.Position ?? body.RoleRoot.Position;
+        body.RoleRoot.Position += new Vector3(p.value2 - hand.X, 0, 0);
+        body.ifOpenInertia = false;
+    }
+
+    private void HangupAtPosHandle(CEvent e)
+    {
+        if (e.data is not DKValue<VunuRoleView, bool, Vector2> p || !ReferenceEquals(p.key, this) || !CanHang) return;
+        var body = (RoleBody)MainBody!;
+        if (p.value) body.SetAsHangupLState(); else body.SetAsHangupRState();
+        Log.Error("挂了挂了");
+        var hand = (p.value ? body.RightArm : body.LeftArm).HandRoot?.Position ?? body.RoleRoot.Position;
+        body.RoleRoot.Position += new Vector3(p.value2.X - hand.X, p.value2.Y - hand.Y, 0);
+        body.ifOpenInertia = false;
+    }
+
+    private void ExitHangupHandle(CEvent e)
+    {
+        if (!ReferenceEquals(e.data, this) || MainBody is not RoleBody body) return;
+        body.SetAsIdleState();
+        body.ifOpenInertia = true;
+    }
+
+    /// <summary>Drops the view's own subscriptions; the body keeps its own.</summary>
+    public override void Dispose()
+    {
+        RemoveEvent();
+        var bus = GameEventDispatcher.Instance;
+        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS, HangupAtPosHandle);
+        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP, HangupHandle);
+        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, ExitHangupHandle);
+        MainBody?.Dispose();
+        DestroyObject();
+    }
+}
