@@ -57,7 +57,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
 
     public virtual void LoadSceneData()
     {
-        var roles = DataManager.Instance.VunuRoleRows;
+        var roles = DataManager.Instance.p_vunuRole.Dict.Values;
         foreach (var unitId in VunuSceneCfg.sceneUnits ?? new List<int>())
         {
             IVunuUnit? unit = null;

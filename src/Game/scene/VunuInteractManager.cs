@@ -18,7 +18,6 @@ public sealed partial class VunuInteractManager
 {
     public const string VUNUROOT_BUNDLE_PATH = "vunuscenedata/prefab";
     public const string VUNUROOT_TEMPLATE_NAME = "VunuRoot.prefab";
-    public const string SMOKE_TEMPLATE_NAME = "SmokeEff.prefab";
     public const float CAM_MOVE_SMOOTH_TIME = 0.3f;
     public const float CAM_MOVE_RATIO = 0.12f;
     public const float VIEWPORT_BORDER_THRESHOULD = 300f;
@@ -224,11 +223,9 @@ public sealed partial class VunuInteractManager
 
     public void PlaySmokeEffAtPos(Vector3 pos)
     {
-        // Copies come from the puff's own template, the same effect as the root's "smoke_eff".
-        var copy = VunuTemplates.Instantiate(VUNUROOT_BUNDLE_PATH, SMOKE_TEMPLATE_NAME);
-        if (copy is null) return;
-        var ps = copy.GetComponentInChildren<ParticleSystem>(includeInactive: true);
-        if (ps is null) { SceneObject.Destroy(copy); return; }
+        if (ps_smoke is null) return;
+        var copy = ps_smoke.SceneObject.Clone();
+        var ps = copy.GetComponent<ParticleSystem>()!;
         Smokes.Add(ps);
         copy.Transform.Position = pos;
         copy.SetActive(true);

@@ -51,6 +51,7 @@ internal sealed class SceneFixture : IDisposable
         Host.Step();
         ResetSceneState();
         Tables.Reset();
+        Errors.Clear();
         Tables.Constant(1001, "0;0;0");
         Tables.Constant(1002, "1;1;1");
         AssetStore.Template(VunuInteractManager.VUNUROOT_BUNDLE_PATH + "|" + VunuInteractManager.VUNUROOT_TEMPLATE_NAME, """
@@ -105,6 +106,7 @@ internal sealed class SceneFixture : IDisposable
     public void Dispose()
     {
         ResetSceneState();
+        Tables.Restore();
         Log.MessageReceived -= _logHook;
         Log.WriteToConsole = true;
         Application.PersistentDataPath = null!;

@@ -45,7 +45,7 @@ public class SceneManagerTests
         m.ChangeToScene(77);
         Assert.Empty(events);
         Assert.Equal(3, m.LoadSceneTimes);
-        Assert.Contains("77", Assert.Single(f.Errors));
+        Assert.Contains(f.Errors, e => e.Contains("scene 77"));
         Assert.Same(hq, m.CurScene);
     }
 

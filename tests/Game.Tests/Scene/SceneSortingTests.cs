@@ -23,7 +23,7 @@ public class SceneSortingTests : IDisposable
         {
             var id = 11100 + i;
             _f.SpriteUnitRow(id, sortOrder: i, template: Sprites(renderers[i]));
-            DataManager.Instance.AssetRows[id].assetType = (int)EVunuViewType.Sprites;
+            Tables.Asset(id).assetType = (int)EVunuViewType.Sprites;
             ids.Add(id);
         }
         _f.SceneRow(11, ids.ToArray());

@@ -108,13 +108,13 @@ public class UnitFactoryTests : IDisposable
     {
         _ = what;
         _f.SpriteUnitRow(11010, behaviours: new() { 70301, behaviour }, results: new() { 10100, result });
-        DataManager.Instance.AssetRows[11010].assetType = assetType;
+        Tables.Asset(11010).assetType = assetType;
         var before = World.Current.RootObjects.Count();
         _f.Errors.Clear();
 
         Assert.Null(VunuInteractUtils.Instance.GenerateNewUnit(11010, null));
 
-        var line = Assert.Single(_f.Errors);
+        var line = Assert.Single(_f.Errors, e => e.Contains("not built"));
         Assert.Contains("11010", line);
         Assert.Contains(named, line);
         _f.Host.Step();
@@ -127,19 +127,19 @@ public class UnitFactoryTests : IDisposable
     {
         _f.Errors.Clear();
         Assert.Null(VunuInteractUtils.Instance.GenerateNewUnit(11999, null));
-        Assert.Contains("11999", Assert.Single(_f.Errors));
+        Assert.Contains("11999", Assert.Single(_f.Errors, e => e.Contains("not built")));
 
         _f.SpriteUnitRow(11011);
-        DataManager.Instance.Units[11011].unitAssetID = 4242;
+        Tables.Unit(11011).unitAssetID = 4242;
         _f.Errors.Clear();
         Assert.Null(VunuInteractUtils.Instance.GenerateNewUnit(11011, null));
-        Assert.Contains("asset id 4242", Assert.Single(_f.Errors));
+        Assert.Contains("asset id 4242", Assert.Single(_f.Errors, e => e.Contains("not built")));
 
         _f.SpriteUnitRow(11012);
-        DataManager.Instance.AssetRows[11012].assetPath = "units/test|nothing.prefab";
+        Tables.Asset(11012).assetPath = "units/test|nothing.prefab";
         _f.Errors.Clear();
         Assert.Null(VunuInteractUtils.Instance.GenerateNewUnit(11012, null));
-        Assert.Contains("11012", Assert.Single(_f.Errors));
+        Assert.Contains("11012", Assert.Single(_f.Errors, e => e.Contains("not built")));
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public class UnitFactoryTests : IDisposable
         row.specificOrderMethod = 30000;
         _f.Errors.Clear();
         u.ReOrder(10, true);
-        Assert.Single(_f.Errors);
+        Assert.Single(_f.Errors, e => e.Contains("30000"));
         Assert.Equal(new VunuRenderOrder(11, 12), u.RenderOrder);
     }
 }

@@ -151,8 +151,11 @@ public abstract class AbsVunuView : IVunuView
 }
 
 /// <summary>Instantiation of object templates and sprite loads from the loaded bundles.</summary>
-public static partial class VunuTemplates
+public static class VunuTemplates
 {
     public static SceneObject? Instantiate(string bundle, string asset) =>
         Assets.Load<Template>(bundle, asset)?.Instantiate();
+
+    /// <summary>Every sprite of a bundle.</summary>
+    public static Sprite[] LoadAllSprites(string bundle) => Assets.LoadAll<Sprite>(bundle);
 }
