@@ -158,6 +158,7 @@ public sealed class Builder
             using var _ = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         }
         catch (JsonException ex) { throw new ContentException(file, (int)(ex.LineNumber ?? 0) + 1, "bad JSON: " + ex.Message); }
+        if (Animation.AnimationAuthoring.IsCompact(name)) (name, bytes) = Animation.AnimationAuthoring.ExpandForBundle(file, name, bytes);
         var stem = name[..^5];
         Put(bundle, stem.Contains('.') ? stem : name, bytes);
     }

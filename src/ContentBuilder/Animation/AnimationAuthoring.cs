@@ -51,6 +51,25 @@ public static class AnimationAuthoring
         throw new FormatException($"{fileName}: not a {RigSuffix} or {AnimSuffix} file");
     }
 
+    /// <summary>
+    /// The builder's step for a compact file: the expanded file name and UTF-8 JSON, checked by the runtime's
+    /// own readers; any fault becomes a content error naming the source file.
+    /// </summary>
+    internal static (string name, byte[] bytes) ExpandForBundle(string file, string name, byte[] bytes)
+    {
+        try
+        {
+            var (outName, json) = Expand(name, System.Text.Encoding.UTF8.GetString(bytes));
+            if (outName.EndsWith(".armature.json", StringComparison.Ordinal)) Engine.ArmatureData.Parse(json);
+            else Engine.AnimatorController.Parse(json);
+            return (outName, System.Text.Encoding.UTF8.GetBytes(json));
+        }
+        catch (Exception ex) when (ex is FormatException or JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new ContentException(file, 0, ex.Message);
+        }
+    }
+
     // ---- rigs ----
 
     public static JsonObject ExpandRig(JsonObject src)

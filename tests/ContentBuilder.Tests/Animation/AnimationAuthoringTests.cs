@@ -65,4 +65,29 @@ public class AnimationAuthoringTests
         Assert.Contains(file, ex.Message);
         Assert.Contains(fragment, ex.Message);
     }
+
+    [Fact]
+    public void TheBuilderPacksCompactFilesExpandedAndReportsFaultsByFile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fs-anim-" + Guid.NewGuid().ToString("N"));
+        var bundle = Path.Combine(dir, "anim", "roles");
+        Directory.CreateDirectory(bundle);
+        try
+        {
+            File.Copy(Path.Combine(FixtureData, "character.rig.json"), Path.Combine(bundle, "hero.rig.json"));
+            File.Copy(Path.Combine(FixtureData, "lamp.anim.json"), Path.Combine(bundle, "lamp.anim.json"));
+            File.WriteAllText(Path.Combine(bundle, "broken.rig.json"), """{ "bones": ["arm<nobody"] }""");
+            var builder = new Builder(dir);
+            builder.Collect();
+            var assets = builder.Bundles["roles"];
+            Assert.Equal(new[] { "hero.armature", "lamp.controller" }, assets.Keys);
+            var hero = Engine.ArmatureData.Parse(System.Text.Encoding.UTF8.GetString(assets["hero.armature"]));
+            Assert.Equal(new[] { "moren", "wave", "xiao" }, hero.AnimationNames);
+            // (the folder has no tables: only the animation section's faults matter here)
+            var error = Assert.Single(builder.Errors, e => e.File.Contains("/anim/"));
+            Assert.EndsWith("broken.rig.json", error.File);
+            Assert.Contains("parent 'nobody'", error.Problem);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
