@@ -99,6 +99,9 @@ public sealed class Canvas : Behaviour, ICanvasScope
     Camera? ICanvasScope.ScopeCamera => EventCamera;
 
     protected internal override void OnAttached() => World.Current.Service<EventSystem>().Register(this);
+    // enabling or disabling a canvas changes which canvases are roots
+    protected internal override void OnEnable() => World.Current.Service<EventSystem>().Register(this);
+    protected internal override void OnDisable() => World.Current.Service<EventSystem>().Register(this);
     protected internal override void OnDetached()
     {
         if (World.HasCurrent) World.Current.Service<EventSystem>().Unregister(this);

@@ -45,6 +45,13 @@ public class EventSystemTests
         ghostGroup.SceneObject.GetComponent<CanvasGroup>()!.BlocksRaycasts = true;
         f.Root.Find("panel")!.LocalScale = new Vector3(0, 1, 1);
         Assert.Equal(new[] { "ghost", "after", "bg", "under" }, f.HitNames(UiFixture.Center));
+
+        // a disabled root canvas takes no hits
+        f.Canvas.Enabled = false;
+        Assert.Equal(new[] { "under" }, f.HitNames(UiFixture.Center));
+        f.Canvas.Enabled = true;
+        popupObj.SetActive(true);
+        Assert.Equal(new[] { "popupImage", "ghost", "after", "bg", "under" }, f.HitNames(UiFixture.Center));
     }
 
     [Fact]
