@@ -42,43 +42,37 @@ public static class SvgAtlas
         var cuts = new List<Cut>();
         try
         {
+            var full = new SKRectI(0, 0, (int)MathF.Ceiling(canvasW * scale), (int)MathF.Ceiling(canvasH * scale));
             if (groups.Count == 0)
             {
                 var name = Path.GetFileNameWithoutExtension(file);
-                var full = Render(file, svgText, canvasW, canvasH, scale);
+                var whole = Render(file, svgText, canvasW, canvasH, scale, full);
                 var (px, py) = PivotOf(root, file, 0, 0, canvasW, canvasH, viewX, viewY);
-                cuts.Add(new Cut(name, full, px, py));
+                cuts.Add(new Cut(name, whole, px, py));
             }
             else
             {
                 var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+                var jobs = new List<(XElement Group, string Id, string Svg, float[]? Bounds)>();
                 foreach (var g in groups)
                 {
                     var id = (string)g.Attribute("id")!;
                     if (!names.Add(id)) throw new ContentException(file, LineOf(g), $"sprite \"{id}\" is defined twice");
                     var only = new XDocument(root);
-                    var r = only.Root!;
-                    foreach (var other in r.Elements(Ns + "g").Where(x => (string?)x.Attribute("id") != id && !string.IsNullOrEmpty((string?)x.Attribute("id"))).ToList())
+                    foreach (var other in only.Root!.Elements(Ns + "g").Where(x => (string?)x.Attribute("id") != id && !string.IsNullOrEmpty((string?)x.Attribute("id"))).ToList())
                         other.Remove();
-                    var bmp = Render(file, only.ToString(SaveOptions.DisableFormatting), canvasW, canvasH, scale);
-                    SKRectI box;
-                    var bounds = ReadFloats(g, "data-bounds", 4, file);
-                    if (bounds is not null)
-                        box = SKRectI.Round(new SKRect((bounds[0] - viewX) * scale, (bounds[1] - viewY) * scale,
-                            (bounds[0] - viewX + bounds[2]) * scale, (bounds[1] - viewY + bounds[3]) * scale));
-                    else
-                        box = AlphaBounds(bmp);
-                    if (box.Width <= 0 || box.Height <= 0)
-                    {
-                        bmp.Dispose();
-                        throw new ContentException(file, LineOf(g), $"sprite \"{id}\" draws nothing");
-                    }
-                    var cut = new SKBitmap(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-                    Blit(bmp, box.Left, box.Top, cut, 0, 0, box.Width, box.Height);
-                    bmp.Dispose();
-                    var (px, py) = PivotOf(g, file, box.Left / scale + viewX, box.Top / scale + viewY, box.Width / scale, box.Height / scale, viewX, viewY);
-                    cuts.Add(new Cut(id, cut, px, py));
+                    jobs.Add((g, id, only.ToString(SaveOptions.DisableFormatting), ReadFloats(g, "data-bounds", 4, file)));
                 }
+                var results = new Cut?[jobs.Count];
+                var faults = new ContentException?[jobs.Count];
+                Parallel.For(0, jobs.Count, i =>
+                {
+                    try { results[i] = CutGroup(file, jobs[i].Group, jobs[i].Id, jobs[i].Svg, jobs[i].Bounds, canvasW, canvasH, viewX, viewY, scale, full); }
+                    catch (ContentException ex) { faults[i] = ex; }
+                });
+                foreach (var c in results) if (c is not null) cuts.Add(c);
+                var fault = faults.FirstOrDefault(f => f is not null);
+                if (fault is not null) throw fault;
             }
             if (pivotOverrides is not null)
             {
@@ -115,16 +109,67 @@ public static class SvgAtlas
         return (w, h, vx, vy);
     }
 
-    private static SKBitmap Render(string file, string svgText, float w, float h, float scale)
+    /// <summary>
+    /// One sprite group: found at an eighth of the resolution, then drawn at full resolution only around
+    /// what it draws (or inside its data-bounds), and cut to its pixels.
+    /// </summary>
+    private static Cut CutGroup(string file, XElement g, string id, string svgText, float[]? bounds,
+        float canvasW, float canvasH, float viewX, float viewY, float scale, SKRectI full)
+    {
+        SKRectI box;
+        SKBitmap bmp;
+        if (bounds is not null)
+        {
+            box = SKRectI.Round(new SKRect((bounds[0] - viewX) * scale, (bounds[1] - viewY) * scale,
+                (bounds[0] - viewX + bounds[2]) * scale, (bounds[1] - viewY + bounds[3]) * scale));
+            if (box.Width <= 0 || box.Height <= 0) throw new ContentException(file, LineOf(g), $"sprite \"{id}\" has empty data-bounds");
+            bmp = Render(file, svgText, canvasW, canvasH, scale, box);
+            box = new SKRectI(0, 0, box.Width, box.Height);
+            var cutFixed = new SKBitmap(box.Width, box.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            Blit(bmp, 0, 0, cutFixed, 0, 0, box.Width, box.Height);
+            bmp.Dispose();
+            var b = SKRectI.Round(new SKRect((bounds[0] - viewX) * scale, (bounds[1] - viewY) * scale, (bounds[0] - viewX + bounds[2]) * scale, (bounds[1] - viewY + bounds[3]) * scale));
+            var (fx, fy) = PivotOf(g, file, b.Left / scale + viewX, b.Top / scale + viewY, b.Width / scale, b.Height / scale, viewX, viewY);
+            return new Cut(id, cutFixed, fx, fy);
+        }
+        const int probe = 8;
+        var small = scale / probe;
+        var smallFull = new SKRectI(0, 0, Math.Max(1, (int)MathF.Ceiling(canvasW * small)), Math.Max(1, (int)MathF.Ceiling(canvasH * small)));
+        SKRectI region;
+        using (var rough = Render(file, svgText, canvasW, canvasH, small, smallFull))
+        {
+            var r = AlphaBounds(rough);
+            region = r.Width <= 0
+                ? full // nothing showed at the rough size: look at the whole canvas
+                : SKRectI.Intersect(full, new SKRectI((r.Left - 3) * probe, (r.Top - 3) * probe, (r.Right + 3) * probe, (r.Bottom + 3) * probe));
+        }
+        bmp = Render(file, svgText, canvasW, canvasH, scale, region);
+        var inner = AlphaBounds(bmp);
+        if (inner.Width <= 0 || inner.Height <= 0)
+        {
+            bmp.Dispose();
+            throw new ContentException(file, LineOf(g), $"sprite \"{id}\" draws nothing");
+        }
+        var cut = new SKBitmap(inner.Width, inner.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        Blit(bmp, inner.Left, inner.Top, cut, 0, 0, inner.Width, inner.Height);
+        bmp.Dispose();
+        box = new SKRectI(region.Left + inner.Left, region.Top + inner.Top, region.Left + inner.Right, region.Top + inner.Bottom);
+        var (px, py) = PivotOf(g, file, box.Left / scale + viewX, box.Top / scale + viewY, box.Width / scale, box.Height / scale, viewX, viewY);
+        return new Cut(id, cut, px, py);
+    }
+
+    /// <summary>Draws the SVG at a raster scale into a bitmap covering <paramref name="region"/> (pixels of the full canvas).</summary>
+    private static SKBitmap Render(string file, string svgText, float w, float h, float scale, SKRectI region)
     {
         var pw = (int)MathF.Ceiling(w * scale);
         var ph = (int)MathF.Ceiling(h * scale);
         if (pw > MaxSize * 2 || ph > MaxSize * 2) throw new ContentException(file, 0, $"canvas {pw}x{ph} px is too large");
         using var svg = new SKSvg();
         var picture = svg.FromSvg(svgText) ?? throw new ContentException(file, 0, "the SVG could not be drawn");
-        var bmp = new SKBitmap(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bmp = new SKBitmap(Math.Max(1, region.Width), Math.Max(1, region.Height), SKColorType.Rgba8888, SKAlphaType.Premul);
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.Transparent);
+        canvas.Translate(-region.Left, -region.Top);
         // The picture is laid out in the viewport's size; map it onto the canvas at the raster scale.
         var cull = picture.CullRect;
         var sx = cull.Width > 0 ? w * scale / cull.Width : scale;
