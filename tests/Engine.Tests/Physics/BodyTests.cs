@@ -114,6 +114,27 @@ public class BodyTests
         Assert.InRange(tri.Transform.Position.X, -4f, 3f);
     }
 
+    [Fact]
+    public void KinematicBodyMovedByMovePositionPushesADynamicOne()
+    {
+        var stage = Stage(out var host);
+        Ground(stage);
+        var pusher = new SceneObject("pusher", stage.Transform);
+        pusher.Transform.Position = new Vector3(-3, 0.5f, 0);
+        pusher.AddComponent<BoxCollider2D>();
+        var kin = pusher.AddComponent<Rigidbody2D>();
+        kin.BodyType = RigidbodyType2D.Kinematic;
+        var ball = Ball(stage, new Vector3(0, 0.5f, 0));
+        for (var i = 0; i < 120; i++)
+        {
+            kin.MovePosition(new Vector2(-3 + 5f * i / 119f, 0.5f));
+            host.Step();
+        }
+        Assert.Equal(2f, pusher.Transform.Position.X, 1);
+        Assert.Equal(0.5f, pusher.Transform.Position.Y, 3);
+        Assert.True(ball.Transform.Position.X > 2.4f, $"ball at {ball.Transform.Position.X}");
+    }
+
     private sealed class HitProbe : Behaviour, ICollisionEnter2D
     {
         public readonly List<string> Hits = new();
