@@ -124,32 +124,33 @@ public sealed class ScrollView : Behaviour, IInitializePotentialDragHandler, IBe
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(0, value); }
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(1, value); }
 
-    private float GetNormalized(int axis)
+    /// <summary>Along one axis: content size, view size, view start and content start (view space).</summary>
+    private bool AxisExtents(int axis, out float contentSize, out float viewSize, out float viewMin, out float contentMin)
     {
-        if (View is null || Content is null) return 0f;
+        contentSize = viewSize = viewMin = contentMin = 0;
+        if (View is null || Content is null) return false;
         var view = View.Rect;
         var (min, max) = ContentBounds(view);
-        var cs = axis == 0 ? max.X - min.X : max.Y - min.Y;
-        var vs = axis == 0 ? view.Width : view.Height;
-        var vmin = axis == 0 ? view.X : view.Y;
-        var cmin = axis == 0 ? min.X : min.Y;
-        if (cs <= vs) return (vmin > cmin) ? 1f : 0f;
+        contentSize = axis == 0 ? max.X - min.X : max.Y - min.Y;
+        viewSize = axis == 0 ? view.Width : view.Height;
+        viewMin = axis == 0 ? view.X : view.Y;
+        contentMin = axis == 0 ? min.X : min.Y;
+        return true;
+    }
+
+    private float GetNormalized(int axis)
+    {
+        if (!AxisExtents(axis, out var cs, out var vs, out var vmin, out var cmin)) return 0f;
+        if (cs <= vs) return vmin > cmin ? 1f : 0f;
         return (vmin - cmin) / (cs - vs);
     }
 
     private void SetNormalized(int axis, float value)
     {
-        if (View is null || Content is null) return;
-        var view = View.Rect;
-        var (min, max) = ContentBounds(view);
-        var cs = axis == 0 ? max.X - min.X : max.Y - min.Y;
-        var vs = axis == 0 ? view.Width : view.Height;
-        var vmin = axis == 0 ? view.X : view.Y;
-        var cmin = axis == 0 ? min.X : min.Y;
-        var target = vmin - value * (cs - vs);
-        var delta = target - cmin;
+        if (!AxisExtents(axis, out var cs, out var vs, out var vmin, out var cmin)) return;
+        var delta = vmin - value * (cs - vs) - cmin;
         if (MathF.Abs(delta) < 1e-4f) return;
-        var p = Content.AnchoredPosition;
+        var p = Content!.AnchoredPosition;
         if (axis == 0) p.X += delta; else p.Y += delta;
         Content.AnchoredPosition = p;
     }

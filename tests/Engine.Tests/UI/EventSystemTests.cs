@@ -145,6 +145,9 @@ public class EventSystemTests
     public void TouchOverATargetBelongsToTheUiAndBesideItToTheScene()
     {
         var (f, _, clicks) = ButtonScene();
+        var gestures = World.Current.Service<GestureRecognizer>();
+        var sceneTouches = new List<Vector2>();
+        gestures.TouchStart += g => sceneTouches.Add(g.Position);
         var hidden = UiFixture.Box("hiddenBlocker", f.Root, Vector2.Zero, new Vector2(1920, 1080));
         hidden.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
 
@@ -156,6 +159,8 @@ public class EventSystemTests
         f.Host.TouchDown(new Vector2(200, 200));
         Assert.False(Input.GetTouch(0).OwnedByUi);
         f.Host.TouchUp();
+        // the scene's recogniser saw only the touch beside the button
+        Assert.Equal(new[] { new Vector2(200, 200) }, sceneTouches);
 
         // a full-screen empty target blocks the scene everywhere
         UiFixture.Box("x", f.Root, Vector2.Zero, Vector2.Zero).SceneObject.SetActive(false);
