@@ -170,6 +170,23 @@ public static class Extensions
 
     public static T AddOrGetComponent<T>(this SceneObject obj) where T : Component, new() => obj.GetComponent<T>() ?? obj.AddComponent<T>();
 
+    public static Text? text(this Component? c) => c.Alive() ? c!.GetComponent<Text>() : null;
+    public static Image? image(this Component? c) => c.Alive() ? c!.GetComponent<Image>() : null;
+    public static EmptyGraphic? eGraphic(this Component? c) => maskableGraphic<EmptyGraphic>(c);
+    public static RawImage? rawImage(this Component? c) => maskableGraphic<RawImage>(c);
+    public static T? maskableGraphic<T>(this Component? c) where T : Graphic => c.Alive() ? c!.GetComponent<T>() : null;
+    public static Button? button(this Component? c) => selectable<Button>(c);
+    public static UIToggle? uitoggle(this Component? c) => c.Alive() ? c!.GetComponent<UIToggle>() : null;
+    public static Toggle? toggle(this Component? c) => selectable<Toggle>(c);
+    public static Slider? slider(this Component? c) => selectable<Slider>(c);
+    public static Scrollbar? scrollbar(this Component? c) => selectable<Scrollbar>(c);
+    public static T? selectable<T>(this Component? c) where T : Selectable => c.Alive() ? c!.GetComponent<T>() : null;
+    public static Canvas? canvas(this Component? c) => c.Alive() ? c!.GetComponent<Canvas>() : null;
+    public static SpriteAnimator? animator(this Component? c) => c.Alive() ? c!.GetComponent<SpriteAnimator>() : null;
+    public static CanvasGroup? canvasGroup(this Component? c) => c.Alive() ? c!.GetComponent<CanvasGroup>() : null;
+    public static RectTransform? rtransform(this Transform? t) => t as RectTransform;
+    public static ScrollView? scrollRect(this Component? c) => c.Alive() ? c!.GetComponent<ScrollView>() : null;
+
     // ---- routines on the shared host ----
 
     public static Routine? StartRoutine(this IEnumerator? routine) => BehaviourHelper.StartRoutine(routine);
@@ -193,6 +210,8 @@ public static class Extensions
 
 public static class ComponentExtensions
 {
+    public static RectTransform? rectTransform(this Component? c) => c.Alive() ? c!.Transform as RectTransform : null;
+
     public static float Remap(this float value, float from1, float to1, float from2, float to2) =>
         (value - from1) / (to1 - from1) * (to2 - from2) + from2;
 }

@@ -104,4 +104,21 @@ public class HelpersTests
         var v = new DKValue<int, int, int>(1, 2, 3) { value2 = 9 };
         Assert.Equal(9, v.value2);
     }
+
+    [Fact]
+    public void UIToggleRaisesOnAndOff()
+    {
+        _ = new HeadlessHost();
+        var o = RectTransform.CreateNode("t");
+        var toggle = o.AddComponent<Toggle>();
+        var ui = o.AddComponent<UIToggle>();
+        var log = new List<string>();
+        ui.onValueTrue += () => log.Add("on");
+        ui.onValueFalse += () => log.Add("off");
+        toggle.IsOn = true;
+        toggle.IsOn = false;
+        Assert.Equal(new[] { "on", "off" }, log);
+        Assert.Same(ui, toggle.uitoggle());
+        Assert.Same(o.Transform, toggle.rectTransform());
+    }
 }
