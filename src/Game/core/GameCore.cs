@@ -44,9 +44,27 @@ public class GameCore : Behaviour
         }
     }
 
-    /// <summary>The language key of the run ("cn" or "en"), read from the running entry object.</summary>
-    public static string CurrentLanguageKey =>
-        (Instance?.LanguageID ?? LanguageFor(Application.SystemLanguage)) == LANGUAGE_CHINESE ? "cn" : "en";
+    private QVExcelDataClass.localizationItem? _languageInfoCfg;
+
+    /// <summary>The language row of the run (table localization), read once the tables are in.</summary>
+    public QVExcelDataClass.localizationItem? LanguageInfoCfg =>
+        _languageInfoCfg ??= DataManager.Instance.GetLocalizationItemByID(LanguageID);
+
+    /// <summary>
+    /// The language key of the run: the language row's key once the tables are loaded; before that
+    /// (or without an entry object) "cn" for the Chinese row and "en" otherwise.
+    /// </summary>
+    public static string CurrentLanguageKey
+    {
+        get
+        {
+            var core = Instance;
+            if (core is not null && (core._languageInfoCfg is not null || DataManager.Loaded is not null)
+                && core.LanguageInfoCfg?.languageKey is { Length: > 0 } key)
+                return key;
+            return (core?.LanguageID ?? LanguageFor(Application.SystemLanguage)) == LANGUAGE_CHINESE ? "cn" : "en";
+        }
+    }
 
     public static int LanguageFor(SystemLanguage language) =>
         language is SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional ? LANGUAGE_CHINESE : LANGUAGE_OTHER;

@@ -15,6 +15,8 @@ public sealed class StartUpTests : IDisposable
         MainFixture.ResetProcessState();
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = _dir;
+        DataManager.Reset();
+        Application.SystemLanguageOverride = SystemLanguage.English;
         _host = new HeadlessHost();
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
@@ -24,6 +26,8 @@ public sealed class StartUpTests : IDisposable
     public void Dispose()
     {
         MainFixture.ResetProcessState();
+        Application.SystemLanguageOverride = null;
+        DataManager.Reset();
         Application.PersistentDataPath = null!;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -59,7 +63,11 @@ public sealed class StartUpTests : IDisposable
         Assert.Single(_host.World.FindWithTag(GameConfig.MAINCAMERA_TAG));
         Assert.Single(_host.World.FindWithTag(GameConfig.UICAMERA_TAG));
         Assert.Empty(_host.World.FindAll<GameStartAnim>(includeInactive: true));
-        Assert.NotNull(((IVunuMono)GameCore.Instance!.MonoHandle!).AudioModule);
+        var modules = (IVunuMono)GameCore.Instance!.MonoHandle!;
+        Assert.NotNull(modules.AudioModule);
+        Assert.True(_host.StepUntil(() => modules.AssetbundleModule!.ifAssetBundleLoaded, 120));
+        Assert.Equal(1002, GameCore.Instance.LanguageInfoCfg!.id);
+        Assert.Equal("en", GameCore.CurrentLanguageKey);
     }
 
     private sealed class SilentExtension : IAdmobExtClient
