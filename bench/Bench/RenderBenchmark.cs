@@ -132,24 +132,31 @@ public sealed class RenderBenchmark : IBenchmark
                 Present(rawTarget.Texture);
             }
 
-            // interleave the two so that drift on the machine hits both alike
+            var masked = BuildScene(masks: true);
+            var maskedList = masked.BuildDrawList();
+            void Masked()
+            {
+                renderer.Render(maskedList, 1920, 1080);
+                Present(renderer.ScreenTexture);
+            }
+
+            // interleave the three so that drift on the machine hits them alike
             var ours = new List<double>();
             var rawTimes = new List<double>();
+            var maskedTimes = new List<double>();
             var sw = new Stopwatch();
-            for (var i = 0; i < 20; i++) { Ours(); Raw(); }
-            for (var i = 0; i < 120; i++)
+            for (var i = 0; i < 20; i++) { Ours(); Raw(); Masked(); }
+            for (var i = 0; i < 100; i++)
             {
                 sw.Restart(); Ours(); ours.Add(sw.Elapsed.TotalMilliseconds);
                 sw.Restart(); Raw(); rawTimes.Add(sw.Elapsed.TotalMilliseconds);
+                sw.Restart(); Masked(); maskedTimes.Add(sw.Elapsed.TotalMilliseconds);
             }
             var o = Median(ours);
             var w = Median(rawTimes);
+            var m = Median(maskedTimes);
             Console.WriteLine($"raylib frame, {raw.Length} sprite quads (draw into the virtual screen + present): ours {o:F3} ms, raw raylib {w:F3} ms, ratio {o / w:F2}x");
-
-            var masked = BuildScene(masks: true);
-            var maskedList = masked.BuildDrawList();
-            var m = Program.MedianMs(() => { renderer.Render(maskedList, 1920, 1080); Present(renderer.ScreenTexture); }, runs: 60, warmup: 10);
-            Console.WriteLine($"raylib frame with 200 masked sprites and 20 masks: {m:F3} ms");
+            Console.WriteLine($"raylib frame with 200 of them masked by 20 masks: {m:F3} ms ({m / o:F2}x the plain frame)");
             UnloadRenderTexture(rawTarget);
         }
         finally

@@ -84,7 +84,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 bool outside = ((fragCode - 1) & 1) == 1;
                 ivec2 p = ivec2(gl_FragCoord.xy);
                 int t = set >> 2;
-                vec4 m = t == 0 ? texelFetch(mask0, p, 0) : t == 1 ? texelFetch(mask1, p, 0) : t == 2 ? texelFetch(mask2, p, 0) : texelFetch(mask3, p, 0);
+                vec4 m;
+                if (t == 0) m = texelFetch(mask0, p, 0);
+                else if (t == 1) m = texelFetch(mask1, p, 0);
+                else if (t == 2) m = texelFetch(mask2, p, 0);
+                else m = texelFetch(mask3, p, 0);
                 if (outside == (m[set & 3] > 0.5)) discard;
             }
             finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -97,6 +101,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly Dictionary<ETexture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<RenderTexture2D> _maskTargets = new();
+    /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
+    private readonly List<Rect> _maskDirty = new();
     private readonly Dictionary<ulong, int> _maskSetIndex = new();
     private readonly List<ulong> _maskSets = new();
     private RenderTexture2D _screen;
@@ -136,6 +142,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             UnloadRenderTexture(_screen);
             foreach (var t in _maskTargets) UnloadRenderTexture(t);
             _maskTargets.Clear();
+            _maskDirty.Clear();
             _width = screenWidth;
             _height = screenHeight;
             _screen = LoadRenderTexture(screenWidth, screenHeight);
@@ -179,7 +186,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var clip = q.Clip is { } c ? Intersect(view, c) : view;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (!clip.Equals(_stateScissor)) { Rlgl.DrawRenderBatchActive(); _stateScissor = clip; ApplyScissor(clip); }
-            // plain quads keep the default shader (cheaper per pixel); runs of masked quads use the pass shader
+            // plain quads keep the default shader (cheaper per pixel); runs of masked quads use the mask shader
             if ((code != 0) != masked)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -222,9 +229,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var masks = pass.Masks;
         for (var target = 0; target * 4 < _maskSets.Count; target++)
         {
-            if (target == _maskTargets.Count) _maskTargets.Add(LoadRenderTexture(_width, _height));
+            if (target == _maskTargets.Count)
+            {
+                _maskTargets.Add(LoadRenderTexture(_width, _height));
+                _maskDirty.Add(new Rect(0, 0, _width, _height));
+            }
             BeginTextureMode(_maskTargets[target]);
+            // only the area the previous shapes covered needs clearing
+            Rlgl.EnableScissorTest();
+            ApplyScissor(_maskDirty[target]);
             ClearBackground(new RColor(0, 0, 0, 0));
+            Rlgl.DisableScissorTest();
+            _maskDirty[target] = Covered(masks, target);
             Rlgl.DisableBackfaceCulling();
             BeginShaderMode(_maskWrite);
             var lastCutoff = float.NaN;
@@ -256,6 +272,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             EndShaderMode();
             EndTextureMode();
         }
+    }
+
+    /// <summary>The pixel area of the shapes of the sets in one mask target, a pixel wider all round.</summary>
+    private Rect Covered(List<MaskShape> masks, int target)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var ch = 0; ch < 4 && target * 4 + ch < _maskSets.Count; ch++)
+        {
+            var bits = _maskSets[target * 4 + ch];
+            for (var m = 0; m < masks.Count && m < 64; m++)
+            {
+                if ((bits & (1UL << m)) == 0) continue;
+                var s = masks[m];
+                foreach (var p in (ReadOnlySpan<Vector2>)[s.P0, s.P1, s.P2, s.P3])
+                {
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+                    x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
+            }
+        }
+        if (x0 > x1) return default;
+        return Intersect(Rect.MinMax(x0 - 1, y0 - 1, x1 + 1, y1 + 1), new Rect(0, 0, _width, _height));
     }
 
     private void DrawQuad(in DrawQuad q, RTexture tex, int code)
@@ -374,6 +412,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _textures.Clear();
         foreach (var t in _maskTargets) UnloadRenderTexture(t);
         _maskTargets.Clear();
+        _maskDirty.Clear();
         UnloadRenderTexture(_screen);
         UnloadShader(_maskWrite);
         UnloadShader(_pass);
