@@ -142,9 +142,30 @@ public sealed class AdPlaceholder : Behaviour
     private Action? _onClose;
     private bool _closed;
 
+    public const int SORTING_ORDER = 31000;
+
     public static SceneObject Open(float seconds, Action onClose)
     {
-        var o = new SceneObject("AdPlaceholder") { SurvivesSceneLoad = true };
+        var o = RectTransform.CreateNode("AdPlaceholder");
+        o.SurvivesSceneLoad = true;
+        o.Layer = Layers.UI;
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = SORTING_ORDER;
+        var cams = World.Current.FindWithTag(GameConfig.UICAMERA_TAG);
+        if (cams.Count > 0) canvas.WorldCamera = cams[0].GetComponent<Camera>();
+        o.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+        var back = RectTransform.CreateNode("back", o.Transform);
+        ((RectTransform)back.Transform).StretchToParent();
+        back.AddComponent<Image>().Color = new Color(0.18f, 0.29f, 0.49f, 1f);
+        var label = RectTransform.CreateNode("label", o.Transform);
+        ((RectTransform)label.Transform).SizeDelta = new System.Numerics.Vector2(1600, 200);
+        var text = label.AddComponent<Text>();
+        text.Value = "AD";
+        text.FontSize = 120;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.Font ??= Font.Default;
         var p = o.AddComponent<AdPlaceholder>();
         p._left = seconds;
         p._onClose = onClose;
