@@ -26,9 +26,32 @@ public static class Program
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Game.GameBoot.Install(world);
+        ShowSceneWhenMainIsUp(world, args);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
         return false;
+    }
+
+    /// <summary>
+    /// Developer option "--vunu-scene ID": once "Main" is up, builds and shows that interactive scene
+    /// straight away (for looking at a scene and for screenshots).
+    /// </summary>
+    private static void ShowSceneWhenMainIsUp(World world, string[] args)
+    {
+        var i = Array.IndexOf(args, "--vunu-scene");
+        if (i < 0 || i + 1 >= args.Length) return;
+        if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+        {
+            Log.Error($"--vunu-scene expects a scene id, got '{args[i + 1]}'");
+            return;
+        }
+        world.SceneLoaded += name =>
+        {
+            if (name != "Main") return;
+            var m = Game.VunuInteractManager.Instance;
+            m.Init();
+            m.LoadScene(id);
+        };
     }
 
     /// <summary>Loads a scene template from disk as the engine scene; its assets come from the file's folder.</summary>
