@@ -29,7 +29,7 @@ public class GameStartAnim : Behaviour
 
     private IEnumerator Boot()
     {
-        LocalAdsService.Current.Initialize(() => AdsModule.ifInit = true);
+        AdsModule.Service.Initialize(() => AdsModule.ifInit = true);
         if (World.Current.FindAll<AudioListener>(includeInactive: true).Count == 0) SceneObject.AddComponent<AudioListener>();
         var ext = AdmobExtension.Instance;
         ext.Init();

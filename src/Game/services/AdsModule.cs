@@ -39,7 +39,10 @@ public class AdsModule : IModule, IAdsModule
 
     private readonly IAdsService _service;
 
-    public AdsModule() : this(LocalAdsService.Current) { }
+    /// <summary>The ads service of the run (the local one unless replaced).</summary>
+    public static IAdsService Service { get; set; } = LocalAdsService.Current;
+
+    public AdsModule() : this(Service) { }
 
     public AdsModule(IAdsService service) { _service = service; }
 

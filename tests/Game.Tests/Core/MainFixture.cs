@@ -38,6 +38,7 @@ internal sealed class MainFixture : IDisposable
         AdsModule.ifInit = false;
         AdmobExtension.SetInstance(null);
         LocalAdsService.Current = new LocalAdsService();
+        AdsModule.Service = LocalAdsService.Current;
         Application.ResetQuit();
     }
 

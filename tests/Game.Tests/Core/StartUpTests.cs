@@ -88,14 +88,27 @@ public sealed class StartUpTests : IDisposable
         public void AddTestDevice(string device) { }
     }
 
-    [Fact]
-    public void StartUpGoesOnWhenTheSplashNeverCompletes()
+    /// <summary>An ads service that never answers at all.</summary>
+    private sealed class DeadAdsService : IAdsService
     {
+        public void Initialize(Action onComplete) { }
+        public IInterstitialAd CreateInterstitial(string adUnitId) => throw new InvalidOperationException("no ads service");
+        public IBannerView CreateBanner(string adUnitId) => throw new InvalidOperationException("no ads service");
+    }
+
+    [Fact]
+    public void StartUpGoesOnWithNoAdServiceAtAll()
+    {
+        AdsModule.Service = new DeadAdsService();
         AdmobExtension.SetInstance(new AdmobExtension(new SilentExtension()));
         Assert.True(GameBoot.Start(_host.World));
         Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 60 * 20));
         // The splash was asked for after the logo (about 6 s) and given up 7 s later.
         Assert.InRange(_host.World.FrameCount, 60 * 12, 60 * 14);
+        _host.Step(5);
+        var ads = ((IVunuMono)GameCore.Instance!.MonoHandle!).AdsModule!;
+        Assert.False(ads.ifAdsModuleLoaded);
+        Assert.Null(ads.RequestAd(AdsModule.EAdType.Interstitial));
     }
 
     [Fact]
