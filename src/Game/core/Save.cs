@@ -129,6 +129,14 @@ public struct VunuUnitSaveData
         UnitRot = rot.Vector2ConfigVal(2);
         UnitScale = scale.Vector2ConfigVal(2);
     }
+
+    /// <summary>The record of a live unit: its index, row id and scene, and its view root's local placement.</summary>
+    public static VunuUnitSaveData CreateSaveDataFromUnit(IVunuUnit unit)
+    {
+        var root = unit.UnitView?.TrsVunu;
+        return new VunuUnitSaveData(unit.UnitIndex.InstanceID, unit.VunuUnitCfg?.id ?? 0, unit.UnitInScene?.VunuSceneCfg?.id ?? 0, 0, 0,
+            root?.LocalPosition ?? Vector3.Zero, root?.LocalEulerAngles ?? Vector3.Zero, root?.LocalScale ?? Vector3.One);
+    }
 }
 
 public class QVVunuSaveData : SaveDataBase<VunuUnitSaveData>
