@@ -165,15 +165,8 @@ public static class NrbfTableWriter
             foreach (var row in rows)
             {
                 var pairId = NewId();
-                if (_metadata.TryGetValue(PairType, out var meta))
+                if (!ReuseMetadata(PairType, pairId))
                 {
-                    _out.Write(RecClassWithId);
-                    _out.Write(pairId);
-                    _out.Write(meta);
-                }
-                else
-                {
-                    _metadata[PairType] = pairId;
                     _out.Write(RecSystemClassWithMembersAndTypes);
                     _out.Write(pairId);
                     WriteString(PairType);
@@ -194,15 +187,8 @@ public static class NrbfTableWriter
 
         private void WriteRow(int id, TableRow row)
         {
-            if (_metadata.TryGetValue(RowType, out var meta))
+            if (!ReuseMetadata(RowType, id))
             {
-                _out.Write(RecClassWithId);
-                _out.Write(id);
-                _out.Write(meta);
-            }
-            else
-            {
-                _metadata[RowType] = id;
                 _out.Write(RecClassWithMembersAndTypes);
                 _out.Write(id);
                 WriteString(RowType);
@@ -240,16 +226,26 @@ public static class NrbfTableWriter
             }
         }
 
-        private void WriteListHeader(int id, string type, byte itemsType)
+        /// <summary>
+        /// Writes a record that points at the first record of the same class, when there was one, and
+        /// returns true; otherwise remembers this record as the class's first and returns false.
+        /// </summary>
+        private bool ReuseMetadata(string type, int id)
         {
             if (_metadata.TryGetValue(type, out var meta))
             {
                 _out.Write(RecClassWithId);
                 _out.Write(id);
                 _out.Write(meta);
-                return;
+                return true;
             }
             _metadata[type] = id;
+            return false;
+        }
+
+        private void WriteListHeader(int id, string type, byte itemsType)
+        {
+            if (ReuseMetadata(type, id)) return;
             _out.Write(RecSystemClassWithMembersAndTypes);
             _out.Write(id);
             WriteString(type);

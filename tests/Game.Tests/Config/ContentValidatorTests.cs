@@ -81,6 +81,39 @@ public sealed class ContentValidatorTests
             }
     }
 
+    private static readonly System.Text.RegularExpressions.Regex BundleName = new("^[a-z0-9_]+(/[a-z0-9_]+)*$");
+
+    /// <summary>Every "bundle|asset" string of a JSON asset whose first part looks like a bundle name.</summary>
+    private static IEnumerable<string> ReferencesIn(byte[] json)
+    {
+        var found = new List<string>();
+        void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Walk(p.Value); break;
+                case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Walk(x); break;
+                case JsonValueKind.String:
+                    var s = e.GetString()!;
+                    if (Assets.TrySplitRef(s, out var bundle, out var asset) && !asset.Contains('|') && BundleName.IsMatch(bundle))
+                        found.Add(s);
+                    break;
+            }
+        }
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        Walk(doc.RootElement);
+        return found;
+    }
+
+    private static string? RefProblem(Content c, string reference)
+    {
+        Assets.TrySplitRef(reference, out var bundle, out var asset);
+        var b = c.Store.Get(bundle);
+        // a one-word first part that is no bundle is some other "a|b" cell; a path must be a bundle
+        if (b is null) return bundle.Contains('/') ? $"names bundle \"{bundle}\", which does not exist" : null;
+        return b.Contains(asset) || b.LoadAsset<Sprite>(asset) is not null ? null : $"names \"{asset}\", which is not in bundle \"{bundle}\"";
+    }
+
     private static readonly Dictionary<string, Rule> Rules = new()
     {
         ["every bundle of the manifest loads"] = c =>
@@ -194,6 +227,13 @@ public sealed class ContentValidatorTests
             c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.LoadAllAssets<Sprite>()
                 .GroupBy(s => s.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1)
                 .Select(g => $"bundle {b.Key}: sprite \"{g.Key}\" appears {g.Count()} times")),
+        ["asset references inside templates and animation data resolve"] = c =>
+            c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.AssetNames
+                .Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene") || a.EndsWith(".controller") || a.EndsWith(".armature"))
+                .SelectMany(a => ReferencesIn(b.Value!.GetBytes(a)!).Select(r => (Where: b.Key + "|" + a, Ref: r))))
+                .Select(x => (x.Where, x.Ref, Problem: RefProblem(c, x.Ref)))
+                .Where(x => x.Problem is not null)
+                .Select(x => $"{x.Where}: \"{x.Ref}\" {x.Problem}"),
         ["placer flags are written out"] = c =>
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(c.SourceTables, "vunuPlacerBehaviour.json")));
