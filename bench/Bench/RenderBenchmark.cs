@@ -86,8 +86,8 @@ public sealed class RenderBenchmark : IBenchmark
     {
         var host = BuildScene(masks: true);
         var quads = host.LastDrawList.Passes[0].Quads.Count;
-        var step = Program.MedianMs(() => host.Step(), runs: 300);
-        var build = Program.MedianMs(() => host.BuildDrawList(), runs: 300);
+        var step = Program.MedianMs(() => host.Step(), runs: 1000);
+        var build = Program.MedianMs(() => host.BuildDrawList(), runs: 1000);
         Console.WriteLine($"headless frame (update + draw-list build), {quads} quads, 300 colliders, 20 masks: median {step:F3} ms (draw-list build alone {build:F3} ms)");
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

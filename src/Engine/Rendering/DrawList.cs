@@ -166,12 +166,39 @@ public sealed class DrawEmitter
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 
+    private readonly List<(long back, long front)> _maskRanges = new();
+    private bool _maskRangesReady;
+
+    /// <summary>Called when a pass starts: the mask ranges of the new pass are computed on first use.</summary>
+    internal void BeginPass(CameraPass pass)
+    {
+        Pass = pass;
+        _maskRangesReady = false;
+    }
+
     private ulong MaskBitsFor(int rank, int order)
     {
-        ulong bits = 0;
         var masks = Pass.Masks;
-        for (var i = 0; i < masks.Count && i < 64; i++)
-            if (masks[i].Source.AffectsKey(rank, order)) bits |= 1UL << i;
+        if (!_maskRangesReady)
+        {
+            _maskRanges.Clear();
+            for (var i = 0; i < masks.Count && i < 64; i++)
+            {
+                var m = masks[i].Source;
+                _maskRanges.Add(m.IsCustomRangeActive
+                    ? (((long)SortingLayers.Rank(m.BackSortingLayerName) << 20) + m.BackSortingOrder, ((long)SortingLayers.Rank(m.FrontSortingLayerName) << 20) + m.FrontSortingOrder)
+                    : (long.MinValue, long.MaxValue));
+            }
+            _maskRangesReady = true;
+        }
+        // the same test as SpriteMask.AffectsKey, with each mask's range worked out once per pass
+        var key = ((long)rank << 20) + order;
+        ulong bits = 0;
+        for (var i = 0; i < _maskRanges.Count; i++)
+        {
+            var (back, front) = _maskRanges[i];
+            if (key > back && key <= front) bits |= 1UL << i;
+        }
         return bits;
     }
 }

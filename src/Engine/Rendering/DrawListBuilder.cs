@@ -117,7 +117,7 @@ public sealed class DrawListBuilder
         _poolUsed = 0;
         var top = Rent();
         foreach (var t in world.RootTransforms) Walk(t, top, null);
-        _emitter.Pass = pass;
+        _emitter.BeginPass(pass);
         _emitter.WorldToScreen = cam.WorldToScreenMatrix;
         // masks first: renderers need them to compute their mask bits
         Emit(top);
