@@ -73,9 +73,15 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// <summary>Shows the rating prompt (on the second start).</summary>
     public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
 
+    // What answered asset loads before this module; it still answers for bundles this module has not
+    // loaded (yet), so assets loaded while the start-up load runs keep working.
+    private readonly IAssetProvider? _before;
+
     public AssetbundleModule()
     {
-        if (World.HasCurrent) Assets.Provider = this;
+        if (!World.HasCurrent) return;
+        _before = Assets.Provider is AssetbundleModule ? null : Assets.Provider;
+        Assets.Provider = this;
     }
 
     public string CurrentPlatformName
@@ -273,7 +279,9 @@ public class AssetbundleModule : IModule, IAssetProvider
         if (StartupRoutine is not null) BehaviourHelper.StopRoutine(StartupRoutine);
     }
 
-    T? IAssetProvider.Load<T>(string bundle, string asset) where T : class => LoadAssetFromBundle<T>(bundle, asset);
+    T? IAssetProvider.Load<T>(string bundle, string asset) where T : class =>
+        AssetBundleDict.ContainsKey(bundle) ? LoadAssetFromBundle<T>(bundle, asset) : _before?.Load<T>(bundle, asset);
 
-    T[] IAssetProvider.LoadAll<T>(string bundle) where T : class => LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>();
+    T[] IAssetProvider.LoadAll<T>(string bundle) where T : class =>
+        AssetBundleDict.ContainsKey(bundle) ? LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>() : _before?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 }

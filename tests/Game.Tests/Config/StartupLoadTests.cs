@@ -131,6 +131,42 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
+    public void Asynchronous_loads_call_back_once_per_request_and_at_once_for_a_missing_bundle()
+    {
+        Folder(("here", Array.Empty<string>(), true));
+        var m = StartAndWait();
+        var got = new List<string>();
+        m.LoadAssetFromBundleAsync<TextAsset>("here", "x.bytes", a => got.Add("first " + ((TextAsset?)a)?.Bytes[0]));
+        m.LoadAssetFromBundleAsync<TextAsset>("here", "x.bytes", a => got.Add("second " + ((TextAsset?)a)?.Bytes[0]));
+        m.LoadAssetFromBundleAsync<TextAsset>("gone", "x.bytes", a => got.Add("missing " + (a is null)));
+        Assert.Equal(new[] { "missing True" }, got);
+        Assert.Single(m.AssetbundleReqList);
+        _main.Host.Step(2);
+        Assert.Equal(new[] { "missing True", "first 7", "second 7" }, got);
+        Assert.Empty(m.AssetbundleReqList);
+    }
+
+    [Fact]
+    public void Loads_go_to_the_earlier_provider_until_the_bundles_are_in()
+    {
+        var earlier = AssetBundleStore.LoadFolder(Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName), Application.PlatformFolderName);
+        Assets.Provider = earlier;
+        var m = new AssetbundleModule();
+        Assert.Same(m, Assets.Provider);
+        Assert.NotNull(Assets.Load<Sprite>("images/common", "hat_1")); // answered by the earlier store
+        m.Start();
+        Assert.True(_main.Host.StepUntil(() => m.ifAssetBundleLoaded, 600) || WaitReal(m));
+        Assert.Same(m.LoadAssetFromBundle<Sprite>("images/common", "hat_1"), Assets.Load<Sprite>("images/common", "hat_1"));
+    }
+
+    private bool WaitReal(AssetbundleModule m)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit) { _main.Host.Step(); Thread.Sleep(1); }
+        return m.ifAssetBundleLoaded;
+    }
+
+    [Fact]
     public void With_an_empty_manifest_start_up_still_completes_once()
     {
         Folder();
