@@ -99,13 +99,30 @@ public sealed partial class VunuInteractManager
             var kept = new List<DKValue<VunuIndex, RaycastHit2D>>(all.Count);
             foreach (var e in all)
                 if (CurScene.SceneUnitDict.TryGetValue(e.key, out var u) && u.CanBeSelected(e, all)) kept.Add(e);
-            var prio = new float[kept.Count];
+            // stable sort by descending priority (at most five entries): equal priorities keep ray order
+            Span<float> prio = stackalloc float[kept.Count];
             for (var i = 0; i < kept.Count; i++) prio[i] = CurScene.SceneUnitDict[kept[i].key].GetSelectPriority(kept[i], kept);
-            var ordered = Enumerable.Range(0, kept.Count).OrderByDescending(i => prio[i]).Select(i => kept[i]).ToList(); // stable
             list.Clear();
-            list.AddRange(ordered);
-            Log.Error(list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            foreach (var e in list) Log.Error("*** " + CurScene.SceneUnitDict[e.key].VunuUnitCfg?.unitName);
+            list.AddRange(kept);
+            for (var i = 1; i < list.Count; i++)
+            {
+                var e = list[i];
+                var p0 = prio[i];
+                var j = i - 1;
+                while (j >= 0 && prio[j] < p0)
+                {
+                    list[j + 1] = list[j];
+                    prio[j + 1] = prio[j];
+                    j--;
+                }
+                list[j + 1] = e;
+                prio[j + 1] = p0;
+            }
+            if (Log.Enabled)
+            {
+                Log.Error(list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var e in list) Log.Error("*** " + CurScene.SceneUnitDict[e.key].VunuUnitCfg?.unitName);
+            }
             if (list.Count > 0 && !list[0].key.IsDefault && list[0].value.Collider is { } first)
             {
                 DraggingColliderDict[finger] = first;

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Engine;
+using Game;
+using QVExcelDataClass;
+
+namespace Game.Tests.Scene;
+
+/// <summary>A role-holder stand-in: knows its role row by the unit's row id.</summary>
+public class TestRoleHolder : VunuBehaviourDecoratorBase, IVunuRoleHolder
+{
+    public TestRoleHolder(IVunuUnit unit, int b, int r) : base(unit, b, r)
+    {
+        VunuRoleCfg = DataManager.Instance.p_vunuRole.Dict.Values.FirstOrDefault(x => x.vunuUnitId == unit.VunuUnitCfg.id);
+        VunuLayerRegistry.AllRoles.Add(this);
+    }
+    public vunuRoleItem? VunuRoleCfg { get; }
+    public void AddRoleToScene(IVunuScene scene) { }
+    public void RemoveRolePossessionsFromCurScene(IVunuScene scene) { }
+}
+
+[Collection("scene")]
+public class RoleViewTests : IDisposable
+{
+    private readonly SceneFixture _f = new();
+
+    private const string Face = """
+    { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
+      "animations": [
+        { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "shuijiao", "duration": 1, "playTimes": 0 },
+        { "name": "chi", "duration": 0.5, "playTimes": 1 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
+    """;
+
+    private static string Part(string name, float x, float y, float rot, bool hand)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var handNodes = hand
+            ? ", { \"name\": \"hand\", \"position\": [0, 0.84, 0] }, { \"name\": \"collider\", \"position\": [0, 0.84, 0], \"components\": [ { \"type\": \"CircleCollider2D\", \"radius\": 0.2 } ] }"
+            : "";
+        return string.Format(inv, "{{ \"name\": \"{0}\", \"position\": [{1}, {2}, 0], \"rotation\": [0, 0, {3}], \"children\": [ {{ \"name\": \"unit\", \"components\": [ {{ \"type\": \"SpriteRenderer\" }} ], \"children\": [ {{ \"name\": \"clothes\", \"components\": [ {{ \"type\": \"SpriteRenderer\" }} ] }}{4} ] }} ] }}",
+            name, x, y, rot, handNodes);
+    }
+
+    public static string RoleTemplate => $$"""
+    { "name": "role", "children": [
+        { "name": "collider", "components": [ { "type": "BoxCollider2D", "size": [1.3, 3.2] } ] },
+        { "name": "storedRoot", "active": false },
+        { "name": "bodyRoot", "children": [
+          { "name": "head", "position": [0, 1.04, 0], "children": [
+            { "name": "db_head", "components": [ { "type": "Armature", "data": "roles/face|test.armature" } ] },
+            { "name": "clothes", "position": [0, 1.2, 0] },
+            { "name": "mouse", "position": [0, 0.42, 0], "components": [ { "type": "CircleCollider2D", "radius": 0.2 } ] } ] },
+          { "name": "body", "children": [ {{Part("body", 0, 0, 0, false)}}, {{Part("l_arm", -0.44f, 0.88f, 153.7f, true)}}, {{Part("r_arm", 0.44f, 0.88f, -153.7f, true)}},
+            {{Part("l_leg", -0.2f, -0.04f, 0, false)}}, {{Part("r_leg", 0.2f, -0.04f, 0, false)}} ] } ] } ] }
+    """;
+
+    public RoleViewTests()
+    {
+        _f.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse(Face);
+        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", typeof(TestRoleHolder));
+    }
+
+    public void Dispose()
+    {
+        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", null);
+        _f.Dispose();
+    }
+
+    private VunuBehaviourDecoratorBase Role(int roleId = 7, int unitId = 11101)
+    {
+        var row = _f.SpriteUnitRow(unitId, behaviours: new() { 20301 }, results: new() { 10100 }, template: RoleTemplate);
+        Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
+        Tables.Role(new vunuRoleItem { id = roleId, vunuUnitId = row.id });
+        var role = VunuRolesManager.Instance.GetRolesFromPool(roleId)!;
+        _f.Host.Step();
+        return role;
+    }
+
+    private static (VunuRoleView view, RoleBody body, RoleHead head) Parts(IVunuUnit role)
+    {
+        var view = (VunuRoleView)role.UnitView;
+        var body = (RoleBody)view.MainBody!;
+        return (view, body, (RoleHead)body.Head!);
+    }
+
+    [Fact]
+    public void SortingNumbersFollowLimbsBodyHeadThenTheHooks()
+    {
+        var (view, body, head) = Parts(Role());
+        view.ReOrder(0, true);
+        Assert.Equal((4, 5), (body.LeftArm.BodyPartRenderer!.SortingOrder, body.LeftArm.ClothesRoot!.SortingOrder));
+        Assert.Equal((7, 8), (body.RightArm.BodyPartRenderer!.SortingOrder, body.RightArm.ClothesRoot!.SortingOrder));
+        Assert.Equal((10, 11), (body.LeftLeg.BodyPartRenderer!.SortingOrder, body.LeftLeg.ClothesRoot!.SortingOrder));
+        Assert.Equal((13, 14), (body.RightLeg.BodyPartRenderer!.SortingOrder, body.RightLeg.ClothesRoot!.SortingOrder));
+        Assert.Equal((16, 17), (body.Body!.BodyPartRenderer!.SortingOrder, body.Body.ClothesRoot!.SortingOrder));
+        Assert.Equal(19, head.DBHead!.SortingOrder);
+        Assert.Equal(new VunuRenderOrder(1, 19), view.RenderOrder);
+
+        // head wear, then the left-hand item, then the right-hand item, each from the end of the one before
+        var got = new List<int>();
+        body.HeadwearReorderAct = a => { got.Add(a); return a + 2; };
+        body.LeftHandheldReorderAct = a => { got.Add(a); return a + 2; };
+        body.RightHandheldReorderAct = a => { got.Add(a); return a + 2; };
+        view.ReOrder(0, true);
+        Assert.Equal(new[] { 19, 21, 23 }, got);
+        Assert.Equal(new VunuRenderOrder(1, 25), view.RenderOrder);
+        Assert.Equal(new VunuRenderOrder(19, 21), head.HeadwearOrder);
+    }
+
+    [Fact]
+    public void FaceLoopsIdleLaughsOnceAndEats()
+    {
+        var (view, body, head) = Parts(Role());
+        Assert.Equal("moren", head.DBHead!.LastAnimationName);
+
+        body.PlayHappyAnim(1);
+        Assert.Equal("xiao", head.DBHead.LastAnimationName);
+        _f.Host.StepSeconds(1f);
+        Assert.Equal("moren", head.DBHead.LastAnimationName);
+        body.PlayHappyAnim(0);
+        _f.Host.StepSeconds(1.2f);
+        Assert.Equal("xiao", head.DBHead.LastAnimationName);
+
+        _f.SpriteUnitRow(11050);
+        var food = VunuInteractUtils.Instance.GenerateNewUnit(11050, null)!;
+        var eaten = new List<object?>();
+        _f.Bus.addEventListener(54, (DataEventHandlerFunction)(e => eaten.Add(e.data)));
+        _f.Bus.dispatchEvent(55, new DKValue<IBody, VunuIndex>(new FakeRoleBody(view.VunuObj!.Transform, null, view.TrsBodyRoot!, null, null), food.UnitIndex));
+        Assert.Equal("xiao", head.DBHead.LastAnimationName);                  // another body's meal
+
+        _f.Bus.dispatchEvent(55, new DKValue<IBody, VunuIndex>(body, food.UnitIndex));
+        Assert.Equal("chi", head.DBHead.LastAnimationName);
+        Assert.Equal(Vector3.Zero, food.UnitView.TrsVunu!.LocalScale);
+        Assert.False(body.IsHoveringOnMouth(head.MouseCollider));
+        _f.Host.StepSeconds(1.4f);
+        Assert.Empty(eaten);
+        _f.Host.StepSeconds(0.2f);
+        Assert.Equal(new object?[] { food.UnitIndex }, eaten);
+        Assert.Equal("moren", head.DBHead.LastAnimationName);
+        Assert.True(body.IsHoveringOnMouth(head.MouseCollider));
+        Assert.False(body.IsHoveringOnMouth(body.LeftArm.BodyPartCollider));
+    }
+
+    [Fact]
+    public void HangingPutsTheHandOnTheBarAndIdleRestoresThePose()
+    {
+        var (view, body, _) = Parts(Role());
+        body.ifOpenInertia = true;
+        _f.Bus.dispatchEvent(29, new DKValue<VunuRoleView, bool, float>(view, true, 5f));
+        Assert.True(body.IfHanging);
+        Assert.False(body.ifOpenInertia);
+        Assert.Equal(7.9f, body.BodyRoot.LocalEulerAngles.Z, 3);
+        Assert.Equal(-70.4f, body.RightArm.BodyRoot.LocalEulerAngles.Z - 360f, 3);
+        Assert.Equal(5f, body.RightArm.HandRoot!.Position.X, 4);
+
+        _f.Bus.dispatchEvent(32, view);
+        Assert.False(body.IfHanging);
+        Assert.True(body.ifOpenInertia);
+        Assert.Equal(0f, body.BodyRoot.LocalEulerAngles.Z, 3);
+        Assert.Equal(153.7f, body.LeftArm.BodyRoot.LocalEulerAngles.Z, 3);
+        Assert.Equal(360f - 153.7f, body.RightArm.BodyRoot.LocalEulerAngles.Z, 3);
+
+        body.SetAsLyingState();
+        Assert.Equal(81.95f, body.RoleRoot.LocalEulerAngles.Z, 3);
+        Assert.Equal("shuijiao", ((RoleHead)body.Head!).DBHead!.LastAnimationName);
+        body.EndDragRole();
+        Assert.Equal("shuijiao", ((RoleHead)body.Head!).DBHead!.LastAnimationName);
+        Assert.False(body.CheckHandheldItemApproaching(body.LeftArm.BodyRoot));   // a lying character ignores items
+        body.SetStandUpFromLyingState(null);
+        Assert.Equal(0f, body.RoleRoot.LocalEulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void LimbsSwingAgainstTheMovementAndSettleBack()
+    {
+        var role = Role();
+        var (view, body, _) = Parts(role);
+        body.ifOpenMoveInertiaEffect = true;
+        var root = view.TrsVunu!;
+        _f.Host.Step(2);
+        for (var i = 0; i < 5; i++)
+        {
+            root.Position += new Vector3(0.1f, 0, 0);
+            _f.Host.Step();
+        }
+        var arm = body.LeftArm.BodyRoot.LocalEulerAngles.Z;
+        var leg = body.LeftLeg.BodyRoot.LocalEulerAngles.Z;
+        Assert.InRange(arm, 76.5f, 153.6f);                 // moving right swings towards smaller angles
+        Assert.InRange(leg, 334f, 359.9f);                  // a leg at 0 moves below it (read back in 0..360)
+        _f.Host.Step(120);
+        Assert.Equal(153.7f, body.LeftArm.BodyRoot.LocalEulerAngles.Z, 1);
+        Assert.Equal(0f, MathF.Min(body.LeftLeg.BodyRoot.LocalEulerAngles.Z, 360f - body.LeftLeg.BodyRoot.LocalEulerAngles.Z), 1);
+
+        // an item within 2.0 of the nearer arm turns it and stops the swing; further away it swings again
+        var item = new SceneObject("item").Transform;
+        var shoulder = body.LeftArm.BodyRoot.Position;
+        item.Position = shoulder + new Vector3(0, 2.0f, 0);
+        Assert.True(body.CheckHandheldItemApproaching(item));
+        Assert.False(body.ifOpenInertia);
+        Assert.Equal(76.5f, body.LeftArm.BodyRoot.LocalEulerAngles.Z, 3);
+        item.Position = shoulder + new Vector3(0, 2.01f, 0);
+        Assert.False(body.CheckHandheldItemApproaching(item));
+        Assert.True(body.ifOpenInertia);
+    }
+
+    [Fact]
+    public void ClothesShowOnTheLimbsAndComeOff()
+    {
+        var (view, body, _) = Parts(Role());
+        var sprites = new[] { "c_body", "c_arm_l", "c_arm_r", "c_leg_l", "c_leg_r" }.Select(n => Sprite.FromTexture(new Texture2D(2, 2), n)).ToArray();
+        _f.AssetStore.Items[("images/roles/clothes", "x")] = sprites;
+        Tables.Clothes(3, new vunuClothesItem { body = "c_body", leftArm = "c_arm_l", rightArm = "c_arm_r", leftLeg = "c_leg_l", rightLeg = "c_leg_r", clothesResPath = "images/roles/clothes|clothes.png", ifLeftArm = 1 });
+        _f.SpriteUnitRow(11201, template: """{ "name": "pile", "children": [ { "name": "clothes", "components": [ { "type": "SpriteRenderer" } ] } ] }""");
+        Tables.Asset(11201).assetType = (int)EVunuViewType.Clothes;
+        Tables.Asset(11201).clothesId = 3;
+        var clothes = VunuInteractUtils.Instance.GenerateNewUnit(11201, null)!;
+        ((VunuClothesView)clothes.UnitView).ClothesSprites = sprites;
+
+        view.SetClothes(clothes);
+        Assert.Equal("c_arm_l", body.BodySpDict[EBodyClothesType.LeftArm]!.Sprite!.Name);
+        Assert.Equal("c_body", body.BodySpDict[EBodyClothesType.MainBody]!.Sprite!.Name);
+        Assert.False(body.LeftArm.BodyPartRenderer!.Enabled);
+        Assert.True(body.RightArm.BodyPartRenderer!.Enabled);
+        Assert.Same(body.StoredRoot, clothes.UnitView.TrsVunu!.Parent);
+        Assert.Equal(Vector3.Zero, clothes.UnitView.TrsVunu.LocalPosition);
+
+        view.TakeOffClothes();
+        Assert.All(body.BodySpDict.Values, sr => Assert.Null(sr!.Sprite));
+        Assert.True(body.LeftArm.BodyPartRenderer.Enabled);
+    }
+
+    [Fact]
+    public void ThePoolKeepsOneParkedCharacterPerRole()
+    {
+        var a = Role(7, 11101);
+        var b = VunuRolesManager.Instance.GetRolesFromPool(7)!;
+        Assert.NotSame(a, b);                                 // not registered yet: every call builds one
+
+        var t = a.UnitView.TrsVunu!;
+        t.Position = new Vector3(3, 2, 0);
+        VunuRolesManager.Instance.RelesaeRoleToPool(a);
+        Assert.Same(VunuRolesManager.Instance.RolePoolRoot, t.Parent);
+        Assert.Equal(new Vector3(3, 2, 0), t.Position);
+        Assert.False(t.SceneObject.ActiveInHierarchy);
+        Assert.Equal(VunuRolesManager.ROLE_POOL_ROOT_POS, VunuRolesManager.Instance.RolePoolRoot.Position);
+        Assert.Same(a, VunuRolesManager.Instance.GetRolesFromPool(7));
+        Assert.Same(a, VunuRolesManager.Instance.GetRolesFromPool(7));
+
+        VunuRolesManager.Instance.RelesaeRoleToPool(null);
+        VunuRolesManager.Instance.RelesaeRoleToPool(a);
+        VunuRolesManager.Instance.RelesaeRoleToPool(b);         // the id is taken: b stays where it is
+        Assert.Single(VunuRolesManager.Instance.AllVunuRoles);
+        Assert.NotSame(VunuRolesManager.Instance.RolePoolRoot, b.UnitView.TrsVunu!.Parent);
+    }
+}
