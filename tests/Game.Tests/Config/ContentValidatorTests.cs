@@ -189,6 +189,32 @@ public sealed class ContentValidatorTests
                 .Concat(Ids("vunuDropperBehaviour", t.p_vunuDropperBehaviour.Dict, "relatedIntVal", r => One(r.relatedIntVal), audio, "vunuAudio"))
                 .Concat(Ids("mountainFire", t.p_mountainFire.Dict, "fireInsIds", r => r.fireInsIds, Keys(t.p_dbAssets.Dict), "dbAssets"));
         },
+        ["behaviour and result ids map to classes and rows"] = c =>
+        {
+            var t = c.Tables;
+            var rowsOf = new Dictionary<int, (string Table, ICollection<int> Keys)>
+            {
+                [1] = ("vunuDropperBehaviour", t.p_vunuDropperBehaviour.Dict.Keys), [2] = ("vunuHolderBehaviour", t.p_vunuHolderBehaviour.Dict.Keys),
+                [3] = ("vunuDraggerBehaviour", t.p_vunuDraggerBehaviour.Dict.Keys), [4] = ("vunuClickableBehaviour", t.p_vunuClickableBehaviour.Dict.Keys),
+                [5] = ("vunuPlacerBehaviour", t.p_vunuPlacerBehaviour.Dict.Keys), [6] = ("vunuGenerateBehaviour", t.p_vunuGenerateBehaviour.Dict.Keys),
+                [7] = ("vunuCustomBehaviour", t.p_vunuCustomBehaviour.Dict.Keys), [8] = ("vunuDropperCatcherBehaviour", t.p_vunuDropperCatcherBehaviour.Dict.Keys),
+                [9] = ("vunuRollbackBehaviour", t.p_vunuRollbackBehaviour.Dict.Keys), [10] = ("vunuEatableBehaviour", t.p_vunuEatableBehaviour.Dict.Keys),
+            };
+            var p = new List<string>();
+            foreach (var (key, u) in t.p_vunuUnit.Dict)
+            {
+                foreach (var b in u.behaviourID)
+                {
+                    if (VunuInteractUtils.LayerClassOf(b) is null) p.Add($"vunuUnit {key}: behaviour {b} names no behaviour class");
+                    if (rowsOf.TryGetValue(b / 10000, out var table) && !table.Keys.Contains(b)) p.Add($"vunuUnit {key}: behaviour {b} has no row in {table.Table}");
+                }
+                foreach (var r in u.behaviourResId)
+                    if (VunuInteractUtils.ResultClassOf(r) is null) p.Add($"vunuUnit {key}: result {r} names no result class");
+                if (u.specificOrderMethod != 0 && !u.behaviourID.Any(b => b / 10000 == u.specificOrderMethod / 10000))
+                    p.Add($"vunuUnit {key}: specificOrderMethod {u.specificOrderMethod} names a family the unit does not have");
+            }
+            return p;
+        },
         ["asset references resolve to the right kind"] = c =>
         {
             var t = c.Tables;
