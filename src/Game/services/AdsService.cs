@@ -146,14 +146,7 @@ public sealed class AdPlaceholder : Behaviour
 
     public static SceneObject Open(float seconds, Action onClose)
     {
-        var o = RectTransform.CreateNode("AdPlaceholder");
-        o.SurvivesSceneLoad = true;
-        o.Layer = Layers.UI;
-        var canvas = o.AddComponent<Canvas>();
-        canvas.SortingOrder = SORTING_ORDER;
-        var cams = World.Current.FindWithTag(GameConfig.UICAMERA_TAG);
-        if (cams.Count > 0) canvas.WorldCamera = cams[0].GetComponent<Camera>();
-        o.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+        var o = ScreenOverlay.Create("AdPlaceholder", SORTING_ORDER);
         var back = RectTransform.CreateNode("back", o.Transform);
         ((RectTransform)back.Transform).StretchToParent();
         back.AddComponent<Image>().Color = new Color(0.18f, 0.29f, 0.49f, 1f);

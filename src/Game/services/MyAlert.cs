@@ -62,14 +62,7 @@ public sealed class AlertDialog : Behaviour
 
     internal static AlertDialog Open(string[] strings, Action<int> onTapped)
     {
-        var root = RectTransform.CreateNode("AlertDialog");
-        root.SurvivesSceneLoad = true;
-        root.Layer = Layers.UI;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = SORTING_ORDER;
-        var cams = World.Current.FindWithTag(GameConfig.UICAMERA_TAG);
-        if (cams.Count > 0) canvas.WorldCamera = cams[0].GetComponent<Camera>();
-        root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+        var root = ScreenOverlay.Create("AlertDialog", SORTING_ORDER);
         var dialog = root.AddComponent<AlertDialog>();
         dialog._onTapped = onTapped;
         dialog.Title = strings[0];
@@ -138,5 +131,22 @@ public sealed class AlertDialog : Behaviour
         _closed = true;
         if (ReferenceEquals(MyAlert.Showing, this)) MyAlert.Showing = null;
         SceneObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>A root UI canvas above everything else, drawn by the UI camera and kept across scene loads.</summary>
+internal static class ScreenOverlay
+{
+    public static SceneObject Create(string name, int sortingOrder)
+    {
+        var root = RectTransform.CreateNode(name);
+        root.SurvivesSceneLoad = true;
+        root.Layer = Layers.UI;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        var cams = World.Current.FindWithTag(GameConfig.UICAMERA_TAG);
+        if (cams.Count > 0) canvas.WorldCamera = cams[0].GetComponent<Camera>();
+        root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1f;
+        return root;
     }
 }
