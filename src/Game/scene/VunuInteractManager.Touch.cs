@@ -56,20 +56,47 @@ public sealed partial class VunuInteractManager
 
     // ---- touch routing
 
-    private GestureInput? _input;
+    private GestureRecognizer? _gestures;
 
+    /// <summary>Registers the scene camera with the gesture recogniser and hears its eight reports.</summary>
     private void RegisterTouchInput()
     {
         if (VunuCam is null || !World.HasCurrent) return;
-        _input = VunuCam.SceneObject.AddComponent<GestureInput>();
-        _input.Manager = this;
+        _gestures = World.Current.Service<GestureRecognizer>();
+        _gestures.AddCamera(VunuCam, isUiCamera: false);
+        _gestures.TouchStart += OnGestureTouchStart;
+        _gestures.TouchUp += OnGestureTouchUp;
+        _gestures.DragStart += OnGestureDragStart;
+        _gestures.Drag += OnGestureDrag;
+        _gestures.DragEnd += OnGestureDragEnd;
+        _gestures.SwipeStart += OnGestureSwipeStart;
+        _gestures.Swipe += OnGestureSwipe;
+        _gestures.SwipeEnd += OnGestureSwipeEnd;
     }
 
     private void UnregisterTouchInput()
     {
-        if (_input.Alive()) SceneObject.Destroy(_input);
-        _input = null;
+        if (_gestures is null) return;
+        if (VunuCam is not null) _gestures.RemoveCamera(VunuCam);
+        _gestures.TouchStart -= OnGestureTouchStart;
+        _gestures.TouchUp -= OnGestureTouchUp;
+        _gestures.DragStart -= OnGestureDragStart;
+        _gestures.Drag -= OnGestureDrag;
+        _gestures.DragEnd -= OnGestureDragEnd;
+        _gestures.SwipeStart -= OnGestureSwipeStart;
+        _gestures.Swipe -= OnGestureSwipe;
+        _gestures.SwipeEnd -= OnGestureSwipeEnd;
+        _gestures = null;
     }
+
+    private void OnGestureTouchStart(Gesture g) => OnTouchStart(g.FingerIndex, g.Position);
+    private void OnGestureTouchUp(Gesture g) => OnTouchUp(g.FingerIndex, g.Position, g.PickedObject);
+    private void OnGestureDragStart(Gesture g) => OnDragStart(g.FingerIndex, g.Position);
+    private void OnGestureDrag(Gesture g) => OnDragging(g.FingerIndex, g.Position, g.DeltaPosition);
+    private void OnGestureDragEnd(Gesture g) => OnDragEnd(g.FingerIndex, g.Position, g.DeltaPosition);
+    private void OnGestureSwipeStart(Gesture g) => OnSwipeStart(g.FingerIndex, g.Position);
+    private void OnGestureSwipe(Gesture g) => OnSwipe(g.FingerIndex, g.Position, g.DeltaPosition);
+    private void OnGestureSwipeEnd(Gesture g) => OnSwipeEnd(g.FingerIndex, g.Position, g.DeltaPosition);
 
     public void OnTouchStart(int finger, Vector2 p)
     {

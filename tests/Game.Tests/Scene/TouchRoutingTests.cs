@@ -134,7 +134,10 @@ public class TouchRoutingTests : IDisposable
         _f.Manager.DragStartEvent += _ => log.Add("start");
         _f.Manager.DragEndEvent += _ => log.Add("end");
         _f.Manager.ClickEvent += g => log.Add("click " + g.RaycastRes!.Count);
-        _f.Host.Drag(Centre, Centre + new Vector2(200, 0), frames: 5);
-        Assert.Equal(new[] { "start", "end", "click 1" }, log);
+        _f.Host.Drag(Centre, Centre + new Vector2(30, 0), frames: 5);
+        Assert.Equal(new[] { "start", "end", "click 1" }, log);   // released over the unit: also a click
+        log.Clear();
+        _f.Host.Drag(Centre, Centre + new Vector2(400, 0), frames: 5);
+        Assert.Equal(new[] { "start", "end" }, log);               // released over nothing: no click
     }
 }
