@@ -427,8 +427,18 @@ public sealed class ParticleSystemRenderer : Renderer
 
     /// <summary>The particle image; a soft round dot when unset.</summary>
     public Sprite? Sprite { get; set; }
-    /// <summary>Multiplies every particle's colour; 0.5 grey is neutral (channels are doubled), alpha scales opacity.</summary>
-    public Color TintColor { get; set; } = new(0.5f, 0.5f, 0.5f, 0.5f);
+    public const string TintProperty = "_TintColor";
+    private static readonly Color NeutralTint = new(0.5f, 0.5f, 0.5f, 0.5f);
+
+    /// <summary>
+    /// Multiplies every particle's colour; 0.5 grey is neutral (channels are doubled), alpha scales
+    /// opacity. The same value as the renderer colour "_TintColor".
+    /// </summary>
+    public Color TintColor
+    {
+        get => GetColor(TintProperty, NeutralTint);
+        set => SetColor(TintProperty, value);
+    }
 
     private ParticleSystem? System => SceneObject.GetComponent<ParticleSystem>();
 

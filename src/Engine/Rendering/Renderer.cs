@@ -13,6 +13,7 @@ public abstract class Renderer : Behaviour
     private string _sortingLayerName = "Default";
     private int _sortingOrder;
     private Dictionary<string, float>? _floats;
+    private Dictionary<string, Color>? _colors;
 
     public string SortingLayerName
     {
@@ -37,6 +38,11 @@ public abstract class Renderer : Behaviour
     public void SetFloat(string name, float value) => (_floats ??= new())[name] = value;
     public float GetFloat(string name, float fallback = 0f) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : fallback;
     public bool HasFloat(string name) => _floats is not null && _floats.ContainsKey(name);
+
+    /// <summary>Per-renderer colour value (such as "_TintColor").</summary>
+    public void SetColor(string name, Color value) => (_colors ??= new())[name] = value;
+    public Color GetColor(string name, Color fallback) => _colors is not null && _colors.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasColor(string name) => _colors is not null && _colors.ContainsKey(name);
 
     /// <summary>World-space bounds of what this renderer draws.</summary>
     public virtual Bounds2 Bounds => new(new Vector2(Transform.Position.X, Transform.Position.Y), new Vector2(Transform.Position.X, Transform.Position.Y));

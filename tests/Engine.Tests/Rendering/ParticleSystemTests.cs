@@ -140,7 +140,7 @@ public class ParticleSystemTests
             p.Bursts.Add(new ParticleBurst(0f, 1));
         });
         ps.Renderer.SortingOrder = 7;
-        ps.Renderer.TintColor = new Color(0.5f, 0.5f, 0.5f, 0.25f); // neutral colour, half opacity
+        ps.Renderer.SetColor("_TintColor", new Color(0.5f, 0.5f, 0.5f, 0.25f)); // neutral colour, half opacity
         host.Step();
         ps.Transform.LocalPosition = new Vector3(3, 0, 0);
         host.Step();
