@@ -20,10 +20,9 @@ public sealed class ContentLoadBenchmark : IBenchmark
 
         var tables = TableSchema.All.ToDictionary(t => t.Name, t => store.Load<TextAsset>(DataManager.ConfigBundle, t.Name + ".bytes")!.Bytes);
         DataManager.TableSource = name => tables[name];
-        if (args.Contains("--warm")) TableReader.WarmUp("constant", tables["constant"], typeof(QVExcelDataClass.constantItem)).Wait();
+        if (args.Contains("--early")) TableReader.DecodeEarly(t => tables[t]).Wait();
         var first = FirstDecode();
-        DataManager.Reset();
-        var afterWarm = FirstDecode();
+        var again = Enumerable.Range(0, 3).Select(_ => { DataManager.Reset(); return FirstDecode(); }).ToArray();
         var rows = 0;
         var decodeMs = Program.MedianMs(() =>
         {
@@ -37,7 +36,7 @@ public sealed class ContentLoadBenchmark : IBenchmark
         Console.WriteLine($"bundles: {bundles}, {bytes / 1024} KiB of assets");
         Console.WriteLine($"load every bundle at start: {loadMs:F1} ms median (limit 500 ms)");
         Console.WriteLine($"decode all 35 tables: {decodeMs:F2} ms median, {first:F1} ms the first time in the process (limit 50 ms); {rows} constants");
-        Console.WriteLine($"second decode in the process: {afterWarm:F1} ms (run with --warm to decode one table first, as start-up does while bundles load)");
+        Console.WriteLine($"the next three decodes: {string.Join(", ", again.Select(a => a.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} ms (with --early the tables are decoded off the main thread first, as start-up does while bundles load)");
     }
 
     /// <summary>The first decode in the process, which also pays for loading and jitting the decoder.</summary>

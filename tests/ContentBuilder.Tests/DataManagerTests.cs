@@ -89,6 +89,22 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void Tables_decoded_early_are_handed_over_for_the_same_bytes_only()
+    {
+        var tables = BuiltTables();
+        tables["constant"] = tables["constant"][..40];
+        TableReader.DecodeEarly(t => tables.TryGetValue(t, out var b) ? b : null).Wait();
+        var early = tables["level"];
+        tables["level"] = (byte[])early.Clone(); // other bytes than the early ones: decoded again
+        var dm = Load(tables);
+        Assert.Equal(TableReader.Read<levelItem>("level", early, out _)!.Keys, dm.p_level.Dict.Keys);
+        Assert.Equal(TableReader.Read<vunuUnitItem>("vunuUnit", tables["vunuUnit"], out _)!.Keys, dm.p_vunuUnit.Dict.Keys);
+        Assert.Empty(dm.p_constant.Dict);
+        Assert.Single(Errors(), e => e.StartsWith("table constant could not be loaded"));
+        Assert.False(TableReader.TakeEarly<levelItem>("level", early, out _, out _)); // taken or dropped, never twice
+    }
+
+    [Fact]
     public void A_missing_table_asset_stays_empty()
     {
         var tables = BuiltTables();

@@ -53,7 +53,8 @@ public sealed class DataManager : Singleton<DataManager>
             Log.Error($"table {table} could not be loaded: {ex.Message}");
             return result;
         }
-        var rows = TableReader.Read<TRow>(table, bytes, out var error);
+        if (!TableReader.TakeEarly<TRow>(table, bytes, out var rows, out var error))
+            rows = TableReader.Read<TRow>(table, bytes, out error);
         if (rows is null)
         {
             Log.Error($"table {table} could not be loaded: {error}; it stays empty");

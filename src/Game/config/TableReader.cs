@@ -49,18 +49,50 @@ public static class TableReader
         throw new NotSupportedException($"{f.DeclaringType?.Name}.{f.Name}: unsupported field type {f.FieldType.Name}");
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Bytes, object? Rows, string? Error)> Early = new();
+    private static Task? _early;
+
     /// <summary>
-    /// Decodes one table off the main thread and drops the result, so the decoder's first-use cost is
-    /// paid while bundles are still loading rather than in the frame that reads every table.
+    /// Decodes every table off the main thread while bundles are still loading; <see cref="TakeEarly{TRow}"/>
+    /// then hands the rows to the store, so the frame that reads every table does not pay for decoding.
     /// </summary>
-    public static Task WarmUp(string table, byte[]? bytes, Type rowType) => Task.Run(() =>
+    public static Task DecodeEarly(Func<string, byte[]?> bytesOf)
     {
-        try
+        var task = Task.Run(() =>
         {
-            typeof(TableReader).GetMethod(nameof(Read))!.MakeGenericMethod(rowType).Invoke(null, new object?[] { table, bytes, null });
-        }
-        catch (Exception) { /* only a warm-up: the real load reports faults */ }
-    });
+            foreach (var (name, _, rowType) in TableSchema.All)
+            {
+                var bytes = bytesOf(name);
+                if (bytes is null) continue;
+                try
+                {
+                    var args = new object?[] { name, bytes, null };
+                    var rows = typeof(TableReader).GetMethod(nameof(Read))!.MakeGenericMethod(rowType).Invoke(null, args);
+                    Early[name] = (bytes, rows, (string?)args[2]);
+                }
+                catch (Exception) { /* the store decodes this table itself and reports the fault */ }
+            }
+        });
+        _early = task;
+        return task;
+    }
+
+    /// <summary>
+    /// The rows decoded early for exactly these bytes (waiting briefly for a decode still under way);
+    /// false when there are none, and the caller decodes.
+    /// </summary>
+    public static bool TakeEarly<TRow>(string table, byte[]? bytes, out Dictionary<int, TRow>? rows, out string? error) where TRow : class, new()
+    {
+        rows = null;
+        error = null;
+        if (bytes is null) return false;
+        _early?.Wait(TimeSpan.FromSeconds(2));
+        if (!Early.TryRemove(table, out var e)) return false;
+        if (!ReferenceEquals(e.Bytes, bytes)) return false;
+        rows = e.Rows as Dictionary<int, TRow>;
+        error = e.Error;
+        return rows is not null || error is not null;
+    }
 
     /// <summary>
     /// Decodes a table. Returns the rows in file order, or null with <paramref name="error"/> set.

@@ -169,7 +169,7 @@ public class AssetbundleModule : IModule, IAssetProvider
                 AssetBundleDict[name] = op.Bundle; // a failed file is recorded as nothing, and logged by name
                 pending.Remove(name);
                 if (name == DataManager.ConfigBundle && op.Bundle is { } config)
-                    TableReader.WarmUp("constant", config.GetBytes("constant.bytes"), typeof(QVExcelDataClass.constantItem));
+                    TableReader.DecodeEarly(t => config.GetBytes(t + ".bytes"));
             }
             if (pending.Count == 0) break;
             yield return null;
