@@ -198,6 +198,7 @@ public static class Extensions
     public static Routine? StartRoutine(this IDone? done, Behaviour host) => RoutineUtils.StartRoutine(host, done);
 
     public static void StopRoutine(this Routine? routine) => BehaviourHelper.StopRoutine(routine);
+    public static void StopRoutine(this IEnumerator? routine) => RoutineUtils.StopRoutine(routine);
 
     /// <summary>Calls the action after the given seconds of game time; a second call before the first is due replaces it.</summary>
     public static void Invoke(this Action action, float seconds)

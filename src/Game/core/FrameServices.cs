@@ -93,6 +93,8 @@ public class BehaviourHelper : Behaviour
         return h is null ? null : RoutineUtils.StartRoutine(h, done);
     }
 
+    public static void StopRoutine(IEnumerator? routine) => RoutineUtils.StopRoutine(routine);
+
     public static new void StopRoutine(Routine? routine)
     {
         if (routine is not null && World.HasCurrent) World.Current.Routines.Stop(routine);
@@ -126,6 +128,15 @@ public static partial class RoutineUtils
     /// <summary>A routine that ends at once.</summary>
     public static IEnumerator EmptyRoutine { get { yield break; } }
 
+    // The handle of each routine started here, by its source enumerator, so it can be stopped by it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IEnumerator, Routine> Started = new();
+
+    /// <summary>Stops the routine started from this enumerator, if it runs.</summary>
+    public static void StopRoutine(IEnumerator? routine)
+    {
+        if (routine is not null && Started.TryGetValue(routine, out var handle) && World.HasCurrent) World.Current.Routines.Stop(handle);
+    }
+
     /// <summary>The shared end-of-frame wait.</summary>
     public static readonly WaitForEndOfFrame waitFrame = WaitForEndOfFrame.Instance;
 
@@ -136,7 +147,9 @@ public static partial class RoutineUtils
             Log.Error($"StartRoutine on {host}: no routine");
             return null;
         }
-        return host.StartRoutine(AsRoutine(routine));
+        var handle = host.StartRoutine(AsRoutine(routine));
+        Started.AddOrUpdate(routine, handle);
+        return handle;
     }
 
     public static Routine? StartRoutine(Behaviour host, IRoutine? routine) =>

@@ -114,4 +114,20 @@ public class FrameServicesTests
         Assert.Equal(3, other);
         Assert.True(helper.realDeltaTime > 0);
     }
+
+    [Fact]
+    public void ARoutineCanBeStoppedByItsEnumerator()
+    {
+        var (host, _, _) = MainScene();
+        var steps = 0;
+        IEnumerator Count() { while (true) { steps++; yield return null; } }
+        var body = Count();
+        body.StartRoutine();
+        host.Step(2);
+        body.StopRoutine();
+        var seen = steps;
+        host.Step(3);
+        Assert.Equal(3, seen);
+        Assert.Equal(seen, steps);
+    }
 }
