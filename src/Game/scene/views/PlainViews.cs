@@ -237,6 +237,7 @@ public sealed class VunuCombineView : AbsVunuView
 }
 
 /// <summary>Plays "hd" on the armature of its child "char" when a binding asks for it.</summary>
+[TemplateComponent]
 public sealed class CharacterAnimationState : Behaviour
 {
     public Armature? animator;
