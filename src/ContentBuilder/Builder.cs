@@ -175,7 +175,7 @@ public sealed class Builder
 
     /// <summary>
     /// Dependencies of a bundle: the other bundles that its templates and animation data name in
-    /// "bundle|asset" strings.
+    /// "bundle|asset" strings or as their "spriteBundle".
     /// </summary>
     public static List<string> DependenciesOf(string bundle, IReadOnlyDictionary<string, byte[]> assets, ICollection<string> allBundles)
     {
@@ -198,7 +198,14 @@ public sealed class Builder
         {
             switch (e.ValueKind)
             {
-                case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Walk(p.Value); break;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        // animation data names the bundle its sprites come from on its own
+                        if (p.Name == "spriteBundle" && p.Value.ValueKind == JsonValueKind.String && allBundles.Contains(p.Value.GetString()!)) deps.Add(p.Value.GetString()!);
+                        Walk(p.Value);
+                    }
+                    break;
                 case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) Walk(x); break;
                 case JsonValueKind.String:
                     if (Assets.TrySplitRef(e.GetString(), out var b, out _) && allBundles.Contains(b)) deps.Add(b);
