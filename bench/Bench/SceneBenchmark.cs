@@ -38,6 +38,11 @@ public sealed class SceneBenchmark : IBenchmark
         Fresh();
         VunuInteractManager.Instance.LoadScene(fullest.id);
         var cold = sw.Elapsed.TotalMilliseconds;
+        // another scene built for the first time, once the code is warm: what the templates cost
+        var other = DataManager.Instance.p_vunuScene.Dict.Values.Where(s => s.id != fullest.id).OrderByDescending(s => s.sceneUnits.Count).First();
+        sw.Restart();
+        VunuInteractManager.Instance.ChangeToScene(other.id);
+        var firstOther = sw.Elapsed.TotalMilliseconds;
         var build = Program.MedianMs(() =>
         {
             Fresh();
@@ -91,7 +96,7 @@ public sealed class SceneBenchmark : IBenchmark
         }, runs: 300, warmup: 60);
 
         Console.WriteLine($"decoding the art bundles before the first build: {decodeMs:F1} ms");
-        Console.WriteLine($"build scene {fullest.id} ({fullest.sceneUnits.Count} units): {build:F2} ms median, {cold:F1} ms the first time in the process (limit 100 ms)");
+        Console.WriteLine($"build scene {fullest.id} ({fullest.sceneUnits.Count} units): {build:F2} ms median, {cold:F1} ms the first time in the process (limit 100 ms); scene {other.id} built first after it: {firstOther:F1} ms");
         Console.WriteLine($"touch-down over {scene.SceneUnitDict.Count} units ({hits} hits kept): {touch * 1000:F1} us per touch (limit 100 us); the ray query alone {rayOnly * 1000:F1} us");
         Console.WriteLine($"headless frame with {roles.Count} characters swinging: {frameMs:F3} ms median (limit 1 ms)");
     }

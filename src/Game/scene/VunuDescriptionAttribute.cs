@@ -59,6 +59,7 @@ public sealed class VunuDescriptionAttribute : Attribute
         _substitutes ??= new Dictionary<string, Type>(StringComparer.Ordinal);
         if (type is null) _substitutes.Remove(typeName);
         else _substitutes[typeName] = type;
+        lock (_classOf) _classOf.Clear();
     }
 
     private static Dictionary<string, Type>? _substitutes;
@@ -66,7 +67,15 @@ public sealed class VunuDescriptionAttribute : Attribute
     /// <summary>The class marked on a value, or null when the value has no mark or its class does not exist.</summary>
     public static Type? ClassOf(Enum value)
     {
-        var field = value.GetType().GetField(value.ToString(), BindingFlags.Public | BindingFlags.Static);
-        return field?.GetCustomAttribute<VunuDescriptionAttribute>()?.VunuType;
+        lock (_classOf)
+        {
+            if (_classOf.TryGetValue(value, out var known)) return known;
+            var field = value.GetType().GetField(value.ToString(), BindingFlags.Public | BindingFlags.Static);
+            var t = field?.GetCustomAttribute<VunuDescriptionAttribute>()?.VunuType;
+            _classOf[value] = t;
+            return t;
+        }
     }
+
+    private static readonly Dictionary<Enum, Type?> _classOf = new();
 }
