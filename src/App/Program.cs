@@ -10,7 +10,14 @@ public static class Program
         var options = HostOptions.Parse(args);
         foreach (var e in options.Errors) Console.Error.WriteLine(e);
         if (options.Errors.Count > 0) return 2;
-        using var host = new WindowedHost(options);
+        WindowedHost created;
+        try { created = new WindowedHost(options); }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        using var host = created;
         if (options.SceneFile is not null)
         {
             if (!OpenSceneFile(host.World, options.SceneFile)) return 1;

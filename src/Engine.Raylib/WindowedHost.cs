@@ -22,9 +22,14 @@ public sealed class WindowedHost : GameHost, IDisposable
     {
         _options = options;
         if (options.Screenshot is not null) World.FixedFrameTime = World.FrameStep; // the same frames every run
+        // the native window layer crashes instead of failing when there is no display at all
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);
+        if (!IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         SetExitKey(KeyboardKey.Null);
         FitToMonitor();
         ClearWindowState(ConfigFlags.HiddenWindow);

@@ -269,9 +269,8 @@ public sealed class ParticleSystem : Behaviour
             if (n > 0) { _emitCarry -= n; EmitNew(n); }
             if (Bursts.Count > 0)
             {
-                // stable by time: bursts at the same time fire in the order they were added
-                var bursts = Bursts.OrderBy(x => x.Time).ToList();
-                for (; _burstIndex < bursts.Count && bursts[_burstIndex].Time < cycleEnd; _burstIndex++)
+                var bursts = SortedBursts();
+                for (; _burstIndex < bursts.Length && bursts[_burstIndex].Time < cycleEnd; _burstIndex++)
                     EmitNew(bursts[_burstIndex].Count);
             }
             if (end < duration) { _time = end; return; }
@@ -282,6 +281,25 @@ public sealed class ParticleSystem : Behaviour
             _burstIndex = 0;
             if (end <= 0) { _time = 0; return; }
         }
+    }
+
+    private ParticleBurst[] _sortedBursts = Array.Empty<ParticleBurst>();
+
+    /// <summary>The bursts by time; bursts at the same time keep the order they were added in.</summary>
+    private ReadOnlySpan<ParticleBurst> SortedBursts()
+    {
+        var n = Bursts.Count;
+        if (_sortedBursts.Length < n) _sortedBursts = new ParticleBurst[n];
+        var a = _sortedBursts;
+        for (var i = 0; i < n; i++)
+        {
+            // insertion sort: stable, and burst lists are short
+            var b = Bursts[i];
+            var j = i - 1;
+            while (j >= 0 && a[j].Time > b.Time) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = b;
+        }
+        return a.AsSpan(0, n);
     }
 
     private void EmitNew(int count)
