@@ -128,6 +128,12 @@ public sealed partial class VunuInteractManager
         HideSceneRoot = VunuRoot.Find("HideSceneRoot") ?? throw new InvalidOperationException("the scene root template has no \"HideSceneRoot\"");
         VunuCam = VunuRoot.Find("VunuCam")?.SceneObject.GetComponent<Camera>() ?? throw new InvalidOperationException("the scene root template has no \"VunuCam\" camera");
         RegisterTouchInput();
+        if (_frameHost is null)
+        {
+            // made before "Main" was up: hear the per-frame multicast from now on
+            _frameHost = BehaviourHelper.InstanceHelper;
+            if (_frameHost is not null) _frameHost.OnUpdate += CameraStep;
+        }
         var path = QVSaveDataHandlerImpl.Instance.SAVEDATA_FILEPATH;
         if (File.Exists(path))
         {
