@@ -21,8 +21,9 @@ public sealed class RaylibInput : IInputBackend
 
     public void PollPointers(List<RawPointer> pointers)
     {
-        // a click that went down and up between two frames still counts as down for one frame
-        var down = IsMouseButtonDown(MouseButton.Left) || IsMouseButtonPressed(MouseButton.Left);
+        // the window layer keeps only the button's last state per frame: a press and release that both
+        // fall between two frames (synthetic clicks; a hand is slower) leave no trace
+        var down = IsMouseButtonDown(MouseButton.Left);
         if (down || _wasDown) pointers.Add(new RawPointer(0, down, Mouse));
         _wasDown = down;
     }
