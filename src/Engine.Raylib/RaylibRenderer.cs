@@ -64,7 +64,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         """;
 
-    private const string PassShader = """
+    private const string MaskedShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -106,7 +106,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<ulong, int> _maskSetIndex = new();
     private readonly List<ulong> _maskSets = new();
     private RenderTexture2D _screen;
-    private Shader _maskWrite, _pass;
+    private Shader _maskWrite, _maskedShader;
     private int _cutoffLoc;
     private int _width, _height;
     private bool _disposed;
@@ -123,9 +123,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         _maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteShader);
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
-        _pass = LoadShaderFromMemory(VertexShader, PassShader);
+        _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
         for (var i = 0; i < 4; i++)
-            SetShaderValue(_pass, GetShaderLocation(_pass, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
+            SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
 
     /// <summary>The virtual screen the frame was drawn into.</summary>
@@ -191,7 +191,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 masked = code != 0;
-                if (masked) BeginShaderMode(_pass); else EndShaderMode();
+                if (masked) BeginShaderMode(_maskedShader); else EndShaderMode();
             }
             DrawQuad(in q, Upload(q.Texture), code);
         }
@@ -415,6 +415,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskDirty.Clear();
         UnloadRenderTexture(_screen);
         UnloadShader(_maskWrite);
-        UnloadShader(_pass);
+        UnloadShader(_maskedShader);
     }
 }
