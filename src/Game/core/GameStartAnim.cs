@@ -73,8 +73,12 @@ public class GameStartAnim : Behaviour
         }
     }
 
+    private bool _logoDone;
+
     private void FinishLogo()
     {
+        if (_logoDone) return;
+        _logoDone = true;
         Show(UAC_quillmord, false);
         SceneObject.SetActive(false);
         var h = animFinished;
