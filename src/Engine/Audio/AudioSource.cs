@@ -105,8 +105,7 @@ public sealed class AudioSource : Behaviour
         _playing = false;
         _time = 0;
         StopVoice();
-        var h = Finished;
-        if (h is not null) World.Safe(() => h(this), this, "Finished");
+        World.Raise(Finished, this, this, "Finished");
     }
 
     protected internal override void OnDisable() => Stop();

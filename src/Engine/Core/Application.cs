@@ -108,8 +108,7 @@ public static class Application
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        var h = Quitting;
-        if (h is not null) World.Safe(h, "Application", "Quitting");
+        World.Raise(Quitting, "Application", "Quitting");
     }
 
     /// <summary>Clears the quit request (a new run in the same process, tests).</summary>

@@ -117,8 +117,7 @@ public sealed class InputState : IWorldService, IFrameSystem
             foreach (var k in Enum.GetValues<Key>())
                 if (Backend.IsKeyDown(k)) _down.Add(k);
 
-        var h = TouchesUpdated;
-        if (h is not null) World.Safe(h, this, "TouchesUpdated");
+        World.Raise(TouchesUpdated, this, "TouchesUpdated");
     }
 
     public bool GetKey(Key k) => _down.Contains(k);

@@ -268,8 +268,33 @@ public sealed class World
     public static void Safe(Action a, object? context = null, string? what = null)
     {
         try { a(); }
-        catch (Exception ex) { Log.Exception(ex, what is null ? context?.ToString() : $"{context}.{what}"); }
+        catch (Exception ex) { LogFailure(ex, context, what); }
     }
+
+    /// <summary>Calls every handler of a multicast on its own: one that throws is logged and the rest still run.</summary>
+    public static void Raise(Action? handlers, object? context = null, string? what = null)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(); }
+            catch (Exception ex) { LogFailure(ex, context, what); }
+        }
+    }
+
+    /// <inheritdoc cref="Raise(Action?, object?, string?)"/>
+    public static void Raise<T>(Action<T>? handlers, T arg, object? context = null, string? what = null)
+    {
+        if (handlers is null) return;
+        foreach (var h in Delegate.EnumerateInvocationList(handlers))
+        {
+            try { h(arg); }
+            catch (Exception ex) { LogFailure(ex, context, what); }
+        }
+    }
+
+    private static void LogFailure(Exception ex, object? context, string? what) =>
+        Log.Exception(ex, what is null ? context?.ToString() : $"{context}.{what}");
 
     // ---- destruction ----
 
@@ -366,8 +391,7 @@ public sealed class World
             try { root = SceneFactory(name); }
             catch (Exception ex) { Log.Exception(ex, $"loading scene '{name}'"); }
         }
-        var handlers = SceneLoaded;
-        if (handlers is not null) Safe(() => handlers(name), this, "SceneLoaded");
+        Raise(SceneLoaded, name, this, "SceneLoaded");
         return root;
     }
 
@@ -379,8 +403,7 @@ public sealed class World
         HasFocus = focused;
         foreach (var b in _focusListeners.ToArray())
             if (b.IsActiveAndEnabled) Safe(() => b.OnApplicationFocus(focused), b, "OnApplicationFocus");
-        var h = FocusChanged;
-        if (h is not null) Safe(() => h(focused), this, "FocusChanged");
+        Raise(FocusChanged, focused, this, "FocusChanged");
     }
 
     // ---- the frame ----
@@ -437,8 +460,7 @@ public sealed class World
         RunSystems(FramePhase.PostFrame);
         RunDestroyQueue();
         if (_pendingSceneLoad is not null) LoadSceneNow(_pendingSceneLoad);
-        var ended = FrameEnded;
-        if (ended is not null) Safe(ended, this, "FrameEnded");
+        Raise(FrameEnded, this, "FrameEnded");
     }
 
     private void RunStarts()

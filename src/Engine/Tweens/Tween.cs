@@ -114,14 +114,14 @@ public abstract class Tween
         var p = _elapsed / Duration;
         if (LoopType == LoopType.Yoyo && (_loopIndex & 1) == 1) p = 1f - p;
         if (!Write(Easing.Evaluate(Ease, p))) return false;
-        Fire(_onUpdate, "OnUpdate");
+        World.Raise(_onUpdate, this, "OnUpdate");
         return IsActive;
     }
 
     private bool Begin()
     {
         _started = true;
-        Fire(_onStart, "OnStart");
+        World.Raise(_onStart, this, "OnStart");
         if (!IsActive) return false;
         try { Capture(); }
         catch (Exception ex) { Log.Exception(ex, $"tween start on {Target}"); IsActive = false; return false; }
@@ -132,23 +132,16 @@ public abstract class Tween
     {
         var end = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
         if (!Write(end)) return;
-        Fire(_onUpdate, "OnUpdate");
+        World.Raise(_onUpdate, this, "OnUpdate");
         IsActive = false;
         IsComplete = true;
-        Fire(_onComplete, "OnComplete");
+        World.Raise(_onComplete, this, "OnComplete");
     }
 
     private bool Write(float t)
     {
         try { Apply(t); return true; }
         catch (Exception ex) { Log.Exception(ex, $"tween on {Target}"); IsActive = false; return false; }
-    }
-
-    private void Fire(Action? a, string what)
-    {
-        if (a is null) return;
-        foreach (var d in a.GetInvocationList())
-            World.Safe((Action)d, this, what);
     }
 
     public override string ToString() => $"Tween({GetType().Name} on {Target})";

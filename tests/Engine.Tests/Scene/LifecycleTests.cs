@@ -85,6 +85,30 @@ public class LifecycleTests
 
         void OnLog(string m, string s, LogLevel l) { if (l >= LogLevel.Error) errors.Add(m); }
     }
+
+    [Fact]
+    public void AThrowingEventHandlerDoesNotSilenceTheOthers()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.SceneFactory = _ => null;
+        var heard = new List<string>();
+        world.FrameEnded += () => throw new InvalidOperationException("frame");
+        world.FrameEnded += () => heard.Add("frame");
+        world.SceneLoaded += _ => throw new InvalidOperationException("scene");
+        world.SceneLoaded += n => heard.Add(n);
+        world.FocusChanged += _ => throw new InvalidOperationException("focus");
+        world.FocusChanged += f => heard.Add($"focus {f}");
+        var input = world.Service<InputState>();
+        input.TouchesUpdated += () => throw new InvalidOperationException("touches");
+        input.TouchesUpdated += () => heard.Add("touches");
+
+        host.Step();
+        world.LoadSceneNow("next");
+        world.SetFocus(false);
+
+        Assert.Equal(new[] { "touches", "frame", "next", "focus False" }, heard);
+    }
 }
 
 public class RoutineTests

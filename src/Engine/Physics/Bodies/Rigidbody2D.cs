@@ -100,8 +100,7 @@ public sealed class Rigidbody2D : Behaviour
 
     internal void Dispatch(Collision2D c)
     {
-        var h = CollisionEnter;
-        if (h is not null) World.Safe(() => h(c), this, "CollisionEnter");
+        World.Raise(CollisionEnter, c, this, "CollisionEnter");
         PhysicsStage.NotifyHandlers(SceneObject, c);
     }
 
