@@ -47,8 +47,11 @@ public sealed class World
     private readonly List<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _focusListeners = new();
     private List<Behaviour> _pendingStart = new();
+    private List<Behaviour> _startBatch = new();
     private readonly List<object> _destroyQueue = new();
     private readonly SortedList<(int phase, int order, int seq), IFrameSystem> _systems = new();
+    // the systems in run order, rebuilt only when one is added or removed
+    private KeyValuePair<(int phase, int order, int seq), IFrameSystem>[]? _systemOrder;
     private readonly Dictionary<Type, object> _services = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private int _systemSeq;
@@ -158,18 +161,21 @@ public sealed class World
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
-    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0) =>
+    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
+    {
         _systems.Add(((int)phase, order, _systemSeq++), system);
+        _systemOrder = null;
+    }
 
     public void RemoveSystem(IFrameSystem system)
     {
         var i = _systems.IndexOfValue(system);
-        if (i >= 0) _systems.RemoveAt(i);
+        if (i >= 0) { _systems.RemoveAt(i); _systemOrder = null; }
     }
 
     private void RunSystems(FramePhase phase)
     {
-        var snapshot = _systems.ToArray();
+        var snapshot = _systemOrder ??= _systems.ToArray();
         foreach (var kv in snapshot)
         {
             if (kv.Key.phase != (int)phase) continue;
@@ -426,8 +432,12 @@ public sealed class World
         {
             _accumulator -= FixedStep;
             steps++;
-            foreach (var b in _fixedUpdates.ToArray())
+            var fixedCount = _fixedUpdates.Count;
+            for (var i = 0; i < fixedCount; i++)
+            {
+                var b = _fixedUpdates[i];
                 if (b.Started && b.IsActiveAndEnabled) Safe(b.FixedUpdate, b, "FixedUpdate");
+            }
             RunSystems(FramePhase.FixedStep);
         }
         if (steps == 8) _accumulator = 0;
@@ -466,15 +476,16 @@ public sealed class World
     private void RunStarts()
     {
         if (_pendingStart.Count == 0) return;
-        var batch = _pendingStart;
-        _pendingStart = new List<Behaviour>();
-        foreach (var b in batch)
+        // behaviours created during Start wait for the next frame; inactive ones stay pending
+        (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+        foreach (var b in _startBatch)
         {
             if (!b.IsAlive || b.Started) continue;
             if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
             b.Started = true;
             Safe(b.Start, b, "Start");
         }
+        _startBatch.Clear();
     }
 
     public int BehaviourCount => _all.Count;
