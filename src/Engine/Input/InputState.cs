@@ -49,6 +49,9 @@ public sealed class InputState : IWorldService, IFrameSystem
     private readonly List<Touch> _touches = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _prevDown = new();
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _vanished = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private World _world = null!;
 
     public IInputBackend? Backend { get; set; }
@@ -73,10 +76,10 @@ public sealed class InputState : IWorldService, IFrameSystem
         _raw.Clear();
         Backend?.PollPointers(_raw);
         _touches.Clear();
-        var seen = new HashSet<int>();
+        _seen.Clear();
         foreach (var p in _raw)
         {
-            seen.Add(p.Id);
+            _seen.Add(p.Id);
             if (_live.TryGetValue(p.Id, out var t))
             {
                 var delta = p.Position - t.Position;
@@ -99,9 +102,11 @@ public sealed class InputState : IWorldService, IFrameSystem
             }
         }
         // pointers that vanished without a release are cancelled
-        foreach (var id in _live.Keys.ToArray())
+        _vanished.Clear();
+        foreach (var id in _live.Keys)
+            if (!_seen.Contains(id)) _vanished.Add(id);
+        foreach (var id in _vanished)
         {
-            if (seen.Contains(id)) continue;
             var t = _live[id];
             t.Phase = TouchPhase.Canceled;
             t.DeltaPosition = Vector2.Zero;
@@ -114,7 +119,7 @@ public sealed class InputState : IWorldService, IFrameSystem
         foreach (var k in _down) _prevDown.Add(k);
         _down.Clear();
         if (Backend is not null)
-            foreach (var k in Enum.GetValues<Key>())
+            foreach (var k in AllKeys)
                 if (Backend.IsKeyDown(k)) _down.Add(k);
 
         World.Raise(TouchesUpdated, this, "TouchesUpdated");
