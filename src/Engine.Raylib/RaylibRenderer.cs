@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -99,7 +100,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int FirstMaskUnit = 5;
     private const int SetsPerBank = 16;
 
-    private readonly Dictionary<ETexture, Gpu> _textures = new(ReferenceEqualityComparer.Instance);
+    // GPU copies are found through a weak table, so holding one does not keep an unloaded texture's
+    // pixels alive; copies whose texture was collected are freed every few hundred frames
+    private readonly ConditionalWeakTable<ETexture, Gpu> _textures = new();
+    private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _uploaded = new();
+    private int _framesToSweep = SweepFrames;
+    private const int SweepFrames = 300;
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
@@ -133,7 +139,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public int Width => _width;
     public int Height => _height;
     /// <summary>GPU textures currently held (uploads are cached per engine texture).</summary>
-    public int UploadedTextureCount => _textures.Count;
+    public int UploadedTextureCount => _uploaded.Count;
 
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
@@ -149,11 +155,26 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
+        if (--_framesToSweep <= 0) SweepCollected();
+
         BeginTextureMode(_screen);
         ClearBackground(new RColor(0, 0, 0, 255));
         EndTextureMode();
 
         foreach (var pass in list.ActivePasses) DrawPass(pass);
+    }
+
+    /// <summary>Frees the GPU copies of textures that nothing uses any more.</summary>
+    private void SweepCollected()
+    {
+        _framesToSweep = SweepFrames;
+        var w = 0;
+        for (var i = 0; i < _uploaded.Count; i++)
+        {
+            if (_uploaded[i].texture.TryGetTarget(out _)) _uploaded[w++] = _uploaded[i];
+            else UnloadTexture(_uploaded[i].gpu.Texture);
+        }
+        _uploaded.RemoveRange(w, _uploaded.Count - w);
     }
 
     private void DrawPass(CameraPass pass)
@@ -336,7 +357,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
             }
             SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
-            _textures[t] = gpu;
+            _textures.AddOrUpdate(t, gpu);
+            _uploaded.Add((new WeakReference<ETexture>(t), gpu));
         }
         if (gpu.Filter != t.Filter)
         {
@@ -352,7 +374,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Frees the GPU copy of a texture (it is uploaded again if drawn later).</summary>
     public void Forget(ETexture t)
     {
-        if (_textures.Remove(t, out var gpu)) UnloadTexture(gpu.Texture);
+        if (_textures.TryGetValue(t, out var gpu))
+        {
+            _textures.Remove(t);
+            _uploaded.RemoveAll(u => ReferenceEquals(u.gpu, gpu));
+            UnloadTexture(gpu.Texture);
+        }
         if (ReferenceEquals(t, _lastTexture)) { _lastTexture = null; _lastGpu = null; }
     }
 
@@ -408,7 +435,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var g in _textures.Values) UnloadTexture(g.Texture);
+        foreach (var (_, g) in _uploaded) UnloadTexture(g.Texture);
+        _uploaded.Clear();
         _textures.Clear();
         foreach (var t in _maskTargets) UnloadRenderTexture(t);
         _maskTargets.Clear();
