@@ -70,33 +70,12 @@ public sealed class EventSystem : IWorldService, IFrameSystem
         _canvases.RemoveAll(c => !c.IsAlive);
         foreach (var c in _canvases)
             if (c.IsAlive && c.IsAttached && c.IsRootCanvas) _roots.Add(c);
-        var paths = _roots.ToDictionary(c => c, c => HierarchyPath(c.Transform));
-        var sorted = _roots.OrderBy(c => paths[c], PathComparer.Instance).ToList();
+        var sorted = _roots.OrderBy(c => c.Transform, HierarchyOrder.Comparer).ToList();
         _roots.Clear();
         _roots.AddRange(sorted);
         _rootsVersion = _world.HierarchyVersion;
         _rootsCount = _canvases.Count;
         return _roots;
-    }
-
-    private static int[] HierarchyPath(Transform t)
-    {
-        var list = new List<int>();
-        for (var x = t; x is not null; x = x.Parent)
-            list.Add(x.Parent is null ? x.SceneObject.World.RootIndexOf(x) : x.Parent.ChildList.IndexOf(x));
-        list.Reverse();
-        return list.ToArray();
-    }
-
-    private sealed class PathComparer : IComparer<int[]>
-    {
-        public static readonly PathComparer Instance = new();
-        public int Compare(int[]? a, int[]? b)
-        {
-            for (var i = 0; i < Math.Min(a!.Length, b!.Length); i++)
-                if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-            return a.Length.CompareTo(b.Length);
-        }
     }
 
     // ---- raycast ----

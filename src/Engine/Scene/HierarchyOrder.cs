@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Compares positions of two transforms in a pre-order walk of the world (roots in order, parents before children).</summary>
 internal static class HierarchyOrder
 {
+    public static readonly IComparer<Transform> Comparer = Comparer<Transform>.Create(Compare);
+
     public static int Compare(Transform a, Transform b)
     {
         if (ReferenceEquals(a, b)) return 0;
