@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 
 namespace Bench;
@@ -15,6 +16,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // figures read the same whatever the machine's locale
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var filter = args.Length > 0 ? args[0] : "";
         var rest = args.Skip(1).ToArray();
         var all = typeof(Program).Assembly.GetTypes()
