@@ -48,9 +48,15 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         Log.Error(path);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Error($"save file {path} is missing: {ex.Message}");
+            return null;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"save file {path} could not be read: {ex.Message}");
+            // The caller starts afresh and its next save would replace this file: keep it aside first.
+            KeepBadFile(path, "unreadable: " + ex.Message);
             return null;
         }
         try

@@ -78,6 +78,19 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void ProfileThatCannotBeOpenedIsKeptAsideBeforeANewOneIsSaved()
+    {
+        var path = Path.Combine(_dir, "Player.dat");
+        File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":4}]}");
+        var h = PlayerSaveDataHandlerImpl.Instance;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Assert.Null(h.LoadDataFromFile(path));
+        h.SaveToFile(new PlayerLocalData(new[] { new PlayerSaveData { LevelId = 1 } }), path);
+        Assert.Equal("{\"Datas\":[{\"LevelId\":4}]}", File.ReadAllText(path + ".bad"));
+        Assert.Equal(1, h.LoadDataFromFile(path)!.Datas.Single().LevelId);
+    }
+
+    [Fact]
     public void SavingNothingLeavesTheFileAlone()
     {
         var path = Path.Combine(_dir, "Player.dat");
