@@ -19,7 +19,7 @@ public class AudioTests
             public void Pause() => b.Log.Add("pause");
             public void Resume() => b.Log.Add("resume");
             public void Stop() => b.Log.Add("stop");
-            public void SetVolume(float v) => b.Log.Add($"vol {v:0.##}");
+            public void SetVolume(float v) => b.Log.Add(FormattableString.Invariant($"vol {v:0.##}"));
             public void SetPitch(float p) { }
             public void Dispose() { }
         }
