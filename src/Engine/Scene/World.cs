@@ -41,7 +41,6 @@ public sealed class World
     public static bool HasCurrent => _current is not null;
 
     internal readonly List<Transform> RootTransforms = new();
-    private readonly List<Behaviour> _all = new();
     private readonly List<Behaviour> _updates = new();
     private readonly List<Behaviour> _lateUpdates = new();
     private readonly List<Behaviour> _fixedUpdates = new();
@@ -56,6 +55,7 @@ public sealed class World
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private int _systemSeq;
     private int _creationCounter;
+    private bool _destroyedSincePrune;
     private double _accumulator;
     private double _lastRealTime;
     private string? _pendingSceneLoad;
@@ -209,7 +209,6 @@ public sealed class World
     internal void RegisterBehaviour(Behaviour b)
     {
         b.CreationIndex = _creationCounter++;
-        _all.Add(b);
         var o = GetOverrides(b.GetType());
         if ((o & Overrides.Update) != 0) _updates.Add(b);
         if ((o & Overrides.LateUpdate) != 0) _lateUpdates.Add(b);
@@ -333,6 +332,7 @@ public sealed class World
             o.MarkDestroyed();
         }
         HierarchyVersion++;
+        _destroyedSincePrune = true;
     }
 
     private static void Collect(SceneObject o, List<SceneObject> list)
@@ -353,6 +353,7 @@ public sealed class World
         Safe(c.OnDetached, c);
         c.MarkDead();
         c.SceneObject.RemoveComponentEntry(c);
+        _destroyedSincePrune = true;
     }
 
     private void RunDestroyQueue()
@@ -367,7 +368,10 @@ public sealed class World
                 else if (item is Component c) DestroyComponentNow(c);
             }
         }
-        Prune(_all); Prune(_updates); Prune(_lateUpdates); Prune(_fixedUpdates); Prune(_focusListeners);
+        // the per-frame lists drop dead behaviours only after something was destroyed
+        if (!_destroyedSincePrune) return;
+        _destroyedSincePrune = false;
+        Prune(_updates); Prune(_lateUpdates); Prune(_fixedUpdates); Prune(_focusListeners);
     }
 
     private static void Prune(List<Behaviour> list)
@@ -487,8 +491,6 @@ public sealed class World
         }
         _startBatch.Clear();
     }
-
-    public int BehaviourCount => _all.Count;
 }
 
 /// <summary>A world service that wants to know its world (systems register themselves here).</summary>
