@@ -76,7 +76,7 @@ public sealed class SceneObject
         }
     }
 
-    internal void NotifyParentChanged(bool wasActive)
+    internal void NotifyParentChanged()
     {
         RefreshActiveInHierarchy();
         NotifyParentChangedRecursive();

@@ -165,7 +165,6 @@ public class Transform : Component
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        var wasActive = SceneObject.ActiveInHierarchy;
 
         if (_parent is null) World.Current.RemoveRoot(this);
         else _parent.ChildList.Remove(this);
@@ -191,7 +190,7 @@ public class Transform : Component
             }
         }
         MarkDirty();
-        SceneObject.NotifyParentChanged(wasActive);
+        SceneObject.NotifyParentChanged();
         return true;
     }
 
