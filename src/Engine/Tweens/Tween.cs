@@ -24,6 +24,7 @@ public abstract class Tween
     private float _elapsed;
     private int _loopIndex;
     private bool _started;
+    private bool _finishing;
 
     protected Tween(float duration, object? target)
     {
@@ -63,7 +64,8 @@ public abstract class Tween
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and raises on-complete.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
+        // a kill from the callbacks of the final update would finish the tween again, without end
+        if (!IsActive || _finishing) return;
         if (complete && TargetAlive())
         {
             if (!_started && !Begin()) return;
@@ -132,7 +134,9 @@ public abstract class Tween
     {
         var end = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
         if (!Write(end)) return;
+        _finishing = true;
         World.Raise(_onUpdate, this, "OnUpdate");
+        _finishing = false;
         IsActive = false;
         IsComplete = true;
         World.Raise(_onComplete, this, "OnComplete");

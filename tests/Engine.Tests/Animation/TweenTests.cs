@@ -63,6 +63,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void CompletingFromItsOwnUpdateCallbackCompletesOnce()
+    {
+        var host = new HeadlessHost();
+        var t = new SceneObject("o").Transform;
+        var completed = 0;
+        Tween? tween = null;
+        tween = t.TweenLocalMoveX(10f, 1f).SetEase(Ease.Linear)
+            .OnUpdate(() => { if (t.LocalPosition.X > 5f) tween!.Complete(); })
+            .OnComplete(() => completed++);
+        host.Step(40);
+        Assert.Equal(1, completed);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(10f, t.LocalPosition.X);
+    }
+
+    [Fact]
     public void ShortestRotationGoesThroughZeroAndRelativeMakesAFullTurn()
     {
         var host = new HeadlessHost();
