@@ -125,6 +125,14 @@ public abstract class AbsVunuView : IVunuView
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, counter);
     }
 
+    /// <summary>Numbers one sprite that may be missing: base + 2 when present, else nothing; range (base + 1, last used).</summary>
+    protected void ReorderOptionalSprite(SpriteRenderer? sp, int baseOrder, bool ifSaveOrder)
+    {
+        var max = baseOrder + 1;
+        if (sp is not null) sp.SortingOrder = max = baseOrder + 2;
+        if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, max);
+    }
+
     /// <summary>The object's renderer other than an armature.</summary>
     public static Renderer? PlainRenderer(SceneObject obj)
     {

@@ -190,14 +190,7 @@ public sealed class VunuClothesView : AbsVunuView
         _ifLoaded = true;
     }
 
-    public override void ReOrder(int baseOrder, bool ifSaveOrder) => ClothesLikeReorder(spClothes, baseOrder, ifSaveOrder);
-
-    internal void ClothesLikeReorder(SpriteRenderer? sp, int baseOrder, bool ifSaveOrder)
-    {
-        var max = baseOrder + 1;
-        if (sp is not null) sp.SortingOrder = max = baseOrder + 2;
-        if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, max);
-    }
+    public override void ReOrder(int baseOrder, bool ifSaveOrder) => ReorderOptionalSprite(spClothes, baseOrder, ifSaveOrder);
 }
 
 public sealed class VunuHeadWearView : AbsVunuView
@@ -211,12 +204,7 @@ public sealed class VunuHeadWearView : AbsVunuView
         _ifLoaded = true;
     }
 
-    public override void ReOrder(int baseOrder, bool ifSaveOrder)
-    {
-        var max = baseOrder + 1;
-        if (spClothes is not null) spClothes.SortingOrder = max = baseOrder + 2;
-        if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, max);
-    }
+    public override void ReOrder(int baseOrder, bool ifSaveOrder) => ReorderOptionalSprite(spClothes, baseOrder, ifSaveOrder);
 }
 
 public sealed class VunuCombineView : AbsVunuView
