@@ -52,5 +52,6 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("count", lines[1].GetProperty("param").GetString());
         Assert.Equal("7", lines[1].GetProperty("value").GetString());
         Assert.False(lines[0].TryGetProperty("param", out _));
+        Assert.Contains("任务按钮点击次数", File.ReadAllText(LocalAnalyticsService.FilePath));
     }
 }
