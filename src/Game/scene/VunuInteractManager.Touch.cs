@@ -37,7 +37,7 @@ public sealed partial class VunuInteractManager
         var x = tmpCamPos.X + delta.X * -CAM_MOVE_RATIO;
         var min = CameraMoveRange.X - overshoot;
         var max = CameraMoveRange.Y + overshoot;
-        TargetCamPosX = x < min ? min : x > max ? max : x;
+        TargetCamPosX = Mathf.Clamp(x, min, max);
     }
 
     /// <summary>Per-frame glide of the camera towards its target.</summary>

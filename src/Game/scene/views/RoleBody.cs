@@ -93,14 +93,11 @@ public abstract class RoleBodyPartBase : IDisposable
         else
         {
             var range = RotateRange;
-            targetZ = Clamp(curZ - ROLE_ROTATE_RATIO * moveDelta.X, range.X, range.Y);
+            targetZ = Mathf.Clamp(curZ - ROLE_ROTATE_RATIO * moveDelta.X, range.X, range.Y);
         }
         var z = Mathf.SmoothDamp(curZ, targetZ, ref RoleMoveVelocity, ROLE_MOVE_SMOOTH_TIME, dt);
         BodyRoot.LocalEulerAngles = new Vector3(e.X, e.Y, z);
     }
-
-    /// <summary>Clamp that never throws on an inverted range (the minimum wins).</summary>
-    protected static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
     protected static SpriteRenderer? SpriteAt(Transform node, string path) => node.Find(path)?.SceneObject.GetComponent<SpriteRenderer>();
 
@@ -454,7 +451,7 @@ public class RoleBody : IBody
         var s = (ifLeft ? -1f : 1f) * MathF.Sign(curDir.Y);
         var range = arm.RotateRange;
         var z = deltaAngle * s;
-        z = z < range.X ? range.X : z > range.Y ? range.Y : z;
+        z = Mathf.Clamp(z, range.X, range.Y);
         arm.BodyRoot.LocalEulerAngles = new Vector3(0, 0, z);
         return true;
     }
