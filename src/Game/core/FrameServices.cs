@@ -47,25 +47,15 @@ public class BehaviourHelper : Behaviour
         var now = Time.RealtimeSinceStartup;
         realDeltaTime = now - realTime;
         realTime = now;
-        Raise(OnUpdate, "OnUpdate");
+        World.Raise(OnUpdate, "BehaviourHelper", "OnUpdate subscriber");
     }
 
     protected override void OnDestroy()
     {
-        Raise(OnDestroyed, "OnDestroyed");
+        World.Raise(OnDestroyed, "BehaviourHelper", "OnDestroyed subscriber");
         OnDestroyed = null;
         OnUpdate = null;
         if (ReferenceEquals(_instance, this)) _instance = null;
-    }
-
-    private static void Raise(Action? handlers, string what)
-    {
-        if (handlers is null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception ex) { Log.Exception(ex, $"BehaviourHelper.{what} subscriber"); }
-        }
     }
 
     private static Behaviour? Host()
