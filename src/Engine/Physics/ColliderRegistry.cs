@@ -50,8 +50,7 @@ public sealed class ColliderRegistry
     private static bool Layered(Collider2D c, int layerMask) =>
         c.IsAlive && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0 && c.SceneObject.ActiveInHierarchy;
 
-    private static bool Usable(Collider2D c, int layerMask) =>
-        c.IsAlive && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0 && c.SceneObject.ActiveInHierarchy && !c.IsDegenerate;
+    private static bool Usable(Collider2D c, int layerMask) => Layered(c, layerMask) && !c.IsDegenerate;
 
     /// <summary>Colliders met by a 3D ray, each in the plane of its object, into <paramref name="results"/>; returns the count.</summary>
     public int RayIntersection(Ray ray, Span<RaycastHit2D> results, float maxDistance, int layerMask)
