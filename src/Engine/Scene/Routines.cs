@@ -75,6 +75,7 @@ public sealed class RoutineScheduler
     private readonly World _world;
     private List<Routine> _running = new();
     private List<Routine> _next = new();
+    private readonly List<Routine> _resuming = new();
     private bool _inEndOfFrame;
 
     internal RoutineScheduler(World world) { _world = world; }
@@ -187,14 +188,17 @@ public sealed class RoutineScheduler
     internal void Resume(bool endOfFrame)
     {
         _inEndOfFrame = endOfFrame;
-        var snapshot = _running.ToArray();
-        foreach (var r in snapshot)
+        // routines started while these run have taken their first step already
+        _resuming.Clear();
+        _resuming.AddRange(_running);
+        foreach (var r in _resuming)
         {
             if (r.IsDone) continue;
             if (r.Host is not null && (!r.Host.IsAlive || !r.Host.SceneObject.ActiveInHierarchy)) { Stop(r); continue; }
             if (Ready(r, endOfFrame)) Step(r);
         }
         _inEndOfFrame = false;
+        _resuming.Clear();
         Compact();
     }
 
