@@ -177,7 +177,9 @@ public sealed class RoutineScheduler
             case WaitForSeconds: return _world.GameTime >= r.ResumeAt - 1e-9;
             case WaitForSecondsRealtime: return _world.RealTime >= r.ResumeAt - 1e-9;
             case Routine other: return other.IsDone;
-            case IAsyncOperation op: return op.IsDone;
+            case IAsyncOperation op:
+                try { return op.IsDone; }
+                catch (Exception ex) { Log.Exception(ex, "asynchronous wait"); Stop(r); return false; }
             case CustomYieldInstruction c:
                 try { return !c.KeepWaiting; }
                 catch (Exception ex) { Log.Exception(ex, "custom wait"); Stop(r); return false; }

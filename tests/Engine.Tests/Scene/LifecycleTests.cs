@@ -140,6 +140,29 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    private sealed class FailingOperation : IAsyncOperation
+    {
+        public bool IsDone => throw new InvalidOperationException("load failed");
+    }
+
+    [Fact]
+    public void AWaitThatThrowsStopsOnlyItsRoutine()
+    {
+        var host = new HeadlessHost();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var after = false;
+        IEnumerator Waits() { yield return new FailingOperation(); after = true; }
+        var ticks = 0;
+        IEnumerator Counts() { while (true) { ticks++; yield return null; } }
+        var failing = h.StartRoutine(Waits());
+        h.StartRoutine(Counts());
+        host.Step(2);
+        Assert.True(failing.IsDone);
+        Assert.False(after);
+        Assert.Equal(3, ticks);
+        Assert.Equal(2, Time.FrameCount);
+    }
+
     [Fact]
     public void StopFromInsideAndDeathWithHost()
     {
