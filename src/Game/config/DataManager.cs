@@ -9,7 +9,7 @@ namespace Game;
 /// </summary>
 public sealed class DataManager : Singleton<DataManager>
 {
-    public const string ConfigBundle = "binconfigdata";
+    public const string ConfigBundle = GameConfig.BINDATA_FOLDER_NAME;
 
     /// <summary>
     /// Where table bytes come from (by table name); null means the "binconfigdata" bundle through the

@@ -13,7 +13,8 @@ public sealed partial class VunuInteractManager
             if (screenAdaptRangeOffset is null)
             {
                 float w = Screen.Width, h = Screen.Height;
-                var k = (1920f - 1080f * w / h) / 200f;
+                var design = GameConfig.StandardScreenResolution;
+                var k = (design.X - design.Y * w / h) / 200f;
                 screenAdaptRangeOffset = new Vector2(-k, k);
             }
             Log.Error("screen adapt offset " + Mathf.Format(screenAdaptRangeOffset.Value.X) + ";" + Mathf.Format(screenAdaptRangeOffset.Value.Y));
