@@ -182,17 +182,11 @@ public sealed class DrawEmitter
         if (!_maskRangesReady)
         {
             _maskRanges.Clear();
-            for (var i = 0; i < masks.Count && i < 64; i++)
-            {
-                var m = masks[i].Source;
-                _maskRanges.Add(m.IsCustomRangeActive
-                    ? (((long)SortingLayers.Rank(m.BackSortingLayerName) << 20) + m.BackSortingOrder, ((long)SortingLayers.Rank(m.FrontSortingLayerName) << 20) + m.FrontSortingOrder)
-                    : (long.MinValue, long.MaxValue));
-            }
+            for (var i = 0; i < masks.Count && i < 64; i++) _maskRanges.Add(masks[i].Source.SortRange);
             _maskRangesReady = true;
         }
         // the same test as SpriteMask.AffectsKey, with each mask's range worked out once per pass
-        var key = ((long)rank << 20) + order;
+        var key = SpriteMask.SortKey(rank, order);
         ulong bits = 0;
         for (var i = 0; i < _maskRanges.Count; i++)
         {

@@ -131,10 +131,16 @@ public sealed class SpriteMask : Behaviour
     /// <summary>True when a renderer with this sorting key is within the mask's range.</summary>
     public bool AffectsKey(int layerRank, int order)
     {
-        if (!IsCustomRangeActive) return true;
-        var front = ((long)SortingLayers.Rank(_frontLayer) << 20) + FrontSortingOrder;
-        var back = ((long)SortingLayers.Rank(_backLayer) << 20) + BackSortingOrder;
-        var key = ((long)layerRank << 20) + order;
+        var (back, front) = SortRange;
+        var key = SortKey(layerRank, order);
         return key > back && key <= front;
     }
+
+    /// <summary>The sorting keys this mask affects, (back, front]; every key without a custom range.</summary>
+    internal (long Back, long Front) SortRange => IsCustomRangeActive
+        ? (SortKey(SortingLayers.Rank(_backLayer), BackSortingOrder), SortKey(SortingLayers.Rank(_frontLayer), FrontSortingOrder))
+        : (long.MinValue, long.MaxValue);
+
+    /// <summary>A renderer's layer rank and order as one comparable key.</summary>
+    internal static long SortKey(int layerRank, int order) => ((long)layerRank << 20) + order;
 }
