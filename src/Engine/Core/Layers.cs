@@ -66,6 +66,12 @@ public static class SortingLayers
     }
 
     public static bool Exists(string name) => Ordered.Contains(name);
+
+    /// <summary>The layer name a renderer keeps: "Default" for none.</summary>
+    internal static string NameOrDefault(string? name) => string.IsNullOrEmpty(name) ? "Default" : name;
+
+    /// <summary>Sorting orders are kept in the 16-bit range.</summary>
+    internal static int ClampOrder(int order) => Math.Clamp(order, short.MinValue, short.MaxValue);
     public static IReadOnlyList<string> All => Ordered;
 }
 

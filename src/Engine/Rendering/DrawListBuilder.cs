@@ -61,7 +61,7 @@ public sealed class DrawListBuilder
     internal static ulong PackKey(int rank, int order, float z)
     {
         var r = (ulong)Math.Clamp(rank, 0, 255);
-        var o = (ulong)(Math.Clamp(order, short.MinValue, short.MaxValue) + 32768);
+        var o = (ulong)(SortingLayers.ClampOrder(order) + 32768);
         // z as an order-preserving unsigned value, then inverted so that larger z (farther) sorts first;
         // NaN sorts below every number, as float comparison has it, so it comes last here
         uint zs;

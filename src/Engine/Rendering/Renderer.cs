@@ -18,7 +18,7 @@ public abstract class Renderer : Behaviour
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
+        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
     }
 
     internal int SortingLayerRank { get; private set; }
@@ -26,7 +26,7 @@ public abstract class Renderer : Behaviour
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        set => _sortingOrder = SortingLayers.ClampOrder(value);
     }
 
     public MaskInteraction MaskInteraction { get; set; }
@@ -98,7 +98,7 @@ public sealed class SortingGroup : Behaviour
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
+        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
     }
 
     internal int SortingLayerRank { get; private set; }
@@ -106,7 +106,7 @@ public sealed class SortingGroup : Behaviour
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        set => _sortingOrder = SortingLayers.ClampOrder(value);
     }
 }
 
@@ -123,9 +123,9 @@ public sealed class SpriteMask : Behaviour
     /// <summary>Texels with alpha at or below this are outside the mask.</summary>
     public float AlphaCutoff { get; set; } = 0.2f;
     public bool IsCustomRangeActive { get; set; }
-    public string FrontSortingLayerName { get => _frontLayer; set => _frontLayer = string.IsNullOrEmpty(value) ? "Default" : value; }
+    public string FrontSortingLayerName { get => _frontLayer; set => _frontLayer = SortingLayers.NameOrDefault(value); }
     public int FrontSortingOrder { get; set; }
-    public string BackSortingLayerName { get => _backLayer; set => _backLayer = string.IsNullOrEmpty(value) ? "Default" : value; }
+    public string BackSortingLayerName { get => _backLayer; set => _backLayer = SortingLayers.NameOrDefault(value); }
     public int BackSortingOrder { get; set; }
 
     /// <summary>True when a renderer with this sorting key is within the mask's range.</summary>

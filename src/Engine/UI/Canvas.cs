@@ -22,7 +22,7 @@ public sealed class Canvas : Behaviour, ICanvasScope
     public string SortingLayerName
     {
         get => _sortingLayerName;
-        set { _sortingLayerName = string.IsNullOrEmpty(value) ? "Default" : value; SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
+        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
     }
 
     internal int SortingLayerRank { get; private set; }
@@ -30,7 +30,7 @@ public sealed class Canvas : Behaviour, ICanvasScope
     public int SortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = Math.Clamp(value, short.MinValue, short.MaxValue);
+        set => _sortingOrder = SortingLayers.ClampOrder(value);
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;
