@@ -12,6 +12,8 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal bool PendingDestroy;
+    /// <summary>Set while the engine runs the object's destroy callbacks.</summary>
+    internal bool Destroying;
     internal bool ActivationSuspended;
 
     public string Name { get; set; }

@@ -307,10 +307,12 @@ public sealed class World
 
     internal void DestroyNow(SceneObject obj)
     {
-        if (!obj.IsAlive) return;
+        // a destroy asked for from the destroy callbacks of the same objects is already under way
+        if (!obj.IsAlive || obj.Destroying) return;
         var wasActive = obj.ActiveInHierarchy;
         var subtree = new List<SceneObject>();
         Collect(obj, subtree);
+        foreach (var o in subtree) o.Destroying = true;
         if (wasActive)
             foreach (var o in subtree) if (o.ActiveInHierarchy) OnObjectDeactivated(o);
         foreach (var o in subtree)
@@ -337,6 +339,7 @@ public sealed class World
 
     private static void Collect(SceneObject o, List<SceneObject> list)
     {
+        if (o.Destroying) return;
         list.Add(o);
         foreach (var t in o.Transform.ChildList) Collect(t.SceneObject, list);
     }

@@ -86,6 +86,37 @@ public class LifecycleTests
         void OnLog(string m, string s, LogLevel l) { if (l >= LogLevel.Error) errors.Add(m); }
     }
 
+    private sealed class DestroysAgain : Behaviour
+    {
+        public int Destroyed;
+        public SceneObject? Target;
+        protected internal override void OnDestroy()
+        {
+            Destroyed++;
+            SceneObject.DestroyImmediate(Target);
+        }
+    }
+
+    [Fact]
+    public void DestroyingAgainFromOnDestroyRunsItOnce()
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var self = new SceneObject("self").AddComponent<DestroysAgain>();
+        self.Target = self.SceneObject;
+        var child = new SceneObject("child", parent.Transform).AddComponent<DestroysAgain>();
+        child.Target = parent;
+
+        SceneObject.DestroyImmediate(self.SceneObject);
+        SceneObject.DestroyImmediate(child.SceneObject);
+        host.Step();
+
+        Assert.Equal(1, self.Destroyed);
+        Assert.Equal(1, child.Destroyed);
+        Assert.False(parent.IsAlive);
+        Assert.False(child.SceneObject.IsAlive);
+    }
+
     [Fact]
     public void AThrowingEventHandlerDoesNotSilenceTheOthers()
     {
