@@ -35,6 +35,7 @@ public sealed class PhysicsStage : Behaviour
     private readonly List<WheelJoint2D> _joints = new();
     private readonly List<(Collider2D own, Collider2D other, Vector2 point)> _began = new();
     private readonly HashSet<Collider2D> _seenColliders = new();
+    private readonly List<Collider2D> _goneColliders = new();
     private readonly HashSet<Rigidbody2D> _seenBodies = new();
     private readonly HashSet<WheelJoint2D> _seenJoints = new();
 
@@ -117,7 +118,10 @@ public sealed class PhysicsStage : Behaviour
             }
             _fixtures[c] = Build(c, owner, scale);
         }
-        foreach (var c in _fixtures.Keys.Where(k => !_seenColliders.Contains(k)).ToList())
+        _goneColliders.Clear();
+        foreach (var c in _fixtures.Keys)
+            if (!_seenColliders.Contains(c)) _goneColliders.Add(c);
+        foreach (var c in _goneColliders)
         {
             Drop(_fixtures[c]);
             _fixtures.Remove(c);
