@@ -27,6 +27,9 @@ public sealed class DrawListBuilder
     {
         public readonly List<Entry> Entries = new();
         public SortItem[] Order = Array.Empty<SortItem>();
+        /// <summary>The keys <see cref="Order"/> was sorted from, in entry order (-1 count: none yet).</summary>
+        public ulong[] SortedKeys = Array.Empty<ulong>();
+        public int SortedCount = -1;
         public bool Skip;
     }
 
@@ -194,21 +197,48 @@ public sealed class DrawListBuilder
         });
     }
 
+    /// <summary>
+    /// True when the scope's keys match the ones its order was sorted from: the order depends only on
+    /// the keys and the entry indices, so it still holds (most frames of a still scene).
+    /// </summary>
+    private static bool SameKeys(Scope scope, List<Entry> entries)
+    {
+        var n = entries.Count;
+        if (scope.SortedCount != n) return false;
+        var keys = scope.SortedKeys;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (var i = 0; i < span.Length; i++)
+            if (span[i].Key != keys[i]) return false;
+        return true;
+    }
+
+    private static void SortScope(Scope scope, List<Entry> entries)
+    {
+        var n = entries.Count;
+        if (scope.Order.Length < n) scope.Order = new SortItem[Math.Max(n, scope.Order.Length * 2)];
+        if (scope.SortedKeys.Length < n) scope.SortedKeys = new ulong[scope.Order.Length];
+        var order = scope.Order;
+        var keys = scope.SortedKeys;
+        // entries were added in hierarchy order, so the index is the final tie-break
+        var sorted = true;
+        for (var i = 0; i < n; i++)
+        {
+            var k = entries[i].Key;
+            keys[i] = k;
+            order[i] = new SortItem { Key = k, Index = i };
+            if (i > 0 && k < keys[i - 1]) sorted = false;
+        }
+        if (!sorted) Array.Sort(order, 0, n);
+        scope.SortedCount = n;
+    }
+
     private void Emit(Scope scope)
     {
         if (scope.Skip) return;
         var entries = scope.Entries;
         var n = entries.Count;
-        if (scope.Order.Length < n) scope.Order = new SortItem[Math.Max(n, scope.Order.Length * 2)];
+        if (!SameKeys(scope, entries)) SortScope(scope, entries);
         var order = scope.Order;
-        // entries were added in hierarchy order, so the index is the final tie-break
-        var sorted = true;
-        for (var i = 0; i < n; i++)
-        {
-            order[i] = new SortItem { Key = entries[i].Key, Index = i };
-            if (i > 0 && order[i].Key < order[i - 1].Key) sorted = false;
-        }
-        if (!sorted) Array.Sort(order, 0, n);
         for (var i = 0; i < n; i++)
         {
             var e = entries[order[i].Index];

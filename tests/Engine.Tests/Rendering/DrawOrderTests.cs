@@ -54,6 +54,39 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void OrderFollowsChangesBetweenFrames()
+    {
+        var host = HostWithCamera();
+        var a = Make("a", "Default", 1);
+        var b = Make("b", "Default", 2);
+        var g = new SceneObject("group");
+        g.AddComponent<SortingGroup>();
+        var c = Make("c", "Default", 1, parent: g.Transform);
+        var d = Make("d", "Default", 2, parent: g.Transform);
+        host.Step();
+        Assert.Equal(new[] { "c", "d", "a", "b" }, host.LastDrawList.Names());
+
+        // same entries, new keys: orders change inside and outside the group, then z breaks a tie
+        a.SortingOrder = 3;
+        d.SortingOrder = 0;
+        host.Step();
+        Assert.Equal(new[] { "d", "c", "b", "a" }, host.LastDrawList.Names());
+        b.SortingOrder = 3;
+        b.Transform.LocalPosition = new Vector3(0, 0, -1);
+        host.Step();
+        Assert.Equal(new[] { "d", "c", "a", "b" }, host.LastDrawList.Names());
+        // same keys, other renderers: a tie, decided by hierarchy order, before and after b moves first
+        a.SortingOrder = 5;
+        b.SortingOrder = 5;
+        b.Transform.LocalPosition = Vector3.Zero;
+        host.Step();
+        Assert.Equal(new[] { "d", "c", "a", "b" }, host.LastDrawList.Names());
+        b.Transform.SetAsFirstSibling();
+        host.Step();
+        Assert.Equal(new[] { "d", "c", "b", "a" }, host.LastDrawList.Names());
+    }
+
+    [Fact]
     public void InactiveAndZeroScaleSubtreesAreSkipped()
     {
         var host = HostWithCamera();
