@@ -136,7 +136,7 @@ public sealed class DrawEmitter
     }
 
     /// <summary>Adds a sprite drawn with a local-to-world matrix (pivot at the local origin).</summary>
-    public void AddSprite(Sprite s, Matrix4x4 localToWorld, Color color, bool flipX = false, bool flipY = false, float clipRatio = 1f)
+    public void AddSprite(Sprite s, in Matrix4x4 localToWorld, Color color, bool flipX = false, bool flipY = false, float clipRatio = 1f)
     {
         var lb = s.LocalBounds;
         var (uvBl, uvTr) = s.Uv;

@@ -85,7 +85,7 @@ public sealed class SpriteRenderer : Renderer
     {
         if (Sprite is null || Color.A <= 0f) return;
         var clip = HasFloat("_ClipRatio") ? Mathf.Clamp01(GetFloat("_ClipRatio")) : 1f;
-        e.AddSprite(Sprite, Transform.LocalToWorld, Color, FlipX, FlipY, clip);
+        e.AddSprite(Sprite, in Transform.LocalToWorldRef, Color, FlipX, FlipY, clip);
     }
 }
 

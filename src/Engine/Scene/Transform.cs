@@ -67,6 +67,9 @@ public class Transform : Component
 
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
 
+    /// <summary>The world matrix without a copy (per-sprite drawing reads it every frame).</summary>
+    internal ref readonly Matrix4x4 LocalToWorldRef { get { Refresh(); return ref _localToWorld; } }
+
     public Matrix4x4 WorldToLocal
     {
         get
