@@ -70,13 +70,43 @@ public class Transform : Component
     /// <summary>The world matrix without a copy (per-sprite drawing reads it every frame).</summary>
     internal ref readonly Matrix4x4 LocalToWorldRef { get { Refresh(); return ref _localToWorld; } }
 
+    /// <summary>
+    /// The inverse of <see cref="LocalToWorld"/>. Under a scale of zero on some axis the inverse is built
+    /// level by level and maps that axis to 0, so the other axes keep their true local values.
+    /// </summary>
     public Matrix4x4 WorldToLocal
     {
         get
         {
             Refresh();
-            return Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+            if (Matrix4x4.Invert(_localToWorld, out var inv)) return inv;
+            var localInv = FlatSafeInverse(ComputeLocalMatrix());
+            return _parent is null ? localInv : _parent.WorldToLocal * localInv;
         }
+    }
+
+    /// <summary>
+    /// Inverts a scale-rotate-translate matrix whose scale may be zero on some axes: each row of its 3×3 part
+    /// is the axis scale times a rotation row, so the inverse's column i is that row divided by its squared length.
+    /// </summary>
+    private static Matrix4x4 FlatSafeInverse(Matrix4x4 m)
+    {
+        Span<Vector3> rows = stackalloc Vector3[3];
+        rows[0] = new Vector3(m.M11, m.M12, m.M13);
+        rows[1] = new Vector3(m.M21, m.M22, m.M23);
+        rows[2] = new Vector3(m.M31, m.M32, m.M33);
+        for (var i = 0; i < 3; i++)
+        {
+            var sq = rows[i].LengthSquared();
+            rows[i] = sq < 1e-20f ? Vector3.Zero : rows[i] / sq;
+        }
+        var inv = new Matrix4x4(
+            rows[0].X, rows[1].X, rows[2].X, 0,
+            rows[0].Y, rows[1].Y, rows[2].Y, 0,
+            rows[0].Z, rows[1].Z, rows[2].Z, 0,
+            0, 0, 0, 1);
+        inv.Translation = -Vector3.Transform(m.Translation, inv);
+        return inv;
     }
 
     public Vector3 Position

@@ -20,8 +20,8 @@ public static class RectUtility
     {
         local = Vector2.Zero;
         if (!RayToWorldPointInRectangle(rect, ray, out var world)) return false;
-        if (!Matrix4x4.Invert(rect.LocalToWorld, out var inv)) return false;
-        var l = Vector3.Transform(world, inv);
+        // a rect flat only in z still has a plane; the transform's inverse keeps its x and y
+        var l = Vector3.Transform(world, rect.WorldToLocal);
         local = new Vector2(l.X, l.Y);
         return true;
     }
@@ -36,13 +36,15 @@ public static class RectUtility
     private static bool RayToWorldPointInRectangle(RectTransform rect, Ray ray, out Vector3 world)
     {
         world = Vector3.Zero;
+        // a rect scaled to zero in x or y has no area: nothing is on it
+        if (rect.HasZeroScale) return false;
         var origin = ray.Origin;
         var dir = ray.Direction;
         var m = rect.LocalToWorld;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, m);
         if (normal.LengthSquared() < 1e-12f)
         {
-            // flattened rect (zero scale on an axis): fall back to the plane at its z
+            // flattened in z: the plane at its z
             normal = Vector3.UnitZ;
         }
         var denom = Vector3.Dot(normal, dir);
