@@ -29,11 +29,17 @@ public sealed class ScriptedInput : IInputBackend
 
 /// <summary>
 /// A host without a window: a fake clock advancing exactly one 60 Hz frame per step, scripted
-/// touches in screen pixels, and the draw list kept as data.
+/// touches in screen pixels, and the draw list kept as data. Its random numbers start from a fixed seed
+/// and its local wall clock from a fixed date, both moved only by the test.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
+    public const int DefaultSeed = 1;
+    /// <summary>The local date and time a headless run starts at.</summary>
+    public static readonly DateTime DefaultLocalTime = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Local);
+
     public FakeClock FakeClock { get; }
+    public FakeLocalClock LocalClock { get; }
     public ScriptedInput Input { get; } = new();
 
     public HeadlessHost(int screenWidth = 1920, int screenHeight = 1080) : this(new FakeClock(), screenWidth, screenHeight) { }
@@ -43,6 +49,9 @@ public sealed class HeadlessHost : GameHost
         FakeClock = clock;
         World.FixedFrameTime = World.FrameStep;
         World.Service<InputState>().Backend = Input;
+        World.SetService(new RandomSource(DefaultSeed));
+        LocalClock = new FakeLocalClock(clock, DefaultLocalTime);
+        World.SetService<ILocalClock>(LocalClock);
     }
 
     /// <summary>Runs n frames.</summary>

@@ -29,13 +29,11 @@ public class LogOutput : Behaviour
     public Text? logText;
     public string m_txt = string.Empty;
 
-    internal static Func<DateTime> Now = () => DateTime.Now;
-
     protected override void Awake()
     {
         Log.MessageReceived += OnLog;
         var writer = LoggerWriter.instance;
-        writer.GetLogPath(FileNameFor(Now()));
+        writer.GetLogPath(FileNameFor(LocalTime.Now));
         writer.CreateLogFile();
     }
 
@@ -113,7 +111,7 @@ public sealed class LoggerWriter
     public void OutputSystemInfo()
     {
         var header = string.Format(CultureInfo.InvariantCulture, "日志记录开始时间: {0}, 版本: {1}.",
-            DateTime.Now.ToString(GameConfig.DATETIME_FORMAT, CultureInfo.InvariantCulture), Application.EngineVersion);
+            LocalTime.Now.ToString(GameConfig.DATETIME_FORMAT, CultureInfo.InvariantCulture), Application.EngineVersion);
         var device = string.Concat(
             Application.OperatingSystemName, " ", Application.ProcessorType, " ",
             Application.ProcessorCount.ToString(CultureInfo.InvariantCulture),

@@ -102,7 +102,7 @@ public sealed partial class VunuInteractManager
     public void OnTouchStart(int finger, Vector2 p)
     {
         if (!curSceneShowState) return;
-        var audio = ClickAudioIds[_clickRandom.Next(ClickAudioIds.Length)];
+        var audio = ClickAudioIds[Rng.Range(0, ClickAudioIds.Length)];
         GameCore.Instance?.Modules?.AudioModule?.PlaySound(audio, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
         if (!raycastResDict.TryGetValue(finger, out var buffer)) raycastResDict[finger] = buffer = new RaycastHit2D[5];
         else Array.Clear(buffer);

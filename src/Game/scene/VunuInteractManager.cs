@@ -81,7 +81,6 @@ public sealed partial class VunuInteractManager
     public int num;
     private readonly Dictionary<int, RaycastHit2D[]> raycastResDict = new();
     private readonly Dictionary<int, List<DKValue<VunuIndex, RaycastHit2D>>> rayCastResListDict = new();
-    private readonly Random _clickRandom = new(11007);
     private BehaviourHelper? _frameHost;
 
     public static VunuInteractManager Instance => _instance ??= new VunuInteractManager();

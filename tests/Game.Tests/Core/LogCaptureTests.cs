@@ -11,12 +11,10 @@ public sealed class LogCaptureTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = _dir;
-        LogOutput.Now = () => new DateTime(2026, 12, 7, 9, 5, 0);
     }
 
     public void Dispose()
     {
-        LogOutput.Now = () => DateTime.Now;
         Application.PersistentDataPath = null!;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -24,7 +22,7 @@ public sealed class LogCaptureTests : IDisposable
     [Fact]
     public void CapturesToScreenTextAndToADatedFile()
     {
-        _ = new HeadlessHost();
+        new HeadlessHost().LocalClock.Set(new DateTime(2026, 12, 7, 9, 5, 0));
         var output = new SceneObject("log").AddComponent<LogOutput>();
         try
         {
