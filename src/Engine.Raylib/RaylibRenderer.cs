@@ -345,7 +345,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (gpu.Version != t.Version)
             {
-                fixed (byte* p = t.Pixels) UpdateTexture(gpu.Texture, p);
+                UploadChanged(gpu.Texture, t, t.ChangedSince(gpu.Version));
                 gpu.Version = t.Version;
             }
         }
@@ -369,6 +369,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _lastTexture = t;
         _lastGpu = gpu;
         return gpu.Texture;
+    }
+
+    // only the changed rows and columns go to the GPU: a drawing stroke touches a few pixels of a big picture
+    private byte[] _uploadScratch = Array.Empty<byte>();
+
+    private unsafe void UploadChanged(RTexture gpu, ETexture t, PixelRect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (r.Width == t.Width && r.Height == t.Height)
+        {
+            fixed (byte* p = t.Pixels) UpdateTexture(gpu, p);
+            return;
+        }
+        var rowBytes = r.Width * 4;
+        if (_uploadScratch.Length < rowBytes * r.Height) _uploadScratch = new byte[rowBytes * r.Height];
+        for (var row = 0; row < r.Height; row++)
+            Buffer.BlockCopy(t.Pixels, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
+        fixed (byte* p = _uploadScratch) UpdateTextureRec(gpu, new Rectangle(r.X, r.Row, r.Width, r.Height), p);
     }
 
     /// <summary>Frees the GPU copy of a texture (it is uploaded again if drawn later).</summary>

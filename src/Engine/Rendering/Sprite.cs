@@ -30,6 +30,18 @@ public sealed class Sprite
     public static Sprite FromTexture(Texture2D tex, string? name = null, float ppu = 100f) =>
         new(name ?? tex.Name, tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), ppu);
 
+    /// <summary>
+    /// A copy of this sprite over a texture of its own that holds just its rect (sizes truncated to whole
+    /// pixels), so writing the copy's pixels never touches the atlas other sprites share.
+    /// </summary>
+    public Sprite CopyWithOwnTexture()
+    {
+        int w = (int)Rect.Width, h = (int)Rect.Height;
+        var bottom = Texture.Height - (int)Rect.Y - h;
+        var tex = Texture.CopyRegion((int)Rect.X, bottom, w, h, Name);
+        return new Sprite(Name, tex, new Rect(0, 0, w, h), Pivot, PixelsPerUnit, Border);
+    }
+
     private Bounds2? _localBounds;
     private (Vector2 bl, Vector2 tr)? _uv;
 

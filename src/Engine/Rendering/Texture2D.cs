@@ -5,13 +5,21 @@ namespace Engine;
 public enum FilterMode { Point, Bilinear }
 
 /// <summary>
-/// An RGBA32 texture with a CPU copy of its pixels. Pixel coordinates for Get/SetPixel are
-/// y-up (row 0 is the bottom); the raw buffer is stored top row first, as images are decoded.
-/// Backends upload again whenever <see cref="Version"/> changes.
+/// An RGBA32 texture with a CPU copy of its pixels. Pixel coordinates for Get/SetPixel and the 8-bit
+/// pixel arrays are y-up (row 0 is the bottom); the raw buffer is stored top row first, as images are decoded.
+/// Writes through the pixel methods are tracked, so <see cref="Apply"/> lets backends upload only the
+/// rectangle that changed; when <see cref="Pixels"/> was written directly and no pixel method was used
+/// since the last apply, Apply uploads the whole texture.
 /// </summary>
 public sealed class Texture2D
 {
     private static int _nextId;
+    // the changed rectangles of the last few applies, so a backend a few versions behind uploads their union
+    private const int ChangeHistory = 8;
+    private readonly Queue<(int version, PixelRect rect)> _changes = new();
+    private PixelRect? _pending;
+    // set by the tracked pixel methods, even when they found nothing to change
+    private bool _tracked;
 
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public string Name { get; set; } = string.Empty;
@@ -21,6 +29,8 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    private PixelRect Whole => new(0, 0, Width, Height);
 
     public Texture2D(int width, int height, byte[]? rgba = null)
     {
@@ -54,11 +64,13 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        Color32 v = c;
         var o = Offset(x, y);
-        Pixels[o] = ToByte(c.R);
-        Pixels[o + 1] = ToByte(c.G);
-        Pixels[o + 2] = ToByte(c.B);
-        Pixels[o + 3] = ToByte(c.A);
+        Pixels[o] = v.R;
+        Pixels[o + 1] = v.G;
+        Pixels[o + 2] = v.B;
+        Pixels[o + 3] = v.A;
+        MarkChanged(new PixelRect(x, Height - 1 - y, 1, 1));
     }
 
     /// <summary>Alpha at a y-up pixel coordinate, 0..1.</summary>
@@ -68,17 +80,101 @@ public sealed class Texture2D
         return Pixels[Offset(x, y) + 3] / 255f;
     }
 
-    public void Fill(Color c)
+    /// <summary>All pixels, the bottom row first (index = y × width + x).</summary>
+    public Color32[] GetPixels32()
     {
-        byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A);
-        for (var i = 0; i < Pixels.Length; i += 4)
+        var result = new Color32[Width * Height];
+        for (var y = 0; y < Height; y++)
         {
-            Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+            var o = Offset(0, y);
+            for (var x = 0; x < Width; x++, o += 4)
+                result[y * Width + x] = new Color32(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
         }
+        return result;
     }
 
-    /// <summary>Marks the pixels changed so backends upload them again.</summary>
-    public void Apply() => Version++;
+    /// <summary>
+    /// Writes all pixels, the bottom row first. Only pixels that differ from the current ones count as
+    /// changed, so writing back a read array with a few strokes uploads just those.
+    /// </summary>
+    public void SetPixels32(ReadOnlySpan<Color32> colors)
+    {
+        if (colors.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {colors.Length}", nameof(colors));
+        int minX = Width, maxX = -1, minY = Height, maxY = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var o = Offset(0, y);
+            for (var x = 0; x < Width; x++, o += 4)
+            {
+                var c = colors[y * Width + x];
+                if (Pixels[o] == c.R && Pixels[o + 1] == c.G && Pixels[o + 2] == c.B && Pixels[o + 3] == c.A) continue;
+                Pixels[o] = c.R; Pixels[o + 1] = c.G; Pixels[o + 2] = c.B; Pixels[o + 3] = c.A;
+                if (x < minX) minX = x;
+                if (x > maxX) maxX = x;
+                if (y < minY) minY = y;
+                if (y > maxY) maxY = y;
+            }
+        }
+        _tracked = true;
+        if (maxX >= 0) MarkChanged(new PixelRect(minX, Height - 1 - maxY, maxX - minX + 1, maxY - minY + 1));
+    }
 
-    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    public void Fill(Color c)
+    {
+        Color32 v = c;
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = v.R; Pixels[i + 1] = v.G; Pixels[i + 2] = v.B; Pixels[i + 3] = v.A;
+        }
+        MarkChanged(Whole);
+    }
+
+    /// <summary>A new texture holding a copy of a region given y-up from its bottom-left pixel.</summary>
+    public Texture2D CopyRegion(int x, int y, int width, int height, string? name = null)
+    {
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > Width || y + height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"region ({x}, {y}, {width}, {height}) is outside the {Width}×{Height} texture");
+        var copy = new Texture2D(width, height) { Name = name ?? Name, Filter = Filter };
+        var topRow = Height - y - height;
+        for (var row = 0; row < height; row++)
+            Array.Copy(Pixels, ((topRow + row) * Width + x) * 4, copy.Pixels, row * width * 4, width * 4);
+        return copy;
+    }
+
+    private void MarkChanged(PixelRect r)
+    {
+        _pending = _pending is { } p ? p.Union(r) : r;
+        _tracked = true;
+    }
+
+    /// <summary>
+    /// Marks the pixels changed so backends upload them again: the rectangle written through the pixel
+    /// methods since the last apply (possibly nothing), or the whole texture when none of them was used.
+    /// </summary>
+    public void Apply()
+    {
+        Version++;
+        _changes.Enqueue((Version, _pending ?? (_tracked ? default : Whole)));
+        if (_changes.Count > ChangeHistory) _changes.Dequeue();
+        _pending = null;
+        _tracked = false;
+    }
+
+    /// <summary>
+    /// The raw-buffer rectangle that changed after <paramref name="version"/>: the union of the applies since,
+    /// or the whole texture when they are no longer remembered. Empty (zero size) when nothing changed.
+    /// </summary>
+    public PixelRect ChangedSince(int version)
+    {
+        if (version >= Version) return default;
+        PixelRect? union = null;
+        var oldest = Version;
+        foreach (var (v, r) in _changes)
+        {
+            oldest = Math.Min(oldest, v);
+            if (v > version && r.Width > 0) union = union is { } u ? u.Union(r) : r;
+        }
+        if (oldest > version + 1) return Whole;
+        return union ?? default;
+    }
 }
