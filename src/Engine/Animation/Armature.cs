@@ -24,23 +24,30 @@ public sealed class ArmatureBone
     public float ScaleX { get; internal set; } = 1f;
     public float ScaleY { get; internal set; } = 1f;
 
-    /// <summary>Position in the armature's own space (its object's local space).</summary>
+    /// <summary>
+    /// Position in armature space: the armature object's local space in world units, y up, before the
+    /// object's own transform (so 1 is 100 canvas units or screen pixels at scale 1).
+    /// </summary>
     public float GlobalX => Global.M31;
     public float GlobalY => Global.M32;
+    /// <summary>Position in the scene, the armature object's transform applied.</summary>
     public Vector3 WorldPosition => _owner.Transform.TransformPoint(new Vector3(Global.M31, Global.M32, 0f));
 }
 
 /// <summary>One playing animation of an armature with its weight in the blend.</summary>
 public sealed class ArmatureAnimationState
 {
-    internal ArmatureAnimationState(ArmatureAnimationData data, int playTimes)
+    internal ArmatureAnimationState(ArmatureAnimationData data, int playTimes, string? group)
     {
         Data = data;
         PlayTimes = playTimes;
+        Group = group;
     }
 
     public ArmatureAnimationData Data { get; }
     public string Name => Data.Name;
+    /// <summary>The group it was faded in with (null: none); the armature has the one layer 0.</summary>
+    public string? Group { get; }
     /// <summary>0 loops until replaced.</summary>
     public int PlayTimes { get; }
     public int CompletedPlays { get; internal set; }
@@ -49,6 +56,7 @@ public sealed class ArmatureAnimationState
     public float Weight { get; internal set; } = 1f;
     public bool IsPlaying { get; internal set; } = true;
     public bool IsCompleted { get; internal set; }
+    // a state fading out holds its playhead: its pose stays and it raises no more events
     internal bool FadingOut;
     internal float FadeFrom, FadeTo = 1f, FadeTime, FadeElapsed;
 }
@@ -57,8 +65,9 @@ public sealed class ArmatureAnimationState
 /// A skeletal armature drawn as one unit at its own sorting layer and order: one quad per visible slot,
 /// slots in their draw order, following the object's full world transform. Animations play by name
 /// (<see cref="Play"/>, <see cref="FadeIn"/>); finite ones hold their last pose and raise "complete"
-/// with the animation's name, loops raise "loopComplete". Calls are accepted while the object is inactive;
-/// it advances only while active.
+/// with the animation's name, loops raise "loopComplete"; an animation being faded out is paused where it is
+/// and raises neither. There is one layer (0); fade-in groups choose what a fade-in replaces.
+/// Calls are accepted while the object is inactive; it advances only while active.
 /// </summary>
 public sealed class Armature : Renderer, IAnimated
 {
@@ -161,7 +170,7 @@ public sealed class Armature : Renderer, IAnimated
         var anim = Find(name);
         if (anim is null) return null;
         _states.Clear();
-        var state = new ArmatureAnimationState(anim, playTimes < 0 ? anim.PlayTimes : playTimes);
+        var state = new ArmatureAnimationState(anim, playTimes < 0 ? anim.PlayTimes : playTimes, null);
         _states.Add(state);
         LastAnimationName = name;
         LastAnimationState = state;
@@ -170,32 +179,54 @@ public sealed class Armature : Renderer, IAnimated
     }
 
     /// <summary>
-    /// Cross-fades to an animation over <paramref name="fadeTime"/> seconds: the others fade out while it fades in.
-    /// The armature has one layer and no groups; <paramref name="layer"/> and <paramref name="group"/> are accepted for callers that name them.
+    /// Cross-fades to an animation over <paramref name="fadeTime"/> seconds (0: at once): the animations that
+    /// <paramref name="fadeOutMode"/> picks fade out while it fades in. The armature has only layer 0; another
+    /// layer is refused with an error line and null.
     /// </summary>
-    public ArmatureAnimationState? FadeIn(string name, float fadeTime, int playTimes = -1, int layer = 0, string? group = null)
+    public ArmatureAnimationState? FadeIn(string name, float fadeTime, int playTimes = -1, int layer = 0, string? group = null,
+        ArmatureFadeOutMode fadeOutMode = ArmatureFadeOutMode.SameLayerAndGroup)
     {
-        if (fadeTime <= 0f) return Play(name, playTimes);
+        if (layer != 0)
+        {
+            Log.Error($"armature '{SceneObjectName}' has only layer 0; fade-in of '{name}' on layer {layer} refused");
+            return null;
+        }
         var anim = Find(name);
         if (anim is null) return null;
-        foreach (var s in _states)
+        if (fadeTime <= 0f) _states.RemoveAll(s => FadesOut(s, group, fadeOutMode));
+        else
         {
-            s.FadingOut = true;
-            s.FadeFrom = s.Weight;
-            s.FadeTo = 0f;
-            s.FadeTime = fadeTime;
-            s.FadeElapsed = 0f;
+            foreach (var s in _states)
+            {
+                if (s.FadingOut || !FadesOut(s, group, fadeOutMode)) continue;
+                s.FadingOut = true;
+                s.FadeFrom = s.Weight;
+                s.FadeTo = 0f;
+                s.FadeTime = fadeTime;
+                s.FadeElapsed = 0f;
+            }
         }
-        var state = new ArmatureAnimationState(anim, playTimes < 0 ? anim.PlayTimes : playTimes)
+        var state = new ArmatureAnimationState(anim, playTimes < 0 ? anim.PlayTimes : playTimes, group);
+        if (fadeTime > 0f)
         {
-            Weight = 0f, FadeFrom = 0f, FadeTo = 1f, FadeTime = fadeTime,
-        };
+            state.Weight = 0f;
+            state.FadeFrom = 0f;
+            state.FadeTime = fadeTime;
+        }
         _states.Add(state);
         LastAnimationName = name;
         LastAnimationState = state;
         Pose();
         return state;
     }
+
+    // every state plays on layer 0, so the layer modes differ only in the group test
+    private static bool FadesOut(ArmatureAnimationState s, string? group, ArmatureFadeOutMode mode) => mode switch
+    {
+        ArmatureFadeOutMode.All or ArmatureFadeOutMode.SameLayer => true,
+        ArmatureFadeOutMode.SameGroup or ArmatureFadeOutMode.SameLayerAndGroup => s.Group == group,
+        _ => false,
+    };
 
     /// <summary>Stops the named animation (all when null) where it is; its pose stays.</summary>
     public void Stop(string? name = null)
@@ -229,7 +260,7 @@ public sealed class Armature : Renderer, IAnimated
                 s.Weight = s.FadeFrom + (s.FadeTo - s.FadeFrom) * f;
                 if (f >= 1f) s.FadeTime = 0f;
             }
-            if (!s.IsPlaying || s.IsCompleted) continue;
+            if (!s.IsPlaying || s.IsCompleted || s.FadingOut) continue;
             var d = s.Data.Duration;
             s.Time += dt;
             if (d <= 0f) { Finish(s); continue; }
@@ -238,7 +269,7 @@ public sealed class Armature : Renderer, IAnimated
                 if (s.PlayTimes > 0 && s.CompletedPlays + 1 >= s.PlayTimes) { Finish(s); break; }
                 s.CompletedPlays++;
                 s.Time -= d;
-                if (!s.FadingOut) _pendingEvents.Add((LoopCompleteEvent, s.Name));
+                _pendingEvents.Add((LoopCompleteEvent, s.Name));
             }
         }
         _states.RemoveAll(s => s.FadingOut && s.FadeTime <= 0f && s.Weight <= 0f);
@@ -251,7 +282,7 @@ public sealed class Armature : Renderer, IAnimated
         s.CompletedPlays = Math.Max(s.CompletedPlays + 1, s.PlayTimes);
         s.Time = s.Data.Duration;
         s.IsCompleted = true;
-        if (!s.FadingOut) _pendingEvents.Add((CompleteEvent, s.Name));
+        _pendingEvents.Add((CompleteEvent, s.Name));
     }
 
     private void RaiseEvents()

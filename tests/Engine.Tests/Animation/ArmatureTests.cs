@@ -76,14 +76,68 @@ public class ArmatureTests
         Assert.Equal(2, arm.States.Count);
         Assert.Equal(0.5f, fading.Weight, 2);
         Assert.Equal(0.5f, arm.States[0].Weight, 2);
-        // the pose blends: wave's rotation is halved, moren has none
-        Assert.Equal(0.5f * (waveRot + 9f), arm.GetBone("upper")!.Rotation, 0);
+        // the pose blends: wave, paused where the fade began, counts half; moren has no rotation
+        Assert.Equal(0.5f * waveRot, arm.GetBone("upper")!.Rotation, 0);
         host.Step(7);
         Assert.Single(arm.States);
         Assert.Equal("moren", arm.States[0].Name);
         Assert.Equal(1f, arm.States[0].Weight);
         Assert.Equal(0f, arm.GetBone("upper")!.Rotation, 3);
         Assert.DoesNotContain(events, e => e.StartsWith("complete"));
+    }
+
+    [Fact]
+    public void AFadingOutAnimationHoldsItsPlaceAndNeverCompletes()
+    {
+        var (host, arm, events) = Make();
+        arm.Play("wave", 1);
+        host.StepSeconds(0.9f);
+        var wave = arm.States[0];
+        var time = wave.Time;
+        // the fade outlasts wave's last 0.1 s: paused, it neither moves on nor reports its end
+        arm.FadeIn("moren", 0.5f);
+        host.StepSeconds(0.3f);
+        Assert.Equal(time, wave.Time);
+        Assert.False(wave.IsCompleted);
+        host.StepSeconds(0.4f);
+        Assert.Equal("moren", Assert.Single(arm.States).Name);
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData(null, ArmatureFadeOutMode.SameLayerAndGroup, true)]
+    [InlineData("face", ArmatureFadeOutMode.SameLayerAndGroup, false)]
+    [InlineData("face", ArmatureFadeOutMode.SameGroup, false)]
+    [InlineData("face", ArmatureFadeOutMode.SameLayer, true)]
+    [InlineData("face", ArmatureFadeOutMode.All, true)]
+    [InlineData(null, ArmatureFadeOutMode.None, false)]
+    public void FadeOutModesAndGroupsChooseWhatIsReplaced(string? group, ArmatureFadeOutMode mode, bool replaced)
+    {
+        foreach (var fade in new[] { 0f, 0.2f })
+        {
+            var (host, arm, _) = Make();
+            arm.Play("wave", 0);
+            arm.FadeIn("xiao", fade, 0, 0, group, mode);
+            host.StepSeconds(0.5f);
+            Assert.Equal(replaced ? new[] { "xiao" } : new[] { "wave", "xiao" }, arm.States.Select(s => s.Name));
+            Assert.Equal("xiao", arm.LastAnimationName);
+        }
+    }
+
+    [Fact]
+    public void ALayerOtherThanZeroIsRefusedWithOneLine()
+    {
+        var (host, arm, _) = Make();
+        arm.Play("wave", 0);
+        var lines = new List<string>();
+        void OnLog(string m, string _, LogLevel level) { if (level == LogLevel.Error) lines.Add(m); }
+        Log.MessageReceived += OnLog;
+        try { Assert.Null(arm.FadeIn("xiao", 0.2f, 0, 1)); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Contains("layer 1", Assert.Single(lines));
+        host.Step();
+        Assert.Equal("wave", Assert.Single(arm.States).Name);
+        Assert.Equal(1f, arm.States[0].Weight);
     }
 
     [Fact]
