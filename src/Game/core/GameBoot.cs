@@ -15,6 +15,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         ComponentTypes.RegisterAssembly(typeof(GameBoot).Assembly);
+        VunuDescriptionAttribute.ReportMissingClasses();
         TemplateScenes.Install(world, name => Assets.Load<Template>(SCENES_BUNDLE, name + SCENE_EXTENSION));
     }
 
