@@ -21,6 +21,7 @@ public sealed class SceneBenchmark : IBenchmark
         var host = new HeadlessHost();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "fs-bench-scene");
         Assets.Provider = AssetBundleStore.LoadFolder(folder, platform);
+        GameBoot.DefineIdentity();
         ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
         new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
         new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();

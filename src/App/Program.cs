@@ -7,11 +7,22 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args);
-        foreach (var e in options.Errors) Console.Error.WriteLine(e);
-        if (options.Errors.Count > 0) return 2;
+        var options = AppOptions.Parse(args);
+        if (options.Error is not null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine("(--help lists the options)");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        // before any window, data path or template: they take the game's name and layers
+        Game.GameBoot.DefineIdentity();
         WindowedHost created;
-        try { created = new WindowedHost(options); }
+        try { created = new WindowedHost(options.Host, Game.GameBoot.WINDOW_TITLE); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine(ex.Message);
@@ -22,36 +33,26 @@ public static class Program
         {
             if (!OpenSceneFile(host.World, options.SceneFile)) return 1;
         }
-        else if (!StartGame(host.World, args)) return 1;
+        else if (!StartGame(host.World, options)) return 1;
         return host.Run();
     }
 
-    /// <summary>Loads the built bundles and the boot scene; "--ads-test" makes the local ads fill.</summary>
-    private static bool StartGame(World world, string[] args)
+    /// <summary>Loads the built bundles and the boot scene.</summary>
+    private static bool StartGame(World world, AppOptions options)
     {
-        if (args.Contains("--ads-test")) Game.LocalAdsService.Current.TestMode = true;
+        if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Game.GameBoot.Install(world);
-        ShowSceneWhenMainIsUp(world, args);
+        if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
         return false;
     }
 
-    /// <summary>
-    /// Developer option "--vunu-scene ID": once "Main" is up, builds and shows that interactive scene
-    /// straight away (for looking at a scene and for screenshots).
-    /// </summary>
-    private static void ShowSceneWhenMainIsUp(World world, string[] args)
+    /// <summary>Once "Main" is up, builds and shows an interactive scene straight away (for looking at a scene and for screenshots).</summary>
+    private static void ShowSceneWhenMainIsUp(World world, int id)
     {
-        var i = Array.IndexOf(args, "--vunu-scene");
-        if (i < 0 || i + 1 >= args.Length) return;
-        if (!int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
-        {
-            Log.Error($"--vunu-scene expects a scene id, got '{args[i + 1]}'");
-            return;
-        }
         world.SceneLoaded += name =>
         {
             if (name != "Main") return;

@@ -17,7 +17,7 @@ public sealed class WindowedHost : GameHost, IDisposable
     private bool _quit;
     private bool _focused;
 
-    public WindowedHost(HostOptions options, string title = "Fire Station Town")
+    public WindowedHost(HostOptions options, string title)
         : base(new RealClock(), options.ScreenWidth, options.ScreenHeight)
     {
         _options = options;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Engine;
 
@@ -57,8 +58,10 @@ public static class Application
         _ => "Linux",
     };
 
-    public static string ProductName { get; set; } = "FireStationTown";
-    public static string Identifier { get; set; } = "town.firestation.game";
+    /// <summary>The game's name (its data folder is named after it); the game sets it at boot.</summary>
+    public static string ProductName { get; set; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "Game";
+    /// <summary>The game's package identifier; the game sets it at boot.</summary>
+    public static string Identifier { get; set; } = string.Empty;
     public static string Version { get; set; } = "1.0.0";
     public static string EngineVersion => "fs-engine 1.0";
 

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Named object layers (0..31). "Default" 0, "UI" 5 and "VunuObj" 8 exist from the start.</summary>
+/// <summary>Named object layers (0..31). "Default" 0, "Ignore Raycast" 2 and "UI" 5 exist from the start; a game defines its own.</summary>
 public static class Layers
 {
     private static readonly string?[] Names = new string?[32];
@@ -12,14 +12,16 @@ public static class Layers
     static Layers()
     {
         Names[0] = "Default";
-        Names[1] = "TransparentFX";
         Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
         Names[5] = "UI";
-        Names[8] = "VunuObj";
     }
 
-    public static void Define(int index, string name) => Names[index] = name;
+    /// <summary>Names a layer (defining the same name again is harmless).</summary>
+    public static void Define(int index, string name)
+    {
+        if (index is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(index), index, "layers are 0..31");
+        Names[index] = name;
+    }
 
     /// <summary>The layer number of a name, or -1.</summary>
     public static int NameToLayer(string name)
@@ -46,12 +48,15 @@ public static class Layers
     public static int DefaultRaycastMask => ~(1 << 2);
 }
 
-/// <summary>Sorting layers in drawing order: "Default" first, then "VunuRoleUI".</summary>
+/// <summary>Sorting layers in drawing order: "Default" first, then those a game defines, in the order defined.</summary>
 public static class SortingLayers
 {
-    private static readonly List<string> Ordered = new() { "Default", "VunuRoleUI" };
+    private static readonly List<string> Ordered = new() { "Default" };
 
-    /// <summary>Appends a sorting layer above the existing ones (no effect if it exists).</summary>
+    /// <summary>
+    /// Appends a sorting layer above the existing ones (no effect if it exists). Define layers before
+    /// renderers name them: a renderer takes its layer's rank when the name is set.
+    /// </summary>
     public static void Define(string name)
     {
         if (!Ordered.Contains(name)) Ordered.Add(name);

@@ -8,7 +8,7 @@ namespace Engine;
 /// <summary>
 /// An object template: a node tree read once from JSON and instantiated by deep copy.
 /// <para>File format, one node:
-/// <c>{ "name": "Door", "active": true, "tag": "Untagged", "layer": "VunuObj",
+/// <c>{ "name": "Door", "active": true, "tag": "Untagged", "layer": "Default",
 ///   "position": [x, y, z], "rotation": [x, y, z] or z, "scale": [x, y, z] or [x, y],
 ///   "transform": { "type": "RectTransform", ...properties },
 ///   "components": [ { "type": "SpriteRenderer", "sprite": "bundle|asset", "sortingOrder": 3 } ],

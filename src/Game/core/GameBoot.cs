@@ -3,8 +3,9 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Makes a world ready to run the game: the game's components are known to templates, engine scenes
-/// come from the scene files of the "scenes" bundle, and the boot scene is loaded.
+/// Makes a world ready to run the game: the engine learns the game's name and layers, the game's
+/// components are known to templates, engine scenes come from the scene files of the "scenes" bundle,
+/// and the boot scene is loaded.
 /// </summary>
 public static class GameBoot
 {
@@ -12,9 +13,32 @@ public static class GameBoot
     public const string START_SCENE = "Start";
     public const string SCENE_EXTENSION = ".scene";
 
+    public const string PRODUCT_NAME = "FireStationTown";
+    public const string IDENTIFIER = "town.firestation.game";
+    public const string WINDOW_TITLE = "Fire Station Town";
+    /// <summary>The object layer of every unit's view (templates name it).</summary>
+    public const string VUNUOBJ_LAYER_NAME = "VunuObj";
+    public const int VUNUOBJ_LAYER = 8;
+    /// <summary>The sorting layer drawn above "Default" (characters in the role bar).</summary>
+    public const string ROLE_UI_SORTING_LAYER = "VunuRoleUI";
+
+    /// <summary>
+    /// Gives the engine the game's name, identifier, object layer and sorting layer. Call before any game
+    /// template is read or instantiated: templates naming an unknown layer fail.
+    /// </summary>
+    public static void DefineIdentity()
+    {
+        Application.ProductName = PRODUCT_NAME;
+        Application.Identifier = IDENTIFIER;
+        Layers.Define(VUNUOBJ_LAYER, VUNUOBJ_LAYER_NAME);
+        SortingLayers.Define(ROLE_UI_SORTING_LAYER);
+    }
+
     public static void Install(World world)
     {
+        DefineIdentity();
         ComponentTypes.RegisterAssembly(typeof(GameBoot).Assembly);
+        VunuDescriptionAttribute.ReportMissingClasses();
         TemplateScenes.Install(world, name => Assets.Load<Template>(SCENES_BUNDLE, name + SCENE_EXTENSION));
     }
 

@@ -1,17 +1,18 @@
 namespace Game;
 
-// Kinds that are created from configuration; each marked value names the class made for it.
+// Kinds that are created from configuration. Each marked value gives its class: typeof where the class
+// is written beside the scene code, else the name of a class marked [VunuClass] in any Game namespace.
 
 public enum EVunuSceneType
 {
     Invalid = 0,
-    [VunuDescription("NormalVunuScene")] Normal = 1,
+    [VunuDescription(typeof(NormalVunuScene))] Normal = 1,
 }
 
 public enum EVunuUnitType
 {
     Invalid = 0,
-    [VunuDescription("NormalVunuUnit")] Normal = 1,
+    [VunuDescription(typeof(NormalVunuUnit))] Normal = 1,
 }
 
 /// <summary>Bit set of behaviour families; family f of a behaviour id has the bit 1 &lt;&lt; f.</summary>
@@ -25,7 +26,7 @@ public enum EVunuBehaviourType
     [VunuDescription("VunuClickableDecoratorBase")] Clickable = 16,
     [VunuDescription("VunuPlacerDecoratorBase")] Placer = 32,
     [VunuDescription("VunuGenerateBehaviourDecoratorBase")] Generate = 64,
-    [VunuDescription("VunuCustomDecoratorBase")] Custom = 128,
+    [VunuDescription(typeof(VunuCustomDecoratorBase))] Custom = 128,
     [VunuDescription("VunuDropperCatcherBehaviourDecoratorBase")] DropperCatcher = 256,
     [VunuDescription("VunuRollbackDecoratorBase")] Rollback = 512,
     [VunuDescription("VunuEatableDecoratorBase")] Eatable = 1024,
@@ -159,7 +160,7 @@ public enum ECustomType
     Invalid = 0,
     [VunuDescription("DrawingBoard_CB")] Drawing_Board = 1,
     [VunuDescription("ControllHandles_CB")] Controll_Handles = 2,
-    [VunuDescription("VunuCustomDefault")] Default = 3,
+    [VunuDescription(typeof(VunuCustomDefault))] Default = 3,
     [VunuDescription("HQTopBanner_CB")] HQ_TopBanner = 4,
     [VunuDescription("RepairHelicopter_CB")] Repair_Helicopter = 5,
     [VunuDescription("ChangeHelicopterTheme_CB")] Change_Helicopter_Theme = 6,
@@ -227,39 +228,39 @@ public enum EBResultType
 public enum EResDefaultType
 {
     Invalid = 0,
-    [VunuDescription("DefaultNothingBResult")] Nothing = 1,
+    [VunuDescription(typeof(DefaultNothingBResult))] Nothing = 1,
 }
 
 public enum EResCreateType
 {
     Invalid = 0,
-    [VunuDescription("CreateNUnitsBResult")] Create_N_Units = 1,
-    [VunuDescription("CreateRuledByUnit")] Create_by_Unit = 2,
+    [VunuDescription(typeof(CreateNUnitsBResult))] Create_N_Units = 1,
+    [VunuDescription(typeof(CreateRuledByUnit))] Create_by_Unit = 2,
 }
 
 public enum EResDisposeType
 {
     Invalid = 0,
-    [VunuDescription("DisposeNUnitsBResult")] Dispose_N_Units = 1,
+    [VunuDescription(typeof(DisposeNUnitsBResult))] Dispose_N_Units = 1,
 }
 
 public enum EVunuViewType
 {
     Invalid = 0,
-    [VunuDescription("VunuSpriteView")] Sprite = 1,
-    [VunuDescription("ArmatureView")] Armature = 2,
-    [VunuDescription("ParticleView")] Particle = 3,
-    [VunuDescription("VunuSpritesView")] Sprites = 4,
-    [VunuDescription("ExtraView")] Extra = 5,
-    [VunuDescription("VunuCombineView")] Combine = 6,
-    [VunuDescription("ArmaturesView")] Armatures = 7,
-    [VunuDescription("VunuCustomView")] Custom = 8,
-    [VunuDescription("VunuRoleView")] Role = 9,
-    [VunuDescription("VunuClothesView")] Clothes = 10,
-    [VunuDescription("VunuHeadWearView")] HeadWear = 11,
-    [VunuDescription("VunuFakeRoleView")] RoleModel = 12,
-    [VunuDescription("VunuAnimatorColliderView")] AnimatorCollider = 13,
-    [VunuDescription("MachineRoomDragHandleView")] MachineRoom_Drag_Handle = 14,
-    [VunuDescription("HumanbodyFakeRoleView")] HumanbodyFakeRoleModel = 15,
-    [VunuDescription("VunuNoHeadEmptyBodyFakeRoleView")] NoHeadEmptyBodyFakeRoleModel = 16,
+    [VunuDescription(typeof(VunuSpriteView))] Sprite = 1,
+    [VunuDescription(typeof(ArmatureView))] Armature = 2,
+    [VunuDescription(typeof(ParticleView))] Particle = 3,
+    [VunuDescription(typeof(VunuSpritesView))] Sprites = 4,
+    [VunuDescription(typeof(ExtraView))] Extra = 5,
+    [VunuDescription(typeof(VunuCombineView))] Combine = 6,
+    [VunuDescription(typeof(ArmaturesView))] Armatures = 7,
+    [VunuDescription(typeof(VunuCustomView))] Custom = 8,
+    [VunuDescription(typeof(VunuRoleView))] Role = 9,
+    [VunuDescription(typeof(VunuClothesView))] Clothes = 10,
+    [VunuDescription(typeof(VunuHeadWearView))] HeadWear = 11,
+    [VunuDescription(typeof(VunuFakeRoleView))] RoleModel = 12,
+    [VunuDescription(typeof(VunuAnimatorColliderView))] AnimatorCollider = 13,
+    [VunuDescription(typeof(MachineRoomDragHandleView))] MachineRoom_Drag_Handle = 14,
+    [VunuDescription(typeof(HumanbodyFakeRoleView))] HumanbodyFakeRoleModel = 15,
+    [VunuDescription(typeof(VunuNoHeadEmptyBodyFakeRoleView))] NoHeadEmptyBodyFakeRoleModel = 16,
 }

@@ -22,16 +22,4 @@ public class WindowMappingTests
         Assert.Equal(wx, back.X, 3);
         Assert.Equal(wy, back.Y, 3);
     }
-
-    [Fact]
-    public void OptionsParseAndRejectBadValues()
-    {
-        var o = HostOptions.Parse(new[] { "--screen", "1280x720", "--screenshot", "out.png", "--frames", "30", "--scene-file", "a.json" });
-        Assert.Empty(o.Errors);
-        Assert.Equal((1280, 720, "out.png", 30, "a.json"), (o.ScreenWidth, o.ScreenHeight, o.Screenshot, o.Frames, o.SceneFile));
-
-        var bad = HostOptions.Parse(new[] { "--screen", "12x720", "--frames", "-3", "--screenshot" });
-        Assert.Equal(3, bad.Errors.Count);
-        Assert.Equal((1920, 1080, 1), (bad.ScreenWidth, bad.ScreenHeight, bad.Frames));
-    }
 }

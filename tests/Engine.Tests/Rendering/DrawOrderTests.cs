@@ -35,7 +35,8 @@ public class DrawOrderTests
     public void LayersThenGroupsThenOrderThenTies()
     {
         var host = HostWithCamera();
-        Make("ui-low", "VunuRoleUI", -5);
+        SortingLayers.Define("Front");
+        Make("ui-low", "Front", -5);
         Make("def-high", "Default", 10);
         var g = new SceneObject("group");
         var sg = g.AddComponent<SortingGroup>();

@@ -20,6 +20,7 @@ public class FixtureSceneTests
     public void DrawOrderSceneLoadsAndSortsAsDrawn()
     {
         var host = new HeadlessHost();
+        SortingLayers.Define("VunuRoleUI");   // the fixture's upper sorting layer, which the game defines when it opens the file
         var dir = FixtureDir();
         Assets.Provider = new FolderAssets(dir);
         var root = Template.Parse(File.ReadAllText(Path.Combine(dir, "scene.json")), "scene.json").Instantiate();

@@ -45,7 +45,7 @@ public class TemplateTests
 
     private const string Unit = """
     {
-      "name": "Truck", "layer": "VunuObj", "position": [1, 2, 0], "rotation": 90, "scale": [2, 2],
+      "name": "Truck", "layer": "UI", "position": [1, 2, 0], "rotation": 90, "scale": [2, 2],
       "components": [
         { "type": "SpriteRenderer", "sortingOrder": 7, "color": "#ff000080", "maskInteraction": "VisibleInsideMask" },
         { "type": "TplWiring", "target": "body/door", "box": "body", "door": "body/door", "values": [3, 1, 2],
@@ -74,7 +74,7 @@ public class TemplateTests
         var b = template.Instantiate(parent.Transform)!;
         Assert.NotNull(a);
         Assert.Equal("scene/Truck", a.Path);
-        Assert.Equal(Layers.NameToLayer("VunuObj"), a.Find("body/door")!.Layer);   // inherited from the node above
+        Assert.Equal(Layers.UI, a.Find("body/door")!.Layer);   // inherited from the node above
         Assert.Equal(new Vector3(1, 2, 0), a.Transform.LocalPosition);
         Assert.Equal(90f, a.Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(new Vector3(2, 2, 1), a.Transform.LocalScale);
@@ -166,6 +166,9 @@ public class TemplateTests
             new[] { "broken.prefab", "node 'R'", "not a colour" } },
         { """{ "name": "R", "children": [ { "name": "kid", "layer": "Nowhere" } ] }""",
             new[] { "broken.prefab", "R/kid", "unknown layer \"Nowhere\"" } },
+        // a game's own layer is unknown until the game defines it
+        { """{ "name": "R", "children": [ { "name": "kid", "layer": "VunuObj" } ] }""",
+            new[] { "broken.prefab", "R/kid", "unknown layer \"VunuObj\"" } },
         { """{ "name": "R", "children": [ { "name": "kid", "postion": [1, 2] } ] }""",
             new[] { "broken.prefab", "R/kid", "unknown node field \"postion\"" } },
         { """{ "name": "R", "children": [ { "name": "kid" ] }""",

@@ -1,0 +1,99 @@
+using Engine;
+using Game;
+using Game.Tests.Scene.KindSamples;
+using Game.Tests.Scene.KindSamples.Behaviours;
+
+namespace Game.Tests.Scene.KindSamples
+{
+    public enum ESampleKind
+    {
+        Invalid = 0,
+        [VunuDescription("SampleElsewhere")] Elsewhere = 1,
+        [VunuDescription("SampleUnmarked")] Unmarked = 2,
+        [VunuDescription("SampleNotWritten")] NotWritten = 3,
+        [VunuDescription(typeof(SampleByType))] ByType = 4,
+        [VunuDescription("SampleTwice")] Twice = 5,
+    }
+
+    public sealed class SampleUnmarked { }
+    public sealed class SampleByType { }
+    [VunuClass] public sealed class SampleTwice { }
+}
+
+namespace Game.Tests.Scene.KindSamples.Behaviours
+{
+    [VunuClass] public sealed class SampleElsewhere { }
+    [VunuClass] public sealed class SampleTwice { }
+}
+
+namespace Game.Tests.Scene
+{
+    /// <summary>How a kind's mark reaches its class, and the start-up line naming kinds without one.</summary>
+    [Collection("scene")]
+    public sealed class KindClassTests
+    {
+        private static readonly Type[] Samples = typeof(KindClassTests).Assembly.GetTypes()
+            .Where(t => t.Namespace?.StartsWith("Game.Tests.Scene.KindSamples", StringComparison.Ordinal) == true).ToArray();
+
+        public static TheoryData<ESampleKind, Type?> Resolutions => new()
+        {
+            { ESampleKind.Elsewhere, typeof(SampleElsewhere) },   // marked, in another namespace
+            { ESampleKind.ByType, typeof(SampleByType) },
+            { ESampleKind.Unmarked, null },
+            { ESampleKind.NotWritten, null },
+            { ESampleKind.Twice, null },                          // two marked classes of one name: neither is guessed
+        };
+
+        [Theory]
+        [MemberData(nameof(Resolutions))]
+        public void AMarkResolvesToAMarkedClassInAnyNamespaceOrTheClassItGives(ESampleKind kind, Type? expected)
+        {
+            var marked = VunuDescriptionAttribute.MarkedClassesIn(Samples, out _);
+            var mark = typeof(ESampleKind).GetField(kind.ToString())!.GetCustomAttributes(typeof(VunuDescriptionAttribute), false)
+                .Cast<VunuDescriptionAttribute>().Single();
+            Assert.Equal(expected, mark.ResolveIn(marked));
+        }
+
+        [Fact]
+        public void KindsWithoutAClassAreListedAndNamesMarkedTwiceAreNamed()
+        {
+            var marked = VunuDescriptionAttribute.MarkedClassesIn(Samples, out var twice);
+            Assert.Equal(new[] { "SampleTwice" }, twice);
+            Assert.Equal(new[]
+            {
+                "ESampleKind.Unmarked (SampleUnmarked, unmarked)",
+                "ESampleKind.NotWritten (SampleNotWritten)",
+                "ESampleKind.Twice (SampleTwice)",
+            }, VunuDescriptionAttribute.MissingClassesIn(Samples, marked));
+        }
+
+        [Fact]
+        public void StartUpNamesTheKindsWithoutAClassInOneLineOnce()
+        {
+            var lines = new List<string>();
+            Action<string, string, LogLevel> hook = (msg, _, level) => { if (level >= LogLevel.Warning && msg.Contains("have no class")) lines.Add(msg); };
+            var wasEnabled = Log.Enabled;
+            Log.Enabled = true;
+            Log.MessageReceived += hook;
+            try
+            {
+                VunuDescriptionAttribute.Substitute("VunuDropperNormal", typeof(TestDragger));
+                var host = new HeadlessHost();
+                GameBoot.Install(host.World);
+                GameBoot.Install(host.World);
+
+                var line = Assert.Single(lines);
+                Assert.Contains("EDropperType.RoleClothes (VunuDropperClothes)", line);
+                Assert.Contains("EHolderType.PopcornHolder (VunuHolderPopcorn)", line);
+                Assert.DoesNotContain("EDropperType.Normal ", line);            // stood in for
+                Assert.DoesNotContain("EVunuSceneType", line);                  // given by typeof
+            }
+            finally
+            {
+                Log.MessageReceived -= hook;
+                Log.Enabled = wasEnabled;
+                VunuDescriptionAttribute.Substitute("VunuDropperNormal", null);
+            }
+        }
+    }
+}
