@@ -31,6 +31,19 @@ internal static class ContentChecks
     public static IEnumerable<string> MissingNodes(string file, TemplateNode root, IEnumerable<string> paths, string askedBy) =>
         paths.Distinct().Where(p => root.Find(p) is null).Select(p => $"{file}: no node \"{p}\" ({askedBy})");
 
+    /// <summary>Children that template components look up below their own node: one line for each that is missing.</summary>
+    public static IEnumerable<string> ComponentChildProblems(string file, TemplateNode root)
+    {
+        var lookups = new (string Component, string Child)[] { (nameof(CharacterAnimationState), ViewNodes.CharacterArmature) };
+        var nodes = new List<TemplateNode>();
+        void Walk(TemplateNode n) { nodes.Add(n); n.Children.ForEach(Walk); }
+        Walk(root);
+        return from n in nodes
+               from l in lookups
+               where n.Components.Any(c => c.TypeName == l.Component) && n.Find(l.Child) is null
+               select $"{file}: no node \"{(n.Path.Length > 0 ? n.Path + "/" : "")}{l.Child}\" ({l.Component} on \"{n.DisplayPath}\")";
+    }
+
     /// <summary>What the scene build needs of one default-role cell: "role unit|holder unit|hold area|x;y;z|store type".</summary>
     public static IEnumerable<string> DefaultRoleCellProblems(string where, string cell, Func<int, bool> isRoleUnit, Func<int, IReadOnlyCollection<int>?> holderAreasOf)
     {

@@ -65,6 +65,18 @@ public sealed class ContentChecksTests
         Assert.Empty(ContentChecks.NodePathsOf(Asset(EVunuViewType.Sprite)));
     }
 
+    [Fact]
+    public void A_character_animation_state_without_its_armature_child_is_named()
+    {
+        const string json = """
+        { "name": "sign", "children": [
+            { "name": "a", "components": [ { "type": "CharacterAnimationState" } ], "children": [ { "name": "char" } ] },
+            { "name": "b", "components": [ { "type": "CharacterAnimationState" } ] } ] }
+        """;
+        var problems = ContentChecks.ComponentChildProblems("content/templates/units/hq/sign.prefab.json", Template.Parse(json, "sign").Root).ToList();
+        Assert.Equal("content/templates/units/hq/sign.prefab.json: no node \"b/char\" (CharacterAnimationState on \"sign/b\")", Assert.Single(problems));
+    }
+
     public static TheoryData<string, string?> CellCases() => new()
     {
         { "11009|11020|0|1.5;-2;0|1", null },

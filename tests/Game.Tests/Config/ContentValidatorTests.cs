@@ -8,8 +8,9 @@ namespace Game.Tests.Config;
 
 /// <summary>
 /// Keeps the built content honest: every id a row names exists in its table, every asset reference
-/// resolves to an asset of the right kind, sprite names are unique within their bundle, placer flags are
-/// written out. Add a rule by adding a line to <see cref="Rules"/>.
+/// resolves to an asset of the right kind, sprite names are unique within their bundle, every template has
+/// the nodes its code looks up, default-role cells place a role on a holder, placer flags are written out.
+/// Add a rule by adding a line to <see cref="Rules"/>; checks of single templates and cells are in <see cref="ContentChecks"/>.
 /// </summary>
 public sealed class ContentValidatorTests
 {
@@ -276,6 +277,11 @@ public sealed class ContentValidatorTests
             }
             return p.Distinct();
         },
+        ["template components find the children they look up"] = c =>
+            c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.AssetNames.Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene"))
+                .SelectMany(a => c.Store.Load<Template>(b.Key, a) is { } template
+                    ? ContentChecks.ComponentChildProblems(ContentChecks.SourceFileOf(b.Key + "|" + a), template.Root)
+                    : Enumerable.Empty<string>())),
         ["default-role cells name a role, a holder with that hold area, a position and a store type"] = c =>
         {
             var t = c.Tables;
