@@ -19,10 +19,13 @@ CAM_RANGE = {k: (w / 100 - 19.2) / 2 for k, w in S.SCENES.items()}
 
 # unit sprites: name -> (w, h, cx, cy) in world units, centre relative to the pivot (y up)
 SPRITES = {}
+# the scene whose atlas draws each sprite: a unit of another scene (a door, a lift, a cone) borrows it from there
+SPRITE_SCENE = {}
 for scene, fn in S.PROPS.items():
     for sp in fn():
         x0, y0, x1, y1 = sp.box
         SPRITES[sp.name] = ((x1 - x0) / 100, (y1 - y0) / 100, (x0 + x1) / 200, -(y0 + y1) / 200)
+        SPRITE_SCENE.setdefault(sp.name, scene)
 
 
 def r(v):
@@ -71,7 +74,7 @@ LAYOUT = {
                (4, "hose_reel", -9.5, -3.0, 20), (5, "fire_extinguisher", 5.5, -3.6, 40), (6, "door_red", -12.6, -2.4, 10)],
     "dorm": [(1, "bed", -6.5, -3.3, 20), (2, "pillow", -8.2, -2.9, 21), (3, "quilt", -6.0, -3.0, 22), (4, "bed", 3.0, -3.3, 20),
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
-             (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", 0.0, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
+             (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", -6.6, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
              (11, "broom", -12.2, -3.0, 30)],
     "firehouse": [(1, "icecream_house", -13.8, -3.2, 20), (2, "popcorn_machine", -7.0, -3.2, 20), (3, "vending_machine", 2.0, -3.2, 20),
                   (4, "bench", -1.8, -3.6, 30), (5, "hydrant", 5.8, -3.6, 32), (6, "tree", 11.0, -3.0, 15),
@@ -229,7 +232,7 @@ def build():
         for n, sprite, x, y, order in LAYOUT[key]:
             uid = sid * 1000 + n
             name = f"{sprite}_{n}" if [l[1] for l in LAYOUT[key]].count(sprite) > 1 else sprite
-            write_json(f"{tpl}/{ubundle}/{name}.prefab.json", sprite_node(sprite, f"{bundle}|{sprite}"))
+            write_json(f"{tpl}/{ubundle}/{name}.prefab.json", sprite_node(sprite, f"images/vunuscene/{SPRITE_SCENE[sprite]}|{sprite}"))
             assets.append({"key": uid, "assetType": 1, "assetPath": f"{ubundle}|{name}.prefab"})
             units.append({"id": uid, "unitName": f"{key} {name}", "unitType": 1, "unitAssetID": uid,
                           "unitPos": f"{x};{y}", "defaultSortOrder": order})
@@ -279,8 +282,10 @@ def build():
         units.append({"id": huid, "unitName": "headwear " + hw[3:], "unitType": 1, "unitAssetID": huid, "unitPos": "0;0", "defaultSortOrder": 70})
 
     # head wear and clothes lying in the scenes, and the dormitory's mannequins
-    extra = [("hq", 30, HEADWEAR_UNIT_BASE + 1, "3.0;-2.55", 64), ("hq", 31, HEADWEAR_UNIT_BASE + 2, "-9.6;1.2", 64),
-             ("garage", 30, HEADWEAR_UNIT_BASE + 3, "6.6;-4.2", 64), ("dorm", 30, CLOTHES_UNIT_BASE + 1, "8.6;-4.6", 70),
+    # helmets lie where their colour stands out: the red one on the wooden floor, not the red sofa; the yellow
+    # one on the grey floor between two yellow stripes
+    extra = [("hq", 30, HEADWEAR_UNIT_BASE + 1, "4.6;-4.7", 64), ("hq", 31, HEADWEAR_UNIT_BASE + 2, "-9.6;1.2", 64),
+             ("garage", 30, HEADWEAR_UNIT_BASE + 3, "4.8;-4.8", 64), ("dorm", 30, CLOTHES_UNIT_BASE + 1, "8.6;-4.6", 70),
              ("dorm", 31, CLOTHES_UNIT_BASE + 3, "10.4;-4.7", 71)]
     for key, n, src, pos, order in extra:
         base = next(u for u in units if u["id"] == src)

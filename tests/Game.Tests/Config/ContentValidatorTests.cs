@@ -8,8 +8,9 @@ namespace Game.Tests.Config;
 
 /// <summary>
 /// Keeps the built content honest: every id a row names exists in its table, every asset reference
-/// resolves to an asset of the right kind, sprite names are unique within their bundle, placer flags are
-/// written out. Add a rule by adding a line to <see cref="Rules"/>.
+/// resolves to an asset of the right kind, sprite names are unique within their bundle, every template has
+/// the nodes its code looks up, default-role cells place a role on a holder, placer flags are written out.
+/// Add a rule by adding a line to <see cref="Rules"/>; checks of single templates and cells are in <see cref="ContentChecks"/>.
 /// </summary>
 public sealed class ContentValidatorTests
 {
@@ -168,9 +169,6 @@ public sealed class ContentValidatorTests
                 .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneBgmId", r => One(r.sceneBgmId), audio, "vunuAudio"))
                 .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "firstEnterAudio", r => One(r.firstEnterAudio), voice, "localizationAudio"))
                 .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneUnits", r => r.sceneUnits, units, "vunuUnit", zeroIsNone: false))
-                .Concat(Ids("vunuScene", t.p_vunuScene.Dict, "sceneDefaultRoles", r => r.sceneDefaultRoles.SelectMany(cell =>
-                    cell.Split('|') is { Length: 5 } f && int.TryParse(f[0], CultureInfo.InvariantCulture, out var role) && int.TryParse(f[1], CultureInfo.InvariantCulture, out var holder)
-                        ? new[] { role, holder } : new[] { -1 }), units, "vunuUnit (or the cell has not five fields)", zeroIsNone: false))
                 .Concat(Ids("vunuUnit", t.p_vunuUnit.Dict, "unitAssetID", r => One(r.unitAssetID), assets, "vunuAsset"))
                 .Concat(Ids("vunuUnit", t.p_vunuUnit.Dict, "behaviourResId", r => r.behaviourResId, results, "a result table"))
                 .Concat(t.p_vunuUnit.Dict.Where(u => u.Value.behaviourID.Count != u.Value.behaviourResId.Count)
@@ -260,6 +258,43 @@ public sealed class ContentValidatorTests
                 .Select(x => (x.Where, x.Ref, Problem: RefProblem(c, x.Ref)))
                 .Where(x => x.Problem is not null)
                 .Select(x => $"{x.Where}: \"{x.Ref}\" {x.Problem}"),
+        ["templates have the nodes their views and trigger areas look up"] = c =>
+        {
+            var t = c.Tables;
+            var p = new List<string>();
+            foreach (var (key, u) in t.p_vunuUnit.Dict)
+            {
+                var asset = t.GetVunuAssetItemByID(u.unitAssetID);
+                if (asset is null || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name)) continue; // reported by the id and reference rules
+                var template = c.Store.Load<Template>(bundle, name);
+                if (template is null) continue;
+                var file = ContentChecks.SourceFileOf(asset.assetPath);
+                var view = VunuDescriptionAttribute.ClassOf((EVunuViewType)asset.assetType)?.Name ?? "no view class";
+                p.AddRange(ContentChecks.MissingNodes(file, template.Root, ContentChecks.NodePathsOf(asset), $"{view} of vunuUnit {key}"));
+                foreach (var b in u.behaviourID.Where(b => b / 10000 == 2))
+                    if (t.p_vunuHolderBehaviour.Dict.TryGetValue(b, out var holder) && t.p_vunuTriggerArea.Dict.TryGetValue(holder.TriggerAreaId, out var area))
+                        p.AddRange(ContentChecks.MissingNodes(file, template.Root, area.polygonAreas, $"trigger area {area.id} of holder {b} on vunuUnit {key}"));
+            }
+            return p.Distinct();
+        },
+        ["template components find the children they look up"] = c =>
+            c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.AssetNames.Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene"))
+                .SelectMany(a => c.Store.Load<Template>(b.Key, a) is { } template
+                    ? ContentChecks.ComponentChildProblems(ContentChecks.SourceFileOf(b.Key + "|" + a), template.Root)
+                    : Enumerable.Empty<string>())),
+        ["default-role cells name a role, a holder with that hold area, a position and a store type"] = c =>
+        {
+            var t = c.Tables;
+            var roleUnits = t.p_vunuRole.Dict.Values.Select(r => r.vunuUnitId).ToHashSet();
+            IReadOnlyCollection<int>? HolderAreas(int unit) =>
+                t.p_vunuUnit.Dict.TryGetValue(unit, out var u) && u.behaviourID.Any(b => b / 10000 == 2)
+                    ? u.behaviourID.Where(b => b / 10000 == 2).SelectMany(b => t.p_vunuHolderBehaviour.Dict.TryGetValue(b, out var h) ? h.holdAreaType : new List<int>()).Distinct().ToList()
+                    : null;
+            return t.p_vunuScene.Dict.SelectMany(s =>
+                s.Value.sceneDefaultRoles.SelectMany(cell => ContentChecks.DefaultRoleCellProblems($"vunuScene {s.Key}.sceneDefaultRoles", cell, roleUnits.Contains, HolderAreas))
+                    .Concat(s.Value.sceneDefaultRoles.GroupBy(cell => cell.Split('|')[0]).Where(g => g.Count() > 1)
+                        .Select(g => $"vunuScene {s.Key}.sceneDefaultRoles: role unit {g.Key} is placed {g.Count()} times")));
+        },
         ["placer flags are written out"] = c =>
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(c.SourceTables, "vunuPlacerBehaviour.json")));

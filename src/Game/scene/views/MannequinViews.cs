@@ -55,7 +55,7 @@ public sealed class HumanbodyFakeRoleArm : RoleArm
     public override void InitArm()
     {
         BodyPartRenderer = SpriteAt(BodyRoot, VunuRoleView.NODE_SPUNIT_NAME);
-        ClothesRoot = SpriteAt(BodyRoot, "unit/clothes");
+        ClothesRoot = SpriteAt(BodyRoot, ViewNodes.PartClothes);
     }
 }
 

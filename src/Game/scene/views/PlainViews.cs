@@ -148,13 +148,13 @@ public sealed class MachineRoomDragHandleView : AbsVunuView, IColliderView, IAni
     {
         LoadObject();
         var root = VunuObj!.Transform;
-        var mask = root.Find("spMask");
+        var mask = root.Find(ViewNodes.HandleMask);
         SpMask = mask?.SceneObject.GetComponent<SpriteMask>();
         SortGroup = mask?.SceneObject.GetComponent<SortingGroup>();
-        var img = mask?.Find("img");
+        var img = mask?.Find(ViewNodes.HandleImage);
         spHandle = img?.SceneObject.GetComponent<SpriteRenderer>();
-        spCover = root.Find("img (1)")?.SceneObject.GetComponent<SpriteRenderer>();
-        Collider = img?.Find("collider")?.SceneObject.GetComponent<Collider2D>();
+        spCover = root.Find(ViewNodes.HandleCover)?.SceneObject.GetComponent<SpriteRenderer>();
+        Collider = img?.Find(ViewNodes.HandleCollider)?.SceneObject.GetComponent<Collider2D>();
         animator = mask?.SceneObject.GetComponent<SpriteAnimator>();
         _ifLoaded = true;
     }
@@ -182,7 +182,7 @@ public sealed class VunuClothesView : AbsVunuView
     public VunuClothesView(Transform? sceneRoot, vunuAssetItem row) : base(sceneRoot, row)
     {
         LoadObject();
-        spClothes = VunuObj!.Transform.Find("clothes")?.SceneObject.GetComponent<SpriteRenderer>();
+        spClothes = VunuObj!.Transform.Find(ViewNodes.Clothes)?.SceneObject.GetComponent<SpriteRenderer>();
         ClothesCfg = DataManager.Instance.GetVunuClothesItemByID(row.clothesId);
         if (ClothesCfg is null) Fail("no clothes row " + row.clothesId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (Assets.TrySplitRef(ClothesCfg!.clothesResPath, out var bundle, out _))
@@ -200,7 +200,7 @@ public sealed class VunuHeadWearView : AbsVunuView
     public VunuHeadWearView(Transform? sceneRoot, vunuAssetItem row) : base(sceneRoot, row)
     {
         LoadObject();
-        spClothes = VunuObj!.Transform.Find("clothes")?.SceneObject.GetComponent<SpriteRenderer>();
+        spClothes = VunuObj!.Transform.Find(ViewNodes.Clothes)?.SceneObject.GetComponent<SpriteRenderer>();
         _ifLoaded = true;
     }
 
@@ -230,7 +230,7 @@ public sealed class CharacterAnimationState : Behaviour
 {
     public Armature? animator;
 
-    protected override void Awake() => animator = SceneObject.Find("char")?.GetComponent<Armature>();
+    protected override void Awake() => animator = SceneObject.Find(ViewNodes.CharacterArmature)?.GetComponent<Armature>();
 
     public void ChangeAnimationHandle()
     {

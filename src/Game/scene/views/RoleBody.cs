@@ -190,7 +190,7 @@ public class RoleMainBody : RoleSpritePart, IBodyMain
     public RoleMainBody(IBody body, EBodyDirection dir, Transform node) : base(body, dir, node)
     {
         BodyPartRenderer = SpriteAt(node, VunuRoleView.NODE_SPUNIT_NAME);
-        ClothesRoot = SpriteAt(node, "unit/clothes");
+        ClothesRoot = SpriteAt(node, ViewNodes.PartClothes);
     }
 
     public override EBodyPart BodyType => EBodyPart.Body;
@@ -209,9 +209,9 @@ public class RoleArm : RoleSpritePart, IBodyArm
     public virtual void InitArm()
     {
         BodyPartRenderer = SpriteAt(BodyRoot, VunuRoleView.NODE_SPUNIT_NAME);
-        HandRoot = BodyRoot.Find("unit/" + VunuRoleView.NODE_HAND_NAME);
-        ClothesRoot = SpriteAt(BodyRoot, "unit/clothes");
-        BodyPartCollider = BodyRoot.Find("unit/collider")?.SceneObject.GetComponent<Collider2D>();
+        HandRoot = BodyRoot.Find(ViewNodes.PartHand);
+        ClothesRoot = SpriteAt(BodyRoot, ViewNodes.PartClothes);
+        BodyPartCollider = BodyRoot.Find(ViewNodes.PartCollider)?.SceneObject.GetComponent<Collider2D>();
     }
 
     public override EBodyPart BodyType => EBodyPart.Arm;
@@ -236,7 +236,7 @@ public class RoleLeg : RoleSpritePart, IBodyLeg
     public RoleLeg(IBody body, EBodyDirection dir, Transform node) : base(body, dir, node)
     {
         BodyPartRenderer = SpriteAt(node, VunuRoleView.NODE_SPUNIT_NAME);
-        ClothesRoot = SpriteAt(node, "unit/clothes");
+        ClothesRoot = SpriteAt(node, ViewNodes.PartClothes);
     }
 
     public override EBodyPart BodyType => EBodyPart.Leg;

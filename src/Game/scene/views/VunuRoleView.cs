@@ -7,21 +7,21 @@ namespace Game;
 /// <summary>The view of a character: loads its object and builds its body model.</summary>
 public class VunuRoleView : AbsVunuView
 {
-    public const string NODE_COLLIDER_NAME = "collider";
-    public const string NODE_STORED_NAME = "storedRoot";
-    public const string NODE_BODYROOT_NAME = "bodyRoot";
-    public const string NODE_HEAD_NAME = "head";
-    public const string NODE_DBHEAD_NAME = "db_head";
-    public const string NODE_CLOTHES_NAME = "clothes";
-    public const string NODE_MOUSE_NAME = "mouse";
-    public const string NODE_MAINBODY_NAME = "body";
-    public const string BODY_PART_BODY = "body";
-    public const string BODY_PART_LEFT_ARM = "l_arm";
-    public const string BODY_PART_RIGHT_ARM = "r_arm";
-    public const string BODY_PART_LEFT_LEG = "l_leg";
-    public const string BODY_PART_RIGHT_LEG = "r_leg";
-    public const string NODE_SPUNIT_NAME = "unit";
-    public const string NODE_HAND_NAME = "hand";
+    public const string NODE_COLLIDER_NAME = ViewNodes.Collider;
+    public const string NODE_STORED_NAME = ViewNodes.StoredRoot;
+    public const string NODE_BODYROOT_NAME = ViewNodes.BodyRoot;
+    public const string NODE_HEAD_NAME = ViewNodes.Head;
+    public const string NODE_DBHEAD_NAME = ViewNodes.DbHead;
+    public const string NODE_CLOTHES_NAME = ViewNodes.Clothes;
+    public const string NODE_MOUSE_NAME = ViewNodes.Mouth;
+    public const string NODE_MAINBODY_NAME = ViewNodes.MainBody;
+    public const string BODY_PART_BODY = ViewNodes.PartBody;
+    public const string BODY_PART_LEFT_ARM = ViewNodes.PartLeftArm;
+    public const string BODY_PART_RIGHT_ARM = ViewNodes.PartRightArm;
+    public const string BODY_PART_LEFT_LEG = ViewNodes.PartLeftLeg;
+    public const string BODY_PART_RIGHT_LEG = ViewNodes.PartRightLeg;
+    public const string NODE_SPUNIT_NAME = ViewNodes.PartSprite;
+    public const string NODE_HAND_NAME = ViewNodes.Hand;
 
     public Transform? TrsRoot;
     public Transform? TrsHeadRoot;

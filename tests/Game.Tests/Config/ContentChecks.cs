@@ -1,0 +1,72 @@
+using System.Globalization;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game.Tests.Config;
+
+/// <summary>
+/// Checks of single templates and table cells, kept apart from the content they run over so that each
+/// can be shown a small broken fixture.
+/// </summary>
+internal static class ContentChecks
+{
+    /// <summary>The source file of a "bundle|asset" template reference, as an author finds it under content/.</summary>
+    public static string SourceFileOf(string templateRef) =>
+        Assets.TrySplitRef(templateRef, out var bundle, out var asset) ? $"content/templates/{bundle}/{asset}.json" : templateRef;
+
+    /// <summary>The paths, from the view root, that the view of an asset row looks up in its template.</summary>
+    public static IEnumerable<string> NodePathsOf(vunuAssetItem asset)
+    {
+        var kind = (EVunuViewType)asset.assetType;
+        var paths = VunuDescriptionAttribute.ClassOf(kind) is { } view ? ViewNodes.PathsOf(view.Name) : Array.Empty<string>();
+        return kind switch
+        {
+            EVunuViewType.AnimatorCollider => paths.Concat(new[] { asset.colliderNode, asset.animatorNode }.Where(p => p.Length > 0)),
+            EVunuViewType.Combine => paths.Concat(asset.dbNodes).Concat(asset.spriteNodes),
+            _ => paths,
+        };
+    }
+
+    /// <summary>One line for each path that the template lacks, naming the file, the node and who asks for it.</summary>
+    public static IEnumerable<string> MissingNodes(string file, TemplateNode root, IEnumerable<string> paths, string askedBy) =>
+        paths.Distinct().Where(p => root.Find(p) is null).Select(p => $"{file}: no node \"{p}\" ({askedBy})");
+
+    /// <summary>Children that template components look up below their own node: one line for each that is missing.</summary>
+    public static IEnumerable<string> ComponentChildProblems(string file, TemplateNode root)
+    {
+        var lookups = new (string Component, string Child)[] { (nameof(CharacterAnimationState), ViewNodes.CharacterArmature) };
+        var nodes = new List<TemplateNode>();
+        void Walk(TemplateNode n) { nodes.Add(n); n.Children.ForEach(Walk); }
+        Walk(root);
+        return from n in nodes
+               from l in lookups
+               where n.Components.Any(c => c.TypeName == l.Component) && n.Find(l.Child) is null
+               select $"{file}: no node \"{(n.Path.Length > 0 ? n.Path + "/" : "")}{l.Child}\" ({l.Component} on \"{n.DisplayPath}\")";
+    }
+
+    /// <summary>What the scene build needs of one default-role cell: "role unit|holder unit|hold area|x;y;z|store type".</summary>
+    public static IEnumerable<string> DefaultRoleCellProblems(string where, string cell, Func<int, bool> isRoleUnit, Func<int, IReadOnlyCollection<int>?> holderAreasOf)
+    {
+        var f = cell.Split('|');
+        if (f.Length != 5)
+        {
+            yield return $"{where} \"{cell}\": has {f.Length} fields, not 5 (role|holder|hold area|x;y;z|store type)";
+            yield break;
+        }
+        static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+        if (!Int(f[0], out var role)) yield return $"{where} \"{cell}\": role \"{f[0]}\" is not an integer";
+        else if (!isRoleUnit(role)) yield return $"{where} \"{cell}\": unit {role} is not the unit of a vunuRole row";
+        IReadOnlyCollection<int>? areas = null;
+        if (!Int(f[1], out var holder)) yield return $"{where} \"{cell}\": holder \"{f[1]}\" is not an integer";
+        else if ((areas = holderAreasOf(holder)) is null) yield return $"{where} \"{cell}\": unit {holder} has no holder behaviour";
+        var storeOk = Int(f[4], out var store) && store is (int)ERoleStoreType.Holder or (int)ERoleStoreType.DropperCatcher;
+        if (!storeOk) yield return $"{where} \"{cell}\": store type \"{f[4]}\" is not {(int)ERoleStoreType.Holder} (holder) or {(int)ERoleStoreType.DropperCatcher} (catcher)";
+        if (!Int(f[2], out var hold)) yield return $"{where} \"{cell}\": hold area \"{f[2]}\" is not an integer";
+        else if (storeOk && store == (int)ERoleStoreType.DropperCatcher && hold != 0) yield return $"{where} \"{cell}\": a role on a catcher has hold area 0, not {hold}";
+        else if (storeOk && store == (int)ERoleStoreType.Holder && areas is not null && !areas.Contains(hold))
+            yield return $"{where} \"{cell}\": unit {holder} has no hold area {hold} (it has {string.Join(", ", areas)})";
+        var pos = f[3].Split(';');
+        if (pos.Length != 3 || !pos.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+            yield return $"{where} \"{cell}\": position \"{f[3]}\" is not x;y;z";
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game.Tests.Config;
+
+public sealed class ContentChecksTests
+{
+    /// <summary>A template whose node tree holds exactly the given paths (and their parents).</summary>
+    private static Template TemplateWith(IEnumerable<string> paths)
+    {
+        var root = new JsonObject { ["name"] = "fixture", ["children"] = new JsonArray() };
+        foreach (var path in paths)
+        {
+            var node = root;
+            foreach (var seg in path.Split('/'))
+            {
+                var children = (JsonArray)node["children"]!;
+                var next = children.OfType<JsonObject>().FirstOrDefault(c => (string?)c["name"] == seg);
+                if (next is null) children.Add(next = new JsonObject { ["name"] = seg, ["children"] = new JsonArray() });
+                node = next;
+            }
+        }
+        return Template.Parse(root.ToJsonString(), "fixture");
+    }
+
+    private static vunuAssetItem Asset(EVunuViewType kind) => new()
+    {
+        assetType = (int)kind, assetPath = "units/roles|Role_x.prefab",
+        colliderNode = "door/collider", animatorNode = "door", dbNodes = new() { "char" }, spriteNodes = new() { "sign/img" },
+    };
+
+    public static TheoryData<EVunuViewType, string> MissingNodeCases() => new()
+    {
+        { EVunuViewType.Role, ViewNodes.StoredRoot },
+        { EVunuViewType.Role, "bodyRoot/body/r_arm/unit/hand" },
+        { EVunuViewType.Role, "bodyRoot/head/mouse" },
+        { EVunuViewType.RoleModel, "bodyRoot/head/clothes" },
+        { EVunuViewType.HumanbodyFakeRoleModel, "bodyRoot/body/l_leg/unit/clothes" },
+        { EVunuViewType.NoHeadEmptyBodyFakeRoleModel, ViewNodes.StoredRoot },
+        { EVunuViewType.HeadWear, ViewNodes.Clothes },
+        { EVunuViewType.MachineRoom_Drag_Handle, "spMask/img/collider" },
+        { EVunuViewType.AnimatorCollider, "door/collider" },
+        { EVunuViewType.Combine, "sign/img" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingNodeCases))]
+    public void A_template_without_a_node_its_view_looks_up_is_named_by_file_and_node(EVunuViewType kind, string missing)
+    {
+        var asset = Asset(kind);
+        var paths = ContentChecks.NodePathsOf(asset).ToList();
+        Assert.Contains(missing, paths);
+        var file = ContentChecks.SourceFileOf(asset.assetPath);
+
+        Assert.Empty(ContentChecks.MissingNodes(file, TemplateWith(paths).Root, paths, "view"));
+        var problems = ContentChecks.MissingNodes(file, TemplateWith(paths.Where(p => p != missing)).Root, paths, "view").ToList();
+        Assert.Equal($"content/templates/units/roles/Role_x.prefab.json: no node \"{missing}\" (view)", Assert.Single(problems));
+    }
+
+    [Fact]
+    public void The_headless_torso_needs_no_head_and_plain_sprites_need_no_nodes()
+    {
+        Assert.DoesNotContain(ContentChecks.NodePathsOf(Asset(EVunuViewType.NoHeadEmptyBodyFakeRoleModel)), p => p.Contains(ViewNodes.Head));
+        Assert.Empty(ContentChecks.NodePathsOf(Asset(EVunuViewType.Sprite)));
+    }
+
+    [Fact]
+    public void A_character_animation_state_without_its_armature_child_is_named()
+    {
+        const string json = """
+        { "name": "sign", "children": [
+            { "name": "a", "components": [ { "type": "CharacterAnimationState" } ], "children": [ { "name": "char" } ] },
+            { "name": "b", "components": [ { "type": "CharacterAnimationState" } ] } ] }
+        """;
+        var problems = ContentChecks.ComponentChildProblems("content/templates/units/hq/sign.prefab.json", Template.Parse(json, "sign").Root).ToList();
+        Assert.Equal("content/templates/units/hq/sign.prefab.json: no node \"b/char\" (CharacterAnimationState on \"sign/b\")", Assert.Single(problems));
+    }
+
+    public static TheoryData<string, string?> CellCases() => new()
+    {
+        { "11009|11020|0|1.5;-2;0|1", null },
+        { "11009|11020|2|0;0;0|1", null },
+        { "11009|11021|0|0;0;0|2", null },
+        { "11009|11020|0|0;0;0", "has 4 fields" },
+        { "x|11020|0|0;0;0|1", "role \"x\" is not an integer" },
+        { "11020|11020|0|0;0;0|1", "unit 11020 is not the unit of a vunuRole row" },
+        { "11009|11030|0|0;0;0|1", "unit 11030 has no holder behaviour" },
+        { "11009|11021|2|0;0;0|1", "unit 11021 has no hold area 2" },
+        { "11009|11021|2|0;0;0|2", "a role on a catcher has hold area 0" },
+        { "11009|11020|0|0;0;0|0", "store type \"0\"" },
+        { "11009|11020|0|0;0;0|3", "store type \"3\"" },
+        { "11009|11020|0|1;2|1", "position \"1;2\" is not x;y;z" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CellCases))]
+    public void Default_role_cells_are_checked_field_by_field(string cell, string? expected)
+    {
+        IReadOnlyCollection<int>? Areas(int unit) => unit switch { 11020 => new[] { 0, 2 }, 11021 => new[] { 0 }, _ => null };
+        var problems = ContentChecks.DefaultRoleCellProblems("vunuScene 11.sceneDefaultRoles", cell, u => u == 11009, Areas).ToList();
+        if (expected is null) Assert.Empty(problems);
+        else Assert.Contains(expected, Assert.Single(problems));
+    }
+}
