@@ -104,6 +104,100 @@ public sealed class DataManagerTests : IDisposable
         Assert.False(TableReader.TakeEarly<levelItem>("level", early, out _, out _)); // taken or dropped, never twice
     }
 
+    private List<(string Message, LogLevel Level)> Notes() { lock (_log) return _log.Where(l => l.Level >= LogLevel.Warning).ToList(); }
+
+    /// <summary>A table file whose rows carry exactly these members (values in the same order).</summary>
+    private static byte[] Constant(params (string Name, FT Type)[] members) =>
+        NrbfTableWriter.Write("constant", members, new[] { 1001, 1002 }.Select(key =>
+            new TableRow(key, members.Select(m => m.Type == FT.Int ? (object?)(m.Name == "id" ? key : 7) : "1;1;1").ToArray())).ToArray());
+
+    public static TheoryData<string, (string, FT)[], string> Shapes() => new()
+    {
+        { "fields missing", new[] { ("id", FT.Int), ("strVal", FT.String) }, "table constant: fields missing from the file (left at their defaults): desc, intVal" },
+        { "extra members", new[] { ("id", FT.Int), ("desc", FT.String), ("intVal", FT.Int), ("strVal", FT.String), ("colour", FT.String), ("size", FT.Int) },
+            "table constant: members of the file the row class does not have (ignored): colour, size" },
+        { "both", new[] { ("id", FT.Int), ("intVal", FT.Int), ("strVal", FT.String), ("colour", FT.String) },
+            "table constant: fields missing from the file (left at their defaults): desc; members of the file the row class does not have (ignored): colour" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Members_the_file_and_the_row_class_do_not_share_give_one_warning_per_table(string what, (string, FT)[] members, string warning)
+    {
+        var tables = BuiltTables();
+        tables["constant"] = Constant(members);
+        var dm = Load(tables);
+        Assert.True(Notes().Count == 1, $"{what}: {string.Join(" / ", Notes())}");
+        Assert.Equal((warning, LogLevel.Warning), Notes()[0]);
+        Assert.Equal(new[] { 1001, 1002 }, dm.p_constant.Dict.Keys);       // rows are kept
+        Assert.Equal("1;1;1", dm.GetConstantItemByID(1002)!.strVal);
+        if (members.All(m => m.Item1 != "desc")) Assert.Equal("", dm.GetConstantItemByID(1001)!.desc);
+    }
+
+    private static byte[] Export(string table, Type rowType, string json)
+    {
+        var fields = TableSource.FieldsOf(rowType);
+        return NrbfTableWriter.Write(table, fields, TableSource.Read(table + ".json", Encoding.UTF8.GetBytes(json), fields, table));
+    }
+
+    [Fact]
+    public void A_malformed_vector_cell_is_one_error_naming_it_and_reads_as_empty_in_a_kept_row()
+    {
+        var tables = BuiltTables();
+        tables["vunuUnit"] = Export("vunuUnit", typeof(vunuUnitItem), """
+        [
+          { "id": 11001, "unitName": "ok", "unitPos": "1.5,-2", "unitRotate": "0;0;90", "unitScale": "" },
+          { "id": 11002, "unitName": "letters", "unitPos": "1;x", "unitAssetID": 5 },
+          { "id": 11003, "unitName": "short", "unitPos": "3", "unitScale": "1;2" }
+        ]
+        """);
+        tables["constant"] = Export("constant", typeof(constantItem), """
+        [ { "id": 1001, "strVal": "0;0" }, { "id": 1002, "strVal": "1;1;1" }, { "id": 1006, "strVal": "60;one" } ]
+        """);
+        tables["mountainFire"] = Export("mountainFire", typeof(mountainFireItem), """
+        [ { "id": 1, "firePos": ["1;2", "1;;2", "3;4"] } ]
+        """);
+        var dm = Load(tables);
+        Assert.Equal(new[]
+        {
+            "table constant row 1001 field strVal: \"0;0\" is not a 3D vector; it reads as empty",
+            "table mountainFire row 1 field firePos: \"1;;2\" is not a 2D vector; it reads as empty",
+            "table vunuUnit row 11002 field unitPos: \"1;x\" is not a 2D vector; it reads as empty",
+            "table vunuUnit row 11003 field unitPos: \"3\" is not a 2D vector; it reads as empty",
+            "table vunuUnit row 11003 field unitScale: \"1;2\" is not a 3D vector; it reads as empty",
+        }, Errors());
+        Assert.Equal(new[] { 11001, 11002, 11003 }, dm.p_vunuUnit.Dict.Keys);
+        Assert.Equal("1.5,-2", dm.p_vunuUnit.Dict[11001].unitPos);
+        Assert.Equal(("", 5, "letters"), (dm.p_vunuUnit.Dict[11002].unitPos, dm.p_vunuUnit.Dict[11002].unitAssetID, dm.p_vunuUnit.Dict[11002].unitName));
+        Assert.Equal("", dm.p_vunuUnit.Dict[11003].unitScale);
+        Assert.Equal(new[] { "1;2", "", "3;4" }, dm.p_mountainFire.Dict[1].firePos);
+        Assert.Equal("60;one", dm.p_constant.Dict[1006].strVal);          // a number pair, not a vector: left to its reader
+    }
+
+    [Fact]
+    public void An_early_decode_whose_source_throws_never_faults_and_the_store_reads_for_itself()
+    {
+        var tables = BuiltTables();
+        var early = TableReader.DecodeEarly(_ => throw new IOException("disk gone"));
+        Assert.True(early.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(early.IsFaulted);
+        var dm = Load(tables);
+        Assert.Empty(Errors());
+        Assert.NotEmpty(dm.p_level.Dict);
+    }
+
+    [Fact]
+    public void A_table_source_that_throws_is_one_error_and_the_store_is_still_built()
+    {
+        var asked = new List<string>();
+        DataManager.TableSource = t => { asked.Add(t); throw new IOException("disk gone"); };
+        DataManager.Reset();
+        var dm = DataManager.Instance;
+        Assert.Equal(new[] { "the table source failed at table achievement: disk gone; it and the tables after it stay empty" }, Errors());
+        Assert.Equal(new[] { "achievement" }, asked);
+        Assert.Empty(dm.p_task.Dict);
+    }
+
     [Fact]
     public void A_missing_table_asset_stays_empty()
     {
@@ -120,7 +214,7 @@ public sealed class DataManagerTests : IDisposable
         var tables = BuiltTables().Where(t => t.Value.Length > 200).ToList();
         var rng = new Random(1234);
         var readers = TableSchema.All.ToDictionary(t => t.Name,
-            t => typeof(TableReader).GetMethod(nameof(TableReader.Read))!.MakeGenericMethod(t.RowType));
+            t => typeof(TableReader).GetMethods().Single(m => m.Name == nameof(TableReader.Read) && m.GetParameters().Length == 3).MakeGenericMethod(t.RowType));
         var failures = new List<string>();
         var rejected = 0;
         var run = Task.Run(() =>

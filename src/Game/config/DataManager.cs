@@ -13,7 +13,8 @@ public sealed class DataManager : Singleton<DataManager>
 
     /// <summary>
     /// Where table bytes come from (by table name); null means the "binconfigdata" bundle through the
-    /// world's asset provider. Tests point it at their own bytes.
+    /// world's asset provider. Tests point it at their own bytes. The start-up load's early decode reads it
+    /// on a worker thread as well, so it must be safe to call from two threads.
     /// </summary>
     public static Func<string, byte[]?>? TableSource { get; set; }
 
@@ -43,18 +44,29 @@ public sealed class DataManager : Singleton<DataManager>
         return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
     }
 
-    private static TTable LoadTable<TTable, TRow>(string table) where TTable : class, new() where TRow : class, new()
+    // Set once the table source has thrown: it is not asked again, and the tables after it stay empty.
+    private bool _sourceFailed;
+
+    private TTable LoadTable<TTable, TRow>(string table) where TTable : class, new() where TRow : class, new()
     {
         var result = new TTable();
+        if (_sourceFailed) return result;
         byte[]? bytes;
         try { bytes = LoadTableBytes(table); }
         catch (Exception ex)
         {
-            Log.Error($"table {table} could not be loaded: {ex.Message}");
+            _sourceFailed = true;
+            Log.Error($"the table source failed at table {table}: {ex.Message}; it and the tables after it stay empty");
             return result;
         }
-        if (!TableReader.TakeEarly<TRow>(table, bytes, out var rows, out var error))
-            rows = TableReader.Read<TRow>(table, bytes, out error);
+        var notes = new List<TableNote>();
+        if (!TableReader.TakeEarly<TRow>(table, bytes, out var rows, out var error, notes))
+            rows = TableReader.Read<TRow>(table, bytes, out error, notes);
+        foreach (var note in notes)
+        {
+            if (note.IsError) Log.Error(note.Message);
+            else Log.Warning(note.Message);
+        }
         if (rows is null)
         {
             Log.Error($"table {table} could not be loaded: {error}; it stays empty");

@@ -169,7 +169,7 @@ public class AssetbundleModule : IModule, IAssetProvider
                 AssetBundleDict[name] = op.Bundle; // a failed file is recorded as nothing, and logged by name
                 pending.Remove(name);
                 if (name == DataManager.ConfigBundle && op.Bundle is { } config)
-                    TableReader.DecodeEarly(t => config.GetBytes(t + ".bytes"));
+                    TableReader.DecodeEarly(DataManager.TableSource ?? (t => config.GetBytes(t + ".bytes")));
             }
             if (pending.Count == 0) break;
             yield return null;
@@ -205,7 +205,9 @@ public class AssetbundleModule : IModule, IAssetProvider
     {
         Log.Error("初始界面");
         // The tables are read here, after every bundle is in; the profile's owner counts the start.
-        _ = DataManager.Instance;
+        // A store that fails to build is reported once and start-up goes on, rather than never finishing.
+        try { _ = DataManager.Instance; }
+        catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
         int? starts = null;
         try { starts = CountGameStart?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }

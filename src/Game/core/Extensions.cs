@@ -112,14 +112,14 @@ public static class Extensions
     public static Vector2 String2Vec2(this string? s)
     {
         if (string.IsNullOrEmpty(s)) return Vector2.Zero;
-        var p = s.Split(VECTOR_SEP);
+        var p = s.Split(VectorCellAttribute.Separators); // cells may join their numbers with ';' or ','
         return new Vector2(ParseFloat(p[0]), ParseFloat(p[1]));
     }
 
     public static Vector3 String2Vec3(this string? s)
     {
         if (string.IsNullOrEmpty(s)) return Vector3.Zero;
-        var p = s.Split(VECTOR_SEP);
+        var p = s.Split(VectorCellAttribute.Separators);
         return new Vector3(ParseFloat(p[0]), ParseFloat(p[1]), ParseFloat(p[2]));
     }
 

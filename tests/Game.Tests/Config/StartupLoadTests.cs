@@ -24,6 +24,7 @@ public sealed class StartupLoadTests : IDisposable
     {
         Log.MessageReceived -= _handler;
         AssetbundleModule.CountGameStart = null;
+        DataManager.TableSource = null;
         AssetbundleModule.ShowRatingPrompt = RoutineUtils.ShowHighPraise;
         Application.StreamingAssetsPath = null!;
         DataManager.Reset();
@@ -70,6 +71,21 @@ public sealed class StartupLoadTests : IDisposable
         Assert.Equal("sound/common|click.wav", ConfigLookups.AudioPathOf(11005));
         Assert.NotNull(m.LoadAssetFromBundle<AudioClip>("sound/common", "click.wav"));
         Assert.Null(m.LoadAssetFromBundle<Sprite>("no/such", "x"));
+    }
+
+    [Fact]
+    public void A_table_source_that_throws_is_one_error_line_and_start_up_goes_on()
+    {
+        var starts = 0;
+        AssetbundleModule.CountGameStart = () => ++starts;
+        DataManager.TableSource = _ => throw new IOException("disk gone");
+        var m = StartAndWait();
+        Assert.True(m.ifStarted);
+        Assert.Equal(1, starts);
+        var tableErrors = _log.Where(l => l.Level >= LogLevel.Error && (l.Message.Contains("table") || l.Message.Contains("disk gone"))).ToList();
+        Assert.Equal(new[] { "the table source failed at table achievement: disk gone; it and the tables after it stay empty" },
+            tableErrors.Select(l => l.Message));
+        Assert.NotNull(DataManager.Loaded);
     }
 
     [Theory]

@@ -18,6 +18,7 @@ public class HelpersTests
         {
             Assert.Equal(new Vector2(1.5f, -2f), "1.5;-2".String2Vec2());
             Assert.Equal(Vector3.Zero, "".String2Vec3());
+            Assert.Equal(new Vector3(1f, 2.5f, -3f), "1, 2.5, -3".String2Vec3()); // a comma joins numbers too
             Assert.Equal(Vector2.Zero, ((string?)null).String2Vec2());
             Assert.Equal("1.00;2.25;0.00", new Vector3(1, 2.25f, 0).Vector2ConfigVal(2));
             Assert.Equal("1.00;-2.50;10.00", new Vector3(1, -2.5f, 10).Vector2ConfigVal(2));

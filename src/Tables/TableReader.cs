@@ -18,7 +18,7 @@ public static class TableReader
 
     private enum FieldKind { Int, String, IntList, StringList }
 
-    private sealed record Binder(FieldInfo Field, FieldKind Kind);
+    private sealed record Binder(FieldInfo Field, FieldKind Kind, VectorCellAttribute? Vector);
 
     private static readonly Dictionary<Type, Binder[]> Binders = new();
 
@@ -33,7 +33,7 @@ public static class TableReader
             if (Binders.TryGetValue(rowType, out var b)) return b;
             b = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance)
                 .OrderBy(f => f.MetadataToken)
-                .Select(f => new Binder(f, KindOf(f)))
+                .Select(f => new Binder(f, KindOf(f), f.GetCustomAttribute<VectorCellAttribute>()))
                 .ToArray();
             Binders[rowType] = b;
             return b;
@@ -49,55 +49,73 @@ public static class TableReader
         throw new NotSupportedException($"{f.DeclaringType?.Name}.{f.Name}: unsupported field type {f.FieldType.Name}");
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (byte[] Bytes, object? Rows, string? Error)> Early = new();
+    private sealed record EarlyTable(byte[] Bytes, object? Rows, string? Error, IReadOnlyList<TableNote> Notes);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, EarlyTable> Early = new();
     private static Task? _early;
 
     /// <summary>
     /// Decodes every table off the main thread while bundles are still loading; <see cref="TakeEarly{TRow}"/>
     /// then hands the rows to the store, so the frame that reads every table does not pay for decoding.
+    /// The task never faults: a table whose source or decode throws is left to the store.
     /// </summary>
     public static Task DecodeEarly(Func<string, byte[]?> bytesOf)
     {
+        var read = typeof(TableReader).GetMethod(nameof(ReadEarly), BindingFlags.NonPublic | BindingFlags.Static)!;
         var task = Task.Run(() =>
         {
             foreach (var (name, _, rowType) in TableSchema.All)
             {
-                var bytes = bytesOf(name);
-                if (bytes is null) continue;
                 try
                 {
-                    var args = new object?[] { name, bytes, null };
-                    var rows = typeof(TableReader).GetMethod(nameof(Read))!.MakeGenericMethod(rowType).Invoke(null, args);
-                    Early[name] = (bytes, rows, (string?)args[2]);
+                    var bytes = bytesOf(name);
+                    if (bytes is not null) Early[name] = (EarlyTable)read.MakeGenericMethod(rowType).Invoke(null, new object?[] { name, bytes })!;
                 }
-                catch (Exception) { /* the store decodes this table itself and reports the fault */ }
+                catch (Exception) { /* the store reads this table itself and reports the fault */ }
             }
         });
         _early = task;
         return task;
     }
 
+    private static EarlyTable ReadEarly<TRow>(string table, byte[] bytes) where TRow : class, new()
+    {
+        var notes = new List<TableNote>();
+        var rows = Read<TRow>(table, bytes, out var error, notes);
+        return new EarlyTable(bytes, rows, error, notes);
+    }
+
     /// <summary>
     /// The rows decoded early for exactly these bytes (waiting briefly for a decode still under way);
     /// false when there are none, and the caller decodes.
     /// </summary>
-    public static bool TakeEarly<TRow>(string table, byte[]? bytes, out Dictionary<int, TRow>? rows, out string? error) where TRow : class, new()
+    public static bool TakeEarly<TRow>(string table, byte[]? bytes, out Dictionary<int, TRow>? rows, out string? error, List<TableNote>? notes = null) where TRow : class, new()
     {
         rows = null;
         error = null;
         if (bytes is null) return false;
-        _early?.Wait(TimeSpan.FromSeconds(2));
+        // One wait for the whole store: a decode that overruns it is not waited for table by table.
+        if (_early is { } early && !early.Wait(TimeSpan.FromSeconds(2))) _early = null;
         if (!Early.TryRemove(table, out var e)) return false;
         if (!ReferenceEquals(e.Bytes, bytes)) return false;
         rows = e.Rows as Dictionary<int, TRow>;
         error = e.Error;
+        notes?.AddRange(e.Notes);
         return rows is not null || error is not null;
     }
 
     /// <summary>
     /// Decodes a table. Returns the rows in file order, or null with <paramref name="error"/> set.
     /// </summary>
-    public static Dictionary<int, TRow>? Read<TRow>(string table, byte[]? bytes, out string? error) where TRow : class, new()
+    public static Dictionary<int, TRow>? Read<TRow>(string table, byte[]? bytes, out string? error) where TRow : class, new() =>
+        Read<TRow>(table, bytes, out error, null);
+
+    /// <summary>
+    /// Decodes a table as <see cref="Read{TRow}(string, byte[], out string)"/>, adding what it noticed in a
+    /// table it kept to <paramref name="notes"/>: one warning naming the members the file and the row class
+    /// do not share, one error per malformed vector cell (which reads as empty).
+    /// </summary>
+    public static Dictionary<int, TRow>? Read<TRow>(string table, byte[]? bytes, out string? error, List<TableNote>? notes) where TRow : class, new()
     {
         error = null;
         if (bytes is null) { error = "the asset is missing"; return null; }
@@ -120,6 +138,8 @@ public static class TableReader
             if (pairs.Length > MaxRows) { error = $"too many rows ({pairs.Length})"; return null; }
             var rowName = rootName + "Item";
             var binders = BindersOf(typeof(TRow));
+            var shape = new Shape(binders);
+            var cellErrors = new List<TableNote>();
             foreach (var item in pairs.GetArray())
             {
                 if (item is not ClassRecord pair) { error = "a pair is not a record"; return null; }
@@ -128,7 +148,13 @@ public static class TableReader
                 if (row is null) { error = $"row {key} is null"; return null; }
                 if (row.TypeName.FullName != rowName) { error = $"row {key} is {row.TypeName.FullName}, expected {rowName}"; return null; }
                 if (result.ContainsKey(key)) { error = $"key {key} appears twice"; return null; }
-                result.Add(key, ReadRow<TRow>(row, binders));
+                shape.See(row);
+                result.Add(key, ReadRow<TRow>(row, binders, table, key, cellErrors));
+            }
+            if (notes is not null)
+            {
+                if (shape.Describe(table) is { } warning) notes.Add(new TableNote(false, warning));
+                notes.AddRange(cellErrors);
             }
             return result;
         }
@@ -142,7 +168,38 @@ public static class TableReader
         }
     }
 
-    private static TRow ReadRow<TRow>(ClassRecord record, Binder[] binders) where TRow : class, new()
+    /// <summary>The members that the rows of a file and the row class do not share, in first-seen order.</summary>
+    private sealed class Shape
+    {
+        private readonly Binder[] _binders;
+        private readonly HashSet<string> _fields;
+        private readonly List<string> _notInFile = new();
+        private readonly List<string> _notInClass = new();
+
+        public Shape(Binder[] binders)
+        {
+            _binders = binders;
+            _fields = binders.Select(b => b.Field.Name).ToHashSet(StringComparer.Ordinal);
+        }
+
+        public void See(ClassRecord row)
+        {
+            foreach (var b in _binders)
+                if (!row.HasMember(b.Field.Name) && !_notInFile.Contains(b.Field.Name)) _notInFile.Add(b.Field.Name);
+            foreach (var member in row.MemberNames)
+                if (!_fields.Contains(member) && !_notInClass.Contains(member)) _notInClass.Add(member);
+        }
+
+        public string? Describe(string table)
+        {
+            var parts = new List<string>();
+            if (_notInFile.Count > 0) parts.Add("fields missing from the file (left at their defaults): " + string.Join(", ", _notInFile));
+            if (_notInClass.Count > 0) parts.Add("members of the file the row class does not have (ignored): " + string.Join(", ", _notInClass));
+            return parts.Count == 0 ? null : $"table {table}: " + string.Join("; ", parts);
+        }
+    }
+
+    private static TRow ReadRow<TRow>(ClassRecord record, Binder[] binders, string table, int key, List<TableNote> errors) where TRow : class, new()
     {
         var row = new TRow();
         foreach (var b in binders)
@@ -156,9 +213,26 @@ public static class TableReader
                 FieldKind.IntList => ReadList<int>(record.GetClassRecord(name), name),
                 _ => ReadStringList(record.GetClassRecord(name), name),
             };
+            if (b.Vector is { } vector && (vector.Rows.Length == 0 || vector.Rows.Contains(key)))
+                value = CheckVectors(value, vector, table, key, name, errors);
             b.Field.SetValue(row, value);
         }
         return row;
+    }
+
+    /// <summary>A malformed vector cell reads as empty (the zero vector), with one error naming where it is.</summary>
+    private static object CheckVectors(object value, VectorCellAttribute vector, string table, int key, string field, List<TableNote> errors)
+    {
+        string Check(string cell)
+        {
+            if (vector.Accepts(cell)) return cell;
+            errors.Add(new TableNote(true, $"table {table} row {key} field {field}: \"{cell}\" is not a {vector.Dimensions}D vector; it reads as empty"));
+            return string.Empty;
+        }
+        if (value is string s) return Check(s);
+        var list = (List<string>)value;
+        for (var i = 0; i < list.Count; i++) list[i] = Check(list[i]);
+        return list;
     }
 
     private static List<T> ReadList<T>(ClassRecord? list, string name) where T : unmanaged

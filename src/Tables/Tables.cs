@@ -2,6 +2,8 @@
 // to row) and one row class per table. Fields keep their declared order; the table reader and the
 // exporter take the member layout from these declarations.
 #pragma warning disable CS8981, IDE1006 // lower-case names are the tables' own
+using Game;
+
 namespace QVExcelDataClass;
 
 public sealed class achievement
@@ -28,6 +30,7 @@ public sealed class constantItem
     public int id;
     public string desc = string.Empty;
     public int intVal;
+    [VectorCell(3, Rows = new[] { 1001, 1002 })]
     public string strVal = string.Empty;
 }
 
@@ -133,13 +136,20 @@ public sealed class mountainFireItem
     public int gameType;
     public string bgPath = string.Empty;
     public string pumpResPath = string.Empty;
+    [VectorCell(2)]
     public List<string> pumpInsPos = new();
+    [VectorCell(2)]
     public string pumpRootPos = string.Empty;
+    [VectorCell(3)]
     public List<string> waterTransform = new();
+    [VectorCell(2)]
     public List<string> fireRootPos = new();
+    [VectorCell(2)]
     public List<string> bgPos = new();
     public List<int> fireInsIds = new();
+    [VectorCell(2)]
     public List<string> firePos = new();
+    [VectorCell(3)]
     public List<string> fireScale = new();
     public List<string> fireValidateAreas = new();
 }
@@ -416,7 +426,9 @@ public sealed class vunuSceneItem
     public string sceneTemplate = string.Empty;
     public int sceneBgmId;
     public int firstEnterAudio;
+    [VectorCell(3)]
     public string camDefaultPos = string.Empty;
+    [VectorCell(2)]
     public string camRange = string.Empty;
     public List<int> sceneUnits = new();
     public List<string> sceneDefaultRoles = new();
@@ -447,8 +459,11 @@ public sealed class vunuUnitItem
     public List<int> behaviourID = new();
     public List<int> behaviourResId = new();
     public int unitAssetID;
+    [VectorCell(2)]
     public string unitPos = string.Empty;
+    [VectorCell(3)]
     public string unitRotate = string.Empty;
+    [VectorCell(3)]
     public string unitScale = string.Empty;
     public int defaultSortOrder;
     public int specificOrderMethod;
@@ -475,8 +490,10 @@ public sealed class reorganizeGameItem
     public int id;
     public string name = string.Empty;
     public string maskPath = string.Empty;
+    [VectorCell(2)]
     public string maskPos = string.Empty;
     public string coloredPath = string.Empty;
+    [VectorCell(3)]
     public string coloredRotation = string.Empty;
 }
 
@@ -490,11 +507,17 @@ public sealed class saveHouseOutfireItem
     public int id;
     public string name = string.Empty;
     public string housePath = string.Empty;
+    [VectorCell(2)]
     public string housePos = string.Empty;
+    [VectorCell(2)]
     public string pumpRotRange = string.Empty;
+    [VectorCell(2)]
     public List<string> firePos = new();
+    [VectorCell(2)]
     public List<string> pumpRot = new();
+    [VectorCell(2)]
     public List<string> pumpLifetime = new();
+    [VectorCell(2)]
     public List<string> pumpSpeed = new();
 }
 
