@@ -421,7 +421,7 @@ public sealed class ParticleTrigger
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c is not null && c.IsActiveAndEnabled && c.SceneObject.IsAlive && c.OverlapPoint(world)) return true;
+            if (c is not null && c.OverlapPoint(world)) return true;
         }
         return false;
     }

@@ -117,6 +117,36 @@ public class ColliderQueryTests
         host.Step();
     }
 
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    [InlineData("inactive parent")]
+    [InlineData("destroyed")]
+    public void ACollidersOwnOverlapTestsAreFalseWhenNoQueryWouldSeeIt(string how)
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var box = Box("box", Vector3.Zero, parent.Transform);
+        Assert.True(box.OverlapPoint(Vector2.Zero));
+        Assert.True(box.OverlapCircle(new Vector2(1.2f, 0), 0.5f));
+
+        Action restore = () => { };
+        switch (how)
+        {
+            case "disabled": box.Enabled = false; restore = () => box.Enabled = true; break;
+            case "inactive": box.SceneObject.SetActive(false); restore = () => box.SceneObject.SetActive(true); break;
+            case "inactive parent": parent.SetActive(false); restore = () => parent.SetActive(true); break;
+            default: SceneObject.DestroyImmediate(box.SceneObject); break;
+        }
+        Assert.False(box.OverlapPoint(Vector2.Zero));
+        Assert.False(box.OverlapCircle(new Vector2(1.2f, 0), 0.5f));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+
+        restore();
+        Assert.Equal(how != "destroyed", box.OverlapPoint(Vector2.Zero));
+        host.Step();
+    }
+
     public static TheoryData<float, float, bool> RotatedPolygonPoints => new()
     {
         // an L: the long arm along local x (0..2, 0..1), the short one up (0..1, 1..2); parent at (5, 1),
