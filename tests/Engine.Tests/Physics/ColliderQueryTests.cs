@@ -87,6 +87,36 @@ public class ColliderQueryTests
     }
 
     [Fact]
+    public void ACrowdedSpotKeepsTheFrontMostThingsAsDrawnWhenCollidersHaveNoRendererOfTheirOwn()
+    {
+        var host = new HeadlessHost();
+        var cam = MakeCamera();
+        // six things at one spot and one z; only the five drawn front-most fit the buffer
+        SceneObject Thing(string name, params int[] orders)
+        {
+            var root = new SceneObject(name);
+            foreach (var o in orders) new SceneObject("sprite", root.Transform).AddComponent<SpriteRenderer>().SortingOrder = o;
+            return root;
+        }
+        Box("touch", Vector3.Zero, Thing("sibling", 60, 62).Transform);           // collider beside its sprites
+        Box("alone", Vector3.Zero);                                                 // stands for nothing: 0
+        var body = Thing("body", 50, 51);
+        Box("hand", Vector3.Zero, body.Transform.GetChild(1));                      // under a sprite: that sprite
+        var whole = Thing("whole", 40, 45);
+        whole.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);               // on a root over its sprites
+        Box("own", Vector3.Zero, order: 30);
+        var hidden = Thing("hidden", 25, -5);                                      // a hidden sprite does not count
+        hidden.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.Enabled = false;
+        Box("touch", Vector3.Zero, hidden.Transform);
+
+        var five = new RaycastHit2D[5];
+        Assert.Equal(5, Physics2D.ScreenPointHits(cam, Centre, five));
+        Assert.Equal(new[] { "sibling/touch", "body/sprite/hand", "whole", "own", "hidden/touch" },
+            five.Select(h => h.Collider!.SceneObject.Path));
+        host.Step();
+    }
+
+    [Fact]
     public void InactiveDisabledZeroScaleAndIgnoredLayerAreNeverHit()
     {
         var host = new HeadlessHost();
