@@ -116,6 +116,21 @@ public class ColliderQueryTests
         host.Step();
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    public void ARayWithoutADirectionHitsNothing(float x, float y, float z)
+    {
+        var host = new HeadlessHost();
+        Box("in front", new Vector3(0, 0, 5));
+        var ray = new Ray(new Vector3(0, 0, -10), new Vector3(x, y, z));
+        var hits = new RaycastHit2D[5];
+        Assert.Equal(0, Physics2D.GetRayIntersection(ray, hits));
+        Assert.Null(Physics2D.GetRayIntersection(ray).Collider);
+        Assert.Empty(Physics2D.GetRayIntersectionAll(ray));
+        host.Step();
+    }
+
     [Fact]
     public void InactiveDisabledZeroScaleAndIgnoredLayerAreNeverHit()
     {
