@@ -55,7 +55,8 @@ public readonly struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         Origin = origin;
-        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : new Vector3(0, 0, 1);
+        // a ray without a direction stays without one, and queries refuse it rather than guess one
+        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.Zero;
     }
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
     public override string ToString() => FormattableString.Invariant($"Ray({Origin} -> {Direction})");

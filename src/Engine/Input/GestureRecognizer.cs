@@ -6,7 +6,8 @@ namespace Engine;
 /// Per-finger touch gestures over the scene: touch start, touch up, long tap, and for a moving
 /// finger either a drag (the touch began on a picked object) or a swipe (it began on nothing),
 /// each with start, per-frame and end reports. Objects are picked by the first 2D collider under the
-/// finger through the picking cameras (in the order added; with none added, the main camera).
+/// finger through the picking cameras (front-most first: highest depth, then the order added; with none
+/// added, the main camera).
 /// Touches that the UI owns are not seen while <see cref="UiMode"/> is on.
 /// </summary>
 public sealed class GestureRecognizer : IWorldService, IFrameSystem
@@ -70,7 +71,7 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
 
     public IReadOnlyList<Camera> Cameras => _cameras.Select(c => c.Camera).ToList();
 
-    /// <summary>The first collider under a screen point through the picking cameras.</summary>
+    /// <summary>The first collider under a screen point through the picking cameras, the front-most camera first.</summary>
     public Collider2D? Pick(Vector2 screen, out Camera? through)
     {
         through = null;
@@ -79,7 +80,8 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
             var main = Camera.Main;
             return main is null ? null : PickWith(main, screen, ref through);
         }
-        foreach (var (cam, _) in _cameras.ToArray())
+        // the camera drawn last shows what lies on top, so it is asked first; equal depths keep the order added
+        foreach (var (cam, _) in _cameras.OrderByDescending(c => c.Camera.Alive() ? c.Camera.Depth : float.NegativeInfinity).ToArray())
         {
             var c = PickWith(cam, screen, ref through);
             if (c is not null) return c;

@@ -43,16 +43,21 @@ public abstract class Collider2D : Behaviour
     /// <summary>z of the plane the shape lies in (the object's world z).</summary>
     public float PlaneZ { get { Refresh(); return _planeZ; } }
 
-    /// <summary>True when the point (world space) lies inside the shape; zero-scale shapes contain nothing.</summary>
+    /// <summary>
+    /// True when the point (world space) lies inside the shape. A disabled collider, one on an inactive or
+    /// destroyed object and a zero-scale shape contain nothing, as for every query.
+    /// </summary>
     public bool OverlapPoint(Vector2 worldPoint)
     {
+        if (!IsActiveAndEnabled) return false;
         Refresh();
         return !_degenerate && _bounds.Contains(worldPoint) && ContainsWorld(worldPoint);
     }
 
-    /// <summary>True when the circle (world space) touches the shape.</summary>
+    /// <summary>True when the circle (world space) touches the shape; false for a collider no query sees.</summary>
     public bool OverlapCircle(Vector2 center, float radius)
     {
+        if (!IsActiveAndEnabled) return false;
         Refresh();
         if (_degenerate) return false;
         var b = _bounds;

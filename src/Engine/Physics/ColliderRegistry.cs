@@ -5,8 +5,8 @@ namespace Engine;
 /// <summary>
 /// The world's live colliders (enabled and active in the hierarchy) and the queries over them.
 /// Results are ordered front-most first: smaller distance along the ray (or smaller z), then the
-/// higher sorting order of the renderer on the collider's object (0 without one), then later in the
-/// hierarchy first.
+/// higher sorting order of the renderer that stands for the collider (see <see cref="SortingOrderOf"/>),
+/// then later in the hierarchy first.
 /// </summary>
 public sealed class ColliderRegistry
 {
@@ -62,7 +62,7 @@ public sealed class ColliderRegistry
             foreach (var c in _colliders)
             {
                 if (!Layered(c, layerMask) || !c.RayHit(ray, maxDistance, out var p, out var t)) continue;
-                _found.Add(new Candidate { Collider = c, Point = p, Distance = t, SortingOrder = SortingOrderOf(c) });
+                _found.Add(new Candidate { Collider = c, Point = p, Distance = t });
             }
         }
         return Emit(results);
@@ -75,7 +75,7 @@ public sealed class ColliderRegistry
         foreach (var c in _colliders)
         {
             if (!Usable(c, layerMask) || !c.OverlapPoint(point)) continue;
-            _found.Add(new Candidate { Collider = c, Point = point, Distance = c.PlaneZ, SortingOrder = SortingOrderOf(c) });
+            _found.Add(new Candidate { Collider = c, Point = point, Distance = c.PlaneZ });
         }
         return Emit(results);
     }
@@ -87,7 +87,7 @@ public sealed class ColliderRegistry
         foreach (var c in _colliders)
         {
             if (!Usable(c, layerMask) || !c.OverlapCircle(center, radius)) continue;
-            _found.Add(new Candidate { Collider = c, Point = center, Distance = c.PlaneZ, SortingOrder = SortingOrderOf(c) });
+            _found.Add(new Candidate { Collider = c, Point = center, Distance = c.PlaneZ });
         }
         return Emit(results);
     }
@@ -95,7 +95,24 @@ public sealed class ColliderRegistry
     /// <summary>Number of hits the last query found before it was cut to the caller's buffer.</summary>
     public int LastFoundCount { get; private set; }
 
-    private static int SortingOrderOf(Collider2D c) => c.SceneObject.GetComponent<Renderer>()?.SortingOrder ?? 0;
+    /// <summary>
+    /// The sorting order a collider's hits are ranked by: that of the renderer on its own object; for a
+    /// collider without one (a touch area on a node of its own beside the sprites), the lowest order among
+    /// the shown renderers under the nearest object, its own and then each parent upwards, that holds
+    /// any, so a collider ranks with the thing it belongs to as the player sees it; 0 when none does.
+    /// </summary>
+    private static int SortingOrderOf(Collider2D c)
+    {
+        if (c.SceneObject.GetComponent<Renderer>() is { } own) return own.SortingOrder;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            int? lowest = null;
+            foreach (var r in t.SceneObject.GetComponentsInChildren<Renderer>())
+                if (r.Enabled && (lowest is null || r.SortingOrder < lowest)) lowest = r.SortingOrder;
+            if (lowest is int order) return order;
+        }
+        return 0;
+    }
 
     private static int CompareCandidates(in Candidate a, in Candidate b)
     {
@@ -120,6 +137,14 @@ public sealed class ColliderRegistry
     private int Emit(Span<RaycastHit2D> results)
     {
         LastFoundCount = _found.Count;
+        // the renderer walk is only worth it when hits need ordering
+        if (_found.Count > 1)
+            for (var i = 0; i < _found.Count; i++)
+            {
+                var f = _found[i];
+                f.SortingOrder = SortingOrderOf(f.Collider);
+                _found[i] = f;
+            }
         // insertion sort: stable, and the lists are short
         for (var i = 1; i < _found.Count; i++)
         {

@@ -188,18 +188,36 @@ public sealed class ParticleSystem : Behaviour
         _emitting = true;
     }
 
-    /// <summary>Starts emitting; a system that was stopped starts a new cycle, a paused one goes on.</summary>
-    public void Play()
+    /// <summary>
+    /// Starts emitting; a system that was stopped starts a new cycle, a playing one goes on. With
+    /// <paramref name="withChildren"/> the active systems below it start too, as one effect.
+    /// </summary>
+    public void Play(bool withChildren = true)
     {
-        if (_playing && _emitting) return;
-        Restart();
+        foreach (var ps in Systems(withChildren))
+            if (!(ps._playing && ps._emitting)) ps.Restart();
     }
 
-    /// <summary>Stops emitting; live particles finish their lives.</summary>
-    public void Stop() => _emitting = false;
+    /// <summary>Stops emitting (here and, with <paramref name="withChildren"/>, in the active systems below); live particles finish their lives.</summary>
+    public void Stop(bool withChildren = true)
+    {
+        foreach (var ps in Systems(withChildren)) ps._emitting = false;
+    }
 
-    /// <summary>Removes every live particle.</summary>
-    public void Clear() => _particles.Clear();
+    /// <summary>Removes every live particle (here and, with <paramref name="withChildren"/>, in the active systems below).</summary>
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var ps in Systems(withChildren)) ps._particles.Clear();
+    }
+
+    private IEnumerable<ParticleSystem> Systems(bool withChildren)
+    {
+        if (!withChildren) return new[] { this };
+        var all = SceneObject.GetComponentsInChildren<ParticleSystem>();
+        // an inactive root still acts on itself, as a call without children does
+        if (!all.Contains(this)) all.Insert(0, this);
+        return all;
+    }
 
     /// <summary>Copies the live particles into <paramref name="into"/>; returns how many.</summary>
     public int GetParticles(Particle[] into)
@@ -227,6 +245,41 @@ public sealed class ParticleSystem : Behaviour
 
     public void SetParticles(Particle[] particles, int count) => SetParticles(particles.AsSpan(), count);
     public void SetParticles(List<Particle> particles) => SetParticles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(particles), particles.Count);
+
+    /// <summary>Copies the particles the last trigger check found inside its colliders into <paramref name="into"/>; returns how many.</summary>
+    public int GetTriggerParticles(List<Particle> into)
+    {
+        into.Clear();
+        into.AddRange(Trigger.Buffer);
+        return into.Count;
+    }
+
+    /// <summary>
+    /// Writes particles back over the live ones with the same id (typically those of
+    /// <see cref="GetTriggerParticles"/>); one written with no life left is removed. Particles that are no
+    /// longer alive are ignored, so a stale list never brings one back.
+    /// </summary>
+    public void SetTriggerParticles(List<Particle> particles)
+    {
+        if (particles.Count == 0 || _particles.Count == 0) return;
+        var byId = _writeBack;
+        byId.Clear();
+        foreach (var p in particles) byId[p.Id] = p;
+        var w = 0;
+        for (var i = 0; i < _particles.Count; i++)
+        {
+            var p = _particles[i];
+            if (byId.TryGetValue(p.Id, out var written))
+            {
+                if (written.RemainingLifetime <= 0) continue;
+                p = written;
+            }
+            _particles[w++] = p;
+        }
+        if (w < _particles.Count) _particles.RemoveRange(w, _particles.Count - w);
+    }
+
+    private readonly Dictionary<uint, Particle> _writeBack = new();
 
     internal IReadOnlyList<Particle> LiveParticles => _particles;
 
@@ -373,9 +426,9 @@ public sealed class ParticleSystem : Behaviour
     private void RunTrigger()
     {
         var t = Trigger;
-        if (!t.Enabled || t.ColliderCount == 0 || _particles.Count == 0 || !t.HasHandlers) return;
         var inside = t.Buffer;
         inside.Clear();
+        if (!t.Enabled || t.ColliderCount == 0 || _particles.Count == 0 || !t.HasHandlers) return;
         for (var i = 0; i < _particles.Count; i++)
         {
             var w = ToWorld(_particles[i].Position);
@@ -402,7 +455,10 @@ public sealed class ParticleTrigger
     public bool Enabled { get; set; } = true;
     public int ColliderCount => _colliders.Count;
 
-    /// <summary>Called with the system and the particles inside; handlers may write particles back.</summary>
+    /// <summary>
+    /// Called with the system and the particles inside; handlers may write them back with
+    /// <see cref="ParticleSystem.SetTriggerParticles"/> (or all particles with <see cref="ParticleSystem.SetParticles(List{Particle})"/>).
+    /// </summary>
     public event Action<ParticleSystem, IReadOnlyList<Particle>>? Inside;
 
     internal bool HasHandlers => Inside is not null;
@@ -421,7 +477,7 @@ public sealed class ParticleTrigger
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c is not null && c.IsActiveAndEnabled && c.SceneObject.IsAlive && c.OverlapPoint(world)) return true;
+            if (c is not null && c.OverlapPoint(world)) return true;
         }
         return false;
     }

@@ -15,7 +15,8 @@ public enum RotateMode
 /// A running interpolation. Created by the tween extension methods; the handle can be kept to kill it.
 /// A tween is first advanced at the next tween update after it was created, so it never completes inside
 /// the call that made it (a zero duration completes on that next update). A tween whose target was destroyed
-/// stops silently. Start values are read when the tween starts, after its on-start callback.
+/// stops silently; so does one without a target whose owner (the behaviour or object its setter belongs to)
+/// was destroyed. Start values are read when the tween starts, after its on-start callback.
 /// </summary>
 public abstract class Tween
 {
@@ -40,6 +41,9 @@ public abstract class Tween
     public LoopType LoopType { get; private set; }
     /// <summary>The object the tween animates; when it is destroyed the tween stops.</summary>
     public object? Target { get; }
+
+    /// <summary>For a tween without a target, the object it belongs to (see <see cref="TweenOwner"/>); it stops with it too.</summary>
+    internal object? Owner { get; init; }
 
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive { get; private set; } = true;
@@ -83,7 +87,7 @@ public abstract class Tween
     /// <summary>Writes the value at eased progress <paramref name="t"/> (0 start, 1 end).</summary>
     protected abstract void Apply(float t);
 
-    protected virtual bool TargetAlive() => Target switch
+    protected virtual bool TargetAlive() => (Target ?? Owner) switch
     {
         null => true,
         SceneObject o => o.IsAlive,
@@ -171,6 +175,7 @@ public sealed class ValueTween<T> : Tween
         _to = to;
         _lerp = lerp;
         _resolveEnd = resolveEnd;
+        if (target is null) Owner = TweenOwner.Of(set);
     }
 
     protected override void Capture()

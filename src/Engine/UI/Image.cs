@@ -15,8 +15,9 @@ public sealed class Image : Graphic
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; }
-    /// <summary>0..1 of the image shown when filled.</summary>
-    public float FillAmount { get; set; } = 1f;
+    /// <summary>0..1 of the image shown when filled; values outside are clamped when set.</summary>
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Mathf.Clamp01(value); }
+    private float _fillAmount = 1f;
     /// <summary>Horizontal: 0 left, 1 right; vertical: 0 bottom, 1 top; radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;

@@ -138,6 +138,52 @@ public class TweenTests
         void OnLog(string m, string s, LogLevel l) { if (l >= LogLevel.Error) errors++; }
     }
 
+    private sealed class Gauge : Behaviour
+    {
+        public float Value;
+        public Tween StartOwn() => Tweens.To(() => Value, v => Value = v, 10f, 1f);
+        public Tween StartCapturing(float scale) => Tweens.To(() => Value, v => Value = v * scale, 10f, 1f);
+        public Tween StartAlpha(SpriteRenderer sr) => Tweens.ToAlpha(() => sr.Color, c => sr.Color = c, 0f, 1f);
+    }
+
+    private sealed class Meter
+    {
+        public float Value;
+        public Tween Start() => Tweens.To(() => Value, v => Value = v, 10f, 1f);
+        public Tween StartOn(SpriteRenderer sr) => Tweens.To(() => Value, v => { Value = v; sr.Color = sr.Color.WithAlpha(v / 10f); }, 10f, 1f);
+    }
+
+    [Theory]
+    [InlineData("behaviour method", true)]
+    [InlineData("behaviour closure", true)]
+    [InlineData("alpha through a wrapped setter", true)]
+    [InlineData("plain object capturing a renderer", true)]
+    [InlineData("plain object", false)]
+    public void ATweenWithoutATargetEndsWithItsOwner(string kind, bool endsWithOwner)
+    {
+        var host = new HeadlessHost();
+        var o = new SceneObject("gauge");
+        var gauge = o.AddComponent<Gauge>();
+        var sr = o.AddComponent<SpriteRenderer>();
+        var meter = new Meter();
+        var completed = 0;
+        var tween = kind switch
+        {
+            "behaviour method" => gauge.StartOwn(),
+            "behaviour closure" => gauge.StartCapturing(1f),
+            "alpha through a wrapped setter" => gauge.StartAlpha(sr),
+            "plain object capturing a renderer" => meter.StartOn(sr),
+            _ => meter.Start(),
+        };
+        tween.OnComplete(() => completed++);
+        host.Step(10);
+        SceneObject.Destroy(o);
+        host.StepSeconds(2f);
+        Assert.Equal(!endsWithOwner, tween.IsComplete);
+        Assert.Equal(endsWithOwner ? 0 : 1, completed);
+        Assert.False(tween.IsActive);
+    }
+
     [Fact]
     public void DelayStartCallbackLoopsAndAThrowingCallback()
     {

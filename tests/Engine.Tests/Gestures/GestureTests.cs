@@ -59,6 +59,25 @@ public class GestureTests
         Assert.Equal(p0 + new Vector2(-20, 0), rec.Reports[4].Position);
     }
 
+    [Theory]
+    [InlineData(5f, "panel crate")]   // a panel's camera drawn over the scene is picked through first
+    [InlineData(-5f, "crate")]        // one drawn under it comes second, though added later
+    [InlineData(0f, "crate")]         // equal depth: the order the cameras were added
+    public void PickingGoesThroughTheFrontMostCameraFirst(float panelDepth, string picked)
+    {
+        var (host, g, rec) = Setup();
+        var panelCam = new SceneObject("panel cam").AddComponent<Camera>();
+        panelCam.Transform.Position = new Vector3(100, 0, -10);
+        panelCam.Depth = panelDepth;
+        var panelCrate = new SceneObject("panel crate").AddComponent<BoxCollider2D>();
+        panelCrate.Transform.Position = new Vector3(100, 0, 0);
+        g.AddCamera(panelCam);
+
+        host.TouchDown(new Vector2(960, 540));
+        host.TouchUp();
+        Assert.Equal(new[] { $"start f0 {picked}", $"up f0 {picked}" }, rec.Events);
+    }
+
     [Fact]
     public void TouchUpPicksUnderTheFingerAndALongRestIsALongTap()
     {

@@ -45,6 +45,22 @@ public class BodyTests
         Assert.InRange(stage.StepCount, 49, 51);
     }
 
+    [Theory]
+    [InlineData("UI")]
+    [InlineData("Ignore Raycast")]
+    [InlineData("Default")]
+    public void AStageSimulatesItsSubtreeWhateverTheLayer(string layer)
+    {
+        // a panel's vehicle lives on the panel's layer; it must fall and land on its own ground
+        var stage = Stage(out var host);
+        var ground = Ground(stage);
+        var ball = Ball(stage, new Vector3(0, 3, 0));
+        foreach (var o in new[] { stage.SceneObject, ground, ball.SceneObject }) o.Layer = Layers.NameToLayer(layer);
+        host.StepSeconds(2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f);
+        Assert.InRange(MathF.Abs(ball.Velocity.Y), 0f, 0.1f);
+    }
+
     [Fact]
     public void AngularVelocityIsInDegreesPerSecondAndPoseIsWrittenBack()
     {

@@ -87,6 +87,51 @@ public class ColliderQueryTests
     }
 
     [Fact]
+    public void ACrowdedSpotKeepsTheFrontMostThingsAsDrawnWhenCollidersHaveNoRendererOfTheirOwn()
+    {
+        var host = new HeadlessHost();
+        var cam = MakeCamera();
+        // six things at one spot and one z; only the five drawn front-most fit the buffer
+        SceneObject Thing(string name, params int[] orders)
+        {
+            var root = new SceneObject(name);
+            foreach (var o in orders) new SceneObject("sprite", root.Transform).AddComponent<SpriteRenderer>().SortingOrder = o;
+            return root;
+        }
+        Box("touch", Vector3.Zero, Thing("sibling", 60, 62).Transform);           // collider beside its sprites
+        Box("alone", Vector3.Zero);                                                 // stands for nothing: 0
+        var body = Thing("body", 50, 51);
+        Box("hand", Vector3.Zero, body.Transform.GetChild(1));                      // under a sprite: that sprite
+        var whole = Thing("whole", 40, 45);
+        whole.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);               // on a root over its sprites
+        Box("own", Vector3.Zero, order: 30);
+        var hidden = Thing("hidden", 25, -5);                                      // a hidden sprite does not count
+        hidden.Transform.GetChild(1).SceneObject.GetComponent<SpriteRenderer>()!.Enabled = false;
+        Box("touch", Vector3.Zero, hidden.Transform);
+
+        var five = new RaycastHit2D[5];
+        Assert.Equal(5, Physics2D.ScreenPointHits(cam, Centre, five));
+        Assert.Equal(new[] { "sibling/touch", "body/sprite/hand", "whole", "own", "hidden/touch" },
+            five.Select(h => h.Collider!.SceneObject.Path));
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 1f)]
+    public void ARayWithoutADirectionHitsNothing(float x, float y, float z)
+    {
+        var host = new HeadlessHost();
+        Box("in front", new Vector3(0, 0, 5));
+        var ray = new Ray(new Vector3(0, 0, -10), new Vector3(x, y, z));
+        var hits = new RaycastHit2D[5];
+        Assert.Equal(0, Physics2D.GetRayIntersection(ray, hits));
+        Assert.Null(Physics2D.GetRayIntersection(ray).Collider);
+        Assert.Empty(Physics2D.GetRayIntersectionAll(ray));
+        host.Step();
+    }
+
+    [Fact]
     public void InactiveDisabledZeroScaleAndIgnoredLayerAreNeverHit()
     {
         var host = new HeadlessHost();
@@ -114,6 +159,36 @@ public class ColliderQueryTests
         Assert.Equal(4, Physics2D.ScreenPointHits(cam, Centre, hits));
         SceneObject.DestroyImmediate(inactive.SceneObject);
         Assert.Equal(3, Physics2D.ScreenPointHits(cam, Centre, hits));
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    [InlineData("inactive parent")]
+    [InlineData("destroyed")]
+    public void ACollidersOwnOverlapTestsAreFalseWhenNoQueryWouldSeeIt(string how)
+    {
+        var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var box = Box("box", Vector3.Zero, parent.Transform);
+        Assert.True(box.OverlapPoint(Vector2.Zero));
+        Assert.True(box.OverlapCircle(new Vector2(1.2f, 0), 0.5f));
+
+        Action restore = () => { };
+        switch (how)
+        {
+            case "disabled": box.Enabled = false; restore = () => box.Enabled = true; break;
+            case "inactive": box.SceneObject.SetActive(false); restore = () => box.SceneObject.SetActive(true); break;
+            case "inactive parent": parent.SetActive(false); restore = () => parent.SetActive(true); break;
+            default: SceneObject.DestroyImmediate(box.SceneObject); break;
+        }
+        Assert.False(box.OverlapPoint(Vector2.Zero));
+        Assert.False(box.OverlapCircle(new Vector2(1.2f, 0), 0.5f));
+        Assert.Null(Physics2D.OverlapPoint(Vector2.Zero));
+
+        restore();
+        Assert.Equal(how != "destroyed", box.OverlapPoint(Vector2.Zero));
         host.Step();
     }
 

@@ -197,4 +197,91 @@ public class ParticleSystemTests
         host.Step();
         Assert.Single(reports); // nothing is left inside
     }
+
+    [Fact]
+    public void TriggerParticlesWrittenBackByIdKillOrChangeOnlyThoseParticles()
+    {
+        var (host, ps) = Make(p =>
+        {
+            p.SimulationSpace = SimulationSpace.World;
+            p.Shape = ParticleShape.Box;
+            p.ShapeBoxSize = new Vector2(0, 4);
+            p.StartSpeed = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 40));
+        });
+        var fire = new SceneObject("fire").AddComponent<BoxCollider2D>();
+        fire.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        ps.Trigger.SetCollider(0, fire);
+
+        var inside = new List<Particle>();
+        var stale = new List<Particle>();
+        var reported = 0;
+        ps.Trigger.Inside += (sys, _) =>
+        {
+            reported = sys.GetTriggerParticles(inside);
+            stale.AddRange(inside);
+            // the first one inside is recoloured and kept, every other one is put out
+            for (var i = 0; i < inside.Count; i++)
+            {
+                var p = inside[i];
+                if (i == 0) p.StartColor = Color.Red; else p.RemainingLifetime = -1;
+                inside[i] = p;
+            }
+            inside.Reverse(); // the write-back goes by id, not by position
+            sys.SetTriggerParticles(inside);
+        };
+
+        host.Step();
+        Assert.True(reported > 1);
+        Assert.Equal(40 - (reported - 1), ps.ParticleCount);
+        var all = new List<Particle>();
+        ps.GetParticles(all);
+        var kept = Assert.Single(all, p => p.StartColor == Color.Red);
+        Assert.Equal(stale[0].Id, kept.Id);
+        Assert.All(stale.Skip(1), gone => Assert.DoesNotContain(gone, all));
+
+        // writing the old list again brings none of the dead back
+        ps.Trigger.SetCollider(0, null);
+        host.Step();
+        ps.SetTriggerParticles(stale);
+        Assert.Equal(40 - (reported - 1), ps.ParticleCount);
+        Assert.Equal(0, ps.GetTriggerParticles(inside));
+    }
+
+    [Fact]
+    public void PlayStopAndClearReachChildSystemsUnlessToldNot()
+    {
+        var (host, root) = Make(p => p.RateOverTime = 60f);
+        ParticleSystem Child(string name, Transform parent)
+        {
+            var c = new SceneObject(name, parent).AddComponent<ParticleSystem>();
+            c.RateOverTime = 60f; c.StartLifetime = 10f;
+            return c;
+        }
+        var child = Child("smoke", root.Transform);
+        var grandchild = Child("sparks", child.Transform);
+        var systems = new[] { root, child, grandchild };
+        foreach (var s in systems) s.Stop(withChildren: false); // they started on being added
+
+        root.Play(withChildren: false);
+        host.Step(6);
+        Assert.Equal(new[] { 6, 0, 0 }, systems.Select(s => s.ParticleCount));
+
+        root.Play();
+        host.Step(6);
+        Assert.Equal(new[] { 12, 6, 6 }, systems.Select(s => s.ParticleCount));
+
+        root.Stop(withChildren: false);
+        host.Step(6);
+        Assert.Equal(new[] { 12, 12, 12 }, systems.Select(s => s.ParticleCount));
+        root.Stop();
+        host.Step(6);
+        Assert.Equal(new[] { 12, 12, 12 }, systems.Select(s => s.ParticleCount));
+        Assert.False(child.IsEmitting);
+
+        root.Clear(withChildren: false);
+        Assert.Equal(new[] { 0, 12, 12 }, systems.Select(s => s.ParticleCount));
+        root.Clear();
+        Assert.Equal(new[] { 0, 0, 0 }, systems.Select(s => s.ParticleCount));
+    }
 }

@@ -12,8 +12,8 @@ namespace Engine;
 /// <summary>
 /// Marks a subtree as one physics world. The stage steps at the fixed step (0.02 s) only while it is shown
 /// (active, enabled and not scaled to zero). Each step it takes in the bodies, colliders and wheel joints of
-/// its subtree: colliders under a body become that body's fixtures, the others are static; colliders on
-/// layers outside <see cref="LayerMask"/> stay out of the simulation (they still answer queries).
+/// its subtree, whatever their layer (a panel's vehicle sits on "UI"): colliders under a body become that
+/// body's fixtures, the others are static.
 /// </summary>
 [TemplateComponent]
 public sealed class PhysicsStage : Behaviour
@@ -40,8 +40,6 @@ public sealed class PhysicsStage : Behaviour
     private readonly HashSet<WheelJoint2D> _seenJoints = new();
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
-    /// <summary>Layers whose colliders take part (default: every layer but "UI" and "Ignore Raycast").</summary>
-    public int LayerMask { get; set; } = ~((1 << Layers.UI) | (1 << 2));
     /// <summary>Fixed steps taken so far.</summary>
     public int StepCount { get; private set; }
 
@@ -104,7 +102,7 @@ public sealed class PhysicsStage : Behaviour
         _seenColliders.Clear();
         foreach (var c in SceneObject.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.Enabled || (LayerMask & (1 << c.Layer)) == 0) continue;
+            if (!c.Enabled) continue;
             _seenColliders.Add(c);
             var owner = c.GetComponentInParent<Rigidbody2D>();
             if (owner is not null && (!_seenBodies.Contains(owner))) owner = null;
