@@ -135,23 +135,26 @@ public sealed class DrawEmitter
         q.SortingOrder = r.SortingOrder;
     }
 
-    /// <summary>Adds a sprite drawn with a local-to-world matrix (pivot at the local origin).</summary>
+    /// <summary>
+    /// Adds a sprite drawn with a local-to-world matrix (pivot at the local origin). A clip ratio below 1 keeps
+    /// only that fraction of the sprite from its bottom edge up, with the texels the whole sprite shows there:
+    /// a sheet sliding down out of a slot shows the part that has left it.
+    /// </summary>
     public void AddSprite(Sprite s, in Matrix4x4 localToWorld, Color color, bool flipX = false, bool flipY = false, float clipRatio = 1f)
     {
+        if (clipRatio <= 0f) return;
         var lb = s.LocalBounds;
         var (uvBl, uvTr) = s.Uv;
         var minY = lb.Min.Y;
         var maxY = lb.Max.Y;
-        var vTop = uvTr.Y;
-        if (clipRatio < 1f)
-        {
-            // progressive reveal from the bottom
-            maxY = minY + (maxY - minY) * clipRatio;
-            vTop = uvBl.Y + (uvTr.Y - uvBl.Y) * clipRatio;
-        }
-        float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = vTop;
+        float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = uvTr.Y;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
+        if (clipRatio < 1f)
+        {
+            maxY = minY + (maxY - minY) * clipRatio;
+            v1 = v0 + (v1 - v0) * clipRatio;
+        }
         // only x and y of points on the local z = 0 plane are needed: a 2D affine map of local to screen
         ref readonly var w = ref WorldToScreen;
         ref readonly var l = ref localToWorld;
