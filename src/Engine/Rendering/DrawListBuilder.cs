@@ -19,7 +19,10 @@ public interface ICanvasScope
 /// <summary>
 /// Builds the frame's draw list: per camera (depth order), a pre-order walk of active, non-zero-scale
 /// objects; renderers sort by sorting layer, then sorting group, then order, then z (farther first),
-/// then hierarchy order. Canvas graphics keep hierarchy order inside their canvas.
+/// then hierarchy order. A canvas is a scope of its own: its graphics keep hierarchy order at the
+/// canvas's layer and order, and scene renderers under it (particles in a panel) are drawn with the
+/// canvas, whatever their object layer, sorted among its graphics by layer and order (ties by hierarchy,
+/// z is not used inside a canvas). A sprite mask affects only the renderers of its own scope.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -31,6 +34,9 @@ public sealed class DrawListBuilder
         public ulong[] SortedKeys = Array.Empty<ulong>();
         public int SortedCount = -1;
         public bool Skip;
+        /// <summary>A canvas scope: the key its graphics sort at, the canvas's own layer and order.</summary>
+        public bool IsCanvas;
+        public ulong GraphicKey;
     }
 
     /// <summary>What the sort moves: no references, so reordering needs no write barriers.</summary>
@@ -54,10 +60,13 @@ public sealed class DrawListBuilder
         public ulong Key;
 
         public Entry(Renderer? renderer, Scope? scope, int rank, int order, float z)
+            : this(renderer, scope, PackKey(rank, order, z)) { }
+
+        public Entry(Renderer? renderer, Scope? scope, ulong key)
         {
             Renderer = renderer;
             Scope = scope;
-            Key = PackKey(rank, order, z);
+            Key = key;
         }
     }
 
@@ -93,6 +102,7 @@ public sealed class DrawListBuilder
         var s = _pool[_poolUsed++];
         s.Entries.Clear();
         s.Skip = false;
+        s.IsCanvas = false;
         return s;
     }
 
@@ -119,21 +129,25 @@ public sealed class DrawListBuilder
         _pass = pass;
         _poolUsed = 0;
         var top = Rent();
-        foreach (var t in world.RootTransforms) Walk(t, top, null);
+        foreach (var t in world.RootTransforms) Walk(t, top, top, null);
         _emitter.BeginPass(pass);
         _emitter.WorldToScreen = cam.WorldToScreenMatrix;
         // masks first: renderers need them to compute their mask bits
         Emit(top);
     }
 
-    private void Walk(Transform t, Scope group, Scope? canvas)
+    /// <param name="group">Where renderers, masks and sorting groups of this subtree go.</param>
+    /// <param name="outer">Where a canvas that sorts on its own goes: the nearest scope outside every canvas.</param>
+    /// <param name="canvas">Where UI graphics go.</param>
+    private void Walk(Transform t, Scope group, Scope outer, Scope? canvas)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
         var ls = t.LocalScale;
         if (ls.X == 0 || ls.Y == 0) return;
         var comps = obj.ComponentList;
-        var layerVisible = (_camera.CullingMask & (1 << obj.Layer)) != 0;
+        // inside a canvas the canvas decides which camera draws, not the object's layer
+        var layerVisible = canvas is not null || (_camera.CullingMask & (1 << obj.Layer)) != 0;
         var z = float.NaN;
 
         for (var i = 0; i < comps.Count; i++)
@@ -141,46 +155,52 @@ public sealed class DrawListBuilder
             var c = comps[i];
             if (c is SortingGroup sg && sg.Enabled)
             {
-                if (float.IsNaN(z)) z = t.Position.Z;
+                if (float.IsNaN(z)) z = canvas is null ? t.Position.Z : 0f;
                 var s = Rent();
+                s.Skip = group.Skip;
                 group.Entries.Add(new Entry(null, s, sg.SortingLayerRank, sg.SortingOrder, z));
                 group = s;
+                if (canvas is null) outer = s;
             }
             else if (c is ICanvasScope cs && c is Behaviour { Enabled: true } && cs.IsSortScope)
             {
-                if (float.IsNaN(z)) z = t.Position.Z;
                 var s = Rent();
                 s.Skip = cs.ScopeCamera is not null && !ReferenceEquals(cs.ScopeCamera, _camera);
-                group.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, z));
+                s.IsCanvas = true;
+                s.GraphicKey = PackKey(cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, 0f);
+                outer.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, t.Position.Z));
                 canvas = s;
-            }
-            else if (c is SpriteMask m && m.Enabled && layerVisible && m.Sprite is not null)
-            {
-                AddMask(m);
+                group = s;
             }
         }
 
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Renderer r || !r.Enabled || !r.IsAlive) continue;
+            var c = comps[i];
+            if (c is SpriteMask m)
+            {
+                if (m.Enabled && layerVisible && !group.Skip && m.Sprite is not null) AddMask(m, group);
+                continue;
+            }
+            if (c is not Renderer r || !r.Enabled || !r.IsAlive) continue;
             if (r.IsCanvasGraphic)
             {
                 if (canvas is null || canvas.Skip) continue;
-                canvas.Entries.Add(new Entry(r, null, 0, 0, 0f));
+                canvas.Entries.Add(new Entry(r, null, canvas.GraphicKey));
             }
             else
             {
-                if (!layerVisible) continue;
-                if (float.IsNaN(z)) z = t.Position.Z;
+                if (!layerVisible || group.Skip) continue;
+                if (float.IsNaN(z)) z = canvas is null ? t.Position.Z : 0f;
                 group.Entries.Add(new Entry(r, null, r.SortingLayerRank, r.SortingOrder, z));
             }
         }
 
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], group, canvas);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], group, outer, canvas);
     }
 
-    private void AddMask(SpriteMask m)
+    private void AddMask(SpriteMask m, Scope scope)
     {
         var s = m.Sprite!;
         var lb = s.LocalBounds;
@@ -194,6 +214,7 @@ public sealed class DrawListBuilder
             P0 = P(lb.Min.X, lb.Min.Y), P1 = P(lb.Max.X, lb.Min.Y), P2 = P(lb.Max.X, lb.Max.Y), P3 = P(lb.Min.X, lb.Max.Y),
             T0 = new Vector2(bl.X, bl.Y), T1 = new Vector2(tr.X, bl.Y), T2 = new Vector2(tr.X, tr.Y), T3 = new Vector2(bl.X, tr.Y),
             AlphaCutoff = m.AlphaCutoff,
+            Scope = scope,
         });
     }
 
@@ -245,6 +266,7 @@ public sealed class DrawListBuilder
             if (e.Scope is not null) { Emit(e.Scope); continue; }
             var r = e.Renderer!;
             _emitter.Current = r;
+            _emitter.Scope = scope;
             _emitter.ClipRect = null;
             _pass.Renderers.Add(r);
             try { r.Emit(_emitter); }
