@@ -20,9 +20,10 @@ public interface ICanvasScope
 /// Builds the frame's draw list: per camera (depth order), a pre-order walk of active, non-zero-scale
 /// objects; renderers sort by sorting layer, then sorting group, then order, then z (farther first),
 /// then hierarchy order. A canvas is a scope of its own: its graphics keep hierarchy order at the
-/// canvas's layer and order, and scene renderers under it (particles in a panel) are drawn with the
-/// canvas, whatever their object layer, sorted among its graphics by layer and order (ties by hierarchy,
-/// z is not used inside a canvas). A sprite mask affects only the renderers of its own scope.
+/// canvas's layer and order, and scene renderers under it (particles in a panel) that the canvas's camera
+/// sees sort among its graphics by layer and order (ties by hierarchy, z is not used inside a canvas);
+/// for any other camera (a panel's stage camera) they sort outside the canvas, as if it were not there.
+/// A sprite mask affects only the renderers of its own scope.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -37,6 +38,10 @@ public sealed class DrawListBuilder
         /// <summary>A canvas scope: the key its graphics sort at, the canvas's own layer and order.</summary>
         public bool IsCanvas;
         public ulong GraphicKey;
+        /// <summary>A sorting group inside a canvas scope.</summary>
+        public bool InCanvas;
+        /// <summary>Entries sort without z: the scope is a canvas or lies inside one.</summary>
+        public bool CanvasKeys => IsCanvas || InCanvas;
     }
 
     /// <summary>What the sort moves: no references, so reordering needs no write barriers.</summary>
@@ -103,6 +108,7 @@ public sealed class DrawListBuilder
         s.Entries.Clear();
         s.Skip = false;
         s.IsCanvas = false;
+        s.InCanvas = false;
         return s;
     }
 
@@ -146,8 +152,7 @@ public sealed class DrawListBuilder
         var ls = t.LocalScale;
         if (ls.X == 0 || ls.Y == 0) return;
         var comps = obj.ComponentList;
-        // inside a canvas the canvas decides which camera draws, not the object's layer
-        var layerVisible = canvas is not null || (_camera.CullingMask & (1 << obj.Layer)) != 0;
+        var layerVisible = (_camera.CullingMask & (1 << obj.Layer)) != 0;
         var z = float.NaN;
 
         for (var i = 0; i < comps.Count; i++)
@@ -155,12 +160,12 @@ public sealed class DrawListBuilder
             var c = comps[i];
             if (c is SortingGroup sg && sg.Enabled)
             {
-                if (float.IsNaN(z)) z = canvas is null ? t.Position.Z : 0f;
+                if (float.IsNaN(z)) z = group.CanvasKeys ? 0f : t.Position.Z;
                 var s = Rent();
-                s.Skip = group.Skip;
                 group.Entries.Add(new Entry(null, s, sg.SortingLayerRank, sg.SortingOrder, z));
+                s.InCanvas = group.CanvasKeys;
                 group = s;
-                if (canvas is null) outer = s;
+                if (!s.InCanvas) outer = s;
             }
             else if (c is ICanvasScope cs && c is Behaviour { Enabled: true } && cs.IsSortScope)
             {
@@ -170,7 +175,8 @@ public sealed class DrawListBuilder
                 s.GraphicKey = PackKey(cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, 0f);
                 outer.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, t.Position.Z));
                 canvas = s;
-                group = s;
+                // another camera's canvas: what this camera sees under it (a panel's stage) sorts outside it
+                group = s.Skip ? outer : s;
             }
         }
 
@@ -179,7 +185,7 @@ public sealed class DrawListBuilder
             var c = comps[i];
             if (c is SpriteMask m)
             {
-                if (m.Enabled && layerVisible && !group.Skip && m.Sprite is not null) AddMask(m, group);
+                if (m.Enabled && layerVisible && m.Sprite is not null) AddMask(m, group);
                 continue;
             }
             if (c is not Renderer r || !r.Enabled || !r.IsAlive) continue;
@@ -190,8 +196,8 @@ public sealed class DrawListBuilder
             }
             else
             {
-                if (!layerVisible || group.Skip) continue;
-                if (float.IsNaN(z)) z = canvas is null ? t.Position.Z : 0f;
+                if (!layerVisible) continue;
+                if (float.IsNaN(z)) z = group.CanvasKeys ? 0f : t.Position.Z;
                 group.Entries.Add(new Entry(r, null, r.SortingLayerRank, r.SortingOrder, z));
             }
         }

@@ -4,7 +4,10 @@ using Engine.Tests.UI;
 
 namespace Engine.Tests.Rendering;
 
-/// <summary>Scene renderers under a canvas are items of that canvas, drawn with it and ordered among its graphics.</summary>
+/// <summary>
+/// Scene renderers under a canvas are items of that canvas for its camera, ordered among its graphics;
+/// other cameras (a panel's stage camera) see them as if the canvas were not there.
+/// </summary>
 public class CanvasRendererOrderTests
 {
     private static (UiFixture ui, Camera scene) Screen()
@@ -17,10 +20,11 @@ public class CanvasRendererOrderTests
         return (ui, scene);
     }
 
-    private static SpriteRenderer Spark(string name, Transform parent, int order)
+    private const int StageLayer = 10;
+
+    private static SpriteRenderer Spark(string name, Transform parent, int order, int layer = Layers.UI)
     {
-        // particle effects come from bundles on the default layer
-        var o = new SceneObject(name, parent) { Layer = Layers.Default };
+        var o = new SceneObject(name, parent) { Layer = layer };
         var r = o.AddComponent<SpriteRenderer>();
         var t = new Texture2D(2, 2);
         t.Fill(Color.White);
@@ -49,10 +53,8 @@ public class CanvasRendererOrderTests
         UiFixture.Box("fg", panel.Transform, Vector2.Zero, new Vector2(100, 100));
         ui.Host.Step();
 
-        var passes = ui.Host.LastDrawList.ActivePasses.ToList();
-        Assert.Empty(passes[0].Renderers); // not in the scene pass, under the interface
-        // the canvas's order: after the background before it, before the graphic after it
-        Assert.Equal(new[] { "bg", "spark", "fg" }, NamesOf(passes[1]));
+        // at the canvas's own order: after the background before it, before the graphic after it
+        Assert.Equal(new[] { "bg", "spark", "fg" }, NamesOf(ui.Host.LastDrawList.ActivePasses.Last()));
     }
 
     [Theory]
@@ -70,5 +72,28 @@ public class CanvasRendererOrderTests
         UiFixture.Box("popup-bg", popup.Transform, Vector2.Zero, new Vector2(400, 300));
         ui.Host.Step();
         Assert.Equal(expected, NamesOf(ui.Host.LastDrawList.ActivePasses.Last()));
+    }
+
+    [Fact]
+    public void AStageInAPanelIsDrawnByItsOwnCameraBetweenTheSceneAndTheInterface()
+    {
+        var (ui, _) = Screen();
+        var panel = Nested(ui, "NormalCav", 20);
+        UiFixture.Box("frame", panel.Transform, Vector2.Zero, new Vector2(800, 600));
+        var stage = new SceneObject("scene", panel.Transform) { Layer = StageLayer };
+        var cam = new SceneObject("sceneCam", stage.Transform).AddComponent<Camera>();
+        cam.Depth = 0.5f;
+        cam.ClearFlags = CameraClear.DepthOnly;
+        cam.CullingMask = 1 << StageLayer;
+        Spark("heli", stage.Transform, 5, StageLayer);
+        Spark("smoke", stage.Transform, 4, StageLayer);
+        Spark("spark", panel.Transform, 21);
+        ui.Host.Step();
+
+        var passes = ui.Host.LastDrawList.ActivePasses.ToList();
+        Assert.Equal(new[] { "SceneCamera", "sceneCam", "UICamera" }, passes.Select(p => p.Camera.SceneObject.Name));
+        Assert.Equal(CameraClear.DepthOnly, passes[1].Clear);
+        Assert.Equal(new[] { "smoke", "heli" }, NamesOf(passes[1]));
+        Assert.Equal(new[] { "frame", "spark" }, NamesOf(passes[2]));
     }
 }
