@@ -119,6 +119,10 @@ public sealed class DrawListBuilder
         foreach (var cam in Camera.AllCameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
+            // a camera under a zero-scale node (a panel parked off screen) sees nothing of its stage:
+            // it neither clears nor draws, as the renderers beside it are skipped
+            var s = cam.Transform.LossyScale;
+            if (s.X == 0 || s.Y == 0) continue;
             var pass = List.NextPass();
             pass.Camera = cam;
             pass.PixelRect = cam.PixelRect;

@@ -96,4 +96,21 @@ public class CanvasRendererOrderTests
         Assert.Equal(new[] { "smoke", "heli" }, NamesOf(passes[1]));
         Assert.Equal(new[] { "frame", "spark" }, NamesOf(passes[2]));
     }
+
+    [Fact]
+    public void AParkedPanelsStageCameraNeitherClearsNorDraws()
+    {
+        // panels are hidden by parking them at scale 0, not by deactivation
+        var (ui, _) = Screen();
+        var panel = Nested(ui, "NormalCav", 20);
+        var cam = new SceneObject("sceneCam", panel.Transform) { Layer = StageLayer }.AddComponent<Camera>();
+        cam.Depth = 0.5f; // a solid clear, as a camera template gives by default
+        ui.Host.Step();
+        Assert.Contains(ui.Host.LastDrawList.ActivePasses, p => p.Camera == cam);
+
+        panel.Transform.LocalScale = Vector3.Zero;
+        ui.Host.Step();
+        Assert.DoesNotContain(ui.Host.LastDrawList.ActivePasses, p => p.Camera == cam);
+        Assert.Equal(new[] { "SceneCamera", "UICamera" }, ui.Host.LastDrawList.ActivePasses.Select(p => p.Camera.SceneObject.Name));
+    }
 }
