@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Plays the states of an <see cref="AnimatorController"/> on an object and its descendants.
+/// Plays the states of an <see cref="AnimatorController"/> on an object and its descendants; alpha and
+/// sprite tracks drive a target's sprite renderer, or its UI graphic when it has none.
 /// A trigger switches state at once when the current state has a transition for it (otherwise it stays set
 /// until one does or it is reset); the new state starts at normalized time 0. Exit-time transitions are taken
 /// when the state's normalized time reaches their exit time. Normalized time keeps counting past 1
@@ -149,13 +150,16 @@ public sealed class SpriteAnimator : Behaviour, IAnimated
                 case AnimatorProperty.ScaleY: { var s = target.LocalScale; s.Y = v; target.LocalScale = s; break; }
                 case AnimatorProperty.Rotation: { var e = target.LocalEulerAngles; target.LocalEulerAngles = new Vector3(e.X, e.Y, v); break; }
                 case AnimatorProperty.Alpha:
+                    // panels fade their UI graphics with the same clips that fade sprites
                     if (target.SceneObject.GetComponent<SpriteRenderer>() is { } ar) ar.Color = ar.Color.WithAlpha(v);
+                    else if (target.SceneObject.GetComponent<Graphic>() is { } ag) ag.Color = ag.Color.WithAlpha(v);
                     break;
                 case AnimatorProperty.Active:
                     if (target != Transform) target.SceneObject.SetActive(v >= 0.5f);
                     break;
                 case AnimatorProperty.Sprite:
                     if (target.SceneObject.GetComponent<SpriteRenderer>() is { } sr) sr.Sprite = TrackSprite(track, (int)v);
+                    else if (target.SceneObject.GetComponent<Image>() is { } img) img.Sprite = TrackSprite(track, (int)v);
                     break;
             }
         }

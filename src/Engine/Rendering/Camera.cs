@@ -6,7 +6,10 @@ public enum CameraClear { SolidColor, DepthOnly, Nothing }
 
 /// <summary>
 /// Orthographic camera looking down +z. Screen coordinates are pixels of the virtual screen with
-/// the origin at the bottom-left, y up. Cameras draw in ascending <see cref="Depth"/>.
+/// the origin at the bottom-left, y up. Cameras draw in ascending <see cref="Depth"/> (equal depths in
+/// the order they were enabled), each over what the earlier ones drew: a solid clear fills only the
+/// camera's viewport, and depth-only and no clear keep everything (there is no depth buffer, so the two
+/// are the same). A camera under a zero-scale node draws no pass.
 /// </summary>
 public sealed class Camera : Behaviour
 {

@@ -31,6 +31,8 @@ public struct MaskShape
     public Vector2 P0, P1, P2, P3;
     public Vector2 T0, T1, T2, T3;
     public float AlphaCutoff;
+    /// <summary>The sorting scope (sorting group, canvas or the camera's top level) the mask affects.</summary>
+    internal object? Scope;
 }
 
 /// <summary>What one camera draws, in order.</summary>
@@ -91,6 +93,8 @@ public sealed class DrawEmitter
 {
     internal CameraPass Pass = null!;
     internal Renderer Current = null!;
+    /// <summary>The sorting scope of <see cref="Current"/>: only masks of the same scope apply to it.</summary>
+    internal object? Scope;
     internal Matrix4x4 WorldToScreen;
     internal Rect? ClipRect;
 
@@ -135,23 +139,26 @@ public sealed class DrawEmitter
         q.SortingOrder = r.SortingOrder;
     }
 
-    /// <summary>Adds a sprite drawn with a local-to-world matrix (pivot at the local origin).</summary>
+    /// <summary>
+    /// Adds a sprite drawn with a local-to-world matrix (pivot at the local origin). A clip ratio below 1 keeps
+    /// only that fraction of the sprite from its bottom edge up, with the texels the whole sprite shows there:
+    /// a sheet sliding down out of a slot shows the part that has left it.
+    /// </summary>
     public void AddSprite(Sprite s, in Matrix4x4 localToWorld, Color color, bool flipX = false, bool flipY = false, float clipRatio = 1f)
     {
+        if (clipRatio <= 0f) return;
         var lb = s.LocalBounds;
         var (uvBl, uvTr) = s.Uv;
         var minY = lb.Min.Y;
         var maxY = lb.Max.Y;
-        var vTop = uvTr.Y;
-        if (clipRatio < 1f)
-        {
-            // progressive reveal from the bottom
-            maxY = minY + (maxY - minY) * clipRatio;
-            vTop = uvBl.Y + (uvTr.Y - uvBl.Y) * clipRatio;
-        }
-        float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = vTop;
+        float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = uvTr.Y;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
+        if (clipRatio < 1f)
+        {
+            maxY = minY + (maxY - minY) * clipRatio;
+            v1 = v0 + (v1 - v0) * clipRatio;
+        }
         // only x and y of points on the local z = 0 plane are needed: a 2D affine map of local to screen
         ref readonly var w = ref WorldToScreen;
         ref readonly var l = ref localToWorld;
@@ -166,7 +173,7 @@ public sealed class DrawEmitter
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 
-    private readonly List<(long back, long front)> _maskRanges = new();
+    private readonly List<(long back, long front, object? scope)> _maskRanges = new();
     private bool _maskRangesReady;
 
     /// <summary>Called when a pass starts: the mask ranges of the new pass are computed on first use.</summary>
@@ -182,16 +189,22 @@ public sealed class DrawEmitter
         if (!_maskRangesReady)
         {
             _maskRanges.Clear();
-            for (var i = 0; i < masks.Count && i < 64; i++) _maskRanges.Add(masks[i].Source.SortRange);
+            for (var i = 0; i < masks.Count && i < 64; i++)
+            {
+                var (back, front) = masks[i].Source.SortRange;
+                _maskRanges.Add((back, front, masks[i].Scope));
+            }
             _maskRangesReady = true;
         }
-        // the same test as SpriteMask.AffectsKey, with each mask's range worked out once per pass
+        // the same test as SpriteMask.AffectsKey, with each mask's range worked out once per pass;
+        // a mask reaches only its own scope, so masked doors in separate groups keep to themselves
         var key = SpriteMask.SortKey(rank, order);
+        var scope = Scope;
         ulong bits = 0;
         for (var i = 0; i < _maskRanges.Count; i++)
         {
-            var (back, front) = _maskRanges[i];
-            if (key > back && key <= front) bits |= 1UL << i;
+            var (back, front, ms) = _maskRanges[i];
+            if (key > back && key <= front && ReferenceEquals(ms, scope)) bits |= 1UL << i;
         }
         return bits;
     }

@@ -19,7 +19,11 @@ public interface ICanvasScope
 /// <summary>
 /// Builds the frame's draw list: per camera (depth order), a pre-order walk of active, non-zero-scale
 /// objects; renderers sort by sorting layer, then sorting group, then order, then z (farther first),
-/// then hierarchy order. Canvas graphics keep hierarchy order inside their canvas.
+/// then hierarchy order. A canvas is a scope of its own: its graphics keep hierarchy order at the
+/// canvas's layer and order, and scene renderers under it (particles in a panel) that the canvas's camera
+/// sees sort among its graphics by layer and order (ties by hierarchy, z is not used inside a canvas);
+/// for any other camera (a panel's stage camera) they sort outside the canvas, as if it were not there.
+/// A sprite mask affects only the renderers of its own scope.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -31,6 +35,13 @@ public sealed class DrawListBuilder
         public ulong[] SortedKeys = Array.Empty<ulong>();
         public int SortedCount = -1;
         public bool Skip;
+        /// <summary>A canvas scope: the key its graphics sort at, the canvas's own layer and order.</summary>
+        public bool IsCanvas;
+        public ulong GraphicKey;
+        /// <summary>A sorting group inside a canvas scope.</summary>
+        public bool InCanvas;
+        /// <summary>Entries sort without z: the scope is a canvas or lies inside one.</summary>
+        public bool CanvasKeys => IsCanvas || InCanvas;
     }
 
     /// <summary>What the sort moves: no references, so reordering needs no write barriers.</summary>
@@ -54,10 +65,13 @@ public sealed class DrawListBuilder
         public ulong Key;
 
         public Entry(Renderer? renderer, Scope? scope, int rank, int order, float z)
+            : this(renderer, scope, PackKey(rank, order, z)) { }
+
+        public Entry(Renderer? renderer, Scope? scope, ulong key)
         {
             Renderer = renderer;
             Scope = scope;
-            Key = PackKey(rank, order, z);
+            Key = key;
         }
     }
 
@@ -93,6 +107,8 @@ public sealed class DrawListBuilder
         var s = _pool[_poolUsed++];
         s.Entries.Clear();
         s.Skip = false;
+        s.IsCanvas = false;
+        s.InCanvas = false;
         return s;
     }
 
@@ -103,6 +119,10 @@ public sealed class DrawListBuilder
         foreach (var cam in Camera.AllCameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
+            // a camera under a zero-scale node (a panel parked off screen) sees nothing of its stage:
+            // it neither clears nor draws, as the renderers beside it are skipped
+            var s = cam.Transform.LossyScale;
+            if (s.X == 0 || s.Y == 0) continue;
             var pass = List.NextPass();
             pass.Camera = cam;
             pass.PixelRect = cam.PixelRect;
@@ -119,14 +139,17 @@ public sealed class DrawListBuilder
         _pass = pass;
         _poolUsed = 0;
         var top = Rent();
-        foreach (var t in world.RootTransforms) Walk(t, top, null);
+        foreach (var t in world.RootTransforms) Walk(t, top, top, null);
         _emitter.BeginPass(pass);
         _emitter.WorldToScreen = cam.WorldToScreenMatrix;
         // masks first: renderers need them to compute their mask bits
         Emit(top);
     }
 
-    private void Walk(Transform t, Scope group, Scope? canvas)
+    /// <param name="group">Where renderers, masks and sorting groups of this subtree go.</param>
+    /// <param name="outer">Where a canvas that sorts on its own goes: the nearest scope outside every canvas.</param>
+    /// <param name="canvas">Where UI graphics go.</param>
+    private void Walk(Transform t, Scope group, Scope outer, Scope? canvas)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -141,46 +164,53 @@ public sealed class DrawListBuilder
             var c = comps[i];
             if (c is SortingGroup sg && sg.Enabled)
             {
-                if (float.IsNaN(z)) z = t.Position.Z;
+                if (float.IsNaN(z)) z = group.CanvasKeys ? 0f : t.Position.Z;
                 var s = Rent();
                 group.Entries.Add(new Entry(null, s, sg.SortingLayerRank, sg.SortingOrder, z));
+                s.InCanvas = group.CanvasKeys;
                 group = s;
+                if (!s.InCanvas) outer = s;
             }
             else if (c is ICanvasScope cs && c is Behaviour { Enabled: true } && cs.IsSortScope)
             {
-                if (float.IsNaN(z)) z = t.Position.Z;
                 var s = Rent();
                 s.Skip = cs.ScopeCamera is not null && !ReferenceEquals(cs.ScopeCamera, _camera);
-                group.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, z));
+                s.IsCanvas = true;
+                s.GraphicKey = PackKey(cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, 0f);
+                outer.Entries.Add(new Entry(null, s, cs.ScopeSortingLayerRank, cs.ScopeSortingOrder, t.Position.Z));
                 canvas = s;
-            }
-            else if (c is SpriteMask m && m.Enabled && layerVisible && m.Sprite is not null)
-            {
-                AddMask(m);
+                // another camera's canvas: what this camera sees under it (a panel's stage) sorts outside it
+                group = s.Skip ? outer : s;
             }
         }
 
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Renderer r || !r.Enabled || !r.IsAlive) continue;
+            var c = comps[i];
+            if (c is SpriteMask m)
+            {
+                if (m.Enabled && layerVisible && m.Sprite is not null) AddMask(m, group);
+                continue;
+            }
+            if (c is not Renderer r || !r.Enabled || !r.IsAlive) continue;
             if (r.IsCanvasGraphic)
             {
                 if (canvas is null || canvas.Skip) continue;
-                canvas.Entries.Add(new Entry(r, null, 0, 0, 0f));
+                canvas.Entries.Add(new Entry(r, null, canvas.GraphicKey));
             }
             else
             {
                 if (!layerVisible) continue;
-                if (float.IsNaN(z)) z = t.Position.Z;
+                if (float.IsNaN(z)) z = group.CanvasKeys ? 0f : t.Position.Z;
                 group.Entries.Add(new Entry(r, null, r.SortingLayerRank, r.SortingOrder, z));
             }
         }
 
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], group, canvas);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], group, outer, canvas);
     }
 
-    private void AddMask(SpriteMask m)
+    private void AddMask(SpriteMask m, Scope scope)
     {
         var s = m.Sprite!;
         var lb = s.LocalBounds;
@@ -194,6 +224,7 @@ public sealed class DrawListBuilder
             P0 = P(lb.Min.X, lb.Min.Y), P1 = P(lb.Max.X, lb.Min.Y), P2 = P(lb.Max.X, lb.Max.Y), P3 = P(lb.Min.X, lb.Max.Y),
             T0 = new Vector2(bl.X, bl.Y), T1 = new Vector2(tr.X, bl.Y), T2 = new Vector2(tr.X, tr.Y), T3 = new Vector2(bl.X, tr.Y),
             AlphaCutoff = m.AlphaCutoff,
+            Scope = scope,
         });
     }
 
@@ -245,6 +276,7 @@ public sealed class DrawListBuilder
             if (e.Scope is not null) { Emit(e.Scope); continue; }
             var r = e.Renderer!;
             _emitter.Current = r;
+            _emitter.Scope = scope;
             _emitter.ClipRect = null;
             _pass.Renderers.Add(r);
             try { r.Emit(_emitter); }

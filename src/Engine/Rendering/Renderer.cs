@@ -111,8 +111,9 @@ public sealed class SortingGroup : Behaviour
 }
 
 /// <summary>
-/// A sprite-shaped mask. Renderers that opted in are clipped by it when their sorting key lies in
-/// (back, front]; without a custom range every opted-in renderer is affected.
+/// A sprite-shaped mask. Renderers of its own sorting scope (its sorting group, its canvas, or the top
+/// level) that opted in are clipped by it when their sorting key lies in (back, front]; without a custom
+/// range every opted-in renderer of that scope is affected.
 /// </summary>
 public sealed class SpriteMask : Behaviour
 {

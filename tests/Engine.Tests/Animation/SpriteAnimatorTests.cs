@@ -119,6 +119,26 @@ public class SpriteAnimatorTests
         Assert.Equal(x, left.LocalPosition.X);
     }
 
+    [Fact]
+    public void AlphaAndSpriteTracksDriveUiImages()
+    {
+        // a panel: the animator on the root, an image on the root and one on a child
+        var host = new HeadlessHost();
+        var door = new SceneObject("door", null, new RectTransform());
+        var rootImage = door.AddComponent<Image>();
+        var left = new SceneObject("l", door.Transform, new RectTransform());
+        var leftImage = left.AddComponent<Image>();
+        var anim = door.AddComponent<SpriteAnimator>();
+        anim.SetSprites(new[] { Closed, Open });
+        anim.Controller = Door;
+        Assert.Same(Closed, rootImage.Sprite);
+        anim.SetTrigger("open");
+        host.Step(15);
+        Assert.Equal(0.875f, leftImage.Color.A, 3);
+        host.Step(15);
+        Assert.Same(Open, rootImage.Sprite);
+    }
+
     [Theory]
     [InlineData("{\"states\": []}")]
     [InlineData("{\"states\": [{\"name\": \"a\"}], \"transitions\": [{\"from\": \"a\", \"to\": \"b\", \"trigger\": \"t\"}]}")]

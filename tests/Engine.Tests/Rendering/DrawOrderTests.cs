@@ -123,6 +123,51 @@ public class DrawOrderTests
     }
 
     [Fact]
+    public void MasksRevealOnlyTheSpritesOfTheirOwnSortingGroup()
+    {
+        // two doors side by side, each a sorting group with its own mask and masked leaf, plus a loose leaf
+        var host = HostWithCamera();
+        SpriteMask GroupMask(Transform parent)
+        {
+            var m = new SceneObject("mask", parent).AddComponent<SpriteMask>();
+            m.Sprite = Square();
+            return m;
+        }
+        SpriteRenderer Leaf(string name, int order, Transform? parent)
+        {
+            var r = Make(name, "Default", order, parent: parent);
+            r.MaskInteraction = MaskInteraction.VisibleInsideMask;
+            return r;
+        }
+        var doorA = new SceneObject("doorA");
+        doorA.AddComponent<SortingGroup>().SortingOrder = 1;
+        GroupMask(doorA.Transform);
+        Leaf("leafA", 5, doorA.Transform);
+        var doorB = new SceneObject("doorB");
+        doorB.AddComponent<SortingGroup>().SortingOrder = 2;
+        var maskB = GroupMask(doorB.Transform);
+        // a range inside the group: only the group's own orders count
+        maskB.IsCustomRangeActive = true;
+        maskB.BackSortingOrder = 0;
+        maskB.FrontSortingOrder = 5;
+        Leaf("leafB", 5, doorB.Transform);
+        Leaf("leafB-above", 6, doorB.Transform);
+        var loose = new SceneObject("looseMask").AddComponent<SpriteMask>();
+        loose.Sprite = Square();
+        Leaf("loose", 5, null);
+        host.Step();
+
+        var pass = host.LastDrawList.Passes[0];
+        Assert.Equal(3, pass.Masks.Count);
+        ulong Bit(SpriteMask m) => 1UL << pass.Masks.FindIndex(s => s.Source == m);
+        ulong BitsOf(string name) => pass.Quads.Single(q => q.Source!.SceneObject.Name == name).MaskBits;
+        Assert.Equal(Bit(doorA.Transform.Find("mask")!.SceneObject.GetComponent<SpriteMask>()!), BitsOf("leafA"));
+        Assert.Equal(Bit(maskB), BitsOf("leafB"));
+        Assert.Equal(0UL, BitsOf("leafB-above"));
+        Assert.Equal(Bit(loose), BitsOf("loose"));
+    }
+
+    [Fact]
     public void SpriteCornersFollowTheWorldTransformAndCamera()
     {
         var host = HostWithCamera();
