@@ -135,7 +135,7 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public async Task AReadThatFailsOnlyForAMomentIsRetried()
+    public void AReadThatFailsOnlyForAMomentIsRetried()
     {
         var path = ProfilePath;
         File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":6}]}");
@@ -143,13 +143,15 @@ public sealed class SaveTests : IDisposable
         using var loading = new ManualResetEventSlim();
         // the handler logs the path just before its first read; the file is let go a moment later
         void OnLog(string m, string s, LogLevel l) { if (m == path) loading.Set(); }
-        var release = Task.Run(() => { loading.Wait(TimeSpan.FromSeconds(10)); Thread.Sleep(30); holder.Dispose(); });
+        var release = new Thread(() => { loading.Wait(TimeSpan.FromSeconds(10)); Thread.Sleep(30); holder.Dispose(); }) { IsBackground = true };
+        release.Start();
         Log.MessageReceived += OnLog;
         try { Assert.Equal(6, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)!.Datas.Single().LevelId); }
         finally
         {
             Log.MessageReceived -= OnLog;
-            await release;
+            loading.Set();
+            release.Join();
         }
     }
 
