@@ -10,7 +10,11 @@ namespace Engine;
 public sealed class AssetBundle
 {
     public const string ResourceRoot = "Assets/GameResources/";
-    private const long MaxEntryBytes = 256L * 1024 * 1024;
+    /// <summary>
+    /// The most a bundle may hold once decompressed, all entries together; the declared sizes are checked
+    /// before anything is inflated, and each entry is read to its declared size only.
+    /// </summary>
+    public const long MaxBundleBytes = 256L * 1024 * 1024;
 
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _order = new();
@@ -41,11 +45,17 @@ public sealed class AssetBundle
         var b = new AssetBundle(name);
         using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
         var prefix = ResourceRoot + name + "/";
+        long total = 0;
+        foreach (var entry in archive.Entries)
+        {
+            total += entry.Length;
+            if (entry.Length < 0 || total > MaxBundleBytes)
+                throw new InvalidDataException($"bundle '{name}' would decompress to more than {MaxBundleBytes} bytes (at entry {entry.FullName})");
+        }
         foreach (var entry in archive.Entries)
         {
             if (entry.FullName.EndsWith('/')) continue;
             var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
-            if (entry.Length > MaxEntryBytes) throw new InvalidDataException($"entry too large: {entry.FullName}");
             var bytes = new byte[entry.Length];
             using (var s = entry.Open()) s.ReadExactly(bytes);
             b.Add(asset, bytes);
@@ -179,6 +189,16 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
         Path = path;
         _task = Task.Run(() => Read(name, path));
     }
+
+    private AssetBundleLoadOperation(string name, string path, AssetBundle bundle)
+    {
+        Name = name;
+        Path = path;
+        _task = Task.FromResult<(AssetBundle?, string?)>((bundle, null));
+    }
+
+    /// <summary>An operation that is already done with a bundle loaded before.</summary>
+    public static AssetBundleLoadOperation Loaded(string name, string path, AssetBundle bundle) => new(name, path, bundle);
 
     private static (AssetBundle?, string?) Read(string name, string path)
     {

@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>
 /// The list of bundles and their direct dependencies, read from the asset "AssetBundleManifest" of the
 /// manifest bundle (named after the platform folder). JSON: {"bundles":[{"name":"a","dependencies":["b"]}]}.
+/// A name that is not a safe relative path (see <see cref="IsSafeBundleName"/>) is refused with one log
+/// line, as a bundle and as a dependency, so nothing that walks the manifest ever joins it onto a folder.
 /// </summary>
 public sealed class AssetBundleManifest
 {
@@ -17,10 +19,31 @@ public sealed class AssetBundleManifest
     {
         foreach (var (name, deps) in bundles)
         {
+            if (!IsSafeBundleName(name))
+            {
+                Log.Error($"bundle name '{Printable(name)}' of the manifest is not a relative path; refused");
+                continue;
+            }
             if (_deps.ContainsKey(name)) continue;
             _names.Add(name);
-            _deps[name] = deps.ToArray();
+            var safe = new List<string>(deps.Count);
+            foreach (var d in deps)
+            {
+                if (IsSafeBundleName(d)) safe.Add(d);
+                else Log.Error($"dependency '{Printable(d)}' of bundle '{name}' is not a relative path; refused");
+            }
+            _deps[name] = safe.ToArray();
         }
+    }
+
+    // Control characters (a NUL above all) are shown escaped so the log line stays one readable line.
+    private static string Printable(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        foreach (var c in name)
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
     }
 
     /// <summary>Every bundle, in manifest order.</summary>
@@ -72,34 +95,50 @@ public sealed class AssetBundleManifest
     /// </summary>
     public List<string> LoadOrder()
     {
-        var issued = new HashSet<string>(StringComparer.Ordinal);
-        var order = new List<string>();
-        foreach (var name in _names)
-        {
-            if (issued.Contains(name)) continue;
-            var visited = new HashSet<string>(StringComparer.Ordinal);
-            Walk(name, visited, n => { if (issued.Add(n)) order.Add(n); });
-        }
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        var order = new List<string>(_names.Count);
+        foreach (var name in _names) Walk(name, visited, order.Add);
         return order;
     }
 
-    /// <summary>The dependency walk: dependencies first, each name visited once per walk.</summary>
+    /// <summary>
+    /// The dependency walk: dependencies first, each name visited once per visited set. It keeps its own
+    /// stack, so a chain of any length walks without deep recursion.
+    /// </summary>
     public void Walk(string name, ISet<string> visited, Action<string> action)
     {
         if (!visited.Add(name)) return;
-        foreach (var d in GetDirectDependencies(name)) Walk(d, visited, action);
-        action(name);
+        var stack = new Stack<(string Name, string[] Deps, int Next)>();
+        stack.Push((name, DepsOf(name), 0));
+        while (stack.Count > 0)
+        {
+            var (current, deps, next) = stack.Pop();
+            if (next < deps.Length)
+            {
+                stack.Push((current, deps, next + 1));
+                var dep = deps[next];
+                if (visited.Add(dep)) stack.Push((dep, DepsOf(dep), 0));
+                continue;
+            }
+            action(current);
+        }
     }
 
+    private string[] DepsOf(string bundle) => _deps.TryGetValue(bundle, out var d) ? d : Array.Empty<string>();
+
     /// <summary>
-    /// True when a bundle name can be joined onto the platform folder: relative, '/'-separated,
-    /// with no empty, "." or ".." segments.
+    /// True when a bundle name can be joined onto the platform folder: relative segments joined by '/',
+    /// each of ASCII letters, digits, '_', '-' and '.', none empty, "." or "..".
     /// </summary>
-    public static bool IsSafeBundleName(string name)
+    public static bool IsSafeBundleName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains(':') || name.StartsWith('/')) return false;
+        if (string.IsNullOrEmpty(name)) return false;
         foreach (var part in name.Split('/'))
+        {
             if (part.Length == 0 || part == "." || part == "..") return false;
+            foreach (var c in part)
+                if (!char.IsAsciiLetterOrDigit(c) && c is not ('_' or '-' or '.')) return false;
+        }
         return true;
     }
 }

@@ -7,6 +7,7 @@ namespace Engine;
 public sealed class AssetBundleStore : IAssetProvider
 {
     private readonly Dictionary<string, AssetBundle?> _bundles = new(StringComparer.Ordinal);
+    private string? _folder;
 
     public IReadOnlyDictionary<string, AssetBundle?> Bundles => _bundles;
 
@@ -22,7 +23,7 @@ public sealed class AssetBundleStore : IAssetProvider
 
     /// <summary>
     /// Loads the manifest of a platform folder and every bundle it lists, dependencies first, at once.
-    /// Missing or unreadable bundles are logged by name and recorded as null; a missing manifest gives an empty store.
+    /// Missing, unreadable or oversized bundles are logged by name and recorded as null; a missing manifest gives an empty store.
     /// </summary>
     public static AssetBundleStore LoadFolder(string platformFolder, string manifestName)
     {
@@ -31,17 +32,20 @@ public sealed class AssetBundleStore : IAssetProvider
         if (manifest is null) return store;
         var ops = new List<AssetBundleLoadOperation>();
         foreach (var name in manifest.LoadOrder())
-        {
-            if (!AssetBundleManifest.IsSafeBundleName(name))
-            {
-                Log.Error($"bundle name '{name}' of the manifest is not a relative path; skipped");
-                continue;
-            }
             ops.Add(AssetBundle.LoadFromFileAsync(name, Path.Combine(platformFolder, name)));
-        }
         foreach (var op in ops) store.Add(op.Name, op.Bundle);
+        store._folder = Path.GetFullPath(platformFolder);
         return store;
     }
+
+    /// <summary>
+    /// The bundle this store read from the given platform folder, or null; lets a later loader of the same
+    /// folder take the bundle instead of reading its file again, so assets stay the same objects.
+    /// </summary>
+    public AssetBundle? LoadedFrom(string platformFolder, string name) =>
+        _folder is not null && string.Equals(Trim(Path.GetFullPath(platformFolder)), Trim(_folder), StringComparison.Ordinal) ? Get(name) : null;
+
+    private static string Trim(string path) => Path.TrimEndingDirectorySeparator(path);
 
     /// <summary>The manifest of a platform folder, or null (logged) when it is missing or unreadable.</summary>
     public static AssetBundleManifest? ReadManifest(string platformFolder, string manifestName)

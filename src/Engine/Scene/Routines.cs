@@ -13,11 +13,39 @@ public sealed class Routine
     internal bool AtEndOfFrame;
 
     public Behaviour? Host { get; }
+    /// <summary>The name of the method whose routine this is; stops by name match it.</summary>
+    public string MethodName { get; }
     /// <summary>True once the routine ended or was stopped.</summary>
     public bool IsDone { get; internal set; }
     public bool WasStopped { get; internal set; }
 
-    internal Routine(Behaviour? host) { Host = host; }
+    internal Routine(Behaviour? host, string methodName)
+    {
+        Host = host;
+        MethodName = methodName;
+    }
+
+    /// <summary>
+    /// The method a routine body comes from: the iterator method (or local function) that made it, or the
+    /// type's own name for a hand-written enumerator. Two enumerators of the same method share the name.
+    /// </summary>
+    public static string MethodNameOf(IEnumerator body)
+    {
+        var type = body.GetType().Name;
+        // compiler-made iterators are named "<Method>d__N", local functions "<<Outer>g__Local|N_M>d"
+        var local = type.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var end = type.IndexOf('|', local);
+            if (end > local) return type[(local + 4)..end];
+        }
+        if (type.StartsWith('<'))
+        {
+            var end = type.IndexOf('>');
+            if (end > 1) return type[1..end];
+        }
+        return type;
+    }
 }
 
 /// <summary>Anything a routine can wait on by polling (asynchronous loads and the like).</summary>
@@ -82,9 +110,10 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    public Routine Start(Behaviour? host, IEnumerator body)
+    /// <summary>Starts a routine; its method name is taken from the body unless given (a wrapper names what it wraps).</summary>
+    public Routine Start(Behaviour? host, IEnumerator body, string? methodName = null)
     {
-        var r = new Routine(host);
+        var r = new Routine(host, methodName ?? Routine.MethodNameOf(body));
         if (host is not null && (!host.IsAlive || !host.IsAttached || !host.SceneObject.ActiveInHierarchy))
         {
             Log.Error($"Routine could not start: host '{host}' is inactive or destroyed");
@@ -109,6 +138,13 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _running)
             if (ReferenceEquals(r.Host, host)) Stop(r);
+    }
+
+    /// <summary>Stops every routine of the host that was started from the named method.</summary>
+    public void StopAll(Behaviour host, string methodName)
+    {
+        foreach (var r in _running)
+            if (ReferenceEquals(r.Host, host) && string.Equals(r.MethodName, methodName, StringComparison.Ordinal)) Stop(r);
     }
 
     internal void StopAllOn(SceneObject obj)

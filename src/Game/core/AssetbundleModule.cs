@@ -60,7 +60,6 @@ public class AssetbundleModule : IModule, IAssetProvider
     public AssetBundleManifest? GameManifest { get; private set; }
     private string _currentPlatformABPath = string.Empty;
     public readonly Dictionary<string, AssetBundle?> AssetBundleDict = new(StringComparer.Ordinal);
-    private readonly Stack<string> _visited = new();
     public bool ifAssetBundleLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
@@ -142,23 +141,20 @@ public class AssetbundleModule : IModule, IAssetProvider
         GameManifest = ReadManifest(manifestLoad.Bundle, manifestPath);
 
         var pending = new Dictionary<string, AssetBundleLoadOperation>(StringComparer.Ordinal);
-        foreach (var name in GameManifest.GetAllAssetBundles())
+        // One walk over the whole manifest: dependencies first, each bundle visited once.
+        foreach (var name in GameManifest.LoadOrder())
         {
             if (AssetBundleDict.ContainsKey(name)) continue;
-            _visited.Clear();
-            Walk(name, n =>
+            var path = Path.Combine(CurrentPlatformABPath, name);
+            // A bundle the earlier store already read from this folder is taken as it is, so an asset
+            // fetched before start-up finished is the same object afterwards.
+            if ((_before as AssetBundleStore)?.LoadedFrom(CurrentPlatformABPath, name) is { } loaded)
             {
-                if (pending.ContainsKey(n) || AssetBundleDict.ContainsKey(n)) return;
-                if (!AssetBundleManifest.IsSafeBundleName(n))
-                {
-                    Log.Error($"bundle '{n}' of the manifest is not a relative path; not loaded");
-                    AssetBundleDict[n] = null;
-                    return;
-                }
-                var path = Path.Combine(CurrentPlatformABPath, n);
-                Log.Info("load bundle " + path);
-                pending[n] = AssetBundle.LoadFromFileAsync(n, path);
-            });
+                pending[name] = AssetBundleLoadOperation.Loaded(name, path, loaded);
+                continue;
+            }
+            Log.Info("load bundle " + path);
+            pending[name] = AssetBundle.LoadFromFileAsync(name, path);
         }
         while (true)
         {
@@ -190,15 +186,6 @@ public class AssetbundleModule : IModule, IAssetProvider
         }
         else Log.Error($"the bundle manifest {path} is missing; no bundle is loaded");
         return new AssetBundleManifest(Array.Empty<(string, IReadOnlyList<string>)>());
-    }
-
-    /// <summary>Dependencies first; a name already on the visited stack ends its branch.</summary>
-    private void Walk(string name, Action<string> action)
-    {
-        if (_visited.Contains(name)) return;
-        _visited.Push(name);
-        foreach (var dep in GameManifest!.GetDirectDependencies(name)) Walk(dep, action);
-        action(name);
     }
 
     private void OnBundlesLoaded()

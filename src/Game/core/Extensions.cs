@@ -198,7 +198,18 @@ public static class Extensions
     public static Routine? StartRoutine(this IDone? done, Behaviour host) => RoutineUtils.StartRoutine(host, done);
 
     public static void StopRoutine(this Routine? routine) => BehaviourHelper.StopRoutine(routine);
-    public static void StopRoutine(this IEnumerator? routine) => RoutineUtils.StopRoutine(routine);
+
+    /// <summary>Stops the shared host's routines of the method this enumerator comes from (a fresh enumerator of it will do).</summary>
+    public static void StopRoutine(this IEnumerator? routine)
+    {
+        if (routine is not null) BehaviourHelper.StopRoutine(Routine.MethodNameOf(routine));
+    }
+
+    /// <summary>Stops the shared host's routines of the named method.</summary>
+    public static void StopRoutine(string? methodName) => BehaviourHelper.StopRoutine(methodName);
+
+    /// <summary>Stops every routine of the shared host; the enumerator only picks this helper.</summary>
+    public static void StopAllRoutines(this IEnumerator? any) => BehaviourHelper.StopAllRoutinesOfHost();
 
     /// <summary>Calls the action after the given seconds of game time; a second call before the first is due replaces it.</summary>
     public static void Invoke(this Action action, float seconds)

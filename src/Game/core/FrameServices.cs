@@ -83,7 +83,15 @@ public class BehaviourHelper : Behaviour
         return h is null ? null : RoutineUtils.StartRoutine(h, done);
     }
 
+    /// <summary>Stops the routine started from this very enumerator.</summary>
     public static void StopRoutine(IEnumerator? routine) => RoutineUtils.StopRoutine(routine);
+
+    /// <summary>Stops every routine of the shared host started from the named method.</summary>
+    public static void StopRoutine(string? methodName)
+    {
+        var h = InstanceHelper;
+        if (h is not null && !string.IsNullOrEmpty(methodName)) h.SceneObject.World.Routines.StopAll(h, methodName);
+    }
 
     public static new void StopRoutine(Routine? routine)
     {
@@ -137,7 +145,8 @@ public static partial class RoutineUtils
             Log.Error($"StartRoutine on {host}: no routine");
             return null;
         }
-        var handle = host.StartRoutine(AsRoutine(routine));
+        // named after the wrapped method, so a stop by that name finds it
+        var handle = World.Current.Routines.Start(host, AsRoutine(routine), Routine.MethodNameOf(routine));
         Started.AddOrUpdate(routine, handle);
         return handle;
     }

@@ -45,10 +45,22 @@ public class GameCore : Behaviour
     }
 
     private QVExcelDataClass.localizationItem? _languageInfoCfg;
+    private bool _languageInfoLooked;
 
-    /// <summary>The language row of the run (table localization), read once the tables are in.</summary>
-    public QVExcelDataClass.localizationItem? LanguageInfoCfg =>
-        _languageInfoCfg ??= DataManager.Instance.GetLocalizationItemByID(LanguageID);
+    /// <summary>
+    /// The language row of the run (table localization), looked up once: a missing row is logged by
+    /// the lookup once and then stays missing, as the language of the run never changes.
+    /// </summary>
+    public QVExcelDataClass.localizationItem? LanguageInfoCfg
+    {
+        get
+        {
+            if (_languageInfoLooked) return _languageInfoCfg;
+            _languageInfoCfg = DataManager.Instance.GetLocalizationItemByID(LanguageID);
+            _languageInfoLooked = true;
+            return _languageInfoCfg;
+        }
+    }
 
     /// <summary>
     /// The language key of the run: the language row's key once the tables are loaded; before that
@@ -59,7 +71,7 @@ public class GameCore : Behaviour
         get
         {
             var core = Instance;
-            if (core is not null && (core._languageInfoCfg is not null || DataManager.Loaded is not null)
+            if (core is not null && (core._languageInfoLooked || DataManager.Loaded is not null)
                 && core.LanguageInfoCfg?.languageKey is { Length: > 0 } key)
                 return key;
             return (core?.LanguageID ?? LanguageFor(Application.SystemLanguage)) == LANGUAGE_CHINESE ? "cn" : "en";

@@ -24,7 +24,9 @@ public class SaveDataBase<T>
 
 /// <summary>
 /// Reads and writes one kind of save file as UTF-8 JSON. Writes go to a temporary file that is then
-/// moved over the old one; a file that cannot be read is kept beside it as ".bad".
+/// moved over the old one. A file that does not parse is kept beside it as ".bad" (".bad.1", ".bad.2"…
+/// when earlier copies exist). A file that cannot be read for another reason is left where it is, and
+/// no save of this run replaces it, so a passing fault never costs the player the profile.
 /// </summary>
 public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     where T2 : AbsSaveDataHandler<T1, T2, T3>, new()
@@ -36,6 +38,13 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
 
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
+    internal const int ReadAttempts = 3;
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
+    private const int MaxBadCopies = 1000;
+
+    // Full paths of files that could not be read this run: saves leave them alone.
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+
     /// <summary>The handler's own file under the persistent data path.</summary>
     public abstract string SAVEDATA_FILEPATH { get; }
 
@@ -46,22 +55,12 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     {
         path = Resolve(path);
         Log.Error(path);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            Log.Error($"save file {path} is missing: {ex.Message}");
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The caller starts afresh and its next save would replace this file: keep it aside first.
-            KeepBadFile(path, "unreadable: " + ex.Message);
-            return null;
-        }
+        var bytes = ReadWithRetries(path);
+        if (bytes is null) return null;
+        _held.Remove(Path.GetFullPath(path));
         try
         {
-            var data = JsonSerializer.Deserialize<T3>(Encoding.UTF8.GetString(bytes), Json)
+            var data = JsonSerializer.Deserialize<T3>(Decode(bytes), Json)
                        ?? throw new JsonException("the file holds no object");
             data.Datas ??= Array.Empty<T1>();
             return data;
@@ -73,10 +72,44 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         }
     }
 
+    private byte[]? ReadWithRetries(string path)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                Log.Error($"save file {path} is missing: {ex.Message}");
+                return null;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (attempt < ReadAttempts)
+                {
+                    Thread.Sleep(RetryDelay);
+                    continue;
+                }
+                // The file may be fine once whatever holds it lets go: keep it, and keep this run's saves off it.
+                _held.Add(Path.GetFullPath(path));
+                Log.Error($"save file {path} could not be read after {ReadAttempts} attempts ({ex.Message}); it is left as it is and not saved over in this run");
+                return null;
+            }
+        }
+    }
+
+    // A leading byte-order mark is accepted though none is written.
+    private static string Decode(byte[] bytes)
+    {
+        var bom = Encoding.UTF8.Preamble;
+        var skip = bytes.AsSpan().StartsWith(bom) ? bom.Length : 0;
+        return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
+    }
+
     public virtual void SaveToFile(T3? data, string? path)
     {
         if (data is null) return;
         path = Resolve(path);
+        if (_held.Contains(Path.GetFullPath(path))) return;
         var tmp = path + ".tmp";
         try
         {
@@ -97,18 +130,27 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         }
     }
 
+    /// <summary>Moves a damaged file to the first free ".bad" name, so earlier damaged copies stay.</summary>
     private static void KeepBadFile(string path, string reason)
     {
-        var bad = path + ".bad";
-        try
+        string? failure = null;
+        for (var n = 0; n < MaxBadCopies; n++)
         {
-            File.Move(path, bad, overwrite: true);
-            Log.Error($"save file {path} is damaged ({reason}); kept as {bad}, starting fresh");
+            var bad = n == 0 ? path + ".bad" : path + ".bad." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(bad)) continue;
+            try
+            {
+                File.Move(path, bad, overwrite: false);
+                Log.Error($"save file {path} is damaged ({reason}); kept as {bad}, starting fresh");
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = ex.Message;
+                if (!File.Exists(bad)) break; // not a name clash: moving will not work
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"save file {path} is damaged ({reason}) and could not be moved aside ({ex.Message}); starting fresh");
-        }
+        Log.Error($"save file {path} is damaged ({reason}) and could not be moved aside ({failure ?? "no free name"}); starting fresh");
     }
 }
 

@@ -206,7 +206,8 @@ public class AdsModule : IModule, IAdsModule
         return new VunuAds(this, type);
     }
 
-    public static void ReleaseAd(VunuAds? ad) => ad?.Dispose();
+    /// <summary>Disposes a handle (its ad or banner view); nothing for null.</summary>
+    public void ReleaseAd(VunuAds? ad) => ad?.Dispose();
 
     public bool BannerAdState
     {

@@ -133,8 +133,22 @@ public class AnalyticsModule : IModule, IAnalyticsModule
 
     public void AeroplaneFuelUpTimes() => LogEvent(AEROPLANE_FUEL_UP_EVENT);
 
-    /// <summary>Logs the player's level by the description of its level row.</summary>
-    public void SetUserLevel(string levelDesc) => LogEvent(USER_LEVEL_EVENT + levelDesc);
+    /// <summary>
+    /// The player's current level row id, filled in by the player profile once it exists; null (or no
+    /// profile yet) means there is no level to report.
+    /// </summary>
+    public static Func<int?>? PlayerLevelId { get; set; }
+
+    /// <summary>
+    /// Logs the player's level by the description of its level row. Without a profile, or when the level
+    /// row is missing (the table lookup logs that), there is no description and nothing is sent.
+    /// </summary>
+    public void SetUserLevel()
+    {
+        if (!isAnalyticsInit || PlayerLevelId?.Invoke() is not { } levelId) return;
+        if (DataManager.Instance.GetLevelItemByID(levelId) is not { } row) return;
+        LogEvent(USER_LEVEL_EVENT + row.desc);
+    }
 
     public void EnterScene(string sceneName)
     {

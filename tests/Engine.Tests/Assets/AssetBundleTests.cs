@@ -65,6 +65,17 @@ public class AssetBundleTests
         return ms.ToArray();
     }
 
+    /// <summary>Runs the action and returns what it logged.</summary>
+    private static List<string> LoggedBy(Action action)
+    {
+        var logged = new List<string>();
+        Action<string, string, LogLevel> h = (m, _, _) => { lock (logged) logged.Add(m); };
+        Log.MessageReceived += h;
+        try { action(); }
+        finally { Log.MessageReceived -= h; }
+        return logged;
+    }
+
     private static readonly byte[] Sheet = Encoding.UTF8.GetBytes("""
         {"ppu":50,"sprites":[{"name":"hat_1","x":0,"y":0,"w":4,"h":2,"px":0.5,"py":0},{"name":"hat_2","x":4,"y":2,"w":4,"h":6,"px":0,"py":1}]}
         """);
@@ -119,16 +130,12 @@ public class AssetBundleTests
     [Fact]
     public void A_broken_asset_logs_and_loads_as_nothing()
     {
-        var logged = new List<string>();
-        Action<string, string, LogLevel> h = (m, _, _) => logged.Add(m);
-        Log.MessageReceived += h;
-        try
+        var logged = LoggedBy(() =>
         {
             var b = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("bad.png", new byte[] { 1, 2, 3 }) });
             Assert.Null(b.LoadAsset<Texture2D>("bad.png"));
             Assert.Empty(b.LoadAllAssets<Sprite>());
-        }
-        finally { Log.MessageReceived -= h; }
+        });
         Assert.Contains(logged, m => m.Contains("bad.png") && m.Contains("'x'"));
     }
 
@@ -150,15 +157,112 @@ public class AssetBundleTests
     [Theory]
     [InlineData("images/common", true)]
     [InlineData("binconfigdata", true)]
+    [InlineData("ui/ui_main-2.v1", true)]
     [InlineData("../secret", false)]
     [InlineData("a/../../b", false)]
+    [InlineData("./a", false)]
+    [InlineData("a/.", false)]
     [InlineData("/etc/passwd", false)]
+    [InlineData("a/", false)]
     [InlineData("C:evil", false)]
     [InlineData("a\\b", false)]
     [InlineData("a//b", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("ima ges", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("bündel", false)]
+    [InlineData("~/x", false)]
+    [InlineData("*", false)]
     [InlineData("", false)]
-    public void Bundle_names_must_stay_inside_the_platform_folder(string name, bool ok) =>
+    public void Bundle_names_must_stay_inside_the_platform_folder(string name, bool ok)
+    {
         Assert.Equal(ok, AssetBundleManifest.IsSafeBundleName(name));
+        // the manifest refuses a bad name as a bundle and as a dependency, so no walk ever meets it
+        var m = new AssetBundleManifest(new (string, IReadOnlyList<string>)[] { (name, Array.Empty<string>()), ("top", new[] { name }) });
+        Assert.Equal(ok ? new[] { name, "top" } : new[] { "top" }, m.LoadOrder());
+        Assert.Equal(ok ? new[] { name } : Array.Empty<string>(), m.GetDirectDependencies("top"));
+    }
+
+    [Fact]
+    public void A_nul_in_a_manifest_name_is_refused_with_a_readable_line()
+    {
+        AssetBundleManifest m = null!;
+        var logged = LoggedBy(() => m = AssetBundleManifest.Parse(Encoding.UTF8.GetBytes("""{"bundles":[{"name":"evil\u0000x"},{"name":"ok"}]}""")));
+        Assert.Equal(new[] { "ok" }, m.GetAllAssetBundles());
+        var line = Assert.Single(logged, l => l.Contains("evil"));
+        Assert.DoesNotContain('\0', line);
+        Assert.Contains("evil\\u0000x", line);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_long_dependency_chain_walks_once_without_deep_recursion(bool eachNeedsTheNext)
+    {
+        // b0..bN, each depending on its neighbour: either the first walk goes the whole length, or every
+        // bundle's walk would meet the whole chain again if walks did not share what they visited
+        const int n = 100_000;
+        var names = Enumerable.Range(0, n).Select(i => "b" + i).ToArray();
+        var bundles = new (string, IReadOnlyList<string>)[n];
+        for (var i = 0; i < n; i++)
+        {
+            var dep = eachNeedsTheNext ? i + 1 : i - 1;
+            bundles[i] = (names[i], dep >= 0 && dep < n ? new[] { names[dep] } : Array.Empty<string>());
+        }
+        var m = AssetBundleManifest.Parse(new AssetBundleManifest(bundles).ToJson());
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var order = m.LoadOrder();
+        watch.Stop();
+        Assert.Equal(eachNeedsTheNext ? names.Reverse() : names, order);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"walk took {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void A_bundle_that_would_inflate_past_the_cap_is_refused_with_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+        try
+        {
+            var manifest = new AssetBundleManifest(new (string, IReadOnlyList<string>)[] { ("bomb", Array.Empty<string>()), ("fine", Array.Empty<string>()) });
+            File.WriteAllBytes(Path.Combine(dir, "Linux"), Zip("Linux", (AssetBundleManifest.AssetName, manifest.ToJson())));
+            File.WriteAllBytes(Path.Combine(dir, "fine"), Zip("fine", ("a.bytes", new byte[] { 1 })));
+            // a small file whose zeros inflate to just past the cap, split over two entries
+            using (var fs = File.Create(Path.Combine(dir, "bomb")))
+            using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+            {
+                var zeros = new byte[1 << 20];
+                foreach (var (entry, mb) in new[] { ("a.bytes", 200), ("b.bytes", 57) })
+                {
+                    using var s = zip.CreateEntry(AssetBundle.ResourceRoot + "bomb/" + entry, CompressionLevel.Fastest).Open();
+                    for (var i = 0; i < mb; i++) s.Write(zeros);
+                }
+            }
+            Assert.True(new FileInfo(Path.Combine(dir, "bomb")).Length < 4 << 20, $"{new FileInfo(Path.Combine(dir, "bomb")).Length}");
+            AssetBundleStore store = null!;
+            var logged = LoggedBy(() => store = AssetBundleStore.LoadFolder(dir, "Linux"));
+            Assert.Null(store.Get("bomb"));
+            Assert.NotNull(store.Get("fine"));
+            Assert.Contains("more than", Assert.Single(logged, l => l.Contains("'bomb'")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_store_hands_over_its_bundles_only_for_its_own_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+        try
+        {
+            var manifest = new AssetBundleManifest(new (string, IReadOnlyList<string>)[] { ("one", Array.Empty<string>()) });
+            File.WriteAllBytes(Path.Combine(dir, "Linux"), Zip("Linux", (AssetBundleManifest.AssetName, manifest.ToJson())));
+            File.WriteAllBytes(Path.Combine(dir, "one"), Zip("one", ("a.bytes", new byte[] { 1 })));
+            var store = AssetBundleStore.LoadFolder(dir, "Linux");
+            Assert.Same(store.Get("one"), store.LoadedFrom(dir + Path.DirectorySeparatorChar, "one"));
+            Assert.Null(store.LoadedFrom(Path.Combine(dir, "other"), "one"));
+            Assert.Null(store.LoadedFrom(dir, "two"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 
     [Fact]
     public void A_folder_loads_every_bundle_and_names_the_missing_one()
@@ -166,19 +270,12 @@ public class AssetBundleTests
         var dir = Directory.CreateTempSubdirectory("bundles").FullName;
         try
         {
-            var manifest = new AssetBundleManifest(new (string, IReadOnlyList<string>)[]
-            {
-                ("images/common", Array.Empty<string>()), ("gone", Array.Empty<string>()), ("../escape", Array.Empty<string>()),
-            });
-            File.WriteAllBytes(Path.Combine(dir, "Linux"), Zip("Linux", (AssetBundleManifest.AssetName, manifest.ToJson())));
+            var manifest = """{"bundles":[{"name":"images/common"},{"name":"gone"},{"name":"../escape"}]}"""u8.ToArray();
+            File.WriteAllBytes(Path.Combine(dir, "Linux"), Zip("Linux", (AssetBundleManifest.AssetName, manifest)));
             Directory.CreateDirectory(Path.Combine(dir, "images"));
             File.WriteAllBytes(Path.Combine(dir, "images", "common"), Zip("images/common", ("plain.png", TestPng.Solid(2, 2, 1, 2, 3))));
-            var logged = new List<string>();
-            Action<string, string, LogLevel> h = (m, _, _) => logged.Add(m);
-            Log.MessageReceived += h;
-            AssetBundleStore store;
-            try { store = AssetBundleStore.LoadFolder(dir, "Linux"); }
-            finally { Log.MessageReceived -= h; }
+            AssetBundleStore store = null!;
+            var logged = LoggedBy(() => store = AssetBundleStore.LoadFolder(dir, "Linux"));
             Assert.NotNull(store.Load<Sprite>("images/common", "plain.png"));
             Assert.True(store.Bundles.ContainsKey("gone"));
             Assert.Null(store.Get("gone"));

@@ -225,6 +225,36 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    private static IEnumerator Named() { yield return null; }
+    private sealed class HandMade : IEnumerator
+    {
+        public object? Current => null;
+        public bool MoveNext() => true;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void RoutinesAreNamedAfterTheirMethodAndStopByName()
+    {
+        IEnumerator Local() { while (true) yield return null; }
+        Assert.Equal("Named", Routine.MethodNameOf(Named()));
+        Assert.Equal("Local", Routine.MethodNameOf(Local()));
+        Assert.Equal("HandMade", Routine.MethodNameOf(new HandMade()));
+
+        var host = new HeadlessHost();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var other = new SceneObject("o").AddComponent<Host>();
+        var first = h.StartRoutine(Local());
+        var second = h.StartRoutine(Local());
+        var kept = h.StartRoutine(new HandMade());
+        var onOther = other.StartRoutine(Local());
+        var wrapped = host.World.Routines.Start(h, new HandMade(), "Local");
+        host.World.Routines.StopAll(h, "Local");
+        host.Step();
+        Assert.True(first.IsDone && second.IsDone && wrapped.IsDone);
+        Assert.False(kept.IsDone || onOther.IsDone);
+    }
+
     [Fact]
     public void WaitsForSecondsAndEndOfFrame()
     {

@@ -169,10 +169,14 @@ public sealed class StartupLoadTests : IDisposable
         Assets.Provider = earlier;
         var m = new AssetbundleModule();
         Assert.Same(m, Assets.Provider);
-        Assert.NotNull(Assets.Load<Sprite>("images/common", "hat_1")); // answered by the earlier store
+        var before = Assets.Load<Sprite>("images/common", "hat_1"); // answered by the earlier store
+        Assert.NotNull(before);
         m.Start();
         Assert.True(_main.Host.StepUntil(() => m.ifAssetBundleLoaded, 600) || WaitReal(m));
-        Assert.Same(m.LoadAssetFromBundle<Sprite>("images/common", "hat_1"), Assets.Load<Sprite>("images/common", "hat_1"));
+        // the module takes the bundles the earlier store read, so the sprite is the same object
+        Assert.Same(before, Assets.Load<Sprite>("images/common", "hat_1"));
+        Assert.Same(before, m.LoadAssetFromBundle<Sprite>("images/common", "hat_1"));
+        Assert.Same(earlier.Get("binconfigdata"), m.AssetBundleDict["binconfigdata"]);
     }
 
     private bool WaitReal(AssetbundleModule m)

@@ -130,4 +130,48 @@ public class FrameServicesTests
         Assert.Equal(3, seen);
         Assert.Equal(seen, steps);
     }
+
+    private static IEnumerator Ticking(List<string> log, string tag) { while (true) { log.Add(tag); yield return null; } }
+    private static IEnumerator Other(List<string> log) { while (true) { log.Add("other"); yield return null; } }
+
+    public static TheoryData<string, Action<List<string>>> StopsByName => new()
+    {
+        { "a fresh enumerator of the method", log => Ticking(log, "unused").StopRoutine() },
+        { "the method's name", _ => Extensions.StopRoutine(nameof(Ticking)) },
+        { "the helper, by name", _ => BehaviourHelper.StopRoutine(nameof(Ticking)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopsByName))]
+    public void StoppingByMethodNameStopsEveryRoutineOfThatMethodOnTheSharedHostOnly(string how, Action<List<string>> stop)
+    {
+        var (host, _, _) = MainScene();
+        var log = new List<string>();
+        Ticking(log, "a").StartRoutine();
+        Ticking(log, "b").StartRoutine();
+        Other(log).StartRoutine();
+        var elsewhere = new SceneObject("proxy").AddComponent<RoutineProxy>();
+        Ticking(log, "proxy").StartRoutine(elsewhere);
+        host.Step();
+        log.Clear();
+        stop(log);
+        host.Step(2);
+        Assert.True(new[] { "other", "other", "proxy", "proxy" }.SequenceEqual(log.Order()), how + ": " + string.Join(",", log));
+    }
+
+    [Fact]
+    public void StopAllRoutinesGivenAnyEnumeratorStopsTheSharedHostOnly()
+    {
+        var (host, _, _) = MainScene();
+        var log = new List<string>();
+        Ticking(log, "a").StartRoutine();
+        Other(log).StartRoutine();
+        var elsewhere = new SceneObject("proxy").AddComponent<RoutineProxy>();
+        Ticking(log, "proxy").StartRoutine(elsewhere);
+        log.Clear();
+        RoutineUtils.EmptyRoutine.StopAllRoutines();
+        host.Step(2);
+        Assert.Equal(new[] { "proxy", "proxy" }, log);
+        Assert.True(Other(log).StartRoutine() is { IsDone: false }); // the host itself still runs new routines
+    }
 }

@@ -152,4 +152,32 @@ public class LanguageTests
         Application.SystemLanguageOverride = SystemLanguage.English;
         Assert.Equal(1001, core.LanguageID);
     }
+
+    [Fact]
+    public void AMissingLanguageRowIsLookedUpAndLoggedOnce()
+    {
+        using var main = new MainFixture(withCore: false);
+        DataManager.TableSource = _ => null; // every table empty, so the language row is missing
+        DataManager.Reset();
+        var misses = new List<string>();
+        void OnLog(string m, string s, LogLevel l) { if (m.Contains("in localization")) misses.Add(m); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            var core = new SceneObject("GameCore").AddComponent<GameCore>();
+            Application.SystemLanguageOverride = SystemLanguage.English;
+            for (var i = 0; i < 3; i++)
+            {
+                Assert.Null(core.LanguageInfoCfg);
+                Assert.Equal("en", GameCore.CurrentLanguageKey);
+            }
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            DataManager.TableSource = null;
+            DataManager.Reset();
+        }
+        Assert.Single(misses);
+    }
 }

@@ -58,6 +58,18 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(2, back.enterGameTimes);
     }
 
+    private static List<string> ErrorsOf(Action action)
+    {
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogLevel l) { if (l == LogLevel.Error) lock (errors) errors.Add(m); }
+        Log.MessageReceived += OnLog;
+        try { action(); }
+        finally { Log.MessageReceived -= OnLog; }
+        return errors;
+    }
+
+    private string ProfilePath => Path.Combine(_dir, "Player.dat");
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"Datas\":[{\"LevelId\":2,\"Vata")]
@@ -65,29 +77,82 @@ public sealed class SaveTests : IDisposable
     [InlineData("null")]
     public void DamagedProfileIsKeptAsBadAndGivesNothing(string content)
     {
-        var path = Path.Combine(_dir, "Player.dat");
+        var path = ProfilePath;
         File.WriteAllText(path, content);
-        var errors = new List<string>();
-        void OnLog(string m, string s, LogLevel l) { if (l == LogLevel.Error) errors.Add(m); }
-        Log.MessageReceived += OnLog;
-        try { Assert.Null(PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)); }
-        finally { Log.MessageReceived -= OnLog; }
+        var errors = ErrorsOf(() => Assert.Null(PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)));
         Assert.False(File.Exists(path));
         Assert.Equal(content, File.ReadAllText(path + ".bad"));
         Assert.Single(errors, e => e.Contains("damaged"));
     }
 
     [Fact]
-    public void ProfileThatCannotBeOpenedIsKeptAsideBeforeANewOneIsSaved()
+    public void EachDamagedProfileKeepsItsOwnBadCopy()
     {
-        var path = Path.Combine(_dir, "Player.dat");
-        File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":4}]}");
+        var path = ProfilePath;
         var h = PlayerSaveDataHandlerImpl.Instance;
-        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
             Assert.Null(h.LoadDataFromFile(path));
+        }
+        Assert.Equal("first", File.ReadAllText(path + ".bad"));
+        Assert.Equal("second", File.ReadAllText(path + ".bad.1"));
+        Assert.Equal("third", File.ReadAllText(path + ".bad.2"));
+    }
+
+    [Fact]
+    public void AProfileWithAByteOrderMarkLoads()
+    {
+        var path = ProfilePath;
+        File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":4,\"SaveTime\":\"时\"}]}", new UTF8Encoding(true));
+        Assert.Equal(0xEF, File.ReadAllBytes(path)[0]);
+        var back = PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)!.Datas.Single();
+        Assert.Equal(4, back.LevelId);
+        Assert.Equal("时", back.SaveTime);
+        Assert.False(File.Exists(path + ".bad"));
+    }
+
+    [Fact]
+    public void AProfileThatCannotBeOpenedIsLeftAloneAndNotSavedOverThisRun()
+    {
+        var path = ProfilePath;
+        const string kept = "{\"Datas\":[{\"LevelId\":4}]}";
+        File.WriteAllText(path, kept);
+        var h = PlayerSaveDataHandlerImpl.Instance;
+        List<string> errors;
+        using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            errors = ErrorsOf(() => Assert.Null(h.LoadDataFromFile(path)));
+        Assert.Single(errors, e => e.Contains("could not be read"));
+        Assert.DoesNotContain(errors, e => e.Contains("damaged"));
+        Assert.False(File.Exists(path + ".bad"));
+        // the caller starts a fresh profile and saves it: the file on disk stays the player's
         h.SaveToFile(new PlayerLocalData(new[] { new PlayerSaveData { LevelId = 1 } }), path);
-        Assert.Equal("{\"Datas\":[{\"LevelId\":4}]}", File.ReadAllText(path + ".bad"));
-        Assert.Equal(1, h.LoadDataFromFile(path)!.Datas.Single().LevelId);
+        Assert.Equal(kept, File.ReadAllText(path));
+        // once it reads again, it is the player's file once more and saves go to it
+        Assert.Equal(4, h.LoadDataFromFile(path)!.Datas.Single().LevelId);
+        h.SaveToFile(new PlayerLocalData(new[] { new PlayerSaveData { LevelId = 5 } }), path);
+        Assert.Equal(5, h.LoadDataFromFile(path)!.Datas.Single().LevelId);
+    }
+
+    [Fact]
+    public void AReadThatFailsOnlyForAMomentIsRetried()
+    {
+        var path = ProfilePath;
+        File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":6}]}");
+        var holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        using var loading = new ManualResetEventSlim();
+        // the handler logs the path just before its first read; the file is let go a moment later
+        void OnLog(string m, string s, LogLevel l) { if (m == path) loading.Set(); }
+        var release = new Thread(() => { loading.Wait(TimeSpan.FromSeconds(10)); Thread.Sleep(30); holder.Dispose(); }) { IsBackground = true };
+        release.Start();
+        Log.MessageReceived += OnLog;
+        try { Assert.Equal(6, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)!.Datas.Single().LevelId); }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            loading.Set();
+            release.Join();
+        }
     }
 
     [Fact]

@@ -68,6 +68,28 @@ public sealed class AdsTests : IDisposable
         Assert.NotSame(firstBanner, Ads.BannerAd);
     }
 
+    private sealed class CountingBanner : IBannerView
+    {
+        public int Destroys;
+        public event Action? OnAdLoaded { add { } remove { } }
+        public event EventHandler? OnAdClosed { add { } remove { } }
+        public void LoadAd() { }
+        public void Show() { }
+        public void Hide() { }
+        public void Destroy() => Destroys++;
+    }
+
+    [Fact]
+    public void ReleasingAHandleDisposesItAndNothingIsFine()
+    {
+        var banner = new CountingBanner();
+        var h = Ads.RequestAd(AdsModule.EAdType.Reward)!;
+        h.BannerAd = banner;
+        Ads.ReleaseAd(h);
+        Assert.Equal(1, banner.Destroys);
+        Ads.ReleaseAd(null);
+    }
+
     [Fact]
     public void AnOpenAdOnReturnFromTheBackgroundAlwaysUnmutes()
     {

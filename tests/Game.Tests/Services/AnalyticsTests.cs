@@ -9,7 +9,13 @@ public sealed class AnalyticsTests : IDisposable
 {
     private readonly MainFixture _main = new();
 
-    public void Dispose() => _main.Dispose();
+    public void Dispose()
+    {
+        AnalyticsModule.PlayerLevelId = null;
+        DataManager.TableSource = null;
+        DataManager.Reset();
+        _main.Dispose();
+    }
 
     private static List<JsonElement> Lines() =>
         File.Exists(LocalAnalyticsService.FilePath)
@@ -42,7 +48,9 @@ public sealed class AnalyticsTests : IDisposable
         var a = _main.Modules.AnalyticsModule!;
         _main.Host.Step(3);
         a.LogTaskBtnTimes(7);
-        a.SetUserLevel("3级");
+        LevelRows();
+        AnalyticsModule.PlayerLevelId = () => 3;
+        a.SetUserLevel();
         a.ExitScene("never entered");
         a.EnterScene("Garage");
         a.EnterScene("Garage");
@@ -53,5 +61,43 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal("7", lines[1].GetProperty("value").GetString());
         Assert.False(lines[0].TryGetProperty("param", out _));
         Assert.Contains("任务按钮点击次数", File.ReadAllText(LocalAnalyticsService.FilePath));
+    }
+
+    private static void LevelRows()
+    {
+        DataManager.TableSource = _ => null;
+        DataManager.Reset();
+        DataManager.Instance.p_level.Dict[3] = new QVExcelDataClass.levelItem { id = 3, desc = "3级" };
+    }
+
+    public static TheoryData<string, Func<int?>?, string?> Levels => new()
+    {
+        { "no profile yet", null, null },
+        { "a profile without a level", () => null, null },
+        { "a level with no row", () => 99, null },
+        { "the level's row", () => 3, "玩家等级3级" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void SetUserLevelNamesTheProfilesLevelRowOrSendsNothing(string _, Func<int?>? level, string? sent)
+    {
+        var a = _main.Modules.AnalyticsModule!;
+        _main.Host.Step(3);
+        LevelRows();
+        AnalyticsModule.PlayerLevelId = level;
+        a.SetUserLevel();
+        Assert.Equal(sent is null ? Array.Empty<string>() : new[] { sent }, Lines().Select(l => l.GetProperty("event").GetString()!));
+    }
+
+    [Fact]
+    public void SetUserLevelBeforeTheServiceIsReadyLooksNothingUp()
+    {
+        var a = new AnalyticsModule();
+        var asked = 0;
+        AnalyticsModule.PlayerLevelId = () => { asked++; return 3; };
+        a.SetUserLevel();
+        Assert.Equal(0, asked);
+        Assert.Empty(Lines());
     }
 }
