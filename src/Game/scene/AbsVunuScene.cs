@@ -69,6 +69,12 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 if (roleRow is not null)
                 {
                     var role = VunuRolesManager.Instance.GetRolesFromPool(roleRow.id);
+                    if (role is not null && SceneUnitDict.ContainsKey(role.UnitIndex))
+                    {
+                        Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": role unit " +
+                                  unitId.ToString(CultureInfo.InvariantCulture) + " listed twice; skipped");
+                        continue;
+                    }
                     if (role is not null)
                     {
                         _takenRoles.Add((role, role.UnitInScene, role.UnitView.TrsVunu?.Parent));

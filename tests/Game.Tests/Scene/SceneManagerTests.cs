@@ -77,6 +77,45 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void AFailedBuildHandsItsRolesBackAndARoleListedTwiceJoinsOnce()
+    {
+        using var f = new SceneFixture();
+        VunuDescriptionAttribute.Substitute("VunuDraggerNormal", typeof(TestRoleHolder));
+        VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(TestBrokenSorter));
+        try
+        {
+            var (hq, _) = ShownHq(f);
+            var m = f.Manager;
+            f.SpriteUnitRow(16001, behaviours: new() { 30101 }, results: new() { 10100 });
+            Tables.Role(new QVExcelDataClass.vunuRoleItem { id = 1601, vunuUnitId = 16001 });
+            f.SpriteUnitRow(16002, behaviours: new() { 40301 }, results: new() { 10100 });
+            var row = f.SceneRow(16, 16001, 16001, 16002);
+            var role = VunuRolesManager.Instance.GetRolesFromPool(1601)!;
+            VunuRolesManager.Instance.RelesaeRoleToPool(role);
+            f.Errors.Clear();
+
+            m.ChangeToScene(16);
+
+            Assert.Same(hq, m.CurScene);
+            Assert.Null(role.UnitInScene);
+            Assert.Same(VunuRolesManager.Instance.RolePoolRoot, role.UnitView.TrsVunu!.Parent);
+            Assert.Single(f.Errors, e => e.Contains("16001") && e.Contains("listed twice"));
+
+            row.sceneUnits = new() { 16001, 16001 };
+            m.ChangeToScene(16);
+            var s = m.CurScene!;
+            Assert.Same(role, s.SceneUnitDict.Values.Single());
+            Assert.Same(s, role.UnitInScene);
+            Assert.Same(s.VunuScene, role.UnitView.TrsVunu.Parent);
+        }
+        finally
+        {
+            VunuDescriptionAttribute.Substitute("VunuDraggerNormal", null);
+            VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null);
+        }
+    }
+
+    [Fact]
     public void BadCellsSkipTheirUnitOrSettingWithOneLineEach()
     {
         using var f = new SceneFixture();
