@@ -28,8 +28,20 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
     public static void Error(string message) => Write(LogLevel.Error, message, null);
 
+    /// <summary>
+    /// Every exception handed to <see cref="Exception"/>, where the engine and the game isolate a failing callback;
+    /// raised whether or not the log is enabled, so play tests can count failures with the log off.
+    /// </summary>
+    public static event Action<Exception, string?>? ExceptionCaught;
+
     public static void Exception(Exception ex, string? context = null)
     {
+        var caught = ExceptionCaught;
+        if (caught is not null)
+        {
+            try { caught(ex, context); }
+            catch (Exception e) { Console.Error.WriteLine($"[Error] exception counter failed: {e.Message}"); }
+        }
         var msg = context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{context}: {ex.GetType().Name}: {ex.Message}";
         Write(LogLevel.Exception, msg, ex.StackTrace ?? string.Empty);
     }

@@ -70,8 +70,9 @@ public static class Mathf
         var output = target + (change + temp) * exp;
         if (originalTo - current > 0f == output > originalTo)
         {
+            // Landing on the target stops the spring; dividing the zero distance by a zero frame time would give NaN.
             output = originalTo;
-            velocity = (output - originalTo) / deltaTime;
+            velocity = 0f;
         }
         return output;
     }

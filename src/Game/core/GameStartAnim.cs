@@ -14,6 +14,8 @@ public class GameStartAnim : Behaviour
     public const string MAIN_SCENE = "Main";
     /// <summary>Seconds past the splash time-out after which start-up goes on without its completion.</summary>
     public const float SPLASH_GRACE = 1f;
+    /// <summary>Real seconds after which the logo gives up waiting for its animations (they take about 6 s).</summary>
+    public const float LOGO_TIMEOUT = 10f;
 
     public Armature? UAC_logoBall;
     public Armature? UAC_qiu;
@@ -41,39 +43,62 @@ public class GameStartAnim : Behaviour
         Show(UAC_logoMascot, false);
         Show(UAC_quillmord, false);
 
-        UAC_logoBall?.AddEventListener(Armature.CompleteEvent, _ =>
+        _links = new[] { (UAC_logoBall, "hd_1"), (UAC_logoMascot, "hd"), (UAC_quillmord, "hd") };
+        for (var i = 0; i < _links.Length; i++)
         {
-            Show(UAC_logoBall, false);
-            Show(UAC_logoMascot, true);
-            UAC_logoMascot?.Play("hd", 1);
-        });
+            var link = i;
+            _links[i].armature?.AddEventListener(Armature.CompleteEvent, _ => OnLinkComplete(link));
+        }
         UAC_qiu?.AddEventListener(Armature.CompleteEvent, _ => Show(UAC_qiu, false));
-        UAC_logoMascot?.AddEventListener(Armature.CompleteEvent, _ =>
-        {
-            Show(UAC_logoMascot, false);
-            Show(UAC_quillmord, true);
-            UAC_quillmord?.Play("hd", 1);
-        });
-        UAC_quillmord?.AddEventListener(Armature.CompleteEvent, _ => FinishLogo());
 
         yield return new WaitForSecondsRealtime(0.1f);
 
-        Show(UAC_logoBall, true);
-        if (UAC_logoBall is null || UAC_logoBall.Play("hd_1", 1) is null)
-        {
-            // Without the logo animation there is nothing to wait for.
-            Log.Error("GameStartAnim: logo animation missing");
-            FinishLogo();
-            yield break;
-        }
+        var started = Time.RealtimeSinceStartup;
+        PlayLink(0);
+        if (_logoDone) yield break;
         if (logoSound.Alive())
         {
             logoSound!.Enabled = true;
             logoSound.Play();
         }
+        // The chain carries on through the armatures' completions; this only catches one that never comes.
+        while (!_logoDone)
+        {
+            if (Time.RealtimeSinceStartup - started > LOGO_TIMEOUT)
+            {
+                Log.Error("GameStartAnim: logo timed out");
+                FinishLogo();
+                yield break;
+            }
+            yield return null;
+        }
     }
 
+    private (Armature? armature, string animation)[] _links = Array.Empty<(Armature?, string)>();
+    private int _curLink = -1;
     private bool _logoDone;
+
+    /// <summary>Shows and plays link <paramref name="i"/>; a link that cannot play is skipped, and after the last the logo ends.</summary>
+    private void PlayLink(int i)
+    {
+        for (; i < _links.Length; i++)
+        {
+            var (armature, animation) = _links[i];
+            _curLink = i;
+            Show(armature, true);
+            if (armature.Alive() && armature!.Play(animation, 1) is not null) return;
+            Log.Error("GameStartAnim: logo link " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no animation \"" + animation + "\"");
+            Show(armature, false);
+        }
+        FinishLogo();
+    }
+
+    private void OnLinkComplete(int link)
+    {
+        if (_logoDone || link != _curLink) return;
+        Show(_links[link].armature, false);
+        PlayLink(link + 1);
+    }
 
     private void FinishLogo()
     {

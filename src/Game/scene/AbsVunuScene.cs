@@ -61,30 +61,104 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         foreach (var unitId in VunuSceneCfg.sceneUnits ?? new List<int>())
         {
             IVunuUnit? unit = null;
-            vunuRoleItem? roleRow = null;
-            foreach (var r in roles)
-                if (r.vunuUnitId == unitId) { roleRow = r; break; }
-            if (roleRow is not null)
+            try
             {
-                var role = VunuRolesManager.Instance.GetRolesFromPool(roleRow.id);
-                if (role is not null)
+                vunuRoleItem? roleRow = null;
+                foreach (var r in roles)
+                    if (r.vunuUnitId == unitId) { roleRow = r; break; }
+                if (roleRow is not null)
                 {
-                    AddRoleDataToTargetScene(role, this);
-                    role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(this);
-                    unit = role;
+                    var role = VunuRolesManager.Instance.GetRolesFromPool(roleRow.id);
+                    if (role is not null && SceneUnitDict.ContainsKey(role.UnitIndex))
+                    {
+                        Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": role unit " +
+                                  unitId.ToString(CultureInfo.InvariantCulture) + " listed twice; skipped");
+                        continue;
+                    }
+                    if (role is not null)
+                    {
+                        _takenRoles.Add((role, role.UnitInScene, role.UnitView.TrsVunu?.Parent));
+                        unit = role;
+                        AddRoleDataToTargetScene(role, this);
+                        role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(this);
+                    }
                 }
+                else
+                {
+                    unit = VunuInteractUtils.Instance.GenerateNewUnit(unitId, this);
+                }
+                if (unit is null) continue; // not built: the factory has logged the unit and the id
+                unit.LoadUnitBaseData();
+                var record = SaveDataDict is { Count: > 0 } && SaveDataDict.TryGetValue(unitId, out var saved) ? saved : default;
+                unit.LoadSaveData(record);
+                SceneUnitDict.TryAdd(unit.UnitIndex, unit);
             }
-            else
+            catch (Exception ex)
             {
-                unit = VunuInteractUtils.Instance.GenerateNewUnit(unitId, this);
+                Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": unit " + unitId.ToString(CultureInfo.InvariantCulture) +
+                          " skipped: " + ex.GetType().Name + ": " + ex.Message);
+                if (unit is not null) TakeBack(unit);
             }
-            if (unit is null) continue; // not built: the factory has logged the unit and the id
-            unit.LoadUnitBaseData();
-            var record = SaveDataDict is { Count: > 0 } && SaveDataDict.TryGetValue(unitId, out var saved) ? saved : default;
-            unit.LoadSaveData(record);
-            SceneUnitDict.TryAdd(unit.UnitIndex, unit);
         }
         ReOrder(0, true);
+    }
+
+    // Roles this scene took from the pool while building, with where they were, so a failed build can hand them back.
+    private readonly List<(IVunuUnit role, IVunuScene? scene, Transform? parent)> _takenRoles = new();
+
+    /// <summary>Undoes what building one unit did: a role goes back where it was, any other unit is disposed.</summary>
+    private void TakeBack(IVunuUnit unit)
+    {
+        var taken = _takenRoles.FindIndex(t => ReferenceEquals(t.role, unit));
+        if (taken >= 0)
+        {
+            var (role, scene, parent) = _takenRoles[taken];
+            _takenRoles.RemoveAt(taken);
+            (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.RemoveRolePossessionsFromCurScene(this);
+            SceneUnitDict.Remove(role.UnitIndex);
+            role.UnitInScene = scene;
+            role.UnitView.TrsVunu?.SetParent(parent, true);
+            return;
+        }
+        SceneUnitDict.Remove(unit.UnitIndex);
+        VunuInteractManager.Instance.AllUnitDict.Remove(unit.UnitIndex);
+        var obj = unit.UnitView?.VunuObj;
+        try { unit.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, "disposing a skipped unit"); }
+        if (obj.Alive())
+        {
+            obj!.SetActive(false);
+            SceneObject.Destroy(obj);
+        }
+    }
+
+    /// <summary>Undoes a build that failed: roles go back where they were, the scene's own units and its root go.</summary>
+    internal void Abandon()
+    {
+        foreach (var (role, _, _) in _takenRoles.ToArray()) TakeBack(role);
+        foreach (var u in SceneUnitDict.Values.ToArray()) TakeBack(u);
+        SceneUnitDict.Clear();
+        if (VunuScene is not null)
+        {
+            // hidden at once: a destroy waits for the end of the frame, after this frame's drawing
+            VunuScene.SceneObject.SetActive(false);
+            SceneObject.Destroy(VunuScene.SceneObject);
+        }
+        VunuScene = null;
+    }
+
+    private static bool TryVector(string? cell, out Vector3 v)
+    {
+        v = Vector3.Zero;
+        return string.IsNullOrEmpty(cell) || Mathf.TryParseVector(cell, out v);
+    }
+
+    /// <summary>Parses a vector cell; an empty cell is zero, a bad one is logged and refused.</summary>
+    private bool TryVectorCell(string? cell, string what, out Vector3 v)
+    {
+        if (TryVector(cell, out v)) return true;
+        Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": bad " + what + " \"" + cell + "\"");
+        return false;
     }
 
     public virtual void LoadSceneDefaultRoleData()
@@ -97,7 +171,8 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
             if (f.Length < 5 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var roleUnit)
                 || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var holderUnit)
                 || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var holdType)
-                || !int.TryParse(f[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var store))
+                || !int.TryParse(f[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out var store)
+                || !TryVector(f[3], out var localPos))
             {
                 Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": bad default-role cell \"" + cell + "\"");
                 continue;
@@ -108,7 +183,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
             var holder = default(VunuIndex);
             foreach (var h in VunuLayerRegistry.AllHolders)
                 if (h.Decorator.VunuUnitCfg?.id == holderUnit) { holder = ((IVunuUnit)h).UnitIndex; break; }
-            SceneRolePosDict[role] = new DSceneRolePos(role, holder, (ERoleStoreType)store, f[3].String2Vec3(), holdType);
+            SceneRolePosDict[role] = new DSceneRolePos(role, holder, (ERoleStoreType)store, localPos, holdType);
         }
     }
 
@@ -116,8 +191,10 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
     {
         range = Vector2.Zero;
         if (cam is null) return Vector3.Zero;
-        cam.Transform.LocalPosition = VunuSceneCfg.camDefaultPos.String2Vec3();
-        range = VunuSceneCfg.camRange.String2Vec2() + VunuInteractManager.Instance.ScreenAdaptRangeOffset;
+        // A bad setting is skipped: the camera stays where it is, or the range stays empty.
+        if (TryVectorCell(VunuSceneCfg.camDefaultPos, "camera position", out var pos)) cam.Transform.LocalPosition = pos;
+        if (TryVectorCell(VunuSceneCfg.camRange, "camera range", out var r))
+            range = new Vector2(r.X, r.Y) + VunuInteractManager.Instance.ScreenAdaptRangeOffset;
         return cam.Transform.LocalPosition;
     }
 

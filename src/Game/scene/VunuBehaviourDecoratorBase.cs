@@ -63,26 +63,37 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
     /// <summary>Searches this layer and the layers inside it.</summary>
     public T? GetTargetBehaviourDecorator<T>() where T : class => GetTargetBehaviourDecorator<T>(this);
 
+    // Units whose sorting is being handed to a chosen layer (or to the default order) right now: inside that
+    // call every layer of the unit forwards, so a chosen layer that calls its base cannot route back to itself.
+    private static readonly HashSet<VunuIndex> _routing = new();
+
     public virtual void ReOrder(int baseOrder, bool ifSaveOrder)
     {
         var method = VunuUnitCfg.specificOrderMethod;
-        if (method == 0)
+        var index = UnitIndex;
+        if (method == 0 || _routing.Contains(index))
         {
             Decorator.ReOrder(baseOrder, ifSaveOrder);
             return;
         }
         var family = method / 10000;
         var type = family is >= 1 and <= 10 ? VunuDescriptionAttribute.ClassOf((EVunuBehaviourType)(1 << family)) : null;
-        var outer = VunuInteractManager.Instance.AllUnitDict.GetValueOrDefault(UnitIndex) as IVunuBehaviourDecorator;
+        var outer = VunuInteractManager.Instance.AllUnitDict.GetValueOrDefault(index) as IVunuBehaviourDecorator;
         var target = type is null ? null : GetTargetBehaviourDecorator(outer, type) as VunuBehaviourDecoratorBase;
+        IVunuUnit next;
         if (target is null || !target.SortsItself)
         {
-            // A family the unit lacks, or one without sorting of its own: the default order.
+            // A family the unit lacks, or one without sorting of its own: the default order, from the next layer in.
             Log.Error(FormattableString.Invariant($"unit {VunuUnitCfg.id} sorting override {method} names no layer that sorts; default order used"));
-            DefaultOrderThroughChain(baseOrder, ifSaveOrder);
-            return;
+            next = Decorator;
         }
-        target.ReOrder(baseOrder, ifSaveOrder);
+        else
+        {
+            next = target;
+        }
+        _routing.Add(index);
+        try { next.ReOrder(baseOrder, ifSaveOrder); }
+        finally { _routing.Remove(index); }
     }
 
     private static readonly Dictionary<Type, bool> _sortsItself = new();
@@ -100,14 +111,6 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
             }
             return v;
         }
-    }
-
-    /// <summary>Sorting as if no override were configured: the innermost plain unit numbers its view.</summary>
-    private void DefaultOrderThroughChain(int baseOrder, bool ifSaveOrder)
-    {
-        IVunuUnit u = this;
-        while (u is VunuBehaviourDecoratorBase d) u = d.Decorator;
-        u.ReOrder(baseOrder, ifSaveOrder);
     }
 
     public virtual float OrderCondition() => Decorator.OrderCondition();

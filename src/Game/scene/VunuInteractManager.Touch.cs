@@ -162,25 +162,28 @@ public sealed partial class VunuInteractManager
         g.FingerIndex = finger;
         g.ScreenPos = p;
         if (DraggingColliderDict.TryGetValue(finger, out var dc)) g.FirstCollider = dc;
-        TouchStartEvent?.Invoke(g);
+        Notify(TouchStartEvent, g, nameof(TouchStartEvent));
     }
 
     public void OnTouchUp(int finger, Vector2 p, SceneObject? picked)
     {
         if (!curSceneShowState || picked is null || !GestureDict.TryGetValue(finger, out var g)) return;
         CurPickedObject = picked;
-        ClickEvent?.Invoke(g);
-        g.RaycastRes = null;
-        TmpSyncObject = null;
-        CurDraggingObject = null;
-        DraggingColliderDict[finger] = null;
+        try { Notify(ClickEvent, g, nameof(ClickEvent)); }
+        finally
+        {
+            g.RaycastRes = null;
+            TmpSyncObject = null;
+            CurDraggingObject = null;
+            DraggingColliderDict[finger] = null;
+        }
     }
 
     public void OnDragStart(int finger, Vector2 p)
     {
         if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
         g.ScreenPos = p;
-        DragStartEvent?.Invoke(g);
+        Notify(DragStartEvent, g, nameof(DragStartEvent));
         if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) SwipeStartPos = p;
     }
 
@@ -188,7 +191,7 @@ public sealed partial class VunuInteractManager
     {
         if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
         g.ScreenPos = p;
-        DraggingEvent?.Invoke(g);
+        Notify(DraggingEvent, g, nameof(DraggingEvent));
         if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) MoveCamera(delta, DRAG_OUTOFBORDER_RANGE);
     }
 
@@ -196,8 +199,27 @@ public sealed partial class VunuInteractManager
     {
         if (!curSceneShowState || !GestureDict.TryGetValue(finger, out var g)) return;
         g.ScreenPos = p;
-        DragEndEvent?.Invoke(g);
+        Notify(DragEndEvent, g, nameof(DragEndEvent));
         if (g.RaycastRes is not { Count: > 0 } && curSceneShowState) MoveCamera(delta, 0f);
+    }
+
+    /// <summary>Calls every handler on its own: one that throws is logged and the others still hear the gesture.</summary>
+    private static void Notify(Delegate? handlers, VunuGesture g, string what)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                switch (d)
+                {
+                    case VunuDragEventDelegate drag: drag(g); break;
+                    case VunuClickDelegate click: click(g); break;
+                    case VunuTouchStartEventDelegate start: start(g); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, what + " handler"); }
+        }
     }
 
     public void OnSwipeStart(int finger, Vector2 p)

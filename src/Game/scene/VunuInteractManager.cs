@@ -150,67 +150,91 @@ public sealed partial class VunuInteractManager
     public void LoadScene(int id)
     {
         if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
+        if (BuildScene(id) is null) return;
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+    }
+
+    /// <summary>
+    /// Builds scene <paramref name="id"/>, makes it current and caches it. A build that fails leaves everything
+    /// as it was (current scene, camera, cache, what is shown) and gives null.
+    /// </summary>
+    private AbsVunuScene? BuildScene(int id)
+    {
+        var sid = id.ToString(CultureInfo.InvariantCulture);
         var row = DataManager.Instance.GetVunuSceneItemByID(id);
         if (row is null)
         {
-            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " has no row; nothing loaded");
-            return;
+            Log.Error("scene " + sid + " has no row; nothing loaded");
+            return null;
         }
         var sceneClass = VunuDescriptionAttribute.ClassOf((EVunuSceneType)row.sceneType);
         if (sceneClass is null || !typeof(AbsVunuScene).IsAssignableFrom(sceneClass) || sceneClass.IsAbstract)
         {
-            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
-            return;
+            Log.Error("scene " + sid + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
+            return null;
         }
-        AbsVunuScene scene;
+        var oldScene = CurScene;
+        var oldCfg = CurSceneCfg;
+        var oldRange = CameraMoveRange;
+        var oldTarget = TargetCamPosX;
+        var oldCamPos = VunuCam?.Transform.LocalPosition;
+        AbsVunuScene? scene = null;
         try
         {
             scene = (AbsVunuScene)VunuInteractUtils.Create(sceneClass, SceneRoot, SaveProfile, row);
+            CurSceneCfg = row;
+            // current before its units are built: they look for their scene there
+            CurScene = scene;
+            scene.LoadSceneData();
+            scene.LoadSceneDefaultRoleData();
+            var pos = scene.InitSceneCamera(VunuCam, ref CameraMoveRange);
+            TargetCamPosX = pos.X;
         }
         catch (Exception ex)
         {
-            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " not built: " + (ex.InnerException ?? ex).Message);
-            return;
+            var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            Log.Error("scene " + sid + " not built: " + cause.GetType().Name + ": " + cause.Message);
+            scene?.Abandon();
+            CurScene = oldScene;
+            CurSceneCfg = oldCfg;
+            CameraMoveRange = oldRange;
+            TargetCamPosX = oldTarget;
+            if (VunuCam is not null && oldCamPos is { } p) VunuCam.Transform.LocalPosition = p;
+            return null;
         }
         LoadSceneTimes++;
-        CurSceneCfg = row;
-        CurScene = scene;
-        scene.LoadSceneData();
-        scene.LoadSceneDefaultRoleData();
-        var pos = scene.InitSceneCamera(VunuCam, ref CameraMoveRange);
-        TargetCamPosX = pos.X;
         VunuSceneDict[row.id] = scene;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        return scene;
     }
 
     public void ChangeToScene(int id)
     {
-        if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
-        if (!VunuSceneDict.ContainsKey(id) && DataManager.Instance.GetVunuSceneItemByID(id) is null)
+        var old = CurScene;
+        if (old is not null && old.VunuSceneCfg.id == id) return;
+        // A scene not built yet is built first, so a build that fails raises nothing and the old scene stays.
+        var cached = VunuSceneDict.TryGetValue(id, out var target);
+        if (!cached)
         {
-            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " has no row; switch ignored");
-            return;
+            target = BuildScene(id);
+            if (target is null) return;
+            CurScene = old; // the listeners of 42 and 41 still see the scene being left as current
         }
         var bus = GameEventDispatcher.Instance;
         bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        if (CurScene is not null)
+        if (old is not null)
         {
-            CurScene.VunuScene?.SetParent(HideSceneRoot, true);
-            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_START_TO_HIDE, new DKValue<int, int>(CurScene.VunuSceneCfg.id, id));
+            old.VunuScene?.SetParent(HideSceneRoot, true);
+            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_START_TO_HIDE, new DKValue<int, int>(old.VunuSceneCfg.id, id));
         }
-        if (VunuSceneDict.TryGetValue(id, out var cached))
+        CurScene = target;
+        if (cached)
         {
-            CurScene = cached;
-            cached.VunuScene?.SetParent(SceneRoot, true);
-            var pos = cached.InitSceneCamera(VunuCam, ref CameraMoveRange);
+            target!.VunuScene?.SetParent(SceneRoot, true);
+            var pos = target.InitSceneCamera(VunuCam, ref CameraMoveRange);
             TargetCamPosX = pos.X;
             LoadSceneTimes++;
-            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
         }
-        else
-        {
-            LoadScene(id);
-        }
+        bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
     }
 
     public void DiposeUnit(IVunuUnit unit)

@@ -86,6 +86,28 @@ public class LifecycleTests
         void OnLog(string m, string s, LogLevel l) { if (l >= LogLevel.Error) errors.Add(m); }
     }
 
+    [Fact]
+    public void IsolatedExceptionsAreCountedWithTheLogOff()
+    {
+        var host = new HeadlessHost();
+        var caught = new List<string>();
+        void OnCaught(Exception ex, string? _) => caught.Add(ex.Message);
+        Log.ExceptionCaught += OnCaught;
+        var was = Log.Enabled;
+        Log.Enabled = false;
+        try
+        {
+            new SceneObject("t").AddComponent<Thrower>();
+            host.Step(3);
+            Assert.Equal(new[] { "boom", "boom", "boom" }, caught);
+        }
+        finally
+        {
+            Log.Enabled = was;
+            Log.ExceptionCaught -= OnCaught;
+        }
+    }
+
     private sealed class DestroysAgain : Behaviour
     {
         public int Destroyed;

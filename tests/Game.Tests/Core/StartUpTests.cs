@@ -111,12 +111,28 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(ads.RequestAd(AdsModule.EAdType.Interstitial));
     }
 
-    [Fact]
-    public void StartUpGoesOnWithoutTheLogoAnimation()
+    [Theory]
+    [InlineData("ball without animation data", 60 * 5)]
+    [InlineData("mascot without animation data", 60 * 5)]
+    [InlineData("title armature gone", 60 * 5)]
+    [InlineData("mascot that never advances", 60 * 12)]
+    [InlineData("every link without data", 60)]
+    public void StartUpReachesMainWhateverTheLogoDoes(string fault, int frameLimit)
     {
         Assert.True(GameBoot.Start(_host.World));
         var boot = _host.World.FindAll<GameStartAnim>().Single();
-        boot.UAC_logoBall!.Data = null;
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 60));
+        switch (fault)
+        {
+            case "ball without animation data": boot.UAC_logoBall!.Data = null; break;
+            case "mascot without animation data": boot.UAC_logoMascot!.Data = null; break;
+            case "title armature gone": SceneObject.DestroyImmediate(boot.UAC_quillmord!.SceneObject); break;
+            case "mascot that never advances": boot.UAC_logoMascot!.Enabled = false; break;
+            case "every link without data":
+                foreach (var a in new[] { boot.UAC_logoBall!, boot.UAC_logoMascot!, boot.UAC_quillmord! }) a.Data = null;
+                break;
+        }
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", frameLimit), fault);
+        if (fault == "mascot that never advances")
+            Assert.InRange(_host.World.FrameCount, 60 * (GameStartAnim.LOGO_TIMEOUT + 0.1f), 60 * 11);
     }
 }

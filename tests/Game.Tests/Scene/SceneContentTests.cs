@@ -8,25 +8,12 @@ namespace Game.Tests.Scene;
 [Collection("scene")]
 public sealed class SceneContentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly BundleWorld _world = new();
     private readonly List<string> _errors = new();
     private readonly Action<string, string, LogLevel> _hook;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-content-" + Guid.NewGuid().ToString("N"));
 
     public SceneContentTests()
     {
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
-        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
-        new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
-        new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
-        new SceneObject("WaitHandle").AddComponent<WaitHandle>();
-        _host.Step();
-        SceneFixture.ResetSceneState();
-        DataManager.TableSource = null;
-        DataManager.Reset();
         _hook = (m, _, l) => { if (l >= LogLevel.Error) _errors.Add(m); };
         Log.WriteToConsole = false;
         Log.MessageReceived += _hook;
@@ -36,10 +23,7 @@ public sealed class SceneContentTests : IDisposable
     {
         Log.MessageReceived -= _hook;
         Log.WriteToConsole = true;
-        SceneFixture.ResetSceneState();
-        DataManager.Reset();
-        Application.PersistentDataPath = null!;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _world.Dispose();
     }
 
     [Fact]

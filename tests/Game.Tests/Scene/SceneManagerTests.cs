@@ -4,9 +4,150 @@ using Game;
 
 namespace Game.Tests.Scene;
 
+/// <summary>A layer whose sorting fails, which fails the whole scene's sort.</summary>
+public class TestBrokenSorter : VunuBehaviourDecoratorBase
+{
+    public TestBrokenSorter(IVunuUnit unit, int b, int r) : base(unit, b, r) { }
+    public override void ReOrder(int baseOrder, bool ifSaveOrder) => throw new InvalidOperationException("broken sort");
+}
+
 [Collection("scene")]
 public class SceneManagerTests
 {
+    /// <summary>Scene 11 shown, with one unit, and a log of events 40 to 42.</summary>
+    private static (AbsVunuScene hq, List<string> events) ShownHq(SceneFixture f)
+    {
+        f.SpriteUnitRow(11001);
+        f.SceneRow(11, 11001);
+        var events = new List<string>();
+        foreach (var id in new[] { 40, 41, 42 })
+            f.Bus.addEventListener(id, (DataEventHandlerFunction)(e => events.Add(e.id.ToString())));
+        f.Manager.Init();
+        f.Manager.LoadScene(11);
+        f.Host.Step();
+        events.Clear();
+        return (f.Manager.CurScene!, events);
+    }
+
+    [Theory]
+    [InlineData("missing template")]
+    [InlineData("a unit that breaks the sort")]
+    public void ASwitchToASceneThatFailsToBuildKeepsTheOldSceneShown(string fault)
+    {
+        using var f = new SceneFixture();
+        VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(TestBrokenSorter));
+        try
+        {
+            var (hq, events) = ShownHq(f);
+            var m = f.Manager;
+            var hqRenderer = hq.SceneUnitDict.Values.Single().UnitView.VunuObj!.GetComponent<SpriteRenderer>()!;
+            f.SpriteUnitRow(15001, pos: "3;0");
+            f.SpriteUnitRow(15002, behaviours: new() { 40301 }, results: new() { 10100 });
+            var row = f.SceneRow(15, 15001, 15002);
+            if (fault == "missing template") row.sceneTemplate = "vunuscenedata/prefab|Nothing.prefab";
+            else row.camDefaultPos = "7;0;-10";
+            var camBefore = m.VunuCam!.Transform.LocalPosition;
+            var (rangeBefore, targetBefore, timesBefore) = (m.CameraMoveRange, m.TargetCamPosX, m.LoadSceneTimes);
+            f.Errors.Clear();
+
+            m.ChangeToScene(15);
+            f.Host.Step();
+
+            Assert.Same(hq, m.CurScene);
+            Assert.Same(m.SceneRoot, hq.VunuScene!.Parent);
+            Assert.Equal(new[] { hq.VunuScene.SceneObject }, m.SceneRoot!.Children.Select(t => t.SceneObject));
+            Assert.Contains(hqRenderer, f.Host.LastDrawList.RenderersInOrder);
+            Assert.Single(f.Host.LastDrawList.RenderersInOrder);
+            Assert.Empty(events);
+            Assert.False(m.VunuSceneDict.ContainsKey(15));
+            Assert.Equal(hq.SceneUnitDict.Keys, m.AllUnitDict.Keys);
+            Assert.Equal(camBefore.X, m.VunuCam.Transform.LocalPosition.X, 2);   // gliding on, not moved to 7
+            Assert.Equal((rangeBefore, targetBefore, timesBefore), (m.CameraMoveRange, m.TargetCamPosX, m.LoadSceneTimes));
+            Assert.Single(f.Errors, e => e.Contains("scene 15 not built"));
+
+            // the same switch goes through once the scene can be built
+            row.sceneTemplate = "vunuscenedata/prefab|Scene_15.prefab";
+            row.sceneUnits = new() { 15001 };
+            m.ChangeToScene(15);
+            Assert.Equal(new[] { "42", "41", "40" }, events);
+            Assert.Equal(15, m.CurScene!.VunuSceneCfg.id);
+            Assert.Same(m.HideSceneRoot, hq.VunuScene.Parent);
+        }
+        finally { VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null); }
+    }
+
+    [Fact]
+    public void AFailedBuildHandsItsRolesBackAndARoleListedTwiceJoinsOnce()
+    {
+        using var f = new SceneFixture();
+        VunuDescriptionAttribute.Substitute("VunuDraggerNormal", typeof(TestRoleHolder));
+        VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(TestBrokenSorter));
+        try
+        {
+            var (hq, _) = ShownHq(f);
+            var m = f.Manager;
+            f.SpriteUnitRow(16001, behaviours: new() { 30101 }, results: new() { 10100 });
+            Tables.Role(new QVExcelDataClass.vunuRoleItem { id = 1601, vunuUnitId = 16001 });
+            f.SpriteUnitRow(16002, behaviours: new() { 40301 }, results: new() { 10100 });
+            var row = f.SceneRow(16, 16001, 16001, 16002);
+            var role = VunuRolesManager.Instance.GetRolesFromPool(1601)!;
+            VunuRolesManager.Instance.RelesaeRoleToPool(role);
+            f.Errors.Clear();
+
+            m.ChangeToScene(16);
+
+            Assert.Same(hq, m.CurScene);
+            Assert.Null(role.UnitInScene);
+            Assert.Same(VunuRolesManager.Instance.RolePoolRoot, role.UnitView.TrsVunu!.Parent);
+            Assert.Single(f.Errors, e => e.Contains("16001") && e.Contains("listed twice"));
+
+            row.sceneUnits = new() { 16001, 16001 };
+            m.ChangeToScene(16);
+            var s = m.CurScene!;
+            Assert.Same(role, s.SceneUnitDict.Values.Single());
+            Assert.Same(s, role.UnitInScene);
+            Assert.Same(s.VunuScene, role.UnitView.TrsVunu.Parent);
+        }
+        finally
+        {
+            VunuDescriptionAttribute.Substitute("VunuDraggerNormal", null);
+            VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null);
+        }
+    }
+
+    [Fact]
+    public void BadCellsSkipTheirUnitOrSettingWithOneLineEach()
+    {
+        using var f = new SceneFixture();
+        var (hq, _) = ShownHq(f);
+        var m = f.Manager;
+        f.SpriteUnitRow(15001, pos: "3;0");
+        f.SpriteUnitRow(15002, pos: "three;0");
+        var row = f.SceneRow(15, 15001, 15002);
+        row.camDefaultPos = "left";
+        row.camRange = "-5;wide";
+        row.sceneDefaultRoles = new() { "16001|16002|2|up;-2;0|1" };
+        var camBefore = m.VunuCam!.Transform.LocalPosition;
+        f.Errors.Clear();
+
+        m.ChangeToScene(15);
+        f.Host.Step();
+
+        var s = m.CurScene!;
+        Assert.Equal(15, s.VunuSceneCfg.id);
+        Assert.Equal(15001, s.SceneUnitDict.Values.Single().VunuUnitCfg.id);
+        Assert.Equal(2, m.AllUnitDict.Count);          // the skipped unit is not registered
+        Assert.Single(s.VunuScene!.Children);           // nor is its view left in the scene
+        Assert.Empty(s.SceneRolePosDict);
+        Assert.Equal(camBefore.X, m.VunuCam.Transform.LocalPosition.X, 2);
+        Assert.Equal(Vector2.Zero, m.CameraMoveRange);
+        Assert.Single(f.Errors, e => e.Contains("15002") && e.Contains("skipped"));
+        Assert.Single(f.Errors, e => e.Contains("\"left\""));
+        Assert.Single(f.Errors, e => e.Contains("\"-5;wide\""));
+        Assert.Single(f.Errors, e => e.Contains("up;-2;0"));
+        Assert.Equal(4, f.Errors.Count(e => e.Contains("scene 15")));
+    }
+
     [Fact]
     public void SwitchRaisesHideEventsThenLoadedAndReusesTheCache()
     {

@@ -89,6 +89,37 @@ public class TouchRoutingTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingHandlerStarvesNoOtherAndTheTouchUpStillClears()
+    {
+        var s = Stack((11001, null));
+        var unit = UnitOf(s, 11001);
+        var m = _f.Manager;
+        var heard = new List<string>();
+        m.TouchStartEvent += _ => throw new InvalidOperationException("start");
+        m.TouchStartEvent += _ => heard.Add("start");
+        m.DragStartEvent += _ => throw new InvalidOperationException("drag start");
+        m.DragStartEvent += _ => heard.Add("drag start");
+        m.DraggingEvent += _ => throw new InvalidOperationException("dragging");
+        m.DraggingEvent += _ => heard.Add("dragging");
+        m.DragEndEvent += _ => throw new InvalidOperationException("drag end");
+        m.DragEndEvent += _ => heard.Add("drag end");
+        m.ClickEvent += _ => throw new InvalidOperationException("click");
+        m.ClickEvent += _ => heard.Add("click");
+
+        m.OnTouchStart(0, Centre);
+        m.OnDragStart(0, Centre);
+        m.OnDragging(0, Centre, Vector2.Zero);
+        m.OnDragEnd(0, Centre, Vector2.Zero);
+        m.OnTouchUp(0, Centre, unit.UnitView.VunuObj);
+
+        Assert.Equal(new[] { "start", "drag start", "dragging", "drag end", "click" }, heard);
+        Assert.Equal(5, _f.Errors.Count(e => e.Contains("InvalidOperationException")));
+        Assert.Null(m.GestureDict[0].RaycastRes);
+        Assert.Null(m.DraggingColliderDict[0]);
+        Assert.Null(m.CurDraggingObject);
+    }
+
+    [Fact]
     public void OnlyFiveHitsAreSeen()
     {
         var s = Stack((11001, null), (11002, null), (11003, null), (11004, null), (11005, null), (11006, null));

@@ -30,6 +30,19 @@ public class TestHolder : VunuBehaviourDecoratorBase
     }
 }
 
+/// <summary>A holder that numbers itself and then lets the base sort the rest of its chain.</summary>
+public class BaseCallingHolder : VunuBehaviourDecoratorBase
+{
+    public int Calls;
+    public BaseCallingHolder(IVunuUnit unit, int b, int r) : base(unit, b, r) { }
+    public override EVunuBehaviourType BehaviourType => base.BehaviourType | EVunuBehaviourType.Holder;
+    public override void ReOrder(int baseOrder, bool ifSaveOrder)
+    {
+        Calls++;
+        base.ReOrder(baseOrder, ifSaveOrder);
+    }
+}
+
 [Collection("scene")]
 public class UnitFactoryTests : IDisposable
 {
@@ -162,6 +175,26 @@ public class UnitFactoryTests : IDisposable
         u.ReOrder(10, true);
         Assert.Single(_f.Errors, e => e.Contains("30000"));
         Assert.Equal(new VunuRenderOrder(11, 12), u.RenderOrder);
+        // the fallback goes on to the next layer in, so the holder still numbers its unit
+        Assert.Equal(new[] { 40, 10 }, holder.Bases);
+    }
+
+    [Fact]
+    public void ANamedLayerThatCallsItsBaseSortsOnce()
+    {
+        VunuDescriptionAttribute.Substitute("VunuHolderNormal", typeof(BaseCallingHolder));
+        VunuDescriptionAttribute.Substitute("VunuHolderDecorator", typeof(BaseCallingHolder));
+        var row = _f.SpriteUnitRow(11021, behaviours: new() { 20101, 30101 }, results: new() { 10100, 10100 });
+        row.specificOrderMethod = 20000;
+        var u = VunuInteractUtils.Instance.GenerateNewUnit(11021, null)!;
+        var holder = ((VunuBehaviourDecoratorBase)u).GetTargetBehaviourDecorator<BaseCallingHolder>()!;
+
+        u.ReOrder(40, true);
+        Assert.Equal(1, holder.Calls);
+        Assert.Equal(new VunuRenderOrder(41, 42), u.RenderOrder);
+        u.ReOrder(7, true);   // and again: nothing is left marked from the call before
+        Assert.Equal(2, holder.Calls);
+        Assert.Equal(new VunuRenderOrder(8, 9), u.RenderOrder);
     }
 }
 
