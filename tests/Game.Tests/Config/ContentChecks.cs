@@ -69,4 +69,25 @@ internal static class ContentChecks
         if (pos.Length != 3 || !pos.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
             yield return $"{where} \"{cell}\": position \"{f[3]}\" is not x;y;z";
     }
+    /// <summary>The longest a voice line may run.</summary>
+    public const float MaxVoiceSeconds = 20f;
+
+    /// <summary>
+    /// One line for each language of a voice row whose clip is missing, empty or over
+    /// <see cref="MaxVoiceSeconds"/>, naming the row and the clip's source file.
+    /// </summary>
+    public static IEnumerable<string> VoiceClipProblems(IEnumerable<localizationAudioItem> rows, IReadOnlyDictionary<int, vunuAudioItem> audio, Func<string, AudioClip?> clipOf)
+    {
+        foreach (var row in rows)
+            foreach (var (lang, id) in new[] { ("cn", row.cn), ("en", row.en) })
+            {
+                var where = $"localizationAudio {row.id}.{lang}";
+                if (!audio.TryGetValue(id, out var a)) { yield return $"{where}: audio {id} is not in vunuAudio"; continue; }
+                var file = Assets.TrySplitRef(a.audioPath, out var bundle, out var asset) ? $"content/audio/{bundle}/{asset}" : a.audioPath;
+                var clip = clipOf(a.audioPath);
+                if (clip is null) yield return $"{file}: no clip ({where})";
+                else if (clip.Samples == 0) yield return $"{file}: the clip is empty ({where})";
+                else if (clip.Length > MaxVoiceSeconds) yield return $"{file}: {clip.Length.ToString("0.0", CultureInfo.InvariantCulture)} s is longer than {MaxVoiceSeconds} s ({where})";
+            }
+    }
 }

@@ -102,4 +102,36 @@ public sealed class ContentChecksTests
         if (expected is null) Assert.Empty(problems);
         else Assert.Contains(expected, Assert.Single(problems));
     }
+
+    [Fact]
+    public void Voice_rows_need_a_clip_of_speech_length_in_both_languages()
+    {
+        var audio = new Dictionary<int, vunuAudioItem>
+        {
+            [1] = new() { audioPath = "sound/voice|ok.wav" },
+            [2] = new() { audioPath = "sound/voice|empty.wav" },
+            [3] = new() { audioPath = "sound/voice|long.wav" },
+            [4] = new() { audioPath = "sound/voice|gone.wav" },
+        };
+        AudioClip? Clip(string path) => path switch
+        {
+            "sound/voice|ok.wav" => new AudioClip("ok", 1, 16000, new short[16000]),
+            "sound/voice|empty.wav" => new AudioClip("empty", 1, 16000, Array.Empty<short>()),
+            "sound/voice|long.wav" => new AudioClip("long", 1, 100, new short[2100]),
+            _ => null,
+        };
+        var rows = new[]
+        {
+            new localizationAudioItem { id = 10, cn = 1, en = 1 },
+            new localizationAudioItem { id = 11, cn = 2, en = 3 },
+            new localizationAudioItem { id = 12, cn = 4, en = 9 },
+        };
+        Assert.Equal(new[]
+        {
+            "content/audio/sound/voice/empty.wav: the clip is empty (localizationAudio 11.cn)",
+            "content/audio/sound/voice/long.wav: 21.0 s is longer than 20 s (localizationAudio 11.en)",
+            "content/audio/sound/voice/gone.wav: no clip (localizationAudio 12.cn)",
+            "localizationAudio 12.en: audio 9 is not in vunuAudio",
+        }, ContentChecks.VoiceClipProblems(rows, audio, Clip));
+    }
 }

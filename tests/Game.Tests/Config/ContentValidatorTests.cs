@@ -295,6 +295,9 @@ public sealed class ContentValidatorTests
                     .Concat(s.Value.sceneDefaultRoles.GroupBy(cell => cell.Split('|')[0]).Where(g => g.Count() > 1)
                         .Select(g => $"vunuScene {s.Key}.sceneDefaultRoles: role unit {g.Key} is placed {g.Count()} times")));
         },
+        ["every voice row has a spoken clip in both languages"] = c =>
+            ContentChecks.VoiceClipProblems(c.Tables.p_localizationAudio.Dict.Values, c.Tables.p_vunuAudio.Dict,
+                path => Assets.TrySplitRef(path, out var bundle, out var asset) ? c.Store.Load<AudioClip>(bundle, asset) : null),
         ["placer flags are written out"] = c =>
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(c.SourceTables, "vunuPlacerBehaviour.json")));
