@@ -24,26 +24,15 @@ public class RoleRelatedPlacerTests : IDisposable
 
     public RoleRelatedPlacerTests()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", typeof(TestRoleHolderLayer));
-        _w.F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
-        { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
-          "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
-        """);
+        _w.UseRoles();
     }
 
     public void Dispose()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", null);
         _w.Dispose();
     }
 
-    private void RoleRow(int unitId, string pos)
-    {
-        DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, containedNum = -1 };
-        _w.F.SpriteUnitRow(unitId, pos, 50, new() { 20301 }, new() { 10100 }, RoleViewTests.RoleTemplate);
-        Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
-        _w.AddToScene(unitId);
-    }
+    private void RoleRow(int unitId, string pos) => _w.RoleRow(unitId, pos);
 
     private VunuPlacerRoleRelated Item(int unitId = 11003) => (VunuPlacerRoleRelated)_w.PlacerOf(unitId);
 
