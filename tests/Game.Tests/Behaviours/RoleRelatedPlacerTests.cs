@@ -142,6 +142,35 @@ public class RoleRelatedPlacerTests : IDisposable
     }
 
     [Fact]
+    public void AHandHeldItemTellsTheCharactersWhileDraggedAndAfterItsDropAndStopsStayingUprightWhenDisposed()
+    {
+        _w.ItemRow(11003, kind: EPlacerType.RoleRelatedPlacer, flags: 1101, pos: "-5;0");
+        _w.ItemRow(11004, kind: EPlacerType.RoleRelatedPlacer, flags: 0111, pos: "-6;0");
+        _w.Load();
+        var hand = _w.Unit(11003);
+        var moving = 0;
+        _w.F.Bus.addEventListener((int)EGameEvent.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, _ => moving++);
+
+        _w.F.Bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVING, hand.UnitIndex);
+        _w.F.Bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVING, _w.Unit(11004).UnitIndex);
+        _w.Drag(hand, new Vector3(-5, 3, 10));
+        _w.Drag(_w.Unit(11004), new Vector3(-6, 3, 10));
+
+        Assert.Equal(1, moving);
+        var inertia = Assert.Single(_w.Raised, r => r.id == 65).data;
+        Assert.Equal(new DKValue<IVunuScene?, bool>(_w.Scene, true), inertia);
+
+        var placer = Item();
+        _w.F.Bus.dispatchEvent((int)EGameEvent.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(hand.UnitIndex, true));
+        Assert.NotNull(placer.HandStateRoutine);
+        _w.F.Manager.DisposeUnit(hand.UnitIndex);
+        Assert.Null(placer.HandStateRoutine);
+        var before = _w.F.Errors.Count;
+        for (var i = 0; i < 3; i++) _w.F.Host.Step();
+        Assert.Equal(before, _w.F.Errors.Count);
+    }
+
+    [Fact]
     public void AnItemLetGoBesideTheFeetFallsBouncesAndSettlesAndAPickUpStopsIt()
     {
         _w.Holder(11001, "0;-4", areas: new() { 2 });
