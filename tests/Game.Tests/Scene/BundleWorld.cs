@@ -5,11 +5,14 @@ namespace Game.Tests.Scene;
 
 /// <summary>
 /// A headless world with what "Main" holds (bus, frame services), the scene-side state reset and the
-/// tables and templates read from the built bundles, with a private data folder.
+/// tables and templates read from the built bundles, with a private data folder; the error lines logged
+/// meanwhile are kept (and not written to the console).
 /// </summary>
 internal sealed class BundleWorld : IDisposable
 {
     public readonly HeadlessHost Host = new();
+    public readonly List<string> Errors = new();
+    private readonly Action<string, string, LogLevel> _hook;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-content-" + Guid.NewGuid().ToString("N"));
 
     public BundleWorld()
@@ -26,10 +29,15 @@ internal sealed class BundleWorld : IDisposable
         SceneFixture.ResetSceneState();
         DataManager.TableSource = null;
         DataManager.Reset();
+        _hook = (m, _, l) => { if (l >= LogLevel.Error) Errors.Add(m); };
+        Log.WriteToConsole = false;
+        Log.MessageReceived += _hook;
     }
 
     public void Dispose()
     {
+        Log.MessageReceived -= _hook;
+        Log.WriteToConsole = true;
         SceneFixture.ResetSceneState();
         DataManager.Reset();
         Application.PersistentDataPath = null!;

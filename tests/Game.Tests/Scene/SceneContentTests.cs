@@ -8,23 +8,11 @@ namespace Game.Tests.Scene;
 [Collection("scene")]
 public sealed class SceneContentTests : IDisposable
 {
-    private readonly BundleWorld _world = new();
-    private readonly List<string> _errors = new();
-    private readonly Action<string, string, LogLevel> _hook;
+    private readonly BundleWorld _w = new();
+    private HeadlessHost _host => _w.Host;
+    private List<string> _errors => _w.Errors;
 
-    public SceneContentTests()
-    {
-        _hook = (m, _, l) => { if (l >= LogLevel.Error) _errors.Add(m); };
-        Log.WriteToConsole = false;
-        Log.MessageReceived += _hook;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= _hook;
-        Log.WriteToConsole = true;
-        _world.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void EverySceneBuildsEveryListedUnit()
