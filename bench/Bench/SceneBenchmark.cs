@@ -108,7 +108,7 @@ public sealed class SceneBenchmark : IBenchmark
         VunuRolesManager.ResetInstance();
         AbsVunuUnit.AllUnits.Clear();
         VunuLayerRegistry.AllRoles.Clear();
-        VunuLayerRegistry.AllHolders.Clear();
+        Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
         foreach (var o in World.Current.RootObjects.ToList())
             if (o.Name is "VunuRoot" or "RolePoolRoot") SceneObject.DestroyImmediate(o);
         VunuInteractManager.Instance.Init();

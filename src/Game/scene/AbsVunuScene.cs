@@ -106,8 +106,8 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
             foreach (var r in VunuLayerRegistry.AllRoles)
                 if (r.Decorator.VunuUnitCfg?.id == roleUnit) { role = ((IVunuUnit)r).UnitIndex; break; }
             var holder = default(VunuIndex);
-            foreach (var h in VunuLayerRegistry.AllHolders)
-                if (h.Decorator.VunuUnitCfg?.id == holderUnit) { holder = ((IVunuUnit)h).UnitIndex; break; }
+            foreach (var h in Behaviours.VunuHolderDecorator.AllHolders)
+                if (h.VunuUnitCfg?.id == holderUnit) { holder = h.UnitIndex; break; }
             SceneRolePosDict[role] = new DSceneRolePos(role, holder, (ERoleStoreType)store, f[3].String2Vec3(), holdType);
         }
     }

@@ -271,7 +271,7 @@ public sealed partial class VunuInteractManager
         bus?.removeEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
         UnregisterTouchInput();
         CurScene?.Dispose();
-        VunuLayerRegistry.AllHolders.Clear();
+        Behaviours.VunuHolderDecorator.AllHolders.Clear();
         foreach (var s in Smokes) if (s.Alive()) SceneObject.Destroy(s.SceneObject);
         Smokes.Clear();
     }

@@ -114,6 +114,4 @@ public static class VunuLayerRegistry
 {
     /// <summary>Every role-holder layer built.</summary>
     public static readonly List<IVunuRoleHolder> AllRoles = new();
-    /// <summary>Every holder layer built.</summary>
-    public static readonly List<IVunuBehaviourDecorator> AllHolders = new();
 }

@@ -70,7 +70,7 @@ internal sealed class SceneFixture : IDisposable
         VunuInteractUtils.ResetInstance();
         AbsVunuUnit.AllUnits.Clear();
         VunuLayerRegistry.AllRoles.Clear();
-        VunuLayerRegistry.AllHolders.Clear();
+        Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
     }
 
     public VunuInteractManager Manager => VunuInteractManager.Instance;
