@@ -70,7 +70,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 if (role is not null)
                 {
                     AddRoleDataToTargetScene(role, this);
-                    role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(this);
+                    Behaviours.VunuHolderRoleNew.AddRoleToScene(role, this);
                     unit = role;
                 }
             }
@@ -103,8 +103,8 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 continue;
             }
             var role = default(VunuIndex);
-            foreach (var r in VunuLayerRegistry.AllRoles)
-                if (r.Decorator.VunuUnitCfg?.id == roleUnit) { role = ((IVunuUnit)r).UnitIndex; break; }
+            foreach (var r in Behaviours.VunuHolderRoleNew.AllRoles)
+                if (r.VunuUnitCfg?.id == roleUnit) { role = r.UnitIndex; break; }
             var holder = default(VunuIndex);
             foreach (var h in Behaviours.VunuHolderDecorator.AllHolders)
                 if (h.VunuUnitCfg?.id == holderUnit) { holder = h.UnitIndex; break; }
@@ -196,7 +196,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
     public static void RemoveRoleFromScene(IVunuUnit role, IVunuScene scene)
     {
         role.UnitInScene = null;
-        (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.RemoveRolePossessionsFromCurScene(scene);
+        Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), scene);
         scene.SceneUnitDict.Remove(role.UnitIndex);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, role.UnitIndex);
     }

@@ -7,16 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;
 
-/// <summary>A character layer over the holder base, as the game's role holder is.</summary>
-public class TestRoleHolderLayer : VunuHolderDecorator, IVunuRoleHolder
-{
-    public TestRoleHolderLayer(IVunuUnit unit, int b, int r) : base(unit, b, r) => VunuLayerRegistry.AllRoles.Add(this);
-    public override EHolderType HolderType => EHolderType.RoleHolder;
-    public vunuRoleItem? VunuRoleCfg => null;
-    public void AddRoleToScene(IVunuScene scene) { }
-    public void RemoveRolePossessionsFromCurScene(IVunuScene scene) { }
-}
-
 [Collection("scene")]
 public class RoleRelatedPlacerTests : IDisposable
 {
@@ -24,7 +14,6 @@ public class RoleRelatedPlacerTests : IDisposable
 
     public RoleRelatedPlacerTests()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", typeof(TestRoleHolderLayer));
         _w.F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
         { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
           "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
@@ -33,7 +22,6 @@ public class RoleRelatedPlacerTests : IDisposable
 
     public void Dispose()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", null);
         _w.Dispose();
     }
 
@@ -84,7 +72,7 @@ public class RoleRelatedPlacerTests : IDisposable
         var found = Item().PutOnRoleCheck(parts.Select(p => Hit(role, p)).ToList(), out var who, out var part);
 
         Assert.Equal(expected != EBodyColliderType.Invalid, found);
-        if (found) Assert.Same(((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<TestRoleHolderLayer>(), who);
+        if (found) Assert.Same(((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>(), who);
         Assert.Equal(expected, found ? part : EBodyColliderType.Invalid);
     }
 
@@ -101,7 +89,7 @@ public class RoleRelatedPlacerTests : IDisposable
         var hits = new List<RaycastHit2D> { Hit(second, EBodyColliderType.WholeBody), Hit(first, EBodyColliderType.WholeBody) };
 
         Assert.True(Item().PutOnRoleCheck(hits, out var who, out _));
-        Assert.Same(((IVunuBehaviourDecorator)first).GetTargetBehaviourDecorator<TestRoleHolderLayer>(), who);
+        Assert.Same(((IVunuBehaviourDecorator)first).GetTargetBehaviourDecorator<VunuHolderRoleNew>(), who);
 
         Body(first).SetAsLyingState();
         Assert.False(Item().PutOnRoleCheck(hits, out _, out _));
