@@ -301,7 +301,7 @@ public sealed class ContentValidatorTests
             var flags = new[] { "ifClothes", "ifHeadwear", "ifHandheld", "ifEatable" };
             return doc.RootElement.EnumerateArray().SelectMany(row => flags
                 .Where(f => !row.TryGetProperty(f, out var v) || v.GetInt32() is not (0 or 1))
-                .Select(f => $"placer {row.GetProperty("id")}: \"{f}\" must be written as 0 (yes) or 1 (no)"));
+                .Select(f => $"placer {row.GetProperty("id")}: \"{f}\" must be written as 0 (yes) or 1 (no)")).ToList();
         },
     };
 

@@ -8,39 +8,11 @@ namespace Game.Tests.Scene;
 [Collection("scene")]
 public sealed class SceneContentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly List<string> _errors = new();
-    private readonly Action<string, string, LogLevel> _hook;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentWorld _w = new();
+    private HeadlessHost _host => _w.Host;
+    private List<string> _errors => _w.Errors;
 
-    public SceneContentTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
-        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
-        new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
-        new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
-        new SceneObject("WaitHandle").AddComponent<WaitHandle>();
-        _host.Step();
-        SceneFixture.ResetSceneState();
-        DataManager.TableSource = null;
-        DataManager.Reset();
-        _hook = (m, _, l) => { if (l >= LogLevel.Error) _errors.Add(m); };
-        Log.WriteToConsole = false;
-        Log.MessageReceived += _hook;
-    }
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= _hook;
-        Log.WriteToConsole = true;
-        SceneFixture.ResetSceneState();
-        DataManager.Reset();
-        Application.PersistentDataPath = null!;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void EverySceneBuildsEveryListedUnit()
