@@ -3,6 +3,7 @@ using QVExcelDataClass;
 namespace Game.Behaviours;
 
 /// <summary>Base of the food layers: marks the unit eatable and hears when a role has eaten it.</summary>
+[VunuClass]
 public abstract class VunuEatableDecoratorBase : VunuBehaviourDecoratorBase, IVunuEatable
 {
     private EEatType _eatType;

@@ -3,6 +3,7 @@ using QVExcelDataClass;
 namespace Game.Behaviours;
 
 /// <summary>Base of the layers that change a unit's look when it is built.</summary>
+[VunuClass]
 public abstract class VunuGenerateBehaviourDecoratorBase : VunuBehaviourDecoratorBase
 {
     private EGenerateType _generateType;

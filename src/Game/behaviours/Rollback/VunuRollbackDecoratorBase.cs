@@ -3,6 +3,7 @@ using QVExcelDataClass;
 namespace Game.Behaviours;
 
 /// <summary>Base of the layers that hear a unit being used up (eaten, binned, mixed).</summary>
+[VunuClass]
 public abstract class VunuRollbackDecoratorBase : VunuBehaviourDecoratorBase, IVunuRollback
 {
     private ERollbackType _rollbackType;
