@@ -293,6 +293,45 @@ public class HolderPlacerTests : IDisposable
         Assert.Equal(at, t.Position);
     }
 
+    [Fact]
+    public void ADefaultUnitRolledBackFromAnotherSceneRejoinsItsHoldersScene()
+    {
+        _w.Holder(11001, "0;0", areas: new() { 2 }).defaultHoldedPlacers = new() { "11003:2|0.5;0;0" };
+        _w.ItemRow(11003, areas: new() { 2 }, inScene: false);
+        var hq = _w.Load();
+        var item = _w.Unit(11003);
+        _w.F.SceneRow(12);
+        _w.F.Manager.ChangeToScene(12);
+        var other = _w.Scene;
+        // carried over in a character's hand, as scenes let characters do
+        hq.SceneUnitDict.Remove(item.UnitIndex);
+        other.SceneUnitDict.Add(item.UnitIndex, item);
+        item.UnitInScene = other;
+
+        _w.HolderOf(11001).RollbackDefaultUnit(item);
+
+        Assert.Same(hq, item.UnitInScene);
+        Assert.True(hq.SceneUnitDict.ContainsKey(item.UnitIndex));
+        Assert.False(other.SceneUnitDict.ContainsKey(item.UnitIndex));
+    }
+
+    [Fact]
+    public void AUnitThatIsAlsoAHolderNeverGoesOnItself()
+    {
+        var holder = _w.Holder(11001, "0;0");
+        var placer = _w.PlacerRow(EPlacerType.Normal);
+        Tables.Unit(11001).behaviourID.Add(placer.id);
+        Tables.Unit(11001).behaviourResId.Add(10100);
+        _w.Holder(11002, "0;0");
+        _w.Load();
+        var both = _w.Unit(11001);
+
+        Assert.False(_w.HolderOf(11001).CanPlacerPutOnThisHolder(_w.PlacerOf(11001), out _));
+        _w.Drag(both, new Vector3(0, 0, 10));
+        Assert.Same(_w.HolderOf(11002), _w.PlacerOf(11001).PlacerHolder);
+        _ = holder;
+    }
+
     [Theory]
     [InlineData("11003:0", true, 0f, 0f, 0f)]
     [InlineData("11003:2|1.5;-0.2;0", true, 1.5f, -0.2f, 0f)]

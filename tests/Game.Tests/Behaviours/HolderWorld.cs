@@ -75,6 +75,37 @@ internal sealed class HolderWorld : IDisposable
     public vunuPlacerBehaviourItem ItemRow(int unitId, List<int>? areas = null, int height = 0, Vector2[]? points = null,
         EPlacerType kind = EPlacerType.Normal, int flags = 1111, bool inScene = true, string pos = "0;0")
     {
+        var row = PlacerRow(kind, areas, flags);
+        F.SpriteUnitRow(unitId, pos, 0, new() { row.id }, new() { 10100 }, ItemTemplate(points ?? Array.Empty<Vector2>()));
+        Tables.Asset(unitId).assetHeight = height;
+        if (inScene) _sceneUnits.Add(unitId);
+        return row;
+    }
+
+    /// <summary>Characters get the test face.</summary>
+    public void UseRoles()
+    {
+        F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
+        { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
+          "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
+        """);
+    }
+
+    /// <summary>A character in the scene: role holder 20301, and placer <paramref name="placer"/> when given.</summary>
+    public void RoleRow(int unitId, string pos, int placer = 0)
+    {
+        DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, containedNum = -1 };
+        var layers = placer == 0 ? new List<int> { 20301 } : new List<int> { 20301, placer };
+        F.SpriteUnitRow(unitId, pos, 50, layers, layers.Select(_ => 10100).ToList(), RoleViewTests.RoleTemplate);
+        Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
+        AddToScene(unitId);
+    }
+
+    public void AddToScene(int unitId) => _sceneUnits.Add(unitId);
+
+    /// <summary>A placer row; the flags are the four columns as digits, clothes first (0 = yes).</summary>
+    public vunuPlacerBehaviourItem PlacerRow(EPlacerType kind, List<int>? areas = null, int flags = 1111)
+    {
         var behaviourId = 50000 + (int)kind * 100 + ++_behaviourSeq % 100;
         var row = new vunuPlacerBehaviourItem
         {
@@ -82,13 +113,8 @@ internal sealed class HolderWorld : IDisposable
             ifClothes = flags / 1000 % 10, ifHeadwear = flags / 100 % 10, ifHandheld = flags / 10 % 10, ifEatable = flags % 10,
         };
         DataManager.Instance.p_vunuPlacerBehaviour.Dict[behaviourId] = row;
-        F.SpriteUnitRow(unitId, pos, 0, new() { behaviourId }, new() { 10100 }, ItemTemplate(points ?? Array.Empty<Vector2>()));
-        Tables.Asset(unitId).assetHeight = height;
-        if (inScene) _sceneUnits.Add(unitId);
         return row;
     }
-
-    public void AddToScene(int unitId) => _sceneUnits.Add(unitId);
 
     public AbsVunuScene Load()
     {
@@ -126,5 +152,8 @@ internal sealed class HolderWorld : IDisposable
 
     public int Count(int eventId) => Raised.Count(r => r.id == eventId);
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        F.Dispose();
+    }
 }

@@ -14,10 +14,7 @@ public class RoleRelatedPlacerTests : IDisposable
 
     public RoleRelatedPlacerTests()
     {
-        _w.F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
-        { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
-          "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
-        """);
+        _w.UseRoles();
     }
 
     public void Dispose()
@@ -25,13 +22,7 @@ public class RoleRelatedPlacerTests : IDisposable
         _w.Dispose();
     }
 
-    private void RoleRow(int unitId, string pos)
-    {
-        DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, containedNum = -1 };
-        _w.F.SpriteUnitRow(unitId, pos, 50, new() { 20301 }, new() { 10100 }, RoleViewTests.RoleTemplate);
-        Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
-        _w.AddToScene(unitId);
-    }
+    private void RoleRow(int unitId, string pos) => _w.RoleRow(unitId, pos);
 
     private VunuPlacerRoleRelated Item(int unitId = 11003) => (VunuPlacerRoleRelated)_w.PlacerOf(unitId);
 
@@ -138,6 +129,35 @@ public class RoleRelatedPlacerTests : IDisposable
         t.LocalEulerAngles = new Vector3(0, 0, 40);
         _w.F.Host.Step();
         Assert.Equal(40f, t.EulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void AHandHeldItemTellsTheCharactersWhileDraggedAndAfterItsDropAndStopsStayingUprightWhenDisposed()
+    {
+        _w.ItemRow(11003, kind: EPlacerType.RoleRelatedPlacer, flags: 1101, pos: "-5;0");
+        _w.ItemRow(11004, kind: EPlacerType.RoleRelatedPlacer, flags: 0111, pos: "-6;0");
+        _w.Load();
+        var hand = _w.Unit(11003);
+        var moving = 0;
+        _w.F.Bus.addEventListener((int)EGameEvent.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, _ => moving++);
+
+        _w.F.Bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVING, hand.UnitIndex);
+        _w.F.Bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVING, _w.Unit(11004).UnitIndex);
+        _w.Drag(hand, new Vector3(-5, 3, 10));
+        _w.Drag(_w.Unit(11004), new Vector3(-6, 3, 10));
+
+        Assert.Equal(1, moving);
+        var inertia = Assert.Single(_w.Raised, r => r.id == 65).data;
+        Assert.Equal(new DKValue<IVunuScene?, bool>(_w.Scene, true), inertia);
+
+        var placer = Item();
+        _w.F.Bus.dispatchEvent((int)EGameEvent.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(hand.UnitIndex, true));
+        Assert.NotNull(placer.HandStateRoutine);
+        _w.F.Manager.DisposeUnit(hand.UnitIndex);
+        Assert.Null(placer.HandStateRoutine);
+        var before = _w.F.Errors.Count;
+        for (var i = 0; i < 3; i++) _w.F.Host.Step();
+        Assert.Equal(before, _w.F.Errors.Count);
     }
 
     [Fact]

@@ -57,7 +57,17 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     public void SetHolder(IVunuHolder? holder)
     {
         if (ReferenceEquals(holder, PlacerHolder)) return;
-        PlacerHolder?.RemovePlacer(this);
+        if (PlacerHolder is not null)
+        {
+            // Leaving a holder with a cover: the unit is no longer clipped by the cover's mask.
+            if (VunuDescriptionAttribute.ClassOf(EHolderType.CoveredHolder) is { } covered && covered.IsInstanceOfType(PlacerHolder))
+                UnitView?.TrsVunu.TraverseChildrenToDo((t, _) =>
+                {
+                    var sr = t.SceneObject.GetComponent<SpriteRenderer>();
+                    if (sr is not null) sr.MaskInteraction = MaskInteraction.None;
+                }, null, null, ifparent: true);
+            PlacerHolder.RemovePlacer(this);
+        }
         PlacerHolder = holder;
     }
 
