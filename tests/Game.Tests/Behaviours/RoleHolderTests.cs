@@ -248,6 +248,42 @@ public class RoleHolderTests : IDisposable
         Assert.True(Holder.CanBeSelected(hand, new() { hand, Hit(EBodyColliderType.Mouse) }));
     }
 
+    [Fact]
+    public void HangUpAndInertiaRequestsReachOnlyTheNamedRole()
+    {
+        Role();
+        _w.Load();
+        var role = Unit(RoleUnit);
+        var relayed = new List<(int, object?)>();
+        foreach (var id in new[] { 29, 30, 32 })
+        {
+            var eventId = id;
+            _w.F.Bus.addEventListener(eventId, e => relayed.Add((eventId, e.data)));
+        }
+        var other = VunuIndex.CreateNew();
+        var bus = _w.F.Bus;
+        bus.dispatchEvent(27, new DKValue<VunuIndex, bool, float>(other, true, 1f));
+        bus.dispatchEvent(28, new DKValue<VunuIndex, bool, Vector2>(other, true, Vector2.One));
+        bus.dispatchEvent(31, other);
+        Assert.Empty(relayed);
+
+        bus.dispatchEvent(27, new DKValue<VunuIndex, bool, float>(role.UnitIndex, true, 1f));
+        bus.dispatchEvent(31, role.UnitIndex);
+        Assert.Equal(new[] { 29, 32 }, relayed.Select(r => r.Item1));
+        Assert.Equal(new DKValue<VunuRoleView, bool, float>(Holder.RoleUnitView!, true, 1f), relayed[0].Item2);
+
+        // the scene-wide switch leaves a lying role alone; the named switch reaches it whatever its pose
+        Body.ifOpenMoveInertiaEffect = false;
+        Body.SetAsLyingState();
+        bus.dispatchEvent(65, new DKValue<IVunuScene?, bool>(_w.Scene, true));
+        Assert.False(Body.ifOpenMoveInertiaEffect);
+        bus.dispatchEvent(66, new DKValue<VunuIndex, bool>(role.UnitIndex, true));
+        Assert.True(Body.ifOpenMoveInertiaEffect);
+        Body.SetAsIdleState();
+        bus.dispatchEvent(65, new DKValue<IVunuScene?, bool>(_w.Scene, false));
+        Assert.False(Body.ifOpenMoveInertiaEffect);
+    }
+
     [Theory]
     [InlineData(Mannequin, Hat, true, false)]
     [InlineData(Mannequin, Clothes, false, true)]
