@@ -107,7 +107,7 @@ public sealed class SceneBenchmark : IBenchmark
         VunuInteractManager.ResetInstance();
         VunuRolesManager.ResetInstance();
         AbsVunuUnit.AllUnits.Clear();
-        VunuLayerRegistry.AllRoles.Clear();
+        Game.Behaviours.VunuHolderRoleNew.AllRoles.Clear();
         Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
         foreach (var o in World.Current.RootObjects.ToList())
             if (o.Name is "VunuRoot" or "RolePoolRoot") SceneObject.DestroyImmediate(o);

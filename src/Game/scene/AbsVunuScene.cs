@@ -80,7 +80,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                         _takenRoles.Add((role, role.UnitInScene, role.UnitView.TrsVunu?.Parent));
                         unit = role;
                         AddRoleDataToTargetScene(role, this);
-                        role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(this);
+                        Behaviours.VunuHolderRoleNew.AddRoleToScene(role, this);
                     }
                 }
                 else
@@ -114,7 +114,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         {
             var (role, scene, parent) = _takenRoles[taken];
             _takenRoles.RemoveAt(taken);
-            (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.RemoveRolePossessionsFromCurScene(this);
+            Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), this);
             SceneUnitDict.Remove(role.UnitIndex);
             role.UnitInScene = scene;
             role.UnitView.TrsVunu?.SetParent(parent, true);
@@ -178,8 +178,8 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 continue;
             }
             var role = default(VunuIndex);
-            foreach (var r in VunuLayerRegistry.AllRoles)
-                if (r.Decorator.VunuUnitCfg?.id == roleUnit) { role = ((IVunuUnit)r).UnitIndex; break; }
+            foreach (var r in Behaviours.VunuHolderRoleNew.AllRoles)
+                if (r.VunuUnitCfg?.id == roleUnit) { role = r.UnitIndex; break; }
             var holder = default(VunuIndex);
             foreach (var h in Behaviours.VunuHolderDecorator.AllHolders)
                 if (h.VunuUnitCfg?.id == holderUnit) { holder = h.UnitIndex; break; }
@@ -273,7 +273,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
     public static void RemoveRoleFromScene(IVunuUnit role, IVunuScene scene)
     {
         role.UnitInScene = null;
-        (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.RemoveRolePossessionsFromCurScene(scene);
+        Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), scene);
         scene.SceneUnitDict.Remove(role.UnitIndex);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, role.UnitIndex);
     }

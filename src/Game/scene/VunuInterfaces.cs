@@ -95,23 +95,3 @@ public interface IBResultDecorator : IBehaviourResult, IDisposable
     IVunuBehaviour? BehaviourDecorator { get; set; }
     EBResultType ResType { get; set; }
 }
-
-/// <summary>
-/// What the scene code needs of a role-holder layer (the layer that makes a unit a character).
-/// Role-holder layers register themselves in <see cref="VunuLayerRegistry.AllRoles"/> when built.
-/// </summary>
-public interface IVunuRoleHolder : IVunuBehaviourDecorator
-{
-    vunuRoleItem? VunuRoleCfg { get; }
-    /// <summary>Adds the role's worn and held items to a scene.</summary>
-    void AddRoleToScene(IVunuScene scene);
-    /// <summary>Removes the role's clothes, head wear and hand-held items from a scene.</summary>
-    void RemoveRolePossessionsFromCurScene(IVunuScene scene);
-}
-
-/// <summary>Process-wide lists of layers that other layers search, in creation order.</summary>
-public static class VunuLayerRegistry
-{
-    /// <summary>Every role-holder layer built.</summary>
-    public static readonly List<IVunuRoleHolder> AllRoles = new();
-}

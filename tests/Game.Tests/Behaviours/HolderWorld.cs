@@ -82,10 +82,9 @@ internal sealed class HolderWorld : IDisposable
         return row;
     }
 
-    /// <summary>Characters get <see cref="TestRoleHolderLayer"/> as their role holder and the test face.</summary>
+    /// <summary>Characters get the test face.</summary>
     public void UseRoles()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", typeof(TestRoleHolderLayer));
         F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
         { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
           "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 } ] }
@@ -155,7 +154,6 @@ internal sealed class HolderWorld : IDisposable
 
     public void Dispose()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", null);
         F.Dispose();
     }
 }

@@ -7,16 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;
 
-/// <summary>A character layer over the holder base, as the game's role holder is.</summary>
-public class TestRoleHolderLayer : VunuHolderDecorator, IVunuRoleHolder
-{
-    public TestRoleHolderLayer(IVunuUnit unit, int b, int r) : base(unit, b, r) => VunuLayerRegistry.AllRoles.Add(this);
-    public override EHolderType HolderType => EHolderType.RoleHolder;
-    public vunuRoleItem? VunuRoleCfg => null;
-    public void AddRoleToScene(IVunuScene scene) { }
-    public void RemoveRolePossessionsFromCurScene(IVunuScene scene) { }
-}
-
 [Collection("scene")]
 public class RoleRelatedPlacerTests : IDisposable
 {
@@ -73,7 +63,7 @@ public class RoleRelatedPlacerTests : IDisposable
         var found = Item().PutOnRoleCheck(parts.Select(p => Hit(role, p)).ToList(), out var who, out var part);
 
         Assert.Equal(expected != EBodyColliderType.Invalid, found);
-        if (found) Assert.Same(((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<TestRoleHolderLayer>(), who);
+        if (found) Assert.Same(((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>(), who);
         Assert.Equal(expected, found ? part : EBodyColliderType.Invalid);
     }
 
@@ -90,7 +80,7 @@ public class RoleRelatedPlacerTests : IDisposable
         var hits = new List<RaycastHit2D> { Hit(second, EBodyColliderType.WholeBody), Hit(first, EBodyColliderType.WholeBody) };
 
         Assert.True(Item().PutOnRoleCheck(hits, out var who, out _));
-        Assert.Same(((IVunuBehaviourDecorator)first).GetTargetBehaviourDecorator<TestRoleHolderLayer>(), who);
+        Assert.Same(((IVunuBehaviourDecorator)first).GetTargetBehaviourDecorator<VunuHolderRoleNew>(), who);
 
         Body(first).SetAsLyingState();
         Assert.False(Item().PutOnRoleCheck(hits, out _, out _));

@@ -5,19 +5,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Scene;
 
-/// <summary>A role-holder stand-in: knows its role row by the unit's row id.</summary>
-public class TestRoleHolder : VunuBehaviourDecoratorBase, IVunuRoleHolder
-{
-    public TestRoleHolder(IVunuUnit unit, int b, int r) : base(unit, b, r)
-    {
-        VunuRoleCfg = DataManager.Instance.p_vunuRole.Dict.Values.FirstOrDefault(x => x.vunuUnitId == unit.VunuUnitCfg.id);
-        VunuLayerRegistry.AllRoles.Add(this);
-    }
-    public vunuRoleItem? VunuRoleCfg { get; }
-    public void AddRoleToScene(IVunuScene scene) { }
-    public void RemoveRolePossessionsFromCurScene(IVunuScene scene) { }
-}
-
 [Collection("scene")]
 public class RoleViewTests : IDisposable
 {
@@ -56,12 +43,10 @@ public class RoleViewTests : IDisposable
     public RoleViewTests()
     {
         _f.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse(Face);
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", typeof(TestRoleHolder));
     }
 
     public void Dispose()
     {
-        VunuDescriptionAttribute.Substitute("VunuHolderRoleNew", null);
         _f.Dispose();
     }
 
@@ -70,6 +55,7 @@ public class RoleViewTests : IDisposable
         var row = _f.SpriteUnitRow(unitId, behaviours: new() { 20301 }, results: new() { 10100 }, template: RoleTemplate);
         Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
         Tables.Role(new vunuRoleItem { id = roleId, vunuUnitId = row.id });
+        DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, vunuRoleId = roleId, containedNum = -1 };
         var role = VunuRolesManager.Instance.GetRolesFromPool(roleId)!;
         _f.Host.Step();
         return role;

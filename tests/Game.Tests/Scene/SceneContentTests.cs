@@ -24,7 +24,9 @@ public sealed class SceneContentTests : IDisposable
         Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
         foreach (var (id, scene) in m.VunuSceneDict)
         {
-            Assert.Equal(scene.VunuSceneCfg.sceneUnits.Count, scene.SceneUnitDict.Count);
+            // besides the listed units, a scene holds what its characters wear and what its holders hold
+            var built = scene.SceneUnitDict.Values.Select(u => u.VunuUnitCfg.id).ToList();
+            Assert.All(scene.VunuSceneCfg.sceneUnits, u => Assert.Contains(u, built));
             Assert.True(scene.IfLoaded, "scene " + id);
             Assert.True(scene.RenderOrder.OrderMax > scene.RenderOrder.OrderMin);
         }
@@ -45,7 +47,9 @@ public sealed class SceneContentTests : IDisposable
             var head = Assert.IsType<RoleHead>(((RoleBody)view.MainBody!).Head);
             foreach (var anim in new[] { "moren", "shuijiao", "chi", "xiao" })
                 Assert.True(head.DBHead!.HasAnimation(anim), role.name + " " + anim);
-            Assert.Equal("moren", head.DBHead!.LastAnimationName);
+            Assert.Equal("xiao", head.DBHead!.LastAnimationName);   // laughs as its default clothes go on
+            _host.StepSeconds(3f);
+            Assert.Equal("moren", head.DBHead.LastAnimationName);
 
             var clothes = VunuInteractUtils.Instance.GenerateNewUnit(role.defaultClothes, null)!;
             view.SetClothes(clothes);

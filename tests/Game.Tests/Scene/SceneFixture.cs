@@ -69,7 +69,7 @@ internal sealed class SceneFixture : IDisposable
         VunuRolesManager.ResetInstance();
         VunuInteractUtils.ResetInstance();
         AbsVunuUnit.AllUnits.Clear();
-        VunuLayerRegistry.AllRoles.Clear();
+        Game.Behaviours.VunuHolderRoleNew.AllRoles.Clear();
         Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
     }
 

@@ -80,14 +80,14 @@ public class SceneManagerTests
     public void AFailedBuildHandsItsRolesBackAndARoleListedTwiceJoinsOnce()
     {
         using var f = new SceneFixture();
-        VunuDescriptionAttribute.Substitute("VunuDraggerNormal", typeof(TestRoleHolder));
         VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(TestBrokenSorter));
         try
         {
             var (hq, _) = ShownHq(f);
             var m = f.Manager;
-            f.SpriteUnitRow(16001, behaviours: new() { 30101 }, results: new() { 10100 });
+            f.SpriteUnitRow(16001, behaviours: new() { 20301 }, results: new() { 10100 });
             Tables.Role(new QVExcelDataClass.vunuRoleItem { id = 1601, vunuUnitId = 16001 });
+            DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new QVExcelDataClass.vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, vunuRoleId = 1601, containedNum = -1 };
             f.SpriteUnitRow(16002, behaviours: new() { 40301 }, results: new() { 10100 });
             var row = f.SceneRow(16, 16001, 16001, 16002);
             var role = VunuRolesManager.Instance.GetRolesFromPool(1601)!;
@@ -108,11 +108,7 @@ public class SceneManagerTests
             Assert.Same(s, role.UnitInScene);
             Assert.Same(s.VunuScene, role.UnitView.TrsVunu.Parent);
         }
-        finally
-        {
-            VunuDescriptionAttribute.Substitute("VunuDraggerNormal", null);
-            VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null);
-        }
+        finally { VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null); }
     }
 
     [Fact]

@@ -5,14 +5,14 @@ namespace Game.Behaviours;
 public abstract partial class VunuPlacerDecoratorBase
 {
     /// <summary>The body of a character layer, when its view is a character view.</summary>
-    public static IBody? BodyOf(IVunuRoleHolder role) => ((role as IVunuUnit)?.UnitView as VunuRoleView)?.MainBody;
+    public static IBody? BodyOf(VunuHolderRoleNew role) => ((role as IVunuUnit)?.UnitView as VunuRoleView)?.MainBody;
 
     /// <summary>The first character built whose body colliders include the hit's collider.</summary>
-    public virtual bool PutOnRoleCheck(RaycastHit2D hit, out IVunuRoleHolder? role)
+    public virtual bool PutOnRoleCheck(RaycastHit2D hit, out VunuHolderRoleNew? role)
     {
         role = null;
         if (hit.Collider is null) return false;
-        foreach (var r in VunuLayerRegistry.AllRoles)
+        foreach (var r in VunuHolderRoleNew.AllRoles)
         {
             if (BodyOf(r)?.ColliderTypeDict.ContainsKey(hit.Collider) != true) continue;
             role = r;

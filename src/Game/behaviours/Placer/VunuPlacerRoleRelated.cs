@@ -51,11 +51,11 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
     /// smallest number wins (mouth, left hand, right hand, whole body). A character that lies, hangs or is
     /// in no scene takes nothing; the headless mannequin takes clothes only.
     /// </summary>
-    public bool PutOnRoleCheck(List<RaycastHit2D> hits, out IVunuRoleHolder? role, out EBodyColliderType part)
+    public bool PutOnRoleCheck(List<RaycastHit2D> hits, out VunuHolderRoleNew? role, out EBodyColliderType part)
     {
         role = null;
         part = EBodyColliderType.Invalid;
-        foreach (var r in VunuLayerRegistry.AllRoles)
+        foreach (var r in VunuHolderRoleNew.AllRoles)
         {
             var body = BodyOf(r);
             if (body is null) continue;

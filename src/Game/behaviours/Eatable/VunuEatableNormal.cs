@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Game.Behaviours;
+
+/// <summary>Plain food: once eaten, the unit is used up and its rollback layer decides its fate.</summary>
+[VunuClass]
+public class VunuEatableNormal : VunuEatableDecoratorBase
+{
+    public VunuEatableNormal(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
+
+    public override void UnitBeenEatenHandle(CEvent e)
+    {
+        if (e.data is not VunuIndex food || food != UnitIndex) return;
+        Log.Error("食物被吃了");
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ROLLBACK_TARGET_UNIT, UnitIndex);
+    }
+}

@@ -1,0 +1,36 @@
+using QVExcelDataClass;
+
+namespace Game.Behaviours;
+
+/// <summary>Base of the layers that hear a unit being used up (eaten, binned, mixed).</summary>
+[VunuClass]
+public abstract class VunuRollbackDecoratorBase : VunuBehaviourDecoratorBase, IVunuRollback
+{
+    private ERollbackType _rollbackType;
+    public vunuRollbackBehaviourItem? RollbackCfg;
+
+    protected VunuRollbackDecoratorBase(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
+    {
+        RollbackCfg = DataManager.Instance.GetVunuRollbackBehaviourItemByID(behaviourId);
+        RollbackType = (ERollbackType)(behaviourId / 100 % 100);
+        AddEvent();
+    }
+
+    public override EVunuBehaviourType BehaviourType => base.BehaviourType | EVunuBehaviourType.Rollback;
+
+    public virtual ERollbackType RollbackType { get => _rollbackType; set => _rollbackType = value; }
+
+    public virtual void AddEvent() =>
+        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ROLLBACK_TARGET_UNIT, RollbackTargetUnitHandle);
+
+    public virtual void RemoveEvent() =>
+        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ROLLBACK_TARGET_UNIT, RollbackTargetUnitHandle);
+
+    public virtual void RollbackTargetUnitHandle(CEvent e) { }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RemoveEvent();
+    }
+}

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Game.Behaviours;
+
+/// <summary>A used-up unit goes back to the holder that first held it and drops in there again.</summary>
+[VunuClass]
+public class VunuRollbackHolder : VunuRollbackDecoratorBase
+{
+    public VunuRollbackHolder(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
+
+    /// <summary>The holder to return to; the default index until a holder records itself.</summary>
+    public VunuIndex RollbackHolderInd { get; set; }
+
+    public override void AddEvent()
+    {
+        base.AddEvent();
+        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.RECORD_ROLLBACK_HOLDER_DATA, RecordRollbackHolderHandle);
+    }
+
+    public override void RemoveEvent()
+    {
+        base.RemoveEvent();
+        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.RECORD_ROLLBACK_HOLDER_DATA, RecordRollbackHolderHandle);
+    }
+
+    public virtual void RecordRollbackHolderHandle(CEvent e)
+    {
+        if (e.data is DKValue<VunuIndex, VunuIndex> d && d.key == UnitIndex) RollbackHolderInd = d.value;
+    }
+
+    public override void RollbackTargetUnitHandle(CEvent e)
+    {
+        if (e.data is not VunuIndex used || used != UnitIndex) return;
+        Log.Error("回溯 " + VunuUnitCfg?.unitName);
+        var all = VunuInteractManager.Instance.AllUnitDict;
+        // A unit no holder ever recorded (or whose holder is gone) has nowhere to return: it stays as it is.
+        if (!all.TryGetValue(RollbackHolderInd, out var holderUnit)
+            || (holderUnit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>() is not { } holder)
+        {
+            Log.Error("回溯 " + VunuUnitCfg?.unitName + ": no holder to return to");
+            return;
+        }
+        holder.RollbackDefaultUnit(all.GetValueOrDefault(UnitIndex) ?? this);
+    }
+}
