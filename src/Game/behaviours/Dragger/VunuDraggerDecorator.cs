@@ -8,6 +8,7 @@ namespace Game.Behaviours;
 /// Family base of the draggers: picks the unit up with one finger, lifts it above the scene, moves it with
 /// the finger, scrolls the camera near the screen edges and tells the other layers through events 20, 21, 22.
 /// </summary>
+[VunuClass]
 public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDragger
 {
     public bool CanBeDragged { get; set; }

@@ -9,6 +9,7 @@ namespace Game.Behaviours;
 /// Family base of the catchers: registers with its scene, finds where a released unit lands on its polygon,
 /// keeps the units lying on it under its landing area and draws lower units in front of higher ones.
 /// </summary>
+[VunuClass]
 public abstract class VunuDropperCatcherBehaviourDecoratorBase : VunuBehaviourDecoratorBase, IVunuDropperCatcher
 {
     public const float PROBE_HALF_LENGTH = 100f;

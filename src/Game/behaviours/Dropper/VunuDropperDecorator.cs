@@ -9,6 +9,7 @@ namespace Game.Behaviours;
 /// Family base of the droppers: when nothing takes a released unit it slides and falls onto the nearest
 /// catcher of the shown scene, bounces once and lands with a sound; a pick-up stops the fall.
 /// </summary>
+[VunuClass]
 public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDropper
 {
     public const float HORIZONTAL_MOVE_VELOCITY = GameConfig.HORIZONTAL_MOVE_VELOCITY;
