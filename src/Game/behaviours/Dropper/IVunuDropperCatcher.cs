@@ -3,13 +3,11 @@ using Engine;
 namespace Game.Behaviours;
 
 /// <summary>A floor, shelf or table area that released units fall onto.</summary>
-public interface IVunuDropperCatcher
+public interface IVunuDropperCatcher : IVunuContainer
 {
     EDropperCatcherType DCatcherType { get; }
     PolygonCollider2D? DropperHolderArea { get; }
     void SetDropperOnCatcher(IVunuDropper? dropper, bool ifOrder);
     void RemoveDropperFromCatcher(IVunuDropper? dropper, Transform? rootCheck);
-    /// <summary>The units lying on the catcher, by index, valued with their outermost layer.</summary>
-    Dictionary<VunuIndex, IVunuUnit> ContainedUnits { get; }
     System.Numerics.Vector3 GetTheLatestPointByDropper(System.Numerics.Vector3 dropPos);
 }

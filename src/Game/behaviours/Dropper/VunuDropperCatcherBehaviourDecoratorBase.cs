@@ -22,7 +22,10 @@ public abstract class VunuDropperCatcherBehaviourDecoratorBase : VunuBehaviourDe
         DropperCatcherCfg = DataManager.Instance.GetVunuDropperCatcherBehaviourItemByID(behaviourId)
                             ?? throw new VunuBuildException(unitId, "dropper catcher row", behaviourId);
         DCatcherType = (EDropperCatcherType)(behaviourId / 100 % 100);
-        ContainedUnits = new Dictionary<VunuIndex, IVunuUnit>();
+        // a holder inside this layer keeps the same units: one set for holding and catching
+        ContainedUnits = (BehaviourType & EVunuBehaviourType.Holder) != 0
+            ? GetTargetBehaviourDecorator<IVunuContainer>(Decorator as IVunuBehaviourDecorator)?.ContainedUnits ?? new()
+            : new();
         var area = string.IsNullOrEmpty(DropperCatcherCfg.dropperHolderArea) ? null : unit.UnitView.TrsVunu?.Find(DropperCatcherCfg.dropperHolderArea);
         DropperHolderArea = area?.SceneObject.GetComponent<PolygonCollider2D>();
         if (DropperHolderArea is null || DropperHolderArea.GetTotalPointCount() == 0)
