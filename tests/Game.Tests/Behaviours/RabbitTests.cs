@@ -88,4 +88,14 @@ public class RabbitTests : IDisposable
         Assert.Null(rabbit.RabbitRoutine);
         _k.F.Host.StepSeconds(6f);                       // nothing plays on the gone armature
     }
+
+    [Fact]
+    public void ARabbitWithoutItsArmatureFailsThatUnitWithOneLineNamingTheNode()
+    {
+        _k.F.SpriteUnitRow(14031, pos: "1;0", behaviours: new List<int> { RabbitDragger }, results: new List<int> { 10100 }, template: DragDropKit.ItemTemplate);
+        _k.F.Errors.Clear();
+        var scene = _k.Load(14031);
+        Assert.Empty(scene.SceneUnitDict);
+        Assert.Contains("baitu_1", Assert.Single(_k.F.Errors, e => e.Contains("unit 14031")));
+    }
 }

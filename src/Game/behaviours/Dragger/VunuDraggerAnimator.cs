@@ -6,11 +6,23 @@ public sealed class VunuDraggerAnimator : VunuDraggerDecorator
 {
     public VunuDraggerAnimator(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
     {
-        var type = (EDraggerAnimatorType)DraggerBehaviourCfg.DraggerAnimatorType;
-        var cls = VunuDescriptionAttribute.ClassOf(type);
-        if (cls is null || cls.IsAbstract || !typeof(IDraggerAnimator).IsAssignableFrom(cls))
-            throw new VunuBuildException(unit.VunuUnitCfg?.id ?? 0, "dragger animator type", DraggerBehaviourCfg.DraggerAnimatorType);
-        AnimatorInstace = (IDraggerAnimator)VunuInteractUtils.Create(cls, this, unit.UnitView.TrsVunu, type);
+        try
+        {
+            var type = (EDraggerAnimatorType)DraggerBehaviourCfg.DraggerAnimatorType;
+            var cls = VunuDescriptionAttribute.ClassOf(type);
+            if (cls is null || cls.IsAbstract || !typeof(IDraggerAnimator).IsAssignableFrom(cls))
+                throw new VunuBuildException(unit.VunuUnitCfg?.id ?? 0, "dragger animator type", DraggerBehaviourCfg.DraggerAnimatorType);
+            AnimatorInstace = (IDraggerAnimator)VunuInteractUtils.Create(cls, this, unit.UnitView.TrsVunu, type);
+        }
+        catch (Exception ex)
+        {
+            // the factory never sees this half-built layer, so it must let go of the drags it heard
+            RemoveEvent();
+            // the animator was made by reflection: its own reason is the one to report
+            if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner })
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+            throw;
+        }
     }
 
     public override EDraggerType DraggerType => EDraggerType.Animator;
