@@ -15,22 +15,10 @@ public sealed class SceneBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        var platform = Application.PlatformFolderName;
-        var folder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", platform);
-        Log.Enabled = false;
-        var host = new HeadlessHost();
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "fs-bench-scene");
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, platform);
-        GameBoot.DefineIdentity();
-        ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
-        new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
-        new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
-        new SceneObject("WaitHandle").AddComponent<Game.WaitHandle>();
-        host.Step();
-        _ = DataManager.Instance;
+        var host = BenchWorld.Start("fs-bench-scene");
 
         // the fullest scene: the one with the most units
-        var fullest = DataManager.Instance.p_vunuScene.Dict.Values.OrderByDescending(s => s.sceneUnits.Count).First();
+        var fullest = BenchWorld.Fullest();
         var decode = Stopwatch.StartNew();
         foreach (var b in ((AssetBundleStore)Assets.Provider!).Bundles.Keys.Where(k => k.StartsWith("images/", StringComparison.Ordinal)))
             _ = Assets.LoadAll<Sprite>(b);
@@ -102,15 +90,5 @@ public sealed class SceneBenchmark : IBenchmark
         Console.WriteLine($"headless frame with {roles.Count} characters swinging: {frameMs:F3} ms median (limit 1 ms)");
     }
 
-    private static void Fresh()
-    {
-        VunuInteractManager.ResetInstance();
-        VunuRolesManager.ResetInstance();
-        AbsVunuUnit.AllUnits.Clear();
-        Game.Behaviours.VunuHolderRoleNew.AllRoles.Clear();
-        Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
-        foreach (var o in World.Current.RootObjects.ToList())
-            if (o.Name is "VunuRoot" or "RolePoolRoot") SceneObject.DestroyImmediate(o);
-        VunuInteractManager.Instance.Init();
-    }
+    private static void Fresh() => BenchWorld.Fresh();
 }

@@ -264,3 +264,9 @@ public enum EVunuViewType
     [VunuDescription(typeof(HumanbodyFakeRoleView))] HumanbodyFakeRoleModel = 15,
     [VunuDescription(typeof(VunuNoHeadEmptyBodyFakeRoleView))] NoHeadEmptyBodyFakeRoleModel = 16,
 }
+
+public enum EDraggerAnimatorType
+{
+    Invalid = 0,
+    [VunuDescription("DA_ControllCenterRabbit")] Controll_Center_Hidden_Rabit = 1,
+}

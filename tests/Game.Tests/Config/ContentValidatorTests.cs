@@ -306,6 +306,33 @@ public sealed class ContentValidatorTests
                 .Where(f => !row.TryGetProperty(f, out var v) || v.GetInt32() is not (0 or 1))
                 .Select(f => $"placer {row.GetProperty("id")}: \"{f}\" must be written as 0 (yes) or 1 (no)")).ToList();
         },
+        ["drag colliders and landing polygons are on the nodes their rows name"] = c =>
+        {
+            var t = c.Tables;
+            var p = new List<string>();
+            foreach (var (key, u) in t.p_vunuUnit.Dict)
+            {
+                var asset = t.GetVunuAssetItemByID(u.unitAssetID);
+                if (asset is null || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name) || c.Store.Load<Template>(bundle, name) is not { } template) continue;
+                var file = ContentChecks.SourceFileOf(asset.assetPath);
+                foreach (var b in u.behaviourID)
+                {
+                    var (path, types) = (b / 10000) switch
+                    {
+                        3 => (t.p_vunuDraggerBehaviour.Dict.GetValueOrDefault(b)?.DragColliderNode, new[] { "BoxCollider2D", "CircleCollider2D", "PolygonCollider2D" }),
+                        8 => (t.p_vunuDropperCatcherBehaviour.Dict.GetValueOrDefault(b)?.dropperHolderArea, new[] { "PolygonCollider2D" }),
+                        _ => (null, Array.Empty<string>()),
+                    };
+                    if (path is null) continue;
+                    var node = string.IsNullOrEmpty(path) ? null : template.Root.Find(path);
+                    if (node is null || !node.Components.Any(x => types.Contains(x.TypeName)))
+                        p.Add($"{file}: node \"{path}\" of behaviour {b} on vunuUnit {key} has no {string.Join(" or ", types)}");
+                    else if (b / 10000 == 8 && node.Components.Any(x => x.TypeName is "SpriteRenderer" or "Armature"))
+                        p.Add($"{file}: landing node \"{path}\" of vunuUnit {key} draws; the units lying on it are numbered in its place");
+                }
+            }
+            return p;
+        },
     };
 
     public static TheoryData<string> RuleNames() => new(Rules.Keys);

@@ -83,7 +83,7 @@ namespace Game.Tests.Scene
                 GameBoot.Install(host.World);
 
                 var line = Assert.Single(lines);
-                Assert.Contains("EDropperType.RoleClothes (VunuDropperClothes)", line);
+                Assert.Contains("ECustomType.Drawing_Board (DrawingBoard_CB)", line);
                 Assert.Contains("EHolderType.PopcornHolder (VunuHolderPopcorn)", line);
                 Assert.DoesNotContain("EDropperType.Normal ", line);            // stood in for
                 Assert.DoesNotContain("EVunuSceneType", line);                  // given by typeof

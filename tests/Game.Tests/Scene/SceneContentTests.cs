@@ -59,4 +59,33 @@ public sealed class SceneContentTests : IDisposable
         }
         Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
     }
+
+    [Fact]
+    public void EveryFloorCatchesAndTheHqThingsAreCarriedAndFallToTheFloor()
+    {
+        var m = VunuInteractManager.Instance;
+        m.Init();
+        m.LoadScene(11);
+        foreach (var id in new[] { 12, 13, 14, 15, 16, 17 })
+        {
+            m.ChangeToScene(id);
+            Assert.NotEmpty(m.CurScene!.SceneDropperCatcher);
+        }
+        m.ChangeToScene(11);
+        var hq = m.CurScene!;
+        IVunuBehaviourDecorator Unit(int id) => (IVunuBehaviourDecorator)hq.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == id);
+        foreach (var id in new[] { 11006, 11012, 11013, 11030, 11031, 11032, 11033, 11062 })
+        {
+            Assert.NotNull(Unit(id).GetTargetBehaviourDecorator<Game.Behaviours.VunuDraggerDecorator>());
+            Assert.NotNull(Unit(id).GetTargetBehaviourDecorator<Game.Behaviours.IVunuDropper>());
+        }
+        var cup = (IVunuUnit)Unit(11012);
+        var dropper = Unit(11012).GetTargetBehaviourDecorator<Game.Behaviours.VunuDropperDecorator>()!;
+        cup.UnitView.TrsVunu!.Position = new Vector3(0.6f, 2f, 10f);
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, cup.UnitIndex);
+        _host.Step(2);
+        Assert.True(_host.StepUntil(() => dropper.DropRoutine is null, 120));
+        Assert.Equal(-3.4f, cup.UnitView.TrsVunu.Position.Y, 3);
+        Assert.Equal("landing", cup.UnitView.TrsVunu.Parent!.Name);
+    }
 }

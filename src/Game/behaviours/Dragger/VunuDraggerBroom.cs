@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Game.Behaviours;
+
+/// <summary>The dormitory broom: its bristles sweep the water drops they pass over.</summary>
+[VunuClass]
+public sealed class VunuDraggerBroom : VunuDraggerDecorator
+{
+    public const int CHECK_RATE = 5;
+    private readonly Transform? swipeRoot;
+    private readonly List<IVunuUnit> waterDrops = new();
+    private readonly RaycastHit2D[] raycastRes = new RaycastHit2D[2];
+
+    public VunuDraggerBroom(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
+    {
+        swipeRoot = unit.UnitView.TrsVunu?.Find("swipeRoot");
+    }
+
+    public override EDraggerType DraggerType => EDraggerType.DormBroomDragger;
+
+    protected override void AddEvent()
+    {
+        base.AddEvent();
+        Bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+    }
+
+    protected override void RemoveEvent()
+    {
+        base.RemoveEvent();
+        Bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+    }
+
+    private void OnSceneLoadedHandle(CEvent e)
+    {
+        var ids = DraggerBehaviourCfg.relatedIntVals;
+        if (waterDrops.Count > 0 || UnitInScene is not { } scene || e.data is not int sceneId || scene.VunuSceneCfg.id != sceneId
+            || ids is not { Count: > 0 }) return;
+        foreach (var u in scene.SceneUnitDict.Values)
+            if (ids.Contains(u.VunuUnitCfg.id)) waterDrops.Add(u);
+    }
+
+    public override void OnDraggingUnit(VunuGesture gesture)
+    {
+        if (gesture.FingerIndex != LatestGestureFingerIndex) return;
+        base.OnDraggingUnit(gesture);
+        if (swipeRoot is null || waterDrops.Count == 0 || !IsCheckFrame(gesture, CHECK_RATE)) return;
+        if (HitsAtScreenPoint(ScreenPointOf(swipeRoot.Position), raycastRes) <= 0) return;
+        foreach (var hit in raycastRes)
+        {
+            if (hit.Collider is null) continue;
+            foreach (var drop in waterDrops)
+                if (Array.IndexOf(drop.AllColliders, hit.Collider) >= 0)
+                    Bus?.dispatchEvent((int)EGameEvent.SWIPE_DOMR_WATER_DROPS, drop.VunuUnitCfg.id);
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        waterDrops.Clear();
+    }
+}

@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Game.Behaviours;
+
+/// <summary>A character's dropper: a character lying on a floor of a scene being left goes back to the role bar.</summary>
+[VunuClass]
+public sealed class VunuDropperRole : VunuDropperNormal
+{
+    public VunuDropperRole(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
+
+    public override EDropperType DropType => EDropperType.Role;
+
+    protected override void AddEvent()
+    {
+        base.AddEvent();
+        Bus?.addEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+    }
+
+    protected override void RemoveEvent()
+    {
+        base.RemoveEvent();
+        Bus?.removeEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+    }
+
+    private void OnSceneHideHandle(CEvent e)
+    {
+        if (e.data is not DKValue<int, int> d || UnitInScene is not { } scene || scene.VunuSceneCfg.id != d.key
+            || DropperCatcher is not IVunuUnit catcher) return;
+        Log.Error("还原角色 " + VunuUnitCfg.unitName);
+        scene.SceneRolePosDict[UnitIndex] = DSceneRolePos.OnCatcher(this, catcher.UnitIndex);
+        Bus?.dispatchEvent((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
+    }
+}
