@@ -60,6 +60,7 @@ public sealed class TitleFlowTests : IDisposable
         var title = Assert.IsType<UIInit>(gui.GetExistedPanel(UIPanelID.Init));
         Assert.Equal(GameConfig.HIDEALL_CANVAS_NAME, title.Transform.Parent!.SceneObject.Name);
         Assert.Equal("Kaichang_2", title.SceneObject.Find("main/c/title/img_title")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("Kaichang_3", BuiltinResources.Load<Sprite>(UIInit.TITLE_IMAGE_CN)!.Name);
 
         WaitForBundles();
         Assert.Equal(profileLoads, Modules.AssetbundleModule!.ifPlayerDataLoaded);
