@@ -49,7 +49,7 @@ public sealed class SceneContentTests : IDisposable
         m.Init();
         m.LoadScene(11);
         foreach (var id in new[] { 12, 13, 14, 15, 16, 17, 11 }) m.ChangeToScene(id);
-        Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
+        Assert.DoesNotContain(_errors, e => e.Contains("not built") || e.Contains("can't find") || e.Contains("taps do nothing"));
         foreach (var (id, scene) in m.VunuSceneDict)
         {
             Assert.Equal(scene.VunuSceneCfg.sceneUnits.Count, scene.SceneUnitDict.Count);
@@ -82,5 +82,36 @@ public sealed class SceneContentTests : IDisposable
             Assert.NotNull(VunuInteractUtils.Instance.GenerateNewUnit(role.defaultHeadwear, null));
         }
         Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
+    }
+
+    [Fact]
+    public void HeadquartersObjectsAnswerTaps()
+    {
+        var m = VunuInteractManager.Instance;
+        m.Init();
+        m.LoadScene(11);
+        _host.Step();
+        var scene = m.CurScene!;
+        T Layer<T>(int unitId) where T : class =>
+            ((VunuBehaviourDecoratorBase)scene.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == unitId)).GetTargetBehaviourDecorator<T>()!;
+        void Tap(Collider2D c)
+        {
+            m.VunuCam!.Transform.LocalPosition = new Vector3(c.Transform.Position.X, m.VunuCam.Transform.LocalPosition.Y, m.VunuCam.Transform.LocalPosition.Z);
+            m.TargetCamPosX = c.Transform.Position.X;
+            _host.Step();
+            var p = m.VunuCam.WorldToScreenPoint(new Vector3(c.Bounds.Center, 0));
+            _host.Tap(new Vector2(p.X, p.Y));
+        }
+
+        var printer = Layer<Game.Behaviours.VunuClickablePrinter>(11017);
+        Tap(printer.Colliders[0]);
+        _host.StepSeconds(2.5f);
+        Assert.Single(printer.PaperRoot!.Children);
+        Assert.Equal(1, printer.CurGeneratedNum);
+
+        var lamp = Layer<Game.Behaviours.VunuClickableLightControll>(11014);
+        Assert.True(lamp.ShowState);
+        Tap(lamp.Colliders[0]);
+        Assert.False(lamp.ShowState);
     }
 }

@@ -8,6 +8,7 @@ namespace Game.Behaviours;
 /// Base of the clickable family: collects every collider under the view, reads the kind's row and hears
 /// every click of the scene manager; each kind decides from the gesture whether the click is its own.
 /// </summary>
+[VunuClass]
 public abstract class VunuClickableDecoratorBase : VunuBehaviourDecoratorBase, IVunuClickable
 {
     public const float FADE_ANIM_DURATION = 0.2f;
