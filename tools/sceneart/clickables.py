@@ -111,7 +111,86 @@ def map_views():
     return out
 
 
-SHEETS = {"hq": lambda: printer_parts() + [lamp_glow(), screen_alarm()] + plant_flowers() + map_views()}
+def rays(s, cx, cy, r0, r1, colour, n=8, width=8):
+    for a in range(n):
+        t = a * 2 * math.pi / n
+        s.line(cx + r0 * math.cos(t), cy + r0 * math.sin(t), cx + r1 * math.cos(t), cy + r1 * math.sin(t), colour, width)
+
+
+def hop_book():
+    s = Sprite("hop_book")
+    s.rect(-34, -90, 68, 90, P["red"], r=8, hl=True)
+    s.rect(-34, -90, 12, 90, P["redShade"], r=4)
+    s.poly([(8, -62), (14, -48), (28, -46), (17, -37), (21, -22), (8, -30), (-5, -22), (-1, -37), (-12, -46), (2, -48)], P["yellow"])
+    return s
+
+
+def pump_light():
+    s = Sprite("pump_light")
+    s.rect(-40, -245, 80, 30, P["yellow"], r=6, outline=False)
+    s.circle(0, -330, 22, P["green"], hl=True)
+    rays(s, 0, -330, 32, 50, P["green"], width=6)
+    return s
+
+
+def flag_confetti():
+    s = Sprite("flag_confetti")
+    cols = (P["red"], P["yellow"], P["sky"], P["green"], P["pink"], P["purple"])
+    for i in range(18):
+        x = 20 + (i * 47) % 190 - 60
+        y = -420 + (i * 29) % 150
+        s.rect(x, y, 14, 22, cols[i % len(cols)], r=3, outline=False)
+    return s
+
+
+def toolbox_tools():
+    s = Sprite("toolbox_tools")
+    s.rect(-70, -190, 18, 80, P["steel"], r=6)
+    s.circle(-61, -196, 20, P["steel"])
+    s.rect(10, -200, 60, 22, P["red"], r=8)
+    s.rect(34, -180, 12, 70, P["woodDark"], r=4)
+    return s
+
+
+def truck_siren():
+    s = Sprite("truck_siren")
+    s.rect(270, -400, 40, 30, P["red"], r=10)
+    rays(s, 290, -392, 30, 60, P["yellow"], n=7, width=8)
+    return s
+
+
+def computer_cartoon():
+    s = Sprite("computer_cartoon")
+    s.rect(-120, -220, 240, 140, P["skyLight"], r=8, outline=False)
+    s.rect(-120, -110, 240, 30, P["green"], r=8, outline=False)
+    s.circle(40, -150, 32, P["yellow"], hl=True)
+    s.circle(30, -156, 5, P["black"], outline=False)
+    s.circle(50, -156, 5, P["black"], outline=False)
+    s.stroke_path("M26 -140 Q40 -128 54 -140", P["black"], 4)
+    s.circle(-70, -180, 18, P["white"], outline=False)
+    return s
+
+
+def bench_bird():
+    s = Sprite("bench_bird")
+    s.ellipse(60, -252, 34, 28, P["sky"], hl=True)
+    s.circle(84, -272, 18, P["sky"])
+    s.poly([(100, -276), (116, -270), (100, -264)], P["orange"])
+    s.circle(88, -276, 4, P["black"], outline=False)
+    s.line(52, -226, 52, -214, P["orange"], 4)
+    s.line(66, -226, 66, -214, P["orange"], 4)
+    return s
+
+
+SHEETS = {
+    "hq": lambda: printer_parts() + [lamp_glow(), screen_alarm(), hop_book()] + plant_flowers() + map_views(),
+    "aeroplane": lambda: [pump_light()],
+    "training": lambda: [flag_confetti()],
+    "machine": lambda: [toolbox_tools()],
+    "garage": lambda: [truck_siren()],
+    "dorm": lambda: [computer_cartoon()],
+    "firehouse": lambda: [bench_bird()],
+}
 
 
 def build(root):
