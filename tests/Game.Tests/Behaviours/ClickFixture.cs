@@ -32,6 +32,7 @@ internal sealed class ClickFixture : IDisposable
         AudioModule.ClipLoader = (b, a) => $"{b}/{a}";
         new SceneObject("GameCore").AddComponent<GameCore>();
         F.Host.Step();
+        Log.Enabled = true;   // the entry object switches the log off at start; the tests read its error lines
         foreach (var ev in new[] { EGameEvent.INFORM_GENERATE_NEW_POPCORN, EGameEvent.INIT_LIGHT_STATE, EGameEvent.UPDATE_SCENE_LIGHT_INTENSITY })
         {
             var id = (int)ev;
