@@ -21,7 +21,7 @@ public sealed class SceneContentTests : IDisposable
         m.Init();
         m.LoadScene(11);
         foreach (var id in new[] { 12, 13, 14, 15, 16, 17, 11 }) m.ChangeToScene(id);
-        Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
+        Assert.DoesNotContain(_errors, e => e.Contains("not built") || e.Contains("can't find") || e.Contains("taps do nothing"));
         foreach (var (id, scene) in m.VunuSceneDict)
         {
             // besides the listed units, a scene holds what its characters wear and what its holders hold
@@ -87,5 +87,36 @@ public sealed class SceneContentTests : IDisposable
         Assert.True(_host.StepUntil(() => dropper.DropRoutine is null, 120));
         Assert.Equal(-3.4f, cup.UnitView.TrsVunu.Position.Y, 3);
         Assert.Equal("landing", cup.UnitView.TrsVunu.Parent!.Name);
+    }
+
+    [Fact]
+    public void HeadquartersObjectsAnswerTaps()
+    {
+        var m = VunuInteractManager.Instance;
+        m.Init();
+        m.LoadScene(11);
+        _host.Step();
+        var scene = m.CurScene!;
+        T Layer<T>(int unitId) where T : class =>
+            ((VunuBehaviourDecoratorBase)scene.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == unitId)).GetTargetBehaviourDecorator<T>()!;
+        void Tap(Collider2D c)
+        {
+            m.VunuCam!.Transform.LocalPosition = new Vector3(c.Transform.Position.X, m.VunuCam.Transform.LocalPosition.Y, m.VunuCam.Transform.LocalPosition.Z);
+            m.TargetCamPosX = c.Transform.Position.X;
+            _host.Step();
+            var p = m.VunuCam.WorldToScreenPoint(new Vector3(c.Bounds.Center, 0));
+            _host.Tap(new Vector2(p.X, p.Y));
+        }
+
+        var printer = Layer<Game.Behaviours.VunuClickablePrinter>(11017);
+        Tap(printer.Colliders[0]);
+        _host.StepSeconds(2.5f);
+        Assert.Single(printer.PaperRoot!.Children);
+        Assert.Equal(1, printer.CurGeneratedNum);
+
+        var lamp = Layer<Game.Behaviours.VunuClickableLightControll>(11014);
+        Assert.True(lamp.ShowState);
+        Tap(lamp.Colliders[0]);
+        Assert.False(lamp.ShowState);
     }
 }

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Game.Behaviours;
+
+/// <summary>A behaviour layer that answers taps.</summary>
+public interface IVunuClickable
+{
+    Collider2D[] Colliders { get; set; }
+    EClickableType ClickableType { get; }
+    void OnClickInvoke(VunuGesture gesture);
+}
