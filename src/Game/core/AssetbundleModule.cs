@@ -62,6 +62,8 @@ public class AssetbundleModule : IModule, IAssetProvider
     public readonly Dictionary<string, AssetBundle?> AssetBundleDict = new(StringComparer.Ordinal);
     private readonly Stack<string> _visited = new();
     public bool ifAssetBundleLoaded { get; private set; }
+    /// <summary>The profile was read without a fault in the completion step (also when nothing owns a profile).</summary>
+    public bool ifPlayerDataLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
     /// <summary>Shows the rating prompt (on the second start).</summary>
@@ -109,6 +111,7 @@ public class AssetbundleModule : IModule, IAssetProvider
     public void Init(LoadABHeadFileCallback? callback)
     {
         ifAssetBundleLoaded = false;
+        ifPlayerDataLoaded = false;
         StartupRoutine = BehaviourHelper.StartRoutine(StartUp(callback));
     }
 
@@ -203,7 +206,11 @@ public class AssetbundleModule : IModule, IAssetProvider
         try { _ = DataManager.Instance; }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
         int? starts = null;
-        try { starts = Game.Shell.PlayerManager.Instance.CountGameStart(); }
+        try
+        {
+            starts = Game.Shell.PlayerManager.Instance.CountGameStart();
+            ifPlayerDataLoaded = true;
+        }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
         ifAssetBundleLoaded = true;
         ifStarted = true;
