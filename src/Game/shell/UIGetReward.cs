@@ -76,6 +76,8 @@ public sealed class UIGetReward : UIBase
     private void OnBack()
     {
         if (!CanCloseWin) return;
+        // the loop relies on one call, also for two presses within the frame the popup closes in
+        CanCloseWin = false;
         WinData?.BackBtnHandle?.Invoke();
         GameCore.Instance?.Modules?.GuiModule?.ClosePanel(UIPanelID.GetReward, EUIpanelCloseType.Dispose);
     }
