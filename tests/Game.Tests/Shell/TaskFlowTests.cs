@@ -131,5 +131,6 @@ public sealed class TaskFlowTests : IDisposable
         Assert.False(popup.Alive());
         Assert.Null(Tasks.CurInteractTask);
         Assert.Equal(2, ShellFixture.Stored().LevelId);
+        Assert.Contains("玩家等级Lv2", File.ReadAllText(LocalAnalyticsService.FilePath));
     }
 }
