@@ -40,6 +40,9 @@ internal sealed class MainFixture : IDisposable
         LocalAdsService.Current = new LocalAdsService();
         AdsModule.Service = LocalAdsService.Current;
         Application.ResetQuit();
+        Singleton<Game.Shell.PlayerManager>.ResetInstance();
+        Singleton<Game.Shell.TaskManager>.ResetInstance();
+        AssetbundleModule.ResetProfileHooks();
     }
 
     public void Dispose()
