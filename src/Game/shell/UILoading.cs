@@ -41,7 +41,7 @@ public class UILoading : UIBase
     /// </summary>
     public static bool FakeLoad(Action? finish)
     {
-        Game.Shell.PlayerManager.Instance.Save2Local();
+        AssetbundleModule.SaveProfile?.Invoke();
         var gui = GameCore.Instance?.Modules?.GuiModule;
         if (gui is null)
         {

@@ -14,6 +14,8 @@ public sealed class UILoadingTests : IDisposable
     private static readonly Template Plain =
         Template.Parse("""{ "name": "Panel", "layer": "UI", "transform": { "type": "RectTransform" } }""", "panel");
 
+    private readonly Action? _realSave = AssetbundleModule.SaveProfile;
+
     public UILoadingTests()
     {
         _main = new MainFixture();
@@ -26,7 +28,7 @@ public sealed class UILoadingTests : IDisposable
 
     public void Dispose()
     {
-        AssetbundleModule.SaveProfile = null;
+        AssetbundleModule.SaveProfile = _realSave;
         _main.Dispose();
     }
 
