@@ -49,11 +49,9 @@ public sealed partial class VunuInteractManager
         tmpCamPos = t.LocalPosition;
         var x = Mathf.SmoothDamp(tmpCamPos.X, TargetCamPosX, ref CameraMoveVelocity, CAM_MOVE_SMOOTH_TIME, Time.DeltaTime);
         t.LocalPosition = new Vector3(x, tmpCamPos.Y, tmpCamPos.Z);
-        UICameraFollow?.Invoke(t.LocalPosition);
+        if (GameCore.Instance?.Modules?.GuiModule is { UICamera: { } uiCam } gui)
+            uiCam.Transform.Position = gui.UICamOriginPos + t.LocalPosition;
     }
-
-    /// <summary>Set by the panel manager: places the interface camera at its origin plus the scene camera's position.</summary>
-    public Action<Vector3>? UICameraFollow;
 
     // ---- touch routing
 

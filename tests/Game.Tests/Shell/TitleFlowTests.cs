@@ -96,6 +96,23 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheInterfaceCameraFollowsTheSceneCamera()
+    {
+        BootToMain();
+        WaitForBundles();
+        var gui = Modules.GuiModule!;
+        var origin = gui.UICamOriginPos;
+        var scenes = VunuInteractManager.Instance;
+        scenes.Init();
+        scenes.LoadScene(11);
+        scenes.TargetCamPosX = scenes.CameraMoveRange.Y;
+        _host.StepSeconds(2);
+        var sceneCam = scenes.VunuCam!.Transform.LocalPosition;
+        Assert.NotEqual(0f, sceneCam.X);
+        Assert.Equal(origin + sceneCam, gui.UICamera!.Transform.Position);
+    }
+
+    [Fact]
     public void BeforeTheBundlesAreInTheTitleWaitsAndTheButtonIsOff()
     {
         BootToMain();
