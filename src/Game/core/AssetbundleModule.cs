@@ -65,11 +65,25 @@ public class AssetbundleModule : IModule, IAssetProvider
     public bool ifPlayerDataLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
-    /// <summary>Loads the player's profile and counts this start in it; returns the count (tests replace it).</summary>
-    public static Func<int>? CountGameStart { get; set; } = () => Game.Shell.PlayerManager.Instance.CountGameStart();
+    /// <summary>
+    /// The completion step's profile work: loads the profile, counts this game start, saves, and returns the
+    /// new count of starts. Tests stand in their own; null counts nothing.
+    /// </summary>
+    public static Func<int>? CountGameStart { get; set; } = DefaultCountGameStart;
 
-    /// <summary>Writes the player's profile to its file (tests replace it; null saves nothing).</summary>
-    public static Action? SaveProfile { get; set; } = () => Game.Shell.PlayerManager.Instance.Save2Local();
+    /// <summary>Writes the profile to its file (the loading screen calls it); null saves nothing.</summary>
+    public static Action? SaveProfile { get; set; } = DefaultSaveProfile;
+
+    private static int DefaultCountGameStart() => Game.Shell.PlayerManager.Instance.CountGameStart();
+
+    private static void DefaultSaveProfile() => Game.Shell.PlayerManager.Instance.Save2Local();
+
+    /// <summary>Puts the profile's own steps back (after a test stood in its own).</summary>
+    internal static void ResetProfileHooks()
+    {
+        CountGameStart = DefaultCountGameStart;
+        SaveProfile = DefaultSaveProfile;
+    }
 
     /// <summary>Shows the rating prompt (on the second start).</summary>
     public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;

@@ -137,7 +137,10 @@ public class AnalyticsModule : IModule, IAnalyticsModule
     /// The player's current level row id, read from the player profile; null (or no profile yet) means
     /// there is no level to report.
     /// </summary>
-    public static Func<int?>? PlayerLevelId { get; set; } = () => Game.Shell.PlayerManager.Instance.playerData?.levelId;
+    public static Func<int?>? PlayerLevelId { get; set; } = ProfileLevelId;
+
+    /// <summary>The level of the player's profile, the default of <see cref="PlayerLevelId"/>.</summary>
+    public static int? ProfileLevelId() => Game.Shell.PlayerManager.Instance.playerData?.levelId;
 
     /// <summary>
     /// Logs the player's level by the description of its level row. Without a profile, or when the level

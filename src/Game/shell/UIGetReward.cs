@@ -22,6 +22,9 @@ public sealed class UIGetReward : UIBase
     public const string EFFECT_PATH = "reward/effect";
     public const string CONFETTI_PATH = "reward/chenggong";
 
+    /// <summary>Every node the panel looks up (the content validator checks its template).</summary>
+    public static readonly string[] NodePaths = { BACK_PATH, ICON_PATH, EFFECT_PATH, CONFETTI_PATH };
+
     public DGetReward? WinData;
     private Routine? _routine;
     public achievementItem? AchievementCfg;
@@ -76,6 +79,8 @@ public sealed class UIGetReward : UIBase
     private void OnBack()
     {
         if (!CanCloseWin) return;
+        // the loop relies on one call, also for two presses within the frame the popup closes in
+        CanCloseWin = false;
         WinData?.BackBtnHandle?.Invoke();
         GameCore.Instance?.Modules?.GuiModule?.ClosePanel(UIPanelID.GetReward, EUIpanelCloseType.Dispose);
     }

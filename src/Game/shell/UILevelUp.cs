@@ -30,6 +30,9 @@ public sealed class UILevelUp : UIBase
     public const string LVLUP_PATH = "root/effect/lvlup";
     public const string GRADE_PATH = "root/effect/txt_grade";
 
+    /// <summary>Every node the panel looks up (the content validator checks its template).</summary>
+    public static readonly string[] NodePaths = { BG_PATH, ROOT_PATH, TARGET_PATH, EFFECT_PATH, HAT_PATH, LVLUP_PATH, GRADE_PATH };
+
     public readonly Vector3 MOVE_END_SCALE;
 
     public DLevelUp? WinData;

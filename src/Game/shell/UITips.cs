@@ -13,6 +13,9 @@ public sealed class UITips : UIBase
     public const string MASK_PATH = "mask";
     public const string TEXT_PATH = "txt";
 
+    /// <summary>Every node the panel looks up (the content validator checks its template).</summary>
+    public static readonly string[] NodePaths = { MASK_PATH, TEXT_PATH };
+
     public DTips? WinData;
     public SceneObject? btn_mask;
     public Text? txt_info;

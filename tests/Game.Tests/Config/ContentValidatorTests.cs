@@ -293,6 +293,11 @@ public sealed class ContentValidatorTests
             };
             return ContentChecks.MissingNodes(ContentChecks.SourceFileOf(reference), template.Root, paths, "UIVunuInteract");
         },
+        ["popup templates have the nodes their panels look up"] = c =>
+            new[] { ("UILevelUp", Game.Shell.UILevelUp.NodePaths), ("UIGetReward", Game.Shell.UIGetReward.NodePaths), ("UITips", Game.Shell.UITips.NodePaths) }
+                .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template
+                    ? ContentChecks.MissingNodes(ContentChecks.SourceFileOf("ui/" + p.Item1.ToLowerInvariant() + "|" + p.Item1 + ".prefab"), template.Root, p.Item2, p.Item1)
+                    : new[] { $"no template ui/{p.Item1.ToLowerInvariant()}|{p.Item1}.prefab" }),
         ["template components find the children they look up"] = c =>
             c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.AssetNames.Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene"))
                 .SelectMany(a => c.Store.Load<Template>(b.Key, a) is { } template

@@ -42,6 +42,7 @@ internal sealed class MainFixture : IDisposable
         Application.ResetQuit();
         Singleton<Game.Shell.PlayerManager>.ResetInstance();
         Singleton<Game.Shell.TaskManager>.ResetInstance();
+        AssetbundleModule.ResetProfileHooks();
     }
 
     public void Dispose()

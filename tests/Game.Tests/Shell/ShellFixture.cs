@@ -7,7 +7,8 @@ namespace Game.Tests.Shell;
 
 /// <summary>
 /// A headless "Main" with small progression tables: five levels of three tasks each, four achievements,
-/// vitality 10 at most, one point per 60 s. Log lines are collected.
+/// vitality 10 at most, one point per 60 s. Log lines are collected. <see cref="StartCore"/> adds the
+/// entry object with its modules and the panels of the built bundles.
 /// </summary>
 internal sealed class ShellFixture : IDisposable
 {
@@ -15,7 +16,7 @@ internal sealed class ShellFixture : IDisposable
     public readonly List<(string Message, LogLevel Level)> Log = new();
     private readonly Action<string, string, LogLevel> _handler;
 
-    public ShellFixture(bool withGui = false)
+    public ShellFixture()
     {
         DataManager.TableSource = _ => null;
         DataManager.Reset();
@@ -36,7 +37,6 @@ internal sealed class ShellFixture : IDisposable
             };
         for (var i = 1; i <= 10; i++) d.p_task.Dict[i] = new taskItem { taskType = i, vatalityCost = 2 };
         for (var i = 1; i <= 4; i++) d.p_achievement.Dict[i] = new achievementItem { id = i, iconPath = "images/common|medal_" + i };
-        if (withGui) StartCore();
     }
 
     /// <summary>Panels the tests stand in: ids mapped here get this class and a plain template when the bundles have none.</summary>
@@ -51,7 +51,7 @@ internal sealed class ShellFixture : IDisposable
     public GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
 
     /// <summary>"Main"'s entry object with its modules, after the start-up load has loaded the profile.</summary>
-    private void StartCore()
+    public void StartCore()
     {
         PanelLog.Calls.Clear();
         PanelFixture.BuildUiRoot();
@@ -78,6 +78,13 @@ internal sealed class ShellFixture : IDisposable
 
     public void Constant(int id, int intVal, string strVal = "") =>
         Tables.p_constant.Dict[id] = new constantItem { id = id, intVal = intVal, strVal = strVal };
+
+    /// <summary>Presses a panel's button as a tap would.</summary>
+    public static void Click(UIBase panel, string path)
+    {
+        var node = panel.SceneObject.Find(path)!;
+        node.GetComponent<UUIEventMultListener>()!.OnClick!(node);
+    }
 
     public void Raise(EGameEvent id, object? data = null) => Main.Bus.dispatchEvent((int)id, data);
 

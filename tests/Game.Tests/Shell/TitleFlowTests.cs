@@ -10,15 +10,13 @@ public sealed class TitleFlowTests : IDisposable
     private readonly BootFixture _boot = new();
     private HeadlessHost _host => _boot.Host;
     private int _saves;
-    private readonly Action? _realSave = AssetbundleModule.SaveProfile;
-    private readonly Func<int>? _realCount = AssetbundleModule.CountGameStart;
 
     public TitleFlowTests() => AssetbundleModule.SaveProfile = () => _saves++;
 
     public void Dispose()
     {
-        AssetbundleModule.SaveProfile = _realSave;
-        AssetbundleModule.CountGameStart = _realCount;
+        AssetbundleModule.SaveProfile = null;
+        AssetbundleModule.CountGameStart = null;
         _boot.Dispose();
     }
 

@@ -14,8 +14,6 @@ public sealed class UILoadingTests : IDisposable
     private static readonly Template Plain =
         Template.Parse("""{ "name": "Panel", "layer": "UI", "transform": { "type": "RectTransform" } }""", "panel");
 
-    private readonly Action? _realSave = AssetbundleModule.SaveProfile;
-
     public UILoadingTests()
     {
         _main = new MainFixture();
@@ -28,7 +26,7 @@ public sealed class UILoadingTests : IDisposable
 
     public void Dispose()
     {
-        AssetbundleModule.SaveProfile = _realSave;
+        AssetbundleModule.SaveProfile = null;
         _main.Dispose();
     }
 
