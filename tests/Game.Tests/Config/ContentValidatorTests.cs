@@ -3,6 +3,7 @@ using System.Text.Json;
 using Engine;
 using Game;
 using QVExcelDataClass;
+using Paths = Game.Shell.UIVunuInteract.Paths;
 
 namespace Game.Tests.Config;
 
@@ -129,7 +130,7 @@ public sealed class ContentValidatorTests
                 ("localization", c.Tables.p_localization.Dict.Keys, new[] { 1001, 1002 }),
                 ("localizationAudio", c.Tables.p_localizationAudio.Dict.Keys, new[] { 1119, 1120, 1126, 1127, 1129, 1137, 1139 }),
                 ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202 }),
-                ("vunuAudio", c.Tables.p_vunuAudio.Dict.Keys, new[] { 11001, 11003, 11005, 11007, 11008, 11009, 11010, 18013 }),
+                ("vunuAudio", c.Tables.p_vunuAudio.Dict.Keys, new[] { 11001, 11003, 11005, 11007, 11008, 11009, 11010, 18013, Game.Shell.UIVunuInteract.NO_VATALITY_AUDIO_ID }),
                 ("vunuScene", c.Tables.p_vunuScene.Dict.Keys, Enumerable.Range(11, 7).ToArray()),
                 ("mountainFire", c.Tables.p_mountainFire.Dict.Keys, new[] { 1, 2 }),
                 ("saveHouseOutfire", c.Tables.p_saveHouseOutfire.Dict.Keys, new[] { 1, 2, 3 }),
@@ -276,6 +277,21 @@ public sealed class ContentValidatorTests
                         p.AddRange(ContentChecks.MissingNodes(file, template.Root, area.polygonAreas, $"trigger area {area.id} of holder {b} on vunuUnit {key}"));
             }
             return p.Distinct();
+        },
+        ["the in-scene interface has the nodes it looks up"] = c =>
+        {
+            const string reference = "ui/uivunuinteract|UIVunuInteract.prefab";
+            Assets.TrySplitRef(reference, out var bundle, out var name);
+            if (c.Store.Load<Template>(bundle, name) is not { } template) return new[] { reference + " is missing" };
+            static string In(string group, string path) => group + "/" + path;
+            const string tl = Paths.TL, tr = Paths.TR, b = Paths.B;
+            var paths = new[]
+            {
+                tl, In(tl, Paths.TITLE), In(tl, Paths.HAT), In(tl, Paths.LEVEL), In(tl, Paths.EXP), In(tl, Paths.VATALITY),
+                In(tl, Paths.BACK), In(tl, Paths.MAP), tr, In(tr, Paths.ALERT), In(tr, Paths.ALERT_MASK), In(tr, In(Paths.ALERT, Paths.TIP)), In(tr, Paths.LIGHT),
+                b, In(b, Paths.SWITCH), In(b, Paths.ROLES), In(b, Paths.ROLES_CONTENT), In(b, In(Paths.ROLES, Paths.TMP_CONTENT)), In(b, Paths.BG),
+            };
+            return ContentChecks.MissingNodes(ContentChecks.SourceFileOf(reference), template.Root, paths, "UIVunuInteract");
         },
         ["popup templates have the nodes their panels look up"] = c =>
             new[] { ("UILevelUp", Game.Shell.UILevelUp.NodePaths), ("UIGetReward", Game.Shell.UIGetReward.NodePaths), ("UITips", Game.Shell.UITips.NodePaths) }

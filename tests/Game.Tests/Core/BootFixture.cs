@@ -12,6 +12,8 @@ internal sealed class BootFixture : IDisposable
     public BootFixture()
     {
         MainFixture.ResetProcessState();
+        // a boot that reaches the in-scene interface builds the scene manager and the headquarters
+        Scene.SceneFixture.ResetSceneState();
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = _dir;
         DataManager.Reset();
@@ -24,6 +26,7 @@ internal sealed class BootFixture : IDisposable
 
     public void Dispose()
     {
+        Scene.SceneFixture.ResetSceneState();
         MainFixture.ResetProcessState();
         Application.SystemLanguageOverride = null;
         DataManager.Reset();

@@ -11,7 +11,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public void Dispose()
     {
-        AnalyticsModule.PlayerLevelId = null;
+        AnalyticsModule.PlayerLevelId = AnalyticsModule.ProfileLevelId;
         DataManager.TableSource = null;
         DataManager.Reset();
         _main.Dispose();
