@@ -61,6 +61,8 @@ public class AssetbundleModule : IModule, IAssetProvider
     private string _currentPlatformABPath = string.Empty;
     public readonly Dictionary<string, AssetBundle?> AssetBundleDict = new(StringComparer.Ordinal);
     public bool ifAssetBundleLoaded { get; private set; }
+    /// <summary>The profile was read without a fault in the completion step (also when nothing owns a profile).</summary>
+    public bool ifPlayerDataLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
     /// <summary>
@@ -68,6 +70,9 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// saves, and returns the new count of starts (the profile's owner sets it; null counts nothing).
     /// </summary>
     public static Func<int>? CountGameStart { get; set; }
+
+    /// <summary>Writes the profile to its file (the profile's owner sets it; null saves nothing).</summary>
+    public static Action? SaveProfile { get; set; }
 
     /// <summary>Shows the rating prompt (on the second start).</summary>
     public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
@@ -114,6 +119,7 @@ public class AssetbundleModule : IModule, IAssetProvider
     public void Init(LoadABHeadFileCallback? callback)
     {
         ifAssetBundleLoaded = false;
+        ifPlayerDataLoaded = false;
         StartupRoutine = BehaviourHelper.StartRoutine(StartUp(callback));
     }
 
@@ -196,7 +202,11 @@ public class AssetbundleModule : IModule, IAssetProvider
         try { _ = DataManager.Instance; }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
         int? starts = null;
-        try { starts = CountGameStart?.Invoke(); }
+        try
+        {
+            starts = CountGameStart?.Invoke();
+            ifPlayerDataLoaded = true;
+        }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
         ifAssetBundleLoaded = true;
         ifStarted = true;

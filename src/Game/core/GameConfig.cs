@@ -36,4 +36,6 @@ public static class GameConfig
     public const int PLATFORM_ID = 1000001;
     /// <summary>Host of the store links in their iOS form.</summary>
     public const string STORE_HOST = "apps.example.com";
+    /// <summary>The maker's page of the store, opened by the title's more-apps button.</summary>
+    public const string MORE_APPS_PAGE = "https://" + STORE_HOST + "/developer/firestation-town";
 }

@@ -5,6 +5,7 @@ namespace Game;
 /// <summary>The way the game reaches its modules.</summary>
 public interface IVunuMono
 {
+    GUIModule? GuiModule { get; }
     AssetbundleModule? AssetbundleModule { get; }
     AudioModule? AudioModule { get; }
     AdsModule? AdsModule { get; }

@@ -8,6 +8,7 @@ namespace Game;
 /// </summary>
 public class MonoHandle : IMonoHandle, IVunuMono
 {
+    public GUIModule? GuiModule { get; private set; }
     public AssetbundleModule? AssetbundleModule { get; private set; }
     public AudioModule? AudioModule { get; private set; }
     public AdsModule? AdsModule { get; private set; }
@@ -17,15 +18,20 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public readonly List<int> OnceAudios = new();
     public bool IfCheckingAudio = true;
 
+    /// <summary>False when a tool opens an interactive scene straight away, without the title.</summary>
+    public static bool ShowTitleAtStart { get; set; } = true;
+
     public void Start(object entry)
     {
         AssetbundleModule = new AssetbundleModule();
+        GuiModule = new GUIModule();
         AudioModule = new AudioModule();
         AdsModule = new AdsModule();
         AnalyticsModule = new AnalyticsModule();
 
         AssetbundleModule?.Start();
         AudioModule?.Start();
+        GuiModule?.Start();
         AdsModule?.Start();
         AnalyticsModule?.Start();
 
@@ -38,18 +44,21 @@ public class MonoHandle : IMonoHandle, IVunuMono
             bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, (DataEventHandlerFunction)OnVoiceLineWithFinish);
         }
         IfCheckingAudio = true;
+        if (ShowTitleAtStart) GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Init, Array.Empty<object>());
     }
 
     public void Update()
     {
         AssetbundleModule?.Update();
         AudioModule?.Update();
+        GuiModule?.Update();
     }
 
     public void OnGUI()
     {
         AssetbundleModule?.OnGUI();
         AudioModule?.OnGUI();
+        GuiModule?.OnGUI();
         AdsModule?.OnGUI();
         AnalyticsModule?.OnGUI();
     }

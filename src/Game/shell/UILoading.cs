@@ -1,0 +1,145 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The pop-up loading screen: runs its load steps one after another (start, a condition polled each
+/// frame, finish) under a random hint, with the banner up, then closes itself.
+/// </summary>
+public class UILoading : UIBase
+{
+    /// <summary>One load step.</summary>
+    public readonly record struct DLoadingStruct(Action? StartHandle, Func<bool>? LoadingCond, Action? FinishHandle)
+    {
+        public DLoadingStruct(Action? startHandle, Func<bool>? loadingCond) : this(startHandle, loadingCond, null) { }
+    }
+
+    /// <summary>The panel's argument: the steps to run.</summary>
+    public readonly record struct DLoading(DLoadingStruct[] loads);
+
+    public const float FAKE_LOADING_TIME = 4f;
+    public const int TEXT_START_CONFIG_ID = 1001;
+    public const int TEXT_END_CONFIG_ID = 1009;
+    public const string TXT_RANDOM_PATH = "b/txt_random";
+
+    public static float FakeTimer;
+    public static readonly Action FakeStartHandle = () => FakeTimer = Time.RealtimeSinceStartup;
+    public static readonly Func<bool> FakeCondValidate = () => Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME;
+
+    public Routine? LoadingRoutine { get; private set; }
+    private uint routineProcess;
+    public DLoading WinData { get; private set; }
+    private Text? txt_random;
+
+    public override UIPanelID WindowID => UIPanelID.Loading;
+
+    /// <summary>
+    /// Saves the profile, then shows the loading screen for four seconds of real time and runs the
+    /// next step. False when the request is refused: the loading screen is already up (it would not
+    /// run this step) or could not be shown; the caller must then not go on as if it were accepted.
+    /// </summary>
+    public static bool FakeLoad(Action? finish)
+    {
+        AssetbundleModule.SaveProfile?.Invoke();
+        var gui = GameCore.Instance?.Modules?.GuiModule;
+        if (gui is null)
+        {
+            Log.Error("FakeLoad: no panel manager; the request is refused");
+            return false;
+        }
+        if (gui.StackPanelIDDict.ContainsKey(UIPanelID.Loading))
+        {
+            Log.Error("FakeLoad: the loading screen is already up; the request is refused");
+            return false;
+        }
+        var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
+        return gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is UILoading;
+    }
+
+    /// <summary>Shows the loading screen with these steps unless it is already the shown panel.</summary>
+    public static void StartLoad(DLoadingStruct[] loads)
+    {
+        var gui = GameCore.Instance?.Modules?.GuiModule;
+        if (gui is null || gui.CurShowPanelID == UIPanelID.Loading) return;
+        gui.ShowPanel(UIPanelID.Loading, new object[] { new DLoading(loads) });
+    }
+
+    public override void OnInit() => txt_random = SceneObject.Find(TXT_RANDOM_PATH)?.GetComponent<Text>();
+
+    public override void OnShow(object[] args)
+    {
+        base.OnShow(args);
+        if (args.Length == 0) return;
+        WinData = args[0] is DLoading d ? d : default;
+        SetBanner(true);
+        ShowHint();
+        routineProcess = 0;
+        BehaviourHelper.StopRoutine(LoadingRoutine);
+        LoadingRoutine = BehaviourHelper.StartRoutine(LoadingSteps());
+    }
+
+    private void ShowHint()
+    {
+        var core = GameCore.Instance;
+        var language = core?.LanguageInfoCfg;
+        if (txt_random is null || language is null) return;
+        var row = DataManager.Instance.GetLocalizationTextItemByID(Rng.Range(TEXT_START_CONFIG_ID, TEXT_END_CONFIG_ID));
+        if (row is not null) txt_random.Value = row.Text(language.languageKey);
+        if (Assets.LoadRef<Font>(language.fontPath) is { } font) txt_random.Font = font;
+        txt_random.FontSize = language.loadingFontSize;
+    }
+
+    private IEnumerator LoadingSteps()
+    {
+        var loads = WinData.loads ?? Array.Empty<DLoadingStruct>();
+        var next = 0;
+        while (true)
+        {
+            if (routineProcess == 0)
+            {
+                if (next >= loads.Length)
+                {
+                    Log.Error("delete ");
+                    LoadingRoutine = null;
+                    GameCore.Instance?.Modules?.GuiModule?.ClosePanel(UIPanelID.Loading, EUIpanelCloseType.Default);
+                    yield break;
+                }
+                loads[next].StartHandle?.Invoke();
+                routineProcess = 1;
+            }
+            if (routineProcess == 1)
+            {
+                if (!(loads[next].LoadingCond?.Invoke() ?? true))
+                {
+                    yield return null;
+                    continue;
+                }
+                routineProcess = 2;
+            }
+            var finish = loads[next].FinishHandle;
+            next++;
+            routineProcess = 0;
+            finish?.Invoke();
+            yield return null;
+        }
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        SetBanner(false);
+    }
+
+    public override void OnDispose()
+    {
+        BehaviourHelper.StopRoutine(LoadingRoutine);
+        LoadingRoutine = null;
+        SetBanner(false);
+    }
+
+    private static void SetBanner(bool on)
+    {
+        if (GameCore.Instance?.Modules?.AdsModule is { } ads) ads.BannerAdState = on;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Game;
+
+/// <summary>The canvas a panel lives on, and how it treats the panel stack.</summary>
+public enum UIPanelPriorType
+{
+    Invalid = 0,
+    /// <summary>Replaces the whole stack.</summary>
+    HideAll = 1,
+    Normal = 2,
+    PopUp = 3,
+}
