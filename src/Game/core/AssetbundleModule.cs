@@ -65,15 +65,6 @@ public class AssetbundleModule : IModule, IAssetProvider
     public bool ifPlayerDataLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
-    /// <summary>
-    /// Runs in the completion step after the tables are loaded: loads the profile, counts this game start,
-    /// saves, and returns the new count of starts (the profile's owner sets it; null counts nothing).
-    /// </summary>
-    public static Func<int>? CountGameStart { get; set; }
-
-    /// <summary>Writes the profile to its file (the profile's owner sets it; null saves nothing).</summary>
-    public static Action? SaveProfile { get; set; }
-
     /// <summary>Shows the rating prompt (on the second start).</summary>
     public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
 
@@ -197,14 +188,14 @@ public class AssetbundleModule : IModule, IAssetProvider
     private void OnBundlesLoaded()
     {
         Log.Error("初始界面");
-        // The tables are read here, after every bundle is in; the profile's owner counts the start.
+        // The tables are read here, after every bundle is in; then the profile is loaded and the start counted.
         // A store that fails to build is reported once and start-up goes on, rather than never finishing.
         try { _ = DataManager.Instance; }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
         int? starts = null;
         try
         {
-            starts = CountGameStart?.Invoke();
+            starts = Game.Shell.PlayerManager.Instance.CountGameStart();
             ifPlayerDataLoaded = true;
         }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }

@@ -150,6 +150,18 @@ public class AnalyticsModule : IModule, IAnalyticsModule
         LogEvent(USER_LEVEL_EVENT + row.desc);
     }
 
+    /// <summary>Logs the level of the player's profile.</summary>
+    public void SetUserLevel()
+    {
+        var row = Game.Shell.PlayerManager.Instance.CurLevelCfg;
+        if (row is null)
+        {
+            Log.Error("analytics: the player's level has no level row; no level is logged");
+            return;
+        }
+        SetUserLevel(row.desc);
+    }
+
     public void EnterScene(string sceneName)
     {
         SceneStayDict[sceneName] = Time.RealtimeSinceStartup;

@@ -41,7 +41,7 @@ public class UILoading : UIBase
     /// </summary>
     public static bool FakeLoad(Action? finish)
     {
-        AssetbundleModule.SaveProfile?.Invoke();
+        Game.Shell.PlayerManager.Instance.Save2Local();
         var gui = GameCore.Instance?.Modules?.GuiModule;
         if (gui is null)
         {

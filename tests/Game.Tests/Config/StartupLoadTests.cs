@@ -23,7 +23,6 @@ public sealed class StartupLoadTests : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _handler;
-        AssetbundleModule.CountGameStart = null;
         DataManager.TableSource = null;
         AssetbundleModule.ShowRatingPrompt = RoutineUtils.ShowHighPraise;
         Application.StreamingAssetsPath = null!;
@@ -31,6 +30,8 @@ public sealed class StartupLoadTests : IDisposable
         _main.Dispose();
         if (_folder is not null) Directory.Delete(_folder, true);
     }
+
+    private static int Starts() => Game.Shell.PlayerManager.Instance.playerData?.enterGameTimes ?? 0;
 
     /// <summary>Starts the module and steps frames until it reports ready (or a real-time limit).</summary>
     private AssetbundleModule StartAndWait()
@@ -50,13 +51,11 @@ public sealed class StartupLoadTests : IDisposable
     [Fact]
     public void Every_built_bundle_and_every_table_is_loaded_at_start()
     {
-        var starts = 0;
         var prompts = 0;
-        AssetbundleModule.CountGameStart = () => ++starts;
         AssetbundleModule.ShowRatingPrompt = () => prompts++;
         var m = StartAndWait();
         Assert.True(m.ifStarted);
-        Assert.Equal(1, starts);
+        Assert.Equal(1, Starts());
         Assert.Equal(0, prompts);
         Assert.NotEmpty(m.GameManifest!.GetAllAssetBundles());
         foreach (var name in m.GameManifest.GetAllAssetBundles())
@@ -76,12 +75,10 @@ public sealed class StartupLoadTests : IDisposable
     [Fact]
     public void A_table_source_that_throws_is_one_error_line_and_start_up_goes_on()
     {
-        var starts = 0;
-        AssetbundleModule.CountGameStart = () => ++starts;
         DataManager.TableSource = _ => throw new IOException("disk gone");
         var m = StartAndWait();
         Assert.True(m.ifStarted);
-        Assert.Equal(1, starts);
+        Assert.Equal(1, Starts());
         var tableErrors = _log.Where(l => l.Level >= LogLevel.Error && (l.Message.Contains("table") || l.Message.Contains("disk gone"))).ToList();
         Assert.Equal(new[] { "the table source failed at table achievement: disk gone; it and the tables after it stay empty" },
             tableErrors.Select(l => l.Message));
@@ -95,11 +92,16 @@ public sealed class StartupLoadTests : IDisposable
     public void The_rating_prompt_shows_on_the_second_start_only(int startsBefore, int prompts)
     {
         var shown = 0;
-        var starts = startsBefore;
-        AssetbundleModule.CountGameStart = () => ++starts;
+        if (startsBefore > 0)
+            PlayerSaveDataHandlerImpl.Instance.SaveToFile(new PlayerLocalData(new[]
+            {
+                new PlayerSaveData { LevelId = 1, Vatality = 5, SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = startsBefore },
+            }), null);
         AssetbundleModule.ShowRatingPrompt = () => shown++;
         StartAndWait();
-        Assert.Equal(startsBefore + 1, starts);
+        Assert.Equal(startsBefore + 1, Starts());
+        // the count is saved at once
+        Assert.Equal(startsBefore + 1, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(null)!.Datas[0].enterGameTimes);
         Assert.Equal(prompts, shown);
     }
 
@@ -190,12 +192,10 @@ public sealed class StartupLoadTests : IDisposable
     public void With_an_empty_manifest_start_up_still_completes_once()
     {
         Folder();
-        var starts = 0;
-        AssetbundleModule.CountGameStart = () => ++starts;
         var m = StartAndWait();
         _main.Host.Step(5);
         Assert.Empty(m.AssetBundleDict);
-        Assert.Equal(1, starts);
+        Assert.Equal(1, Starts());
     }
 
     [Fact]

@@ -40,6 +40,7 @@ internal sealed class MainFixture : IDisposable
         LocalAdsService.Current = new LocalAdsService();
         AdsModule.Service = LocalAdsService.Current;
         Application.ResetQuit();
+        Singleton<Game.Shell.PlayerManager>.ResetInstance();
     }
 
     public void Dispose()

@@ -1,0 +1,71 @@
+using Engine;
+using Game.Shell;
+using Game.Tests.Core;
+using QVExcelDataClass;
+
+namespace Game.Tests.Shell;
+
+/// <summary>
+/// A headless "Main" with small progression tables: five levels of three tasks each, four achievements,
+/// vitality 10 at most, one point per 60 s. Log lines are collected.
+/// </summary>
+internal sealed class ShellFixture : IDisposable
+{
+    public readonly MainFixture Main;
+    public readonly List<(string Message, LogLevel Level)> Log = new();
+    private readonly Action<string, string, LogLevel> _handler;
+
+    public ShellFixture(bool withCore = false)
+    {
+        DataManager.TableSource = _ => null;
+        DataManager.Reset();
+        Main = new MainFixture(withCore);
+        _handler = (m, _, l) => Log.Add((m, l));
+        Engine.Log.MessageReceived += _handler;
+        var d = DataManager.Instance;
+        Constant(1003, 1);
+        Constant(1004, 10);
+        Constant(1005, 10);
+        Constant(1006, 0, "60;1");
+        Constant(1007, 0, "2;4");
+        for (var i = 1; i <= 5; i++)
+            d.p_level.Dict[i] = new levelItem
+            {
+                id = i, desc = "Lv" + i, titleName = 1300 + i, lvlHatTex = "hat_" + i, lvlCondition = 3, lvupId = Math.Min(i + 1, 5),
+                taskRate = new List<string> { "1;10", "2;10", "3;10" }, lvlupPanelHatPath = "images/common|hat_" + i,
+            };
+        for (var i = 1; i <= 10; i++) d.p_task.Dict[i] = new taskItem { taskType = i, vatalityCost = 2 };
+        for (var i = 1; i <= 4; i++) d.p_achievement.Dict[i] = new achievementItem { id = i, iconPath = "images/common|medal_" + i };
+    }
+
+    public HeadlessHost Host => Main.Host;
+    public DataManager Tables => DataManager.Instance;
+
+    public void Constant(int id, int intVal, string strVal = "") =>
+        Tables.p_constant.Dict[id] = new constantItem { id = id, intVal = intVal, strVal = strVal };
+
+    public void Raise(EGameEvent id, object? data = null) => Main.Bus.dispatchEvent((int)id, data);
+
+    /// <summary>Writes one stored record as the save file.</summary>
+    public static void WriteProfile(PlayerSaveData record) =>
+        PlayerSaveDataHandlerImpl.Instance.SaveToFile(new PlayerLocalData(new[] { record }), null);
+
+    public static PlayerSaveData Stored() => PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(null)!.Datas.Single();
+
+    /// <summary>A fresh manager over the current file, as at the next start of the game.</summary>
+    public static PlayerManager Restart()
+    {
+        Singleton<PlayerManager>.ResetInstance();
+        var pm = PlayerManager.Instance;
+        pm.LoadPlayerData();
+        return pm;
+    }
+
+    public void Dispose()
+    {
+        Engine.Log.MessageReceived -= _handler;
+        Main.Dispose();
+        DataManager.TableSource = null;
+        DataManager.Reset();
+    }
+}
