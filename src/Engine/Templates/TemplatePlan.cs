@@ -57,6 +57,9 @@ internal sealed class TemplatePlan
     {
         var layer = src.Layer is null ? parentLayer : Layers.NameToLayer(src.Layer);
         var n = new Node { Source = src, Index = index++, Layer = layer };
+        // known before any binding, so a reference may name the transform of a node that comes later
+        if (src.Transform is { } tr && ComponentTypes.TryResolve(tr.TypeName, out var tt) && tt != typeof(Transform) && typeof(Transform).IsAssignableFrom(tt))
+            n.TransformType = tt;
         _byNode[src] = n;
         foreach (var c in src.Children) n.Children.Add(Build(c, layer, ref index));
         return n;

@@ -134,10 +134,10 @@ public class AnalyticsModule : IModule, IAnalyticsModule
     public void AeroplaneFuelUpTimes() => LogEvent(AEROPLANE_FUEL_UP_EVENT);
 
     /// <summary>
-    /// The player's current level row id, filled in by the player profile once it exists; null (or no
-    /// profile yet) means there is no level to report.
+    /// The player's current level row id, read from the player profile; null (or no profile yet) means
+    /// there is no level to report.
     /// </summary>
-    public static Func<int?>? PlayerLevelId { get; set; }
+    public static Func<int?>? PlayerLevelId { get; set; } = () => Game.Shell.PlayerManager.Instance.playerData?.levelId;
 
     /// <summary>
     /// Logs the player's level by the description of its level row. Without a profile, or when the level
@@ -148,18 +148,6 @@ public class AnalyticsModule : IModule, IAnalyticsModule
         if (!isAnalyticsInit || PlayerLevelId?.Invoke() is not { } levelId) return;
         if (DataManager.Instance.GetLevelItemByID(levelId) is not { } row) return;
         LogEvent(USER_LEVEL_EVENT + row.desc);
-    }
-
-    /// <summary>Logs the level of the player's profile.</summary>
-    public void SetUserLevel()
-    {
-        var row = Game.Shell.PlayerManager.Instance.CurLevelCfg;
-        if (row is null)
-        {
-            Log.Error("analytics: the player's level has no level row; no level is logged");
-            return;
-        }
-        SetUserLevel(row.desc);
     }
 
     public void EnterScene(string sceneName)

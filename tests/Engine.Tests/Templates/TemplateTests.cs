@@ -118,6 +118,21 @@ public class TemplateTests
     }
 
     [Fact]
+    public void AReferenceMayNameTheRectTransformOfANodeThatComesLater()
+    {
+        var host = new HeadlessHost();
+        var template = Template.Parse("""
+            { "name": "bar", "transform": { "type": "RectTransform" }, "children": [
+              { "name": "strip", "transform": { "type": "RectTransform" },
+                "components": [ { "type": "ScrollView", "content": "strip/content" } ],
+                "children": [ { "name": "content", "transform": { "type": "RectTransform" } } ] } ] }
+            """, "ui|Bar.prefab");
+        var bar = template.Instantiate(null)!;
+        Assert.Same(bar.Find("strip/content")!.Transform, bar.Find("strip")!.GetComponent<ScrollView>()!.Content);
+        host.Step();
+    }
+
+    [Fact]
     public void CloningALiveObjectRebindsInnerReferencesAndSharesOuterOnes()
     {
         var host = new HeadlessHost();

@@ -41,6 +41,7 @@ internal sealed class MainFixture : IDisposable
         AdsModule.Service = LocalAdsService.Current;
         Application.ResetQuit();
         Singleton<Game.Shell.PlayerManager>.ResetInstance();
+        Singleton<Game.Shell.TaskManager>.ResetInstance();
     }
 
     public void Dispose()

@@ -15,11 +15,11 @@ internal sealed class ShellFixture : IDisposable
     public readonly List<(string Message, LogLevel Level)> Log = new();
     private readonly Action<string, string, LogLevel> _handler;
 
-    public ShellFixture(bool withCore = false)
+    public ShellFixture(bool withGui = false)
     {
         DataManager.TableSource = _ => null;
         DataManager.Reset();
-        Main = new MainFixture(withCore);
+        Main = new MainFixture(withCore: false);
         _handler = (m, _, l) => Log.Add((m, l));
         Engine.Log.MessageReceived += _handler;
         var d = DataManager.Instance;
@@ -36,7 +36,42 @@ internal sealed class ShellFixture : IDisposable
             };
         for (var i = 1; i <= 10; i++) d.p_task.Dict[i] = new taskItem { taskType = i, vatalityCost = 2 };
         for (var i = 1; i <= 4; i++) d.p_achievement.Dict[i] = new achievementItem { id = i, iconPath = "images/common|medal_" + i };
+        if (withGui) StartCore();
     }
+
+    /// <summary>Panels the tests stand in: ids mapped here get this class and a plain template when the bundles have none.</summary>
+    public readonly Dictionary<UIPanelID, Type> Stand = new()
+    {
+        [UIPanelID.VunuInteract] = typeof(RecInteract), [UIPanelID.CarWash] = typeof(RecCarWash), [UIPanelID.KeepFit] = typeof(RecKeepFit),
+    };
+
+    private static readonly Template PlainPanel =
+        Template.Parse("""{ "name": "Panel", "layer": "UI", "transform": { "type": "RectTransform" } }""", "panel");
+
+    public GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
+
+    /// <summary>"Main"'s entry object with its modules, after the start-up load has loaded the profile.</summary>
+    private void StartCore()
+    {
+        PanelLog.Calls.Clear();
+        PanelFixture.BuildUiRoot();
+        MonoHandle.ShowTitleAtStart = false;
+        new SceneObject("GameCore").AddComponent<GameCore>();
+        Host.Step();
+        Engine.Log.Enabled = true;
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!Modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Modules.AssetbundleModule.ifAssetBundleLoaded, "start-up load did not finish");
+        var gui = Gui;
+        gui.PanelTypeOf = id => Stand.TryGetValue(id, out var t) ? t : GUIModule.GetPanelTypeByID(id);
+        gui.TemplateLoader = (id, path) => Assets.Load<Template>(path.key, path.value) ?? PlainPanel;
+    }
+
+    public MonoHandle Modules => (MonoHandle)GameCore.Instance!.MonoHandle!;
 
     public HeadlessHost Host => Main.Host;
     public DataManager Tables => DataManager.Instance;
@@ -63,6 +98,8 @@ internal sealed class ShellFixture : IDisposable
 
     public void Dispose()
     {
+        MonoHandle.ShowTitleAtStart = true;
+        PanelLog.Calls.Clear();
         Engine.Log.MessageReceived -= _handler;
         Main.Dispose();
         DataManager.TableSource = null;

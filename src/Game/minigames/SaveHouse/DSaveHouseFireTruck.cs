@@ -1,0 +1,8 @@
+namespace Game.MiniGames;
+
+/// <summary>What the driving stage of the house-fire task is opened with.</summary>
+public sealed class DSaveHouseFireTruck
+{
+    public Action? FinishHandle;
+    public Action? BtnBackHandle;
+}

@@ -1,0 +1,10 @@
+namespace Game.Shell;
+
+/// <summary>Names the static <see cref="TaskManager"/> operation that opens a task kind's mini-game.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class TaskActionAttribute : Attribute
+{
+    public TaskActionAttribute(string taskExecuteAction) => TaskExecuteAction = taskExecuteAction;
+
+    public string TaskExecuteAction { get; }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game.Shell;
+
+/// <summary>
+/// The current task of the task loop: its row, its state and the routine that opens its mini-game
+/// when the player starts it.
+/// </summary>
+public sealed class TaskData : IDisposable
+{
+    public taskItem? TaskCfg { get; }
+    public ETaskState State { get; private set; }
+    public ETaskType TaskType;
+    /// <summary>Step of the task routine: 0 open, 1 running, 2 finished.</summary>
+    public int process;
+    private Routine? _routine;
+    private Routine? _interstitial;
+
+    public int TaskID { get; }
+
+    public TaskData(int id)
+    {
+        TaskID = id;
+        TaskCfg = DataManager.Instance.GetTaskItemByID(id);
+        State = ETaskState.NotStart;
+        TaskType = (ETaskType)(TaskCfg?.taskType ?? 0);
+    }
+
+    /// <summary>
+    /// Opens the task's mini-game unless it runs or is finished. True only when the task really started:
+    /// a kind without an opener, a mini-game panel that is not there, or a refused loading screen leaves
+    /// it as it was, so nothing is to be paid for it.
+    /// </summary>
+    public bool StartTask()
+    {
+        if (State is ETaskState.Executing or ETaskState.Finish) return false;
+        var opener = TaskManager.OpenerOf(TaskType);
+        if (opener is null)
+        {
+            Log.Error($"task {TaskID}: the kind {TaskType} opens nothing; the task stays unstarted");
+            return false;
+        }
+        var gui = GameCore.Instance?.Modules?.GuiModule;
+        var panel = TaskManager.FirstPanelOf(TaskType);
+        if (gui is null || gui.PanelTypeOf(panel) is null)
+        {
+            Log.Error($"task {TaskID}: the mini-game panel {panel} is not there; the task stays unstarted");
+            return false;
+        }
+        BehaviourHelper.StopRoutine(_routine);
+        process = 0;
+        // The routine's first step runs here: the opener has been called when StartRoutine returns.
+        _routine = BehaviourHelper.StartRoutine(Run(opener));
+        return State == ETaskState.Executing;
+    }
+
+    private IEnumerator Run(TaskManager.Opener opener)
+    {
+        process = 1;
+        if (!opener(() => process = 2, Leave))
+        {
+            Log.Error($"task {TaskID}: its mini-game could not be opened; the task stays as it was");
+            _routine = null;
+            yield break;
+        }
+        State = ETaskState.Executing;
+        while (true)
+        {
+            if (process == 2)
+            {
+                State = ETaskState.Finish;
+                _routine = null;
+                yield break;
+            }
+            if (State == ETaskState.Interrupt)
+            {
+                _routine = null;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The player left the mini-game: the task stays current, and the way back may pass an interstitial.</summary>
+    private void Leave(Action? continuation)
+    {
+        if (State == ETaskState.Finish) return;
+        State = ETaskState.Interrupt;
+        BehaviourHelper.StopRoutine(_interstitial);
+        _interstitial = BehaviourHelper.StartRoutine(Interstitial(() =>
+        {
+            continuation?.Invoke();
+            TaskManager.PlayCurrentSceneBgm();
+            TaskManager.Raise(EGameEvent.TASK_RETURN_TO_SCENE);
+        }));
+    }
+
+    private static IEnumerator Interstitial(Action followUp)
+    {
+        var closed = false;
+        var ad = GameCore.Instance?.Modules?.AdsModule?.RequestAd(AdsModule.EAdType.Interstitial);
+        if (ad?.InterstitialAd is { } shown && ad.AdType == AdsModule.EAdType.Interstitial)
+        {
+            shown.OnAdClosed += (_, _) => closed = true;
+            ad.ShowAds();
+            while (!closed) yield return null;
+        }
+        followUp();
+    }
+
+    /// <summary>Stops the task routine; called when the loop clears a finished task.</summary>
+    public void Dispose()
+    {
+        BehaviourHelper.StopRoutine(_routine);
+        _routine = null;
+    }
+}

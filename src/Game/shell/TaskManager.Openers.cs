@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Reflection;
+using Engine;
+using Game.MiniGames;
+
+namespace Game.Shell;
+
+public sealed partial class TaskManager
+{
+    /// <summary>
+    /// Opens a task's mini-game with its finish handler and its leave handler (which takes the panel's
+    /// way back); false when the loading screen refused the request and nothing was opened.
+    /// </summary>
+    public delegate bool Opener(Action finish, Action<Action?> leave);
+
+    private static Routine? _chain;
+
+    /// <summary>The opener named by the kind's <see cref="TaskActionAttribute"/>; nothing for a kind without one.</summary>
+    public static Opener? OpenerOf(ETaskType type)
+    {
+        var name = type.GetSpecificAttrFromEnum<TaskActionAttribute>()?.TaskExecuteAction;
+        var method = name is null ? null : typeof(TaskManager).GetMethod(name, BindingFlags.Public | BindingFlags.Static);
+        return method?.CreateDelegate<Opener>();
+    }
+
+    /// <summary>The first panel a kind's opener shows.</summary>
+    public static UIPanelID FirstPanelOf(ETaskType type) => type switch
+    {
+        ETaskType.Wash_Car => UIPanelID.CarWash,
+        ETaskType.Reorganize => UIPanelID.Reorganize,
+        ETaskType.KeepFit => UIPanelID.KeepFit,
+        ETaskType.SaveAnimals => UIPanelID.SaveAnimals,
+        ETaskType.SavePeopleFromWater => UIPanelID.SaveFromWater,
+        ETaskType.Invalid => UIPanelID.Invalid,
+        _ => UIPanelID.SaveHouse,
+    };
+
+    public static bool OpenWashCarWin(Action finish, Action<Action?> leave) =>
+        OpenSingle(UIPanelID.CarWash, new DCarWash { BtnBackHandle = leave, WashCarFinishHandle = finish });
+
+    public static bool OpenReorganizeWin(Action finish, Action<Action?> leave) =>
+        OpenSingle(UIPanelID.Reorganize, new DReorganize { BtnBackHandle = leave, FinishHandle = finish });
+
+    public static bool OpenKeepFitWin(Action finish, Action<Action?> leave) =>
+        OpenSingle(UIPanelID.KeepFit, new DKeepFit { BtnBackHandle = leave, KeepFitFinishHandle = finish });
+
+    public static bool OpenSaveAnimalsWin(Action finish, Action<Action?> leave) =>
+        OpenSingle(UIPanelID.SaveAnimals, new DSaveAnimals { BtnBackHandle = leave, SaveAnimalsFinishHandle = finish });
+
+    public static bool OpenSaveFromWaterWin(Action finish, Action<Action?> leave) =>
+        OpenSingle(UIPanelID.SaveFromWater, new DSaveFromWater { BtnBackHandle = leave, SaveFromWaterFinishHandle = finish });
+
+    public static bool OpenPutOutHouseFire1Win(Action finish, Action<Action?> leave) => StartChain(false, 1, finish, leave);
+    public static bool OpenPutOutHouseFire2Win(Action finish, Action<Action?> leave) => StartChain(false, 2, finish, leave);
+    public static bool OpenPutOutHouseFire3Win(Action finish, Action<Action?> leave) => StartChain(false, 3, finish, leave);
+    public static bool PutOutMountainFire1Win(Action finish, Action<Action?> leave) => StartChain(true, 1, finish, leave);
+    public static bool PutOutMountainFire2Win(Action finish, Action<Action?> leave) => StartChain(true, 2, finish, leave);
+
+    /// <summary>Resets the scene, closes the role bar and shows the panel once the loading screen is done.</summary>
+    private static bool ResetSceneAndLoad(Action next)
+    {
+        Raise(EGameEvent.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
+        Raise(EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        return UILoading.FakeLoad(next);
+    }
+
+    private static bool OpenSingle(UIPanelID id, object record) =>
+        ResetSceneAndLoad(() => Gui?.ShowPanel(id, new[] { record }));
+
+    private static bool StartChain(bool mountain, int stage, Action finish, Action<Action?> leave)
+    {
+        BehaviourHelper.StopRoutine(_chain);
+        _chain = null;
+        var chain = new StageChain(mountain, stage, finish, leave);
+        if (!chain.Begin()) return false;
+        _chain = BehaviourHelper.StartRoutine(chain.Run());
+        return true;
+    }
+
+    /// <summary>
+    /// The three panels of a house-fire (stage SaveHouse, driving, fire-fighting) or mountain-fire
+    /// (SaveHouse, helicopter, mountain fire) task, moved on by the panels' handlers.
+    /// </summary>
+    private sealed class StageChain
+    {
+        private readonly bool _mountain;
+        private readonly int _stage;
+        private readonly Action _finish;
+        private readonly Action<Action?> _leave;
+        public int Step;
+
+        public StageChain(bool mountain, int stage, Action finish, Action<Action?> leave)
+        {
+            _mountain = mountain;
+            _stage = stage;
+            _finish = finish;
+            _leave = leave;
+        }
+
+        public bool Begin()
+        {
+            Step = 1;
+            var ok = ResetSceneAndLoad(() => Gui?.ShowPanel(UIPanelID.SaveHouse, new object[]
+            {
+                new DSaveHouse { BtnBackHandle = () => Step = 7, PutUpFinishHandle = () => Step = 2 },
+            }));
+            if (!ok) Step = 0;
+            return ok;
+        }
+
+        // A stage whose loading screen is refused stays at its step and asks again next frame.
+        private void Next(int step, UIPanelID close, int then, Action show)
+        {
+            Gui?.ClosePanel(close, EUIpanelCloseType.Dispose);
+            if (UILoading.FakeLoad(show)) Step = then;
+            else Step = step;
+        }
+
+        public IEnumerator Run()
+        {
+            while (true)
+            {
+                switch (Step)
+                {
+                    case 2 when _mountain:
+                        Next(2, UIPanelID.SaveHouse, 3, () => Gui?.ShowPanel(UIPanelID.Helicopter, new object[] { new DHelicopter(() => Step = 4) }));
+                        break;
+                    case 2:
+                        Next(2, UIPanelID.SaveHouse, 3, () => Gui?.ShowPanel(UIPanelID.SaveHouse_FireTruck, new object[]
+                        {
+                            new DSaveHouseFireTruck { FinishHandle = () => Step = 4, BtnBackHandle = () => Step = 7 },
+                        }));
+                        break;
+                    case 4 when _mountain:
+                        Next(4, UIPanelID.Helicopter, 5, () => Gui?.ShowPanel(UIPanelID.PutOutMountainFire, new object[]
+                        {
+                            new DMountainFire { MontainFireCfgID = _stage, FinishHandle = () => Step = 6, BtnBackHandle = () => Step = 7 },
+                        }));
+                        break;
+                    case 4:
+                        Next(4, UIPanelID.SaveHouse_FireTruck, 5, () => Gui?.ShowPanel(UIPanelID.SaveHouse_Outfire, new object[]
+                        {
+                            new DSaveHouseOutfire { OutfireId = _stage, FinishHandle = () => Step = 6, BtnBackHandle = () => Step = 7 },
+                        }));
+                        break;
+                    case 6:
+                        _finish();
+                        yield break;
+                    case 7:
+                        _leave(() => UILoading.FakeLoad(() => Gui?.ShowPanel(UIPanelID.VunuInteract, Array.Empty<object>())));
+                        yield break;
+                }
+                yield return null;
+            }
+        }
+    }
+}
