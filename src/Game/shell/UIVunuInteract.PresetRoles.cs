@@ -41,7 +41,8 @@ public partial class UIVunuInteract
             Log.Error("UIVunuInteract: a preset role's container is not in scene " + scene.VunuSceneCfg.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
-        // Holders and dropper catchers are not part of this build, so the role stands at its recorded place in the scene.
+        // Seating the role is the container's holder or catcher layer; none is known here, so the role stands
+        // at its recorded place in the scene.
         if (_noContainerLogged) return;
         _noContainerLogged = true;
         Log.Warning("UIVunuInteract: preset roles are not laid on holders or catchers; they stand at their recorded place");

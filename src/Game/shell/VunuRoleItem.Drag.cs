@@ -131,9 +131,10 @@ public partial class VunuRoleItem
     /// <summary>Hands the release to the role's dragger, so the role is placed on a holder or dropped.</summary>
     private void DropLikeADraggedRole(VunuGesture gesture)
     {
-        // The role's dragger layer is not part of this build, so the role stays where the finger left it.
+        // Placing or dropping is the role dragger's drag end; no role dragger is known here, so the role
+        // stands where the finger let it go.
         if (_noDraggerLogged) return;
         _noDraggerLogged = true;
-        Log.Warning("VunuRoleItem: roles have no dragger layer; a role let go in the scene stands where it was let go");
+        Log.Warning("VunuRoleItem: no role dragger; a role let go in the scene stands where it was let go");
     }
 }

@@ -231,6 +231,31 @@ public sealed class RoleBarTests : IDisposable
     }
 
     [Fact]
+    public void PresetRolesLeaveTheBarForTheSceneAndRolesNotInTheBarAreLeftAlone()
+    {
+        var scene = VunuInteractManager.Instance.CurScene!;
+        var item = Ui.AllRoles[1];
+        var role = item.RoleInstance!;
+        var container = scene.SceneUnitDict.Keys.First();
+        var absent = new VunuIndex(987654);
+        scene.SceneRolePosDict[role.UnitIndex] = new DSceneRolePos(role.UnitIndex, container, ERoleStoreType.Holder, new Vector3(1, 2, 0), 0);
+        scene.SceneRolePosDict[absent] = new DSceneRolePos(absent, container, ERoleStoreType.DropperCatcher, Vector3.Zero, 0);
+        var others = Ui.AllRoles.Where(i => i != item).ToList();
+
+        Ui.LoadCurSceneRoleOriginData(scene);
+
+        Assert.Equal(others, Ui.AllRoles);
+        Assert.Same(role, scene.SceneUnitDict[role.UnitIndex]);
+        var root = role.UnitView.TrsVunu!;
+        Assert.Equal(new Vector3(1, 2, 0), root.LocalPosition);
+        Assert.Equal(AbsVunuView.VunuObjLayer, root.SceneObject.Layer);
+        Assert.Null(VunuRoleItem.CurHaulOutRole);
+        Assert.True(Ui.CanAcceptUserInput);
+        // the scene logs its new order range at error level when it re-sorts
+        Assert.DoesNotContain(_f.Errors, e => !e.StartsWith("order :", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnInsertionLeavesTheBarRefusingDropsUntilEveryMoveHasEnded()
     {
         _f.PressSwitch();
