@@ -53,6 +53,8 @@ public static class Program
     /// <summary>Once "Main" is up, builds and shows an interactive scene straight away (for looking at a scene and for screenshots).</summary>
     private static void ShowSceneWhenMainIsUp(World world, int id)
     {
+        // the scene is looked at on its own, so the title does not cover it
+        Game.MonoHandle.ShowTitleAtStart = false;
         world.SceneLoaded += name =>
         {
             if (name != "Main") return;

@@ -65,6 +65,12 @@ public class AssetbundleModule : IModule, IAssetProvider
     public bool ifPlayerDataLoaded { get; private set; }
     public bool ifStarted { get; private set; }
 
+    /// <summary>Loads the player's profile and counts this start in it; returns the count (tests replace it).</summary>
+    public static Func<int>? CountGameStart { get; set; } = () => Game.Shell.PlayerManager.Instance.CountGameStart();
+
+    /// <summary>Writes the player's profile to its file (tests replace it; null saves nothing).</summary>
+    public static Action? SaveProfile { get; set; } = () => Game.Shell.PlayerManager.Instance.Save2Local();
+
     /// <summary>Shows the rating prompt (on the second start).</summary>
     public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
 
@@ -195,7 +201,7 @@ public class AssetbundleModule : IModule, IAssetProvider
         int? starts = null;
         try
         {
-            starts = Game.Shell.PlayerManager.Instance.CountGameStart();
+            starts = CountGameStart?.Invoke();
             ifPlayerDataLoaded = true;
         }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }

@@ -41,7 +41,7 @@ public class UILoading : UIBase
     /// </summary>
     public static bool FakeLoad(Action? finish)
     {
-        Game.Shell.PlayerManager.Instance.Save2Local();
+        AssetbundleModule.SaveProfile?.Invoke();
         var gui = GameCore.Instance?.Modules?.GuiModule;
         if (gui is null)
         {
@@ -94,6 +94,9 @@ public class UILoading : UIBase
     {
         var loads = WinData.loads ?? Array.Empty<DLoadingStruct>();
         var next = 0;
+        // The first step runs inside the show, before the panel is on the stack, where closing it would
+        // leave it up for good: with nothing to run, close on the next frame.
+        if (loads.Length == 0) yield return null;
         while (true)
         {
             if (routineProcess == 0)
@@ -105,7 +108,7 @@ public class UILoading : UIBase
                     GameCore.Instance?.Modules?.GuiModule?.ClosePanel(UIPanelID.Loading, EUIpanelCloseType.Default);
                     yield break;
                 }
-                loads[next].StartHandle?.Invoke();
+                if (loads[next].StartHandle is { } start) World.Safe(start, this, "loading step start");
                 routineProcess = 1;
             }
             if (routineProcess == 1)
@@ -120,7 +123,7 @@ public class UILoading : UIBase
             var finish = loads[next].FinishHandle;
             next++;
             routineProcess = 0;
-            finish?.Invoke();
+            if (finish is not null) World.Safe(finish, this, "loading step finish");
             yield return null;
         }
     }

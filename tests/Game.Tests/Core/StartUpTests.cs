@@ -7,30 +7,10 @@ namespace Game.Tests.Core;
 /// <summary>The whole start-up from the built content: logo chain, splash, then "Main".</summary>
 public sealed class StartUpTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly BootFixture _boot = new();
+    private HeadlessHost _host => _boot.Host;
 
-    public StartUpTests()
-    {
-        MainFixture.ResetProcessState();
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
-        DataManager.Reset();
-        Application.SystemLanguageOverride = SystemLanguage.English;
-        _host = new HeadlessHost();
-        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        GameBoot.Install(_host.World);
-    }
-
-    public void Dispose()
-    {
-        MainFixture.ResetProcessState();
-        Application.SystemLanguageOverride = null;
-        DataManager.Reset();
-        Application.PersistentDataPath = null!;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     [Fact]
     public void BootReachesMainInAFixedNumberOfFrames()

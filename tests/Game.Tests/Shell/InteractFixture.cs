@@ -27,6 +27,7 @@ internal sealed class InteractFixture : IDisposable
         DataManager.Reset();
         SceneFixture.ResetSceneState();
         Singleton<PlayerManager>.ResetInstance();
+        Singleton<TaskManager>.ResetInstance();
         MonoHandle.ShowTitleAtStart = false;
         if (profile is { } p) ShellFixture.WriteProfile(p);
         Host = new HeadlessHost();
@@ -78,15 +79,43 @@ internal sealed class InteractFixture : IDisposable
 
     public int Count(EGameEvent id) => Raised.Count(r => r.Id == id);
 
+    /// <summary>Lets the mini-game panel of this id open as a plain stand-in, and any panel without a template as a plain node.</summary>
+    public void StandInFor(UIPanelID id = UIPanelID.Invalid)
+    {
+        var gui = Modules.GuiModule!;
+        StandInMiniGame.Id = id;
+        var types = gui.PanelTypeOf;
+        var templates = gui.TemplateLoader;
+        var plain = Template.Parse("""{ "name": "MiniGame", "layer": "UI", "transform": { "type": "RectTransform" } }""", "minigame");
+        gui.PanelTypeOf = p => p == id ? typeof(StandInMiniGame) : types(p);
+        // panels whose content is not built yet open as plain nodes too
+        gui.TemplateLoader = (p, path) => p == id ? plain : templates(p, path) ?? plain;
+    }
+
+    /// <summary>Steps frames until the task loop has drawn a task (at most its longest wait).</summary>
+    public TaskData WaitForTask()
+    {
+        Assert.True(Host.StepUntil(() => TaskManager.Instance.CurInteractTask is not null, 60 * 45));
+        return TaskManager.Instance.CurInteractTask!;
+    }
+
     public void Dispose()
     {
         MonoHandle.ShowTitleAtStart = true;
         SceneFixture.ResetSceneState();
         Singleton<PlayerManager>.ResetInstance();
+        Singleton<TaskManager>.ResetInstance();
         MainFixture.ResetProcessState();
         Application.SystemLanguageOverride = null;
         DataManager.Reset();
         Application.PersistentDataPath = null!;
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>The mini-game panel of the task at hand, standing in for the real one.</summary>
+internal sealed class StandInMiniGame : UIBase
+{
+    public static UIPanelID Id;
+    public override UIPanelID WindowID => Id;
 }

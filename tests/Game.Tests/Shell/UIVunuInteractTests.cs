@@ -131,4 +131,77 @@ public sealed class UIVunuInteractTests
         VunuInteractManager.Instance.ChangeToScene(16);
         Assert.Empty(panel.SceneRoadStack);
     }
+
+    private static void PressAlert(InteractFixture f)
+    {
+        var mask = f.Node("tr/alert/mask");
+        mask.GetComponent<UUIEventMultListener>()!.OnClick!(mask);
+    }
+
+    [Fact]
+    public void ANewTaskLightsTheAlertAndStartsOnlyThroughAnAcceptedLoadingScreen()
+    {
+        using var f = new InteractFixture(Profile(1, 0, 10));
+        f.Show();
+        var task = f.WaitForTask();
+        Assert.Equal(ETaskState.NotStart, task.State);
+        Assert.True(f.Node("tr/alert/mask").ActiveSelf);
+        Assert.True(f.Node("tr/alert/tip").ActiveSelf); // the first task of the run
+        Assert.Equal("flash", f.Node("tr/light").GetComponent<SpriteAnimator>()!.CurrentStateName);
+        var panel = TaskManager.FirstPanelOf(task.TaskType);
+        f.StandInFor(panel);
+        var gui = f.Modules.GuiModule!;
+        var vatality = PlayerManager.Instance.playerData!.vatality;
+
+        // a loading screen already up refuses the request: the task stays waiting and costs nothing
+        Assert.IsType<UILoading>(gui.ShowPanel(UIPanelID.Loading, new object[] { new UILoading.DLoading(new[] { new UILoading.DLoadingStruct(null, () => false) }) }));
+        PressAlert(f);
+        Assert.Equal(1, f.Panel.BtnAlertClickTimes);
+        Assert.Equal(1, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.Equal(ETaskState.NotStart, task.State);
+        Assert.Equal(vatality, PlayerManager.Instance.playerData.vatality);
+        Assert.False(f.Node("tr/alert/tip").ActiveSelf);
+        gui.ClosePanel(UIPanelID.Loading, EUIpanelCloseType.Dispose);
+
+        // the second press passes the interstitial gate first: with no ad ready it starts on the next frame
+        PressAlert(f);
+        Assert.Equal(ETaskState.NotStart, task.State);
+        f.Host.Step();
+        Assert.Equal(ETaskState.Executing, task.State);
+        Assert.Equal(UIPanelID.Loading, gui.CurShowPanelID);
+        Assert.Equal(vatality - task.TaskCfg!.vatalityCost, PlayerManager.Instance.playerData.vatality);
+        Assert.True(f.Host.StepUntil(() => gui.CurShowPanelID == panel, 60 * 6));
+    }
+
+    [Fact]
+    public void AlertPressesWithoutVitalityOrDuringARoleDragDoNothing()
+    {
+        using var f = new InteractFixture(Profile(1, 0, 0));
+        f.Show();
+        var task = f.WaitForTask();
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UPDATE_TASK_VALID_STATE, false);
+        PressAlert(f);
+        Assert.Equal(0, f.Panel.TaskBtnClickTimes);
+        GameEventDispatcher.Instance.dispatchEvent((int)EGameEvent.UPDATE_TASK_VALID_STATE, true);
+
+        PressAlert(f);
+        Assert.Equal(1, f.Panel.TaskBtnClickTimes);
+        Assert.Equal(0, f.Panel.BtnAlertClickTimes);
+        Assert.Equal(0, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.Contains(f.Modules.AudioModule!.AudioDict.Keys, k => k.AudioCfgID == 20138);
+        Assert.Equal(ETaskState.NotStart, task.State);
+    }
+
+    [Fact]
+    public void ThePressOnTheQuietAlertShowsTheNoTaskTip()
+    {
+        using var f = new InteractFixture(Profile(1, 0, 10));
+        f.Show();
+        f.StandInFor();
+        f.Tap("tr/alert");
+        Assert.Equal(1, f.Panel.TaskBtnClickTimes);
+        var tip = Assert.IsType<UITips>(f.Modules.GuiModule!.GetExistedPanel(UIPanelID.Tip));
+        Assert.Equal("No task yet. Come back in a little while!", tip.WinData?.tipInfo);
+        Assert.Contains(f.Modules.AudioModule!.AudioDict.Keys, k => k.AudioCfgID == 11109);
+    }
 }

@@ -1,0 +1,110 @@
+using Engine;
+using Game;
+using Game.Tests.Core;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The real start-up from the built content into the title, and the title's start button.</summary>
+public sealed class TitleFlowTests : IDisposable
+{
+    private readonly BootFixture _boot = new();
+    private HeadlessHost _host => _boot.Host;
+    private int _saves;
+    private readonly Action? _realSave = AssetbundleModule.SaveProfile;
+    private readonly Func<int>? _realCount = AssetbundleModule.CountGameStart;
+
+    public TitleFlowTests() => AssetbundleModule.SaveProfile = () => _saves++;
+
+    public void Dispose()
+    {
+        AssetbundleModule.SaveProfile = _realSave;
+        AssetbundleModule.CountGameStart = _realCount;
+        _boot.Dispose();
+    }
+
+    private void BootToMain()
+    {
+        Assert.True(GameBoot.Start(_host.World));
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200));
+        _host.Step();
+    }
+
+    private IVunuMono Modules => GameCore.Instance!.Modules!;
+
+    private void WaitForBundles()
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!Modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(Modules.AssetbundleModule.ifAssetBundleLoaded);
+    }
+
+    private void PressStart(UIInit title)
+    {
+        var button = title.SceneObject.Find("main/bc/start/btn_start")!;
+        var rect = ((RectTransform)button.Transform).ScreenRect(Modules.GuiModule!.UICamera);
+        _host.Tap(rect.Center);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StartUpShowsTheTitleAndItsStartButtonWorksOnceTheProfileIsIn(bool profileLoads)
+    {
+        AssetbundleModule.CountGameStart = () => profileLoads ? 1 : throw new IOException("the profile is unreadable");
+        BootToMain();
+        var gui = Modules.GuiModule!;
+        Assert.Equal(UIPanelID.Init, gui.CurShowPanelID);
+        Assert.Equal(UIPanelID.Init, gui.CurStackBotID);
+        var title = Assert.IsType<UIInit>(gui.GetExistedPanel(UIPanelID.Init));
+        Assert.Equal(GameConfig.HIDEALL_CANVAS_NAME, title.Transform.Parent!.SceneObject.Name);
+        Assert.Equal("Kaichang_2", title.SceneObject.Find("main/c/title/img_title")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("Kaichang_3", BuiltinResources.Load<Sprite>(UIInit.TITLE_IMAGE_CN)!.Name);
+
+        WaitForBundles();
+        Assert.Equal(profileLoads, Modules.AssetbundleModule!.ifPlayerDataLoaded);
+        Assert.True(_host.StepUntil(() => title.ifStartBtnInteracted, 60 * 15), "the intro did not reach the start button");
+        var titleAnim = title.SceneObject.Find("main/c/title")!.GetComponent<SpriteAnimator>()!;
+        Assert.Equal("title_showup", titleAnim.CurrentStateName);
+        foreach (var role in new[] { "l", "r", "c" })
+            Assert.Equal("showChar", title.SceneObject.Find("main/bc/" + role)!.GetComponent<SpriteAnimator>()!.CurrentStateName);
+        Assert.Equal(System.Numerics.Vector3.One, title.SceneObject.Find("main/bc/start")!.Transform.LocalScale);
+        Assert.Equal(profileLoads, title.StartButtonEnabled);
+
+        PressStart(title);
+        _host.Step(2);
+        if (!profileLoads)
+        {
+            Assert.Equal(UIPanelID.Init, gui.CurShowPanelID);
+            Assert.Equal(0, _saves);
+            return;
+        }
+        Assert.Equal(UIPanelID.Loading, gui.CurShowPanelID);
+        Assert.Equal(1, _saves);
+        var loading = gui.GetExistedPanel(UIPanelID.Loading)!;
+        Assert.Equal(GameConfig.POPUP_CANVAS_NAME, loading.Transform.Parent!.SceneObject.Name);
+        Assert.False(string.IsNullOrEmpty(loading.SceneObject.Find("b/txt_random")!.GetComponent<Text>()!.Value));
+
+        _host.StepSeconds(4.2f);
+        // the in-scene interface takes over the stack once its panel exists; until then nothing opens
+        var interfaceBuilt = GUIModule.GetPanelTypeByID(UIPanelID.VunuInteract) is not null;
+        Assert.Equal(interfaceBuilt ? UIPanelID.VunuInteract : UIPanelID.Init, gui.CurStackBotID);
+        Assert.Equal(interfaceBuilt ? UIPanelID.VunuInteract : UIPanelID.Init, gui.CurShowPanelID);
+    }
+
+    [Fact]
+    public void BeforeTheBundlesAreInTheTitleWaitsAndTheButtonIsOff()
+    {
+        BootToMain();
+        var title = (UIInit)Modules.GuiModule!.GetExistedPanel(UIPanelID.Init)!;
+        if (Modules.AssetbundleModule!.ifAssetBundleLoaded) return; // the bundles beat the first frame
+        Assert.Equal(-1, title.routineProcess);
+        Assert.False(title.StartButtonEnabled);
+        title.BtnStartHandle();
+        _host.Step(3);
+        Assert.Equal(UIPanelID.Init, Modules.GuiModule.CurShowPanelID);
+    }
+}
