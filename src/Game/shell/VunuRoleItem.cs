@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game.Shell;
+
+/// <summary>
+/// One character of the role bar: a slot of the bar's list holding a live role unit from the role pool,
+/// drawn inside the interface. A steep upward drag pulls the role out; let go over the bar it goes back,
+/// anywhere else it enters the current scene under the finger.
+/// </summary>
+public partial class VunuRoleItem
+{
+    public const float HAUL_OUT_THRESHOLD = 2.0f;
+    public const string VUNUROLE_LAYER_NAME = "VunuRoleUI";
+    public const string VUNUROLE_SORTINGLAYER_INSCENE_NAME = "Default";
+    public const string NODE_ROLE_ROOT = "roleRoot";
+    public const string NODE_TEXT = "Text";
+    public static readonly Vector3 ROLE_LOCAL_POS = new(0.36f, -1.97f, 0f);
+
+    private static int _uilayer = int.MinValue;
+    private static Vector2 halfScreenPos;
+
+    public static int Index;
+    public static Action<VunuRoleItem>? HaulOutItemHandle;
+    public static Action<VunuRoleItem>? SetBackItemHandle;
+    public static Action? InterruptTimerHandle;
+    public static Action? ResetTimerHandle;
+    public static VunuRoleItem? CurHaulOutRole;
+    public static VunuRoleItem? CurClickRole;
+
+    public SceneObject? Obj;
+    public UIVunuInteract MainUI;
+    public ScrollView? containedSR;
+    public RectTransform? rts_tmpContent;
+    public RectTransform? rtsObj;
+    public EmptyGraphic? eg_trigger;
+    public Transform? trs_roleRoot;
+    public bool isHaulOut;
+    public Text? txt_test;
+    public DVunuRole RoleData;
+    public VunuBehaviourDecoratorBase? RoleInstance;
+    public vunuRoleItem? VunuRoleCfg;
+
+    public VunuRoleItem(UIVunuInteract mainUI, ScrollView? scrollView, RectTransform? tmpContent, DVunuRole data)
+    {
+        MainUI = mainUI;
+        containedSR = scrollView;
+        rts_tmpContent = tmpContent;
+        RoleData = data;
+    }
+
+    public static int UILayer => _uilayer != int.MinValue ? _uilayer : _uilayer = Layers.NameToLayer("UI");
+
+    public static Vector2 HalfScreenPos =>
+        halfScreenPos != Vector2.Zero ? halfScreenPos : halfScreenPos = new Vector2(Screen.Width, Screen.Height) / 2f;
+
+    /// <summary>Clears the markers and handles shared by every item (a new interface, or a test).</summary>
+    public static void ResetShared()
+    {
+        Index = 0;
+        HaulOutItemHandle = SetBackItemHandle = null;
+        InterruptTimerHandle = ResetTimerHandle = null;
+        CurHaulOutRole = CurClickRole = null;
+    }
+
+    public void Init()
+    {
+        if (Obj is null) return;
+        rtsObj = Obj.Transform as RectTransform;
+        eg_trigger = Obj.GetComponent<EmptyGraphic>();
+        trs_roleRoot = eg_trigger?.Transform.Find(NODE_ROLE_ROOT);
+        txt_test = Obj.Find(NODE_TEXT)?.GetComponent<Text>();
+        txt_test?.SceneObject.SetActive(false);
+        var listener = UUIEventMultListener.Get(Obj, 1, true);
+        listener.OnClick = RoleItemClickHandle;
+        listener.OnBeginDragWithData = RoleItemBeginDragHandle;
+        listener.OnDragWithData = RoleItemDragHandle;
+        listener.OnDragEndWithData = RoleItemDragEndHandle;
+    }
+
+    public void LoadData()
+    {
+        Index++;
+        if (txt_test is not null) txt_test.Value = Index.ToString(CultureInfo.InvariantCulture);
+        if (RoleData.IsEmpty) return;
+        VunuRoleCfg = RoleData.vunuRoleCfg;
+        RoleInstance = RoleData.VunuRole;
+        if (RoleInstance is null && VunuRoleCfg is not null)
+        {
+            RoleInstance = VunuRolesManager.Instance.GetRolesFromPool(VunuRoleCfg.id);
+            if (RoleInstance is not null) ReorderRole(RoleInstance, 0);
+        }
+        var view = RoleInstance?.UnitView;
+        var root = view?.TrsVunu;
+        if (root is null) return;
+        root.SetParent(trs_roleRoot, true);
+        MoveToBarLayers(root);
+        root.LocalEulerAngles = Vector3.Zero;
+        root.LocalPosition = ROLE_LOCAL_POS;
+        if (view is VunuRoleView roleView) roleView.ifOpenMoveInertiaEffect = false;
+    }
+
+    /// <summary>Returns a held role to the pool and destroys this item's object.</summary>
+    public void Dispose()
+    {
+        if (RoleInstance is not null) VunuRolesManager.Instance.RelesaeRoleToPool(RoleInstance);
+        if (Obj.Alive()) SceneObject.Destroy(Obj);
+    }
+
+    /// <summary>Re-sorts a role's renderers from a minimum order; the chain routes the sorting to the family its row names.</summary>
+    public static void ReorderRole(VunuBehaviourDecoratorBase role, int minOrder) => role.ReOrder(minOrder, true);
+
+    /// <summary>Puts a role's view on the interface layer, drawn with the bar.</summary>
+    public static void MoveToBarLayers(Transform root) => SetLayers(root, UILayer, VUNUROLE_LAYER_NAME, true);
+
+    /// <summary>Puts a role's view back on the scene object layer.</summary>
+    public static void MoveToSceneLayers(Transform root) =>
+        SetLayers(root, AbsVunuView.VunuObjLayer, VUNUROLE_SORTINGLAYER_INSCENE_NAME, false);
+
+    private static void SetLayers(Transform root, int layer, string sortingLayer, bool clearMasks)
+    {
+        root.SceneObject.SetLayerRecursively(layer);
+        foreach (var r in root.SceneObject.GetComponentsInChildren<Renderer>(true))
+        {
+            r.SortingLayerName = sortingLayer;
+            if (clearMasks && r is SpriteRenderer) r.MaskInteraction = MaskInteraction.None;
+        }
+    }
+
+    private void RoleItemClickHandle(SceneObject go) { }
+}

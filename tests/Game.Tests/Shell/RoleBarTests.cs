@@ -1,0 +1,280 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Shell;
+using static Game.Shell.UIVunuInteract;
+
+namespace Game.Tests.Shell;
+
+/// <summary>The role bar: opening and closing, its layout, and roles leaving it and coming back.</summary>
+[Collection("scene")]
+public sealed class RoleBarTests : IDisposable
+{
+    private readonly RoleBarFixture _f = new();
+    private UIVunuInteract Ui => _f.Ui;
+
+    public void Dispose() => _f.Dispose();
+
+    private static float Y(RectTransform? rt) => rt!.AnchoredPosition.Y;
+
+    private int RealRoles => DataManager.Instance.p_vunuRole.Dict.Values.Count(r => r.isRealRole == 1);
+
+    [Fact]
+    public void TheFirstPressOpensTheBarFilledWithTheRealRolesAndItClosesItselfAfterTenSeconds()
+    {
+        Assert.Equal(ESwitchState.Invalid, Ui.SwitchState);
+        Assert.False(Ui.rts_roles!.SceneObject.ActiveSelf);
+
+        _f.PressSwitch();
+        Assert.Equal(ESwitchState.On, Ui.SwitchState);
+        Assert.False(Ui.ifSwitchAnimPlaying);
+        Assert.Equal(BTN_SWITCH_ON_POS_Y, Y(Ui.rts_b), 3);
+        Assert.Equal(ROLES_ON_POS_Y, Y(Ui.rts_roles), 3);
+        Assert.True(Ui.rts_roles.SceneObject.ActiveSelf);
+        Assert.Same(Ui.SwitchOffSprite, Ui.img_btnSwitch!.Sprite);
+        Assert.Equal(RealRoles, Ui.AllRoles.Count);
+        Assert.All(Ui.AllRoles, i => Assert.NotNull(i.RoleInstance));
+        Assert.All(Ui.AllRoles, i => Assert.Equal(Layers.UI, i.RoleInstance!.UnitView.TrsVunu!.SceneObject.Layer));
+        Assert.Equal(Ui.AllRoles.Select((_, n) => "item_" + n), Ui.rts_rolesContent!.Children.Select(c => c.Name));
+
+        _f.Run(9f);
+        Assert.Equal(ESwitchState.On, Ui.SwitchState);
+        _f.Run(1.6f);
+        Assert.Equal(ESwitchState.Off, Ui.SwitchState);
+        Assert.Equal(BTN_SWITCH_OFF_POS_Y, Y(Ui.rts_b), 3);
+        Assert.False(Ui.rts_roles.SceneObject.ActiveSelf);
+        Assert.Same(Ui.SwitchOnSprite, Ui.img_btnSwitch.Sprite);
+
+        var items = Ui.AllRoles.ToList();
+        _f.PressSwitch();
+        Assert.Equal(ESwitchState.On, Ui.SwitchState);
+        Assert.Equal(items, Ui.AllRoles);
+        Assert.Equal(2, Ui.SwitchRolePanelCount);
+    }
+
+    [Fact]
+    public void PressesWhileTheBarSlidesStartNothingAndTheSwitchCanBeDisabled()
+    {
+        Ui.BtnSwitchHandle();
+        _f.Host.Step(3);
+        Assert.True(Ui.ifSwitchAnimPlaying);
+        Ui.BtnSwitchHandle();
+        _f.Run(0.6f);
+        Assert.Equal(ESwitchState.On, Ui.SwitchState);
+        Assert.Equal(1, Ui.SwitchRolePanelCount);
+
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UPDATE_ROLEPANEL_SWITCHBTN_STATE, false);
+        _f.PressSwitch();
+        Assert.Equal(ESwitchState.On, Ui.SwitchState);
+        GameEventDispatcher.Instance.dispatchEvent((int)EGameEvent.UPDATE_ROLEPANEL_SWITCHBTN_STATE, true);
+        _f.PressSwitch();
+        Assert.Equal(ESwitchState.Off, Ui.SwitchState);
+        Assert.False(Ui.rts_roles!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ForcedHideClosesAtOnceWithoutCountingAndReenablesTheSwitch()
+    {
+        Ui.BtnSwitchHandle();
+        _f.Host.Step(2);
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UPDATE_ROLEPANEL_SWITCHBTN_STATE, false);
+        GameEventDispatcher.Instance.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL, null);
+        Assert.Equal(ESwitchState.Off, Ui.SwitchState);
+        Assert.False(Ui.ifSwitchAnimPlaying);
+        Assert.True(Ui.ifBtnSwitchValid);
+        Assert.Equal(ROLES_OFF_POS_Y, Y(Ui.rts_roles), 3);
+        Assert.Equal(BTN_SWITCH_OFF_POS_Y, Y(Ui.rts_b), 3);
+        Assert.Equal(-1, Ui.SwitchStep);
+        _f.Run(0.5f);
+        Assert.Equal(BTN_SWITCH_OFF_POS_Y, Y(Ui.rts_b), 3);
+        Assert.Equal(1, Ui.SwitchRolePanelCount);
+    }
+
+    [Theory]
+    [InlineData(10, 2340f, 2819f, -1313.55f, 1313.55f)]
+    [InlineData(1, 1920f, 191.9f, 0f, 0f)]
+    public void ItemsAreLaidOutFromTheStripCentre(int n, float canvas, float width, float first, float last)
+    {
+        Assert.Equal(width, StripWidth(n), 2);
+        Assert.Equal(width - canvas, StripWidth(n) - canvas, 2);
+        Assert.Equal(new Vector3(first, -70.5f, 0), ItemPosition(0, n), new Vector3Comparer(0.01f));
+        Assert.Equal(new Vector3(last, -70.5f, 0), ItemPosition(n - 1, n), new Vector3Comparer(0.01f));
+        Assert.Equal(0f, StripWidth(0));
+    }
+
+    [Fact]
+    public void TheOpenBarSizesItsContentByTheCanvasWidth()
+    {
+        _f.PressSwitch();
+        var n = Ui.AllRoles.Count;
+        Assert.Equal(new Vector2(StripWidth(n) - Ui.MaxScreenWidth, CONTENT_HEIGHT), Ui.rts_rolesContent!.SizeDelta);
+        for (var i = 0; i < n; i++)
+            Assert.Equal(ItemPosition(i, n), Ui.AllRoles[i].rtsObj!.AnchoredPosition3D, new Vector3Comparer(0.01f));
+    }
+
+    public enum At { LeftOfAll, RightOfAll, OnItem2, HalfwayBetween2And3, JustLeftOfItem2 }
+
+    [Theory]
+    [InlineData(At.LeftOfAll, 0)]
+    [InlineData(At.RightOfAll, 5)]
+    [InlineData(At.OnItem2, 3)]
+    [InlineData(At.HalfwayBetween2And3, 3)]
+    [InlineData(At.JustLeftOfItem2, 2)]
+    public void ADropGoesBesideTheNearestItemTheLaterOneWinningATie(At at, int slot)
+    {
+        _f.PressSwitch();
+        Assert.Equal(5, Ui.AllRoles.Count);
+        float X(int i) => Ui.AllRoles[i].rtsObj!.Position.X;
+        var x = at switch
+        {
+            At.LeftOfAll => X(0) - 5f,
+            At.RightOfAll => X(4) + 5f,
+            At.OnItem2 => X(2),
+            At.HalfwayBetween2And3 => (X(2) + X(3)) / 2f,
+            _ => X(2) - 0.01f,
+        };
+        Assert.Equal(slot, Ui.InsertionSlot(x));
+    }
+
+    [Fact]
+    public void AnEmptyBarTakesADropAtSlotZero()
+    {
+        foreach (var item in Ui.AllRoles.ToList()) Ui.HaulOutRoleImmediately(item);
+        Assert.Empty(Ui.AllRoles);
+        Assert.True(Ui.CanAcceptUserInput);
+        Assert.Equal(0, Ui.InsertionSlot(123f));
+    }
+
+    [Theory]
+    [InlineData(10f, 25f, true)]
+    [InlineData(10f, 20f, false)]
+    [InlineData(0f, 5f, true)]
+    [InlineData(10f, -30f, false)]
+    [InlineData(0f, 0f, false)]
+    [InlineData(-10f, 25f, true)]
+    public void OnlyASteepUpwardStartPullsARoleOut(float dx, float dy, bool pulls) =>
+        Assert.Equal(pulls, VunuRoleItem.IsHaulOutStart(new Vector2(dx, dy)));
+
+    [Fact]
+    public void ARolePulledOutAndLetGoOverTheBarComesBackAndTheBarRefusesDropsWhileItemsSlide()
+    {
+        _f.PressSwitch();
+        var item = Ui.AllRoles[1];
+        var obj = item.Obj;
+        var role = item.RoleInstance!;
+        var inertia = new List<bool>();
+        GameEventDispatcher.Instance!.addEventListener((int)EGameEvent.UPDATE_SPECIFIC_ROLE_INERTIA_STATE,
+            e => inertia.Add(((DKValue<VunuIndex, bool>)e.data!).value));
+
+        var start = _f.ScreenOf(item);
+        _f.Drag(start, start + new Vector2(0, 200), 8, release: false);
+        Assert.Same(item, VunuRoleItem.CurHaulOutRole);
+        Assert.Equal(4, Ui.AllRoles.Count);
+        Assert.False(Ui.CanAcceptUserInput);
+        Assert.False(Ui.ifBtnSwitchValid);
+        Assert.Equal(start.Y + 200, _f.ScreenOf(item).Y, 1);
+        _f.Run(0.3f);
+        Assert.True(Ui.CanAcceptUserInput);
+
+        var overBar = _f.ScreenOf(Ui.AllRoles[3]) + new Vector2(20, 0);
+        _f.Drag(start + new Vector2(0, 200), overBar, 8, press: false);
+
+        Assert.Null(VunuRoleItem.CurHaulOutRole);
+        Assert.Equal(5, Ui.AllRoles.Count);
+        Assert.Same(item, Ui.AllRoles[4]);
+        Assert.Same(obj, item.Obj);
+        Assert.Same(role, item.RoleInstance);
+        Assert.True(Ui.ifBtnSwitchValid);
+        Assert.Equal(new[] { true, false }, inertia);
+        Assert.False(Ui.CanAcceptUserInput);
+        _f.Run(0.3f);
+        Assert.True(Ui.CanAcceptUserInput);
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(ItemPosition(i, 5), Ui.AllRoles[i].rtsObj!.AnchoredPosition3D, new Vector3Comparer(0.01f));
+    }
+
+    [Fact]
+    public void ARoleLetGoAboveTheSceneEntersItUnderTheFingerAndCanBeAddedBack()
+    {
+        var m = VunuInteractManager.Instance;
+        _f.PressSwitch();
+        var item = Ui.AllRoles[0];
+        var role = item.RoleInstance!;
+        var obj = item.Obj!;
+
+        var start = _f.ScreenOf(item);
+        var target = new Vector2(900, 600);
+        _f.Drag(start, start + new Vector2(0, 200), 5, release: false);
+        _f.Drag(start + new Vector2(0, 200), target, 10, press: false);
+
+        Assert.Equal(RealRoles - 1, Ui.AllRoles.Count);
+        Assert.False(obj.IsAlive);
+        Assert.Null(item.RoleInstance);
+        Assert.Same(role, m.CurScene!.SceneUnitDict[role.UnitIndex]);
+        Assert.Same(m.CurScene, role.UnitInScene);
+        var root = role.UnitView.TrsVunu!;
+        Assert.Equal(AbsVunuView.VunuObjLayer, root.SceneObject.Layer);
+        var expected = VunuRoleItem.ScreenToScenePoint(m.VunuCam, m.CurScene.VunuScene, target);
+        Assert.Equal(expected.X, root.Position.X, 2);
+        Assert.Equal(expected.Y, root.Position.Y, 2);
+        Assert.Empty(_f.Errors);
+
+        _f.Run(0.3f);
+        AbsVunuScene.RemoveRoleFromScene(role, m.CurScene);
+        Ui.AddRoleAtPosImmediately(role, Vector3.Zero);
+        Assert.Equal(RealRoles, Ui.AllRoles.Count);
+        var back = Ui.AllRoles.Single(i => ReferenceEquals(i.RoleInstance, role));
+        Assert.True(back.Obj!.IsAlive);
+        Assert.Same(back.trs_roleRoot, root.Parent);
+        Assert.Equal(Layers.UI, root.SceneObject.Layer);
+        Assert.True(Ui.CanAcceptUserInput);
+    }
+
+    [Fact]
+    public void PresetRolesLeaveTheBarForTheSceneAndRolesNotInTheBarAreLeftAlone()
+    {
+        var scene = VunuInteractManager.Instance.CurScene!;
+        var item = Ui.AllRoles[1];
+        var role = item.RoleInstance!;
+        var container = scene.SceneUnitDict.Keys.First();
+        var absent = new VunuIndex(987654);
+        scene.SceneRolePosDict[role.UnitIndex] = new DSceneRolePos(role.UnitIndex, container, ERoleStoreType.Holder, new Vector3(1, 2, 0), 0);
+        scene.SceneRolePosDict[absent] = new DSceneRolePos(absent, container, ERoleStoreType.DropperCatcher, Vector3.Zero, 0);
+        var others = Ui.AllRoles.Where(i => i != item).ToList();
+
+        Ui.LoadCurSceneRoleOriginData(scene);
+
+        Assert.Equal(others, Ui.AllRoles);
+        Assert.Same(role, scene.SceneUnitDict[role.UnitIndex]);
+        var root = role.UnitView.TrsVunu!;
+        Assert.Equal(new Vector3(1, 2, 0), root.LocalPosition);
+        Assert.Equal(AbsVunuView.VunuObjLayer, root.SceneObject.Layer);
+        Assert.Null(VunuRoleItem.CurHaulOutRole);
+        Assert.True(Ui.CanAcceptUserInput);
+        // the scene logs its new order range at error level when it re-sorts
+        Assert.DoesNotContain(_f.Errors, e => !e.StartsWith("order :", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnInsertionLeavesTheBarRefusingDropsUntilEveryMoveHasEnded()
+    {
+        _f.PressSwitch();
+        var role = Ui.AllRoles[2].RoleInstance!;
+        Ui.HaulOutRoleImmediately(Ui.AllRoles[2]);
+        Assert.True(Ui.CanAcceptUserInput);
+        Ui.AddRoleAtPos(role, new Vector3(Ui.AllRoles[0].rtsObj!.Position.X - 1, 0, 0));
+        Assert.Same(role, Ui.AllRoles[0].RoleInstance);
+        Assert.Equal(4, Ui.TotalTweenerNumber);
+        Assert.False(Ui.CanAcceptUserInput);
+        _f.Host.Step(6);
+        Assert.False(Ui.CanAcceptUserInput);
+        _f.Run(0.3f);
+        Assert.True(Ui.CanAcceptUserInput);
+    }
+}
+
+internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
