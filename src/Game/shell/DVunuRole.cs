@@ -12,7 +12,7 @@ public readonly record struct DVunuRole
     public DVunuRole(VunuBehaviourDecoratorBase role)
     {
         VunuRole = role;
-        vunuRoleCfg = role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.VunuRoleCfg;
+        vunuRoleCfg = role.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>()?.VunuRoleCfg;
     }
 
     /// <summary>A character of a role row, taken from the role pool and sorted from order 0.</summary>

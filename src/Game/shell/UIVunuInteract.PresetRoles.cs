@@ -18,7 +18,7 @@ public partial class UIVunuInteract
             if (item?.RoleInstance is not { } role) continue;
             HaulOutRoleImmediately(item);
             AbsVunuScene.AddRoleDataToTargetScene(role, scene);
-            role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(scene);
+            Behaviours.VunuHolderRoleNew.AddRoleToScene(role, scene);
             PutOnContainer(scene, role, record);
             var root = role.UnitView.TrsVunu;
             if (root is not null)

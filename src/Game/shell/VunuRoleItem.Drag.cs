@@ -105,7 +105,7 @@ public partial class VunuRoleItem
             ScreenPos = screen,
         };
         AbsVunuScene.AddRoleDataToTargetScene(role, scene);
-        role.GetTargetBehaviourDecorator<IVunuRoleHolder>()?.AddRoleToScene(scene);
+        Behaviours.VunuHolderRoleNew.AddRoleToScene(role, scene);
         if (VunuRoleCfg is { roleEnterAudioId: not 0 } cfg)
             Modules?.AudioModule?.PlaySound(cfg.roleEnterAudioId, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
         root.Position = ScreenToScenePoint(manager.VunuCam, scene.VunuScene, screen);
