@@ -43,6 +43,7 @@ internal sealed class MainFixture : IDisposable
         Singleton<Game.Shell.PlayerManager>.ResetInstance();
         Singleton<Game.Shell.TaskManager>.ResetInstance();
         AssetbundleModule.ResetProfileHooks();
+        MyAlert.Showing = null; // a dialog left open by one test is no other test's
     }
 
     public void Dispose()
