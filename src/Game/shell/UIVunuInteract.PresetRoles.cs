@@ -5,8 +5,6 @@ namespace Game.Shell;
 /// <summary>Roles a scene records as standing in it leave the bar for that scene when it is shown.</summary>
 public partial class UIVunuInteract
 {
-    private static bool _noContainerLogged;
-
     partial void HandPresetRolesToScene(AbsVunuScene scene) => LoadCurSceneRoleOriginData(scene);
 
     public void LoadCurSceneRoleOriginData(AbsVunuScene scene)
@@ -36,15 +34,27 @@ public partial class UIVunuInteract
     /// <summary>Lays a preset role on the holder or dropper catcher its record names.</summary>
     private static void PutOnContainer(AbsVunuScene scene, VunuBehaviourDecoratorBase role, DSceneRolePos record)
     {
-        if (!scene.SceneUnitDict.ContainsKey(record.ContainerIndex))
+        var sceneId = scene.VunuSceneCfg.id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!scene.SceneUnitDict.TryGetValue(record.ContainerIndex, out var container) || container is not VunuBehaviourDecoratorBase outer)
         {
-            Log.Error("UIVunuInteract: a preset role's container is not in scene " + scene.VunuSceneCfg.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Error("UIVunuInteract: a preset role's container is not in scene " + sceneId);
             return;
         }
-        // Seating the role is the container's holder or catcher layer; none is known here, so the role stands
-        // at its recorded place in the scene.
-        if (_noContainerLogged) return;
-        _noContainerLogged = true;
-        Log.Warning("UIVunuInteract: preset roles are not laid on holders or catchers; they stand at their recorded place");
+        switch (record.StoreType)
+        {
+            case ERoleStoreType.Holder:
+                var holder = outer.GetTargetBehaviourDecorator<Behaviours.VunuHolderDecorator>();
+                var placer = role.GetTargetBehaviourDecorator<Behaviours.VunuPlacerDecoratorBase>();
+                if (holder is null || placer is null) break;
+                holder.SetPlacerOnHolder(default, placer, record.holdTypeId, true);
+                return;
+            case ERoleStoreType.DropperCatcher:
+                var catcher = outer.GetTargetBehaviourDecorator<Behaviours.VunuDropperCatcherBehaviourDecoratorBase>();
+                var dropper = role.GetTargetBehaviourDecorator<Behaviours.IVunuDropper>();
+                if (catcher is null || dropper is null) break;
+                catcher.SetDropperOnCatcher(dropper, true);
+                return;
+        }
+        Log.Error("UIVunuInteract: a preset role cannot be laid on its container in scene " + sceneId + "; it stands at its recorded place");
     }
 }

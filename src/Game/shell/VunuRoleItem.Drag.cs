@@ -6,8 +6,6 @@ namespace Game.Shell;
 /// <summary>The drags of an item: scrolling the strip, pulling the role out, and letting it go.</summary>
 public partial class VunuRoleItem
 {
-    private static bool _noDraggerLogged;
-
     private static IVunuMono? Modules => GameCore.Instance?.Modules;
     private static Camera? UICamera => Modules?.GuiModule?.UICamera;
 
@@ -99,17 +97,21 @@ public partial class VunuRoleItem
             PutBackIntoBar();
             return;
         }
+        var dragger = role.GetTargetBehaviourDecorator<Behaviours.VunuDraggerRole>();
         var gesture = new VunuGesture
         {
-            FirstCollider = (role.UnitView as VunuRoleView)?.CheckCollider,
+            FirstCollider = dragger?.DragCollider,
             ScreenPos = screen,
+            FingerIndex = dragger?.LatestGestureFingerIndex ?? 0,
+            RaycastRes = new(),
         };
         AbsVunuScene.AddRoleDataToTargetScene(role, scene);
         Behaviours.VunuHolderRoleNew.AddRoleToScene(role, scene);
         if (VunuRoleCfg is { roleEnterAudioId: not 0 } cfg)
             Modules?.AudioModule?.PlaySound(cfg.roleEnterAudioId, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
         root.Position = ScreenToScenePoint(manager.VunuCam, scene.VunuScene, screen);
-        DropLikeADraggedRole(gesture);
+        if (dragger is not null && manager.VunuCam is { } cam)
+            dragger.OnDragEndDefault(gesture, cam.ScreenPointToRay(screen));
         MoveToSceneLayers(root);
         RoleInstance = null;
         Dispose();
@@ -126,15 +128,5 @@ public partial class VunuRoleItem
             c.X + (screen.X - w / 2f) / h * 2f * o,
             c.Y + (screen.Y - h / 2f) / h * 2f * o,
             (sceneRoot?.Position.Z ?? 0f) - c.Z);
-    }
-
-    /// <summary>Hands the release to the role's dragger, so the role is placed on a holder or dropped.</summary>
-    private void DropLikeADraggedRole(VunuGesture gesture)
-    {
-        // Placing or dropping is the role dragger's drag end; no role dragger is known here, so the role
-        // stands where the finger let it go.
-        if (_noDraggerLogged) return;
-        _noDraggerLogged = true;
-        Log.Warning("VunuRoleItem: no role dragger; a role let go in the scene stands where it was let go");
     }
 }

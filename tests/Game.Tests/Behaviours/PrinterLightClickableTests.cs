@@ -63,6 +63,34 @@ public class PrinterLightClickableTests : IDisposable
     }
 
     [Fact]
+    public void ASheetGetsItsRandomPictureAndTheRevealActsOnThatPicture()
+    {
+        var tex = new Texture2D(4, 4);
+        _x.F.AssetStore.Items[("art/sheets", "map")] = new Sprite("map", tex, new Rect(0, 0, 4, 4), new System.Numerics.Vector2(0.5f));
+        DataManager.Instance.p_vunuGenerateBehaviour.Dict[60101] = new vunuGenerateBehaviourItem { randomTexes = new() { "art/sheets|map" }, changeTexNode = "picture" };
+        DataManager.Instance.p_constant.Dict[1010] = new constantItem { id = 1010, intVal = 1 };
+        ClickFixture.Row(40701, new());
+        // a frame drawn before the picture: the reveal must not act on it
+        _x.F.SpriteUnitRow(VunuClickablePrinter.PAPER_UNIT_ID, behaviours: new() { 60101 }, results: new() { 10100 }, template: """
+            { "name": "sheet", "children": [
+                { "name": "frame", "components": [ { "type": "SpriteRenderer" } ] },
+                { "name": "picture", "components": [ { "type": "SpriteRenderer" } ] } ] }
+            """);
+        _x.UnitRow(11001, 40701, EVunuViewType.Extra, PrinterTemplate);
+        _x.Scene(11001);
+        var printer = _x.Layer<VunuClickablePrinter>(11001);
+
+        _x.Tap(1, 0);
+        _x.F.Host.StepSeconds(2.5f);
+
+        var sheet = Assert.Single(Sheets(printer));
+        var picture = sheet.Find("picture")!.SceneObject.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("map", picture.Sprite?.Name);
+        Assert.Equal(1f, picture.GetFloat(VunuClickablePrinter.ClipRatioProperty, -1f), 3);
+        Assert.Equal(-1f, sheet.Find("frame")!.SceneObject.GetComponent<SpriteRenderer>()!.GetFloat(VunuClickablePrinter.ClipRatioProperty, -1f));
+    }
+
+    [Fact]
     public void ALimitOfZeroPrintsNothing()
     {
         var printer = BuildPrinter(0);

@@ -216,8 +216,12 @@ public sealed class RoleBarTests : IDisposable
         Assert.Equal(AbsVunuView.VunuObjLayer, root.SceneObject.Layer);
         var expected = VunuRoleItem.ScreenToScenePoint(m.VunuCam, m.CurScene.VunuScene, target);
         Assert.Equal(expected.X, root.Position.X, 2);
-        Assert.Equal(expected.Y, root.Position.Y, 2);
-        Assert.Empty(_f.Errors);
+        // let go over the room, the role falls to the floor as a role dragged in the scene does
+        _f.Run(1.5f);
+        var floor = Assert.IsAssignableFrom<IVunuUnit>(role.GetTargetBehaviourDecorator<Game.Behaviours.IVunuDropper>()!.DropperCatcher);
+        Assert.Equal(11090, floor.VunuUnitCfg.id);
+        // the floor traces its landing at error level; nothing of the bar's own goes wrong
+        Assert.DoesNotContain(_f.Errors, e => e.Contains("VunuRoleItem", StringComparison.Ordinal) || e.Contains("UIVunuInteract", StringComparison.Ordinal));
 
         _f.Run(0.3f);
         AbsVunuScene.RemoveRoleFromScene(role, m.CurScene);
@@ -231,22 +235,32 @@ public sealed class RoleBarTests : IDisposable
     }
 
     [Fact]
-    public void PresetRolesLeaveTheBarForTheSceneAndRolesNotInTheBarAreLeftAlone()
+    public void PresetRolesLeaveTheBarOntoTheirHolderOrCatcherAndRolesNotInTheBarAreLeftAlone()
     {
         var scene = VunuInteractManager.Instance.CurScene!;
-        var item = Ui.AllRoles[1];
-        var role = item.RoleInstance!;
-        var container = scene.SceneUnitDict.Keys.First();
+        var outer = (int id) => (VunuBehaviourDecoratorBase)scene.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == id);
+        var chair = outer(11007).GetTargetBehaviourDecorator<Game.Behaviours.VunuHolderDecorator>()!;
+        var floor = outer(11090).GetTargetBehaviourDecorator<Game.Behaviours.VunuDropperCatcherBehaviourDecoratorBase>()!;
+        var (seated, lying) = (Ui.AllRoles[1], Ui.AllRoles[2]);
+        var (sitter, lier) = (seated.RoleInstance!, lying.RoleInstance!);
+        var seat = chair.UsedHoldRootDict.Keys.First();
         var absent = new VunuIndex(987654);
-        scene.SceneRolePosDict[role.UnitIndex] = new DSceneRolePos(role.UnitIndex, container, ERoleStoreType.Holder, new Vector3(1, 2, 0), 0);
-        scene.SceneRolePosDict[absent] = new DSceneRolePos(absent, container, ERoleStoreType.DropperCatcher, Vector3.Zero, 0);
-        var others = Ui.AllRoles.Where(i => i != item).ToList();
+        scene.SceneRolePosDict[sitter.UnitIndex] = new DSceneRolePos(sitter.UnitIndex, chair.UnitIndex, ERoleStoreType.Holder, new Vector3(0, 0.1f, 0), seat);
+        scene.SceneRolePosDict[lier.UnitIndex] = new DSceneRolePos(lier.UnitIndex, floor.UnitIndex, ERoleStoreType.DropperCatcher, new Vector3(1, 2, 0), 0);
+        scene.SceneRolePosDict[absent] = new DSceneRolePos(absent, floor.UnitIndex, ERoleStoreType.DropperCatcher, Vector3.Zero, 0);
+        var others = Ui.AllRoles.Where(i => i != seated && i != lying).ToList();
 
         Ui.LoadCurSceneRoleOriginData(scene);
 
         Assert.Equal(others, Ui.AllRoles);
-        Assert.Same(role, scene.SceneUnitDict[role.UnitIndex]);
-        var root = role.UnitView.TrsVunu!;
+        Assert.Same(sitter, scene.SceneUnitDict[sitter.UnitIndex]);
+        Assert.Same(chair.UsedHoldRootDict[seat], sitter.UnitView.TrsVunu!.Parent);
+        Assert.True(chair.ContainedUnits.ContainsKey(sitter.UnitIndex));
+        Assert.Same(chair, sitter.GetTargetBehaviourDecorator<Game.Behaviours.VunuPlacerDecoratorBase>()!.PlacerHolder);
+        Assert.Equal(new Vector3(0, 0.1f, 0), sitter.UnitView.TrsVunu!.LocalPosition);
+        Assert.True(floor.ContainedUnits.ContainsKey(lier.UnitIndex));
+        Assert.Same(floor, lier.GetTargetBehaviourDecorator<Game.Behaviours.IVunuDropper>()!.DropperCatcher);
+        var root = lier.UnitView.TrsVunu!;
         Assert.Equal(new Vector3(1, 2, 0), root.LocalPosition);
         Assert.Equal(AbsVunuView.VunuObjLayer, root.SceneObject.Layer);
         Assert.Null(VunuRoleItem.CurHaulOutRole);

@@ -141,9 +141,10 @@ public class VunuClickablePrinter : VunuClickableDecoratorBase
             .OnComplete(WaitForAnimFinish);
     }
 
-    /// <summary>The renderer the reveal acts on: the paper's picture, its one sprite renderer.</summary>
+    /// <summary>The renderer the reveal acts on: the picture the paper's random-picture layer drew, else its one sprite renderer.</summary>
     private static SpriteRenderer? PaperRenderer(IVunuUnit paper) =>
-        paper.UnitView.VunuObj?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        (paper as VunuBehaviourDecoratorBase)?.GetTargetBehaviourDecorator<GenerateRandomTex>()?.SpChangeNode
+        ?? paper.UnitView.VunuObj?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
 
     public void WaitForAnimFinish()
     {

@@ -1,24 +1,27 @@
 using System.Numerics;
 using Engine;
+using Game.Shell;
 
 namespace Game.Behaviours;
 
 /// <summary>
 /// A character's dragger: a touch on the character's own body carries the character, its arms and legs
-/// swinging, with its pivot at the finger. Handing a worn or held item to the finger needs the role holder's
-/// slots, and going back into the role bar needs the in-scene interface; neither is in this build, so a
-/// character is always carried itself and the bar counts as closed.
+/// swinging, with its pivot at the finger; a touch that also hit its hat or a held item hands that item to
+/// the finger instead. While the role bar is open the carried character is drawn with the bar, and let go
+/// over the bar it goes back into it.
 /// </summary>
 [VunuClass]
 public class VunuDraggerRole : VunuDraggerDecorator
 {
-    private static bool _noBarLogged;
+    private static UIVunuInteract? mainVunuInteractPanel;
+    private VunuHolderRoleNew? roleHolder;
     public VunuGesture? RoleDragGesture;
     protected bool? ifClickHeadwear;
     protected bool? ifClickLeftHandheld;
     protected bool? ifClickRightHandheld;
     public VunuDraggerDecorator? tmpDragger;
     protected VunuIndex tmpDragInd;
+    protected bool ifChangeLayer;
     protected bool roleIsLying;
 
     public VunuDraggerRole(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId) { }
@@ -31,12 +34,39 @@ public class VunuDraggerRole : VunuDraggerDecorator
 
     protected IBody? Body => UnitView?.MainBody;
 
+    /// <summary>The in-scene interface when it exists; it is never created from here.</summary>
+    public static UIVunuInteract? MainVunuInteractPanel
+    {
+        get
+        {
+            if (mainVunuInteractPanel is not null && mainVunuInteractPanel.Alive()) return mainVunuInteractPanel;
+            mainVunuInteractPanel = GameCore.Instance?.Modules?.GuiModule?.GetExistedPanel(UIPanelID.VunuInteract) as UIVunuInteract;
+            return mainVunuInteractPanel;
+        }
+    }
+
+    /// <summary>The role holder layer of this character's outermost unit in the current scene.</summary>
+    public virtual VunuHolderRoleNew? RoleHolder => roleHolder ??= OuterRole()?.GetTargetBehaviourDecorator<VunuHolderRoleNew>();
+
+    /// <summary>Forgets the cached interface (a new "Main", or a test).</summary>
+    public static void ResetShared() => mainVunuInteractPanel = null;
+
     protected static bool IsSet(bool? flag) => flag == true;
 
     /// <summary>Whether the drag was handed to a worn or held item.</summary>
     protected virtual bool RelaysToItem => !roleIsLying && (IsSet(ifClickHeadwear) || IsSet(ifClickLeftHandheld) || IsSet(ifClickRightHandheld));
 
+    /// <summary>The bar is open, not sliding and not laying out its items.</summary>
+    protected static bool BarAccepts(UIVunuInteract? ui) =>
+        ui is { SwitchState: UIVunuInteract.ESwitchState.On, ifSwitchAnimPlaying: false, CanAcceptUserInput: true };
+
     private bool OnOwnBody(VunuGesture g) => g.FirstCollider is { } c && Body is { } b && b.ColliderTypeDict.ContainsKey(c);
+
+    protected VunuBehaviourDecoratorBase? OuterRole()
+    {
+        var scene = VunuInteractManager.Instance.CurScene;
+        return scene is not null && scene.SceneUnitDict.TryGetValue(UnitIndex, out var outer) ? outer as VunuBehaviourDecoratorBase : null;
+    }
 
     protected override void AddEvent()
     {
@@ -50,15 +80,49 @@ public class VunuDraggerRole : VunuDraggerDecorator
         Bus?.removeEventListener((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, BackToRolePanelHandle);
     }
 
+    /// <summary>Hands the drag to an item's dragger, which takes the gesture over from here.</summary>
+    protected void RelayBegin(VunuIndex item, int finger)
+    {
+        tmpDragInd = item;
+        Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(item, finger));
+    }
+
     public override void OnBeginDragUnit(VunuGesture gesture)
     {
         if (!OnOwnBody(gesture)) return;
         LatestGestureFingerIndex = gesture.FingerIndex;
         if (!CanBeDragged) return;
+        ifChangeLayer = false;
         ifClickHeadwear = ifClickLeftHandheld = ifClickRightHandheld = null;
         roleIsLying = Body is RoleBody { IfLying: true };
+        ScanItemHits(gesture);
+        if (RelaysToItem)
+        {
+            var holder = RoleHolder;
+            var item = IsSet(ifClickHeadwear) ? holder?.Headwear : IsSet(ifClickLeftHandheld) ? holder?.LefthandItem : holder?.RighthandItem;
+            if (item is not null) RelayBegin(item.UnitIndex, gesture.FingerIndex);
+            return;
+        }
+        if (BarAccepts(MainVunuInteractPanel) && UnitView?.TrsVunu is { } root)
+        {
+            VunuRoleItem.MoveToBarLayers(root);
+            ifChangeLayer = true;
+        }
         OnBeginDragDefault(gesture);
         if (Body is { } body) body.ifOpenMoveInertiaEffect = true;
+    }
+
+    /// <summary>The front-most hit on the hat or a held item marks that item.</summary>
+    private void ScanItemHits(VunuGesture gesture)
+    {
+        var holder = RoleHolder;
+        if (holder is null || gesture.RaycastRes is null) return;
+        foreach (var hit in gesture.RaycastRes)
+        {
+            if (holder.Headwear is { } h && hit.key == h.UnitIndex) { ifClickHeadwear = true; return; }
+            if (holder.LefthandItem is { } l && hit.key == l.UnitIndex) { ifClickLeftHandheld = true; return; }
+            if (holder.RighthandItem is { } r && hit.key == r.UnitIndex) { ifClickRightHandheld = true; return; }
+        }
     }
 
     public override void OnDraggingUnit(VunuGesture gesture)
@@ -71,8 +135,14 @@ public class VunuDraggerRole : VunuDraggerDecorator
     public override void OnEndDragUnit(VunuGesture gesture)
     {
         if (gesture.FingerIndex != LatestGestureFingerIndex || !OnOwnBody(gesture) || !CanBeDragged) return;
+        if (TryReturnToBar()) return;
         if (RelaysToItem) Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
-        else OnDragEndDefault(gesture, default);
+        else
+        {
+            if (ifChangeLayer && UnitView?.TrsVunu is { } root) VunuRoleItem.MoveToSceneLayers(root);
+            ifChangeLayer = false;
+            OnDragEndDefault(gesture, default);
+        }
         roleIsLying = false;
         ifClickHeadwear = ifClickLeftHandheld = ifClickRightHandheld = null;
         RoleDragGesture = null;
@@ -80,11 +150,46 @@ public class VunuDraggerRole : VunuDraggerDecorator
         tmpDragInd = default;
     }
 
-    /// <summary>Event 85: the character goes back into the role bar, which needs the in-scene interface.</summary>
+    /// <summary>A character let go over the open bar's content goes into the bar at the nearest slot.</summary>
+    private bool TryReturnToBar()
+    {
+        var ui = MainVunuInteractPanel;
+        if (!BarAccepts(ui) || ui!.rts_tmpContent is not { } content || UnitView?.TrsVunu is not { } root) return false;
+        var uiCam = GameCore.Instance?.Modules?.GuiModule?.UICamera;
+        var screen = ScreenPointOf(root.Position);
+        if (!RectUtility.RectangleContainsScreenPoint(content, screen, uiCam)
+            || !RectUtility.ScreenPointToWorldPointInRectangle(content, screen, uiCam, out var world)) return false;
+        var scene = VunuInteractManager.Instance.CurScene;
+        if (scene is null || OuterRole() is not { } role) return false;
+        // the looping drag sound ends with the drag even though no drop follows
+        EndRunningDrag();
+        SetIdle();
+        AbsVunuScene.RemoveRoleFromScene(role, scene);
+        roleHolder = null;
+        ui.AddRoleAtPos(role, world);
+        return true;
+    }
+
+    private void SetIdle()
+    {
+        if (Body is not RoleBody body) return;
+        body.PlayIdleAnim(0);
+        body.SetAsIdleState();
+    }
+
+    /// <summary>Event 85: the character goes back into the role bar at once.</summary>
     private void BackToRolePanelHandle(CEvent e)
     {
-        if (e.data is not VunuIndex i || i != UnitIndex || _noBarLogged) return;
-        _noBarLogged = true;
-        Log.Error("role " + VunuUnitCfg.unitName + ": no role bar to go back to; it stays in its scene");
+        if (e.data is not VunuIndex i || i != UnitIndex) return;
+        var ui = MainVunuInteractPanel;
+        var scene = VunuInteractManager.Instance.CurScene;
+        if (ui is null || scene is null || OuterRole() is not { } role) return;
+        if (UnitView?.TrsVunu is { } root) VunuRoleItem.MoveToBarLayers(root);
+        ifChangeLayer = true;
+        SetIdle();
+        if (Body is { } b) b.ifOpenMoveInertiaEffect = false;
+        AbsVunuScene.RemoveRoleFromScene(role, scene);
+        roleHolder = null;
+        ui.AddRoleAtPosImmediately(role, Vector3.Zero);
     }
 }
