@@ -3,14 +3,20 @@ using Game;
 
 namespace Game.Tests.Core;
 
-/// <summary>A headless world about to boot from the built bundles, in English, with a private data folder.</summary>
+/// <summary>
+/// A headless world about to boot from the built bundles, in English, with a private data folder, or over a
+/// given folder that outlives it (a later start on the same device).
+/// </summary>
 internal sealed class BootFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
+    private readonly bool _ownsDir;
     public readonly HeadlessHost Host;
 
-    public BootFixture()
+    public BootFixture(string? dataDir = null)
     {
+        _ownsDir = dataDir is null;
+        _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
         MainFixture.ResetProcessState();
         // a boot that reaches the in-scene interface builds the scene manager and the headquarters
         Scene.SceneFixture.ResetSceneState();
@@ -31,6 +37,6 @@ internal sealed class BootFixture : IDisposable
         Application.SystemLanguageOverride = null;
         DataManager.Reset();
         Application.PersistentDataPath = null!;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        if (_ownsDir) try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
