@@ -29,6 +29,11 @@ internal sealed class Monkey
     public TimeSpan FrameLimit { get; init; } = TimeSpan.FromMilliseconds(500);
     /// <summary>Frames the world gets, after the last finger is lifted, to let go of every touch.</summary>
     public int SettleFrames { get; init; } = 30;
+    /// <summary>
+    /// Points worth touching right now (things that can be picked up); when given, half the gestures start at
+    /// one of them, so the monkey picks things up and drops them instead of mostly touching empty room.
+    /// </summary>
+    public Func<IReadOnlyList<Vector2>>? Aims { get; init; }
     public IReadOnlyList<MonkeyFault> Faults => _faults;
     public int Frames { get; private set; }
     public TimeSpan SlowestFrame { get; private set; }
@@ -71,7 +76,7 @@ internal sealed class Monkey
     private void PlayOne()
     {
         var kind = _random.Next(4);
-        var a = Point();
+        var a = Start();
         switch (kind)
         {
             case 0:
@@ -155,6 +160,12 @@ internal sealed class Monkey
     }
 
     private Vector2 Point() => new(_random.Next(Screen.Width), _random.Next(Screen.Height));
+
+    private Vector2 Start()
+    {
+        var aims = Aims?.Invoke();
+        return aims is { Count: > 0 } && _random.Next(2) == 0 ? aims[_random.Next(aims.Count)] : Point();
+    }
 
     private static string Fmt(Vector2 p) => "(" + p.X.ToString(CultureInfo.InvariantCulture) + ", " + p.Y.ToString(CultureInfo.InvariantCulture) + ")";
 }

@@ -1,13 +1,16 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using Game;
-using Game.Tests.Scene;
+using Game.Shell;
+using Game.Tests.Shell;
 
 namespace Game.Tests.Play;
 
 /// <summary>
-/// The monkey over the seven interactive scenes built from the real bundles. A short run is part of the suite;
-/// FIRESTATION_MONKEY_GESTURES (and FIRESTATION_MONKEY_SEED) make it a long one.
+/// The monkey over the seven interactive scenes built from the real bundles, under the in-scene interface,
+/// with and without the role bar open. A short run is part of the suite; FIRESTATION_MONKEY_GESTURES (and
+/// FIRESTATION_MONKEY_SEED) make it a long one.
 /// </summary>
 [Collection("scene")]
 public sealed class MonkeyTests : IDisposable
@@ -15,33 +18,78 @@ public sealed class MonkeyTests : IDisposable
     private const int ShortRunGestures = 140;
     private const int ShortRunSeed = 20261218;
 
-    private readonly BundleWorld _world = new();
+    private readonly InteractFixture _fixture = new();
+    private readonly UIVunuInteract _ui;
     private readonly bool _logWas = Log.Enabled;
 
-    private HeadlessHost Host => _world.Host;
+    public MonkeyTests()
+    {
+        _ui = _fixture.Show();
+        Host.Step();
+    }
+
+    private HeadlessHost Host => _fixture.Host;
 
     public void Dispose()
     {
         Log.Enabled = _logWas;
-        _world.Dispose();
+        VunuRoleItem.ResetShared();
+        _fixture.Dispose();
     }
 
-    /// <summary>Everything the monkey plays in, in turn.</summary>
-    private static List<MonkeyStage> Stages()
+    /// <summary>Everything the monkey plays in, in turn: each scene, then the same scene with the role bar open.</summary>
+    private List<MonkeyStage> Stages()
     {
         var stages = new List<MonkeyStage>();
         foreach (var id in new[] { 11, 12, 13, 14, 15, 16, 17 })
         {
-            stages.Add(new MonkeyStage("scene " + id.ToString(CultureInfo.InvariantCulture), () =>
+            var name = "scene " + id.ToString(CultureInfo.InvariantCulture);
+            stages.Add(new MonkeyStage(name, () => EnterScene(id)));
+            // a role comes out of the bar into the room, so every scene has something to pick up; the bar stays open
+            stages.Add(new MonkeyStage(name + " with a role out of the open bar", () =>
             {
-                var m = VunuInteractManager.Instance;
-                m.ChangeToScene(id);
-                if (m.CurScene?.VunuSceneCfg.id != id)
-                    throw new InvalidOperationException("the switch to scene " + id.ToString(CultureInfo.InvariantCulture) + " did not arrive");
+                EnterScene(id);
+                if (_ui.SwitchState != UIVunuInteract.ESwitchState.On) _ui.BtnSwitchHandle();
+                Host.Step(40);
+                if (_ui.AllRoles.Count == 0 || _ui.AllRoles[0].rtsObj is not { } rt) return;
+                var from = RectUtility.WorldToScreenPoint(_fixture.Modules.GuiModule!.UICamera, rt.Position);
+                Host.TouchDown(from);
+                foreach (var to in new[] { from + new Vector2(0, 100), from + new Vector2(0, 200), new Vector2(960, 700) }) Host.TouchMove(to);
+                Host.TouchUp();
+                Host.Step(60);
             }));
         }
-        // Panels and mini-games join here, each as a stage whose action opens it over the current scene.
+        // Mini-games join here, each as a stage whose action opens it over the current scene.
         return stages;
+    }
+
+    /// <summary>On-screen drag colliders of the current scene and, with the bar open, the roles in the bar.</summary>
+    private IReadOnlyList<Vector2> Aims()
+    {
+        var m = VunuInteractManager.Instance;
+        var points = new List<Vector2>();
+        if (m.CurScene is { } scene && m.VunuCam is { } cam)
+            foreach (var unit in scene.SceneUnitDict.Values)
+            {
+                if ((unit as VunuBehaviourDecoratorBase)?.GetTargetBehaviourDecorator<Game.Behaviours.VunuDraggerDecorator>()?.DragCollider is not { } c) continue;
+                var p = cam.WorldToScreenPoint(c.Transform.Position);
+                if (p.X >= 0 && p.X < Screen.Width && p.Y >= 0 && p.Y < Screen.Height) points.Add(new Vector2(p.X, p.Y));
+            }
+        if (_ui.SwitchState == UIVunuInteract.ESwitchState.On && _fixture.Modules.GuiModule?.UICamera is { } uiCam)
+            foreach (var item in _ui.AllRoles)
+                if (item.rtsObj is { } rt) points.Add(RectUtility.WorldToScreenPoint(uiCam, rt.Position));
+        return points;
+    }
+
+    private void EnterScene(int id)
+    {
+        // a dialog the monkey opened is answered, as a grown-up would, so the next stage can be touched
+        MyAlert.Showing?.Tap(0);
+        var m = VunuInteractManager.Instance;
+        if (m.CurScene?.VunuSceneCfg.id != id) m.ChangeToScene(id);
+        Host.Step(90);
+        if (m.CurScene?.VunuSceneCfg.id != id)
+            throw new InvalidOperationException("the switch to scene " + id.ToString(CultureInfo.InvariantCulture) + " did not arrive");
     }
 
     private static int FromEnvironment(string name, int fallback) =>
@@ -53,30 +101,36 @@ public sealed class MonkeyTests : IDisposable
         var gestures = FromEnvironment("FIRESTATION_MONKEY_GESTURES", ShortRunGestures);
         var seed = FromEnvironment("FIRESTATION_MONKEY_SEED", gestures == ShortRunGestures ? ShortRunSeed : Environment.TickCount);
         var m = VunuInteractManager.Instance;
-        m.Init();
-        m.LoadScene(11);
-        Host.Step();
         Log.Enabled = false;   // as the game runs after start-up; faults are counted where they are isolated
-        var (clicks, drags) = (0, 0);
+        var clicks = 0;
+        var drops = new Dictionary<int, int>();
         m.ClickEvent += _ => clicks++;
-        m.DragStartEvent += _ => drags++;
+        var bus = GameEventDispatcher.Instance!;
+        bus.addEventListener((int)EGameEvent.DRAGGER_MOVE_END, _ =>
+        {
+            var id = m.CurScene?.VunuSceneCfg.id ?? 0;
+            drops[id] = drops.GetValueOrDefault(id) + 1;
+        });
+        var pulledOut = 0;
+        bus.addEventListener((int)EGameEvent.UPDATE_SPECIFIC_ROLE_INERTIA_STATE, e => { if (e.data is DKValue<VunuIndex, bool> { value: true }) pulledOut++; });
 
-        var monkey = new Monkey(Host, seed);
+        var monkey = new Monkey(Host, seed) { Aims = Aims };
         monkey.Play(Stages(), gestures);
 
         Assert.True(monkey.Faults.Count == 0, monkey.Report());
         Assert.Equal(7, m.VunuSceneDict.Count);
-        // the gestures really reached the scenes' units
-        Assert.True(clicks > 0 && drags > 0, $"{clicks} clicks, {drags} drags in {monkey.Frames} frames");
-        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks, {drags} drags, slowest frame {monkey.SlowestFrame.TotalMilliseconds:F1} ms");
+        // the gestures really reached the scenes' units: taps, a drop in every scene, roles pulled out of the bar
+        var perScene = string.Join(", ", drops.OrderBy(d => d.Key).Select(d => $"{d.Key}: {d.Value}"));
+        Assert.True(clicks > 0, $"no clicks in {monkey.Frames} frames");
+        Assert.True(new[] { 11, 12, 13, 14, 15, 16, 17 }.All(drops.ContainsKey), "drops per scene: " + perScene);
+        Assert.True(pulledOut > 0, "no role was pulled out of the bar");
+        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks, drops {perScene}, {pulledOut} roles pulled out, slowest frame {monkey.SlowestFrame.TotalMilliseconds:F1} ms");
     }
 
     [Fact]
     public void AFaultIsReportedWithTheSeedAndTheGesture()
     {
         var m = VunuInteractManager.Instance;
-        m.Init();
-        m.LoadScene(11);
         Log.Enabled = false;
         m.TouchStartEvent += _ => throw new InvalidOperationException("planted");
 

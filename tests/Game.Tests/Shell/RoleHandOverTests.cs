@@ -93,6 +93,21 @@ public sealed class RoleHandOverTests : IDisposable
     }
 
     [Fact]
+    public void TheHatOfALyingRoleCannotBePickedWhileALooseOrStandingRolesHatCan()
+    {
+        var chief = Unit(11050);
+        var worn = chief.GetTargetBehaviourDecorator<VunuHolderRoleNew>()!.Headwear!;
+        var hatDragger = ((VunuBehaviourDecoratorBase)M.AllUnitDict[worn.UnitIndex]).GetTargetBehaviourDecorator<VunuDraggerHeadwearNew>()!;
+        var loose = Unit(11030).GetTargetBehaviourDecorator<VunuDraggerHeadwearNew>()!;
+        var none = new List<DKValue<VunuIndex, RaycastHit2D>>();
+
+        Assert.True(hatDragger.CanBeSelected(default, none));
+        ((RoleBody)((VunuRoleView)chief.UnitView).MainBody!).SetAsLyingState();
+        Assert.False(hatDragger.CanBeSelected(default, none));
+        Assert.True(loose.CanBeSelected(default, none));
+    }
+
+    [Fact]
     public void ADressedMannequinGivesUpItsClothesToTheFingerAndABareOneIgnoresTheTouch()
     {
         M.ChangeToScene(16);
