@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Tests.Scene;
+using QVExcelDataClass;
+
+namespace Game.Tests.Controllers;
+
+/// <summary>
+/// Scenes with controller units built from in-memory rows, and a finger that touches, drags and lifts
+/// through the scene manager as the gesture recogniser would. The camera shows world x 1 at the screen
+/// centre and one world unit is 100 px.
+/// </summary>
+internal sealed class ControllerWorld : IDisposable
+{
+    public readonly SceneFixture F = new();
+    public readonly List<(int id, object? data)> Raised = new();
+    private readonly Dictionary<int, List<int>> _sceneUnits = new();
+    private readonly List<string> _substituted = new();
+
+    public static readonly Vector2 Centre = new(960, 540);
+
+    public ControllerWorld(params int[] heardEvents)
+    {
+        foreach (var id in heardEvents)
+        {
+            var eventId = id;
+            F.Bus.addEventListener(eventId, e => Raised.Add((eventId, e.data)));
+        }
+    }
+
+    /// <summary>Makes <paramref name="type"/> the class of kind <paramref name="kind"/> for this world.</summary>
+    public void UseClass(ECustomType kind, Type type)
+    {
+        var name = typeof(ECustomType).GetField(kind.ToString())?.GetCustomAttributes(typeof(VunuDescriptionAttribute), false)
+                       .OfType<VunuDescriptionAttribute>().FirstOrDefault()?.TypeName
+                   ?? throw new InvalidOperationException("kind " + kind + " names no class");
+        VunuDescriptionAttribute.Substitute(name, type);
+        _substituted.Add(name);
+    }
+
+    /// <summary>A controller row keyed 7 × 10000 + kind × 100 + n.</summary>
+    public vunuCustomBehaviourItem Row(ECustomType kind, int n = 0, int targetSceneId = 0, int relatedIntVal = 0)
+    {
+        var id = 70000 + (int)kind * 100 + n;
+        var row = new vunuCustomBehaviourItem
+        {
+            targetSceneId = targetSceneId, relatedIntVal = relatedIntVal,
+            relatedIntVals = new(), relatedStrVals = new(),
+        };
+        DataManager.Instance.p_vunuCustomBehaviour.Dict[id] = row;
+        return row;
+    }
+
+    /// <summary>A unit of <paramref name="sceneId"/> with the given layers and template, listed in that scene.</summary>
+    public vunuUnitItem Unit(int sceneId, int unitId, string pos, List<int> layers, string? template = null, int sortOrder = 0)
+    {
+        var row = F.SpriteUnitRow(unitId, pos, sortOrder, layers, layers.Select(_ => 10100).ToList(), template);
+        if (!_sceneUnits.TryGetValue(sceneId, out var list)) _sceneUnits[sceneId] = list = new();
+        list.Add(unitId);
+        return row;
+    }
+
+    /// <summary>Writes the scene rows, starts the manager and shows <paramref name="firstScene"/>.</summary>
+    public AbsVunuScene Load(int firstScene)
+    {
+        foreach (var (id, units) in _sceneUnits) F.SceneRow(id, units.ToArray());
+        if (!_sceneUnits.ContainsKey(firstScene)) F.SceneRow(firstScene);
+        F.Manager.Init();
+        F.Manager.LoadScene(firstScene);
+        F.Host.Step(); // colliders join the queries once enabled
+        return F.Manager.CurScene!;
+    }
+
+    public IVunuUnit UnitOf(int unitId) => F.Manager.AllUnitDict.Values.First(u => u.VunuUnitCfg.id == unitId);
+
+    public T Layer<T>(int unitId) where T : class => ((IVunuBehaviourDecorator)UnitOf(unitId)).GetTargetBehaviourDecorator<T>()!;
+
+    /// <summary>The screen point over world point <paramref name="world"/>.</summary>
+    public Vector2 Screen(Vector3 world)
+    {
+        var s = F.Manager.VunuCam!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    public void Down(int finger, Vector2 p) => F.Manager.OnTouchStart(finger, p);
+
+    /// <summary>A tap: touch start and the touch-up with the picked object under the finger.</summary>
+    public void Tap(Vector2 p, int finger = 0)
+    {
+        Down(finger, p);
+        Up(finger, p);
+    }
+
+    public void Up(int finger, Vector2 p) => F.Manager.OnTouchUp(finger, p, PickedAt(p));
+
+    public void DragStart(int finger, Vector2 p) => F.Manager.OnDragStart(finger, p);
+    public void DragTo(int finger, Vector2 p) => F.Manager.OnDragging(finger, p, Vector2.Zero);
+    public void DragEnd(int finger, Vector2 p) => F.Manager.OnDragEnd(finger, p, Vector2.Zero);
+
+    private static readonly RaycastHit2D[] _hits = new RaycastHit2D[5];
+
+    private SceneObject? PickedAt(Vector2 p)
+    {
+        Array.Clear(_hits);
+        var n = Physics2D.GetRayIntersection(F.Manager.VunuCam!.ScreenPointToRay(p), _hits);
+        return n > 0 ? _hits[0].Collider?.SceneObject : null;
+    }
+
+    public int Count(int eventId) => Raised.Count(r => r.id == eventId);
+
+    public static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        foreach (var name in _substituted) VunuDescriptionAttribute.Substitute(name, null);
+        F.Dispose();
+    }
+}
