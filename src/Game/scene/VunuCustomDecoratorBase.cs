@@ -39,30 +39,18 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     // ---- nodes of the view
 
     /// <summary>The node at <paramref name="path"/> under the view root; a missing node fails the unit's construction.</summary>
-    protected Transform FindNode(string path)
-    {
-        var root = UnitView?.TrsVunu ?? throw new InvalidOperationException("controller " + CustomType + " has no view");
-        return root.Find(path) ?? throw new InvalidOperationException("controller " + CustomType + " finds no node \"" + path + "\"");
-    }
+    protected Transform FindNode(string path) => VunuNodeLookup.Node(this, "controller " + CustomType, path);
 
     /// <summary>A component of the node at <paramref name="path"/>; a missing node or component fails construction.</summary>
-    protected T FindNode<T>(string path) where T : Component =>
-        FindNode(path).SceneObject.GetComponent<T>()
-        ?? throw new InvalidOperationException("controller " + CustomType + ": node \"" + path + "\" has no " + typeof(T).Name);
+    protected T FindNode<T>(string path) where T : Component => VunuNodeLookup.Node<T>(this, "controller " + CustomType, path);
 
     /// <summary>A component of the view root; a missing one fails construction.</summary>
-    protected T RootComponent<T>() where T : Component
-    {
-        var root = UnitView?.TrsVunu ?? throw new InvalidOperationException("controller " + CustomType + " has no view");
-        return root.SceneObject.GetComponent<T>()
-               ?? throw new InvalidOperationException("controller " + CustomType + ": the view root has no " + typeof(T).Name);
-    }
+    protected T RootComponent<T>() where T : Component => VunuNodeLookup.Root<T>(this, "controller " + CustomType);
 
     // ---- gesture guards
 
     /// <summary>The gesture's front-most selectable hit is this unit.</summary>
-    public bool IsOwnGesture(VunuGesture? gesture) =>
-        gesture?.RaycastRes is { Count: > 0 } hits && hits[0].key == UnitIndex;
+    public bool IsOwnGesture(VunuGesture? gesture) => gesture?.FirstHitIs(UnitIndex) == true;
 
     /// <summary>An own gesture whose first collider is <paramref name="collider"/>.</summary>
     public bool IsOwnGestureOn(VunuGesture? gesture, Collider2D? collider) =>
@@ -121,8 +109,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     // ---- leaving the scene
 
     /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of this unit.</summary>
-    protected void RequestScene(int targetSceneId) =>
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, UnitIndex));
+    protected void RequestScene(int targetSceneId) => Holders.VunuSceneTransfer.Request(targetSceneId, UnitIndex);
 
     /// <summary>
     /// Switches to <paramref name="targetSceneId"/> without the receivers: resets the scene being left, hides the

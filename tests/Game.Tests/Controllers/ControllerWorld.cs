@@ -23,11 +23,28 @@ internal sealed class ControllerWorld : IDisposable
 
     public ControllerWorld(params int[] heardEvents)
     {
+        Game.Controllers.ChangeSceneEventReceiver_CB.IfChanging = false;
         foreach (var id in heardEvents)
         {
             var eventId = id;
             F.Bus.addEventListener(eventId, e => Raised.Add((eventId, e.data)));
         }
+    }
+
+    /// <summary>Adds the module host, so the loading screen can run (plain panels, the real loading screen class).</summary>
+    public GUIModule WithLoading()
+    {
+        var title = MonoHandle.ShowTitleAtStart;
+        MonoHandle.ShowTitleAtStart = false;
+        new SceneObject("GameCore").AddComponent<GameCore>();
+        F.Host.Step();
+        MonoHandle.ShowTitleAtStart = title;
+        Assets.Provider = F.AssetStore; // the bundle module installs its own
+        Log.Enabled = true; // start-up switches the log off; the tests read it
+        var gui = GameCore.Instance!.Modules!.GuiModule!;
+        var plain = Template.Parse("""{ "name": "Panel", "layer": "UI", "transform": { "type": "RectTransform" } }""", "panel");
+        gui.TemplateLoader = (_, _) => plain;
+        return gui;
     }
 
     /// <summary>Makes <paramref name="type"/> the class of kind <paramref name="kind"/> for this world.</summary>
@@ -62,11 +79,13 @@ internal sealed class ControllerWorld : IDisposable
         return row;
     }
 
-    /// <summary>Writes the scene rows, starts the manager and shows <paramref name="firstScene"/>.</summary>
+    /// <summary>Writes the scene rows (11 to 17), starts the manager and shows <paramref name="firstScene"/>.</summary>
     public AbsVunuScene Load(int firstScene)
     {
         foreach (var (id, units) in _sceneUnits) F.SceneRow(id, units.ToArray());
-        if (!_sceneUnits.ContainsKey(firstScene)) F.SceneRow(firstScene);
+        // the seven scenes exist, empty unless given units
+        for (var id = 11; id <= 17; id++)
+            if (!_sceneUnits.ContainsKey(id)) F.SceneRow(id);
         F.Manager.Init();
         F.Manager.LoadScene(firstScene);
         F.Host.Step(); // colliders join the queries once enabled
@@ -108,12 +127,24 @@ internal sealed class ControllerWorld : IDisposable
         return n > 0 ? _hits[0].Collider?.SceneObject : null;
     }
 
+    /// <summary>What a dragger raises for a drag that picks the unit up and lets go over world point <paramref name="to"/>.</summary>
+    public void DropAt(IVunuUnit unit, Vector3 to)
+    {
+        F.Bus.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, unit.UnitIndex);
+        var t = unit.UnitView.TrsVunu!;
+        t.Position = new Vector3(to.X, to.Y, t.Position.Z);
+        F.Host.Step();
+        var cam = F.Manager.VunuCam!;
+        F.Bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, cam.ScreenPointToRay(Screen(to))));
+    }
+
     public int Count(int eventId) => Raised.Count(r => r.id == eventId);
 
     public static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
+        Game.Controllers.ChangeSceneEventReceiver_CB.IfChanging = false;
         foreach (var name in _substituted) VunuDescriptionAttribute.Substitute(name, null);
         F.Dispose();
     }
