@@ -184,6 +184,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         PrepareMasks(pass);
 
         BeginTextureMode(_screen);
+        // colour blends as usual; alpha adds up (a + dst·(1 − a)) so the virtual screen stays opaque where the
+        // scene is, otherwise half-transparent pixels darken again when the screen is shown in the window
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
         _stateScissor = view;
@@ -221,8 +225,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (masked) EndShaderMode();
         if (_maskSets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
+        EndBlendMode();
         EndTextureMode();
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
     private void BindMaskBank(int bank)
