@@ -40,7 +40,7 @@ public sealed class FireKnowledgeTests : IDisposable
         Assert.Equal(1, _finished);
     }
 
-    public static TheoryData<string> Silent => new() { "no audio row", "a sound not in the audio table", "no page range" };
+    public static TheoryData<string> Silent => new() { "no audio row", "a sound not in the audio table", "a clip missing from its bundle", "no page range" };
 
     [Theory]
     [MemberData(nameof(Silent))]
@@ -51,6 +51,7 @@ public sealed class FireKnowledgeTests : IDisposable
         {
             case "no audio row": t.p_localizationAudio.Dict.Remove(1152); break;
             case "a sound not in the audio table": t.p_vunuAudio.Dict.Remove(MiniGameFixture.PAGE_SOUND); break;
+            case "a clip missing from its bundle": t.p_vunuAudio.Dict[MiniGameFixture.PAGE_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v9999_en.wav" }; break;
             default: t.p_constant.Dict.Remove(UIFireKnowledge.PAGE_RANGE_CONSTANT); break;
         }
         var page = Show();
