@@ -12,9 +12,11 @@ using RImage = Raylib_cs.Image;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws a frame's draw list into the virtual screen (a render texture) with Raylib. Quads are
+/// Draws a frame's draw list into the virtual screen with Raylib: straight into the window when the
+/// host says it is the virtual screen's size, else into a render texture shown letterboxed. Quads are
 /// drawn with their four screen corners, one colour, their texture's filter and an optional clip
-/// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks.
+/// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks, and passes
+/// that a later pass's full-screen clear hides are not drawn.
 /// Sprite masks: every distinct set of masks that quads of a pass use is drawn into one channel of
 /// a mask target first; masked quads are drawn with a shader that keeps their fragments only inside
 /// (or only outside) their set, so quads of different mask sets share batches.
@@ -120,6 +122,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private Gpu? _lastGpu;
     private int _bank;
     private Rect _stateScissor;
+    private readonly List<CameraPass> _passes = new();
+    private bool _drawingToWindow;
 
     public RaylibRenderer(int screenWidth, int screenHeight)
     {
@@ -141,6 +145,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>GPU textures currently held (uploads are cached per engine texture).</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
+    /// <summary>
+    /// Set before a frame when the window's framebuffer is the virtual screen's size: the frame is then
+    /// drawn into it directly (between BeginDrawing and EndDrawing), saving the copy of a full screen.
+    /// </summary>
+    public bool DrawToWindow { get; set; }
+
+    /// <summary>Whether the last frame went straight into the window.</summary>
+    public bool DrewToWindow => _drawingToWindow;
+
+    /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
+    public int PassesDrawn { get; private set; }
+
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
         if (screenWidth != _width || screenHeight != _height)
@@ -156,12 +172,40 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         if (--_framesToSweep <= 0) SweepCollected();
+        _drawingToWindow = DrawToWindow;
 
-        BeginTextureMode(_screen);
-        ClearBackground(new RColor(0, 0, 0, 255));
-        EndTextureMode();
+        _passes.Clear();
+        _passes.AddRange(list.ActivePasses);
+        // a solid clear over the whole screen hides everything drawn before it
+        var first = _passes.FindLastIndex(CoversScreen);
+        if (first < 0)
+        {
+            first = 0;
+            BeginTarget();
+            ClearBackground(new RColor(0, 0, 0, 255));
+            EndTarget();
+        }
+        PassesDrawn = _passes.Count - first;
+        for (var i = first; i < _passes.Count; i++) DrawPass(_passes[i]);
+        _passes.Clear();
+    }
 
-        foreach (var pass in list.ActivePasses) DrawPass(pass);
+    private bool CoversScreen(CameraPass pass) =>
+        pass.Clear == CameraClear.SolidColor && pass.PixelRect.X <= 0 && pass.PixelRect.Y <= 0
+        && pass.PixelRect.XMax >= _width && pass.PixelRect.YMax >= _height;
+
+    // Both targets share a top-left projection of the virtual screen's size: the window is that size
+    // when it is drawn into, and it is the current framebuffer between BeginDrawing and EndDrawing.
+    private void BeginTarget()
+    {
+        if (_drawingToWindow) Rlgl.DrawRenderBatchActive();
+        else BeginTextureMode(_screen);
+    }
+
+    private void EndTarget()
+    {
+        if (_drawingToWindow) Rlgl.DrawRenderBatchActive();
+        else EndTextureMode();
     }
 
     /// <summary>Frees the GPU copies of textures that nothing uses any more.</summary>
@@ -183,7 +227,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (view.Width <= 0 || view.Height <= 0) return;
         PrepareMasks(pass);
 
-        BeginTextureMode(_screen);
+        BeginTarget();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
         _stateScissor = view;
@@ -221,7 +265,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (masked) EndShaderMode();
         if (_maskSets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
-        EndTextureMode();
+        EndTarget();
     }
 
     /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
@@ -402,9 +446,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (ReferenceEquals(t, _lastTexture)) { _lastTexture = null; _lastGpu = null; }
     }
 
-    /// <summary>Copies the virtual screen into a CPU image, top row first.</summary>
+    /// <summary>Copies the virtual screen into a CPU image, top row first (before EndDrawing when drawn into the window).</summary>
     public RImage CaptureScreen()
     {
+        if (_drawingToWindow)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return LoadImageFromScreen();
+        }
         var img = LoadImageFromTexture(_screen.Texture);
         ImageFlipVertical(ref img);
         return img;
@@ -422,10 +471,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Shows the virtual screen letterboxed in the window (call between BeginDrawing and EndDrawing).</summary>
     public void Present(Letterbox box)
     {
+        if (_drawingToWindow) return; // already there
         ClearBackground(new RColor(0, 0, 0, 255));
         var src = new Rectangle(0, 0, _width, -_height);
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        // copied, not blended: where translucent sprites left the target's alpha below one, blending
+        // over the black of the bars would darken the picture
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void ApplyScissor(Rect r)

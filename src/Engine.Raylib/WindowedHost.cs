@@ -74,17 +74,21 @@ public sealed class WindowedHost : GameHost, IDisposable
                 _focused = focused;
                 World.SetFocus(focused);
             }
+            // the frame is drawn inside BeginDrawing, so that it can go straight into a window of the virtual screen's size
+            BeginDrawing();
+            RaylibRenderer.DrawToWindow = GetRenderWidth() == World.ScreenWidth && GetRenderHeight() == World.ScreenHeight;
             StepFrame();
             FramesRun++;
-            BeginDrawing();
             RaylibRenderer.Present(CurrentLetterbox());
-            EndDrawing();
             if (_options.Screenshot is not null && FramesRun >= _options.Frames)
             {
-                if (RaylibRenderer.SaveScreenshot(_options.Screenshot)) return 0;
+                var saved = RaylibRenderer.SaveScreenshot(_options.Screenshot);
+                EndDrawing();
+                if (saved) return 0;
                 Log.Error($"could not save the screenshot '{_options.Screenshot}'");
                 return 1;
             }
+            EndDrawing();
         }
         return 0;
     }
