@@ -29,6 +29,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         public RTexture Texture;
         public int Version;
         public FilterMode Filter;
+        public long Bytes;
+        public int LastDrawn;
     }
 
     // The vertex z carries a quad's mask code for the masked-quad shader:
@@ -108,6 +110,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _uploaded = new();
     private int _framesToSweep = SweepFrames;
     private const int SweepFrames = 300;
+    private int _frame;
+    // textures of hidden scenes: undrawn this long, they count against the idle budget
+    private const int IdleFrames = 60;
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
@@ -154,6 +159,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Whether the last frame went straight into the window.</summary>
     public bool DrewToWindow => _drawingToWindow;
 
+    /// <summary>
+    /// Bytes of GPU copies that textures undrawn for a second may hold (those of cached, hidden scenes);
+    /// beyond it the least recently drawn are freed, to be uploaded again when drawn.
+    /// </summary>
+    public long IdleTextureBudget { get; set; } = 64L << 20;
+
+    /// <summary>Bytes of all GPU copies held.</summary>
+    public long UploadedTextureBytes { get; private set; }
+
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
@@ -171,7 +185,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
+        _frame++;
         if (--_framesToSweep <= 0) SweepCollected();
+        if (_frame % IdleFrames == 0) FreeIdle();
         _drawingToWindow = DrawToWindow;
 
         _passes.Clear();
@@ -216,9 +232,35 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < _uploaded.Count; i++)
         {
             if (_uploaded[i].texture.TryGetTarget(out _)) _uploaded[w++] = _uploaded[i];
-            else UnloadTexture(_uploaded[i].gpu.Texture);
+            else Unload(_uploaded[i].gpu);
         }
         _uploaded.RemoveRange(w, _uploaded.Count - w);
+    }
+
+    private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _idle = new();
+
+    /// <summary>Frees the least recently drawn of the idle GPU copies while they hold more than the budget.</summary>
+    private void FreeIdle()
+    {
+        _idle.Clear();
+        long idleBytes = 0;
+        foreach (var u in _uploaded)
+            if (_frame - u.gpu.LastDrawn >= IdleFrames) { _idle.Add(u); idleBytes += u.gpu.Bytes; }
+        if (idleBytes <= IdleTextureBudget) return;
+        _idle.Sort((a, b) => a.gpu.LastDrawn.CompareTo(b.gpu.LastDrawn)); // ties in any order: each is freed or kept whole
+        foreach (var (texture, gpu) in _idle)
+        {
+            if (idleBytes <= IdleTextureBudget) break;
+            idleBytes -= gpu.Bytes;
+            if (texture.TryGetTarget(out var t)) Forget(t);
+        }
+        _idle.Clear();
+    }
+
+    private void Unload(Gpu gpu)
+    {
+        UnloadTexture(gpu.Texture);
+        UploadedTextureBytes -= gpu.Bytes;
     }
 
     private void DrawPass(CameraPass pass)
@@ -384,7 +426,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
     internal unsafe RTexture Upload(ETexture t)
     {
-        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == t.Filter) return _lastGpu.Texture;
+        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == t.Filter)
+        {
+            _lastGpu.LastDrawn = _frame;
+            return _lastGpu.Texture;
+        }
         if (_textures.TryGetValue(t, out var gpu))
         {
             if (gpu.Version != t.Version)
@@ -395,11 +441,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            fixed (byte* p = t.Pixels)
+            fixed (byte* p = t.PixelData)
             {
                 var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
+                gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1), Bytes = (long)t.Width * t.Height * 4 };
             }
+            UploadedTextureBytes += gpu.Bytes;
+            // the GPU holds the picture now; what nothing on the CPU side reads need not stay there too
+            t.ReleasePixels();
             SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
             _textures.AddOrUpdate(t, gpu);
             _uploaded.Add((new WeakReference<ETexture>(t), gpu));
@@ -410,6 +459,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(gpu.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             gpu.Filter = t.Filter;
         }
+        gpu.LastDrawn = _frame;
         _lastTexture = t;
         _lastGpu = gpu;
         return gpu.Texture;
@@ -424,13 +474,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (r.Width == t.Width && r.Height == t.Height)
         {
-            fixed (byte* p = t.Pixels) UpdateTexture(gpu, p);
+            fixed (byte* p = t.PixelData) UpdateTexture(gpu, p);
             return;
         }
         var rowBytes = r.Width * 4;
         if (_uploadScratch.Length < rowBytes * r.Height) _uploadScratch = new byte[rowBytes * r.Height];
         for (var row = 0; row < r.Height; row++)
-            Buffer.BlockCopy(t.Pixels, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
+            Buffer.BlockCopy(t.PixelData, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
         fixed (byte* p = _uploadScratch) UpdateTextureRec(gpu, new Rectangle(r.X, r.Row, r.Width, r.Height), p);
     }
 
@@ -441,7 +491,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             _textures.Remove(t);
             _uploaded.RemoveAll(u => ReferenceEquals(u.gpu, gpu));
-            UnloadTexture(gpu.Texture);
+            Unload(gpu);
         }
         if (ReferenceEquals(t, _lastTexture)) { _lastTexture = null; _lastGpu = null; }
     }
