@@ -178,6 +178,8 @@ public sealed partial class VunuInteractManager
         var oldRange = CameraMoveRange;
         var oldTarget = TargetCamPosX;
         var oldCamPos = VunuCam?.Transform.LocalPosition;
+        // its images decode on worker threads while this thread builds the units
+        (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
         AbsVunuScene? scene = null;
         try
         {
