@@ -96,8 +96,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 var sw = Stopwatch.StartNew();
                 VunuInteractManager.Instance.ChangeToScene(id);
                 var call = sw.Elapsed.TotalMilliseconds;
-                yield return true;
-                yield return true; // the frame after the switch uploads the new art
+                yield return true; // the rest of the switch's frame: its draw uploads the new art
                 visits.Add($"{id}{(id != 17 && ahead is not null ? " (art ahead)" : "")}: {call:F0} + {_frame:F0} ms");
                 if (id == 17)
                 {
@@ -106,11 +105,18 @@ public sealed class GameFrameBenchmark : IBenchmark
                 }
                 for (var i = 0; i < 30; i++) yield return true;
             }
-            _lines.Add("first visits (switch call + the next frame, main thread): " + string.Join(", ", visits));
+            _lines.Add("first visits (switch call + the rest of its frame, main thread): " + string.Join(", ", visits));
+            for (var i = 0; i < 120; i++) yield return true; // HQ's art has been idle the longest
+            var back = Stopwatch.StartNew();
+            VunuInteractManager.Instance.ChangeToScene(11);
+            var backCall = back.Elapsed.TotalMilliseconds;
+            yield return true;
+            _lines.Add($"back to HQ (cached): {backCall:F0} + {_frame:F0} ms");
+            for (var i = 0; i < 400; i++) yield return true; // past the renderer's sweep of idle textures
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
-            for (var i = 0; i < 400; i++) yield return true; // past the renderer's sweep of idle textures
+            for (var i = 0; i < 10; i++) yield return true;
             _lines.Add($"after all seven scenes: RSS {Rss():F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
                 + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB"));
         }

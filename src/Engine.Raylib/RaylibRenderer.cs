@@ -448,6 +448,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
             UploadedTextureBytes += gpu.Bytes;
             // the GPU holds the picture now; what nothing on the CPU side reads need not stay there too
+            t.GpuCopyFreed = false;
             t.ReleasePixels();
             SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
             _textures.AddOrUpdate(t, gpu);
@@ -492,6 +493,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _textures.Remove(t);
             _uploaded.RemoveAll(u => ReferenceEquals(u.gpu, gpu));
             Unload(gpu);
+            t.GpuCopyFreed = true;
         }
         if (ReferenceEquals(t, _lastTexture)) { _lastTexture = null; _lastGpu = null; }
     }

@@ -114,7 +114,8 @@ public sealed class AssetBundle
     }
 
     /// <summary>
-    /// Starts decoding, on worker threads, every image of the bundle that is not decoded or decoding yet.
+    /// Starts decoding, on worker threads, every image of the bundle that is not decoded or decoding yet,
+    /// and again those whose CPU copy a backend dropped.
     /// Call it from the main thread ahead of use; loads then find the images ready or wait for them.
     /// </summary>
     public void DecodeImagesAhead()
@@ -122,7 +123,11 @@ public sealed class AssetBundle
         foreach (var name in _order)
         {
             if (_ahead.ContainsKey(name) || AssetDecoders.Find(name, typeof(Texture2D)) is not { } decoder || decoder.ResultType != typeof(Texture2D)) continue;
-            if (_cache.ContainsKey((name.ToLowerInvariant(), decoder.ResultType))) continue;
+            if (_cache.TryGetValue((name.ToLowerInvariant(), decoder.ResultType), out var done))
+            {
+                (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
+                continue;
+            }
             var source = new AssetSource(this, name, _entries[name]);
             _ahead[name] = Task.Run(() => (Texture2D?)decoder.Decode(source));
         }

@@ -43,8 +43,35 @@ public sealed class Texture2D
         }
     }
 
+    // a released copy being decoded again on a worker thread
+    private Task<byte[]>? _again;
+
     /// <summary>The pixels for an upload, which does not keep them in memory.</summary>
-    internal byte[] PixelData => _pixels ??= ImageResult.FromMemory(_encoded!, ColorComponents.RedGreenBlueAlpha).Data;
+    internal byte[] PixelData
+    {
+        get
+        {
+            if (_pixels is not null) return _pixels;
+            var again = _again;
+            _again = null;
+            return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded();
+        }
+    }
+
+    private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!, ColorComponents.RedGreenBlueAlpha).Data;
+
+    /// <summary>Set by a backend that freed its GPU copy: the next draw uploads the pixels again.</summary>
+    internal bool GpuCopyFreed { get; set; }
+
+    /// <summary>
+    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy, so the
+    /// upload that needs it waits less.
+    /// </summary>
+    public void DecodeAgainAhead()
+    {
+        if (_pixels is not null || _encoded is null || _again is not null || !GpuCopyFreed) return;
+        _again = Task.Run(DecodeEncoded);
+    }
 
     /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
     public bool HasPixelsInMemory => _pixels is not null;
@@ -76,6 +103,7 @@ public sealed class Texture2D
     {
         if (_encoded is null || _used || _tracked || _pending is not null || Version != 1) return false;
         _pixels = null;
+        _again = null;
         return true;
     }
 

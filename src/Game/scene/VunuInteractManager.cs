@@ -215,6 +215,8 @@ public sealed partial class VunuInteractManager
         if (old is not null && old.VunuSceneCfg.id == id) return;
         // A scene not built yet is built first, so a build that fails raises nothing and the old scene stays.
         var cached = VunuSceneDict.TryGetValue(id, out var target);
+        // art whose GPU copy was freed while hidden decodes on worker threads before the first frame draws it
+        if (cached) (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
         if (!cached)
         {
             target = BuildScene(id);

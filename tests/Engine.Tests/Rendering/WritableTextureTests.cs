@@ -116,4 +116,18 @@ public class WritableTextureTests
         Assert.True(fresh.HasPixelsInMemory);
         Assert.False(fresh.ReleasePixels()); // read since: it stays
     }
+    [Fact]
+    public void AReleasedCopyDecodesAgainAheadOnlyOnceItsGpuCopyIsGone()
+    {
+        var tex = Texture2D.Decode(TestPng.Solid(4, 4, 200, 100, 50), "art");
+        var expected = (byte[])tex.PixelData.Clone();
+        Assert.True(tex.ReleasePixels());
+        tex.DecodeAgainAhead(); // the backend still holds it: nothing to do
+        Assert.False(tex.HasPixelsInMemory);
+
+        tex.GpuCopyFreed = true;
+        tex.DecodeAgainAhead();
+        Assert.Equal(expected, tex.PixelData); // waits for the worker's result
+        Assert.True(tex.ReleasePixels()); // an upload's read does not keep it
+    }
 }
