@@ -17,7 +17,7 @@ internal sealed class HolderRig : IDisposable
 
     public HolderRig()
     {
-        W = new HolderWorld(C.F, 15, 16, 40, 47, 70, 88);
+        W = new HolderWorld(C.F, 15, 16, 27, 28, 31, 40, 47, 70, 88);
         Log.Enabled = true;
     }
 
