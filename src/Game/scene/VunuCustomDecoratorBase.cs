@@ -113,16 +113,20 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
 
     /// <summary>
     /// Switches to <paramref name="targetSceneId"/> without the receivers: resets the scene being left, hides the
-    /// role panel and runs the loading screen, whose completion shows the target. False when the loading screen
-    /// refused the request.
+    /// role panel and runs the loading screen, whose completion shows the target and then runs
+    /// <paramref name="afterSwitch"/>. False when the loading screen refused the request.
     /// </summary>
-    public static bool SwitchSceneDirectly(int targetSceneId)
+    public static bool SwitchSceneDirectly(int targetSceneId, Action? afterSwitch = null)
     {
         var mgr = VunuInteractManager.Instance;
         var bus = GameEventDispatcher.Instance;
         bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, mgr.CurScene);
         bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        return UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(targetSceneId));
+        return UILoading.FakeLoad(() =>
+        {
+            VunuInteractManager.Instance.ChangeToScene(targetSceneId);
+            afterSwitch?.Invoke();
+        });
     }
 
     // ---- handles
