@@ -77,6 +77,23 @@ internal sealed class KitchenWorld : IDisposable
     public void Unit(int id, string pos, List<int> layers, string template, int sceneId = 17, int sortOrder = 0) =>
         W.Unit(sceneId, id, pos, layers, template, sortOrder);
 
+    /// <summary>A character of scene <paramref name="sceneId"/>: the role holder and a role placer.</summary>
+    public void Role(int unitId, string pos, int sceneId)
+    {
+        W.F.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
+        { "name": "face", "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root" } ],
+          "animations": [ { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "shuijiao", "duration": 1, "playTimes": 0 } ] }
+        """);
+        DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, containedNum = -1 };
+        var placer = 50000 + (int)EPlacerType.RolePlacer * 100 + ++_seq % 100;
+        DataManager.Instance.p_vunuPlacerBehaviour.Dict[placer] = new vunuPlacerBehaviourItem
+        {
+            id = placer, behaviourId = placer, holdAreaType = new() { 0, 2 }, ifClothes = 1, ifHeadwear = 1, ifHandheld = 1, ifEatable = 1,
+        };
+        W.Unit(sceneId, unitId, pos, new() { 20301, placer }, Game.Tests.Scene.RoleViewTests.RoleTemplate, 50);
+        Game.Tests.Scene.Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
+    }
+
     public IVunuUnit U(int id) => W.UnitOf(id);
 
     public T Layer<T>(int id) where T : class => W.Layer<T>(id);
