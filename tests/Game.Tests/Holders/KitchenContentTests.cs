@@ -18,16 +18,6 @@ public class KitchenContentTests : IDisposable
 
     private IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
 
-    private void DropAt(IVunuUnit unit, Vector3 to)
-    {
-        var bus = GameEventDispatcher.Instance!;
-        bus.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, unit.UnitIndex);
-        var t = unit.UnitView.TrsVunu!;
-        t.Position = new Vector3(to.X, to.Y, t.Position.Z);
-        _w.Host.Step();
-        var s = M.VunuCam!.WorldToScreenPoint(to);
-        bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, M.VunuCam.ScreenPointToRay(new Vector2(s.X, s.Y))));
-    }
 
     private void Look(float x)
     {
@@ -46,7 +36,7 @@ public class KitchenContentTests : IDisposable
         var mixer = (IVunuBehaviourDecorator)Unit(17048);
         var top = mixer.GetTargetBehaviourDecorator<VunuHolderFruitMixer>()!;
 
-        DropAt(grapes, ((IVunuUnit)mixer).UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0));
+        _w.DropAt(grapes, ((IVunuUnit)mixer).UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0));
         Assert.NotNull(top.CurMixFruit);
         Assert.True(_w.Host.StepUntil(() => top.CurMixFruit is null, 200));
         _w.Host.StepSeconds(0.6f);
