@@ -35,9 +35,7 @@ public class FruitMixerJuice_CB : VunuCustomDecoratorBase
         }
     }
 
-    /// <summary>The named sprite of the firehouse images; looked up by name when the list does not hold it.</summary>
-    public void LoadJuice(string name) =>
-        spJuice.Sprite = AllJuiceSprites.FirstOrDefault(s => s.Name == name) ?? Assets.Load<Sprite>(SPRITE_BUNDLE, name);
+    public void LoadJuice(string name) => spJuice.Sprite = AllJuiceSprites.FirstOrDefault(s => s.Name == name);
 
     public void GenerateNewJuiceHandle(CEvent e)
     {
