@@ -47,16 +47,6 @@ public class DoorContentTests : IDisposable
         M.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
     }
 
-    private void DropAt(IVunuUnit unit, Vector3 to)
-    {
-        var bus = GameEventDispatcher.Instance!;
-        bus.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, unit.UnitIndex);
-        var t = unit.UnitView.TrsVunu!;
-        t.Position = new Vector3(to.X, to.Y, t.Position.Z);
-        _w.Host.Step();
-        var s = M.VunuCam!.WorldToScreenPoint(to);
-        bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, M.VunuCam.ScreenPointToRay(new Vector2(s.X, s.Y))));
-    }
 
     /// <summary>Opens the door at <paramref name="door"/> with a tap, drops the role in it and waits out the loading screen.</summary>
     private void WalkThrough(IVunuUnit role, VunuIndex doorIndex)
@@ -67,7 +57,7 @@ public class DoorContentTests : IDisposable
         M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
         _w.Host.Step();
         Tap(pos);
-        DropAt(role, pos);
+        _w.DropAt(role, pos);
         Assert.True(ChangeSceneEventReceiver_CB.IfChanging);
         _w.Host.StepSeconds(5);
     }
