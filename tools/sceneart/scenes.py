@@ -4,8 +4,8 @@ from svgkit import Sprite, P, write_sheet
 H = 1080
 # scene bundle -> the camera's x range in world units (vunuScene camRange)
 SCENES = {
-    "hq": (-8, 15), "aeroplane": (-5, 5), "training": (-12, 6), "machine": (-4, 4),
-    "garage": (-5, 14.5), "dorm": (-4, 4), "firehouse": (-8, 8),
+    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 4),
+    "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
 # scenes whose background also covers the camera's rubber band past either end of its range
 RUBBER_BAND = {"hq": 2.0, "training": 2.0, "garage": 2.0}

@@ -65,6 +65,12 @@ public class DoorContentTests : IDisposable
     private void WalkThrough(IVunuUnit role, VunuIndex doorIndex, float openSeconds = 0f, bool viaReceiver = true)
     {
         var door = (IVunuUnit)M.AllUnitDict[doorIndex];
+        var range = M.CameraMoveRange;
+        foreach (var c in door.UnitView.TrsVunu!.GetComponentsInChildren<Collider2D>())
+        {
+            Assert.InRange(c.Bounds.Min.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+            Assert.InRange(c.Bounds.Max.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+        }
         var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
         M.TargetCamPosX = pos.X;
         M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
