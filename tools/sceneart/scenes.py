@@ -110,7 +110,7 @@ def bg_training(ext, name):
     x1 = ext[1]
     w = x1 - x0
     s.rect(x0, -540, w, 300, P["sky"], outline=False)
-    s.circle(x0 + 260, -380, 90, P["yellow"], hl=True)
+    s.circle(-1300, -380, 90, P["yellow"], hl=True)  # the sun stays over the field, clear of the doorway
     for cx in (-900, -100, 700, 1300):
         cloud(s, cx, -360, 1.1)
     s.path(f"M{x0} 190 Q{x0 + w * 0.25} 60 {x0 + w * 0.5} 180 Q{x0 + w * 0.75} 80 {x1} 190 Z", P["greenShade"], outline=False)
