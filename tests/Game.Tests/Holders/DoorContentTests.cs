@@ -48,17 +48,27 @@ public class DoorContentTests : IDisposable
     }
 
 
-    /// <summary>Opens the door at <paramref name="door"/> with a tap, drops the role in it and waits out the loading screen.</summary>
-    private void WalkThrough(IVunuUnit role, VunuIndex doorIndex)
+    /// <summary>
+    /// Opens the door at <paramref name="doorIndex"/> with a tap, lets its opening run for <paramref name="openSeconds"/>,
+    /// drops the role in it and waits out the loading screen; <paramref name="viaReceiver"/> tells whether the door asks the receivers.
+    /// </summary>
+    private void WalkThrough(IVunuUnit role, VunuIndex doorIndex, float openSeconds = 0f, bool viaReceiver = true)
     {
         var door = (IVunuUnit)M.AllUnitDict[doorIndex];
+        var range = M.CameraMoveRange;
+        foreach (var c in door.UnitView.TrsVunu!.GetComponentsInChildren<Collider2D>())
+        {
+            Assert.InRange(c.Bounds.Min.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+            Assert.InRange(c.Bounds.Max.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+        }
         var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
         M.TargetCamPosX = pos.X;
         M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
         _w.Host.Step();
         Tap(pos);
+        if (openSeconds > 0f) _w.Host.StepSeconds(openSeconds);
         _w.DropAt(role, pos);
-        Assert.True(ChangeSceneEventReceiver_CB.IfChanging);
+        Assert.Equal(viaReceiver, ChangeSceneEventReceiver_CB.IfChanging);
         _w.Host.StepSeconds(5);
     }
 
@@ -69,10 +79,7 @@ public class DoorContentTests : IDisposable
         M.LoadScene(11);   // the headquarters holds the receivers
         StartModules();
         M.ChangeToScene(14);
-        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
-        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
-        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, M.CurScene!);
-        role.UnitView.TrsVunu!.Position = new Vector3(0, -3, 0);
+        var role = RoleInCurrentScene();
 
         var machineDoor = M.MachineDormDoor!;
         WalkThrough(role, machineDoor.UnitIndex);
@@ -84,6 +91,73 @@ public class DoorContentTests : IDisposable
         Assert.Equal(14, M.CurScene!.VunuSceneCfg.id);
         Assert.Same(M.CurScene, role.UnitInScene);
         Assert.Equal(VunuHolderMachineDormDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
+        AssertNoFailedCrossing();
+    }
+
+    /// <summary>A real character standing in the middle of the shown scene.</summary>
+    private IVunuUnit RoleInCurrentScene()
+    {
+        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
+        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
+        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, M.CurScene!);
+        role.UnitView.TrsVunu!.Position = new Vector3(0, -3, 0);
+        return role;
+    }
+
+    private void AssertArrived(IVunuUnit role, int sceneId, Vector3 transferPos, VunuHolderDecorator leftDoor)
+    {
+        Assert.Equal(sceneId, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Equal(transferPos.X, role.UnitView.TrsVunu!.Position.X, 3);
+        Assert.Empty(leftDoor.ContainedUnits);
+        var range = M.CameraMoveRange;
+        Assert.InRange(transferPos.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+    }
+
+    /// <summary>The headquarters with the modules running and a real character standing in it.</summary>
+    private IVunuUnit StartInTheHeadquarters()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        return RoleInCurrentScene();
+    }
+
+    private void AssertNoFailedCrossing() =>
         Assert.DoesNotContain(_w.Errors, e => e.Contains("not built", StringComparison.Ordinal) || e.Contains("cannot arrive", StringComparison.Ordinal));
+
+    /// <summary>Half the width of the design screen in world units: what the camera shows either side of its x.</summary>
+    private const float HALF_VIEW = 9.6f;
+
+    [Fact]
+    public void ACharacterWalksFromTheHeadquartersToTheGarageAndBack()
+    {
+        var role = StartInTheHeadquarters();
+
+        var hqDoor = (VunuHolderHQGarageDoor)M.HQGarageDoor!;
+        WalkThrough(role, hqDoor.UnitIndex, openSeconds: 2f, viaReceiver: false);
+        AssertArrived(role, 15, VunuHolderGarageHQDoor.TRANSFER_POS, hqDoor);
+        Assert.Equal(HQGarageDoorMotion.EDoorState.Close, hqDoor.DoorState);
+
+        var garageDoor = (VunuHolderGarageHQDoor)M.GarageHQDoor!;
+        WalkThrough(role, garageDoor.UnitIndex, openSeconds: 2f);
+        AssertArrived(role, 11, VunuHolderHQGarageDoor.TRANSFER_POS, garageDoor);
+        Assert.Equal(VunuHolderGarageHQDoor.EDoorState.CLose, garageDoor.DoorState);
+        AssertNoFailedCrossing();
+    }
+
+    [Fact]
+    public void ACharacterWalksFromTheHeadquartersToTheTrainingFieldAndBack()
+    {
+        var role = StartInTheHeadquarters();
+
+        var hqDoorway = (VunuHolderDecorator)M.HQTrainningFieldDoor!;
+        WalkThrough(role, hqDoorway.UnitIndex);
+        AssertArrived(role, 13, VunuHolderTrainningFieldHQDoor.TRANSFER_POS, hqDoorway);
+
+        var fieldDoorway = (VunuHolderDecorator)M.TrainningFiledHQDoor!;
+        WalkThrough(role, fieldDoorway.UnitIndex);
+        AssertArrived(role, 11, VunuHolderHQTrainningFieldDoor.TRANSFER_POS, fieldDoorway);
+        AssertNoFailedCrossing();
     }
 }
