@@ -12,9 +12,11 @@ using RImage = Raylib_cs.Image;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Draws a frame's draw list into the virtual screen (a render texture) with Raylib. Quads are
+/// Draws a frame's draw list into the virtual screen with Raylib: straight into the window when the
+/// host says it is the virtual screen's size, else into a render texture shown letterboxed. Quads are
 /// drawn with their four screen corners, one colour, their texture's filter and an optional clip
-/// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks.
+/// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks, and passes
+/// that a later pass's full-screen clear hides are not drawn.
 /// Sprite masks: every distinct set of masks that quads of a pass use is drawn into one channel of
 /// a mask target first; masked quads are drawn with a shader that keeps their fragments only inside
 /// (or only outside) their set, so quads of different mask sets share batches.
@@ -27,6 +29,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         public RTexture Texture;
         public int Version;
         public FilterMode Filter;
+        public long Bytes;
+        public int LastDrawn;
     }
 
     // The vertex z carries a quad's mask code for the masked-quad shader:
@@ -106,6 +110,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _uploaded = new();
     private int _framesToSweep = SweepFrames;
     private const int SweepFrames = 300;
+    private int _frame;
+    // textures of hidden scenes: undrawn this long, they count against the idle budget
+    private const int IdleFrames = 60;
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
@@ -120,6 +127,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private Gpu? _lastGpu;
     private int _bank;
     private Rect _stateScissor;
+    private readonly List<CameraPass> _passes = new();
+    private bool _drawingToWindow;
 
     public RaylibRenderer(int screenWidth, int screenHeight)
     {
@@ -141,6 +150,27 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>GPU textures currently held (uploads are cached per engine texture).</summary>
     public int UploadedTextureCount => _uploaded.Count;
 
+    /// <summary>
+    /// Set before a frame when the window's framebuffer is the virtual screen's size: the frame is then
+    /// drawn into it directly (between BeginDrawing and EndDrawing), saving the copy of a full screen.
+    /// </summary>
+    public bool DrawToWindow { get; set; }
+
+    /// <summary>Whether the last frame went straight into the window.</summary>
+    public bool DrewToWindow => _drawingToWindow;
+
+    /// <summary>
+    /// Bytes of GPU copies that textures undrawn for a second may hold (those of cached, hidden scenes);
+    /// beyond it the least recently drawn are freed, to be uploaded again when drawn.
+    /// </summary>
+    public long IdleTextureBudget { get; set; } = 64L << 20;
+
+    /// <summary>Bytes of all GPU copies held.</summary>
+    public long UploadedTextureBytes { get; private set; }
+
+    /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
+    public int PassesDrawn { get; private set; }
+
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
         if (screenWidth != _width || screenHeight != _height)
@@ -155,13 +185,43 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
+        _frame++;
         if (--_framesToSweep <= 0) SweepCollected();
+        if (_frame % IdleFrames == 0) FreeIdle();
+        _drawingToWindow = DrawToWindow;
 
-        BeginTextureMode(_screen);
-        ClearBackground(new RColor(0, 0, 0, 255));
-        EndTextureMode();
+        _passes.Clear();
+        _passes.AddRange(list.ActivePasses);
+        // a solid clear over the whole screen hides everything drawn before it
+        var first = _passes.FindLastIndex(CoversScreen);
+        if (first < 0)
+        {
+            first = 0;
+            BeginTarget();
+            ClearBackground(new RColor(0, 0, 0, 255));
+            EndTarget();
+        }
+        PassesDrawn = _passes.Count - first;
+        for (var i = first; i < _passes.Count; i++) DrawPass(_passes[i]);
+        _passes.Clear();
+    }
 
-        foreach (var pass in list.ActivePasses) DrawPass(pass);
+    private bool CoversScreen(CameraPass pass) =>
+        pass.Clear == CameraClear.SolidColor && pass.PixelRect.X <= 0 && pass.PixelRect.Y <= 0
+        && pass.PixelRect.XMax >= _width && pass.PixelRect.YMax >= _height;
+
+    // Both targets share a top-left projection of the virtual screen's size: the window is that size
+    // when it is drawn into, and it is the current framebuffer between BeginDrawing and EndDrawing.
+    private void BeginTarget()
+    {
+        if (_drawingToWindow) Rlgl.DrawRenderBatchActive();
+        else BeginTextureMode(_screen);
+    }
+
+    private void EndTarget()
+    {
+        if (_drawingToWindow) Rlgl.DrawRenderBatchActive();
+        else EndTextureMode();
     }
 
     /// <summary>Frees the GPU copies of textures that nothing uses any more.</summary>
@@ -172,9 +232,35 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < _uploaded.Count; i++)
         {
             if (_uploaded[i].texture.TryGetTarget(out _)) _uploaded[w++] = _uploaded[i];
-            else UnloadTexture(_uploaded[i].gpu.Texture);
+            else Unload(_uploaded[i].gpu);
         }
         _uploaded.RemoveRange(w, _uploaded.Count - w);
+    }
+
+    private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _idle = new();
+
+    /// <summary>Frees the least recently drawn of the idle GPU copies while they hold more than the budget.</summary>
+    private void FreeIdle()
+    {
+        _idle.Clear();
+        long idleBytes = 0;
+        foreach (var u in _uploaded)
+            if (_frame - u.gpu.LastDrawn >= IdleFrames) { _idle.Add(u); idleBytes += u.gpu.Bytes; }
+        if (idleBytes <= IdleTextureBudget) return;
+        _idle.Sort((a, b) => a.gpu.LastDrawn.CompareTo(b.gpu.LastDrawn)); // ties in any order: each is freed or kept whole
+        foreach (var (texture, gpu) in _idle)
+        {
+            if (idleBytes <= IdleTextureBudget) break;
+            idleBytes -= gpu.Bytes;
+            if (texture.TryGetTarget(out var t)) Forget(t);
+        }
+        _idle.Clear();
+    }
+
+    private void Unload(Gpu gpu)
+    {
+        UnloadTexture(gpu.Texture);
+        UploadedTextureBytes -= gpu.Bytes;
     }
 
     private void DrawPass(CameraPass pass)
@@ -183,7 +269,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (view.Width <= 0 || view.Height <= 0) return;
         PrepareMasks(pass);
 
-        BeginTextureMode(_screen);
+        BeginTarget();
+        // colour blends as usual; alpha adds up (a + dst·(1 − a)) so the virtual screen stays opaque where the
+        // scene is, and a screenshot shows what the window shows
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
         _stateScissor = view;
@@ -221,8 +311,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (masked) EndShaderMode();
         if (_maskSets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
-        EndTextureMode();
+        EndBlendMode();
+        EndTarget();
     }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
     private void BindMaskBank(int bank)
@@ -340,7 +433,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
     internal unsafe RTexture Upload(ETexture t)
     {
-        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == t.Filter) return _lastGpu.Texture;
+        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == t.Filter)
+        {
+            _lastGpu.LastDrawn = _frame;
+            return _lastGpu.Texture;
+        }
         if (_textures.TryGetValue(t, out var gpu))
         {
             if (gpu.Version != t.Version)
@@ -351,11 +448,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            fixed (byte* p = t.Pixels)
+            fixed (byte* p = t.PixelData)
             {
                 var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1) };
+                gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1), Bytes = (long)t.Width * t.Height * 4 };
             }
+            UploadedTextureBytes += gpu.Bytes;
+            // the GPU holds the picture now; what nothing on the CPU side reads need not stay there too
+            t.GpuCopyFreed = false;
+            t.ReleasePixels();
             SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
             _textures.AddOrUpdate(t, gpu);
             _uploaded.Add((new WeakReference<ETexture>(t), gpu));
@@ -366,6 +467,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(gpu.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             gpu.Filter = t.Filter;
         }
+        gpu.LastDrawn = _frame;
         _lastTexture = t;
         _lastGpu = gpu;
         return gpu.Texture;
@@ -380,13 +482,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (r.Width == t.Width && r.Height == t.Height)
         {
-            fixed (byte* p = t.Pixels) UpdateTexture(gpu, p);
+            fixed (byte* p = t.PixelData) UpdateTexture(gpu, p);
             return;
         }
         var rowBytes = r.Width * 4;
         if (_uploadScratch.Length < rowBytes * r.Height) _uploadScratch = new byte[rowBytes * r.Height];
         for (var row = 0; row < r.Height; row++)
-            Buffer.BlockCopy(t.Pixels, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
+            Buffer.BlockCopy(t.PixelData, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
         fixed (byte* p = _uploadScratch) UpdateTextureRec(gpu, new Rectangle(r.X, r.Row, r.Width, r.Height), p);
     }
 
@@ -397,14 +499,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             _textures.Remove(t);
             _uploaded.RemoveAll(u => ReferenceEquals(u.gpu, gpu));
-            UnloadTexture(gpu.Texture);
+            Unload(gpu);
+            t.GpuCopyFreed = true;
         }
         if (ReferenceEquals(t, _lastTexture)) { _lastTexture = null; _lastGpu = null; }
     }
 
-    /// <summary>Copies the virtual screen into a CPU image, top row first.</summary>
+    /// <summary>Copies the virtual screen into a CPU image, top row first (before EndDrawing when drawn into the window).</summary>
     public RImage CaptureScreen()
     {
+        if (_drawingToWindow)
+        {
+            Rlgl.DrawRenderBatchActive();
+            return LoadImageFromScreen();
+        }
         var img = LoadImageFromTexture(_screen.Texture);
         ImageFlipVertical(ref img);
         return img;
@@ -422,10 +530,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Shows the virtual screen letterboxed in the window (call between BeginDrawing and EndDrawing).</summary>
     public void Present(Letterbox box)
     {
+        if (_drawingToWindow) return; // already there
         ClearBackground(new RColor(0, 0, 0, 255));
         var src = new Rectangle(0, 0, _width, -_height);
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        // copied, not blended: where translucent sprites left the target's alpha below one, blending
+        // over the black of the bars would darken the picture
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void ApplyScissor(Rect r)

@@ -26,6 +26,7 @@ public sealed class WindowedHost : GameHost, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
+        LargeAllocations.MapLargeBlocks();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);
@@ -74,17 +75,21 @@ public sealed class WindowedHost : GameHost, IDisposable
                 _focused = focused;
                 World.SetFocus(focused);
             }
+            // the frame is drawn inside BeginDrawing, so that it can go straight into a window of the virtual screen's size
+            BeginDrawing();
+            RaylibRenderer.DrawToWindow = GetRenderWidth() == World.ScreenWidth && GetRenderHeight() == World.ScreenHeight;
             StepFrame();
             FramesRun++;
-            BeginDrawing();
             RaylibRenderer.Present(CurrentLetterbox());
-            EndDrawing();
             if (_options.Screenshot is not null && FramesRun >= _options.Frames)
             {
-                if (RaylibRenderer.SaveScreenshot(_options.Screenshot)) return 0;
+                var saved = RaylibRenderer.SaveScreenshot(_options.Screenshot);
+                EndDrawing();
+                if (saved) return 0;
                 Log.Error($"could not save the screenshot '{_options.Screenshot}'");
                 return 1;
             }
+            EndDrawing();
         }
         return 0;
     }

@@ -15,7 +15,7 @@ ROOT = sys.argv[1] if len(sys.argv) > 1 else "../.."
 CONTENT = os.path.join(ROOT, "content")
 
 SCENE_IDS = {"hq": 11, "aeroplane": 12, "training": 13, "machine": 14, "garage": 15, "dorm": 16, "firehouse": 17}
-CAM_RANGE = {k: (w / 100 - 19.2) / 2 for k, w in S.SCENES.items()}
+CAM_RANGE = S.SCENES
 
 # unit sprites: name -> (w, h, cx, cy) in world units, centre relative to the pivot (y up)
 SPRITES = {}
@@ -227,7 +227,8 @@ def build():
         ubundle = f"units/{key}"
         write_json(f"{tpl}/vunuscenedata/prefab/Scene_{key}.prefab.json", {
             "name": "Scene_" + key, "layer": "VunuObj",
-            "children": [sprite_node("bg", f"{bundle}|bg_{key}", order=-100, collider=False)]})
+            "children": [sprite_node("bg" if i == 0 else f"bg_{i + 1}", f"{bundle}|{tile.name}", order=-100, collider=False)
+                         for i, tile in enumerate(S.bg_tiles(key))]})
         ids = []
         for n, sprite, x, y, order in LAYOUT[key]:
             uid = sid * 1000 + n
@@ -243,7 +244,7 @@ def build():
         rng = CAM_RANGE[key]
         music_id = sid * 1000 + 50   # the scene's music loop in the shared sounds
         scenes.append({"id": sid, "sceneName": key, "sceneType": 1, "sceneTemplate": f"vunuscenedata/prefab|Scene_{key}.prefab",
-                       "sceneBgmId": music_id, "firstEnterAudio": 0, "camDefaultPos": "0;0;-10", "camRange": f"{-rng:g};{rng:g}",
+                       "sceneBgmId": music_id, "firstEnterAudio": 0, "camDefaultPos": "0;0;-10", "camRange": f"{rng[0]:g};{rng[1]:g}",
                        "sceneUnits": ids, "sceneDefaultRoles": []})
 
     # characters: role units, default clothes, head wear, face armatures

@@ -2,11 +2,21 @@
 from svgkit import Sprite, P, write_sheet
 
 H = 1080
-# scene bundle -> background width in pixels (19.2 units of screen plus twice the camera range)
+# scene bundle -> the camera's x range in world units (vunuScene camRange)
 SCENES = {
-    "hq": 2920, "aeroplane": 2920, "training": 3120, "machine": 2720,
-    "garage": 2920, "dorm": 2720, "firehouse": 3520,
+    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 4),
+    "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
+# scenes whose background also covers the camera's rubber band past either end of its range
+RUBBER_BAND = {"hq": 2.0, "training": 2.0, "garage": 2.0}
+HALF_SCREEN = 9.6
+
+
+def extent(name):
+    """The background's left and right edge in pixels: the screen at both ends of the camera range."""
+    lo, hi = SCENES[name]
+    band = RUBBER_BAND.get(name, 0.0)
+    return float(round((lo - HALF_SCREEN - band) * 100)), float(round((hi + HALF_SCREEN + band) * 100))
 
 
 def cloud(s, x, y, k=1.0):
@@ -35,9 +45,10 @@ def sign(s, x, y, kind):
         s.stroke_path(f"M{x - 26} {y - 30} Q{x} {y - 80} {x + 26} {y - 30}", None, 6)
 
 
-def bg_base(name, w, wall, floor, floor_h=260):
+def bg_base(name, ext, wall, floor, floor_h=260):
     s = Sprite(f"bg_{name}", pad=0)
-    x0, y0 = -w / 2, -H / 2
+    x0, y0 = ext[0], -H / 2
+    w = ext[1] - ext[0]
     s.rect(x0, y0, w, H, wall, outline=False)
     s.rect(x0, H / 2 - floor_h, w, floor_h, floor, outline=False)
     s.rect(x0, H / 2 - floor_h - 14, w, 14, P["shade"], outline=False, opacity=0.18)
@@ -58,10 +69,12 @@ def window(s, x, y, w, h, frame=None):
     s.rect(x, y, w, h, "none", r=18)
 
 
-def bg_hq(w, name):
-    s, x0, y0 = bg_base(name, w, P["wall"], P["woodLight"])
+def bg_hq(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["wall"], P["woodLight"])
+    x1 = ext[1]
+    w = x1 - x0
     s.rect(x0, 120, w, 160, P["wallDark"], outline=False)  # wainscot
-    for x in range(int(x0), int(-x0), 180):
+    for x in range(int(x0), int(x1), 180):
         s.rect(x, 280, 180, 260, P["woodLight"] if (x // 180) % 2 else P["wood"], outline=False, opacity=0.9)
         s.line(x, 280, x, 540, P["woodDark"], 4)
     for wx in (-1200, -420, 700):
@@ -73,11 +86,13 @@ def bg_hq(w, name):
     return s
 
 
-def bg_hangar(w, name):
-    s, x0, y0 = bg_base(name, w, P["steel"], P["concrete"], 300)
-    for x in range(int(x0), int(-x0), 160):
+def bg_hangar(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["steel"], P["concrete"], 300)
+    x1 = ext[1]
+    w = x1 - x0
+    for x in range(int(x0), int(x1), 160):
         s.rect(x, -540, 10, 780, P["grey"], outline=False)
-    s.path(f"M{x0} -540 L{-x0} -540 L{-x0} -470 Q0 -400 {x0} -470 Z", P["greyDark"], outline=False)
+    s.path(f"M{x0} -540 L{x1} -540 L{x1} -470 Q0 -400 {x0} -470 Z", P["greyDark"], outline=False)
     s.rect(-700, -330, 1400, 570, P["sky"], r=24)
     cloud(s, -500, -220, 1.0)
     cloud(s, 260, -260, 0.8)
@@ -85,20 +100,22 @@ def bg_hangar(w, name):
     for x in range(-660, 700, 220):
         s.rect(x, 172, 110, 16, P["white"], r=4, outline=False)
     s.rect(-700, -330, 1400, 570, "none", r=24)
-    for x in range(int(x0) + 60, int(-x0), 320):
+    for x in range(int(x0) + 60, int(x1), 320):
         s.rect(x, 330, 160, 22, P["yellow"], r=6, outline=False)
     return s
 
 
-def bg_training(w, name):
-    s, x0, y0 = bg_base(name, w, P["skyLight"], P["green"], 360)
+def bg_training(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["skyLight"], P["green"], 360)
+    x1 = ext[1]
+    w = x1 - x0
     s.rect(x0, -540, w, 300, P["sky"], outline=False)
-    s.circle(x0 + 260, -380, 90, P["yellow"], hl=True)
+    s.circle(-1300, -380, 90, P["yellow"], hl=True)  # the sun stays over the field, clear of the doorway
     for cx in (-900, -100, 700, 1300):
         cloud(s, cx, -360, 1.1)
-    s.path(f"M{x0} 190 Q{x0 + w * 0.25} 60 {x0 + w * 0.5} 180 Q{x0 + w * 0.75} 80 {-x0} 190 Z", P["greenShade"], outline=False)
+    s.path(f"M{x0} 190 Q{x0 + w * 0.25} 60 {x0 + w * 0.5} 180 Q{x0 + w * 0.75} 80 {x1} 190 Z", P["greenShade"], outline=False)
     s.rect(x0, 180, w, 360, P["green"], outline=False)
-    for x in range(int(x0), int(-x0), 60):
+    for x in range(int(x0), int(x1), 60):
         s.rect(x, 150, 14, 70, P["white"], r=5)
     s.rect(x0, 170, w, 12, P["white"], outline=False)
     # training tower
@@ -111,13 +128,15 @@ def bg_training(w, name):
     return s
 
 
-def bg_machineroom(w, name):
-    s, x0, y0 = bg_base(name, w, P["machineWall"], P["greyDark"], 240)
-    for x in range(int(x0), int(-x0), 80):
+def bg_machineroom(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["machineWall"], P["greyDark"], 240)
+    x1 = ext[1]
+    w = x1 - x0
+    for x in range(int(x0), int(x1), 80):
         s.line(x, 300, x, 540, P["grey"], 4)
     s.rect(x0, -470, w, 34, P["yellow"], r=17)
     s.rect(x0, -380, w, 26, P["red"], r=13)
-    for x in range(int(x0) + 200, int(-x0), 520):
+    for x in range(int(x0) + 200, int(x1), 520):
         s.rect(x, -470, 26, 600, P["yellow"], r=13)
         s.circle(x + 13, -200, 40, P["steel"], hl=True)
         s.line(x + 13, -200, x + 35, -222, P["red"], 6)
@@ -130,11 +149,13 @@ def bg_machineroom(w, name):
     return s
 
 
-def bg_garage(w, name):
-    s, x0, y0 = bg_base(name, w, P["brick"], P["concrete"], 300)
+def bg_garage(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["brick"], P["concrete"], 300)
+    x1 = ext[1]
+    w = x1 - x0
     for yy in range(-540, 240, 60):
         off = 0 if (yy // 60) % 2 else 60
-        for x in range(int(x0) - off, int(-x0), 120):
+        for x in range(int(x0) - off, int(x1), 120):
             s.rect(x + 4, yy + 4, 112, 52, P["brickShade"], r=6, outline=False)
     for gx in (-1100, -250, 600):
         s.path(f"M{gx} 240 L{gx} -200 Q{gx + 250} -420 {gx + 500} -200 L{gx + 500} 240 Z", P["cream"])
@@ -143,15 +164,17 @@ def bg_garage(w, name):
             s.line(gx + 34, y, gx + 466, y, P["grey"], 5)
         for i in range(4):
             s.rect(gx + 60 + i * 100, -180 + abs(1.5 - i) * 20, 80, 50, P["skyLight"], r=6)
-    for x in range(int(x0) + 100, int(-x0), 400):
+    for x in range(int(x0) + 100, int(x1), 400):
         s.poly([(x, 540), (x + 100, 300), (x + 180, 300), (x + 80, 540)], P["yellow"], outline=False)
     s.ellipse(1300, -520, 80, 26, P["black"])
     return s
 
 
-def bg_dorm(w, name):
-    s, x0, y0 = bg_base(name, w, P["dormWall"], P["woodLight"], 260)
-    for x in range(int(x0), int(-x0), 90):
+def bg_dorm(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["dormWall"], P["woodLight"], 260)
+    x1 = ext[1]
+    w = x1 - x0
+    for x in range(int(x0), int(x1), 90):
         s.rect(x, -540, 45, 820, P["dormStripe"], outline=False)
     s.rect(x0, 260, w, 20, P["white"], outline=False)
     window(s, -300, -400, 460, 340)
@@ -164,12 +187,14 @@ def bg_dorm(w, name):
     return s
 
 
-def bg_firehouse(w, name):
-    s, x0, y0 = bg_base(name, w, P["sky"], P["asphalt"], 220)
+def bg_firehouse(ext, name):
+    s, x0, y0 = bg_base(name, ext, P["sky"], P["asphalt"], 220)
+    x1 = ext[1]
+    w = x1 - x0
     s.circle(x0 + 400, -400, 90, P["yellow"], hl=True)
     for cx in (-1300, -400, 500, 1300):
         cloud(s, cx, -420, 1.0)
-    s.path(f"M{x0} 0 Q{x0 + w * 0.2} -180 {x0 + w * 0.4} -20 Q{x0 + w * 0.6} -200 {x0 + w * 0.8} -10 Q{x0 + w * 0.9} -120 {-x0} 0 L{-x0} 200 L{x0} 200 Z", P["greenShade"], outline=False)
+    s.path(f"M{x0} 0 Q{x0 + w * 0.2} -180 {x0 + w * 0.4} -20 Q{x0 + w * 0.6} -200 {x0 + w * 0.8} -10 Q{x0 + w * 0.9} -120 {x1} 0 L{x1} 200 L{x0} 200 Z", P["greenShade"], outline=False)
     shops = ((-1650, P["pink"], "ICE"), (-1000, P["yellow"], "POP"), (-380, P["sky"], ""), (300, P["orange"], "BAKE"), (980, P["purple"], "SHOP"))
     for sx, col, label in shops:
         s.rect(sx, -260, 560, 580, col, r=16, hl=True)
@@ -183,7 +208,7 @@ def bg_firehouse(w, name):
         sign(s, sx + 280, -120, label)
     s.rect(x0, 320, w, 50, P["concrete"], outline=False)
     s.rect(x0, 320, w, 10, P["white"], outline=False, opacity=0.5)
-    for x in range(int(x0) + 40, int(-x0), 300):
+    for x in range(int(x0) + 40, int(x1), 300):
         s.rect(x, 450, 160, 18, P["white"], r=6, outline=False)
     return s
 
@@ -604,9 +629,37 @@ PROPS = {"hq": props_hq, "aeroplane": props_hangar, "training": props_training, 
          "garage": props_garage, "dorm": props_dorm, "firehouse": props_firehouse}
 
 
+# the widest background piece one atlas takes; wider backgrounds are cut into pieces side by side
+TILE_W = 4000
+TILE_OVERLAP = 4
+
+
+def bg_tiles(name):
+    """The background of a scene as pieces no wider than TILE_W, all with the scene's origin as pivot."""
+    s = BGS[name](extent(name), name)
+    x0, y0, x1, y1 = s.bounds()
+    n = -(-int(x1 - x0) // TILE_W)
+    if n <= 1:
+        return [s]
+    step = -(-int(x1 - x0) // n)
+    out = []
+    for i in range(n):
+        t = Sprite(s.name if i == 0 else f"{s.name}_{i + 1}", pad=0)
+        t.els = s.els
+        # neighbouring pieces overlap a little, so no seam shows where they meet
+        t.box = [x0 + i * step - (TILE_OVERLAP if i else 0), y0, min(x0 + (i + 1) * step + TILE_OVERLAP, x1), y1]
+        out.append(t)
+    return out
+
+
+def bg_file(i):
+    return "bg.svg" if i == 0 else f"bg_{i + 1}.svg"
+
+
 def build(root):
-    for name, w in SCENES.items():
-        write_sheet(f"{root}/images/vunuscene/{name}/bg.svg", [BGS[name](w, name)])
+    for name in SCENES:
+        for i, tile in enumerate(bg_tiles(name)):
+            write_sheet(f"{root}/images/vunuscene/{name}/{bg_file(i)}", [tile])
         write_sheet(f"{root}/images/vunuscene/{name}/props.svg", PROPS[name]())
 
 

@@ -2,12 +2,14 @@
 """Speaks the game's voice lines into WAV clips.
 
 Every row of content/tables/localizationAudio.json needs its words in lines.json (beside this script),
-keyed by the row id: "en" is spoken as written, Chinese is spoken from "pinyin" (tone numbers), "cn"
-keeps the characters the line says. Each clip goes to the file its audio row names
-(content/tables/vunuAudio.json, "sound/voice|v1102_en.wav" -> content/audio/sound/voice/v1102_en.wav).
+under "lines", keyed by the row id: "en" is spoken as written, Chinese is spoken from "pinyin" (tone
+numbers), "cn" keeps the characters the line says. "words" holds single recorded words that code strings
+together (the clock's numbers), keyed by their vunuAudio id, in one language each. Each clip goes to the
+file its audio row names (content/tables/vunuAudio.json, "sound/voice|v1102_en.wav" ->
+content/audio/sound/voice/v1102_en.wav).
 
   python3 tools/voice/make_voices.py                 # every line, into content/audio
-  python3 tools/voice/make_voices.py --only 1102:en  # some lines (id or id:lang), repeatable
+  python3 tools/voice/make_voices.py --only 1102:en  # some lines (id or id:lang, or a word's id), repeatable
   python3 tools/voice/make_voices.py --out DIR       # write under DIR instead of content/audio
 
 Needs espeak-ng and sox (Debian packages espeak-ng, sox).
@@ -48,11 +50,19 @@ def clip_file(audio_path):
 
 
 def jobs():
-    """(row id, language, words, clip file) for every voice row, checked against lines.json."""
+    """(id, language, words, clip file) for every voice row and recorded word, checked against lines.json."""
     with open(os.path.join(HERE, "lines.json"), encoding="utf-8") as f:
-        lines = json.load(f)
+        book = json.load(f)
+    lines, words_of = book["lines"], book["words"]
     audio = {row["key"]: row["audioPath"] for row in load("vunuAudio.json")}
     missing = []
+    for key, entry in words_of.items():
+        langs = [lang for lang, v in VOICES.items() if entry.get(v["text"], "").strip()]
+        path = audio.get(int(key))
+        if len(langs) != 1 or path is None:
+            missing.append(f"word {key}" + ("" if path else " (no vunuAudio row)"))
+            continue
+        yield key, langs[0], entry[VOICES[langs[0]]["text"]].strip(), clip_file(path)
     for row in load("localizationAudio.json"):
         rid = str(row["id"])
         for lang, v in VOICES.items():
@@ -72,8 +82,9 @@ def speak(words, lang, target):
         raw = os.path.join(tmp, "raw.wav")
         subprocess.run(["espeak-ng", "-v", v["voice"], "-s", v["speed"], "-p", v["pitch"], "-w", raw, words], check=True)
         os.makedirs(os.path.dirname(target), exist_ok=True)
-        # 16 kHz mono, leading and trailing silence trimmed, peak at -3 dB, a short tail of quiet
-        subprocess.run(["sox", raw, "-r", RATE, "-c", "1", "-b", "16", target,
+        # 16 kHz mono, leading and trailing silence trimmed, peak at -3 dB, a short tail of quiet; no dither,
+        # so the same words make the same file
+        subprocess.run(["sox", "-D", raw, "-r", RATE, "-c", "1", "-b", "16", target,
                         "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse",
                         "gain", "-n", "-3", "pad", "0.05", "0.15"], check=True)
     seconds = float(subprocess.run(["soxi", "-D", target], check=True, capture_output=True, text=True).stdout)

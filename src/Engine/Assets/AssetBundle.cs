@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 
 namespace Engine;
@@ -5,7 +6,9 @@ namespace Engine;
 /// <summary>
 /// One loaded bundle: a zip archive whose entries are assets under "Assets/GameResources/" + bundle
 /// name + "/" + asset name. Entries are read into memory when the bundle loads; assets are decoded on
-/// first use and cached, so loading the same sprite twice returns the same object.
+/// first use and cached, so loading the same sprite twice returns the same object. Images may be
+/// decoded ahead on worker threads (<see cref="DecodeImagesAhead"/>); a load then waits only for
+/// what is not ready yet.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -23,6 +26,8 @@ public sealed class AssetBundle
     private Dictionary<string, Sprite>? _spritesByName;
     private Sprite[]? _allSprites;
     private readonly Dictionary<string, Sprite[]> _spritesOfTexture = new(StringComparer.OrdinalIgnoreCase);
+    // images being decoded on worker threads, taken into the cache by the first load
+    private readonly ConcurrentDictionary<string, Task<Texture2D?>> _ahead = new(StringComparer.OrdinalIgnoreCase);
 
     public string Name { get; }
 
@@ -97,11 +102,39 @@ public sealed class AssetBundle
         var key = (assetName.ToLowerInvariant(), decoder.Value.ResultType);
         if (_cache.TryGetValue(key, out var cached)) return cached;
         object? result = null;
-        try { result = decoder.Value.Decode(new AssetSource(this, assetName, bytes)); }
+        try
+        {
+            result = decoder.Value.ResultType == typeof(Texture2D) && _ahead.TryRemove(assetName, out var ahead)
+                ? ahead.GetAwaiter().GetResult()
+                : decoder.Value.Decode(new AssetSource(this, assetName, bytes));
+        }
         catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
         _cache[key] = result;
         return result;
     }
+
+    /// <summary>
+    /// Starts decoding, on worker threads, every image of the bundle that is not decoded or decoding yet,
+    /// and again those whose CPU copy a backend dropped.
+    /// Call it from the main thread ahead of use; loads then find the images ready or wait for them.
+    /// </summary>
+    public void DecodeImagesAhead()
+    {
+        foreach (var name in _order)
+        {
+            if (_ahead.ContainsKey(name) || AssetDecoders.Find(name, typeof(Texture2D)) is not { } decoder || decoder.ResultType != typeof(Texture2D)) continue;
+            if (_cache.TryGetValue((name.ToLowerInvariant(), decoder.ResultType), out var done))
+            {
+                (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
+                continue;
+            }
+            var source = new AssetSource(this, name, _entries[name]);
+            _ahead[name] = Task.Run(() => (Texture2D?)decoder.Decode(source));
+        }
+    }
+
+    /// <summary>Images still waiting to be taken from a decode ahead (finished or not).</summary>
+    public int ImagesDecodingAhead => _ahead.Count;
 
     /// <summary>Every asset of type T in archive order (sprites: every sprite of every texture).</summary>
     public T[] LoadAllAssets<T>() where T : class

@@ -10,6 +10,8 @@ public enum FilterMode { Point, Bilinear }
 /// Writes through the pixel methods are tracked, so <see cref="Apply"/> lets backends upload only the
 /// rectangle that changed; when <see cref="Pixels"/> was written directly and no pixel method was used
 /// since the last apply, Apply uploads the whole texture.
+/// A decoded texture that nothing has read or written may drop its CPU copy once a backend holds it
+/// (<see cref="ReleasePixels"/>); a later read decodes the image again and keeps the copy from then on.
 /// </summary>
 public sealed class Texture2D
 {
@@ -25,8 +27,54 @@ public sealed class Texture2D
     public string Name { get; set; } = string.Empty;
     public int Width { get; }
     public int Height { get; }
+    private byte[]? _pixels;
+    // the encoded image a released copy is decoded from again
+    private readonly byte[]? _encoded;
+    // read or written by anything other than a backend's upload: the copy stays
+    private bool _used;
+
     /// <summary>RGBA bytes, top row first.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels
+    {
+        get
+        {
+            _used = true;
+            return PixelData;
+        }
+    }
+
+    // a released copy being decoded again on a worker thread
+    private Task<byte[]>? _again;
+
+    /// <summary>The pixels for an upload, which does not keep them in memory.</summary>
+    internal byte[] PixelData
+    {
+        get
+        {
+            if (_pixels is not null) return _pixels;
+            var again = _again;
+            _again = null;
+            return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded();
+        }
+    }
+
+    private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!, ColorComponents.RedGreenBlueAlpha).Data;
+
+    /// <summary>Set by a backend that freed its GPU copy: the next draw uploads the pixels again.</summary>
+    internal bool GpuCopyFreed { get; set; }
+
+    /// <summary>
+    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy, so the
+    /// upload that needs it waits less.
+    /// </summary>
+    public void DecodeAgainAhead()
+    {
+        if (_pixels is not null || _encoded is null || _again is not null || !GpuCopyFreed) return;
+        _again = Task.Run(DecodeEncoded);
+    }
+
+    /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
+    public bool HasPixelsInMemory => _pixels is not null;
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
@@ -38,14 +86,25 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         if (rgba is not null && rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size mismatch", nameof(rgba));
-        Pixels = rgba ?? new byte[width * height * 4];
+        _pixels = rgba ?? new byte[width * height * 4];
     }
 
-    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes in managed code.</summary>
-    public static Texture2D Decode(byte[] data, string name = "")
+    private Texture2D(ImageResult img, byte[] encoded) : this(img.Width, img.Height, img.Data) => _encoded = encoded;
+
+    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes in managed code; the bytes are kept to decode again after a release.</summary>
+    public static Texture2D Decode(byte[] data, string name = "") =>
+        new(ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha), data) { Name = name };
+
+    /// <summary>
+    /// Drops the CPU copy when the texture was decoded and nothing has read or written its pixels since,
+    /// so it can be decoded again unchanged. Backends call this after uploading. Returns whether it dropped it.
+    /// </summary>
+    public bool ReleasePixels()
     {
-        var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        return new Texture2D(img.Width, img.Height, img.Data) { Name = name };
+        if (_encoded is null || _used || _tracked || _pending is not null || Version != 1) return false;
+        _pixels = null;
+        _again = null;
+        return true;
     }
 
     /// <summary>A 1×1 white texture shared by untextured draws.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -210,8 +211,11 @@ public class AssetbundleModule : IModule, IAssetProvider
         Log.Error("初始界面");
         // The tables are read here, after every bundle is in; then the profile is loaded and the start counted.
         // A store that fails to build is reported once and start-up goes on, rather than never finishing.
-        try { _ = DataManager.Instance; }
+        int firstScene = 0;
+        try { firstScene = DataManager.Instance.p_vunuScene.Dict.Keys.FirstOrDefault(); }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
+        // the first scene's art decodes on worker threads while the start-up screen plays
+        if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         int? starts = null;
         try
         {
@@ -222,6 +226,37 @@ public class AssetbundleModule : IModule, IAssetProvider
         ifAssetBundleLoaded = true;
         ifStarted = true;
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
+    }
+
+    /// <summary>
+    /// Starts decoding, off the main thread, the images of the bundles that scene <paramref name="sceneId"/>'s
+    /// units come from and depend on, so that building and showing it waits only for what is not ready yet.
+    /// </summary>
+    public void DecodeSceneArtAhead(int sceneId)
+    {
+        foreach (var name in BundlesOfScene(sceneId))
+            if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead();
+    }
+
+    /// <summary>
+    /// The bundles of a scene's units (its own and its default roles) with everything they depend on. The
+    /// scene template's bundle is left out: it holds every scene and depends on all of their art.
+    /// </summary>
+    public HashSet<string> BundlesOfScene(int sceneId)
+    {
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        var tables = DataManager.Instance;
+        if (!tables.p_vunuScene.Dict.TryGetValue(sceneId, out var scene)) return result;
+        var units = scene.sceneUnits.Concat(scene.sceneDefaultRoles.Select(cell =>
+            int.TryParse(cell.Split('|')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var role) ? role : 0));
+        foreach (var unit in units)
+        {
+            if (!tables.p_vunuUnit.Dict.TryGetValue(unit, out var row) || !tables.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
+                || !Assets.TrySplitRef(asset.assetPath, out var bundle, out _)) continue;
+            if (GameManifest is { } manifest) manifest.Walk(bundle, result, _ => { });
+            else result.Add(bundle);
+        }
+        return result;
     }
 
     public T? LoadAssetFromBundle<T>(string bundlePath, string assetName) where T : class

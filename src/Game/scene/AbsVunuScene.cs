@@ -239,8 +239,9 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         {
             for (var i = k; i < OrderedUnits.Count; i++)
             {
-                // Units that left the scene since the last full sort are skipped.
-                if (!SceneUnitDict.TryGetValue(OrderedUnits[i].key, out var u)) continue;
+                // Units that left the scene since the last full sort are skipped, and so are units now
+                // held: their holder numbers them, between its own sprites.
+                if (!SceneUnitDict.TryGetValue(OrderedUnits[i].key, out var u) || !u.IsStoredInSceneUnits) continue;
                 u.ReOrder(o, true);
                 OrderedUnits[i] = new DKValue<VunuIndex, VunuRenderOrder>(u.UnitIndex, u.RenderOrder);
                 o = u.RenderOrder.OrderMax;

@@ -178,6 +178,8 @@ public sealed partial class VunuInteractManager
         var oldRange = CameraMoveRange;
         var oldTarget = TargetCamPosX;
         var oldCamPos = VunuCam?.Transform.LocalPosition;
+        // its images decode on worker threads while this thread builds the units
+        (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
         AbsVunuScene? scene = null;
         try
         {
@@ -213,6 +215,8 @@ public sealed partial class VunuInteractManager
         if (old is not null && old.VunuSceneCfg.id == id) return;
         // A scene not built yet is built first, so a build that fails raises nothing and the old scene stays.
         var cached = VunuSceneDict.TryGetValue(id, out var target);
+        // art whose GPU copy was freed while hidden decodes on worker threads before the first frame draws it
+        if (cached) (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
         if (!cached)
         {
             target = BuildScene(id);

@@ -99,24 +99,3 @@ public sealed class DisposeNUnitsBResult : VunuDisposeDResultDecoratorBase
         DisposeNums = DisposeBResCfg?.disposeNums ?? new List<int>();
     }
 }
-
-/// <summary>Base of the custom family (per-object controllers); it adds no family bit.</summary>
-public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase
-{
-    private ECustomType _customType;
-    public vunuCustomBehaviourItem? CustomBehaviourCfg;
-
-    protected VunuCustomDecoratorBase(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
-    {
-        CustomBehaviourCfg = DataManager.Instance.GetVunuCustomBehaviourItemByID(behaviourId);
-        CustomType = (ECustomType)(behaviourId / 100 % 100);
-    }
-
-    public virtual ECustomType CustomType { get => _customType; set => _customType = value; }
-}
-
-/// <summary>A custom layer with no behaviour.</summary>
-public sealed class VunuCustomDefault : VunuCustomDecoratorBase
-{
-    public VunuCustomDefault(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId) { }
-}

@@ -63,6 +63,9 @@ public sealed class VunuGesture : IDisposable
     public VunuIndex DraggerColliderInd;
     public int FingerIndex;
 
+    /// <summary>The front-most selectable hit of this touch belongs to unit <paramref name="index"/>.</summary>
+    public bool FirstHitIs(VunuIndex index) => RaycastRes is { Count: > 0 } hits && hits[0].key == index;
+
     public VunuGesture Clone() => new()
     {
         RaycastRes = RaycastRes is null ? new List<DKValue<VunuIndex, RaycastHit2D>>() : new List<DKValue<VunuIndex, RaycastHit2D>>(RaycastRes),

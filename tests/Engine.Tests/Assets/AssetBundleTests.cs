@@ -128,6 +128,31 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void Images_decoded_ahead_load_as_the_same_assets_and_a_broken_one_still_logs_once()
+    {
+        var sync = Common();
+        var ahead = Common();
+        var logged = LoggedBy(() =>
+        {
+            ahead.DecodeImagesAhead();
+            Assert.Equal(2, ahead.ImagesDecodingAhead); // the images, not the sheet or the bytes
+            Assert.Equal(sync.LoadAsset<Sprite>("hat_2")!.Rect, ahead.LoadAsset<Sprite>("hat_2")!.Rect);
+            var plain = ahead.LoadAsset<Texture2D>("plain.png")!;
+            Assert.Equal(sync.LoadAsset<Texture2D>("plain.png")!.Pixels, plain.Pixels);
+            Assert.Same(plain, ahead.LoadAsset<Texture2D>("PLAIN.png"));
+            Assert.Equal(0, ahead.ImagesDecodingAhead);
+            ahead.DecodeImagesAhead(); // all decoded: nothing starts again
+            Assert.Equal(0, ahead.ImagesDecodingAhead);
+
+            var bad = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("bad.png", new byte[] { 1, 2, 3 }) });
+            bad.DecodeImagesAhead();
+            Assert.Null(bad.LoadAsset<Texture2D>("bad.png"));
+            Assert.Null(bad.LoadAsset<Texture2D>("bad.png"));
+        });
+        Assert.Single(logged, m => m.Contains("bad.png") && m.Contains("'x'"));
+    }
+
+    [Fact]
     public void A_broken_asset_logs_and_loads_as_nothing()
     {
         var logged = LoggedBy(() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.Bundles;
 
 namespace Engine.Tests.Rendering;
 
@@ -90,5 +91,43 @@ public class WritableTextureTests
         // a backend further behind than the remembered applies uploads everything
         for (var i = 0; i < 10; i++) { tex.SetPixel(0, 0, Color.Black); tex.Apply(); }
         Assert.Equal(new PixelRect(0, 0, 8, 6), tex.ChangedSince(v1));
+    }
+    public static TheoryData<string, Func<Texture2D, Texture2D>, bool> ReleaseCases() => new()
+    {
+        { "decoded, untouched", t => t, true },
+        { "alpha read for a hit test", t => { t.GetAlpha(0, 0); return t; }, false },
+        { "pixel written", t => { t.SetPixel(1, 1, Color.White); return t; }, false },
+        { "written and applied", t => { t.Fill(Color.White); t.Apply(); return t; }, false },
+        { "raw buffer handed out", t => { _ = t.Pixels; return t; }, false },
+        { "a board copy of its sprite", t => Sprite.FromTexture(t).CopyWithOwnTexture().Texture, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReleaseCases))]
+    public void OnlyAnUnreadDecodedTextureDropsItsCpuCopyAndDecodesItAgainUnchanged(string _, Func<Texture2D, Texture2D> use, bool released)
+    {
+        var tex = use(Texture2D.Decode(TestPng.Solid(3, 2, 10, 20, 30, 200), "art"));
+        var before = (byte[])tex.Pixels.Clone();
+        var fresh = use(Texture2D.Decode(TestPng.Solid(3, 2, 10, 20, 30, 200), "art"));
+
+        Assert.Equal(released, fresh.ReleasePixels());
+        Assert.Equal(!released, fresh.HasPixelsInMemory);
+        Assert.Equal(before, fresh.Pixels);
+        Assert.True(fresh.HasPixelsInMemory);
+        Assert.False(fresh.ReleasePixels()); // read since: it stays
+    }
+    [Fact]
+    public void AReleasedCopyDecodesAgainAheadOnlyOnceItsGpuCopyIsGone()
+    {
+        var tex = Texture2D.Decode(TestPng.Solid(4, 4, 200, 100, 50), "art");
+        var expected = (byte[])tex.PixelData.Clone();
+        Assert.True(tex.ReleasePixels());
+        tex.DecodeAgainAhead(); // the backend still holds it: nothing to do
+        Assert.False(tex.HasPixelsInMemory);
+
+        tex.GpuCopyFreed = true;
+        tex.DecodeAgainAhead();
+        Assert.Equal(expected, tex.PixelData); // waits for the worker's result
+        Assert.True(tex.ReleasePixels()); // an upload's read does not keep it
     }
 }

@@ -14,16 +14,22 @@ namespace Game.Tests.Behaviours;
 /// </summary>
 internal sealed class HolderWorld : IDisposable
 {
-    public readonly SceneFixture F = new();
+    public readonly SceneFixture F;
     public readonly List<(int id, object? data)> Raised = new();
+    private readonly bool _ownsFixture;
     private readonly List<int> _sceneUnits = new();
     private int _behaviourSeq;
 
     public const int SceneId = 11;
 
-    public HolderWorld()
+    public HolderWorld() : this(null) { }
+
+    /// <summary>Over a fixture the caller owns and disposes (one with sounds, say), listening also to <paramref name="moreEvents"/>.</summary>
+    public HolderWorld(SceneFixture? fixture, params int[] moreEvents)
     {
-        foreach (var id in new[] { 20, 25, 52, 56, 59, 65, 85 })
+        _ownsFixture = fixture is null;
+        F = fixture ?? new SceneFixture();
+        foreach (var id in new[] { 20, 25, 52, 56, 59, 65, 85 }.Concat(moreEvents))
         {
             var eventId = id;
             F.Bus.addEventListener(eventId, e => Raised.Add((eventId, e.data)));
@@ -154,6 +160,6 @@ internal sealed class HolderWorld : IDisposable
 
     public void Dispose()
     {
-        F.Dispose();
+        if (_ownsFixture) F.Dispose();
     }
 }

@@ -90,4 +90,45 @@ internal static class ContentChecks
                 else if (clip.Length > MaxVoiceSeconds) yield return $"{file}: {clip.Length.ToString("0.0", CultureInfo.InvariantCulture)} s is longer than {MaxVoiceSeconds} s ({where})";
             }
     }
+    /// <summary>
+    /// One line for each pair of cameras among the templates that show at the same time, draw to the screen over
+    /// overlapping viewports and cull in a common layer: every object of that layer would be drawn twice a frame.
+    /// </summary>
+    public static IEnumerable<string> CameraLayerClashes(IEnumerable<(string File, TemplateNode Root)> templates)
+    {
+        var cameras = new List<(string Where, int Mask, Rect Viewport)>();
+        void Walk(string file, TemplateNode n)
+        {
+            foreach (var c in n.Components.Where(c => c.TypeName == nameof(Camera)))
+            {
+                int mask = Layers.AllMask;
+                var viewport = new Rect(0, 0, 1, 1);
+                foreach (var (key, v) in c.Properties)
+                {
+                    if (key.Equals("cullingMask", StringComparison.OrdinalIgnoreCase) && v.TryGetInt32(out var m)) mask = m;
+                    if (key.Equals("viewport", StringComparison.OrdinalIgnoreCase) && v.GetArrayLength() == 4)
+                    {
+                        var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+                        viewport = new Rect(f[0], f[1], f[2], f[3]);
+                    }
+                }
+                cameras.Add(($"{file}: camera \"{n.DisplayPath}\"", mask, viewport));
+            }
+            n.Children.ForEach(child => Walk(file, child));
+        }
+        foreach (var (file, root) in templates) Walk(file, root);
+
+        static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        for (var i = 0; i < cameras.Count; i++)
+            for (var j = i + 1; j < cameras.Count; j++)
+            {
+                var common = cameras[i].Mask & cameras[j].Mask;
+                if (common == 0 || !Overlap(cameras[i].Viewport, cameras[j].Viewport)) continue;
+                var layers = Enumerable.Range(0, 32).Where(l => (common & (1 << l)) != 0).ToList();
+                var named = layers.Select(Layers.LayerToName).Where(n => n.Length > 0).Select(n => $"\"{n}\"").ToList();
+                var unnamed = layers.Count - named.Count;
+                if (unnamed > 0) named.Add($"{unnamed} unnamed");
+                yield return $"{cameras[i].Where} and {cameras[j].Where} both draw layers {string.Join(", ", named)}";
+            }
+    }
 }

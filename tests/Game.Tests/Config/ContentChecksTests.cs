@@ -134,4 +134,21 @@ public sealed class ContentChecksTests
             "localizationAudio 12.en: audio 9 is not in vunuAudio",
         }, ContentChecks.VoiceClipProblems(rows, audio, Clip));
     }
+    /// <summary>A template of one camera node; <paramref name="camera"/> is the JSON of its extra properties.</summary>
+    private static (string, TemplateNode) CameraTemplate(string name, string camera) =>
+        (name + ".json", Template.Parse($$"""{ "name": "{{name}}", "children": [ { "name": "Cam", "components": [ { "type": "Camera"{{camera}} } ] } ] }""", name).Root);
+
+    [Theory]
+    [InlineData(", \"cullingMask\": -33", ", \"cullingMask\": 256", 1)] // the scene layer drawn by both
+    [InlineData(", \"cullingMask\": -289", ", \"cullingMask\": 256", 0)]
+    [InlineData("", ", \"cullingMask\": 32", 1)] // no mask written: everything
+    [InlineData(", \"cullingMask\": 0", "", 0)]
+    [InlineData(", \"viewport\": [0, 0, 0.5, 1]", ", \"viewport\": [0.5, 0, 0.5, 1]", 0)] // side by side
+    [InlineData(", \"viewport\": [0, 0, 0.6, 1]", ", \"viewport\": [0.5, 0, 0.5, 1]", 1)]
+    public void Cameras_drawing_one_layer_over_one_area_clash(string first, string second, int clashes)
+    {
+        var problems = ContentChecks.CameraLayerClashes(new[] { CameraTemplate("scene", first), CameraTemplate("root", second) }).ToList();
+        Assert.Equal(clashes, problems.Count);
+        if (clashes > 0) Assert.Contains("scene.json: camera \"scene/Cam\" and root.json: camera \"root/Cam\" both draw layers", problems[0]);
+    }
 }

@@ -293,8 +293,9 @@ public sealed class ContentValidatorTests
             };
             return ContentChecks.MissingNodes(ContentChecks.SourceFileOf(reference), template.Root, paths, "UIVunuInteract");
         },
-        ["popup templates have the nodes their panels look up"] = c =>
-            new[] { ("UILevelUp", Game.Shell.UILevelUp.NodePaths), ("UIGetReward", Game.Shell.UIGetReward.NodePaths), ("UITips", Game.Shell.UITips.NodePaths) }
+        ["popup and mini-game templates have the nodes their panels look up"] = c =>
+            new[] { ("UILevelUp", Game.Shell.UILevelUp.NodePaths), ("UIGetReward", Game.Shell.UIGetReward.NodePaths), ("UITips", Game.Shell.UITips.NodePaths),
+                ("UICarWash", Game.MiniGames.UICarWash.NodePaths), ("UIFireKnowledge", Game.MiniGames.UIFireKnowledge.NodePaths) }
                 .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template
                     ? ContentChecks.MissingNodes(ContentChecks.SourceFileOf("ui/" + p.Item1.ToLowerInvariant() + "|" + p.Item1 + ".prefab"), template.Root, p.Item2, p.Item1)
                     : new[] { $"no template ui/{p.Item1.ToLowerInvariant()}|{p.Item1}.prefab" }),
@@ -319,6 +320,16 @@ public sealed class ContentValidatorTests
         ["every voice row has a spoken clip in both languages"] = c =>
             ContentChecks.VoiceClipProblems(c.Tables.p_localizationAudio.Dict.Values, c.Tables.p_vunuAudio.Dict,
                 path => Assets.TrySplitRef(path, out var bundle, out var asset) ? c.Store.Load<AudioClip>(bundle, asset) : null),
+        ["cameras that draw together cull different layers"] = c =>
+        {
+            // a scene's templates show together; every prefab may be shown under the main scene
+            var all = c.Store.Bundles.Where(b => b.Value is not null)
+                .SelectMany(b => b.Value!.AssetNames.Select(a => (Ref: b.Key + "|" + a, Asset: a, Template: a.EndsWith(".prefab") || a.EndsWith(".scene") ? c.Store.Load<Template>(b.Key, a) : null)))
+                .Where(t => t.Template is not null).ToList();
+            var prefabs = all.Where(t => t.Asset.EndsWith(".prefab")).Select(t => (ContentChecks.SourceFileOf(t.Ref), t.Template!.Root)).ToList();
+            return all.Where(t => t.Asset.EndsWith(".scene")).SelectMany(s => ContentChecks.CameraLayerClashes(
+                prefabs.Prepend((ContentChecks.SourceFileOf(s.Ref), s.Template!.Root)).Where((_, i) => i == 0 || s.Asset == GameStartAnim.MAIN_SCENE + ".scene")));
+        },
         ["placer flags are written out"] = c =>
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(c.SourceTables, "vunuPlacerBehaviour.json")));

@@ -73,6 +73,23 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_first_scenes_art_starts_decoding_at_start_and_a_scene_names_only_its_own_art()
+    {
+        var m = StartAndWait();
+        var hq = m.BundlesOfScene(11);
+        Assert.Contains("units/hq", hq);
+        Assert.Contains("images/vunuscene/hq", hq);
+        Assert.DoesNotContain("images/vunuscene/dorm", hq);
+        Assert.DoesNotContain("vunuscenedata/prefab", hq); // holds every scene
+        Assert.Contains("images/vunuscene/aeroplane", m.BundlesOfScene(13)); // the training field shares the hangar's art
+        Assert.Empty(m.BundlesOfScene(99));
+
+        Assert.True(m.AssetBundleDict["images/vunuscene/hq"]!.ImagesDecodingAhead > 0);
+        Assert.Equal(0, m.AssetBundleDict["images/vunuscene/dorm"]!.ImagesDecodingAhead);
+        Assert.NotNull(Assets.Load<Sprite>("images/vunuscene/hq", "bg_hq"));
+    }
+
+    [Fact]
     public void A_table_source_that_throws_is_one_error_line_and_start_up_goes_on()
     {
         DataManager.TableSource = _ => throw new IOException("disk gone");

@@ -15,7 +15,7 @@ namespace Game.Tests.Play;
 [Collection("scene")]
 public sealed class MonkeyTests : IDisposable
 {
-    private const int ShortRunGestures = 140;
+    private const int ShortRunGestures = 240;
     private const int ShortRunSeed = 20261218;
 
     private readonly InteractFixture _fixture = new();

@@ -233,6 +233,7 @@ public sealed class PlayThroughTests : IDisposable
             CloseBar();
         });
         var (level, exp, vitality) = (Profile.levelId, Profile.exp, Profile.vatality);
+        var taskOpened = false;
         Step("start a task", () =>
         {
             Assert.True(_host.StepUntil(() => TaskManager.Instance.CurInteractTask is not null, 60 * 45), "no task came");
@@ -241,11 +242,13 @@ public sealed class PlayThroughTests : IDisposable
             var hasPanel = Gui.PanelTypeOf(TaskManager.FirstPanelOf(task.TaskType)) is not null;
             _host.Tap(UiCentre(Ui.SceneObject.Find(UIVunuInteract.Paths.TR + "/" + UIVunuInteract.Paths.ALERT)!));
             _host.StepSeconds(1f);
+            taskOpened = hasPanel;
             if (hasPanel) return;
             Assert.Equal(ETaskState.NotStart, task.State);
             Assert.Equal(vitality, Profile.vatality);
         });
-        (level, exp, vitality) = (Profile.levelId, Profile.exp, Profile.vatality);
+        // the vitality a started task costs is saved when the task ends; quitting inside it keeps what was saved
+        if (!taskOpened) (level, exp, vitality) = (Profile.levelId, Profile.exp, Profile.vatality);
 
         Step("quit and start again", Launch);
         Step("the second start asks for a rating; \"Remind Me Later\"", () =>

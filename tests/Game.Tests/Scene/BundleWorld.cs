@@ -34,6 +34,19 @@ internal sealed class BundleWorld : IDisposable
         Log.MessageReceived += _hook;
     }
 
+    /// <summary>What a dragger raises for a drag that picks the unit up and lets go over world point <paramref name="to"/>.</summary>
+    public void DropAt(IVunuUnit unit, System.Numerics.Vector3 to)
+    {
+        var m = VunuInteractManager.Instance;
+        var bus = GameEventDispatcher.Instance!;
+        bus.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, unit.UnitIndex);
+        var t = unit.UnitView.TrsVunu!;
+        t.Position = new System.Numerics.Vector3(to.X, to.Y, t.Position.Z);
+        Host.Step();
+        var s = m.VunuCam!.WorldToScreenPoint(to);
+        bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, m.VunuCam.ScreenPointToRay(new System.Numerics.Vector2(s.X, s.Y))));
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= _hook;

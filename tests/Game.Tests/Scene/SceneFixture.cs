@@ -13,6 +13,9 @@ internal sealed class MemoryAssets : IAssetProvider
     public T? Load<T>(string bundle, string asset) where T : class =>
         Items.TryGetValue((bundle, asset), out var o) ? o as T : null;
 
+    public T[] LoadAll<T>(string bundle) where T : class =>
+        Items.Where(kv => kv.Key.Item1 == bundle).Select(kv => kv.Value).OfType<T>().ToArray();
+
     public void Template(string reference, string json)
     {
         Assets.TrySplitRef(reference, out var b, out var a);

@@ -90,9 +90,10 @@ public sealed class TaskFlowTests : IDisposable
         _f.Host.Step();
         Assert.False(reward.Alive());
 
-        // no fire-safety page yet: the loop says so and goes on through the loading screen
+        // a page whose rows are not in these tables is silent: it closes a second later and the loop goes on
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge) is not null, 10));
         Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is null, 400));
-        Assert.Contains(_f.Log, l => l.Message == "TaskManager: no fire-safety page to show; going on");
+        Assert.Contains(_f.Log, l => l.Message == "UIFireKnowledge: the page is read");
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.LevelUp));
         Assert.Equal(UIPanelID.VunuInteract, _f.Gui.CurShowPanelID);
         var stored = ShellFixture.Stored();

@@ -1,25 +1,35 @@
 using System.Numerics;
 using Engine;
+using Game.Controllers;
 
 namespace Game.Behaviours;
 
-/// <summary>
-/// An ice-cream cone. It collects a scoop when held over a cream of the ice-cream stand; the stand's creams
-/// belong to its controller, which this build does not have yet, so the cone is carried like any item.
-/// </summary>
+/// <summary>An ice-cream cone: carried over a cream tub of the ice-cream stand, it asks for that cream.</summary>
 [VunuClass]
 public sealed class VunuDraggerIcecreamCone : VunuDraggerDecorator
 {
     public const int Validate_Rate = 10;
     public static readonly Vector3 ConePosOffset = new(0, 1, 0);
-    private static bool _noStandLogged;
+    private readonly RaycastHit2D[] raycastRes = new RaycastHit2D[5];
+    private int num;
 
-    public VunuDraggerIcecreamCone(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
-    {
-        if (_noStandLogged) return;
-        _noStandLogged = true;
-        Log.Error("ice-cream cone: no stand creams yet; the cone collects nothing");
-    }
+    public VunuDraggerIcecreamCone(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId) { }
 
     public override EDraggerType DraggerType => EDraggerType.IcecreamDragger;
+
+    public override void OnDraggingUnit(VunuGesture gesture)
+    {
+        if (gesture.FingerIndex != LatestGestureFingerIndex) return;
+        base.OnDraggingUnit(gesture);
+        if (!IsCheckFrame(gesture, Validate_Rate)) return;
+        if (VunuInteractManager.Instance.IceCreamHouseUnit is not FireHouseIcecreamHouse_CB stand || UnitView.TrsVunu is not { } t) return;
+        num = HitsAtScreenPoint(ScreenPointOf(t.Position + ConePosOffset), raycastRes);
+        if (num <= 0) return;
+        foreach (var hit in raycastRes)
+        {
+            if (hit.Collider is not { } c || !stand.CreamColliderDict.ContainsKey(c)) continue;
+            Bus?.dispatchEvent((int)EGameEvent.ADD_SPECIFIC_CREAM_ON_THE_CONE, new DKValue<VunuIndex, int>(UnitIndex, stand.CreamDict.GetValueOrDefault(c)));
+            return;
+        }
+    }
 }

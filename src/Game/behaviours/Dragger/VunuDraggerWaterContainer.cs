@@ -35,12 +35,18 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                 var id = u.VunuUnitCfg.id;
                 if (StopcockList.Contains(id))
                 {
-                    // a tap's open state lives in its stopcock holder, not built yet: the tap counts as closed
-                    if (!_noTapStateLogged)
+                    var tap = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Game.Holders.VunuHolderDormStopcock>();
+                    if (tap is null)
                     {
-                        _noTapStateLogged = true;
-                        Log.Error("water container: tap " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no stopcock state; no water");
+                        if (!_noTapStateLogged)
+                        {
+                            _noTapStateLogged = true;
+                            Log.Error("water container: tap " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no stopcock layer; no water");
+                        }
+                        return;
                     }
+                    if (tap.WaterState == Game.Holders.VunuHolderDormStopcock.EWaterState.Open)
+                        Bus?.dispatchEvent((int)EGameEvent.FULLFILL_WITH_WATER, UnitIndex);
                     return;
                 }
                 if (SewerList.Contains(id)) Bus?.dispatchEvent((int)EGameEvent.EMPTY_WATER_CONTAINER, UnitIndex);

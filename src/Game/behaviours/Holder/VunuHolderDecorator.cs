@@ -254,6 +254,15 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         var t = placer.UnitView?.TrsVunu;
         t?.SetParent(node, true);
         if (t is not null && holdTypeId % 32 == 0) t.LocalPosition = Vector3.Zero;
+        TakeIn(placer);
+        placer.CurHoldedId = holdTypeId;
+        ApplyScaleRatio(t);
+        return node;
+    }
+
+    /// <summary>Enters the placer's unit (as the scene knows it) in <see cref="ContainedUnits"/> and becomes its holder.</summary>
+    protected void TakeIn(VunuPlacerDecoratorBase placer)
+    {
         if (!ContainedUnits.ContainsKey(placer.UnitIndex))
         {
             var mgr = VunuInteractManager.Instance;
@@ -262,12 +271,9 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
             ContainedUnits[placer.UnitIndex] = entry;
         }
         placer.SetHolder(this);
-        placer.CurHoldedId = holdTypeId;
-        ApplyScaleRatio(t);
-        return node;
     }
 
-    private void ApplyScaleRatio(Transform? t)
+    protected void ApplyScaleRatio(Transform? t)
     {
         var ratio = HolderBehaviourCfg?.scaleRatio;
         if (t is null || string.IsNullOrEmpty(ratio)) return;

@@ -53,6 +53,22 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     /// <summary>A unit on a holder is numbered by its holder, not by the scene.</summary>
     public override bool IsStoredInSceneUnits => base.IsStoredInSceneUnits && PlacerHolder is null;
 
+    /// <summary>
+    /// A unit inside a covered holder is picked up through the holder only while it is open, and never by
+    /// a touch on the holder's own lid or door collider.
+    /// </summary>
+    public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all)
+    {
+        if (PlacerHolder is Game.Holders.VunuHolderCovered cover)
+            foreach (var pair in all)
+            {
+                if (pair.key != cover.UnitIndex) continue;
+                if (cover.CoverState != Game.Holders.ECoveredState.Open) return false;
+                if (pair.value.Collider is { } c && cover.OpenStatColliderDict.ContainsValue(c)) return false;
+            }
+        return base.CanBeSelected(current, all);
+    }
+
     /// <summary>Records the holder the unit sits on; the former holder forgets the unit.</summary>
     public void SetHolder(IVunuHolder? holder)
     {

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Engine.RaylibBackend;
+using Game;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Bench;
+
+/// <summary>
+/// The real game in its window: start-up to the first frame, HQ and the firehouse frame by frame against
+/// raw Raylib drawing one full-screen textured quad into a render texture and presenting it (the floor of
+/// any frame here), blocks of the two alternating in one run; each scene's first visit; memory after all
+/// seven. Run under a display larger than the virtual screen so the window is 1920×1080.
+/// </summary>
+public sealed class GameFrameBenchmark : IBenchmark
+{
+    public string Name => "game-frame";
+
+    public void Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("no DISPLAY: run under Xvfb (e.g. Xvfb :131 -screen 0 2400x1400x24)");
+            return;
+        }
+        GameBoot.DefineIdentity();
+        using var host = new WindowedHost(new HostOptions(), GameBoot.WINDOW_TITLE);
+        SetTargetFPS(0); // frames as fast as they go
+        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        GameBoot.Install(host.World);
+        host.World.SceneLoaded += name =>
+        {
+            if (name != "Main") return;
+            VunuInteractManager.Instance.Init();
+            VunuInteractManager.Instance.LoadScene(11);
+        };
+        if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }
+        var driver = new SceneObject("game-frame bench") { SurvivesSceneLoad = true }.AddComponent<Driver>();
+        driver.Host = host;
+        host.Run();
+        driver.Report();
+    }
+
+    /// <summary>Steps the run from inside the game's own frames and times them.</summary>
+    private sealed class Driver : Behaviour
+    {
+        public WindowedHost Host = null!;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private IEnumerator<bool>? _script;
+        private double _last = -1;
+        private double _frame; // the last whole frame, Update to Update
+        private double _firstFrameAt, _longestStartFrame;
+        private readonly List<string> _lines = new();
+
+        protected internal override void Update()
+        {
+            var now = _clock.Elapsed.TotalMilliseconds;
+            if (_last >= 0) _frame = now - _last;
+            _last = now;
+            _script ??= Script().GetEnumerator();
+            if (!_script.MoveNext() || !_script.Current) Host.RequestQuit();
+            // the script's own work (floor frames, switches) is not counted in the next frame
+            _last = _clock.Elapsed.TotalMilliseconds;
+        }
+
+        private IEnumerable<bool> Script()
+        {
+            // frame 1 ends where frame 2's update starts
+            yield return true;
+            _firstFrameAt = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            var limit = 3000;
+            while (VunuInteractManager.Instance.CurScene is null && limit-- > 0)
+            {
+                _longestStartFrame = Math.Max(_longestStartFrame, _frame);
+                yield return true;
+            }
+            if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
+            _lines.Add($"start-up: first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB");
+            for (var i = 0; i < 120; i++) yield return true;
+            foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
+
+            var visits = new List<string>();
+            // the firehouse with no warning; the others with their art asked for a second ahead, as a door would
+            var ahead = typeof(AssetbundleModule).GetMethod("DecodeSceneArtAhead");
+            foreach (var id in new[] { 17, 12, 13, 14, 15, 16 })
+            {
+                if (id != 17 && ahead is not null && Assets.Provider is AssetbundleModule module)
+                {
+                    ahead.Invoke(module, new object[] { id });
+                    for (var i = 0; i < 60; i++) yield return true;
+                }
+                var sw = Stopwatch.StartNew();
+                VunuInteractManager.Instance.ChangeToScene(id);
+                var call = sw.Elapsed.TotalMilliseconds;
+                yield return true; // the rest of the switch's frame: its draw uploads the new art
+                visits.Add($"{id}{(id != 17 && ahead is not null ? " (art ahead)" : "")}: {call:F0} + {_frame:F0} ms");
+                if (id == 17)
+                {
+                    for (var i = 0; i < 120; i++) yield return true;
+                    foreach (var ok in Alternate("firehouse", blocks: 3)) yield return ok;
+                }
+                for (var i = 0; i < 30; i++) yield return true;
+            }
+            _lines.Add("first visits (switch call + the rest of its frame, main thread): " + string.Join(", ", visits));
+            for (var i = 0; i < 120; i++) yield return true; // HQ's art has been idle the longest
+            var back = Stopwatch.StartNew();
+            VunuInteractManager.Instance.ChangeToScene(11);
+            var backCall = back.Elapsed.TotalMilliseconds;
+            yield return true;
+            _lines.Add($"back to HQ (cached): {backCall:F0} + {_frame:F0} ms");
+            for (var i = 0; i < 400; i++) yield return true; // past the renderer's sweep of idle textures
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            for (var i = 0; i < 10; i++) yield return true;
+            _lines.Add($"after all seven scenes: RSS {Rss():F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
+                + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB"));
+        }
+
+        private static double Rss()
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.WorkingSet64 / (1024.0 * 1024);
+        }
+
+        /// <summary>Blocks of game frames and of floor frames in turn; prints the medians and their ratio.</summary>
+        private IEnumerable<bool> Alternate(string scene, int blocks)
+        {
+            var game = new List<double>();
+            var floor = new List<double>();
+            using var target = new FloorTarget();
+            for (var b = 0; b < blocks; b++)
+            {
+                for (var i = 0; i < 90; i++)
+                {
+                    yield return true;
+                    game.Add(_frame);
+                }
+                for (var i = 0; i < 90; i++) floor.Add(target.Frame());
+            }
+            double g = Median(game), f = Median(floor);
+            var list = Host.LastDrawList;
+            _lines.Add($"{scene}: frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms, ratio {g / f:F2}x; "
+                + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads, fill {Fill(list):F2} screens"
+                + Optional(Host.RaylibRenderer, "PassesDrawn", v => $", passes drawn {v} of {list.ActivePasses.Count()}")
+                + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
+        }
+
+        /// <summary>Pixels asked of the rasterizer as whole screens, from the draw list: clears, quads and the present.</summary>
+        private double Fill(DrawList list)
+        {
+            var passes = list.ActivePasses.ToList();
+            var screen = (double)Host.World.ScreenWidth * Host.World.ScreenHeight;
+            var skipsHidden = Host.RaylibRenderer.GetType().GetProperty("PassesDrawn") is not null;
+            var first = skipsHidden ? Math.Max(0, passes.FindLastIndex(p => p.Clear == CameraClear.SolidColor && p.PixelRect.Width >= Host.World.ScreenWidth && p.PixelRect.Height >= Host.World.ScreenHeight)) : 0;
+            double px = first == 0 && !skipsHidden ? screen : 0;
+            foreach (var p in passes.Skip(first))
+            {
+                if (p.Clear == CameraClear.SolidColor) px += p.PixelRect.Width * p.PixelRect.Height;
+                foreach (var q in p.Quads) px += Math.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0));
+            }
+            var direct = Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? "y" : "") == "y";
+            return px / screen + (direct ? 0 : 1);
+        }
+
+        private static double Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+        // figures the renderer reports in builds that have them (the benchmark also runs against older builds)
+        private static string Optional(object o, string property, Func<object, string> format) =>
+            o.GetType().GetProperty(property)?.GetValue(o) is { } v ? format(v) : "";
+
+        public void Report()
+        {
+            Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, virtual screen {Host.World.ScreenWidth}x{Host.World.ScreenHeight}; "
+                + "fragment counts: the driver's counters are not reachable through Raylib, fill is counted from the draw list");
+            foreach (var l in _lines) Console.WriteLine(l);
+        }
+    }
+
+    /// <summary>Raw Raylib: one full-screen textured quad into a 1920×1080 render texture, then presented.</summary>
+    private sealed class FloorTarget : IDisposable
+    {
+        private readonly RenderTexture2D _target = LoadRenderTexture(1920, 1080);
+        private readonly Raylib_cs.Texture2D _picture;
+        private readonly Stopwatch _sw = new();
+
+        public FloorTarget()
+        {
+            var img = GenImageGradientLinear(1920, 1080, 45, new RColor(230, 60, 40, 255), new RColor(90, 170, 230, 255));
+            _picture = LoadTextureFromImage(img);
+            UnloadImage(img);
+        }
+
+        public double Frame()
+        {
+            _sw.Restart();
+            BeginTextureMode(_target);
+            DrawTexturePro(_picture, new Rectangle(0, 0, 1920, 1080), new Rectangle(0, 0, 1920, 1080), Vector2.Zero, 0, RColor.White);
+            EndTextureMode();
+            BeginDrawing();
+            DrawTexturePro(_target.Texture, new Rectangle(0, 0, 1920, -1080), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, RColor.White);
+            EndDrawing();
+            return _sw.Elapsed.TotalMilliseconds;
+        }
+
+        public void Dispose()
+        {
+            UnloadTexture(_picture);
+            UnloadRenderTexture(_target);
+        }
+    }
+
+    private static double Median(List<double> v)
+    {
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? double.NaN : a[a.Length / 2];
+    }
+}

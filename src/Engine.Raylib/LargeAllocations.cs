@@ -1,0 +1,24 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Large native blocks (the software GL driver keeps textures in them) get mappings of their own, so the
+/// textures of a scene that is freed give their memory back to the system. glibc would otherwise raise its
+/// mapping threshold after the first frees and keep later textures in a heap that never shrinks.
+/// </summary>
+internal static partial class LargeAllocations
+{
+    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    private const int Threshold = 1 << 20;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    public static void MapLargeBlocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(MmapThresholdOption, Threshold); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // another C library keeps its own policy
+    }
+}

@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Game.Controllers;
+
+/// <summary>
+/// Carries out scene-change requests for its target scene: hides the role panel, resets the scene being
+/// left and shows the target behind the loading screen. One switch at a time across all receivers.
+/// </summary>
+[VunuClass]
+public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
+{
+    /// <summary>Set while a switch accepted by the loading screen is under way.</summary>
+    public static bool IfChanging;
+
+    private readonly int targetSceneId;
+
+    public ChangeSceneEventReceiver_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
+    {
+        targetSceneId = RequireCfg().targetSceneId;
+        AddEvent();
+    }
+
+    private void AddEvent() =>
+        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.CHANGE_VUNUSCENE, OnChangeSceneHandle);
+
+    private void RemoveEvent() =>
+        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.CHANGE_VUNUSCENE, OnChangeSceneHandle);
+
+    public void OnChangeSceneHandle(CEvent e)
+    {
+        if (e.data is not DKValue<int, VunuIndex> request) return;
+        var mgr = VunuInteractManager.Instance;
+        var cur = mgr.CurScene;
+        if (request.key != targetSceneId || cur is null || !cur.SceneUnitDict.ContainsKey(request.value)) return;
+        if (cur.VunuSceneCfg.id == targetSceneId || IfChanging) return;
+        IfChanging = true;
+        var bus = GameEventDispatcher.Instance;
+        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, cur);
+        var target = targetSceneId;
+        // A refused request must not leave the guard set: nothing would ever clear it.
+        if (!UILoading.FakeLoad(() =>
+            {
+                IfChanging = false;
+                VunuInteractManager.Instance.ChangeToScene(target);
+            }))
+            IfChanging = false;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RemoveEvent();
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+
+namespace Game.Controllers;
+
+/// <summary>A cup that is full or empty, shown by its "full" node; the coffee bottle fills it and a character drinks it.</summary>
+[VunuClass]
+public class CoffeeCupState_CB : VunuCustomDecoratorBase
+{
+    public enum ECoffeeState { Invalid = 0, Full = 1, Empty = 2 }
+
+    public readonly SceneObject go_full;
+    private ECoffeeState _coffeeState;
+
+    public CoffeeCupState_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
+    {
+        go_full = FindNode("full").SceneObject;
+        go_full.SetActive(false);
+        _coffeeState = ECoffeeState.Empty;
+        AddEvent();
+    }
+
+    public ECoffeeState CoffeeState { get => _coffeeState; set => _coffeeState = value; }
+
+    public virtual void AddEvent()
+    {
+        var bus = GameEventDispatcher.Instance;
+        bus?.addEventListener((int)EGameEvent.ADD_COFFEE_TO_FULL, AddCoffeeToFullHandle);
+        bus?.addEventListener((int)EGameEvent.EMPTY_COFFEE_CUP, EmptyCoffeeCupHandle);
+    }
+
+    public virtual void RemoveEvent()
+    {
+        var bus = GameEventDispatcher.Instance;
+        bus?.removeEventListener((int)EGameEvent.ADD_COFFEE_TO_FULL, AddCoffeeToFullHandle);
+        bus?.removeEventListener((int)EGameEvent.EMPTY_COFFEE_CUP, EmptyCoffeeCupHandle);
+    }
+
+    public void AddCoffeeToFullHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Full);
+
+    public void EmptyCoffeeCupHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Empty);
+
+    /// <summary>For its own unit and a real change: a puff of smoke and the "full" node follows the state.</summary>
+    protected void ChangeIfOwn(CEvent e, ECoffeeState state)
+    {
+        if (e.data is not VunuIndex index || index != UnitIndex || _coffeeState == state) return;
+        if (UnitView.TrsVunu is { } t) VunuInteractManager.Instance.PlaySmokeEffAtPos(t.Position);
+        go_full.SetActive(state == ECoffeeState.Full);
+        _coffeeState = state;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RemoveEvent();
+    }
+}

@@ -1,0 +1,149 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Game.Behaviours;
+
+namespace Game.Holders;
+
+/// <summary>The garage door to the headquarters: a tap on it plays its opening; once open, a tap or a role goes through.</summary>
+[VunuClass]
+public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
+{
+    public enum EDoorState { Invalid = 0, CLose = 1, Open = 2 }
+
+    public const int TARGET_SCENE = 11;
+    public const int TRANSFER_UNIT_ID = 15040;
+    public const int OPEN_AUDIO_ID = 15005;
+    public const string TRIGGER_IDLE = "idle";
+    public const string TRIGGER_OPEN = "open";
+    /// <summary>The animator state the open trigger leads to.</summary>
+    public const string STATE_OPEN = "open";
+    public static readonly Vector3 TRANSFER_POS = new(21.41f, -3.23f, 10f);
+
+    public readonly SortingGroup sortGroup;
+    public readonly SpriteMask spMask;
+    public readonly SpriteRenderer spBg;
+    public readonly Collider2D doorCollider;
+    public readonly SpriteRenderer spCover;
+    public readonly SpriteAnimator amt_door;
+    public readonly SpriteRenderer door_l;
+    public readonly SpriteRenderer door_r;
+    public bool ifDoorOpening;
+    public int process;
+    private Routine? doorRoutine;
+    private EDoorState doorState;
+
+    public VunuHolderGarageHQDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
+    {
+        sortGroup = Root<SortingGroup>();
+        spMask = Root<SpriteMask>();
+        spBg = Node<SpriteRenderer>("bg");
+        doorCollider = Node<Collider2D>("bg");
+        spCover = Node<SpriteRenderer>("cover");
+        amt_door = Node<SpriteAnimator>("door");
+        door_l = Node<SpriteRenderer>("door/1");
+        door_r = Node<SpriteRenderer>("door/2");
+        doorState = EDoorState.CLose;
+        ifDoorOpening = false;
+        amt_door.SetTrigger(TRIGGER_IDLE);
+    }
+
+    public override EHolderType HolderType => EHolderType.GarageHQDoor;
+    public override int TargetSceneId => TARGET_SCENE;
+    public override int TransferUnitId => TRANSFER_UNIT_ID;
+    public override Vector3 TransferPos => TRANSFER_POS;
+    public override void InitBaseData() => VunuInteractManager.Instance.GarageHQDoor = this;
+    public override VunuHolderDecorator? GetOtherDoor() => VunuInteractManager.Instance.HQGarageDoor as VunuHolderDecorator;
+
+    public override bool IsPassable => doorState == EDoorState.Open && !ifDoorOpening;
+
+    public EDoorState DoorState
+    {
+        get => doorState;
+        set { if (value != EDoorState.Invalid && value != doorState) ChangeDoorState(value); }
+    }
+
+    public void ChangeDoorState(EDoorState state)
+    {
+        if (state != EDoorState.Open || ifDoorOpening) return;
+        ifDoorOpening = true;
+        process = 0;
+        StopDoorRoutine();
+        doorRoutine = BehaviourHelper.StartRoutine(OpenSteps());
+    }
+
+    private IEnumerator OpenSteps()
+    {
+        while (true)
+        {
+            switch (process)
+            {
+                case 0:
+                    amt_door.SetTrigger(TRIGGER_OPEN);
+                    process = 1;
+                    break;
+                case 1:
+                    if (amt_door.IsInState(STATE_OPEN) && amt_door.NormalizedTime >= 1f) process = 2;
+                    break;
+                case 2:
+                    ifDoorOpening = false;
+                    doorState = EDoorState.Open;
+                    doorRoutine = null;
+                    yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void StopDoorRoutine()
+    {
+        if (doorRoutine is not null) BehaviourHelper.StopRoutine(doorRoutine);
+        doorRoutine = null;
+    }
+
+    public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) =>
+        ReferenceEquals(HitCollider(current), doorCollider);
+
+    protected override void OnDoorClick(VunuGesture gesture)
+    {
+        if (!gesture.FirstHitIs(UnitIndex)) return;
+        if (ReferenceEquals(gesture.FirstCollider, doorCollider) && doorState == EDoorState.CLose)
+        {
+            ChangeDoorState(EDoorState.Open);
+            PlaySound(OPEN_AUDIO_ID);
+        }
+        else if (IsPassable)
+        {
+            GoThrough();
+        }
+    }
+
+    /// <summary>Closes the door; an opening still under way stops with it, so the door never comes back open by itself.</summary>
+    public override void StateReset()
+    {
+        StopDoorRoutine();
+        doorState = EDoorState.CLose;
+        ifDoorOpening = false;
+        amt_door.SetTrigger(TRIGGER_IDLE);
+    }
+
+    public override void ReOrder(int baseOrder, bool ifSaveOrder)
+    {
+        sortGroup.SortingOrder = baseOrder + 1;
+        spMask.IsCustomRangeActive = true;
+        spMask.BackSortingOrder = baseOrder + 1;
+        spBg.SortingOrder = baseOrder + 2;
+        spCover.SortingOrder = baseOrder + 3;
+        door_l.SortingOrder = baseOrder + 4;
+        door_r.SortingOrder = baseOrder + 5;
+        var a = ReOrderHoldedUnits(baseOrder + 5);
+        spMask.FrontSortingOrder = a + 1;
+        if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, a + 1);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        StopDoorRoutine();
+    }
+}

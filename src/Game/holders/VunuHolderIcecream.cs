@@ -1,0 +1,33 @@
+using Engine;
+using Game.Behaviours;
+using Game.Controllers;
+
+namespace Game.Holders;
+
+/// <summary>An ice-cream cone as a holder: it takes a topping only once it has cream, and keeps it fixed.</summary>
+[VunuClass]
+public class VunuHolderIcecream : VunuHolderSpecific
+{
+    public VunuHolderIcecream(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
+
+    public override EHolderType HolderType => EHolderType.IceCreamHolder;
+
+    public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) => true;
+
+    public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
+    {
+        if (!base.CanPlacerPutOnThisHolder(placer, out validHoldId)) return false;
+        var unit = VunuInteractManager.Instance.CurScene?.SceneUnitDict.GetValueOrDefault(UnitIndex);
+        var cone = (unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IcecreamCone_CB>();
+        return cone is not null && cone.CreamType != IcecreamCone_CB.ECreamType.Invalid;
+    }
+
+    public override Transform? SetPlacerOnHolder(RaycastHit2D hit, VunuPlacerDecoratorBase placer, int holdTypeId, bool ifOrder)
+    {
+        var root = base.SetPlacerOnHolder(hit, placer, holdTypeId, false);
+        placer.CurHoldedId = holdTypeId;
+        if (root is not null)
+            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(placer.UnitIndex, false));
+        return root;
+    }
+}

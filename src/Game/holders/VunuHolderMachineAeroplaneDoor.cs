@@ -1,0 +1,67 @@
+using System.Numerics;
+using Engine;
+using Game.Behaviours;
+
+namespace Game.Holders;
+
+/// <summary>The machine room's sliding door to the hangar: its button opens it, the open door lets a role through.</summary>
+[VunuClass]
+public class VunuHolderMachineAeroplaneDoor : VunuSlidingDoorHolder
+{
+    public const int TARGET_SCENE = 12;
+    public const int TRANSFER_UNIT_ID = 14040;
+    public const string TRIGGER_IDLE = "idle";
+    public const string TRIGGER_BUBBLE = "bubble";
+    public static readonly Vector3 TRANSFER_POS = new(13.02f, -1.21f, 10f);
+
+    private readonly Transform _trsDoor;
+    private readonly SpriteRenderer _spDoor;
+    public readonly SpriteRenderer spCover;
+    public readonly SpriteRenderer spBtn;
+    public readonly SpriteRenderer spLight;
+    public readonly SpriteAnimator anim_btn;
+    public readonly Collider2D btnCollider;
+    public readonly Collider2D doorCollider;
+
+    public VunuHolderMachineAeroplaneDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
+    {
+        _trsDoor = Node("img");
+        _spDoor = Node<SpriteRenderer>("img");
+        spCover = Node<SpriteRenderer>("cover");
+        spBtn = Node<SpriteRenderer>("btn");
+        spLight = Node<SpriteRenderer>("btn/light");
+        anim_btn = Node<SpriteAnimator>("btn");
+        btnCollider = Node<Collider2D>("btn");
+        doorCollider = Node<Collider2D>("collider");
+        doorState = EDoorState.CLose;
+        ifDoorOpening = false;
+        anim_btn.SetTrigger(TRIGGER_IDLE);
+    }
+
+    protected override Transform trsDoor => _trsDoor;
+    protected override SpriteRenderer spDoor => _spDoor;
+
+    public override EHolderType HolderType => EHolderType.MachineAeroplaneDoor;
+    public override int TargetSceneId => TARGET_SCENE;
+    public override int TransferUnitId => TRANSFER_UNIT_ID;
+    public override Vector3 TransferPos => TRANSFER_POS;
+    public override void InitBaseData() => VunuInteractManager.Instance.MachineAeroplaneDoor = this;
+    public override VunuHolderDecorator? GetOtherDoor() => VunuInteractManager.Instance.AeroplaneMachineDoor as VunuHolderDecorator;
+
+    protected override void OnOpeningStarted() => anim_btn.SetTrigger(TRIGGER_BUBBLE);
+    protected override void OnClosed() => anim_btn.SetTrigger(TRIGGER_IDLE);
+
+    public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) => doorState switch
+    {
+        EDoorState.CLose => ReferenceEquals(HitCollider(current), btnCollider),
+        EDoorState.Open => ReferenceEquals(HitCollider(current), doorCollider),
+        _ => false,
+    };
+
+    protected override void OnDoorClick(VunuGesture gesture)
+    {
+        if (!gesture.FirstHitIs(UnitIndex)) return;
+        if (doorState == EDoorState.CLose && ReferenceEquals(gesture.FirstCollider, btnCollider)) ChangeDoorState(EDoorState.Open);
+        else if (IsPassable && ReferenceEquals(gesture.FirstCollider, doorCollider)) GoThrough();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>A scripted scene object's controller, told apart by its kind.</summary>
+public interface ICustomBehaviour
+{
+    ECustomType CustomType { get; }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Behaviours;
+using Game.Holders;
+
+namespace Game.Tests.Holders;
+
+[Collection("scene")]
+public class BedHolderTests : IDisposable
+{
+    private readonly KitchenWorld _k = new(56);
+
+    public void Dispose() => _k.Dispose();
+
+    private const string SlidingQuiltView = """
+    { "name": "bed", "children": [
+        { "name": "trigger", "components": [ { "type": "BoxCollider2D", "size": [2, 2] } ] },
+        { "name": "holdRoot", "children": [ { "name": "point", "children": [ { "name": "seat" } ] } ] },
+        { "name": "quilt", "position": [2.5, 0.2, 0], "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [1, 1] } ] } ] }
+    """;
+
+    private static RoleBody Body(IVunuUnit role) => (RoleBody)((VunuRoleView)role.UnitView).MainBody!;
+
+    [Fact]
+    public void ACharacterPutToBedLiesUnderTheQuiltAndStandsUpWhenTakenOut()
+    {
+        var row = _k.HolderRow(EHolderType.DormNewQuiltHolder, new() { 0 });
+        row.validUnitIds = new() { "16050;0" };
+        _k.Unit(16111, "-2;0", new() { row.id }, SlidingQuiltView, sceneId: 16);
+        _k.Role(16050, "5;0", 16);
+        _k.Role(16051, "-6;0", 16);
+        _k.W.Load(16);
+        var bed = _k.Layer<VunuHolderNewQuilt>(16111);
+        var role = _k.U(16050);
+
+        _k.W.DropAt(_k.U(16051), new Vector3(-2, 0, 0));   // not listed
+        Assert.Equal(1, _k.W.Count(56));
+        Assert.Empty(bed.ContainedUnits);
+
+        _k.W.DropAt(role, new Vector3(-2, 0, 0));
+        Assert.Contains(role.UnitIndex, bed.ContainedUnits.Keys);
+        Assert.True(Body(role).IfLying);
+        Assert.False(Body(role).ifOpenMoveInertiaEffect);
+        // the quilt is drawn over the one lying under it
+        Assert.True(bed.spQuilt.SortingOrder > role.RenderOrder.OrderMax);
+
+        // the quilt slides sideways only, and no further than its range
+        var quilt = bed.trsQuilt;
+        var from = _k.W.Screen(quilt.Position);
+        _k.W.Down(0, from);
+        _k.W.DragStart(0, from);
+        _k.W.DragTo(1, from + new Vector2(-300, 0));       // another finger moves nothing
+        Assert.Equal(2.5f, quilt.LocalPosition.X, 3);
+        _k.W.DragTo(0, from + new Vector2(300, 120));
+        Assert.Equal(3.2f, quilt.LocalPosition.X, 3);
+        Assert.Equal(0.2f, quilt.LocalPosition.Y, 3);
+        _k.W.DragEnd(0, from + new Vector2(300, 120));
+
+        // a touch on the quilt over the lying character picks the quilt
+        var quiltHit = new DKValue<VunuIndex, RaycastHit2D>(bed.UnitIndex, new RaycastHit2D { Collider = bed.quiltCollider });
+        var roleHit = new DKValue<VunuIndex, RaycastHit2D>(role.UnitIndex, default);
+        Assert.Equal(bed.RenderOrder.OrderMax, bed.GetSelectPriority(quiltHit, new() { quiltHit, roleHit }));
+        Assert.False(bed.CanBeSelected(roleHit, new() { roleHit }));
+
+        _k.W.DropAt(role, new Vector3(6, 0, 0));
+        Assert.Empty(bed.ContainedUnits);
+        Assert.False(Body(role).IfLying);
+        Assert.True(Body(role).ifOpenMoveInertiaEffect);
+    }
+
+    private const string QuiltBedView = """
+    { "name": "bed", "children": [
+        { "name": "holdRoot", "children": [ { "name": "point", "children": [
+          { "name": "seat", "components": [ { "type": "BoxCollider2D", "size": [2, 1] } ] } ] } ] },
+        { "name": "off", "position": [0, -0.8, 0], "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [2, 0.5] } ] },
+        { "name": "on", "position": [0, -0.8, 0], "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [2, 0.5] } ] } ] }
+    """;
+
+    [Fact]
+    public void TheQuiltBedTakesSomeoneOnlyTurnedBackAndStaysSoWhileOccupied()
+    {
+        var row = _k.HolderRow(EHolderType.Dorm_Quilt_Holder, new() { 0 }, trigger: "holdRoot/point/seat");
+        row.validUnitIds = new() { "16050;0" };
+        _k.Unit(16006, "0;0", new() { row.id }, QuiltBedView, sceneId: 16);
+        _k.Role(16050, "5;0", 16);
+        _k.W.Load(16);
+        var bed = _k.Layer<VunuHolderDormQuilt>(16006);
+        var role = _k.U(16050);
+        var quilt = _k.W.Screen(new Vector3(0, -0.8f, 0));
+        Assert.False(bed.go_On.ActiveSelf);
+
+        _k.W.DropAt(role, new Vector3(0, 0.2f, 0));        // laid flat: nowhere to lie
+        Assert.Empty(bed.ContainedUnits);
+
+        _k.W.DropAt(role, new Vector3(6, 0, 0));
+        _k.W.Tap(quilt);
+        Assert.Equal(VunuHolderDormQuilt.EQuiltState.On, bed.quiltState);
+        _k.W.F.Host.Step();
+        _k.W.DropAt(role, new Vector3(0, 0.2f, 0));
+        Assert.Contains(role.UnitIndex, bed.ContainedUnits.Keys);
+        Assert.True(bed.spOn.SortingOrder > role.RenderOrder.OrderMax);
+
+        _k.W.Tap(quilt);                                   // occupied: stays turned back
+        Assert.Equal(VunuHolderDormQuilt.EQuiltState.On, bed.quiltState);
+        _k.W.DropAt(role, new Vector3(6, 0, 0));
+        _k.W.Tap(quilt);
+        Assert.Equal(VunuHolderDormQuilt.EQuiltState.Off, bed.quiltState);
+        Assert.False(bed.holdCollider.Enabled);
+    }
+
+    [Fact]
+    public void ABadValidUnitEntryFailsTheBed()
+    {
+        var row = _k.HolderRow(EHolderType.Dorm_Quilt_Holder, new() { 0 }, trigger: "holdRoot/point/seat");
+        row.validUnitIds = new() { "16050" };
+        _k.Unit(16006, "0;0", new() { row.id }, QuiltBedView, sceneId: 16);
+        _k.W.Load(16);
+        Assert.DoesNotContain(_k.W.F.Manager.AllUnitDict.Values, u => u.VunuUnitCfg.id == 16006);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Behaviours;
+using Game.Controllers;
+using Game.Holders;
+using Game.Tests.Scene;
+using Xunit;
+
+namespace Game.Tests.Holders;
+
+/// <summary>The doors of the real content: a character walks from the machine room to the dormitory and back.</summary>
+[Collection("scene")]
+public class DoorContentTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+    private VunuInteractManager M => VunuInteractManager.Instance;
+
+    public DoorContentTests() => ChangeSceneEventReceiver_CB.IfChanging = false;
+
+    public void Dispose()
+    {
+        ChangeSceneEventReceiver_CB.IfChanging = false;
+        _w.Dispose();
+    }
+
+    /// <summary>The module host with the loading screen, the title left out and the content's assets kept.</summary>
+    private void StartModules()
+    {
+        var provider = Assets.Provider;
+        var title = MonoHandle.ShowTitleAtStart;
+        MonoHandle.ShowTitleAtStart = false;
+        new SceneObject("GameCore").AddComponent<GameCore>();
+        _w.Host.Step();
+        MonoHandle.ShowTitleAtStart = title;
+        Log.Enabled = true;
+        Assets.Provider = provider;
+    }
+
+    private void Tap(Vector3 world)
+    {
+        var s = M.VunuCam!.WorldToScreenPoint(world);
+        var p = new Vector2(s.X, s.Y);
+        M.OnTouchStart(0, p);
+        var hits = new RaycastHit2D[5];
+        Physics2D.GetRayIntersection(M.VunuCam.ScreenPointToRay(p), hits);
+        M.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
+    }
+
+
+    /// <summary>
+    /// Opens the door at <paramref name="doorIndex"/> with a tap, lets its opening run for <paramref name="openSeconds"/>,
+    /// drops the role in it and waits out the loading screen; <paramref name="viaReceiver"/> tells whether the door asks the receivers.
+    /// </summary>
+    private void WalkThrough(IVunuUnit role, VunuIndex doorIndex, float openSeconds = 0f, bool viaReceiver = true)
+    {
+        var door = (IVunuUnit)M.AllUnitDict[doorIndex];
+        var range = M.CameraMoveRange;
+        foreach (var c in door.UnitView.TrsVunu!.GetComponentsInChildren<Collider2D>())
+        {
+            Assert.InRange(c.Bounds.Min.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+            Assert.InRange(c.Bounds.Max.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+        }
+        var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
+        M.TargetCamPosX = pos.X;
+        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
+        _w.Host.Step();
+        Tap(pos);
+        if (openSeconds > 0f) _w.Host.StepSeconds(openSeconds);
+        _w.DropAt(role, pos);
+        Assert.Equal(viaReceiver, ChangeSceneEventReceiver_CB.IfChanging);
+        _w.Host.StepSeconds(5);
+    }
+
+    [Fact]
+    public void ACharacterWalksFromTheMachineRoomToTheDormitoryAndBack()
+    {
+        M.Init();
+        M.LoadScene(11);   // the headquarters holds the receivers
+        StartModules();
+        M.ChangeToScene(14);
+        var role = RoleInCurrentScene();
+
+        var machineDoor = M.MachineDormDoor!;
+        WalkThrough(role, machineDoor.UnitIndex);
+        Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Equal(VunuHolderDormMachineDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
+
+        WalkThrough(role, M.DormMachineDoor!.UnitIndex);
+        Assert.Equal(14, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Equal(VunuHolderMachineDormDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
+        AssertNoFailedCrossing();
+    }
+
+    /// <summary>A real character standing in the middle of the shown scene.</summary>
+    private IVunuUnit RoleInCurrentScene()
+    {
+        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
+        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
+        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, M.CurScene!);
+        role.UnitView.TrsVunu!.Position = new Vector3(0, -3, 0);
+        return role;
+    }
+
+    private void AssertArrived(IVunuUnit role, int sceneId, Vector3 transferPos, VunuHolderDecorator leftDoor)
+    {
+        Assert.Equal(sceneId, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Equal(transferPos.X, role.UnitView.TrsVunu!.Position.X, 3);
+        Assert.Empty(leftDoor.ContainedUnits);
+        var range = M.CameraMoveRange;
+        Assert.InRange(transferPos.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
+    }
+
+    /// <summary>The headquarters with the modules running and a real character standing in it.</summary>
+    private IVunuUnit StartInTheHeadquarters()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        return RoleInCurrentScene();
+    }
+
+    private void AssertNoFailedCrossing() =>
+        Assert.DoesNotContain(_w.Errors, e => e.Contains("not built", StringComparison.Ordinal) || e.Contains("cannot arrive", StringComparison.Ordinal));
+
+    /// <summary>Half the width of the design screen in world units: what the camera shows either side of its x.</summary>
+    private const float HALF_VIEW = 9.6f;
+
+    [Fact]
+    public void ACharacterWalksFromTheHeadquartersToTheGarageAndBack()
+    {
+        var role = StartInTheHeadquarters();
+
+        var hqDoor = (VunuHolderHQGarageDoor)M.HQGarageDoor!;
+        WalkThrough(role, hqDoor.UnitIndex, openSeconds: 2f, viaReceiver: false);
+        AssertArrived(role, 15, VunuHolderGarageHQDoor.TRANSFER_POS, hqDoor);
+        Assert.Equal(HQGarageDoorMotion.EDoorState.Close, hqDoor.DoorState);
+
+        var garageDoor = (VunuHolderGarageHQDoor)M.GarageHQDoor!;
+        WalkThrough(role, garageDoor.UnitIndex, openSeconds: 2f);
+        AssertArrived(role, 11, VunuHolderHQGarageDoor.TRANSFER_POS, garageDoor);
+        Assert.Equal(VunuHolderGarageHQDoor.EDoorState.CLose, garageDoor.DoorState);
+        AssertNoFailedCrossing();
+    }
+
+    [Fact]
+    public void ACharacterWalksFromTheHeadquartersToTheTrainingFieldAndBack()
+    {
+        var role = StartInTheHeadquarters();
+
+        var hqDoorway = (VunuHolderDecorator)M.HQTrainningFieldDoor!;
+        WalkThrough(role, hqDoorway.UnitIndex);
+        AssertArrived(role, 13, VunuHolderTrainningFieldHQDoor.TRANSFER_POS, hqDoorway);
+
+        var fieldDoorway = (VunuHolderDecorator)M.TrainningFiledHQDoor!;
+        WalkThrough(role, fieldDoorway.UnitIndex);
+        AssertArrived(role, 11, VunuHolderHQTrainningFieldDoor.TRANSFER_POS, fieldDoorway);
+        AssertNoFailedCrossing();
+    }
+}

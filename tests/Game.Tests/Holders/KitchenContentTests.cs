@@ -1,0 +1,50 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Behaviours;
+using Game.Controllers;
+using Game.Holders;
+using Game.Tests.Scene;
+
+namespace Game.Tests.Holders;
+
+[Collection("scene")]
+public class KitchenContentTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+    private VunuInteractManager M => VunuInteractManager.Instance;
+
+    public void Dispose() => _w.Dispose();
+
+    private IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+
+
+    private void Look(float x)
+    {
+        M.TargetCamPosX = x;
+        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
+        _w.Host.Step();
+    }
+
+    [Fact]
+    public void GrapesInTheFirehouseMixerMakeAGlassOfGrapeJuiceAndGoBackToTheBasket()
+    {
+        M.Init();
+        M.LoadScene(17);
+        Look(10);
+        var grapes = Unit(17052);
+        var mixer = (IVunuBehaviourDecorator)Unit(17048);
+        var top = mixer.GetTargetBehaviourDecorator<VunuHolderFruitMixer>()!;
+
+        _w.DropAt(grapes, ((IVunuUnit)mixer).UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0));
+        Assert.NotNull(top.CurMixFruit);
+        Assert.True(_w.Host.StepUntil(() => top.CurMixFruit is null, 200));
+        _w.Host.StepSeconds(0.6f);
+
+        var tray = ((IVunuBehaviourDecorator)Unit(17049)).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var glass = (IVunuBehaviourDecorator)Assert.Single(tray.ContainedUnits.Values);
+        Assert.Equal("lu_wu2_10", glass.GetTargetBehaviourDecorator<FruitMixerJuice_CB>()!.spJuice.Sprite?.Name);
+        Assert.Same(((IVunuBehaviourDecorator)Unit(17047)).GetTargetBehaviourDecorator<VunuHolderDecorator>(),
+            ((IVunuBehaviourDecorator)grapes).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder);
+    }
+}

@@ -1,0 +1,162 @@
+using Engine;
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>The car wash in the built panel, played with scripted touches on the hose.</summary>
+public sealed class CarWashTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private TaskManager Tasks => TaskManager.Instance;
+    private PlayerData Profile => PlayerManager.Instance.playerData!;
+
+    /// <summary>Starts the game with every achievement won (no reward popup) and opens the drawn car-wash task.</summary>
+    private (TaskData Task, UICarWash Panel) OpenTask()
+    {
+        ShellFixture.WriteProfile(new PlayerSaveData
+        {
+            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
+            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
+        });
+        _f.StartCore();
+        Tasks.Init();
+        Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is not null, 300));
+        var task = Tasks.CurInteractTask!;
+        Assert.Equal(ETaskType.Wash_Car, task.TaskType);
+        Assert.True(Tasks.TryStartCurrentTask());
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.CarWash) is UICarWash, 400));
+        _f.Host.Step();
+        return (task, (UICarWash)_f.Gui.GetExistedPanel(UIPanelID.CarWash)!);
+    }
+
+    [Fact]
+    public void Washing_every_spot_finishes_the_task_with_one_point_the_tip_and_the_way_back()
+    {
+        var voices = new List<object?>();
+        _f.Shell.Main.Bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, e => voices.Add(e.data));
+        var (task, panel) = OpenTask();
+        _f.CountDrags(panel);
+        Assert.Equal(UICarWash.BGM, _f.Audio.CurBgm?.Index.AudioCfgID);
+        Assert.Contains(UICarWash.INTRO_VOICE, voices);
+        var spots = panel.dirts.Keys.ToList();
+        Assert.Equal(6, spots.Count);
+        Assert.All(panel.dirts.Values, d => Assert.Equal(1f, d.Color.A));
+
+        // while the hose is held the water shows and its loop plays; letting go stops both
+        _f.Wash(panel, spots[0], 10, release: false);
+        var water = panel.SceneObject.Find(UICarWash.WATER_PATH)!;
+        var loop = panel.waterClip;
+        Assert.True(water.ActiveSelf);
+        Assert.NotNull(loop);
+        Assert.Equal(UICarWash.WATER_LOOP, loop!.Index.AudioCfgID);
+        Assert.InRange(panel.dirts[spots[0]].Color.A, 0.8f, 0.86f);
+        _f.Host.TouchUp();
+        Assert.False(water.ActiveSelf);
+        Assert.Null(panel.waterClip);
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+
+        foreach (var spot in spots) _f.Wash(panel, spot, 70);
+        Assert.Empty(panel.dirts);
+        Assert.True(_f.Host.StepUntil(() => task.State == ETaskState.Finish, 12));
+
+        // the page comes above the finished game, reads itself and hands back; the interface returns
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge) is not null, 200));
+        Assert.True(panel.Alive());
+        var tip = (UIFireKnowledge)_f.Gui.GetExistedPanel(UIPanelID.FireKnowledge)!;
+        Assert.Equal(MiniGameFixture.PAGE_TEXT, tip.txt_info!.Value);
+        Assert.True(_f.Host.StepUntil(() => !tip.Alive(), 600));
+        Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is null, 400));
+        Assert.Equal(UIPanelID.VunuInteract, _f.Gui.CurShowPanelID);
+        Assert.False(panel.Alive());
+        Assert.Equal(1, Profile.totalExp);
+        Assert.Equal(1, ShellFixture.Stored().TotalTaskNum);
+    }
+
+    [Fact]
+    public void Back_leaves_without_rewards_and_the_task_can_be_started_again()
+    {
+        var (task, panel) = OpenTask();
+        ShellFixture.Click(panel, UICarWash.BACK_PATH);
+
+        Assert.True(_f.Host.StepUntil(() => !panel.Alive(), 10));
+        Assert.Equal(ETaskState.Interrupt, task.State);
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.CurShowPanelID == UIPanelID.VunuInteract, 400));
+        _f.Host.StepSeconds(3f);
+        Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.FireKnowledge));
+        Assert.Equal(0, Profile.totalExp);
+        Assert.Same(task, Tasks.CurInteractTask);
+
+        // a new play is a new panel with every spot dirty again
+        Assert.True(Tasks.TryStartCurrentTask());
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.CarWash) is UICarWash p && p != panel, 400));
+        var again = (UICarWash)_f.Gui.GetExistedPanel(UIPanelID.CarWash)!;
+        Assert.Equal(6, again.dirts.Count);
+        Assert.Equal(ETaskState.Executing, task.State);
+    }
+
+    [Fact]
+    public void A_spot_goes_on_its_67th_drag_event_while_66_already_count_as_clean()
+    {
+        _f.StartCore();
+        var finished = 0;
+        var panel = _f.ShowCarWash(new DCarWash { WashCarFinishHandle = () => finished++ });
+        var spots = panel.dirts.Keys.ToList();
+        var effect = panel.SceneObject.Find(MiniGamePanel<DCarWash>.EFFECT_PATH)!;
+        foreach (var spot in spots.Skip(1)) foreach (var _ in Enumerable.Range(0, 67)) panel.OnHoseDrag(_f.ScreenOf(spot) - UICarWash.WATER_OFFSET);
+        Assert.Single(panel.dirts);
+        Assert.True(effect.ActiveSelf);
+        Assert.Equal(_f.ScreenOf(spots[^1]), _f.ScreenOf(effect)); // the star moved on to the last spot washed
+
+        var first = _f.ScreenOf(spots[0]) - UICarWash.WATER_OFFSET;
+        for (var i = 0; i < 66; i++) panel.OnHoseDrag(first);
+        Assert.Equal(0.01f, panel.dirts[spots[0]].Color.A, 3);
+        _f.Host.Step(UICarWash.WaitSeveralFrameNumber + 1);
+        Assert.Equal(1, finished); // faint is clean enough for the end test
+        Assert.Single(panel.dirts);
+
+        _f.Host.StepSeconds(MiniGamePanel<DCarWash>.EFFECT_DURATION + 0.05f);
+        Assert.False(effect.ActiveSelf);
+        panel.OnHoseDrag(first);
+        Assert.Empty(panel.dirts);
+        Assert.Equal(_f.ScreenOf(spots[0]), _f.ScreenOf(effect));
+        Assert.True(effect.ActiveSelf);
+        _f.Host.Step(30);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void Without_a_record_the_hose_washes_but_nothing_plays_or_ends()
+    {
+        _f.StartCore();
+        var panel = _f.ShowCarWash(null);
+        Assert.NotEqual(UICarWash.BGM, _f.Audio.CurBgm?.Index.AudioCfgID ?? 0);
+        foreach (var spot in panel.dirts.Keys.ToList()) foreach (var _ in Enumerable.Range(0, 67)) panel.OnHoseDrag(_f.ScreenOf(spot) - UICarWash.WATER_OFFSET);
+        Assert.Empty(panel.dirts);
+        _f.Host.Step(20);
+        Assert.Equal(0, panel.step);
+    }
+
+    [Fact]
+    public void Disposing_mid_play_stops_the_water_and_the_game()
+    {
+        _f.StartCore();
+        var finished = 0;
+        var panel = _f.ShowCarWash(new DCarWash { WashCarFinishHandle = () => finished++ });
+        _f.CountDrags(panel);
+        _f.Wash(panel, panel.dirts.Keys.First(), 5, release: false);
+        var loop = panel.waterClip!;
+        Assert.True(_f.Audio.AudioDict.ContainsKey(loop.Index));
+
+        _f.Gui.ClosePanel(UIPanelID.CarWash, EUIpanelCloseType.Dispose);
+        _f.Host.Step();
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+        _f.Host.TouchUp();
+        _f.Host.Step(20);
+        Assert.Equal(0, finished);
+    }
+}
