@@ -57,7 +57,7 @@ public sealed class SceneContentTests : IDisposable
             Assert.All(body.BodySpDict.Values, sr => Assert.NotNull(sr!.Sprite));
             Assert.NotNull(VunuInteractUtils.Instance.GenerateNewUnit(role.defaultHeadwear, null));
         }
-        Assert.Empty(_errors.Where(e => e.Contains("not built") || e.Contains("can't find")));
+        Assert.DoesNotContain(_errors, e => e.Contains("not built") || e.Contains("can't find"));
     }
 
     [Fact]
