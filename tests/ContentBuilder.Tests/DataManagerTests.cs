@@ -89,11 +89,11 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void Tables_decoded_early_are_handed_over_for_the_same_bytes_only()
+    public async Task Tables_decoded_early_are_handed_over_for_the_same_bytes_only()
     {
         var tables = BuiltTables();
         tables["constant"] = tables["constant"][..40];
-        TableReader.DecodeEarly(t => tables.TryGetValue(t, out var b) ? b : null).Wait();
+        await TableReader.DecodeEarly(t => tables.TryGetValue(t, out var b) ? b : null);
         var early = tables["level"];
         tables["level"] = (byte[])early.Clone(); // other bytes than the early ones: decoded again
         var dm = Load(tables);
@@ -175,11 +175,11 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_early_decode_whose_source_throws_never_faults_and_the_store_reads_for_itself()
+    public async Task An_early_decode_whose_source_throws_never_faults_and_the_store_reads_for_itself()
     {
         var tables = BuiltTables();
         var early = TableReader.DecodeEarly(_ => throw new IOException("disk gone"));
-        Assert.True(early.Wait(TimeSpan.FromSeconds(10)));
+        await early.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.False(early.IsFaulted);
         var dm = Load(tables);
         Assert.Empty(Errors());
@@ -209,7 +209,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_table_files_never_throw_or_hang()
+    public async Task Mutated_table_files_never_throw_or_hang()
     {
         var tables = BuiltTables().Where(t => t.Value.Length > 200).ToList();
         var rng = new Random(1234);
@@ -236,7 +236,7 @@ public sealed class DataManagerTests : IDisposable
                 }
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "decoding mutated tables did not finish");
+        await run.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails with a time-out
         Assert.Empty(failures);
         Assert.True(rejected > 100, $"only {rejected} of 400 mutations were rejected");
     }

@@ -49,7 +49,7 @@ public class SceneChangeControllerTests : IDisposable
         var unit = _w.UnitOf(11001);
 
         Ask(11, unit);   // the shown scene: nothing happens
-        Assert.Empty(_w.Raised.Where(r => r.id != 19));
+        Assert.DoesNotContain(_w.Raised, r => r.id != 19);
 
         Ask(13, unit);
         Ask(12, unit);

@@ -13,13 +13,13 @@ internal static class PanelLog
 internal abstract class RecordingPanel : UIBase
 {
     public object[]? LastArgs;
-    private string Name => WindowID.ToString();
-    public override void OnInit() => PanelLog.Calls.Add(Name + ".OnInit");
-    public override void OnShow(object[] args) { base.OnShow(args); LastArgs = args; PanelLog.Calls.Add(Name + ".OnShow"); }
-    public override void OnHide() => PanelLog.Calls.Add(Name + ".OnHide");
-    public override void OnReappear() => PanelLog.Calls.Add(Name + ".OnReappear");
-    public override void OnClose() { base.OnClose(); PanelLog.Calls.Add(Name + ".OnClose"); }
-    public override void OnDispose() => PanelLog.Calls.Add(Name + ".OnDispose");
+    private string PanelName => WindowID.ToString();
+    public override void OnInit() => PanelLog.Calls.Add(PanelName + ".OnInit");
+    public override void OnShow(object[] args) { base.OnShow(args); LastArgs = args; PanelLog.Calls.Add(PanelName + ".OnShow"); }
+    public override void OnHide() => PanelLog.Calls.Add(PanelName + ".OnHide");
+    public override void OnReappear() => PanelLog.Calls.Add(PanelName + ".OnReappear");
+    public override void OnClose() { base.OnClose(); PanelLog.Calls.Add(PanelName + ".OnClose"); }
+    public override void OnDispose() => PanelLog.Calls.Add(PanelName + ".OnDispose");
 }
 
 internal sealed class RecInit : RecordingPanel { public override UIPanelID WindowID => UIPanelID.Init; }
