@@ -358,6 +358,18 @@ def props_hq():
     s.rect(-10, -72, 20, 40, P["yellowShade"])
     s.rect(-40, -34, 80, 34, P["woodDark"], r=6)
     out.append(s)
+    s = sp("cookie_plate")
+    s.ellipse(0, -10, 60, 12, P["white"])
+    for cx, cy, c in ((-26, -28, "wood"), (24, -28, "wood"), (0, -40, "woodLight")):
+        s.circle(cx, cy, 18, P[c])
+    for cx, cy in ((-4, -44), (6, -36), (-30, -30), (28, -26)):
+        s.circle(cx, cy, 3, P["outline"], outline=False)
+    out.append(s)
+    s = sp("flashlight")
+    s.rect(-64, -34, 86, 30, P["red"], r=8)
+    s.path("M22 -38 L60 -46 L60 8 L22 0 Z", "#FFD23F")
+    s.rect(-40, -30, 20, 10, P["white"], r=3)
+    out.append(s)
     return out
 
 
