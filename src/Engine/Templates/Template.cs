@@ -125,9 +125,12 @@ public sealed class Template
         node.Path = parent is null ? string.Empty : parent.Path.Length == 0 ? node.Name : parent.Path + "/" + node.Name;
         string Fail(string what) => $"template '{source}': node '{node.DisplayPath}': {what}";
 
+        var seen = new HashSet<string>();
         foreach (var p in e.EnumerateObject())
         {
             if (!NodeKeys.Contains(p.Name)) throw new TemplateException(Fail($"unknown node field \"{p.Name}\""));
+            // a second "children" would be read by the game but dropped by every JSON tool that edits the file
+            if (!seen.Add(p.Name)) throw new TemplateException(Fail($"node field \"{p.Name}\" given twice"));
             var v = p.Value;
             switch (p.Name)
             {

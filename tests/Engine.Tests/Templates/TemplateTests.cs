@@ -186,6 +186,8 @@ public class TemplateTests
             new[] { "broken.prefab", "R/kid", "unknown layer \"VunuObj\"" } },
         { """{ "name": "R", "children": [ { "name": "kid", "postion": [1, 2] } ] }""",
             new[] { "broken.prefab", "R/kid", "unknown node field \"postion\"" } },
+        { """{ "name": "R", "children": [ { "name": "a" } ], "children": [ { "name": "b" } ] }""",
+            new[] { "broken.prefab", "node 'R'", "node field \"children\" given twice" } },
         { """{ "name": "R", "children": [ { "name": "kid" ] }""",
             new[] { "broken.prefab", "invalid JSON" } },
     };
