@@ -51,6 +51,8 @@ public sealed class InputState : IWorldService, IFrameSystem
     private readonly HashSet<Key> _prevDown = new();
     private readonly HashSet<int> _seen = new();
     private readonly List<int> _vanished = new();
+    /// <summary>Pointers cancelled while still down (focus lost, left the screen): ignored until released.</summary>
+    private readonly HashSet<int> _cancelled = new();
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private World _world = null!;
 
@@ -71,6 +73,8 @@ public sealed class InputState : IWorldService, IFrameSystem
         world.AddSystem(FramePhase.Input, this, order: -1000);
     }
 
+    private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= _world.ScreenWidth && p.Y <= _world.ScreenHeight;
+
     public void Tick(FramePhase phase)
     {
         _raw.Clear();
@@ -79,6 +83,10 @@ public sealed class InputState : IWorldService, IFrameSystem
         _seen.Clear();
         foreach (var p in _raw)
         {
+            // a finger cannot leave a phone's screen and keep touching: a pointer that does, or one held while the
+            // window loses focus, is cancelled (not released) and stays ignored until its button comes up
+            if (!p.Down) { if (_cancelled.Remove(p.Id)) continue; }
+            else if (_cancelled.Contains(p.Id) || !_world.HasFocus || !OnScreen(p.Position)) { _cancelled.Add(p.Id); continue; }
             _seen.Add(p.Id);
             if (_live.TryGetValue(p.Id, out var t))
             {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
@@ -15,9 +14,6 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public const int TRANSFER_UNIT_ID = 15040;
     public const int OPEN_AUDIO_ID = 15005;
     public const string TRIGGER_IDLE = "idle";
-    public const string TRIGGER_OPEN = "open";
-    /// <summary>The animator state the open trigger leads to.</summary>
-    public const string STATE_OPEN = "open";
     public static readonly Vector3 TRANSFER_POS = new(21.41f, -3.23f, 10f);
 
     public readonly SortingGroup sortGroup;
@@ -29,8 +25,7 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public readonly SpriteRenderer door_l;
     public readonly SpriteRenderer door_r;
     public bool ifDoorOpening;
-    public int process;
-    private Routine? doorRoutine;
+    private readonly AnimatorDoorOpening opening;
     private EDoorState doorState;
 
     public VunuHolderGarageHQDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
@@ -46,7 +41,14 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
         amt_door.SetTrigger(TRIGGER_IDLE);
+        opening = new AnimatorDoorOpening(amt_door, () =>
+        {
+            ifDoorOpening = false;
+            doorState = EDoorState.Open;
+        });
     }
+
+    public int process => opening.process;
 
     public override EHolderType HolderType => EHolderType.GarageHQDoor;
     public override int TargetSceneId => TARGET_SCENE;
@@ -67,38 +69,7 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     {
         if (state != EDoorState.Open || ifDoorOpening) return;
         ifDoorOpening = true;
-        process = 0;
-        StopDoorRoutine();
-        doorRoutine = BehaviourHelper.StartRoutine(OpenSteps());
-    }
-
-    private IEnumerator OpenSteps()
-    {
-        while (true)
-        {
-            switch (process)
-            {
-                case 0:
-                    amt_door.SetTrigger(TRIGGER_OPEN);
-                    process = 1;
-                    break;
-                case 1:
-                    if (amt_door.IsInState(STATE_OPEN) && amt_door.NormalizedTime >= 1f) process = 2;
-                    break;
-                case 2:
-                    ifDoorOpening = false;
-                    doorState = EDoorState.Open;
-                    doorRoutine = null;
-                    yield break;
-            }
-            yield return null;
-        }
-    }
-
-    private void StopDoorRoutine()
-    {
-        if (doorRoutine is not null) BehaviourHelper.StopRoutine(doorRoutine);
-        doorRoutine = null;
+        opening.Begin();
     }
 
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) =>
@@ -121,7 +92,7 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     /// <summary>Closes the door; an opening still under way stops with it, so the door never comes back open by itself.</summary>
     public override void StateReset()
     {
-        StopDoorRoutine();
+        opening.Stop();
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
         amt_door.SetTrigger(TRIGGER_IDLE);
@@ -144,6 +115,6 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public override void Dispose()
     {
         base.Dispose();
-        StopDoorRoutine();
+        opening.Stop();
     }
 }
