@@ -13,32 +13,18 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
     public const int OPEN_SOUND = 15005;
     public const string TRIGGER_IDLE = "idle";
 
-    public readonly SortingGroup sortGroup;
-    public readonly SpriteMask spMask;
-    public readonly SpriteRenderer spBg;
-    public readonly Collider2D doorCollider;
-    public readonly SpriteRenderer spCover;
-    public readonly SpriteAnimator amt_door;
-    public readonly SpriteRenderer door_l;
-    public readonly SpriteRenderer door_r;
+    public readonly GarageSideDoorNodes Nodes;
     public bool ifDoorOpening;
     private readonly AnimatorDoorOpening opening;
     private EDoorState doorState;
 
     public GarageRightDoor_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
-        sortGroup = RootComponent<SortingGroup>();
-        spMask = RootComponent<SpriteMask>();
-        spBg = FindNode<SpriteRenderer>("bg");
-        doorCollider = FindNode<Collider2D>("bg");
-        spCover = FindNode<SpriteRenderer>("cover");
-        amt_door = FindNode<SpriteAnimator>("door");
-        door_l = FindNode<SpriteRenderer>("door/1");
-        door_r = FindNode<SpriteRenderer>("door/2");
+        Nodes = new GarageSideDoorNodes(this, "controller " + CustomType);
         ifDoorOpening = false;
         doorState = EDoorState.CLose;
-        amt_door.SetTrigger(TRIGGER_IDLE);
-        opening = new AnimatorDoorOpening(amt_door, () =>
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
+        opening = new AnimatorDoorOpening(Nodes.amt_door, () =>
         {
             ifDoorOpening = false;
             doorState = EDoorState.Open;
@@ -58,7 +44,7 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
     public void OnClickDoorHandle(VunuGesture gesture)
     {
         if (!IsOwnGesture(gesture)) return;
-        if (ReferenceEquals(gesture.FirstCollider, doorCollider) && doorState == EDoorState.CLose)
+        if (ReferenceEquals(gesture.FirstCollider, Nodes.doorCollider) && doorState == EDoorState.CLose)
         {
             ChangeDoorState(EDoorState.Open);
             MachineHolderKit.PlayOnce(OPEN_SOUND);
@@ -82,19 +68,13 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
         opening.Stop();
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        amt_door.SetTrigger(TRIGGER_IDLE);
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
-        sortGroup.SortingOrder = baseOrder + 1;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 1;
-        spBg.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        door_l.SortingOrder = baseOrder + 4;
-        door_r.SortingOrder = baseOrder + 5;
-        spMask.FrontSortingOrder = baseOrder + 6;
+        var last = Nodes.Order(baseOrder);
+        Nodes.spMask.FrontSortingOrder = last + 1;
         SaveRenderOrder(baseOrder, baseOrder + 6, ifSaveOrder);
     }
 

@@ -16,32 +16,18 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public const string TRIGGER_IDLE = "idle";
     public static readonly Vector3 TRANSFER_POS = new(21.41f, -3.23f, 10f);
 
-    public readonly SortingGroup sortGroup;
-    public readonly SpriteMask spMask;
-    public readonly SpriteRenderer spBg;
-    public readonly Collider2D doorCollider;
-    public readonly SpriteRenderer spCover;
-    public readonly SpriteAnimator amt_door;
-    public readonly SpriteRenderer door_l;
-    public readonly SpriteRenderer door_r;
+    public readonly GarageSideDoorNodes Nodes;
     public bool ifDoorOpening;
     private readonly AnimatorDoorOpening opening;
     private EDoorState doorState;
 
     public VunuHolderGarageHQDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
-        sortGroup = Root<SortingGroup>();
-        spMask = Root<SpriteMask>();
-        spBg = Node<SpriteRenderer>("bg");
-        doorCollider = Node<Collider2D>("bg");
-        spCover = Node<SpriteRenderer>("cover");
-        amt_door = Node<SpriteAnimator>("door");
-        door_l = Node<SpriteRenderer>("door/1");
-        door_r = Node<SpriteRenderer>("door/2");
+        Nodes = new GarageSideDoorNodes(this, "garage door");
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        amt_door.SetTrigger(TRIGGER_IDLE);
-        opening = new AnimatorDoorOpening(amt_door, () =>
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
+        opening = new AnimatorDoorOpening(Nodes.amt_door, () =>
         {
             ifDoorOpening = false;
             doorState = EDoorState.Open;
@@ -73,12 +59,12 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     }
 
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) =>
-        ReferenceEquals(HitCollider(current), doorCollider);
+        ReferenceEquals(HitCollider(current), Nodes.doorCollider);
 
     protected override void OnDoorClick(VunuGesture gesture)
     {
         if (!gesture.FirstHitIs(UnitIndex)) return;
-        if (ReferenceEquals(gesture.FirstCollider, doorCollider) && doorState == EDoorState.CLose)
+        if (ReferenceEquals(gesture.FirstCollider, Nodes.doorCollider) && doorState == EDoorState.CLose)
         {
             ChangeDoorState(EDoorState.Open);
             PlaySound(OPEN_AUDIO_ID);
@@ -95,20 +81,14 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
         opening.Stop();
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        amt_door.SetTrigger(TRIGGER_IDLE);
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
-        sortGroup.SortingOrder = baseOrder + 1;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 1;
-        spBg.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        door_l.SortingOrder = baseOrder + 4;
-        door_r.SortingOrder = baseOrder + 5;
-        var a = ReOrderHoldedUnits(baseOrder + 5);
-        spMask.FrontSortingOrder = a + 1;
+        var last = Nodes.Order(baseOrder);
+        var a = ReOrderHoldedUnits(last);
+        Nodes.spMask.FrontSortingOrder = a + 1;
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, a + 1);
     }
 

@@ -41,7 +41,7 @@ public class GarageControllerTests : IDisposable
     public void TheRightDoorOpensOnceForTwoQuickTapsAndOnceOpenAnyTapOnItAsksForTheHeadquarters()
     {
         var door = RightDoor();
-        var cover = W.Screen(door.spCover.Transform.Position);
+        var cover = W.Screen(door.Nodes.spCover.Transform.Position);
         W.Tap(cover);                                        // closed: only the door leaf opens it
         Assert.False(door.ifDoorOpening);
         W.Tap(ControllerWorld.Centre);
@@ -68,7 +68,7 @@ public class GarageControllerTests : IDisposable
         W.F.Host.StepSeconds(2);
         Assert.Equal(GarageRightDoor_CB.EDoorState.CLose, door.DoorState);
         Assert.False(door.ifDoorOpening);
-        Assert.Equal("idle", door.amt_door.CurrentStateName);
+        Assert.Equal("idle", door.Nodes.amt_door.CurrentStateName);
         W.Tap(ControllerWorld.Centre);                       // opens again from the start
         W.F.Host.StepSeconds(1.2f);
         Assert.Equal(GarageRightDoor_CB.EDoorState.Open, door.DoorState);
