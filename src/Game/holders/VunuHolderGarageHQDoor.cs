@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
@@ -15,38 +14,27 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public const int TRANSFER_UNIT_ID = 15040;
     public const int OPEN_AUDIO_ID = 15005;
     public const string TRIGGER_IDLE = "idle";
-    public const string TRIGGER_OPEN = "open";
-    /// <summary>The animator state the open trigger leads to.</summary>
-    public const string STATE_OPEN = "open";
     public static readonly Vector3 TRANSFER_POS = new(21.41f, -3.23f, 10f);
 
-    public readonly SortingGroup sortGroup;
-    public readonly SpriteMask spMask;
-    public readonly SpriteRenderer spBg;
-    public readonly Collider2D doorCollider;
-    public readonly SpriteRenderer spCover;
-    public readonly SpriteAnimator amt_door;
-    public readonly SpriteRenderer door_l;
-    public readonly SpriteRenderer door_r;
+    public readonly GarageSideDoorNodes Nodes;
     public bool ifDoorOpening;
-    public int process;
-    private Routine? doorRoutine;
+    private readonly AnimatorDoorOpening opening;
     private EDoorState doorState;
 
     public VunuHolderGarageHQDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
-        sortGroup = Root<SortingGroup>();
-        spMask = Root<SpriteMask>();
-        spBg = Node<SpriteRenderer>("bg");
-        doorCollider = Node<Collider2D>("bg");
-        spCover = Node<SpriteRenderer>("cover");
-        amt_door = Node<SpriteAnimator>("door");
-        door_l = Node<SpriteRenderer>("door/1");
-        door_r = Node<SpriteRenderer>("door/2");
+        Nodes = new GarageSideDoorNodes(this, "garage door");
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        amt_door.SetTrigger(TRIGGER_IDLE);
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
+        opening = new AnimatorDoorOpening(Nodes.amt_door, () =>
+        {
+            ifDoorOpening = false;
+            doorState = EDoorState.Open;
+        });
     }
+
+    public int process => opening.process;
 
     public override EHolderType HolderType => EHolderType.GarageHQDoor;
     public override int TargetSceneId => TARGET_SCENE;
@@ -67,47 +55,16 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     {
         if (state != EDoorState.Open || ifDoorOpening) return;
         ifDoorOpening = true;
-        process = 0;
-        StopDoorRoutine();
-        doorRoutine = BehaviourHelper.StartRoutine(OpenSteps());
-    }
-
-    private IEnumerator OpenSteps()
-    {
-        while (true)
-        {
-            switch (process)
-            {
-                case 0:
-                    amt_door.SetTrigger(TRIGGER_OPEN);
-                    process = 1;
-                    break;
-                case 1:
-                    if (amt_door.IsInState(STATE_OPEN) && amt_door.NormalizedTime >= 1f) process = 2;
-                    break;
-                case 2:
-                    ifDoorOpening = false;
-                    doorState = EDoorState.Open;
-                    doorRoutine = null;
-                    yield break;
-            }
-            yield return null;
-        }
-    }
-
-    private void StopDoorRoutine()
-    {
-        if (doorRoutine is not null) BehaviourHelper.StopRoutine(doorRoutine);
-        doorRoutine = null;
+        opening.Begin();
     }
 
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) =>
-        ReferenceEquals(HitCollider(current), doorCollider);
+        ReferenceEquals(HitCollider(current), Nodes.doorCollider);
 
     protected override void OnDoorClick(VunuGesture gesture)
     {
         if (!gesture.FirstHitIs(UnitIndex)) return;
-        if (ReferenceEquals(gesture.FirstCollider, doorCollider) && doorState == EDoorState.CLose)
+        if (ReferenceEquals(gesture.FirstCollider, Nodes.doorCollider) && doorState == EDoorState.CLose)
         {
             ChangeDoorState(EDoorState.Open);
             PlaySound(OPEN_AUDIO_ID);
@@ -121,29 +78,23 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     /// <summary>Closes the door; an opening still under way stops with it, so the door never comes back open by itself.</summary>
     public override void StateReset()
     {
-        StopDoorRoutine();
+        opening.Stop();
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        amt_door.SetTrigger(TRIGGER_IDLE);
+        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
-        sortGroup.SortingOrder = baseOrder + 1;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 1;
-        spBg.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        door_l.SortingOrder = baseOrder + 4;
-        door_r.SortingOrder = baseOrder + 5;
-        var a = ReOrderHoldedUnits(baseOrder + 5);
-        spMask.FrontSortingOrder = a + 1;
+        var last = Nodes.Order(baseOrder);
+        var a = ReOrderHoldedUnits(last);
+        Nodes.spMask.FrontSortingOrder = a + 1;
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, a + 1);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        StopDoorRoutine();
+        opening.Stop();
     }
 }

@@ -84,7 +84,7 @@ namespace Game.Tests.Scene
 
                 var line = Assert.Single(lines);
                 Assert.Contains("ECustomType.Drawing_Board (DrawingBoard_CB)", line);
-                Assert.Contains("ECustomType.Aeroplane_Helicopter_Main (AeroplaneHelicopterCtrl_CB)", line);
+                Assert.Contains("ECustomType.Chair_Role_Holder_Controll (ChairRoleHolderCtrl_CB)", line);
                 Assert.DoesNotContain("EDropperType.Normal ", line);            // stood in for
                 Assert.DoesNotContain("EVunuSceneType", line);                  // given by typeof
             }

@@ -97,7 +97,7 @@ public class SceneSortingTests : IDisposable
     public void ASceneBuildsWithoutTheUnitsItCannotMake()
     {
         _f.SpriteUnitRow(11201);
-        _f.SpriteUnitRow(11202, behaviours: new() { 75201 }, results: new() { 10100 });   // no class for this controller yet
+        _f.SpriteUnitRow(11202, behaviours: new() { 74901 }, results: new() { 10100 });   // no class for this controller yet
         _f.SceneRow(11, 11201, 11202, 11299);
         _f.Manager.Init();
         _f.Errors.Clear();
@@ -105,7 +105,7 @@ public class SceneSortingTests : IDisposable
         var s = _f.Manager.CurScene!;
         Assert.Single(s.SceneUnitDict);
         Assert.Equal(2, _f.Errors.Count(e => e.Contains("not built")));
-        Assert.Contains(_f.Errors, e => e.Contains("11202") && e.Contains("75201"));
+        Assert.Contains(_f.Errors, e => e.Contains("11202") && e.Contains("74901"));
         Assert.Contains(_f.Errors, e => e.Contains("11299"));
     }
 }

@@ -108,7 +108,7 @@ public class UnitFactoryTests : IDisposable
         // what is wrong, behaviour, result, asset type, the id the log line must name
         { "unknown family", 110101, 10100, 1, "behaviour id 110101" },
         { "kind 0", 30001, 10100, 1, "behaviour id 30001" },
-        { "kind without a class yet", 75201, 10100, 1, "behaviour id 75201" },
+        { "kind without a class yet", 74901, 10100, 1, "behaviour id 74901" },
         { "result kind 4", 70301, 40100, 1, "result id 40100" },
         { "result subtype 9", 70301, 10900, 1, "result id 10900" },
         { "view kind 0", 70301, 10100, 0, "view kind 0" },

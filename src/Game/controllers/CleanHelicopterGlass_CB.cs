@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Game.Holders;
+
+namespace Game.Controllers;
+
+/// <summary>A cloth the child rubs over the dirt spots on the helicopter's glass until they fade away.</summary>
+[VunuClass]
+public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
+{
+    public static readonly Vector3 CLOTH_DEFAULT_POS = new(0.3f, 0f, 0f);
+    public const int RAYCAST_RATE = 10;
+
+    public readonly Transform trsDirts;
+    public readonly SpriteRenderer spCloth;
+    public readonly Transform trsCloth;
+    public readonly Collider2D ClothCollider;
+    public readonly List<GlassItem> Dirts = new();
+    public Vector2 targetPlacePos;
+    private readonly RaycastHit2D[] _probe = new RaycastHit2D[2];
+
+    public CleanHelicopterGlass_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
+    {
+        trsDirts = FindNode("dirts");
+        spCloth = FindNode<SpriteRenderer>("cloth");
+        trsCloth = spCloth.Transform;
+        ClothCollider = FindNode<Collider2D>("cloth");
+        InitDirts();
+        AddEvent();
+    }
+
+    public void InitDirts()
+    {
+        for (var i = 0; i < trsDirts.ChildCount; i++)
+        {
+            var item = new GlassItem(trsDirts.GetChild(i));
+            item.Init();
+            Dirts.Add(item);
+        }
+    }
+
+    private void AddEvent()
+    {
+        var mgr = VunuInteractManager.Instance;
+        mgr.DragEndEvent += OnDragEnd;
+        mgr.DraggingEvent += OnDrag;
+        mgr.DragStartEvent += OnDragStart;
+    }
+
+    private void RemoveEvent()
+    {
+        var mgr = VunuInteractManager.Instance;
+        mgr.DragEndEvent -= OnDragEnd;
+        mgr.DraggingEvent -= OnDrag;
+        mgr.DragStartEvent -= OnDragStart;
+    }
+
+    public void OnDragStart(VunuGesture gesture) => BeginDrag(gesture, ClothCollider, trsCloth);
+
+    public void OnDrag(VunuGesture gesture)
+    {
+        if (!TryDragTo(gesture, out var pos, withItemOffset: true)) return;
+        trsCloth.LocalPosition = pos;
+        if (!IsPollFrame(RAYCAST_RATE) || VunuInteractManager.Instance.VunuCam is not { } cam) return;
+        Array.Clear(_probe);
+        var screen = cam.WorldToScreenPoint(trsCloth.Position);
+        var n = Physics2D.GetRayIntersection(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), _probe);
+        if (n > 0) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_HOVER_DIRTY_GLASS, _probe);
+    }
+
+    public void OnDragEnd(VunuGesture gesture)
+    {
+        if (!EndDrag(gesture)) return;
+        trsCloth.LocalPosition = CLOTH_DEFAULT_POS;
+        GlassItem.StopRubbing();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RemoveEvent();
+        foreach (var d in Dirts) d.Dispose();
+        Dirts.Clear();
+    }
+
+    /// <summary>One dirt spot: each probe of the cloth over it takes a tenth of its opacity, until it is clean.</summary>
+    public sealed class GlassItem : IDisposable
+    {
+        /// <summary>The rubbing loop, one for every spot of every glass.</summary>
+        public static AudioClipBase? CleanClip;
+        public const float ALPHA_DELTA = 0.1f;
+        public const int RUB_SOUND = 13002;
+        public const int CLEAN_SOUND = 13003;
+
+        public readonly Transform dirt;
+        public SpriteRenderer? spDirt;
+        public bool ifCleaned;
+        private Collider2D? _collider;
+
+        public GlassItem(Transform dirt) => this.dirt = dirt;
+
+        public Collider2D? collider => _collider;
+
+        public float Alpha
+        {
+            get => spDirt?.Color.A ?? 0f;
+            set
+            {
+                if (spDirt is null) return;
+                var c = spDirt.Color;
+                spDirt.Color = new Color(c.R, c.G, c.B, value);
+            }
+        }
+
+        public void Init()
+        {
+            _collider = dirt.SceneObject.GetComponent<Collider2D>();
+            spDirt = dirt.SceneObject.GetComponent<SpriteRenderer>();
+            ifCleaned = false;
+            AddEvent();
+        }
+
+        private void AddEvent() => GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_HOVER_DIRTY_GLASS, OnHoverGlassHandle);
+
+        private void RemoveEvent() => GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_HOVER_DIRTY_GLASS, OnHoverGlassHandle);
+
+        public void OnHoverGlassHandle(CEvent e)
+        {
+            if (e.data is not RaycastHit2D[] { Length: > 0 } hits || _collider is null) return;
+            foreach (var h in hits)
+            {
+                if (!ReferenceEquals(h.Collider, _collider)) continue;
+                ClearGlass();
+                return;
+            }
+        }
+
+        public void ClearGlass()
+        {
+            if (ifCleaned) return;
+            if (Alpha <= 1e-4f)
+            {
+                ifCleaned = true;
+                StopRubbing();
+                MachineHolderKit.PlayOnce(CLEAN_SOUND);
+                return;
+            }
+            Alpha -= ALPHA_DELTA;
+            if (CleanClip is null) MachineHolderKit.StartLoop(ref CleanClip, RUB_SOUND);
+        }
+
+        public static void StopRubbing() => MachineHolderKit.StopLoop(ref CleanClip);
+
+        public void Dispose() => RemoveEvent();
+    }
+}
