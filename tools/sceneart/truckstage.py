@@ -32,7 +32,7 @@ def height(x):
     return 0.0
 
 
-def surface(x0, x1, step=0.5):
+def surface(x0, x1, step=1.0):
     n = int(round((x1 - x0) / step))
     return [(x0 + i * step, height(x0 + i * step)) for i in range(n + 1)]
 
@@ -188,7 +188,7 @@ def stage():
         {"type": "BoxCollider2D", "size": [4.1, 1.5], "offset": [0, -0.2]},
         {"type": "Rigidbody2D", "mass": 3},
         {"type": "SimpleControlVehicle", "maxSpeed": 8, "acceleration": 0.12, "breakForce": 0.2, "reverseMaxSpeed": 3,
-         "wheels": [f"scene/car/{n}" for n, _ in wheels], "whatIsGround": 512,
+         "wheels": [f"scene/world/car/{n}" for n, _ in wheels], "whatIsGround": 512,
          "groundMat": {"Friction": 1.0}},
         {"type": "TruckCollideInfo"},
     ], [
@@ -210,8 +210,9 @@ def stage():
     arrival = node("left", (ARRIVAL_X, 3.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 8.0], "isTrigger": True}])
     wall_l = node("wall_start", (ROAD_START + 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
     wall_r = node("wall_end", (ROAD_END - 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
-    scene = node("scene", (0, 0), GROUND, [{"type": "PhysicsStage", "layerMask": 1536}],
-                 decor + tiles + [house_node, arrival, wall_l, wall_r, car])
+    # the decoration stays out of the physics world's subtree, which is walked every step
+    world = node("world", (0, 0), GROUND, [{"type": "PhysicsStage", "layerMask": 1536}], tiles + [house_node, arrival, wall_l, wall_r, car])
+    scene = node("scene", (0, 0), GROUND, children=[node("decor", (0, 0), GROUND, children=decor), world])
     panel = {
         "name": "UISaveHouse_FireTruck", "layer": "UI",
         "transform": {"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0.5, 0.5],
@@ -305,7 +306,7 @@ def garage():
     obj = "VunuObj"
     door = {
         "name": "left_door", "layer": obj,
-        "components": [{"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{GARAGE}|tb_mask"}],
+        "components": [{"type": "SpriteMask", "sprite": f"{GARAGE}|tb_mask"}],
         "children": [
             node("door", (0, 0), obj, [g("tb_door", maskInteraction="VisibleInsideMask")]),
             node("cover", (0, 0), obj, [g("tb_frame")]),

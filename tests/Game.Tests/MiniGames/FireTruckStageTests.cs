@@ -95,7 +95,7 @@ public sealed class FireTruckStageTests : IDisposable
         _f.Host.StepSeconds(2f);
         _f.Host.Input.Up(0);
         _f.Host.Step();
-        var physics = panel.StageScene!.GetComponent<PhysicsStage>()!;
+        var physics = panel.Physics!;
         Assert.True(physics.IsShown);
 
         _f.Host.Tap(ScreenOf(panel, panel.btn_back!));

@@ -14,8 +14,8 @@ namespace Game.MiniGames;
 public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
 {
     public const string SCENE_PATH = "scene";
-    public const string CAR_PATH = "scene/car";
-    public const string CAMERA_PATH = "scene/car/Camera";
+    public const string CAR_PATH = "scene/world/car";
+    public const string CAMERA_PATH = CAR_PATH + "/Camera";
     public const string LEFT_ROOT_PATH = CAMERA_PATH + "/leftroot";
     public const string LEFT_PATH = LEFT_ROOT_PATH + "/left";
     public const string TIP_PATH = LEFT_ROOT_PATH + "/tip";
@@ -55,6 +55,7 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
     /// <summary>The stage scene, taken out of the canvas so its physics runs at world scale.</summary>
     public SceneObject? StageScene { get; private set; }
     private PhysicsStage? _physics;
+    public PhysicsStage? Physics => _physics;
     private readonly List<(Rigidbody2D Body, Vector3 Pos, Quaternion Rot)> _startPoses = new();
     private bool _listening;
     private GestureRecognizer? _gestures;
@@ -127,7 +128,7 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         StageScene.Transform.LocalPosition = STAGE_WORLD_POS;
         StageScene.Transform.LocalScale = Vector3.One;
         StageScene.Transform.Rotation = Quaternion.Identity;
-        _physics = StageScene.GetComponent<PhysicsStage>();
+        _physics = StageScene.GetComponentInChildren<PhysicsStage>();
         foreach (var body in StageScene.GetComponentsInChildren<Rigidbody2D>(true))
             _startPoses.Add((body, body.Transform.LocalPosition, body.Transform.LocalRotation));
         StageScene.SetActive(false);
