@@ -129,7 +129,12 @@ public sealed class FireTruckStageTests : IDisposable
         var panel = Show(null);
         Assert.Equal(0, LiveLoops);
         Assert.Empty(_raised);
-        Assert.False(panel.StageScene!.ActiveSelf);
+        var stage = panel.StageScene!;
+        Assert.False(stage.ActiveSelf);
+        // the stage scene lives outside the panel's tree but goes with it
+        SceneObject.Destroy(panel.SceneObject);
+        _f.Host.Step();
+        Assert.False(stage.Alive());
     }
 
     [Fact]

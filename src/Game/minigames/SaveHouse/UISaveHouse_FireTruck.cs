@@ -263,6 +263,18 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         base.OnDispose();
         RemoveEvent();
         StopLoop(ref truckClip);
+        DestroyStage();
+    }
+
+    // the stage scene lives outside the panel's tree, so it goes with the panel however the panel goes
+    protected override void OnDestroy()
+    {
+        RemoveEvent();
+        DestroyStage();
+    }
+
+    private void DestroyStage()
+    {
         if (StageScene.Alive()) SceneObject.Destroy(StageScene);
         StageScene = null;
     }
