@@ -19,6 +19,10 @@ public static class GameBoot
     /// <summary>The object layer of every unit's view (templates name it).</summary>
     public const string VUNUOBJ_LAYER_NAME = "VunuObj";
     public const int VUNUOBJ_LAYER = 8;
+    /// <summary>Layers of a mini-game's own small world, seen only by its camera: the ground, the vehicle, the buttons.</summary>
+    public const int STAGE_LAYER = 9;
+    public const int STAGE_VEHICLE_LAYER = 10;
+    public const int STAGE_BUTTON_LAYER = 11;
     /// <summary>The sorting layer drawn above "Default" (characters in the role bar).</summary>
     public const string ROLE_UI_SORTING_LAYER = "VunuRoleUI";
 
@@ -31,6 +35,9 @@ public static class GameBoot
         Application.ProductName = PRODUCT_NAME;
         Application.Identifier = IDENTIFIER;
         Layers.Define(VUNUOBJ_LAYER, VUNUOBJ_LAYER_NAME);
+        Layers.Define(STAGE_LAYER, "Stage");
+        Layers.Define(STAGE_VEHICLE_LAYER, "StageVehicle");
+        Layers.Define(STAGE_BUTTON_LAYER, "StageButton");
         SortingLayers.Define(ROLE_UI_SORTING_LAYER);
     }
 

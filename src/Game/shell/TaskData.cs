@@ -42,11 +42,12 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the kind {TaskType} opens nothing; the task stays unstarted");
             return false;
         }
+        // a chain that cannot show one of its stages would end up waiting for a panel that never comes
         var gui = GameCore.Instance?.Modules?.GuiModule;
-        var panel = TaskManager.FirstPanelOf(TaskType);
-        if (gui is null || gui.PanelTypeOf(panel) is null)
+        var missing = TaskManager.PanelsOf(TaskType).Where(p => gui?.PanelTypeOf(p) is null).Select(p => (UIPanelID?)p).FirstOrDefault();
+        if (gui is null || missing is not null)
         {
-            Log.Error($"task {TaskID}: the mini-game panel {panel} is not there; the task stays unstarted");
+            Log.Error($"task {TaskID}: the mini-game panel {missing ?? TaskManager.FirstPanelOf(TaskType)} is not there; the task stays unstarted");
             return false;
         }
         BehaviourHelper.StopRoutine(_routine);

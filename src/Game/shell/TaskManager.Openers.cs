@@ -23,17 +23,21 @@ public sealed partial class TaskManager
         return method?.CreateDelegate<Opener>();
     }
 
-    /// <summary>The first panel a kind's opener shows.</summary>
-    public static UIPanelID FirstPanelOf(ETaskType type) => type switch
+    /// <summary>The panels a kind's opener shows, in order: one, or the three stages of a fire task.</summary>
+    public static UIPanelID[] PanelsOf(ETaskType type) => type switch
     {
-        ETaskType.Wash_Car => UIPanelID.CarWash,
-        ETaskType.Reorganize => UIPanelID.Reorganize,
-        ETaskType.KeepFit => UIPanelID.KeepFit,
-        ETaskType.SaveAnimals => UIPanelID.SaveAnimals,
-        ETaskType.SavePeopleFromWater => UIPanelID.SaveFromWater,
-        ETaskType.Invalid => UIPanelID.Invalid,
-        _ => UIPanelID.SaveHouse,
+        ETaskType.Wash_Car => new[] { UIPanelID.CarWash },
+        ETaskType.Reorganize => new[] { UIPanelID.Reorganize },
+        ETaskType.KeepFit => new[] { UIPanelID.KeepFit },
+        ETaskType.SaveAnimals => new[] { UIPanelID.SaveAnimals },
+        ETaskType.SavePeopleFromWater => new[] { UIPanelID.SaveFromWater },
+        ETaskType.Invalid => new[] { UIPanelID.Invalid },
+        ETaskType.PutOutMountainFire1 or ETaskType.PutOutMountainFire2 => new[] { UIPanelID.SaveHouse, UIPanelID.Helicopter, UIPanelID.PutOutMountainFire },
+        _ => new[] { UIPanelID.SaveHouse, UIPanelID.SaveHouse_FireTruck, UIPanelID.SaveHouse_Outfire },
     };
+
+    /// <summary>The first panel a kind's opener shows.</summary>
+    public static UIPanelID FirstPanelOf(ETaskType type) => PanelsOf(type)[0];
 
     public static bool OpenWashCarWin(Action finish, Action<Action?> leave) =>
         OpenSingle(UIPanelID.CarWash, new DCarWash { BtnBackHandle = leave, WashCarFinishHandle = finish });

@@ -62,6 +62,22 @@ public class BodyTests
     }
 
     [Fact]
+    public void CollidersOutsideTheLayerMaskStayOutOfTheSimulation()
+    {
+        // a picking-only button under a falling body neither lands on the ground nor adds to the body
+        var stage = Stage(out var host);
+        stage.LayerMask = ~(1 << Layers.UI);
+        Ground(stage);
+        var ball = Ball(stage, new Vector3(0, 3, 0));
+        var button = new SceneObject("button", ball.Transform) { Layer = Layers.UI };
+        button.Transform.LocalPosition = new Vector3(0, -2.2f, 0);
+        button.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 1f);
+        host.StepSeconds(2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.05f);
+        Assert.Equal(MathF.PI * 0.25f, ball.Mass, 0.01f);
+    }
+
+    [Fact]
     public void AngularVelocityIsInDegreesPerSecondAndPoseIsWrittenBack()
     {
         var stage = Stage(out var host);

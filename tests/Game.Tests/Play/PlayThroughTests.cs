@@ -239,7 +239,7 @@ public sealed class PlayThroughTests : IDisposable
             Assert.True(_host.StepUntil(() => TaskManager.Instance.CurInteractTask is not null, 60 * 45), "no task came");
             var task = TaskManager.Instance.CurInteractTask!;
             vitality = Profile.vatality;
-            var hasPanel = Gui.PanelTypeOf(TaskManager.FirstPanelOf(task.TaskType)) is not null;
+            var hasPanel = TaskManager.PanelsOf(task.TaskType).All(p => Gui.PanelTypeOf(p) is not null);
             _host.Tap(UiCentre(Ui.SceneObject.Find(UIVunuInteract.Paths.TR + "/" + UIVunuInteract.Paths.ALERT)!));
             _host.StepSeconds(1f);
             taskOpened = hasPanel;

@@ -12,8 +12,9 @@ namespace Engine;
 /// <summary>
 /// Marks a subtree as one physics world. The stage steps at the fixed step (0.02 s) only while it is shown
 /// (active, enabled and not scaled to zero). Each step it takes in the bodies, colliders and wheel joints of
-/// its subtree, whatever their layer (a panel's vehicle sits on "UI"): colliders under a body become that
-/// body's fixtures, the others are static.
+/// its subtree on the layers of <see cref="LayerMask"/> (all by default, so a panel's vehicle may sit on "UI"):
+/// colliders under a body become that body's fixtures, the others are static. Colliders on other layers stay
+/// out of the simulation, such as a button that rides on a body and is only there to be picked.
 /// </summary>
 [TemplateComponent]
 public sealed class PhysicsStage : Behaviour
@@ -40,6 +41,13 @@ public sealed class PhysicsStage : Behaviour
     private readonly HashSet<WheelJoint2D> _seenJoints = new();
 
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+    /// <summary>
+    /// The gap the simulation keeps around polygon shapes: a body resting on a polygon sits this far above
+    /// the collider's own outline, so a query for "touching" needs this much slack.
+    /// </summary>
+    public static float ShapeSkin => nkast.Aether.Physics2D.Settings.PolygonRadius;
+    /// <summary>Layers whose colliders take part.</summary>
+    public int LayerMask { get; set; } = Layers.AllMask;
     /// <summary>Fixed steps taken so far.</summary>
     public int StepCount { get; private set; }
 
@@ -102,7 +110,7 @@ public sealed class PhysicsStage : Behaviour
         _seenColliders.Clear();
         foreach (var c in SceneObject.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.Enabled) continue;
+            if (!c.Enabled || (LayerMask & (1 << c.Layer)) == 0) continue;
             _seenColliders.Add(c);
             var owner = c.GetComponentInParent<Rigidbody2D>();
             if (owner is not null && (!_seenBodies.Contains(owner))) owner = null;

@@ -1,0 +1,32 @@
+using Engine;
+
+namespace Game.Controllers;
+
+/// <summary>The two things standing in front of the fire truck; they go for good when its engine starts.</summary>
+[VunuClass]
+public class GarageTruckObstacle_CB : VunuCustomDecoratorBase
+{
+    public readonly SceneObject go_1;
+    public readonly SceneObject go_2;
+
+    public GarageTruckObstacle_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
+    {
+        go_1 = FindNode("1").SceneObject;
+        go_2 = FindNode("2").SceneObject;
+        go_1.SetActive(true);
+        go_2.SetActive(true);
+        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
+    }
+
+    public void OnTruckEngineStartHandle(CEvent e)
+    {
+        go_1.SetActive(false);
+        go_2.SetActive(false);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
+    }
+}
