@@ -51,6 +51,8 @@ public sealed class InputState : IWorldService, IFrameSystem
     private readonly HashSet<Key> _prevDown = new();
     private readonly HashSet<int> _seen = new();
     private readonly List<int> _vanished = new();
+    // pointers whose touch was ended for them (focus lost, left the screen): ignored until released
+    private readonly HashSet<int> _cut = new();
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private World _world = null!;
 
@@ -69,7 +71,16 @@ public sealed class InputState : IWorldService, IFrameSystem
     {
         _world = world;
         world.AddSystem(FramePhase.Input, this, order: -1000);
+        world.FocusChanged += focused => { if (!focused) CutAll(); };
     }
+
+    /// <summary>Ends every live touch now, as if its finger had lifted; its pointer is ignored until released.</summary>
+    private void CutAll()
+    {
+        foreach (var id in _live.Keys) _cut.Add(id);
+    }
+
+    private bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < _world.ScreenWidth && p.Y < _world.ScreenHeight;
 
     public void Tick(FramePhase phase)
     {
@@ -79,6 +90,13 @@ public sealed class InputState : IWorldService, IFrameSystem
         _seen.Clear();
         foreach (var p in _raw)
         {
+            // a drag that leaves the screen ends there, so nothing stays held outside it
+            if (p.Down && _live.ContainsKey(p.Id) && !OnScreen(p.Position)) _cut.Add(p.Id);
+            if (_cut.Contains(p.Id))
+            {
+                if (!p.Down) _cut.Remove(p.Id);
+                continue; // unseen: a live touch of it is cancelled below
+            }
             _seen.Add(p.Id);
             if (_live.TryGetValue(p.Id, out var t))
             {

@@ -127,4 +127,25 @@ public class GestureTests
         host.Tap(new Vector2(200, 540));
         Assert.Equal(new[] { "start f0 crate", "up f0 crate" }, rec.Events);
     }
+
+    [Theory]
+    [InlineData(true)]    // the window loses focus mid-drag
+    [InlineData(false)]   // the finger leaves the screen mid-drag
+    public void ADragCutShortEndsCleanlyAndTheHeldPointerIsIgnoredUntilReleased(bool loseFocus)
+    {
+        var (host, _, rec) = Setup();
+        var p0 = new Vector2(960, 540);
+        host.TouchDown(p0);
+        host.TouchMove(p0 + new Vector2(30, 0));
+        if (loseFocus) { host.World.SetFocus(false); host.Step(); }
+        else host.TouchMove(new Vector2(-40, 540));
+        Assert.Equal(new[] { "start f0 crate", "dragstart f0 crate", "dragend f0 crate", "up f0 crate" }, rec.Events);
+
+        host.World.SetFocus(true);
+        host.TouchMove(p0 + new Vector2(60, 0));   // still held: nothing new
+        host.TouchUp();
+        Assert.Equal(4, rec.Events.Count);
+        host.TouchDown(p0);                         // a fresh press is a new touch
+        Assert.Equal("start f0 crate", rec.Events[^1]);
+    }
 }
