@@ -67,6 +67,8 @@ public static class ObjectCloner
                         dstList.Clear();
                         foreach (var item in srcList) dstList.Add(Remap(item, item?.GetType() ?? typeof(object), map));
                     }
+                    else if (value is not null && IsModule(m.Type) && m.Get(to) is { } dstModule)
+                        CopyModule(value, dstModule, map);
                 }
                 catch (Exception ex)
                 {
@@ -107,6 +109,21 @@ public static class ObjectCloner
         }
     }
 
+    /// <summary>
+    /// A read-only settings object a component owns (a particle system's colour over lifetime): its settable
+    /// properties are copied into the copy's own object.
+    /// </summary>
+    private static bool IsModule(Type t) =>
+        t.IsClass && t.IsSealed && t != typeof(string) && !typeof(IList).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+        && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject) && t.Assembly == typeof(ObjectCloner).Assembly;
+
+    private static void CopyModule(object from, object to, Dictionary<object, object> map)
+    {
+        foreach (var p in from.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            if (p.GetIndexParameters().Length == 0 && p.GetMethod?.IsPublic == true && p.SetMethod?.IsPublic == true)
+                p.SetValue(to, Remap(p.GetValue(from), p.PropertyType, map));
+    }
+
     /// <summary>Public instance members with a getter: settable ones are copied, read-only lists are refilled.</summary>
     private static Member[] MembersOf(Type type)
     {
@@ -123,7 +140,7 @@ public static class ObjectCloner
                 if (p.DeclaringType is null || !p.DeclaringType.IsSubclassOf(stop) && p.DeclaringType != typeof(Behaviour)) continue;
                 if (p.DeclaringType == typeof(Behaviour) && p.Name != nameof(Behaviour.Enabled)) continue;
                 var settable = p.SetMethod?.IsPublic == true;
-                if (!settable && !typeof(IList).IsAssignableFrom(p.PropertyType)) continue;
+                if (!settable && !typeof(IList).IsAssignableFrom(p.PropertyType) && !IsModule(p.PropertyType)) continue;
                 list.Add(new Member(p.Name, p.PropertyType, p.GetValue, settable ? p.SetValue : null));
             }
             foreach (var f in type.GetFields(F))

@@ -133,6 +133,20 @@ public class TemplateTests
     }
 
     [Fact]
+    public void ACloneOfAParticleSystemKeepsItsColourOverLifetimeAsItsOwn()
+    {
+        _ = new HeadlessHost();
+        var ps = new SceneObject("flame").AddComponent<ParticleSystem>();
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.SetKeys((0f, Color.White), (1f, new Color(1, 0, 0, 0)));
+        var copy = ps.SceneObject.Clone().GetComponent<ParticleSystem>()!;
+        Assert.True(copy.ColorOverLifetime.Enabled);
+        Assert.Equal(new Color(1, 0, 0, 0), copy.ColorOverLifetime.Evaluate(1f));
+        ps.ColorOverLifetime.Enabled = false;
+        Assert.True(copy.ColorOverLifetime.Enabled);
+    }
+
+    [Fact]
     public void CloningALiveObjectRebindsInnerReferencesAndSharesOuterOnes()
     {
         var host = new HeadlessHost();

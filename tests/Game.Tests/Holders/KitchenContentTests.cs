@@ -31,6 +31,10 @@ public class KitchenContentTests : IDisposable
     {
         M.Init();
         M.LoadScene(17);
+        // the juice shop burns at first: its machines work once its fires are out
+        var shopFire = ((IVunuBehaviourDecorator)Unit(17011)).GetTargetBehaviourDecorator<FirehouseShopFire_CB>()!;
+        while (shopFire.Fires.Count > 0) FirehouseShopFire_CB.OnTriggerFireHandle(shopFire.Fires[0].Obj!.Transform.Position);
+        _w.Host.Step();
         Look(10);
         var grapes = Unit(17052);
         var mixer = (IVunuBehaviourDecorator)Unit(17048);

@@ -1,0 +1,61 @@
+using Engine;
+
+namespace Game.Controllers;
+
+/// <summary>One fire of a burning shop: its strength is the alpha of its particles' tint, lowered by each splash of water.</summary>
+public class FireItem
+{
+    public static event Action<FireItem>? DeleteFireHandle;
+    public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
+    public const float DELTA_COLOR = -0.007f;
+
+    public SceneObject? Obj;
+    public readonly int curFireType;
+    public Collider2D? collider;
+    public ParticleSystem? fireEffect;
+    public ParticleSystemRenderer? psr_fire;
+    /// <summary>The tint this fire writes to its renderer's "_TintColor".</summary>
+    public Color matblock = DEFAULT_COLOR;
+    public string ColorID = ParticleSystemRenderer.TintProperty;
+
+    public FireItem(int fireType) => curFireType = fireType;
+
+    public float Strength => matblock.A;
+
+    public void Init()
+    {
+        if (!Obj.Alive()) return;
+        collider = Obj!.GetComponentInChildren<Collider2D>(true);
+        fireEffect = Obj.GetComponentInChildren<ParticleSystem>(true);
+        psr_fire = fireEffect?.SceneObject.GetComponent<ParticleSystemRenderer>();
+        ColorID = ParticleSystemRenderer.TintProperty;
+        matblock = DEFAULT_COLOR;
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, new DKValue<int, Collider2D?>(curFireType, collider));
+    }
+
+    public void PutOutFire()
+    {
+        var a = Math.Clamp(Math.Max(0f, matblock.A + DELTA_COLOR), 0f, 1f);
+        matblock = new Color(matblock.R, matblock.G, matblock.B, a);
+        psr_fire?.SetColor(ColorID, matblock);
+        if (a > 1e-4f) return;
+        Log.Info("火灭了");
+        Raise(DeleteFireHandle, this);
+    }
+
+    private static void Raise(Action<FireItem>? handlers, FireItem fire)
+    {
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<FireItem>)h)(fire); }
+            catch (Exception ex) { Log.Exception(ex, "fire put out"); }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Obj.Alive()) SceneObject.Destroy(Obj);
+        Obj = null;
+    }
+}

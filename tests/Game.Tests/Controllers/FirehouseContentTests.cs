@@ -1,0 +1,58 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Controllers;
+using Game.Tests.Scene;
+
+namespace Game.Tests.Controllers;
+
+[Collection("scene")]
+public class FirehouseContentTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+    private VunuInteractManager M => VunuInteractManager.Instance;
+
+    public void Dispose() => _w.Dispose();
+
+    private IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+
+    private T Layer<T>(int id) where T : class => ((IVunuBehaviourDecorator)Unit(id)).GetTargetBehaviourDecorator<T>()!;
+
+    [Fact]
+    public void TheFirehouseShopsBurnAboveTheStreetAndTheCannonsWaterReachesThem()
+    {
+        M.Init();
+        M.LoadScene(17);
+        _w.Host.Step();
+        var fires = new[] { 17010, 17011, 17012 }.Select(Layer<FirehouseShopFire_CB>).ToList();
+        Assert.All(fires, f => Assert.Equal(5, f.Fires.Count));
+        foreach (var id in new[] { 17005, 17024, 17048 })
+            Assert.All(Unit(id).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>(), c => Assert.False(c.Enabled));
+
+        var street = Unit(17003).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Max(r => r.SortingOrder);
+        Assert.All(fires.SelectMany(f => f.Fires), f => Assert.True(f.psr_fire!.SortingOrder > street, "a fire is drawn behind the street"));
+
+        var cannon = Layer<FirehouseTruckPump_CB>(17035);
+        Assert.Equal(3, cannon.PsWaterDict.Count);
+        Assert.Equal(new[] { 5, 5, 5 }, cannon.ColliderIndDict.Values.ToArray());
+        Assert.Same(Unit(17030).UnitView.TrsVunu, cannon.UnitView.TrsVunu!.Parent);
+
+        // aimed up-left over the street and held: the water lowers a fire
+        cannon.trsPump.LocalEulerAngles = new Vector3(0, 0, 145);
+        _w.Host.Step();
+        var pump = M.VunuCam!.WorldToScreenPoint(new Vector3(cannon.pumpCollider.Bounds.Center, 0));
+        var at = new Vector2(pump.X, pump.Y);
+        M.OnTouchStart(0, at);
+        M.OnDragStart(0, at);
+        Assert.True(cannon.IsSpraying);
+        var hit = false;
+        for (var i = 0; i < 240 && !hit; i++)
+        {
+            _w.Host.Step();
+            hit = fires.SelectMany(f => f.Fires).Any(f => f.Strength < 0.5f) || fires.Sum(f => f.Fires.Count) < 15;
+        }
+        Assert.True(hit, "the water reaches no fire");
+        M.OnDragEnd(0, at, Vector2.Zero);
+        Assert.False(cannon.IsSpraying);
+    }
+}
