@@ -68,13 +68,14 @@ public static class Program
         };
     }
 
-    /// <summary>Opens the world map over the title once the bundles are in (for looking at it).</summary>
+    /// <summary>Opens the world map over the title once the bundles are in and the title shows (for looking at it).</summary>
     private static void ShowWorldMapWhenLoaded(World world)
     {
         void Check()
         {
             var modules = Game.GameCore.Instance?.Modules;
-            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { } gui)
+            // a panel of the bottom priority shown later would close it, so it waits for the title
+            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui)
             {
                 world.FrameEnded -= Check;
                 gui.ShowPanel(Game.UIPanelID.World);

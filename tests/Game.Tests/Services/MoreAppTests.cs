@@ -131,7 +131,9 @@ public sealed class MoreAppTests : IDisposable
         Assert.Equal(new[] { "https://store.example.com/c" }, more.l_apps.Select(a => a.itemData!.link));
         Assert.All(right.Concat(left), i => Assert.True(i.ActiveSelf));
         Assert.Equal(new[] { 8f, -8f, 8f }, right.Select(i => i.Transform.LocalEulerAngles.Z is var z && z > 180 ? z - 360 : z));
-        right[1].GetComponent<UUIEventMultListener>()!.OnClick!(right[1]);
+        // a real tap through the event system, on the tilted second icon of the right list
+        var icon = ((RectTransform)right[1].Transform).ScreenRect(_f.Gui.UICamera);
+        _f.Host.Tap(icon.Center);
         Assert.Equal(new[] { "https://store.example.com/b" }, _opened);
         Assert.Empty(Warnings);
     }

@@ -98,3 +98,21 @@ public sealed class WorldMapTests : IDisposable
         Assert.InRange(p1.AnchoredPosition.X, -560f, -490f);
     }
 }
+
+/// <summary>The way into the world map from play.</summary>
+public sealed class WorldMapEntryTests
+{
+    [Fact]
+    public void The_in_scene_interfaces_map_button_opens_the_world_map_over_it()
+    {
+        using var f = new InteractFixture(new PlayerSaveData());
+        f.Show();
+        var map = f.Node("tl/btn_map");
+        map.GetComponent<UUIEventMultListener>()!.OnClick!(map);
+        f.Host.Step(5);
+        var gui = f.Modules.GuiModule!;
+        Assert.Equal(UIPanelID.World, gui.CurShowPanelID);
+        Assert.IsType<UIWorld>(gui.GetExistedPanel(UIPanelID.World));
+        Assert.Equal(new[] { UIPanelID.VunuInteract, UIPanelID.World }, gui.panelStack.Reverse().Select(p => p.WindowID));
+    }
+}

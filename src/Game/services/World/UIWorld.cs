@@ -23,6 +23,8 @@ public sealed class UIWorld : UIBase
     {
         BACK_PATH, BGS_PATH, BGS_PATH + "/" + BG_1_NAME, BGS_PATH + "/" + BG_2_NAME,
         BGS_PATH + "/" + BG_1_NAME + "/" + BTNS_PATH, BGS_PATH + "/" + BG_2_NAME + "/" + BTNS_PATH,
+        // the other-apps lists of the panel's template
+        MoreApp.LEFT_PATH, MoreApp.RIGHT_PATH, MoreApp.CHRISTMAS_CONTENT_PATH, MoreApp.AD_PATH,
     };
 
     /// <summary>Page name to (button number to position on the page).</summary>
