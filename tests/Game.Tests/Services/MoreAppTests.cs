@@ -16,6 +16,7 @@ internal sealed class AppInfoServer : IDisposable
     public byte[] Icon = Array.Empty<byte>();
     public int AnswerDelayMs;
     public int Requests;
+    public int Misses;
     public string? LastQuery;
 
     public AppInfoServer()
@@ -49,6 +50,7 @@ internal sealed class AppInfoServer : IDisposable
                     body = Encoding.UTF8.GetBytes(Answer);
                 }
                 else body = path.StartsWith("/img/", StringComparison.Ordinal) ? Icon : Array.Empty<byte>();
+                if (body.Length == 0) Interlocked.Increment(ref Misses);
                 ctx.Response.StatusCode = body.Length > 0 ? 200 : 404;
                 try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }
                 catch { }
@@ -200,6 +202,43 @@ public sealed class MoreAppTests : IDisposable
         // one line per icon view: the app shows in both lists
         Assert.Equal(2, Warnings.Count);
         Assert.All(Warnings, w => Assert.Contains("not a picture", w));
+    }
+
+    [Fact]
+    public void A_badge_that_never_arrives_is_tried_a_few_times_and_the_lists_fill_without_it()
+    {
+        _server.Answer = _server.AnswerWith("https://store.example.com/a").Replace("\"more.png\"", "\"../missing.png\"", StringComparison.Ordinal);
+        _f.Log.Clear();
+        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var more = panel.SceneObject.GetComponent<MoreApp>()!;
+        more.m_ifShowMoreAppIcon = true;
+        StepReal(() => more.Finished);
+        Assert.True(more.Finished);
+        Assert.Equal(MoreApp.AppItem.BADGE_TRIES, _server.Misses);
+        Assert.Null(MoreApp.AppItem.MoreAppSprite);
+        Assert.Single(more.r_apps);
+    }
+
+    // the icon with its header claiming a picture of the given size
+    private byte[] PngClaiming(int w, int h)
+    {
+        var b = _server.Icon.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), h);
+        return b;
+    }
+
+    [Theory]
+    [InlineData("empty", "empty")]
+    [InlineData("html", "not a picture")]
+    [InlineData("huge", "larger than 1024")]
+    public void Bytes_that_are_not_a_picture_of_a_sane_size_are_refused_before_decoding(string kind, string logged)
+    {
+        var bytes = kind switch { "empty" => Array.Empty<byte>(), "html" => Encoding.UTF8.GetBytes("<html/>"), _ => PngClaiming(4096, 4096) };
+        _f.Log.Clear();
+        Assert.Null(ImageDownload.Decode(bytes, "http://127.0.0.1/x.png"));
+        Assert.Contains(logged, Assert.Single(Warnings));
+        Assert.NotNull(ImageDownload.Decode(_server.Icon, "http://127.0.0.1/icon.png"));
     }
 
     [Theory]
