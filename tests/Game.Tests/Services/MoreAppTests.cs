@@ -146,8 +146,10 @@ public sealed class MoreAppTests : IDisposable
         MoreApp.ServiceHost = string.Empty;
         _f.Log.Clear();
         var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
-        _f.Host.Step();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
+        // not even the advertising marker shows in the frame before the component starts
+        Assert.False(more.SceneObject.Find("ChristmasSV")!.ActiveSelf);
+        _f.Host.Step();
         Assert.True(more.Finished);
         Assert.Equal(0, _server.Requests);
         Assert.False(more.SceneObject.Find("l")!.ActiveSelf);

@@ -90,6 +90,8 @@ public sealed partial class MoreApp : Behaviour
         txt_ad = SceneObject.Find(AD_PATH)?.GetComponent<Text>();
         foreach (var ba in new[] { ba_l, ba_r, ba_christmas })
             if (ba is not null) ba.callback = AppInfoDVCallback;
+        // nothing of the lists shows until an answer has filled them
+        SetListsVisible(false);
     }
 
     protected override void Start() => StartRoutine(Run());
@@ -122,7 +124,6 @@ public sealed partial class MoreApp : Behaviour
             ifPad = IsPad(DeviceModel, Screen.Width, Screen.Height);
             CACHE = LocalTime.Now.ToString(TIME_FORMAT, CultureInfo.InvariantCulture);
             PLATFORM = "android";
-            SetListsVisible(false);
             var url = RequestUrl(ServiceHost, Application.Identifier, PLATFORM, CACHE);
             if (url is null)
             {
