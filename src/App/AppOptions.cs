@@ -15,6 +15,12 @@ public sealed class AppOptions
           --screenshot FILE   save the virtual screen as PNG after frame N, then exit
           --frames N          the frame the screenshot is taken after, 1 or more (default 1)
           --ads-test          interstitial ads fill and show a placeholder
+          --appinfo-host HOST the app-information service of the other-apps icon lists: a host
+                              (asked over https) or an http(s) address; none by default
+          --world-map         once the bundles are in, open the world map panel
+          --dev-report DIR    developer: write PlacerSize.txt and UsedHolder.txt into DIR, then exit
+          --dev-script NAME   developer: run a test script headless and print its lines, then exit
+                              (admob, multi-finger, touch-drag, pos, rigidbody)
           --help              print this text and exit
         """;
 
@@ -22,6 +28,10 @@ public sealed class AppOptions
     public int? VunuScene { get; private set; }
     public string? SceneFile { get; private set; }
     public bool AdsTest { get; private set; }
+    public string? AppInfoHost { get; private set; }
+    public bool WorldMap { get; private set; }
+    public string? DevReport { get; private set; }
+    public string? DevScript { get; private set; }
     public bool Help { get; private set; }
     /// <summary>What is wrong with the command line, naming the option; null when it is sound.</summary>
     public string? Error { get; private set; }
@@ -39,6 +49,20 @@ public sealed class AppOptions
             {
                 case "--help": o.Help = true; break;
                 case "--ads-test": o.AdsTest = true; break;
+                case "--world-map": o.WorldMap = true; break;
+                case "--appinfo-host":
+                    o.AppInfoHost = Value();
+                    if (string.IsNullOrEmpty(o.AppInfoHost)) o.Error = "--appinfo-host expects a host or an http(s) address";
+                    break;
+                case "--dev-report":
+                    o.DevReport = Value();
+                    if (string.IsNullOrEmpty(o.DevReport)) o.Error = "--dev-report expects a folder";
+                    break;
+                case "--dev-script":
+                    o.DevScript = Value();
+                    if (o.DevScript is null || !Game.DevScripts.Names.Contains(o.DevScript))
+                        o.Error = $"--dev-script expects one of {string.Join(", ", Game.DevScripts.Names)}, got {Shown(o.DevScript)}";
+                    break;
                 case "--vunu-scene":
                 {
                     var v = Value();

@@ -21,6 +21,8 @@ public static class Program
         }
         // before any window, data path or template: they take the game's name and layers
         Game.GameBoot.DefineIdentity();
+        if (options.DevScript is not null) return Game.DevScripts.Run(options.DevScript, Console.Out) ? 0 : 2;
+        if (options.DevReport is not null) return WriteReports(options.DevReport);
         WindowedHost created;
         try { created = new WindowedHost(options.Host, Game.GameBoot.WINDOW_TITLE); }
         catch (InvalidOperationException ex)
@@ -41,10 +43,12 @@ public static class Program
     private static bool StartGame(World world, AppOptions options)
     {
         if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
+        if (options.AppInfoHost is not null) Game.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
+        if (options.WorldMap) ShowWorldMapWhenLoaded(world);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
         return false;
@@ -62,6 +66,43 @@ public static class Program
             m.Init();
             m.LoadScene(id);
         };
+    }
+
+    /// <summary>Opens the world map over the title once the bundles are in and the title shows (for looking at it).</summary>
+    private static void ShowWorldMapWhenLoaded(World world)
+    {
+        void Check()
+        {
+            var modules = Game.GameCore.Instance?.Modules;
+            // a panel of the bottom priority shown later would close it, so it waits for the title
+            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui)
+            {
+                world.FrameEnded -= Check;
+                gui.ShowPanel(Game.UIPanelID.World);
+            }
+        }
+        world.FrameEnded += Check;
+    }
+
+    /// <summary>The developer reports over the built bundles, headless.</summary>
+    private static int WriteReports(string folder)
+    {
+        _ = new HeadlessHost();
+        var bundles = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(bundles, Application.PlatformFolderName);
+        var check = new SceneObject("VunuAssetCheck").AddComponent<Game.VunuAssetCheck>();
+        check.outputFolder = folder;
+        try
+        {
+            Console.WriteLine(check.AssetReport());
+            Console.WriteLine(check.HolderReport());
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"the reports cannot be written to '{folder}': {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Loads a scene template from disk as the engine scene; its assets come from the file's folder.</summary>

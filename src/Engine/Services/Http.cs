@@ -62,14 +62,17 @@ public static class Http
     public static float DefaultTimeoutSeconds { get; set; } = 10f;
     public static long MaxResponseBytes { get; set; } = 16L * 1024 * 1024;
 
-    public static HttpRequest GetText(string url, Action<HttpRequest>? done = null, float? timeoutSeconds = null) =>
-        Start(url, asText: true, done, timeoutSeconds);
+    /// <param name="maxBytes">a tighter cap than <see cref="MaxResponseBytes"/> for this answer</param>
+    public static HttpRequest GetText(string url, Action<HttpRequest>? done = null, float? timeoutSeconds = null, long? maxBytes = null) =>
+        Start(url, asText: true, done, timeoutSeconds, maxBytes);
 
-    public static HttpRequest GetBytes(string url, Action<HttpRequest>? done = null, float? timeoutSeconds = null) =>
-        Start(url, asText: false, done, timeoutSeconds);
+    /// <param name="maxBytes">a tighter cap than <see cref="MaxResponseBytes"/> for this answer</param>
+    public static HttpRequest GetBytes(string url, Action<HttpRequest>? done = null, float? timeoutSeconds = null, long? maxBytes = null) =>
+        Start(url, asText: false, done, timeoutSeconds, maxBytes);
 
-    private static HttpRequest Start(string url, bool asText, Action<HttpRequest>? done, float? timeoutSeconds)
+    private static HttpRequest Start(string url, bool asText, Action<HttpRequest>? done, float? timeoutSeconds, long? maxBytes)
     {
+        var cap = Math.Min(maxBytes ?? MaxResponseBytes, MaxResponseBytes);
         var world = World.Current;
         var req = new HttpRequest(url);
         void Finish(bool ok, int status, string? error, byte[]? bytes, string? text) => world.Post(() =>
@@ -92,15 +95,15 @@ public static class Http
                 using var msg = new HttpRequestMessage(HttpMethod.Get, uri);
                 using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, req.Token).ConfigureAwait(false);
                 var status = (int)resp.StatusCode;
-                if (resp.Content.Headers.ContentLength > MaxResponseBytes)
+                if (resp.Content.Headers.ContentLength > cap)
                 {
                     Finish(false, status, $"answer too large ({resp.Content.Headers.ContentLength} bytes)", null, null);
                     return;
                 }
-                var bytes = await ReadCapped(resp.Content, req.Token).ConfigureAwait(false);
+                var bytes = await ReadCapped(resp.Content, cap, req.Token).ConfigureAwait(false);
                 if (bytes is null)
                 {
-                    Finish(false, status, $"answer larger than {MaxResponseBytes} bytes", null, null);
+                    Finish(false, status, $"answer larger than {cap} bytes", null, null);
                     return;
                 }
                 var ok = resp.IsSuccessStatusCode;
@@ -118,7 +121,7 @@ public static class Http
         return req;
     }
 
-    private static async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken token)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long cap, CancellationToken token)
     {
         await using var s = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var ms = new MemoryStream();
@@ -126,7 +129,7 @@ public static class Http
         int n;
         while ((n = await s.ReadAsync(buf, token).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > MaxResponseBytes) return null;
+            if (ms.Length + n > cap) return null;
             ms.Write(buf, 0, n);
         }
         return ms.ToArray();

@@ -94,4 +94,16 @@ public sealed class HttpTests : IDisposable
         Assert.Equal(status, req.StatusCode);
         Assert.Contains(error, req.Error);
     }
+
+    [Fact]
+    public void AnAnswerOverTheRequestsOwnCapIsRefused()
+    {
+        var host = new HeadlessHost();
+        var capped = Http.GetBytes(_base + "bytes", maxBytes: 3);
+        var fits = Http.GetBytes(_base + "bytes", maxBytes: 4);
+        Assert.True(StepUntilReal(host, () => capped.IsDone && fits.IsDone));
+        Assert.False(capped.Succeeded);
+        Assert.Null(capped.Bytes);
+        Assert.True(fits.Succeeded);
+    }
 }

@@ -1,0 +1,24 @@
+using App;
+
+namespace App.Tests;
+
+/// <summary>The developer options and the other-apps service host.</summary>
+public class DeveloperOptionsTests
+{
+    [Fact]
+    public void TheDeveloperOptionsAreReadWithTheirValues()
+    {
+        var o = AppOptions.Parse(new[] { "--appinfo-host", "http://127.0.0.1:8080", "--world-map", "--dev-report", "out", "--dev-script", "touch-drag" });
+        Assert.Null(o.Error);
+        Assert.Equal(("http://127.0.0.1:8080", true, "out", "touch-drag"), (o.AppInfoHost, o.WorldMap, o.DevReport, o.DevScript));
+        var none = AppOptions.Parse(Array.Empty<string>());
+        Assert.Equal((null, false, null, null), (none.AppInfoHost, none.WorldMap, none.DevReport, none.DevScript));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--appinfo-host" }, "--appinfo-host expects a host or an http(s) address")]
+    [InlineData(new[] { "--dev-report", "--world-map" }, "--dev-report expects a folder")]
+    [InlineData(new[] { "--dev-script", "format-disk" }, "--dev-script expects one of admob, multi-finger, touch-drag, pos, rigidbody, got 'format-disk'")]
+    public void AMissingOrUnknownValueNamesTheOption(string[] args, string error) =>
+        Assert.Equal(error, AppOptions.Parse(args).Error);
+}
