@@ -21,6 +21,7 @@ internal sealed class MiniGameFixture : IDisposable
     public MiniGameFixture()
     {
         Shell.Stand.Remove(UIPanelID.CarWash);
+        Shell.Stand.Remove(UIPanelID.KeepFit);
         var t = Shell.Tables;
         foreach (var level in t.p_level.Dict.Values) level.taskRate = new List<string> { "1;10" };
         Shell.Constant(UIFireKnowledge.PAGE_RANGE_CONSTANT, 0, "1;2");
@@ -52,6 +53,14 @@ internal sealed class MiniGameFixture : IDisposable
 
     /// <summary>The screen point of a node's world position, through the UI camera.</summary>
     public Vector2 ScreenOf(SceneObject node) => RectUtility.WorldToScreenPoint(Gui.UICamera, node.Transform.Position);
+
+    /// <summary>Shows a panel with its arguments, as an opener does once the loading screen is done, and runs one frame.</summary>
+    public T Show<T>(UIPanelID id, params object[] args) where T : UIBase
+    {
+        Gui.ShowPanel(id, args);
+        Host.Step();
+        return (T)Gui.GetExistedPanel(id)!;
+    }
 
     /// <summary>Shows the car wash with a record, as an opener does once the loading screen is done.</summary>
     public UICarWash ShowCarWash(DCarWash? record)
