@@ -12,12 +12,18 @@ public sealed class ShelfGameTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private UIReorganize Open(DReorganize record)
+    /// <summary>Three shelf rows of the built atlas.</summary>
+    private static void SeedRows()
     {
-        _f.StartCore();
         var rows = DataManager.Instance.p_reorganizeGame.Dict;
         foreach (var (id, name, pos) in new[] { (1, "helmet", "-700,250"), (2, "boots", "-100,250"), (3, "torch", "-400,-90") })
             rows[id] = new QVExcelDataClass.reorganizeGameItem { id = id, maskPath = name + "_mask", maskPos = pos, coloredPath = name + "_color", coloredRotation = "0,0,0" };
+    }
+
+    private UIReorganize Open(DReorganize record)
+    {
+        _f.StartCore();
+        SeedRows();
         var panel = _f.Show<UIReorganize>(UIPanelID.Reorganize, record);
         Assert.True(_f.Host.StepUntil(() => panel.step == 4, 200), $"step {panel.step}, {DataManager.Instance.p_reorganizeGame.Dict.Count} rows, " + string.Join(" / ", _f.Shell.Log.Select(l => l.Message).TakeLast(5)));
         return panel;
@@ -41,12 +47,21 @@ public sealed class ShelfGameTests : IDisposable
         var finished = 0;
         var panel = Open(new DReorganize { FinishHandle = () => finished++ });
         var rows = DataManager.Instance.p_reorganizeGame.Dict.Count;
-        Assert.True(rows > 1);
+        var offered = PlaceAll(panel, () => finished > 0);
+        Assert.Equal(1, finished);
+        Assert.Equal(rows, offered.Distinct().Count());
+        Assert.Equal(rows, offered.Count);
+    }
+
+    /// <summary>Drags every offered item onto its slot until the game is done; the ids in the order offered.</summary>
+    private List<int> PlaceAll(UIReorganize panel, Func<bool> done)
+    {
         var offered = new List<int>();
-        while (finished == 0 && offered.Count <= rows)
+        var rows = DataManager.Instance.p_reorganizeGame.Dict.Count;
+        while (!done() && offered.Count <= rows)
         {
-            Assert.True(_f.Host.StepUntil(() => panel.step == 4 || finished > 0, 200));
-            if (finished > 0) break;
+            Assert.True(_f.Host.StepUntil(() => panel.step == 4 || done(), 200));
+            if (done()) break;
             offered.Add(panel.CurId);
             var item = panel.CurItem!;
             var (from, to) = HandAndTarget(panel);
@@ -54,9 +69,16 @@ public sealed class ShelfGameTests : IDisposable
             Assert.True(_f.Host.StepUntil(() => !panel._Randoms.Contains(item.reorganizeCfg!.id), 5));
             Assert.False(item.ma_obj!.RaycastTarget); // a placed item takes no more drops
         }
-        Assert.Equal(1, finished);
-        Assert.Equal(rows, offered.Distinct().Count());
-        Assert.Equal(rows, offered.Count);
+        return offered;
+    }
+
+    [Fact]
+    public void The_shelf_task_played_to_the_end_hands_back_to_the_task_flow()
+    {
+        SeedRows();
+        var (task, panel) = _f.OpenTask<UIReorganize>(ETaskType.Reorganize, UIPanelID.Reorganize);
+        PlaceAll(panel, () => task.State == ETaskState.Finish);
+        _f.AssertHandedBack(task, panel);
     }
 
     [Fact]

@@ -37,6 +37,9 @@ public sealed class UIRepair : MiniGamePanel<UIRepair.NoRecord>
     public override UIPanelID WindowID => UIPanelID.Repair;
     protected override int? IntroVoiceId => INTRO_VOICE;
 
+    /// <summary>What event 12 carries once every wire is joined: the repair state Repaired, boxed.</summary>
+    public static readonly object RepairedReport = VunuHolderRepairArea.ERepairState.Repaired;
+
     /// <summary>The repair state a payload of event 12 carries, whichever repair-state enumeration boxed it; none for anything else.</summary>
     public static int? RepairStateOf(object? data) => data is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : data as int?;
 
@@ -86,7 +89,7 @@ public sealed class UIRepair : MiniGamePanel<UIRepair.NoRecord>
                 case 2:
                     Audio?.PlaySound(ALL_CONNECTED_SOUND, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
                     Log.Error("完成了");
-                    GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, VunuHolderRepairArea.ERepairState.Repaired);
+                    GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, RepairedReport);
                     _success?.SetActive(true);
                     _successTime = Time.RealtimeSinceStartup;
                     step = 3;
