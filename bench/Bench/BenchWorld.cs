@@ -24,6 +24,28 @@ public static class BenchWorld
         return host;
     }
 
+    /// <summary>"Main" booted headless on the built content, its bundles loaded and its interface up.</summary>
+    public static HeadlessHost BootMain(string dataFolderName)
+    {
+        var platform = Application.PlatformFolderName;
+        var folder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", platform);
+        var host = new HeadlessHost();
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), dataFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(folder, platform);
+        GameBoot.Install(host.World);
+        host.World.LoadSceneNow("Main");
+        host.Step();
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true && DateTime.UtcNow < limit)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Log.Enabled = false;
+        host.Step(60);
+        return host;
+    }
+
     /// <summary>A fresh scene manager and role pool, the previous scene root destroyed.</summary>
     public static void Fresh()
     {

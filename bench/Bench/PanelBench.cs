@@ -14,23 +14,8 @@ public sealed class PanelBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var platform = Application.PlatformFolderName;
-        var folder = Path.Combine(AppContext.BaseDirectory, "StreamingAssets", platform);
-        var host = new HeadlessHost();
-        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "fs-bench-panels");
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, platform);
-        GameBoot.Install(host.World);
-        host.World.LoadSceneNow("Main");
-        host.Step();
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true && DateTime.UtcNow < limit)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Log.Enabled = false;
+        var host = BenchWorld.BootMain("fs-bench-panels");
         var gui = GameCore.Instance!.Modules!.GuiModule!;
-        host.Step(60);
         var builder = new DrawListBuilder();
         var none = Array.Empty<object>();
 
