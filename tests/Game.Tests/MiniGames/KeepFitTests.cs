@@ -65,6 +65,7 @@ public sealed class KeepFitTests : IDisposable
     {
         var finished = 0;
         var panel = Open(new DKeepFit { KeepFitFinishHandle = () => finished++ });
+        Assert.All(panel.Sliders, bar => Assert.Equal(ImageType.Filled, bar!.Type)); // a bar shows its fill, not a full strip
         Tap(panel, UIKeepFit.ROLE_PATH); // before any machine is chosen the role stands for none
         Assert.Null(panel.CurPlayingItem);
 

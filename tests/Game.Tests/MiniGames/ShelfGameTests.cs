@@ -16,7 +16,7 @@ public sealed class ShelfGameTests : IDisposable
     private static void SeedRows()
     {
         var rows = DataManager.Instance.p_reorganizeGame.Dict;
-        foreach (var (id, name, pos) in new[] { (1, "helmet", "-700,250"), (2, "boots", "-100,250"), (3, "torch", "-400,-90") })
+        foreach (var (id, name, pos) in new[] { (1, "helmet", "-580,250"), (2, "boots", "20,250"), (3, "torch", "-280,-90") })
             rows[id] = new QVExcelDataClass.reorganizeGameItem { id = id, maskPath = name + "_mask", maskPos = pos, coloredPath = name + "_color", coloredRotation = "0,0,0" };
     }
 

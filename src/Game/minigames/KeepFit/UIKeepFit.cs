@@ -67,6 +67,13 @@ public sealed class UIKeepFit : MiniGamePanel<DKeepFit>
     {
         if (ReactAreas.Length == 0) ReactAreas = Enumerable.Range(0, MACHINE_COUNT).Select(i => ShellAudio.Node(SceneObject, ReactPath(i))).ToArray();
         if (Sliders.Length == 0) Sliders = Enumerable.Range(0, MACHINE_COUNT).Select(i => ShellAudio.Node<Image>(SceneObject, SliderPath(i))).ToArray();
+        // a template cannot name an image's kind ("type" names the component), so the bars are made filled here
+        foreach (var bar in Sliders)
+            if (bar is not null)
+            {
+                bar.Type = ImageType.Filled;
+                bar.FillMethod = FillMethod.Horizontal;
+            }
         if (HideMasks.Length == 0) HideMasks = HIDE_MASK_PATHS.Select(p => p is null ? null : ShellAudio.Node(SceneObject, p)).ToArray();
         if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
         _role = ShellAudio.Node(SceneObject, ROLE_PATH)?.Transform as RectTransform;
