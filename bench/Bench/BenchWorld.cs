@@ -24,7 +24,7 @@ public static class BenchWorld
         return host;
     }
 
-    /// <summary>"Main" booted headless from the built bundles, once its start-up load is done; the log is off.</summary>
+    /// <summary>"Main" booted headless on the built content, its bundles loaded and its interface up.</summary>
     public static HeadlessHost BootMain(string dataFolderName)
     {
         var platform = Application.PlatformFolderName;
@@ -42,6 +42,7 @@ public static class BenchWorld
             Thread.Sleep(1);
         }
         Log.Enabled = false;
+        host.Step(60);
         return host;
     }
 

@@ -16,7 +16,6 @@ public sealed class PanelBench : IBenchmark
     {
         var host = BenchWorld.BootMain("fs-bench-panels");
         var gui = GameCore.Instance!.Modules!.GuiModule!;
-        host.Step(60);
         var builder = new DrawListBuilder();
         var none = Array.Empty<object>();
 

@@ -116,7 +116,9 @@ public class VunuHolderRepairArea : VunuHolderDecorator
 
     public void UpdateRepairStateHandle(CEvent e)
     {
-        if (e.data is not ERepairState state) return;
+        // the wiring repair and the helicopter's hatch box their own repair-state enumerations
+        if (Game.MiniGames.UIRepair.RepairStateOf(e.data) is not { } value) return;
+        var state = (ERepairState)value;
         RepaireState = state;
         spCover.SceneObject.SetActive(state == ERepairState.UnRepair);
     }

@@ -15,6 +15,8 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
     public const string BACK_PATH = "btn_back";
     public const string EFFECT_PATH = "effect";
     public const float EFFECT_DURATION = 1f;
+    /// <summary>Longest real time an animation wait lasts, so a state the animator never reaches cannot hold a game.</summary>
+    public const float STATE_WAIT_LIMIT = 3f;
 
     public TData? WinData;
     /// <summary>Step of the game routine; callbacks only set it, the routine acts on it.</summary>
@@ -121,6 +123,14 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
         effect.SetActive(false);
         _effectRoutine = null;
     }
+
+    /// <summary>
+    /// True once the animator's layer 0 is in the state with a normalized time of at least 1; also when
+    /// there is no animator, or <see cref="STATE_WAIT_LIMIT"/> has passed since the wait began.
+    /// </summary>
+    protected static bool StateEnded(SpriteAnimator? animator, string state, float since) =>
+        animator is null || (animator.IsInState(state) && animator.NormalizedTime >= 1f)
+        || Time.RealtimeSinceStartup - since >= STATE_WAIT_LIMIT;
 
     /// <summary>Stops a held looping sound and forgets it.</summary>
     protected static void StopLoop(ref AudioClipBase? clip)

@@ -164,6 +164,9 @@ public class GUIModule : IModule
     private static Template? LoadTemplate(UIPanelID id, DKValue<string, string> path) =>
         id == UIPanelID.Init ? BuiltinResources.Load<Template>(path.key) : Assets.Load<Template>(path.key, path.value);
 
+    /// <summary>The object template a panel is built from; none when its bundle lacks it.</summary>
+    public Template? TemplateOf(UIPanelID id) => PanelPathDict.TryGetValue(id, out var path) ? TemplateLoader(id, path) : null;
+
     /// <summary>The cached panel, or none when it was never built or has been disposed; never builds.</summary>
     public UIBase? GetExistedPanel(UIPanelID id) => panelDict.TryGetValue(id, out var p) && p.Alive() ? p : null;
 

@@ -36,6 +36,7 @@ public sealed class TaskData : IDisposable
     public bool StartTask()
     {
         if (State is ETaskState.Executing or ETaskState.Finish) return false;
+        if (TaskCfg is null) return false; // the row lookup has already named the missing row
         var opener = TaskManager.OpenerOf(TaskType);
         if (opener is null)
         {
@@ -48,6 +49,12 @@ public sealed class TaskData : IDisposable
         if (gui is null || missing is not null)
         {
             Log.Error($"task {TaskID}: the mini-game panel {missing ?? TaskManager.FirstPanelOf(TaskType)} is not there; the task stays unstarted");
+            return false;
+        }
+        if (gui.TemplateOf(panel) is null)
+        {
+            var path = gui.PanelPathDict.TryGetValue(panel, out var p) ? $"{p.key}|{p.value}" : "(none)";
+            Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
         }
         BehaviourHelper.StopRoutine(_routine);

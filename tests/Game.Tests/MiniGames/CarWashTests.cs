@@ -15,24 +15,7 @@ public sealed class CarWashTests : IDisposable
     private TaskManager Tasks => TaskManager.Instance;
     private PlayerData Profile => PlayerManager.Instance.playerData!;
 
-    /// <summary>Starts the game with every achievement won (no reward popup) and opens the drawn car-wash task.</summary>
-    private (TaskData Task, UICarWash Panel) OpenTask()
-    {
-        ShellFixture.WriteProfile(new PlayerSaveData
-        {
-            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
-            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
-        });
-        _f.StartCore();
-        Tasks.Init();
-        Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is not null, 300));
-        var task = Tasks.CurInteractTask!;
-        Assert.Equal(ETaskType.Wash_Car, task.TaskType);
-        Assert.True(Tasks.TryStartCurrentTask());
-        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.CarWash) is UICarWash, 400));
-        _f.Host.Step();
-        return (task, (UICarWash)_f.Gui.GetExistedPanel(UIPanelID.CarWash)!);
-    }
+    private (TaskData Task, UICarWash Panel) OpenTask() => _f.OpenTask<UICarWash>(ETaskType.Wash_Car, UIPanelID.CarWash);
 
     [Fact]
     public void Washing_every_spot_finishes_the_task_with_one_point_the_tip_and_the_way_back()
@@ -62,19 +45,8 @@ public sealed class CarWashTests : IDisposable
 
         foreach (var spot in spots) _f.Wash(panel, spot, 70);
         Assert.Empty(panel.dirts);
-        Assert.True(_f.Host.StepUntil(() => task.State == ETaskState.Finish, 12));
 
-        // the page comes above the finished game, reads itself and hands back; the interface returns
-        Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge) is not null, 200));
-        Assert.True(panel.Alive());
-        var tip = (UIFireKnowledge)_f.Gui.GetExistedPanel(UIPanelID.FireKnowledge)!;
-        Assert.Equal(MiniGameFixture.PAGE_TEXT, tip.txt_info!.Value);
-        Assert.True(_f.Host.StepUntil(() => !tip.Alive(), 600));
-        Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is null, 400));
-        Assert.Equal(UIPanelID.VunuInteract, _f.Gui.CurShowPanelID);
-        Assert.False(panel.Alive());
-        Assert.Equal(1, Profile.totalExp);
-        Assert.Equal(1, ShellFixture.Stored().TotalTaskNum);
+        _f.AssertHandedBack(task, panel);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal sealed class MiniGameFixture : IDisposable
     public MiniGameFixture()
     {
         Shell.Stand.Remove(UIPanelID.CarWash);
+        Shell.Stand.Remove(UIPanelID.KeepFit);
         var t = Shell.Tables;
         foreach (var level in t.p_level.Dict.Values) level.taskRate = new List<string> { "1;10" };
         Shell.Constant(UIFireKnowledge.PAGE_RANGE_CONSTANT, 0, "1;2");
@@ -52,6 +53,55 @@ internal sealed class MiniGameFixture : IDisposable
 
     /// <summary>The screen point of a node's world position, through the UI camera.</summary>
     public Vector2 ScreenOf(SceneObject node) => RectUtility.WorldToScreenPoint(Gui.UICamera, node.Transform.Position);
+
+    /// <summary>
+    /// Starts the game with every achievement won (no reward popup), lets the loop draw a task of this
+    /// kind (the only one every level draws), starts it and waits through the loading screen for its panel.
+    /// </summary>
+    public (TaskData Task, T Panel) OpenTask<T>(ETaskType type, UIPanelID id) where T : UIBase
+    {
+        foreach (var level in Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { $"{(int)type};10" };
+        ShellFixture.WriteProfile(new PlayerSaveData
+        {
+            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
+            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
+        });
+        StartCore();
+        var tasks = TaskManager.Instance;
+        tasks.Init();
+        Assert.True(Host.StepUntil(() => tasks.CurInteractTask is not null, 300));
+        var task = tasks.CurInteractTask!;
+        Assert.Equal(type, task.TaskType);
+        Assert.True(tasks.TryStartCurrentTask());
+        Assert.True(Host.StepUntil(() => Gui.GetExistedPanel(id) is T, 400));
+        Host.Step();
+        return (task, (T)Gui.GetExistedPanel(id)!);
+    }
+
+    /// <summary>After a finished play: the page comes above the game and hands back; the interface returns with one point earned.</summary>
+    public void AssertHandedBack(TaskData task, UIBase game)
+    {
+        var tasks = TaskManager.Instance;
+        Assert.True(Host.StepUntil(() => task.State == ETaskState.Finish, 12));
+        Assert.True(Host.StepUntil(() => Gui.GetExistedPanel(UIPanelID.FireKnowledge) is not null, 200));
+        Assert.True(game.Alive());
+        var tip = (UIFireKnowledge)Gui.GetExistedPanel(UIPanelID.FireKnowledge)!;
+        Assert.Equal(PAGE_TEXT, tip.txt_info!.Value);
+        Assert.True(Host.StepUntil(() => !tip.Alive(), 600));
+        Assert.True(Host.StepUntil(() => tasks.CurInteractTask is null, 400));
+        Assert.Equal(UIPanelID.VunuInteract, Gui.CurShowPanelID);
+        Assert.False(game.Alive());
+        Assert.Equal(1, PlayerManager.Instance.playerData!.totalExp);
+        Assert.Equal(1, ShellFixture.Stored().TotalTaskNum);
+    }
+
+    /// <summary>Shows a panel with its arguments, as an opener does once the loading screen is done, and runs one frame.</summary>
+    public T Show<T>(UIPanelID id, params object[] args) where T : UIBase
+    {
+        Gui.ShowPanel(id, args);
+        Host.Step();
+        return (T)Gui.GetExistedPanel(id)!;
+    }
 
     /// <summary>Shows the car wash with a record, as an opener does once the loading screen is done.</summary>
     public UICarWash ShowCarWash(DCarWash? record)

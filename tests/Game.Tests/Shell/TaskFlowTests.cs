@@ -39,12 +39,13 @@ public sealed class TaskFlowTests : IDisposable
         var task = FirstTask();
         Assert.Equal(10, Profile.vatality);
 
-        _f.Stand.Remove(UIPanelID.KeepFit); // its mini-game panel is not there
+        var typeOf = _f.Gui.PanelTypeOf;
+        _f.Gui.PanelTypeOf = id => id == UIPanelID.KeepFit ? null : typeOf(id); // its mini-game panel is not there
         Assert.False(Tasks.TryStartCurrentTask());
         Assert.Equal((ETaskState.NotStart, 10), (task.State, Profile.vatality));
         Assert.Contains(_f.Log, l => l.Message == "task 3: the mini-game panel KeepFit is not there; the task stays unstarted");
 
-        _f.Stand[UIPanelID.KeepFit] = typeof(RecKeepFit);
+        _f.Gui.PanelTypeOf = typeOf;
         var record = Open();
         Assert.Equal((ETaskState.Executing, 8), (task.State, Profile.vatality));
         Assert.False(Tasks.TryStartCurrentTask()); // a second press while it runs costs nothing

@@ -1,0 +1,115 @@
+using Engine;
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+using QVExcelDataClass;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>The gym in the built panel, played with scripted taps on the machines and the role.</summary>
+public sealed class KeepFitTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+
+    public KeepFitTests()
+    {
+        foreach (var (id, clip) in new[] { (12003, "rowing"), (18002, "lifting"), (18003, "treadmill"), (UIKeepFit.FULL_SOUND, "bar_full") })
+            _f.Shell.Tables.p_vunuAudio.Dict[id] = new vunuAudioItem { audioPath = $"sound/minigames|{clip}.wav" };
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private UIKeepFit Open(DKeepFit record)
+    {
+        _f.StartCore();
+        var panel = _f.Show<UIKeepFit>(UIPanelID.KeepFit, record);
+        _f.Host.Step();
+        Assert.Equal(1, panel.step);
+        return panel;
+    }
+
+    private void Tap(UIKeepFit panel, string path)
+    {
+        _f.Host.TouchDown(_f.ScreenOf(panel.SceneObject.Find(path)!));
+        _f.Host.TouchUp();
+    }
+
+    private static float Fill(UIKeepFit panel, int machine) => panel.AllMachine[machine].slider!.FillAmount;
+
+    /// <summary>Picks each machine in turn and taps the role until its bar is full.</summary>
+    private void ExerciseOnAll(UIKeepFit panel)
+    {
+        for (var m = 0; m < UIKeepFit.MACHINE_COUNT; m++)
+        {
+            Tap(panel, UIKeepFit.ReactPath(m));
+            _f.Host.Step();
+            Assert.Same(panel.AllMachine[m], panel.CurPlayingItem);
+            Assert.Equal(0f, Fill(panel, m)); // the tap that picks a machine is no exercise tap
+            for (var i = 0; i < 150 && !panel.AllMachine[m].ifFinished; i++) Tap(panel, UIKeepFit.ROLE_PATH);
+            Assert.True(panel.AllMachine[m].ifFinished);
+            Assert.Equal(1f, Fill(panel, m));
+            Assert.NotNull(panel.machineClip);
+        }
+    }
+
+    [Fact]
+    public void The_gym_task_played_to_the_end_hands_back_to_the_task_flow()
+    {
+        var (task, panel) = _f.OpenTask<UIKeepFit>(ETaskType.KeepFit, UIPanelID.KeepFit);
+        ExerciseOnAll(panel);
+        _f.AssertHandedBack(task, panel);
+    }
+
+    [Fact]
+    public void Tapping_on_every_machine_fills_the_bars_and_finishes_once()
+    {
+        var finished = 0;
+        var panel = Open(new DKeepFit { KeepFitFinishHandle = () => finished++ });
+        Assert.All(panel.Sliders, bar => Assert.Equal(ImageType.Filled, bar!.Type)); // a bar shows its fill, not a full strip
+        Tap(panel, UIKeepFit.ROLE_PATH); // before any machine is chosen the role stands for none
+        Assert.Null(panel.CurPlayingItem);
+
+        ExerciseOnAll(panel);
+        Assert.True(_f.Host.StepUntil(() => finished > 0, 3));
+        Tap(panel, UIKeepFit.ReactPath(0));
+        _f.Host.Step(10);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
+    public void A_single_tap_fills_a_fifth_of_a_second_and_a_quick_switch_carries_nothing_over()
+    {
+        var panel = Open(new DKeepFit());
+        Tap(panel, UIKeepFit.ReactPath(0));
+        Tap(panel, UIKeepFit.ROLE_PATH);
+        _f.Host.StepSeconds(1f);
+        Assert.InRange(Fill(panel, 0), 0.055f, 0.07f);
+
+        for (var i = 0; i < 5; i++) Tap(panel, UIKeepFit.ROLE_PATH);
+        Assert.NotNull(panel.machineClip);
+        var loop = panel.machineClip!;
+        var before = Fill(panel, 0);
+        Tap(panel, UIKeepFit.ReactPath(1)); // within 0.2 s of the last exercise tap
+        _f.Host.StepSeconds(1f);
+        Assert.Equal(0f, Fill(panel, 1));
+        Assert.Null(panel.machineClip);
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+        Assert.InRange(Fill(panel, 0), before, before + 0.02f); // the previous bar keeps its fill
+    }
+
+    [Fact]
+    public void Disposing_mid_exercise_stops_the_machine_sound_and_the_taps()
+    {
+        var panel = Open(new DKeepFit());
+        Tap(panel, UIKeepFit.ReactPath(2));
+        for (var i = 0; i < 5; i++) Tap(panel, UIKeepFit.ROLE_PATH);
+        var loop = panel.machineClip!;
+        Assert.True(_f.Audio.AudioDict.ContainsKey(loop.Index));
+
+        _f.Gui.ClosePanel(UIPanelID.KeepFit, EUIpanelCloseType.Dispose);
+        _f.Host.Step(30);
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+        Assert.Null(FitnessItem.ClickHandle);
+        Assert.False(panel.Alive());
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Engine;
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>The wiring repair in the built panel: its wires are turned by scripted drags on their ends.</summary>
+public sealed class RepairTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+    private readonly List<object?> _repaired = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private UIRepair Open()
+    {
+        _f.StartCore();
+        _f.Shell.Main.Bus.addEventListener((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, e => _repaired.Add(e.data));
+        var panel = _f.Show<UIRepair>(UIPanelID.Repair, Array.Empty<object>());
+        _f.Host.Step();
+        Assert.Equal(RepairItem.AnimDict.Count, panel.Repairs.Count);
+        return panel;
+    }
+
+    /// <summary>Sweeps the finger around an end's pivot until the wire joins or the sweep ends.</summary>
+    private void Turn(RepairItem wire, bool left, float downwards)
+    {
+        var end = left ? wire.rts_left! : wire.rts_right!;
+        var img = left ? wire.img_left! : wire.img_right!;
+        var pivot = _f.ScreenOf(end.SceneObject);
+        var grab = _f.ScreenOf(img.SceneObject);
+        var radius = Vector2.Distance(pivot, grab);
+        var start = MathF.Atan2(grab.Y - pivot.Y, grab.X - pivot.X);
+        _f.Host.TouchDown(grab);
+        for (var i = 1; i <= 30 && !wire.IfConnected; i++)
+        {
+            // the finger circles the pivot; the sign of the sweep picks the way round
+            var a = start + (left ? 1 : -1) * downwards * i / 30f;
+            _f.Host.TouchMove(pivot + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        _f.Host.TouchUp();
+    }
+
+    [Fact]
+    public void Turning_every_end_joins_the_wires_reports_the_repair_once_and_closes_seven_seconds_later()
+    {
+        var panel = Open();
+        foreach (var wire in panel.Repairs)
+            foreach (var left in new[] { true, false })
+                if (!wire.IfConnected)
+                {
+                    // one way round turns the end off its stop, the other way presses it against it
+                    var end = left ? wire.rts_left! : wire.rts_right!;
+                    var z = end.LocalEulerAngles.Z;
+                    Turn(wire, left, 0.9f);
+                    if (MathF.Abs(end.LocalEulerAngles.Z - z) < 1f) Turn(wire, left, -0.9f);
+                }
+        Assert.All(panel.Repairs, w => Assert.True(w.IfConnected, w.Obj.Name));
+        Assert.All(panel.Repairs, w => Assert.True(w.go_full!.ActiveSelf));
+        _f.Host.Step(2);
+        Assert.Equal(Game.Holders.VunuHolderRepairArea.ERepairState.Repaired, Assert.Single(_repaired));
+        Assert.True(panel.SceneObject.Find(UIRepair.SUCCESS_PATH)!.ActiveSelf);
+        _f.Host.StepSeconds(UIRepair.PARITICLE_DURATION - 0.5f);
+        Assert.True(panel.Alive());
+        Assert.True(_f.Host.StepUntil(() => !panel.Alive(), 60));
+        Assert.Single(_repaired);
+    }
+
+    [Fact]
+    public void The_first_drag_only_records_and_a_turn_stays_inside_the_end_s_range()
+    {
+        var panel = Open();
+        var wire = panel.Repairs.Single(w => w.Obj.Name == "blue_wire");
+        var e = new PointerEventData { Position = new Vector2(900, 500) };
+        var z = wire.rts_left!.LocalEulerAngles.Z;
+        wire.OnDragWithData(wire.img_left!.SceneObject, e);
+        Assert.Equal(z, wire.rts_left.LocalEulerAngles.Z);
+        Assert.Equal(e.Position, wire.latestPos);
+        for (var y = 500; y < 1000; y += 20) wire.OnDragWithData(wire.img_left.SceneObject, new PointerEventData { Position = new Vector2(900 + y, y) });
+        var turned = wire.rts_left.LocalEulerAngles.Z;
+        if (turned > 180f) turned -= 360f;
+        Assert.InRange(turned, 0f, 28.7f);
+    }
+
+    [Fact]
+    public void Back_before_the_repair_closes_without_a_report_and_leaves_no_frame_handler()
+    {
+        var panel = Open();
+        var wire = panel.Repairs[0];
+        ShellFixture.Click(panel, MiniGamePanel<UIRepair.NoRecord>.BACK_PATH);
+        _f.Host.Step();
+        Assert.False(panel.Alive());
+        // the wire's per-frame test has left the frame host: putting its ends together joins nothing
+        wire.rts_trigger_r!.Position = wire.rts_trigger_l!.Position;
+        _f.Host.Step(5);
+        Assert.False(wire.IfConnected);
+        Assert.Empty(_repaired);
+    }
+
+    [Fact]
+    public void A_wire_without_ranges_is_left_out_so_the_others_still_finish_the_repair()
+    {
+        _f.StartCore();
+        var panel = _f.Show<UIRepair>(UIPanelID.Repair, Array.Empty<object>());
+        var stray = panel.Repairs[0].Obj.Clone(panel.SceneObject.Find(UIRepair.WIRES_PATH)!.Transform);
+        stray.Name = "green_wire";
+        panel.OnShow(Array.Empty<object>());
+        _f.Host.Step();
+        Assert.DoesNotContain(panel.Repairs, w => w.Obj.Name == "green_wire");
+        Assert.Contains(_f.Shell.Log, l => l.Message.Contains("\"green_wire\""));
+        foreach (var w in panel.Repairs) w.rts_trigger_r!.Position = w.rts_trigger_l!.Position;
+        _f.Host.Step(3);
+        Assert.Equal(3, panel.step);
+    }
+}

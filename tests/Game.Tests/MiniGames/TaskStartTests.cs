@@ -1,0 +1,47 @@
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>Tasks that cannot open their mini-game: nothing starts, nothing is charged, one line says why.</summary>
+public sealed class TaskStartTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, int, string> BadTasks => new()
+    {
+        { "a task id without a row", 77, "can't find the id 77 in task" },
+        { "a mini-game without its template", (int)ETaskType.Reorganize, "the template ui/uireorganize|UIReorganize.prefab of the mini-game panel Reorganize is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTasks))]
+    public void A_task_that_names_what_is_not_there_does_not_start_and_costs_nothing(string name, int taskId, string line)
+    {
+        foreach (var level in _f.Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { $"{taskId};10" };
+        _f.Shell.Tables.p_task.Dict.Remove(77);
+        ShellFixture.WriteProfile(new PlayerSaveData
+        {
+            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
+            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
+        });
+        _f.StartCore();
+        var loader = _f.Gui.TemplateLoader;
+        _f.Gui.TemplateLoader = (id, path) => id == UIPanelID.Reorganize ? null : loader(id, path);
+        var tasks = TaskManager.Instance;
+        tasks.Init();
+        Assert.True(_f.Host.StepUntil(() => tasks.CurInteractTask is not null, 300));
+
+        Assert.False(tasks.TryStartCurrentTask());
+        _f.Host.Step(60);
+        Assert.Equal(ETaskState.NotStart, tasks.CurInteractTask!.State);
+        Assert.Equal(10, PlayerManager.Instance.playerData!.vatality);
+        Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.Reorganize));
+        Assert.Single(_f.Shell.Log, l => l.Message.Contains(line));
+        Assert.Single(_f.Shell.Log, l => l.Message.Contains($"task {taskId}") || l.Message.Contains(line));
+        _ = name;
+    }
+}
