@@ -51,8 +51,9 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the mini-game panel {missing ?? TaskManager.FirstPanelOf(TaskType)} is not there; the task stays unstarted");
             return false;
         }
-        if (gui.TemplateOf(panel) is null)
+        foreach (var panel in TaskManager.PanelsOf(TaskType))
         {
+            if (gui.TemplateOf(panel) is not null) continue;
             var path = gui.PanelPathDict.TryGetValue(panel, out var p) ? $"{p.key}|{p.value}" : "(none)";
             Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
