@@ -45,6 +45,7 @@ public static class Program
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
+        if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
         return false;
