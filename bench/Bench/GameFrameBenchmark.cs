@@ -84,20 +84,25 @@ public sealed class GameFrameBenchmark : IBenchmark
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
 
             var visits = new List<string>();
-            // the firehouse with no warning; the others with their art asked for a second ahead, as a door would
-            var ahead = typeof(AssetbundleModule).GetMethod("DecodeSceneArtAhead");
+            // each other scene as a door or a lift takes a child there: through the loading screen
             foreach (var id in new[] { 17, 12, 13, 14, 15, 16 })
             {
-                if (id != 17 && ahead is not null && Assets.Provider is AssetbundleModule module)
+                if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { visits.Add($"{id}: refused"); continue; }
+                double loading = 0;
+                var wait = 60 * 30;
+                yield return true;
+                while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
                 {
-                    ahead.Invoke(module, new object[] { id });
-                    for (var i = 0; i < 60; i++) yield return true;
+                    loading = Math.Max(loading, _frame);
+                    yield return true;
                 }
-                var sw = Stopwatch.StartNew();
-                VunuInteractManager.Instance.ChangeToScene(id);
-                var call = sw.Elapsed.TotalMilliseconds;
-                yield return true; // the rest of the switch's frame: its draw uploads the new art
-                visits.Add($"{id}{(id != 17 && ahead is not null ? " (art ahead)" : "")}: {call:F0} + {_frame:F0} ms");
+                // the frame that switched, its draw uploading the new art, then the one after it
+                var switched = _frame;
+                yield return true;
+                visits.Add($"{id}: {switched:F0} + {_frame:F0} ms (loading screen frames up to {loading:F0} ms)");
+                // the loading screen closes before the next switch asks for it
+                for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
+                    yield return true;
                 if (id == 17)
                 {
                     for (var i = 0; i < 120; i++) yield return true;
@@ -105,7 +110,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 }
                 for (var i = 0; i < 30; i++) yield return true;
             }
-            _lines.Add("first visits (switch call + the rest of its frame, main thread): " + string.Join(", ", visits));
+            _lines.Add("first visits (the switch's frame + the next, main thread): " + string.Join(", ", visits));
             for (var i = 0; i < 120; i++) yield return true; // HQ's art has been idle the longest
             var back = Stopwatch.StartNew();
             VunuInteractManager.Instance.ChangeToScene(11);

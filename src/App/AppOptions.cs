@@ -32,6 +32,8 @@ public sealed class AppOptions
     public bool WorldMap { get; private set; }
     public string? DevReport { get; private set; }
     public string? DevScript { get; private set; }
+    /// <summary>Units whose screen rectangles are printed once the scene is up (a developer option for window scripts).</summary>
+    public IReadOnlyList<int> PrintUnitRects { get; private set; } = Array.Empty<int>();
     public bool Help { get; private set; }
     /// <summary>What is wrong with the command line, naming the option; null when it is sound.</summary>
     public string? Error { get; private set; }
@@ -68,6 +70,14 @@ public sealed class AppOptions
                     var v = Value();
                     if (TryCount(v, 0, out var id)) o.VunuScene = id;
                     else o.Error = $"--vunu-scene expects a scene id, got {Shown(v)}";
+                    break;
+                }
+                case "--print-unit-rects":
+                {
+                    var v = Value();
+                    var ids = v?.Split(',').Select(p => TryCount(p, 1, out var id) ? id : 0).ToArray();
+                    if (ids is { Length: > 0 } && !ids.Contains(0)) o.PrintUnitRects = ids;
+                    else o.Error = $"--print-unit-rects expects unit ids separated by commas, got {Shown(v)}";
                     break;
                 }
                 case "--scene-file":

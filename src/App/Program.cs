@@ -49,6 +49,7 @@ public static class Program
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
         if (options.WorldMap) ShowWorldMapWhenLoaded(world);
+        if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
         return false;

@@ -11,8 +11,9 @@ public class AppOptionsTests
         var o = AppOptions.Parse(new[]
         {
             "--vunu-scene", "13", "--scene-file", "a.json", "--screen", "1280x720",
-            "--screenshot", "out.png", "--frames", "30", "--ads-test", "--help",
+            "--screenshot", "out.png", "--frames", "30", "--ads-test", "--help", "--print-unit-rects", "11050,11007",
         });
+        Assert.Equal(new[] { 11050, 11007 }, o.PrintUnitRects);
         Assert.Null(o.Error);
         Assert.Equal((13, "a.json", true, true), (o.VunuScene, o.SceneFile, o.AdsTest, o.Help));
         Assert.Equal((1280, 720, "out.png", 30), (o.Host.ScreenWidth, o.Host.ScreenHeight, o.Host.Screenshot, o.Host.Frames));
@@ -24,6 +25,7 @@ public class AppOptionsTests
         var o = AppOptions.Parse(Array.Empty<string>());
         Assert.Null(o.Error);
         Assert.Equal((null, null, false, false), (o.VunuScene, o.SceneFile, o.AdsTest, o.Help));
+        Assert.Empty(o.PrintUnitRects);
         Assert.Equal((1920, 1080, null, 1), (o.Host.ScreenWidth, o.Host.ScreenHeight, o.Host.Screenshot, o.Host.Frames));
     }
 
@@ -43,6 +45,9 @@ public class AppOptionsTests
         { new[] { "--vunu-scene", "hq" }, "--vunu-scene expects a scene id, got 'hq'" },
         { new[] { "--vunu-scene" }, "--vunu-scene expects a scene id, got nothing" },
         { new[] { "--help", "--bogus" }, "unknown option --bogus" },
+        { new[] { "--print-unit-rects" }, "--print-unit-rects expects unit ids separated by commas, got nothing" },
+        { new[] { "--print-unit-rects", "11050,,11007" }, "--print-unit-rects expects unit ids separated by commas, got '11050,,11007'" },
+        { new[] { "--print-unit-rects", "11050,chair" }, "--print-unit-rects expects unit ids separated by commas, got '11050,chair'" },
     };
 
     [Theory]

@@ -173,7 +173,7 @@ public class AddOil_CB : VunuCustomDecoratorBase
         TrsSpPump.LocalPosition = target;
         var onHole = targetPumpState == EOilPumpState.SetOnHole;
         spPump.SortingOrder = onHole ? pumpHoleOrder : pumpOriginOrder;
-        MachineHolderKit.PlayOnce(onHole ? SOUND_ON_HOLE : SOUND_AT_REST);
+        HolderKit.PlayOnce(onHole ? SOUND_ON_HOLE : SOUND_AT_REST);
     }
 
     public void OnDragEnd(VunuGesture gesture)
@@ -202,7 +202,7 @@ public class AddOil_CB : VunuCustomDecoratorBase
                 case 0:
                     ifAddOiling = true;
                     db_alarm.FadeIn(ANIM_IDLE, DB_FADE_TIME);
-                    fuelUpClip = MachineHolderKit.Audio?.PlaySound(SOUND_FILLING, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
+                    fuelUpClip = HolderKit.Audio?.PlaySound(SOUND_FILLING, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
                     AddOilTweener = TurnPointer(POINTER_END_ROTATION).OnComplete(() => process = 2);
                     process = 1;
                     break;
@@ -245,7 +245,7 @@ public class AddOil_CB : VunuCustomDecoratorBase
         ifAddOiling = false;
         ifHelicopterOiled = false;
         ChangeOilState(EOilHoleState.Close);
-        MachineHolderKit.StopLoop(ref fuelUpClip);
+        HolderKit.StopLoop(ref fuelUpClip);
         db_alarm.FadeIn(ANIM_IDLE, DB_FADE_TIME);
         KillTween(ref AddOilTweener);
         trsPointer.LocalEulerAngles = POINTER_START_ROTATION;

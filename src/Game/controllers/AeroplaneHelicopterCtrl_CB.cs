@@ -64,12 +64,12 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
         if (state == EWingState.On)
         {
             db_wings.Play(ANIM_ROTOR);
-            MachineHolderKit.StartLoop(ref wingClip, ROTOR_SOUND);
+            HolderKit.StartLoop(ref wingClip, ROTOR_SOUND);
         }
         else
         {
             db_wings.Stop(ANIM_ROTOR);
-            MachineHolderKit.StopLoop(ref wingClip);
+            HolderKit.StopLoop(ref wingClip);
         }
     }
 
@@ -101,7 +101,7 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
     {
         amt_weiyi.Speed = 0f;
         wingState = EWingState.Off;
-        MachineHolderKit.StopLoop(ref wingClip);
+        HolderKit.StopLoop(ref wingClip);
         db_wings.Stop(ANIM_ROTOR);
     }
 
@@ -109,6 +109,6 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
     {
         base.Dispose();
         RemoveEvent();
-        MachineHolderKit.StopLoop(ref wingClip);
+        HolderKit.StopLoop(ref wingClip);
     }
 }

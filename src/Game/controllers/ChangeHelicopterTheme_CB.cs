@@ -144,7 +144,7 @@ public class ChangeHelicopterTheme_CB : VunuCustomDecoratorBase
     {
         if (!IsOwnGestureOn(gesture, ClickCollider)) return;
         ChangeTheme(themeType == EHelicopterTheme.Red ? EHelicopterTheme.Black : EHelicopterTheme.Red, false);
-        MachineHolderKit.PlayOnce(PAINT_SOUND);
+        HolderKit.PlayOnce(PAINT_SOUND);
         if (ifFirst)
         {
             GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, FIRST_TAP_VOICE);

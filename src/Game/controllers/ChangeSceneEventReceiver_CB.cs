@@ -43,7 +43,7 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
             {
                 IfChanging = false;
                 VunuInteractManager.Instance.ChangeToScene(target);
-            }))
+            }, target))
             IfChanging = false;
     }
 

@@ -142,14 +142,14 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
             {
                 ifCleaned = true;
                 StopRubbing();
-                MachineHolderKit.PlayOnce(CLEAN_SOUND);
+                HolderKit.PlayOnce(CLEAN_SOUND);
                 return;
             }
             Alpha -= ALPHA_DELTA;
-            if (CleanClip is null) MachineHolderKit.StartLoop(ref CleanClip, RUB_SOUND);
+            if (CleanClip is null) HolderKit.StartLoop(ref CleanClip, RUB_SOUND);
         }
 
-        public static void StopRubbing() => MachineHolderKit.StopLoop(ref CleanClip);
+        public static void StopRubbing() => HolderKit.StopLoop(ref CleanClip);
 
         public void Dispose() => RemoveEvent();
     }

@@ -64,7 +64,7 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
             effWater.SetActive(false);
             effWater.SetActive(true);
         });
-        MachineHolderKit.StartLoop(ref waterClip, WATER_AUDIO_ID);
+        HolderKit.StartLoop(ref waterClip, WATER_AUDIO_ID);
     }
 
     public void OnDragEnd(VunuGesture gesture)
@@ -72,7 +72,7 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
         Log.Error(gesture.FingerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " 位置 ");
         if (!IsOwnPumpStep(gesture)) return;
         effWater.SetActive(false);
-        MachineHolderKit.StopLoop(ref waterClip);
+        HolderKit.StopLoop(ref waterClip);
     }
 
     /// <summary>
@@ -103,7 +103,7 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
     public override void StateReset()
     {
         effWater.SetActive(false);
-        MachineHolderKit.StopLoop(ref waterClip);
+        HolderKit.StopLoop(ref waterClip);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
@@ -118,6 +118,6 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
     public override void Dispose()
     {
         base.Dispose();
-        MachineHolderKit.StopLoop(ref waterClip);
+        HolderKit.StopLoop(ref waterClip);
     }
 }

@@ -47,7 +47,7 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
         if (ReferenceEquals(gesture.FirstCollider, Nodes.doorCollider) && doorState == EDoorState.CLose)
         {
             ChangeDoorState(EDoorState.Open);
-            MachineHolderKit.PlayOnce(OPEN_SOUND);
+            HolderKit.PlayOnce(OPEN_SOUND);
         }
         else if (doorState == EDoorState.Open && !ifDoorOpening)
         {

@@ -33,17 +33,17 @@ public class GarageTopLadder_CB : GarageTopPump_CB
     public void DragStartHandle(VunuGesture gesture)
     {
         // a second finger taking over stops the first one's loop, so only one ever plays
-        if (RecordDragStart(gesture)) MachineHolderKit.StartLoop(ref dragClip, DRAG_AUDIO_ID);
+        if (RecordDragStart(gesture)) HolderKit.StartLoop(ref dragClip, DRAG_AUDIO_ID);
     }
 
     public void DragEndHandle(VunuGesture gesture)
     {
-        if (IsOwnPumpStep(gesture)) MachineHolderKit.StopLoop(ref dragClip);
+        if (IsOwnPumpStep(gesture)) HolderKit.StopLoop(ref dragClip);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        MachineHolderKit.StopLoop(ref dragClip);
+        HolderKit.StopLoop(ref dragClip);
     }
 }

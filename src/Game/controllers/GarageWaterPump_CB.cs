@@ -59,7 +59,7 @@ public class GarageWaterPump_CB : VunuCustomDecoratorBase
         if (!ReferenceEquals(gesture.FirstCollider, pumpCollider)) return;
         go_water.SetActive(true);
         pumpOriginPos = trsPump.Position;
-        MachineHolderKit.StartLoop(ref pumpClip, PUMP_AUDIO_ID);
+        HolderKit.StartLoop(ref pumpClip, PUMP_AUDIO_ID);
     }
 
     public void DraggingHandle(VunuGesture gesture)
@@ -74,13 +74,13 @@ public class GarageWaterPump_CB : VunuCustomDecoratorBase
     {
         if (!IsOwnPumpStep(gesture)) return;
         go_water.SetActive(false);
-        if (pumpClip is not null) MachineHolderKit.Audio?.StopSound(pumpClip);
+        if (pumpClip is not null) HolderKit.Audio?.StopSound(pumpClip);
     }
 
     public override void Dispose()
     {
         base.Dispose();
         RemoveEvent();
-        MachineHolderKit.StopLoop(ref pumpClip);
+        HolderKit.StopLoop(ref pumpClip);
     }
 }

@@ -69,7 +69,7 @@ public class HelicopterDoor_CB : VunuCustomDecoratorBase
                 doorTweener = null;
                 db_alert.FadeIn(ANIM_IDLE, DB_FADE_TIME);
             });
-        MachineHolderKit.PlayOnce(OPEN_SOUND);
+        HolderKit.PlayOnce(OPEN_SOUND);
     }
 
     public override void StateReset()

@@ -26,7 +26,7 @@ public class JuiceGenerator_CB : VunuCustomDecoratorBase
 
     /// <summary>The holder layer of this unit, found on first use.</summary>
     public VunuHolderDecorator? Holder =>
-        holder ??= (MachineHolderKit.Outer(this) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>();
+        holder ??= (HolderKit.Outer(this) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>();
 
     public void GenerateNewJuiceHandle(CEvent e)
     {
@@ -37,7 +37,7 @@ public class JuiceGenerator_CB : VunuCustomDecoratorBase
             return;
         }
         if (tray.ContainedUnits.Count >= MAX_JUICE_NUM) return;
-        var glass = MachineHolderKit.DropNewUnitOn(tray, NEW_JUICE_Id, HorizontalRange, VerticalRange, _dropTweens);
+        var glass = HolderKit.DropNewUnitOn(tray, NEW_JUICE_Id, HorizontalRange, VerticalRange, _dropTweens);
         if (glass is null) return;
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_GENERATE_JUICE_COLOR, new DKValue<VunuIndex, int>(glass.UnitIndex, fruitId));
     }

@@ -64,7 +64,7 @@ public class TruckR3HolderCover_CB : VunuCustomDecoratorBase
     public void ChangeDoorState(EDoorState state)
     {
         process = state == EDoorState.Open ? 1 : 2;
-        MachineHolderKit.PlayOnce(ROLL_SOUND);
+        HolderKit.PlayOnce(ROLL_SOUND);
         doorState = state;
     }
 

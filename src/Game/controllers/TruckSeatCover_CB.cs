@@ -45,12 +45,12 @@ public class TruckSeatCover_CB : VunuCustomDecoratorBase
         if (ReferenceEquals(gesture.FirstCollider, onCollider) && openState == EOpenState.On)
         {
             ChangeOpenState(EOpenState.Off);
-            MachineHolderKit.PlayOnce(OFF_SOUND);
+            HolderKit.PlayOnce(OFF_SOUND);
         }
         else if (ReferenceEquals(gesture.FirstCollider, offCollider) && openState == EOpenState.Off)
         {
             ChangeOpenState(EOpenState.On);
-            MachineHolderKit.PlayOnce(ON_SOUND);
+            HolderKit.PlayOnce(ON_SOUND);
         }
     }
 

@@ -234,9 +234,13 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// </summary>
     public void DecodeSceneArtAhead(int sceneId)
     {
+        if (sceneId == 0) return;
         foreach (var name in BundlesOfScene(sceneId))
             if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead();
     }
+
+    /// <summary>Asks the game's bundles, when they are what the assets come from, to decode a scene's art ahead.</summary>
+    public static void AskSceneArtAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(sceneId);
 
     /// <summary>
     /// The bundles of a scene's units (its own and its default roles) with everything they depend on. The

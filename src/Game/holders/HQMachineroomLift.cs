@@ -10,7 +10,7 @@ namespace Game.Holders;
 /// takes over everything it carried, each unit where it stood inside.
 /// </summary>
 [VunuClass]
-public class HQMachineroomLift : VunuHolderAreaDropper
+public class HQMachineroomLift : VunuHolderAreaDropper, ISceneLink
 {
     public enum EDoorState { Invalid = 0, Open = 1, Close = 2 }
 
@@ -67,7 +67,7 @@ public class HQMachineroomLift : VunuHolderAreaDropper
     public override EHolderType HolderType => EHolderType.HQ_Machineroom_Lift_Holder;
 
     /// <summary>The scene the send button goes to.</summary>
-    protected virtual int TargetSceneId => 14;
+    public virtual int TargetSceneId => 14;
 
     public virtual void LoadFloor() => spFloor = HolderKit.On<SpriteRenderer>(HolderKit.Child(this, "floor"));
 

@@ -38,7 +38,7 @@ public class VunuHolderCovered : VunuHolderDecorator
         SpCoveredBg = HolderKit.On<SpriteRenderer>(HolderKit.Child(this, COVERED_BG_NODE));
         trsCoveredShow = HolderKit.Child(this, COVERED_SHOW_NODE);
         SpCoverdShow = HolderKit.On<SpriteRenderer>(trsCoveredShow);
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
+        ValidUnitDict = ParseValidUnits();
         LoadStateColliders();
         LoadAnimData();
         InitDefaultState();

@@ -30,7 +30,7 @@ public class VunuHolderDormQuilt : VunuHolderDecorator
         go_Off = spOff.SceneObject;
         holdCollider = UsedHoldRootDict.GetValueOrDefault(0)?.SceneObject.GetComponent<Collider2D>()
                        ?? throw new InvalidOperationException("quilt bed has no collider on its point hold root");
-        ValidUnitDict = MachineHolderKit.ParseValidUnits(this, strict: true);
+        ValidUnitDict = ParseValidUnits(strict: true);
         ChangeState(EQuiltState.Off);
     }
 
@@ -66,7 +66,7 @@ public class VunuHolderDormQuilt : VunuHolderDecorator
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
     {
         validHoldId = 0;
-        if (!MachineHolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
+        if (!HolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
         return placer is VunuPlacerDecoratorBase p && ValidUnitDict.ContainsKey(p.VunuUnitCfg?.id ?? 0);
     }
 

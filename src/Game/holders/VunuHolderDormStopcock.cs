@@ -10,10 +10,8 @@ namespace Game.Holders;
 /// slides up or down at a fixed speed. Water containers held under it fill while it is open.
 /// </summary>
 [VunuClass]
-public class VunuHolderDormStopcock : VunuHolderDecorator
+public class VunuHolderDormStopcock : VunuWaterValveHolder
 {
-    public enum EWaterState { Invalid = 0, Open = 1, Close = 2 }
-
     /// <summary>x: the water node's local y when off; y: when on.</summary>
     public static readonly Vector2 WaterLinePos = new(-0.27f, 0f);
     public const float WaterVelocity = 0.3f;
@@ -29,13 +27,10 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
     public SortingGroup? sortGroup;
     public SpriteMask? sortMask;
     public Collider2D? stopcockCollider;
-    public readonly Dictionary<int, int> ValidUnitDict;
-    private EWaterState waterState;
     private Routine? AnimCoroutine;
     private IEnumerator? _routineSource;
     private int process;
     private Tween? waterAnim;
-    private AudioClipBase? wateringClip;
 
     public VunuHolderDormStopcock(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
@@ -52,7 +47,6 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
         sortMask = HolderKit.On<SpriteMask>(drops);
         stopcockCollider = HolderKit.On<Collider2D>(HolderKit.Child(this, "collider"));
         if (stopcockCollider is null) Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id}: no collider on \"collider\"; the tap cannot be turned"));
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
         process = 0;
         _routineSource = WaterCoroutine();
         AnimCoroutine = BehaviourHelper.StartRoutine(_routineSource);
@@ -66,19 +60,10 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
 
     public override EHolderType HolderType => EHolderType.Dorm_Stopcock;
 
-    public EWaterState WaterState
-    {
-        get => waterState;
-        set
-        {
-            if (value != EWaterState.Invalid && value != waterState) ChangeWaterState(value);
-        }
-    }
-
     /// <summary>The water node's local y now (the off height when the node is missing).</summary>
     public float WaterHeight => trs_water?.LocalPosition.Y ?? WaterLinePos.X;
 
-    public void ChangeWaterState(EWaterState state)
+    public override void ChangeWaterState(EWaterState state)
     {
         process = state == EWaterState.Close ? 2 : 1;
         if (state == EWaterState.Open)
@@ -118,7 +103,7 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
         waterAnim = tw;
     }
 
-    public void ClickHandle(VunuGesture gesture)
+    public override void ClickHandle(VunuGesture gesture)
     {
         if (!HolderKit.IsOwnTap(gesture, UnitIndex, stopcockCollider)) return;
         ChangeWaterState(waterState == EWaterState.Close ? EWaterState.Open : EWaterState.Close);
@@ -152,18 +137,6 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, last + 1);
     }
 
-    public override void AddEvent()
-    {
-        base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
-    }
-
     public override void StateReset()
     {
         base.StateReset();
@@ -181,6 +154,5 @@ public class VunuHolderDormStopcock : VunuHolderDecorator
         var tw = waterAnim;
         waterAnim = null;
         tw?.Complete();
-        HolderKit.StopLoop(ref wateringClip);
     }
 }

@@ -38,7 +38,7 @@ public class VunuHolderDustbin : VunuHolderDecorator
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
     {
         validHoldId = 2;
-        return placer is VunuPlacerDecoratorBase p && process == 0 && MachineHolderKit.HasRollback(p);
+        return placer is VunuPlacerDecoratorBase p && process == 0 && HolderKit.HasRollback(p);
     }
 
     public override Transform? SetPlacerOnHolder(RaycastHit2D hit, VunuPlacerDecoratorBase placer, int holdTypeId, bool ifOrder)
@@ -59,7 +59,7 @@ public class VunuHolderDustbin : VunuHolderDecorator
             {
                 case 1:
                     goCover.SetActive(true);
-                    MachineHolderKit.PlayOnce(BIN_AUDIO_ID);
+                    HolderKit.PlayOnce(BIN_AUDIO_ID);
                     process = 2;
                     if (curPlacer?.UnitView?.TrsVunu is { } t)
                         scaleTweener = t.TweenScale(TargetScale, TWEEN_SCALE_DURATION).SetEase(Ease.Linear).OnComplete(() => process = 3);

@@ -8,17 +8,12 @@ namespace Game.Holders;
 /// locking the container in place and filling it, and off again, freeing it.
 /// </summary>
 [VunuClass]
-public class VunuHolderFloorStopcock : VunuHolderDecorator
+public class VunuHolderFloorStopcock : VunuWaterValveHolder
 {
-    public enum EWaterState { Invalid = 0, Open = 1, Close = 2 }
-
-    public readonly Dictionary<int, int> ValidUnitDict;
     public SpriteRenderer? spbg;
     public SpriteRenderer? spbg1;
     public SpriteRenderer? spWaterline;
     public Collider2D? btnCollider;
-    private EWaterState waterState;
-    private AudioClipBase? wateringClip;
 
     public VunuHolderFloorStopcock(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
@@ -27,22 +22,12 @@ public class VunuHolderFloorStopcock : VunuHolderDecorator
         spWaterline = HolderKit.On<SpriteRenderer>(HolderKit.Child(this, "waterline"));
         btnCollider = HolderKit.On<Collider2D>(HolderKit.Child(this, "collider"));
         if (btnCollider is null) Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id}: no collider on \"collider\"; the valve cannot be turned"));
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
         if (waterState != EWaterState.Close) ChangeWaterState(EWaterState.Close);
     }
 
     public override EHolderType HolderType => EHolderType.Dorm_Floor_Stopcock;
 
-    public EWaterState WaterState
-    {
-        get => waterState;
-        set
-        {
-            if (value != EWaterState.Invalid && value != waterState) ChangeWaterState(value);
-        }
-    }
-
-    public void ChangeWaterState(EWaterState state)
+    public override void ChangeWaterState(EWaterState state)
     {
         if (spWaterline is not null) spWaterline.SceneObject.SetActive(state == EWaterState.Open);
         waterState = state;
@@ -65,7 +50,7 @@ public class VunuHolderFloorStopcock : VunuHolderDecorator
         return ValidUnitDict.ContainsKey(id) && waterState != EWaterState.Open;
     }
 
-    public void ClickHandle(VunuGesture gesture)
+    public override void ClickHandle(VunuGesture gesture)
     {
         if (!HolderKit.IsOwnTap(gesture, UnitIndex, btnCollider) || ContainedUnits.Count == 0) return;
         ChangeWaterState(waterState == EWaterState.Close ? EWaterState.Open : EWaterState.Close);
@@ -82,18 +67,6 @@ public class VunuHolderFloorStopcock : VunuHolderDecorator
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, last + 1);
     }
 
-    public override void AddEvent()
-    {
-        base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
-    }
-
     /// <summary>Turns the valve off; a container it had locked is freed, or it could never be dragged off.</summary>
     public override void StateReset()
     {
@@ -105,11 +78,5 @@ public class VunuHolderFloorStopcock : VunuHolderDecorator
         if (wasOpen && ContainedUnits.Count > 0)
             GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE,
                 new DKValue<VunuIndex, bool>(ContainedUnits.Keys.First(), true));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        HolderKit.StopLoop(ref wateringClip);
     }
 }

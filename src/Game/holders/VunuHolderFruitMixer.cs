@@ -37,7 +37,7 @@ public class VunuHolderFruitMixer : VunuHolderDecorator
         amtMixer = VunuNodeLookup.Node<SpriteAnimator>(this, "fruit mixer", "img");
         spCover = VunuNodeLookup.Node<SpriteRenderer>(this, "fruit mixer", "img/cover");
         spCover.SceneObject.SetActive(false);
-        ValidUnitDict = MachineHolderKit.ParseValidUnits(this, strict: false);
+        ValidUnitDict = ParseValidUnits();
         process = 0;
         MixCoroutine = BehaviourHelper.StartRoutine(FruitMixCoroutine());
     }
@@ -60,14 +60,14 @@ public class VunuHolderFruitMixer : VunuHolderDecorator
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
     {
         validHoldId = 0;
-        if (!MachineHolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
+        if (!HolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
         // Without the juice holder there is nowhere for the juice to go.
         if (JuiceHolder is not { } juice || juice.ContainedUnits.Count >= MAX_JUICE_NUM) return false;
         if (placer is not VunuPlacerDecoratorBase p) return false;
         var id = p.VunuUnitCfg?.id ?? 0;
         if (!ValidUnitDict.ContainsKey(id) || process != 1) return false;
         // The fruit is hidden until its rollback layer brings it back, so one without it would be lost.
-        return MachineHolderKit.HasRollback(p);
+        return HolderKit.HasRollback(p);
     }
 
     public override Transform? SetPlacerOnHolder(RaycastHit2D hit, VunuPlacerDecoratorBase placer, int holdTypeId, bool ifOrder)

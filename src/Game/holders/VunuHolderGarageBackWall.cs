@@ -22,7 +22,7 @@ public class VunuHolderGarageBackWall : VunuHolderDecorator
     {
         var points = VunuNodeLookup.Node(this, "tool wall", "points");
         for (var i = 0; i < points.ChildCount; i++) setPoints.Add(points.GetChild(i));
-        ValidUnitDict = MachineHolderKit.ParseValidUnits(this, strict: false);
+        ValidUnitDict = ParseValidUnits();
         // The hooks are known only now, so the default tools are hung here rather than by the base.
         base.InitDefaultHoldedPlacers();
         LoadDefaultPlacersPos();

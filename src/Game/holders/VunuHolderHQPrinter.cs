@@ -47,7 +47,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
         printerCollider = VunuNodeLookup.Node<Collider2D>(this, owner, "bg");
         sp_paper0 = VunuNodeLookup.Node<SpriteRenderer>(this, owner, "paper_0");
         sp_printer = VunuNodeLookup.Node<SpriteRenderer>(this, owner, "printer");
-        ValidUnitDict = MachineHolderKit.ParseValidUnits(this, strict: false);
+        ValidUnitDict = ParseValidUnits();
         ifCoroutineStarted = false;
     }
 
@@ -101,7 +101,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
                     Print();
                     break;
                 case 5:
-                    MachineHolderKit.StopLoop(ref printerClip);
+                    HolderKit.StopLoop(ref printerClip);
                     CurGeneratedNum++;
                     process = 1;
                     continue;
@@ -112,7 +112,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
 
     private void Print()
     {
-        MachineHolderKit.StartLoop(ref printerClip, PRINT_AUDIO_ID);
+        HolderKit.StartLoop(ref printerClip, PRINT_AUDIO_ID);
         process = 4;
         ifCanGeneratePaper = false;
         var mgr = VunuInteractManager.Instance;
@@ -125,7 +125,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
             // Nothing to print on: the sheet is not counted and the printer is free again.
             Log.Error("printer: the paper unit cannot be made");
             if (paper is not null) mgr.DiposeUnit(paper);
-            MachineHolderKit.StopLoop(ref printerClip);
+            HolderKit.StopLoop(ref printerClip);
             process = 1;
             return;
         }
@@ -134,7 +134,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
         paper.LoadUnitBaseData();
         scene.SceneUnitDict.TryAdd(paper.UnitIndex, paper);
         SetPlacerOnHolder(default, placer, 0, false);
-        scene.ReorderAll(MachineHolderKit.Outer(this));
+        scene.ReorderAll(HolderKit.Outer(this));
         if (UsedHoldRootDict.GetValueOrDefault(0) is { } point) paperTrs.SetParent(point, false);
         paperTrs.LocalPosition = Vector3.Zero;
         _ = ShaderClipRatioProp;
@@ -168,7 +168,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
     {
         validHoldId = 0;
-        if (!MachineHolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
+        if (!HolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
         return placer is VunuPlacerDecoratorBase p && ValidUnitDict.ContainsKey(p.VunuUnitCfg?.id ?? 0);
     }
 
@@ -200,6 +200,6 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
         GeneratePaperCoroutine = null;
         CurPrinterTweener?.Kill();
         NewPaperTweener?.Kill();
-        MachineHolderKit.StopLoop(ref printerClip);
+        HolderKit.StopLoop(ref printerClip);
     }
 }

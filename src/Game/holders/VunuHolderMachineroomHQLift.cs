@@ -13,7 +13,7 @@ public class VunuHolderMachineroomHQLift : HQMachineroomLift
 
     public override EHolderType HolderType => EHolderType.Machineroom_HQ_Lift_Holder;
 
-    protected override int TargetSceneId => 11;
+    public override int TargetSceneId => 11;
 
     public override void LoadFloor() { }
 

@@ -31,7 +31,7 @@ public class VunuHolderNewQuilt : VunuHolderDecorator
         trsQuilt = spQuilt.Transform;
         targetHoldRoot = UsedHoldRootDict.GetValueOrDefault(0) ?? throw new InvalidOperationException("sliding quilt has no point hold root");
         originQuiltLocalPos = trsQuilt.LocalPosition;
-        ValidUnitDict = MachineHolderKit.ParseValidUnits(this, strict: true);
+        ValidUnitDict = ParseValidUnits(strict: true);
     }
 
     public override EHolderType HolderType => EHolderType.DormNewQuiltHolder;

@@ -37,7 +37,7 @@ public class VunuHolderPopcorn : VunuHolderDecorator
     public void InformToGenerateNewPopcornHandle(CEvent e)
     {
         if (e.data is not VunuIndex index || index != UnitIndex || ContainedUnits.Count >= MAX_CORN_NUM) return;
-        var box = MachineHolderKit.DropNewUnitOn(this, GENERATE_CORN_ID, HorizontalRange, VerticalRange, _dropTweens);
+        var box = HolderKit.DropNewUnitOn(this, GENERATE_CORN_ID, HorizontalRange, VerticalRange, _dropTweens);
         if (box is null) return;
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_POPCORN_FULL_STATE, new DKValue<VunuIndex, int>(box.UnitIndex, 1));
     }

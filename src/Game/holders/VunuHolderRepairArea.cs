@@ -93,7 +93,7 @@ public class VunuHolderRepairArea : VunuHolderDecorator
         AnimTweener = rtsDoor.TweenLocalMove(new Vector3(to, 0), DOOR_OPEN_DURATION).SetEase(Ease.Linear)
             .OnStart(() =>
             {
-                MachineHolderKit.PlayOnce(HolderBehaviourCfg?.relatedIntVal ?? 0);
+                HolderKit.PlayOnce(HolderBehaviourCfg?.relatedIntVal ?? 0);
                 if (OpenStatColliderDict.TryGetValue((int)_openState, out var cur)) cur.SceneObject.SetActive(false);
                 if (OpenStatColliderDict.TryGetValue((int)state, out var next)) next.SceneObject.SetActive(true);
                 spCoverCollider.Enabled = state == ERepairDoorState.Open;

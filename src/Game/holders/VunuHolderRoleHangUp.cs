@@ -15,7 +15,7 @@ public class VunuHolderRoleHangUp : VunuHolderDecorator
     public VunuHolderRoleHangUp(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
         TrsY = HolderKit.Child(this, HangNodeName);
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
+        ValidUnitDict = ParseValidUnits();
     }
 
     public override EHolderType HolderType => EHolderType.Role_HangUp;

@@ -51,7 +51,7 @@ public class VunuHolderRoleHangUpArea : VunuHolderDecorator
             else Slings.Add(new SlingItem(point, l, r));
         }
         if (Slings.Count == 0) Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id} ({VunuUnitCfg.unitName}): no sling points; nobody can hang here"));
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
+        ValidUnitDict = ParseValidUnits();
     }
 
     public override EHolderType HolderType => EHolderType.TrainningFieldRoleHangUpArea;

@@ -25,5 +25,5 @@ public class VunuHolderRoleMoveDownBar : VunuHolderRoleMoveUpBar
 
     protected override int SlideSound => 14007;
 
-    protected override int TargetSceneId => 15;
+    public override int TargetSceneId => 15;
 }

@@ -10,7 +10,7 @@ namespace Game.Holders;
 /// the pole there stands it on its arrival holder.
 /// </summary>
 [VunuClass]
-public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp
+public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
 {
     public const float ROLE_MOVE_VELOCITY = 4f;
     public static readonly Vector3 TRANSFER_POS = new(8.5f, -4.16f, 10f);
@@ -44,7 +44,7 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp
 
     protected virtual int SlideSound => 15007;
 
-    protected virtual int TargetSceneId => 16;
+    public virtual int TargetSceneId => 16;
 
     public virtual void OnSceneLoadedHandle(CEvent e)
     {
@@ -52,7 +52,12 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp
         VunuSceneTransfer.Arrive(this, GetOtherBar(), TransferUnit, TransferPos);
     }
 
-    public virtual void StartMoveHandle() => HolderKit.PlayOnce(SlideSound);
+    public virtual void StartMoveHandle()
+    {
+        HolderKit.PlayOnce(SlideSound);
+        // the slide down gives the next scene's art a head start
+        AssetbundleModule.AskSceneArtAhead(TargetSceneId);
+    }
 
     public virtual void MoveToTargetHandle() => VunuSceneTransfer.Request(TargetSceneId, UnitIndex);
 

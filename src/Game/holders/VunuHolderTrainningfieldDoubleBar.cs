@@ -38,7 +38,7 @@ public class VunuHolderTrainningfieldDoubleBar : VunuHolderDecorator
         foreach (var line in trsBackLines?.Children ?? Enumerable.Empty<Transform>())
             if (line.Find("plate") is { } plate) allPlates.Add(plate);
         if (allPlates.Count == 0) Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id} ({VunuUnitCfg.unitName}): no \"back_lines/*/plate\"; nobody can sit"));
-        ValidUnitDict = HolderKit.ParseValidUnits(this, HolderBehaviourCfg?.validUnitIds);
+        ValidUnitDict = ParseValidUnits();
         PlayIdleAnim();
     }
 

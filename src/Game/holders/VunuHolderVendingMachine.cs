@@ -78,7 +78,7 @@ public class VunuHolderVendingMachine : VunuHolderDecorator
         if (item is not { } key || _serving.ContainsKey(key) || _served.Contains(key)) return;
         var t = ContainedUnits[key].UnitView?.TrsVunu;
         if (t is null) return;
-        MachineHolderKit.PlayOnce(DROP_AUDIO_ID);
+        HolderKit.PlayOnce(DROP_AUDIO_ID);
         t.SetParent(trsOutput, true);
         var up = t.TweenLocalMoveY(t.LocalPosition.Y + MOVE_UP_DISTANCE, MOVE_UP_DURATION).SetEase(Ease.Linear);
         _serving[key] = up;

@@ -32,8 +32,12 @@ public static class VunuSceneTransfer
     }
 
     /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>.</summary>
-    public static void Request(int targetSceneId, VunuIndex asking) =>
+    public static void Request(int targetSceneId, VunuIndex asking)
+    {
+        // the art decodes on worker threads while the loading screen plays
+        AssetbundleModule.AskSceneArtAhead(targetSceneId);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
+    }
 
     /// <summary>The first unit built so far, in any scene, of configuration <paramref name="unitCfgId"/>.</summary>
     public static IVunuUnit? FindUnit(int unitCfgId)

@@ -8,7 +8,7 @@ namespace Game.Holders;
 /// A door holder joining two scenes: it admits the units of its valid list while it is passable, sends a
 /// unit placed on it through at once, and on entering its scene takes the unit waiting in its partner.
 /// </summary>
-public abstract class VunuTransferDoorHolder : VunuHolderDecorator
+public abstract class VunuTransferDoorHolder : VunuHolderDecorator, ISceneLink
 {
     public Dictionary<int, int> ValidUnitDict { get; }
     protected IVunuUnit? transferUnit;

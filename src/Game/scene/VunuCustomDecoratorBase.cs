@@ -126,7 +126,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
         {
             VunuInteractManager.Instance.ChangeToScene(targetSceneId);
             afterSwitch?.Invoke();
-        });
+        }, targetSceneId);
     }
 
     // ---- handles

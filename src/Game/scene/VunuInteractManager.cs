@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -152,6 +153,38 @@ public sealed partial class VunuInteractManager
         if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
         if (BuildScene(id) is null) return;
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        AskNeighbourArtSoon();
+    }
+
+    /// <summary>Real seconds after a scene is shown before the art of the scenes it leads to starts decoding.</summary>
+    public const float NEIGHBOUR_ART_DELAY = 1f;
+    private Routine? _neighbourArt;
+
+    /// <summary>Once the shown scene has had its first frames, readies the art of the scenes its doors, lifts and poles lead to.</summary>
+    private void AskNeighbourArtSoon()
+    {
+        if (_neighbourArt is not null) BehaviourHelper.StopRoutine(_neighbourArt);
+        _neighbourArt = BehaviourHelper.StartRoutine(NeighbourArt(CurScene));
+    }
+
+    private IEnumerator NeighbourArt(AbsVunuScene? scene)
+    {
+        yield return new WaitForSecondsRealtime(NEIGHBOUR_ART_DELAY);
+        _neighbourArt = null;
+        if (scene is null || !ReferenceEquals(scene, CurScene)) yield break;
+        foreach (var id in NeighboursOf(scene)) AssetbundleModule.AskSceneArtAhead(id);
+    }
+
+    /// <summary>The other scenes that the links among <paramref name="scene"/>'s units lead to, in unit order.</summary>
+    public static List<int> NeighboursOf(IVunuScene scene)
+    {
+        var own = (scene as AbsVunuScene)?.VunuSceneCfg.id ?? 0;
+        var result = new List<int>();
+        foreach (var unit in scene.SceneUnitDict.Values)
+            if ((unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Holders.ISceneLink>() is { } link
+                && link.TargetSceneId != own && !result.Contains(link.TargetSceneId))
+                result.Add(link.TargetSceneId);
+        return result;
     }
 
     /// <summary>
@@ -179,7 +212,7 @@ public sealed partial class VunuInteractManager
         var oldTarget = TargetCamPosX;
         var oldCamPos = VunuCam?.Transform.LocalPosition;
         // its images decode on worker threads while this thread builds the units
-        (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
+        AssetbundleModule.AskSceneArtAhead(id);
         AbsVunuScene? scene = null;
         try
         {
@@ -216,7 +249,7 @@ public sealed partial class VunuInteractManager
         // A scene not built yet is built first, so a build that fails raises nothing and the old scene stays.
         var cached = VunuSceneDict.TryGetValue(id, out var target);
         // art whose GPU copy was freed while hidden decodes on worker threads before the first frame draws it
-        if (cached) (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(id);
+        if (cached) AssetbundleModule.AskSceneArtAhead(id);
         if (!cached)
         {
             target = BuildScene(id);
@@ -239,6 +272,7 @@ public sealed partial class VunuInteractManager
             LoadSceneTimes++;
         }
         bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        AskNeighbourArtSoon();
     }
 
     public void DiposeUnit(IVunuUnit unit)

@@ -39,7 +39,7 @@ public class UILoading : UIBase
     /// next step. False when the request is refused: the loading screen is already up (it would not
     /// run this step) or could not be shown; the caller must then not go on as if it were accepted.
     /// </summary>
-    public static bool FakeLoad(Action? finish)
+    public static bool FakeLoad(Action? finish, int nextSceneId = 0)
     {
         AssetbundleModule.SaveProfile?.Invoke();
         var gui = GameCore.Instance?.Modules?.GuiModule;
@@ -54,7 +54,10 @@ public class UILoading : UIBase
             return false;
         }
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
-        return gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is UILoading;
+        if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
+        // the scene shown after the loading screen decodes its art on worker threads meanwhile
+        AssetbundleModule.AskSceneArtAhead(nextSceneId);
+        return true;
     }
 
     /// <summary>Shows the loading screen with these steps unless it is already the shown panel.</summary>

@@ -58,6 +58,30 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
 
     public virtual vunuHolderBehaviourItem? HolderBehaviourCfg { get; set; }
 
+    /// <summary>
+    /// The row's "unit;shape" entries as unit id to shape; a later entry for the same unit wins. A bad entry
+    /// fails the build when <paramref name="strict"/>, else it is logged and left out.
+    /// </summary>
+    public Dictionary<int, int> ParseValidUnits(bool strict = false)
+    {
+        var dict = new Dictionary<int, int>();
+        foreach (var entry in HolderBehaviourCfg?.validUnitIds ?? new List<string>())
+        {
+            var parts = (entry ?? string.Empty).Split(';');
+            if (parts.Length >= 2
+                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
+                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var shape))
+            {
+                dict[id] = shape;
+                continue;
+            }
+            var msg = FormattableString.Invariant($"holder {VunuUnitCfg?.id}: bad valid-unit entry \"{entry}\"");
+            if (strict) throw new InvalidOperationException(msg);
+            Log.Error(msg);
+        }
+        return dict;
+    }
+
     public override EVunuBehaviourType BehaviourType => base.BehaviourType | EVunuBehaviourType.Holder;
 
     public override VunuRenderOrder RenderOrder { get => base.RenderOrder; set => base.RenderOrder = value; }

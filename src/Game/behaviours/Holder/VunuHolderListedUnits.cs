@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Game.Behaviours;
@@ -12,17 +11,7 @@ public class VunuHolderSpecific : VunuHolderDecorator
 
     public VunuHolderSpecific(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
-        ValidUnitDict = new Dictionary<int, int>();
-        foreach (var entry in HolderBehaviourCfg?.validUnitIds ?? new List<string>())
-        {
-            var parts = entry.Split(';');
-            if (parts.Length >= 2
-                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var area))
-                ValidUnitDict[id] = area;
-            else
-                Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id}: bad valid-unit entry \"{entry}\""));
-        }
+        ValidUnitDict = ParseValidUnits();
     }
 
     public override EHolderType HolderType => EHolderType.Specific;

@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Game;
+using Game.Behaviours;
+
+namespace App;
+
+/// <summary>
+/// Prints where units of the shown scene are on the virtual screen, so a window script can touch them:
+/// one line a unit and part, "rect ID PART X Y W H" in screen pixels from the top-left. A unit's lines
+/// are printed again whenever they change and then stay still for half a second.
+/// </summary>
+public sealed class UnitRectPrinter
+{
+    private const int StillFrames = 30;
+    private readonly IReadOnlyList<int> _ids;
+    private readonly Action<string> _write;
+    private readonly Dictionary<int, string> _printed = new();
+    private readonly Dictionary<int, (string Text, int Frames)> _seen = new();
+
+    public UnitRectPrinter(IReadOnlyList<int> ids, Action<string> write)
+    {
+        _ids = ids;
+        _write = write;
+    }
+
+    public void Attach(World world) => world.FrameEnded += Frame;
+
+    /// <summary>Reads every listed unit once; prints the ones that have settled somewhere new.</summary>
+    public void Frame()
+    {
+        var m = VunuInteractManager.Instance;
+        if (m.CurScene is not { } scene || m.VunuCam is not { } cam) return;
+        foreach (var id in _ids)
+        {
+            var unit = scene.SceneUnitDict.Values.FirstOrDefault(u => u.VunuUnitCfg.id == id) as VunuBehaviourDecoratorBase;
+            var text = unit is null ? "" : Describe(unit, cam);
+            var frames = _seen.TryGetValue(id, out var s) && s.Text == text ? s.Frames + 1 : 1;
+            _seen[id] = (text, frames);
+            if (frames < StillFrames || text.Length == 0 || (_printed.TryGetValue(id, out var p) && p == text)) continue;
+            _printed[id] = text;
+            _write(text);
+        }
+    }
+
+    /// <summary>The unit's touchable parts: where a finger picks it up, the seat it offers, a role's body, head and hand.</summary>
+    public static string Describe(VunuBehaviourDecoratorBase unit, Camera cam)
+    {
+        var id = unit.VunuUnitCfg.id;
+        var sb = new StringBuilder();
+        void Add(string part, Collider2D? c)
+        {
+            if (c is null) return;
+            var b = c.Bounds;
+            var lo = cam.WorldToScreenPoint(new Vector3(b.Min, c.Transform.Position.Z));
+            var hi = cam.WorldToScreenPoint(new Vector3(b.Max, c.Transform.Position.Z));
+            // the game's screen has y up; a screenshot has y down
+            var top = Screen.Height - hi.Y;
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(CultureInfo.InvariantCulture, $"rect {id} {part} {lo.X:0} {top:0} {hi.X - lo.X:0} {hi.Y - lo.Y:0}");
+        }
+        if (unit.GetTargetBehaviourDecorator<VunuDraggerDecorator>() is { } dragger)
+        {
+            Add("drag", dragger.DragCollider);
+            // a carried thing rides at its pivot's offset from the finger
+            if (unit.UnitView.TrsVunu is { } view)
+            {
+                var at = cam.WorldToScreenPoint(view.Position);
+                sb.Append(CultureInfo.InvariantCulture, $"\nrect {id} pivot {at.X:0} {Screen.Height - at.Y:0} 0 0");
+            }
+        }
+        // a holder built without its trigger area has no seat
+        if (unit.GetTargetBehaviourDecorator<VunuHolderDecorator>()?.TriggerInfo.TriggerColliders is { Count: > 0 } seats)
+            Add("seat", seats[0]);
+        if (unit.UnitView is VunuRoleView role)
+        {
+            Add("body", role.CheckCollider);
+            if (role.MainBody is RoleBody body)
+            {
+                Add("head", (body.Head as RoleHead)?.MouseCollider);
+                Add("hand", body.ColliderTypeDict.FirstOrDefault(kv => kv.Value == (int)EBodyColliderType.RightHand).Key);
+            }
+        }
+        return sb.ToString();
+    }
+}
