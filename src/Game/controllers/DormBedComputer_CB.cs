@@ -10,7 +10,7 @@ public class DormBedComputer_CB : VunuCustomDecoratorBase
     public const string SPRITE_SHEET = "su_wu2.png";
 
     public static readonly string[] ChangedSps = { "su_wu2_1", "su_wu2_2", "su_wu2_3", "su_wu2_4" };
-    private static Sprite[]? allSprites;
+    private static readonly BundleSprites allSprites = new(SPRITE_BUNDLE);
 
     public readonly SpriteRenderer spBg;
     public readonly Collider2D bgCollider;
@@ -26,15 +26,11 @@ public class DormBedComputer_CB : VunuCustomDecoratorBase
         VunuInteractManager.Instance.ClickEvent += OnClickHandle;
     }
 
-    /// <summary>The dormitory's sprites, loaded once; an empty load is tried again next time.</summary>
-    public static Sprite[] AllSprites => allSprites is { Length: > 0 } ? allSprites : allSprites = Assets.LoadAll<Sprite>(SPRITE_BUNDLE);
-
     public string ShownName => ChangedSps[spInd % ChangedSps.Length];
 
     private void ShowPicture()
     {
-        var name = ShownName;
-        spCover.Sprite = AllSprites.FirstOrDefault(s => s.Name == name);
+        spCover.Sprite = allSprites.Find(ShownName);
     }
 
     private void OnClickHandle(VunuGesture gesture)

@@ -18,7 +18,7 @@ public class MedalItem : IDisposable
         [109] = new(2.23f, 0.84f, 0f), [110] = new(2.23f, 2.45f, 0f),
     };
 
-    private static Sprite[]? allSprite;
+    private static readonly BundleSprites allSprite = new(SPRITE_BUNDLE);
 
     public int achievementID = int.MinValue;
     public achievementItem? AchievementCfg;
@@ -27,9 +27,6 @@ public class MedalItem : IDisposable
     private bool _listening;
 
     public MedalItem(int id) => achievementID = id;
-
-    /// <summary>The dormitory's sprites, loaded once; an empty load is tried again next time.</summary>
-    public static Sprite[] AllSprite => allSprite is { Length: > 0 } ? allSprite : allSprite = Assets.LoadAll<Sprite>(SPRITE_BUNDLE);
 
     public bool IsUnlocked => PlayerManager.Instance.playerData?.unlockedRewards.Contains(achievementID) == true;
 
@@ -51,7 +48,7 @@ public class MedalItem : IDisposable
 
     private void ShowSprite(string? name)
     {
-        if (spImg is not null) spImg.Sprite = AllSprite.FirstOrDefault(s => s.Name == name);
+        if (spImg is not null) spImg.Sprite = allSprite.Find(name);
     }
 
     private void OnNewAchievementHandle(CEvent e)
