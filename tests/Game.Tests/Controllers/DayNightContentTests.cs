@@ -100,6 +100,10 @@ public sealed class DayNightContentTests : IDisposable
         Assert.False(stickers.UnitView.VunuObj!.ActiveSelf);
         Assert.True(Layer<DormWardrobeContainer_CB>(16171).UnitView.VunuObj!.ActiveSelf);
 
+        var drops = Layer<DormWaterDrops_CB>(16174);
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(16115, true));
+        Assert.True(drops.spWater.SceneObject.ActiveInHierarchy);   // the tap floods the floor
+
         var curtain = Layer<DormLWindowCurtain_CB>(16088);
         Tap(curtain.closeCollider);
         Assert.True(curtain.LeftWinHolder.UnitView.VunuObj!.ActiveSelf);
