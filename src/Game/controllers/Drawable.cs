@@ -31,6 +31,10 @@ public sealed class Drawable : Behaviour
     public Color32[] cur_colors = Array.Empty<Color32>();
     private int _width;
     private int _height;
+    // Pixels marked since the last write-back, and the texture version cur_colors was read at: a frame
+    // rereads the picture only when something else wrote it, and writes back only what it marked.
+    private readonly List<int> _marked = new();
+    private int _readVersion = -1;
 
     protected override void Awake() => Init();
 
@@ -64,7 +68,11 @@ public sealed class Drawable : Behaviour
     {
         if (drawable_texture is null) return;
         var pixel = WorldToPixelCoordinates(world);
-        cur_colors = drawable_texture.GetPixels32();
+        if (cur_colors.Length != _width * _height || drawable_texture.Version != _readVersion)
+        {
+            cur_colors = drawable_texture.GetPixels32();
+            _marked.Clear();
+        }
         if (previous_drag_position == Vector2.Zero) MarkPixelsToColour(pixel, Pen_Width, Pen_Colour);
         else ColourBetween(previous_drag_position, pixel, Pen_Width, Pen_Colour);
         ApplyMarkedPixelChanges();
@@ -112,14 +120,19 @@ public sealed class Drawable : Behaviour
     private void Mark(int x, int y, Color32 colour)
     {
         var index = y * _width + x;
-        if (index >= 0 && index < cur_colors.Length) cur_colors[index] = colour;
+        if (index < 0 || index >= cur_colors.Length) return;
+        cur_colors[index] = colour;
+        _marked.Add(index);
     }
 
+    /// <summary>Writes the marked pixels into the texture; the upload covers the rectangle they span.</summary>
     public void ApplyMarkedPixelChanges()
     {
         if (drawable_texture is null) return;
-        drawable_texture.SetPixels32(cur_colors);
+        foreach (var index in _marked) drawable_texture.SetPixel(index % _width, index / _width, cur_colors[index]);
+        _marked.Clear();
         drawable_texture.Apply();
+        _readVersion = drawable_texture.Version;
     }
 
     /// <summary>Clears the board to transparent.</summary>

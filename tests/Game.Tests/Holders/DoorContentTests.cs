@@ -181,4 +181,44 @@ public class DoorContentTests : IDisposable
         Assert.Equal(VunuSlidingDoorHolder.EDoorState.CLose, hangarDoor.DoorState);
         AssertNoFailedCrossing();
     }
+
+    /// <summary>Shows the lift, presses the node at <paramref name="button"/> and lets a second pass.</summary>
+    private void Press(HQMachineroomLift lift, string button)
+    {
+        var node = lift.UnitView.TrsVunu!.Find(button)!;
+        var at = node.SceneObject.GetComponent<Collider2D>()!.Bounds.Center;
+        M.TargetCamPosX = at.X;
+        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(at.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
+        _w.Host.Step();
+        Tap(new Vector3(at.X, at.Y, 0));
+        _w.Host.StepSeconds(1f);
+    }
+
+    [Fact]
+    public void ACharacterRidesTheLiftFromTheHeadquartersToTheMachineRoomAndBack()
+    {
+        var role = StartInTheHeadquarters();
+        var hqLift = (HQMachineroomLift)M.HQLift!;
+
+        Press(hqLift, "collider");   // open
+        Assert.Equal(HQMachineroomLift.EDoorState.Open, hqLift.doorState);
+        var inside = hqLift.dropAreaCollider!.Bounds.Center;
+        _w.DropAt(role, new Vector3(inside.X, inside.Y - 1f, 0));
+        _w.Host.StepSeconds(1f);
+        Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
+        Press(hqLift, "btn/close");
+        Press(hqLift, "btn/transfer");
+        _w.Host.StepSeconds(5);
+        Assert.Equal(14, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        var machineLift = (HQMachineroomLift)M.MachineroomLift!;
+        Assert.Contains(role.UnitIndex, machineLift.ContainedUnits.Keys);
+
+        Press(machineLift, "btn/transfer");
+        _w.Host.StepSeconds(5);
+        Assert.Equal(11, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
+        AssertNoFailedCrossing();
+    }
 }
