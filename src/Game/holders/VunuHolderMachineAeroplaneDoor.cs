@@ -10,36 +10,28 @@ public class VunuHolderMachineAeroplaneDoor : VunuSlidingDoorHolder
 {
     public const int TARGET_SCENE = 12;
     public const int TRANSFER_UNIT_ID = 14040;
-    public const string TRIGGER_IDLE = "idle";
-    public const string TRIGGER_BUBBLE = "bubble";
+    public const string TRIGGER_IDLE = ShutterDoorNodes.TRIGGER_IDLE;
+    public const string TRIGGER_BUBBLE = ShutterDoorNodes.TRIGGER_BUBBLE;
     public static readonly Vector3 TRANSFER_POS = new(13.02f, -1.21f, 10f);
 
-    private readonly Transform _trsDoor;
-    private readonly SpriteRenderer _spDoor;
-    public readonly SpriteRenderer spCover;
-    public readonly SpriteRenderer spBtn;
-    public readonly SpriteRenderer spLight;
-    public readonly SpriteAnimator anim_btn;
-    public readonly Collider2D btnCollider;
-    public readonly Collider2D doorCollider;
+    public readonly ShutterDoorNodes Nodes;
+    public SpriteRenderer spCover => Nodes.spCover;
+    public SpriteRenderer spBtn => Nodes.spBtn;
+    public SpriteRenderer spLight => Nodes.spLight;
+    public SpriteAnimator anim_btn => Nodes.anim_btn;
+    public Collider2D btnCollider => Nodes.btnCollider;
+    public Collider2D doorCollider => Nodes.doorCollider;
 
     public VunuHolderMachineAeroplaneDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
-        _trsDoor = Node("img");
-        _spDoor = Node<SpriteRenderer>("img");
-        spCover = Node<SpriteRenderer>("cover");
-        spBtn = Node<SpriteRenderer>("btn");
-        spLight = Node<SpriteRenderer>("btn/light");
-        anim_btn = Node<SpriteAnimator>("btn");
-        btnCollider = Node<Collider2D>("btn");
-        doorCollider = Node<Collider2D>("collider");
+        Nodes = new ShutterDoorNodes(this, "door " + HolderType);
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
         anim_btn.SetTrigger(TRIGGER_IDLE);
     }
 
-    protected override Transform trsDoor => _trsDoor;
-    protected override SpriteRenderer spDoor => _spDoor;
+    protected override Transform trsDoor => Nodes.trsDoor;
+    protected override SpriteRenderer spDoor => Nodes.spDoor;
 
     public override EHolderType HolderType => EHolderType.MachineAeroplaneDoor;
     public override int TargetSceneId => TARGET_SCENE;

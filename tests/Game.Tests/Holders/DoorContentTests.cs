@@ -52,7 +52,7 @@ public class DoorContentTests : IDisposable
     /// Opens the door at <paramref name="doorIndex"/> with a tap, lets its opening run for <paramref name="openSeconds"/>,
     /// drops the role in it and waits out the loading screen; <paramref name="viaReceiver"/> tells whether the door asks the receivers.
     /// </summary>
-    private void WalkThrough(IVunuUnit role, VunuIndex doorIndex, float openSeconds = 0f, bool viaReceiver = true)
+    private void WalkThrough(IVunuUnit role, VunuIndex doorIndex, float openSeconds = 0f, bool viaReceiver = true, Vector3? tapAt = null)
     {
         var door = (IVunuUnit)M.AllUnitDict[doorIndex];
         var range = M.CameraMoveRange;
@@ -65,7 +65,7 @@ public class DoorContentTests : IDisposable
         M.TargetCamPosX = pos.X;
         M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
         _w.Host.Step();
-        Tap(pos);
+        Tap(tapAt ?? pos);
         if (openSeconds > 0f) _w.Host.StepSeconds(openSeconds);
         _w.DropAt(role, pos);
         Assert.Equal(viaReceiver, ChangeSceneEventReceiver_CB.IfChanging);
@@ -158,6 +158,67 @@ public class DoorContentTests : IDisposable
         var fieldDoorway = (VunuHolderDecorator)M.TrainningFiledHQDoor!;
         WalkThrough(role, fieldDoorway.UnitIndex);
         AssertArrived(role, 11, VunuHolderHQTrainningFieldDoor.TRANSFER_POS, fieldDoorway);
+        AssertNoFailedCrossing();
+    }
+
+    [Fact]
+    public void ACharacterWalksFromTheMachineRoomThroughTheShutterToTheHangarAndBack()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(14);
+        var role = RoleInCurrentScene();
+
+        var shutter = (VunuHolderMachineAeroplaneDoor)M.MachineAeroplaneDoor!;
+        var button = shutter.btnCollider.Bounds.Center;
+        WalkThrough(role, shutter.UnitIndex, openSeconds: 2.2f, tapAt: new Vector3(button.X, button.Y, 0));
+        AssertArrived(role, 12, VunuHolderAeroplaneMachineDoor.TRANSFER_POS, shutter);
+
+        var hangarDoor = (VunuHolderAeroplaneMachineDoor)M.AeroplaneMachineDoor!;
+        WalkThrough(role, hangarDoor.UnitIndex, openSeconds: 2.2f);
+        AssertArrived(role, 14, VunuHolderMachineAeroplaneDoor.TRANSFER_POS, hangarDoor);
+        Assert.Equal(VunuSlidingDoorHolder.EDoorState.CLose, hangarDoor.DoorState);
+        AssertNoFailedCrossing();
+    }
+
+    /// <summary>Shows the lift, presses the node at <paramref name="button"/> and lets a second pass.</summary>
+    private void Press(HQMachineroomLift lift, string button)
+    {
+        var node = lift.UnitView.TrsVunu!.Find(button)!;
+        var at = node.SceneObject.GetComponent<Collider2D>()!.Bounds.Center;
+        M.TargetCamPosX = at.X;
+        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(at.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
+        _w.Host.Step();
+        Tap(new Vector3(at.X, at.Y, 0));
+        _w.Host.StepSeconds(1f);
+    }
+
+    [Fact]
+    public void ACharacterRidesTheLiftFromTheHeadquartersToTheMachineRoomAndBack()
+    {
+        var role = StartInTheHeadquarters();
+        var hqLift = (HQMachineroomLift)M.HQLift!;
+
+        Press(hqLift, "collider");   // open
+        Assert.Equal(HQMachineroomLift.EDoorState.Open, hqLift.doorState);
+        var inside = hqLift.dropAreaCollider!.Bounds.Center;
+        _w.DropAt(role, new Vector3(inside.X, inside.Y - 1f, 0));
+        _w.Host.StepSeconds(1f);
+        Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
+        Press(hqLift, "btn/close");
+        Press(hqLift, "btn/transfer");
+        _w.Host.StepSeconds(5);
+        Assert.Equal(14, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        var machineLift = (HQMachineroomLift)M.MachineroomLift!;
+        Assert.Contains(role.UnitIndex, machineLift.ContainedUnits.Keys);
+
+        Press(machineLift, "btn/transfer");
+        _w.Host.StepSeconds(5);
+        Assert.Equal(11, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
+        Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
         AssertNoFailedCrossing();
     }
 }

@@ -83,8 +83,15 @@ namespace Game.Tests.Scene
                 GameBoot.Install(host.World);
 
                 var line = Assert.Single(lines);
-                Assert.Contains("ECustomType.Drawing_Board (DrawingBoard_CB)", line);
-                Assert.Contains("ECustomType.Chair_Role_Holder_Controll (ChairRoleHolderCtrl_CB)", line);
+                // every controller kind still without its class is named with the class it waits for
+                var waiting = Enum.GetValues<ECustomType>().Where(k => k != ECustomType.Invalid && VunuDescriptionAttribute.ClassOf(k) is null).ToList();
+                foreach (var kind in waiting)
+                {
+                    var name = typeof(ECustomType).GetField(kind.ToString())!.GetCustomAttributes(typeof(VunuDescriptionAttribute), false)
+                        .OfType<VunuDescriptionAttribute>().Single().TypeName;
+                    Assert.Contains("ECustomType." + kind + " (" + name + ")", line);
+                }
+                Assert.DoesNotContain("ECustomType.Drawing_Board ", line);      // written
                 Assert.DoesNotContain("EDropperType.Normal ", line);            // stood in for
                 Assert.DoesNotContain("EVunuSceneType", line);                  // given by typeof
             }
