@@ -30,7 +30,7 @@ public sealed class VunuDescriptionAttribute : Attribute
     internal Type? ResolveIn(IReadOnlyDictionary<string, Type> marked)
     {
         lock (Gate)
-            return _substitutes.TryGetValue(TypeName, out var sub) ? sub : _declared ?? marked.GetValueOrDefault(TypeName);
+            return _substitutes.TryGetValue(TypeName, out var sub) ? (sub == typeof(Hidden) ? null : sub) : _declared ?? marked.GetValueOrDefault(TypeName);
     }
 
     private static readonly object Gate = new();
@@ -83,6 +83,11 @@ public sealed class VunuDescriptionAttribute : Attribute
             _reported = false;   // the class table changed, so the next start-up reports it afresh
         }
     }
+
+    /// <summary>Makes a class name resolve to nothing, as if its class were not written (tests of kinds without a class); <see cref="Substitute"/> with null restores it.</summary>
+    internal static void Hide(string typeName) => Substitute(typeName, typeof(Hidden));
+
+    private sealed class Hidden { }
 
     /// <summary>The class marked on a value, or null when the value has no mark or its class does not exist.</summary>
     public static Type? ClassOf(Enum value)

@@ -83,7 +83,7 @@ public sealed class ArtAheadTests : IDisposable
     public void AShownSceneReadiesTheScenesItsDoorsLeadToOnceItHasSettled()
     {
         StartInTheHeadquarters();
-        Assert.Equal(new[] { 13, 15 }, VunuInteractManager.NeighboursOf(M.CurScene!).Order());
+        Assert.Equal(new[] { 13, 14, 15 }, VunuInteractManager.NeighboursOf(M.CurScene!).Order());   // doorway, lift, door
         Assert.Equal(0, DecodingAheadFor(15));
         Host.StepSeconds(VunuInteractManager.NEIGHBOUR_ART_DELAY / 2);
         Assert.Equal(0, DecodingAheadFor(15));

@@ -78,6 +78,7 @@ namespace Game.Tests.Scene
             try
             {
                 VunuDescriptionAttribute.Substitute("VunuDropperNormal", typeof(TestDragger));
+                VunuDescriptionAttribute.Hide("ChairRoleHolderCtrl_CB");
                 var host = new HeadlessHost();
                 GameBoot.Install(host.World);
                 GameBoot.Install(host.World);
@@ -91,6 +92,7 @@ namespace Game.Tests.Scene
                         .OfType<VunuDescriptionAttribute>().Single().TypeName;
                     Assert.Contains("ECustomType." + kind + " (" + name + ")", line);
                 }
+                Assert.Contains("ECustomType.Chair_Role_Holder_Controll (ChairRoleHolderCtrl_CB)", line);   // hidden
                 Assert.DoesNotContain("ECustomType.Drawing_Board ", line);      // written
                 Assert.DoesNotContain("EDropperType.Normal ", line);            // stood in for
                 Assert.DoesNotContain("EVunuSceneType", line);                  // given by typeof
@@ -100,6 +102,7 @@ namespace Game.Tests.Scene
                 Log.MessageReceived -= hook;
                 Log.Enabled = wasEnabled;
                 VunuDescriptionAttribute.Substitute("VunuDropperNormal", null);
+                VunuDescriptionAttribute.Substitute("ChairRoleHolderCtrl_CB", null);
             }
         }
     }

@@ -97,7 +97,7 @@ public class SceneSortingTests : IDisposable
     public void ASceneBuildsWithoutTheUnitsItCannotMake()
     {
         _f.SpriteUnitRow(11201);
-        _f.SpriteUnitRow(11202, behaviours: new() { 74901 }, results: new() { 10100 });   // no class for this controller yet
+        _f.SpriteUnitRow(11202, behaviours: new() { 74901 }, results: new() { 10100 });   // a controller without its row cannot be built
         _f.SceneRow(11, 11201, 11202, 11299);
         _f.Manager.Init();
         _f.Errors.Clear();

@@ -120,6 +120,13 @@ public class UnitFactoryTests : IDisposable
     public void ABadIdBuildsNothingAndLogsOneLine(string what, int behaviour, int result, int assetType, string named)
     {
         _ = what;
+        VunuDescriptionAttribute.Hide("ChairRoleHolderCtrl_CB");   // kind 49 stands for a kind whose class is not written
+        try { BuildsNothingAndLogsOneLine(behaviour, result, assetType, named); }
+        finally { VunuDescriptionAttribute.Substitute("ChairRoleHolderCtrl_CB", null); }
+    }
+
+    private void BuildsNothingAndLogsOneLine(int behaviour, int result, int assetType, string named)
+    {
         _f.SpriteUnitRow(11010, behaviours: new() { 70301, behaviour }, results: new() { 10100, result });
         Tables.Asset(11010).assetType = assetType;
         var before = World.Current.RootObjects.Count();
