@@ -32,6 +32,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         GameBoot.Install(host.World);
+        MonoHandle.ShowTitleAtStart = false;   // the scenes are measured on their own, as a child sees them after the title
         host.World.SceneLoaded += name =>
         {
             if (name != "Main") return;
