@@ -311,9 +311,11 @@ public sealed class ContentValidatorTests
         {
             var t = c.Tables;
             var roleUnits = t.p_vunuRole.Dict.Values.Select(r => r.vunuUnitId).ToHashSet();
+            // a dropper catcher (a floor) holds what lands on it in area 0
             IReadOnlyCollection<int>? HolderAreas(int unit) =>
-                t.p_vunuUnit.Dict.TryGetValue(unit, out var u) && u.behaviourID.Any(b => b / 10000 == 2)
-                    ? u.behaviourID.Where(b => b / 10000 == 2).SelectMany(b => t.p_vunuHolderBehaviour.Dict.TryGetValue(b, out var h) ? h.holdAreaType : new List<int>()).Distinct().ToList()
+                t.p_vunuUnit.Dict.TryGetValue(unit, out var u) && u.behaviourID.Any(b => b / 10000 is 2 or 8)
+                    ? u.behaviourID.Where(b => b / 10000 == 2).SelectMany(b => t.p_vunuHolderBehaviour.Dict.TryGetValue(b, out var h) ? h.holdAreaType : new List<int>())
+                        .Concat(u.behaviourID.Any(b => b / 10000 == 8) ? new[] { 0 } : Array.Empty<int>()).Distinct().ToList()
                     : null;
             return t.p_vunuScene.Dict.SelectMany(s =>
                 s.Value.sceneDefaultRoles.SelectMany(cell => ContentChecks.DefaultRoleCellProblems($"vunuScene {s.Key}.sceneDefaultRoles", cell, roleUnits.Contains, HolderAreas))

@@ -85,6 +85,12 @@ public sealed class MonkeyTests : IDisposable
     {
         // a dialog the monkey opened is answered, as a grown-up would, so the next stage can be touched
         MyAlert.Showing?.Tap(0);
+        // a mini-game the monkey opened from a scene object (the helicopter's hatch opens the wiring repair) is left
+        if (_fixture.Modules.GuiModule is { } gui && gui.CurShowPanelID != UIPanelID.VunuInteract)
+        {
+            gui.ShowPanel(UIPanelID.VunuInteract);
+            Host.Step(30);
+        }
         var m = VunuInteractManager.Instance;
         if (m.CurScene?.VunuSceneCfg.id != id) m.ChangeToScene(id);
         Host.Step(90);

@@ -266,4 +266,29 @@ public sealed class PlayThroughTests : IDisposable
             Assert.Equal(vitality, Profile.vatality);
         });
     }
+
+    [Theory]
+    [InlineData(12, 11103)]
+    [InlineData(13, 11101)]
+    [InlineData(14, 11104)]
+    [InlineData(15, 11102)]
+    [InlineData(16, 11105)]
+    public void EveryOtherSceneHasItsResidentStandingOnTheFloorWhenTheChildGetsThere(int sceneId, int residentUnit)
+    {
+        Launch();
+        ThroughTitleIntoHq();
+        Step("the loading screen takes the child there", () =>
+        {
+            Assert.True(VunuCustomDecoratorBase.SwitchSceneDirectly(sceneId));
+            Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId && Gui.CurShowPanelID == UIPanelID.VunuInteract, 60 * 10));
+        });
+        Step("the resident stands in the scene", () =>
+        {
+            var role = Unit(residentUnit);
+            Assert.Same(M.CurScene, role.UnitInScene);
+            _host.StepSeconds(1f);
+            var feet = role.UnitView.TrsVunu!.Position;
+            Assert.InRange(feet.Y, -3.3f, -2.7f);   // on the floor line, not fallen through or floating
+        });
+    }
 }
