@@ -55,5 +55,17 @@ public sealed class MiniGameBench : IBenchmark
         var wash = Show<UICarWash>(UIPanelID.CarWash, new DCarWash());
         var x = 0;
         Report("car wash", Program.MedianMs(() => Frame(() => wash.OnHoseDrag(new Vector2(700 + x++ % 400, 300))), runs: 400, warmup: 60));
+        gui.ClosePanel(UIPanelID.CarWash, EUIpanelCloseType.Dispose);
+
+        // a bar handed over and held by the finger, the animal waiting up the tree
+        var animals = Show<UISaveAnimals>(UIPanelID.SaveAnimals, new DSaveAnimals());
+        var b = 0;
+        Report("animal rescue", Program.MedianMs(() => Frame(() => animals.curOpItem?.OnDrag(new Vector2(900 + b++ % 300, 600))), runs: 400, warmup: 60));
+        gui.ClosePanel(UIPanelID.SaveAnimals, EUIpanelCloseType.Dispose);
+
+        // three swimmers drifting while the finger holds the ring
+        var water = Show<UISaveFromWater>(UIPanelID.SaveFromWater, new DSaveFromWater());
+        var r = 0;
+        Report("water rescue", Program.MedianMs(() => Frame(() => water.OnDragSwimring(new Vector2(600 + r++ % 300, 500))), runs: 400, warmup: 60));
     }
 }

@@ -58,11 +58,29 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
         }
+        if (MissingAssetRow() is { } row)
+        {
+            Log.Error($"task {TaskID}: {row}; the task stays unstarted");
+            return false;
+        }
         BehaviourHelper.StopRoutine(_routine);
         process = 0;
         // The routine's first step runs here: the opener has been called when StartRoutine returns.
         _routine = BehaviourHelper.StartRoutine(Run(opener));
         return State == ETaskState.Executing;
+    }
+
+    /// <summary>What is missing of the dbAssets rows the mini-game needs (the row, or the template it names); none when all are there.</summary>
+    private string? MissingAssetRow()
+    {
+        var table = DataManager.Instance.p_dbAssets.Dict;
+        foreach (var id in TaskManager.AssetRowsOf(TaskType))
+        {
+            if (!table.TryGetValue(id, out var row)) return $"the dbAssets row {id} of its mini-game is missing";
+            if (!Assets.TrySplitRef(row.assetPath, out var bundle, out var asset) || Assets.Load<Template>(bundle, asset) is null)
+                return $"the template \"{row.assetPath}\" of the dbAssets row {id} is missing";
+        }
+        return null;
     }
 
     private IEnumerator Run(TaskManager.Opener opener)

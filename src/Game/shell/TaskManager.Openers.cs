@@ -36,6 +36,14 @@ public sealed partial class TaskManager
         _ => new[] { UIPanelID.SaveHouse, UIPanelID.SaveHouse_FireTruck, UIPanelID.SaveHouse_Outfire },
     };
 
+    /// <summary>The dbAssets rows a kind's mini-game makes its figures from; a play cannot go on without any of them.</summary>
+    public static IReadOnlyList<int> AssetRowsOf(ETaskType type) => type switch
+    {
+        ETaskType.SaveAnimals => UISaveAnimals.AnimalIds,
+        ETaskType.SavePeopleFromWater => UISaveFromWater.AnimalIds,
+        _ => Array.Empty<int>(),
+    };
+
     /// <summary>The first panel a kind's opener shows.</summary>
     public static UIPanelID FirstPanelOf(ETaskType type) => PanelsOf(type)[0];
 

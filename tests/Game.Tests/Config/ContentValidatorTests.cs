@@ -298,7 +298,8 @@ public sealed class ContentValidatorTests
                 ("UICarWash", Game.MiniGames.UICarWash.NodePaths), ("UIFireKnowledge", Game.MiniGames.UIFireKnowledge.NodePaths),
                 ("UISaveHouse_FireTruck", Game.MiniGames.UISaveHouse_FireTruck.NodePaths),
                 ("UIWorld", Game.UIWorld.NodePaths),
-                ("UIReorganize", Game.MiniGames.UIReorganize.NodePaths), ("UIKeepFit", Game.MiniGames.UIKeepFit.NodePaths), ("UIRepair", Game.MiniGames.UIRepair.NodePaths) }
+                ("UIReorganize", Game.MiniGames.UIReorganize.NodePaths), ("UIKeepFit", Game.MiniGames.UIKeepFit.NodePaths), ("UIRepair", Game.MiniGames.UIRepair.NodePaths),
+                ("UISaveAnimals", Game.MiniGames.UISaveAnimals.NodePaths), ("UISaveFromWater", Game.MiniGames.UISaveFromWater.NodePaths) }
                 .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template
                     ? ContentChecks.MissingNodes(ContentChecks.SourceFileOf("ui/" + p.Item1.ToLowerInvariant() + "|" + p.Item1 + ".prefab"), template.Root, p.Item2, p.Item1)
                     : new[] { $"no template ui/{p.Item1.ToLowerInvariant()}|{p.Item1}.prefab" }),
@@ -321,6 +322,25 @@ public sealed class ContentValidatorTests
                 s.Value.sceneDefaultRoles.SelectMany(cell => ContentChecks.DefaultRoleCellProblems($"vunuScene {s.Key}.sceneDefaultRoles", cell, roleUnits.Contains, HolderAreas))
                     .Concat(s.Value.sceneDefaultRoles.GroupBy(cell => cell.Split('|')[0]).Where(g => g.Count() > 1)
                         .Select(g => $"vunuScene {s.Key}.sceneDefaultRoles: role unit {g.Key} is placed {g.Count()} times")));
+        },
+        ["the rescue games' figures have the animations and the hand bone their games wait for"] = c =>
+        {
+            ArmatureData? Data(string bundle, string asset) =>
+                c.Store.Load<Template>(bundle, asset)?.Root is { } root && Descendants(root).SelectMany(n => n.Components).FirstOrDefault(x => x.TypeName == "Armature")
+                    ?.Properties.FirstOrDefault(p => p.Key == "data").Value is { ValueKind: JsonValueKind.String } data
+                    && Assets.TrySplitRef(data.GetString(), out var b, out var a) ? c.Store.Load<ArmatureData>(b, a) : null;
+            static IEnumerable<TemplateNode> Descendants(TemplateNode n) => n.Children.SelectMany(Descendants).Prepend(n);
+            IEnumerable<string> Lacks(string what, ArmatureData? data, IEnumerable<string> anims, string? bone = null) =>
+                data is null ? new[] { $"{what}: no armature" }
+                    : anims.Where(x => !data.Animations.ContainsKey(x)).Select(x => $"{what}: no animation \"{x}\"")
+                        .Concat(bone is not null && data.BoneIndex(bone) < 0 ? new[] { $"{what}: no bone \"{bone}\"" } : Array.Empty<string>());
+            IEnumerable<string> Rows(int id, IEnumerable<string> anims) =>
+                c.Tables.p_dbAssets.Dict.TryGetValue(id, out var row) && Assets.TrySplitRef(row.assetPath, out var b, out var a)
+                    ? Lacks($"dbAssets {id} ({row.assetPath})", Data(b, a), anims) : new[] { $"dbAssets {id}: no row or template reference" };
+            var game = new Game.MiniGames.UISaveAnimals();
+            return Lacks("UISaveAnimals mascot", Data("ui/uisaveanimals", "UISaveAnimals.prefab"), Game.MiniGames.UISaveAnimals.QrlAnimations, Game.MiniGames.UISaveAnimals.HAND_BONE)
+                .Concat(game.AnimalAnimName.SelectMany(kv => Rows(kv.Key, new[] { kv.Value.key, kv.Value.value, kv.Value.value2 })))
+                .Concat(Game.MiniGames.SaveItem.AnimalAnimDict.SelectMany(kv => Rows(kv.Key, kv.Value.value.Prepend(kv.Value.key))));
         },
         ["every voice row has a spoken clip in both languages"] = c =>
             ContentChecks.VoiceClipProblems(c.Tables.p_localizationAudio.Dict.Values, c.Tables.p_vunuAudio.Dict,

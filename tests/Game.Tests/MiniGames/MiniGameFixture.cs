@@ -60,7 +60,18 @@ internal sealed class MiniGameFixture : IDisposable
     /// </summary>
     public (TaskData Task, T Panel) OpenTask<T>(ETaskType type, UIPanelID id) where T : UIBase
     {
-        foreach (var level in Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { $"{(int)type};10" };
+        var task = DrawTask((int)type);
+        Assert.Equal(type, task.TaskType);
+        Assert.True(TaskManager.Instance.TryStartCurrentTask());
+        Assert.True(Host.StepUntil(() => Gui.GetExistedPanel(id) is T, 400));
+        Host.Step();
+        return (task, (T)Gui.GetExistedPanel(id)!);
+    }
+
+    /// <summary>Starts the game with every achievement won and ten vitality, and waits for the loop to draw the task of that id.</summary>
+    public TaskData DrawTask(int taskId)
+    {
+        foreach (var level in Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { $"{taskId};10" };
         ShellFixture.WriteProfile(new PlayerSaveData
         {
             LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
@@ -70,12 +81,7 @@ internal sealed class MiniGameFixture : IDisposable
         var tasks = TaskManager.Instance;
         tasks.Init();
         Assert.True(Host.StepUntil(() => tasks.CurInteractTask is not null, 300));
-        var task = tasks.CurInteractTask!;
-        Assert.Equal(type, task.TaskType);
-        Assert.True(tasks.TryStartCurrentTask());
-        Assert.True(Host.StepUntil(() => Gui.GetExistedPanel(id) is T, 400));
-        Host.Step();
-        return (task, (T)Gui.GetExistedPanel(id)!);
+        return tasks.CurInteractTask!;
     }
 
     /// <summary>After a finished play: the page comes above the game and hands back; the interface returns with one point earned.</summary>

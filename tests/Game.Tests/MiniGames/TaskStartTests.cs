@@ -21,19 +21,11 @@ public sealed class TaskStartTests : IDisposable
     [MemberData(nameof(BadTasks))]
     public void A_task_that_names_what_is_not_there_does_not_start_and_costs_nothing(string name, int taskId, string line)
     {
-        foreach (var level in _f.Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { $"{taskId};10" };
         _f.Shell.Tables.p_task.Dict.Remove(77);
-        ShellFixture.WriteProfile(new PlayerSaveData
-        {
-            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
-            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
-        });
-        _f.StartCore();
+        _f.DrawTask(taskId);
         var loader = _f.Gui.TemplateLoader;
         _f.Gui.TemplateLoader = (id, path) => id == UIPanelID.Reorganize ? null : loader(id, path);
         var tasks = TaskManager.Instance;
-        tasks.Init();
-        Assert.True(_f.Host.StepUntil(() => tasks.CurInteractTask is not null, 300));
 
         Assert.False(tasks.TryStartCurrentTask());
         _f.Host.Step(60);

@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Numerics;
+using BaseAdapt;
+using Engine;
+using Game.Shell;
+
+namespace Game.MiniGames;
+
+/// <summary>
+/// Saving people from the water: three swimmers drift across the water, each at its own pace; a hand holds
+/// out a swim ring, the child drags it onto a swimmer, who then wears it and cheers. Three rescues end the
+/// game. The music rests and the water laps meanwhile.
+/// </summary>
+public sealed class UISaveFromWater : MiniGamePanel<DSaveFromWater>
+{
+    public const string HAND_PATH = "hand";
+    public const string SWIMRING_PATH = "hand/swimring";
+    public const string ROLE_ROOT_PATH = "roleRoot";
+
+    public const string AMT_IDLE_TRIGGER = "Idle";
+    public const string AMT_SHOW_TRIGGER = "Show";
+    public const string AMT_HIDE_TRIGGER = "Hide";
+
+    /// <summary>Every node the panel looks up (the content validator checks its template).</summary>
+    public static readonly string[] NodePaths = { BACK_PATH, EFFECT_PATH, HAND_PATH, SWIMRING_PATH, ROLE_ROOT_PATH };
+
+    /// <summary>The swimmers' dbAssets rows, in list order.</summary>
+    public static readonly int[] AnimalIds = { 1005002, 1005001, 1005003 };
+    public static readonly Vector2 Default_Swimring_Pos = new(-339.8f, 37.8f);
+
+    public const int WATER_LOOP = 18014;
+    public const int INTRO_VOICE = 1132;
+    public const int RING_SOUND = 11003;
+
+    public int savedAnimalsNum;
+    public SaveItem? CurSaveItem;
+    public bool CanMoveSwimring;
+    public List<SaveItem>? Saves;
+    public readonly Dictionary<SceneObject, SaveItem> DbItemDict = new();
+    public AudioClipBase? droppingClip;
+
+    private SpriteAnimator? amt_hand;
+    private SceneObject? go_swimring;
+    private RectTransform? rts_swimring;
+    private BaseAdapter? ba_roles;
+
+    public override UIPanelID WindowID => UIPanelID.SaveFromWater;
+    // the music rests for the whole game: the water loop plays instead
+    protected override int? BgmId => 0;
+    protected override int? IntroVoiceId => INTRO_VOICE;
+
+    protected override void InitUI()
+    {
+        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        amt_hand = ShellAudio.Node<SpriteAnimator>(SceneObject, HAND_PATH);
+        go_swimring = ShellAudio.Node(SceneObject, SWIMRING_PATH);
+        rts_swimring = go_swimring?.Transform as RectTransform;
+        if (Listen(SWIMRING_PATH) is { } ring)
+        {
+            ring.OnBeginDragWithData = (_, _) => { };
+            ring.OnDragWithData = (_, e) => OnDragSwimring(e.Position);
+            ring.OnDragEndWithData = (_, e) => OnEndDragSwimring(e.Position);
+        }
+        ba_roles = ShellAudio.Node<BaseAdapter>(SceneObject, ROLE_ROOT_PATH);
+        if (ba_roles is not null) ba_roles.callback = SaveItemDVCallback;
+    }
+
+    protected override void LoadWinData()
+    {
+        // the bgm stop comes first; the water loop before the play starts
+        base.LoadWinData();
+        StopLoop(ref droppingClip);
+        droppingClip = Audio?.PlaySound(WATER_LOOP, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+    }
+
+    private void SaveItemDVCallback(SceneObject view, object? item, int position)
+    {
+        if (item is not SaveItem save) return;
+        save.Obj = view;
+        save.index = position;
+        save.Init();
+        save.LoadData();
+        save.StartWander();
+        if (save.ReactArea is { } area) DbItemDict[area] = save;
+    }
+
+    public void OnDragSwimring(Vector2 screen)
+    {
+        if (CanMoveSwimring && rts_swimring is not null) FollowPointer(rts_swimring, screen, Vector3.Zero);
+    }
+
+    public void OnEndDragSwimring(Vector2 screen)
+    {
+        if (!CanMoveSwimring) return;
+        RaycastUI(screen);
+        if (_results.Count >= 2 && DbItemDict.TryGetValue(_results[1].SceneObject, out var save))
+        {
+            CurSaveItem = save;
+            save.DragOnItemHandle();
+            DbItemDict.Remove(_results[1].SceneObject);
+            step = 6;
+            return;
+        }
+        if (rts_swimring is not null) rts_swimring.AnchoredPosition = Default_Swimring_Pos;
+    }
+
+    private void LoadSaves()
+    {
+        DisposeSaves();
+        Saves = AnimalIds.Select(id => new SaveItem(new DSaveItem { DbAssetId = id })).ToList();
+        ba_roles?.Init(Saves, AdapterReloadType.Clear);
+    }
+
+    protected override IEnumerator GameRoutine()
+    {
+        var waitStart = 0f;
+        while (true)
+        {
+            switch (step)
+            {
+                case 0:
+                    savedAnimalsNum = 0;
+                    amt_hand?.SetTrigger(AMT_IDLE_TRIGGER);
+                    CanMoveSwimring = false;
+                    go_swimring?.SetActive(true);
+                    LoadSaves();
+                    step = 1;
+                    yield return null;
+                    continue;
+                case 1:
+                    step = savedAnimalsNum < (Saves?.Count ?? 0) ? 2 : 9;
+                    continue;
+                case 2:
+                    CanMoveSwimring = false;
+                    go_swimring?.SetActive(true);
+                    if (rts_swimring is not null) rts_swimring.AnchoredPosition = Default_Swimring_Pos;
+                    amt_hand?.SetTrigger(AMT_SHOW_TRIGGER);
+                    waitStart = Time.RealtimeSinceStartup;
+                    step = 3;
+                    yield return null;
+                    continue;
+                case 3:
+                    if (StateEnded(amt_hand, AMT_SHOW_TRIGGER, waitStart)) step = 4;
+                    yield return null;
+                    continue;
+                case 4:
+                    CanMoveSwimring = true;
+                    step = 5;
+                    continue;
+                case 6:
+                    CanMoveSwimring = false;
+                    go_swimring?.SetActive(false);
+                    Audio?.PlaySound(RING_SOUND, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
+                    if (CurSaveItem?.trsRoleRoot is { } root) ShowEffect(root.Position);
+                    amt_hand?.SetTrigger(AMT_HIDE_TRIGGER);
+                    waitStart = Time.RealtimeSinceStartup;
+                    step = 7;
+                    yield return null;
+                    continue;
+                case 7:
+                    if (StateEnded(amt_hand, AMT_HIDE_TRIGGER, waitStart))
+                    {
+                        step = 8;
+                        continue;
+                    }
+                    break;
+                case 8:
+                    step = 1;
+                    savedAnimalsNum++;
+                    yield return null;
+                    continue;
+                case 9:
+                    Log.Error("任务完成");
+                    StopLoop(ref droppingClip);
+                    WinData?.SaveFromWaterFinishHandle?.Invoke();
+                    _gameRoutine = null;
+                    yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void DisposeSaves()
+    {
+        if (Saves is not null)
+            foreach (var save in Saves) save.Dispose();
+        Saves?.Clear();
+        Saves = null;
+        DbItemDict.Clear();
+    }
+
+    public override void OnDispose()
+    {
+        base.OnDispose();
+        StopLoop(ref droppingClip);
+        DisposeSaves();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Engine;
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>The water rescue in the built panel: scripted drags take the swim ring from the hand to the drifting swimmers.</summary>
+public sealed class SaveFromWaterTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+
+    public SaveFromWaterTests() => RescueRows.Add(_f);
+
+    public void Dispose() => _f.Dispose();
+
+    private UISaveFromWater Open(DSaveFromWater record)
+    {
+        _f.StartCore();
+        return _f.Show<UISaveFromWater>(UIPanelID.SaveFromWater, record);
+    }
+
+    private SceneObject Ring(UISaveFromWater panel) => panel.SceneObject.Find(UISaveFromWater.SWIMRING_PATH)!;
+
+    private void WaitForRing(UISaveFromWater panel) => Assert.True(_f.Host.StepUntil(() => panel.CanMoveSwimring, 240), $"stuck in step {panel.step}");
+
+    /// <summary>Drags the ring from the hand and lets go over a screen point that follows a moving target.</summary>
+    private void DragRing(UISaveFromWater panel, Func<Vector2> to)
+    {
+        var from = _f.ScreenOf(Ring(panel));
+        _f.Host.TouchDown(from);
+        for (var i = 1; i <= 6; i++) _f.Host.TouchMove(Vector2.Lerp(from, to(), i / 6f));
+        _f.Host.TouchUp();
+    }
+
+    private void Rescue(UISaveFromWater panel, SaveItem swimmer) => DragRing(panel, () => _f.ScreenOf(swimmer.ReactArea!));
+
+    [Fact]
+    public void Three_rescues_finish_the_task_and_hand_back_to_the_task_flow()
+    {
+        var (task, panel) = _f.OpenTask<UISaveFromWater>(ETaskType.SavePeopleFromWater, UIPanelID.SaveFromWater);
+        Assert.Null(_f.Audio.CurBgm);
+        var loop = panel.droppingClip!;
+        Assert.Equal(UISaveFromWater.WATER_LOOP, loop.Index.AudioCfgID);
+        Assert.Equal(UISaveFromWater.AnimalIds, panel.Saves!.Select(s => s.ItemData.DbAssetId));
+        Assert.All(panel.Saves!, s => Assert.NotNull(s.dbAnimator));
+
+        foreach (var swimmer in panel.Saves!.ToList())
+        {
+            WaitForRing(panel);
+            Rescue(panel, swimmer);
+            Assert.True(swimmer.IsSaved);
+            Assert.True(swimmer.go_swimring!.ActiveSelf);
+            var stopped = swimmer.RtsObj!.AnchoredPosition;
+            _f.Host.Step(30);
+            Assert.Equal(stopped, swimmer.RtsObj.AnchoredPosition); // a rescued swimmer stays where the ring reached it
+        }
+        Assert.True(_f.Host.StepUntil(() => task.State == ETaskState.Finish, 120));
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+        _f.AssertHandedBack(task, panel);
+    }
+
+    public static TheoryData<string, int> Misses => new()
+    {
+        { "open water", -1 },
+        { "a swimmer already rescued", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misses))]
+    public void A_ring_that_misses_goes_back_to_the_hand(string name, int rescuedFirst)
+    {
+        var panel = Open(new DSaveFromWater());
+        var saves = panel.Saves!;
+        if (rescuedFirst >= 0)
+        {
+            WaitForRing(panel);
+            Rescue(panel, saves[rescuedFirst]);
+        }
+        WaitForRing(panel);
+        var count = panel.DbItemDict.Count;
+        DragRing(panel, rescuedFirst >= 0 ? () => _f.ScreenOf(saves[rescuedFirst].ReactArea!) : () => new Vector2(1500, 250));
+        Assert.Equal(5, panel.step);
+        Assert.Equal(count, panel.DbItemDict.Count);
+        Assert.True(Vector2.Distance(UISaveFromWater.Default_Swimring_Pos, ((RectTransform)Ring(panel).Transform).AnchoredPosition) < 0.01f, name);
+    }
+
+    [Fact]
+    public void The_ring_cannot_be_taken_while_the_hand_is_still_coming()
+    {
+        var panel = Open(new DSaveFromWater());
+        Assert.InRange(panel.step, 2, 3);
+        var ring = (RectTransform)Ring(panel).Transform;
+        DragRing(panel, () => new Vector2(960, 300));
+        Assert.False(panel.Saves!.Any(s => s.IsSaved));
+        Assert.True(Vector2.Distance(UISaveFromWater.Default_Swimring_Pos, ring.AnchoredPosition) < 0.01f);
+    }
+
+    [Fact]
+    public void Each_swimmer_crosses_at_its_own_pace_and_starts_again_from_the_right()
+    {
+        var panel = Open(new DSaveFromWater());
+        var saves = panel.Saves!;
+        Assert.Equal(new[] { 20f, 15f, 10f }, saves.Select(s => s.CrossingTime));
+        var fast = saves[2];
+        var start = fast.WanderPosInfo.key;
+        _f.Host.StepSeconds(5f);
+        var half = Vector2.Lerp(start, fast.WanderPosInfo.value2, 0.5f);
+        Assert.True(Vector2.Distance(half, fast.RtsObj!.AnchoredPosition) < 20f, $"{half} {fast.RtsObj.AnchoredPosition} {start}");
+        _f.Host.StepSeconds(4.9f);
+        Assert.True(fast.RtsObj.AnchoredPosition.X < 0f);
+        // the next crossing starts from the restart position, not from the first one
+        Assert.True(_f.Host.StepUntil(() => fast.RtsObj.AnchoredPosition.X > 0f, 12));
+        Assert.True(Vector2.Distance(fast.WanderPosInfo.value, fast.RtsObj.AnchoredPosition) < 20f);
+    }
+
+    [Fact]
+    public void Back_in_the_middle_stops_the_water_the_drifting_and_every_routine()
+    {
+        _f.StartCore();
+        _f.Host.Step(5);
+        var routines = World.Current.Routines.Count;
+        var tweens = World.Current.Service<TweenRunner>();
+        var tweensBefore = tweens.Count;
+        var back = new List<Action?>();
+        var panel = _f.Show<UISaveFromWater>(UIPanelID.SaveFromWater, new DSaveFromWater { BtnBackHandle = c => back.Add(c) });
+        WaitForRing(panel);
+        Rescue(panel, panel.Saves![1]);
+        var loop = panel.droppingClip!;
+        var figures = panel.Saves!.Select(s => s.trsDragonbone!).ToList();
+        Assert.True(tweens.Count > tweensBefore);
+
+        ShellFixture.Click(panel, UISaveFromWater.BACK_PATH);
+        back.Single()!();
+        Assert.True(_f.Host.StepUntil(() => !panel.Alive(), 10));
+        _f.Host.StepSeconds(4f);
+        Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
+        Assert.Null(panel.droppingClip);
+        Assert.All(figures, f => Assert.False(f.Alive()));
+        Assert.Empty(panel.DbItemDict);
+        Assert.Equal(tweensBefore, tweens.Count);
+        Assert.Equal(routines, World.Current.Routines.Count);
+    }
+}
