@@ -195,7 +195,7 @@ def write_templates():
     write("heli_door_panel", node("heli_door_panel", comps=[{"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{B}|hg_cabin_mask"}], children=[
         node("coveredbg", comps=[masked(sr("hg_cabin_inside", 0))]),
         node("area", comps=[box(1.1, 1.5)]),
-        node("holdRoot", children=[node("point", children=[node("seat", (0, -0.62))])]),
+        node("holdRoot", children=[node("point", children=[node("seat", (0, -0.8))])]),
         node("coveredshow", comps=[masked(sr("fei_wu2_9", 2))], children=[
             node("0", comps=[box(1.1, 1.5)]),
             node("1", (0, -0.55), active=False, comps=[box(1.1, 0.5)]),

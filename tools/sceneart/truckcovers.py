@@ -103,7 +103,7 @@ def write_templates():
     # the driver's seat: what the open door shows; a character stands in it with the head at the window
     write_json(os.path.join(CONTENT, "templates/units/garage/truck_cab_seat.prefab.json"), node("truck_cab_seat", comps=[sr("tc_cab_inside", 0)], children=[
         node("trigger", comps=[box(CAB_W / 100, ch)]),
-        node("holdRoot", children=[node("point", children=[node("seat", (0, -0.2))])]),
+        node("holdRoot", children=[node("point", children=[node("seat", (0, -0.45))])]),
     ]))
     write_json(os.path.join(CONTENT, "templates/units/garage/truck_cab_door.prefab.json"), node("truck_cab_door", children=[
         node("off", comps=[sr("tc_cab_closed", 0), box(CAB_W / 100, ch)]),

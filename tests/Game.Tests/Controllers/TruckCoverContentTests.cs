@@ -80,7 +80,7 @@ public class TruckCoverContentTests : IDisposable
         _w.DropAt(role, inCab);
         _w.Host.StepSeconds(1f);
         Assert.Contains(role.UnitIndex, seat.ContainedUnits.Keys);
-        Assert.Equal(0.8f, role.UnitView.TrsVunu!.LocalScale.X, 3);
+        Assert.Equal(0.6f, role.UnitView.TrsVunu!.LocalScale.X, 3);
 
         _w.Tap(At(doorUnit, "on"));
         Assert.Equal(TruckSeatCover_CB.EOpenState.Off, door.OpenState);
