@@ -9,6 +9,8 @@ import json
 import os
 import sys
 
+from templatekit import box, masked, node
+
 ROOT = sys.argv[1] if len(sys.argv) > 1 else "../.."
 ART = os.path.join(ROOT, "content/art/images/vunuscene/aeroplane")
 TPL = os.path.join(ROOT, "content/templates/units/aeroplane")
@@ -42,7 +44,8 @@ def theme_parts():
     out = ""
     # (red name, black name, drawing)
     parts = [
-        ("fei_wu2_9", "fei_wu2_0", lambda c, d: panel(110, 150, c, d) + f'<circle cx="35" cy="0" r="8" fill="{YEL}" {S}/>'),
+        ("fei_wu2_9", "fei_wu2_0", lambda c, d: panel(110, 150, c, d) + f'<circle cx="35" cy="0" r="8" fill="{YEL}" {S}/>'
+                                                f'<rect x="-22" y="44" width="44" height="12" rx="6" fill="{YEL}" {S}/>'),
         ("fei_wu2_10", "fei_wu2_1", lambda c, d: panel(150, 30, c, d, 10)),
         ("fei_wu2_13", "fei_wu2_4", lambda c, d: panel(70, 50, c, d, 10) + f'<rect x="-14" y="-4" width="28" height="8" rx="4" fill="{d}"/>'),
         ("fei_wu2_14", "fei_wu2_5", lambda c, d: panel(90, 70, d, c, 12)),
@@ -113,10 +116,29 @@ def hatch_parts():
     return out
 
 
+def cabin_parts():
+    out = g("hg_cabin_inside", f'<rect x="-55" y="-75" width="110" height="150" rx="14" fill="#2d3a66" {S}/>'
+            f'<rect x="-36" y="-20" width="72" height="80" rx="14" fill="{BLACK}" {S}/><rect x="-28" y="-12" width="30" height="12" rx="6" {HI}/>'
+            f'<rect x="-44" y="52" width="88" height="18" rx="8" fill="{BLACK_D}"/>')
+    out += g("hg_cabin_mask", '<rect x="-55" y="-75" width="110" height="150" rx="14" fill="#000"/>')
+    out += g("hg_rotor_mast", f'<rect x="-15" y="-20" width="30" height="40" rx="8" fill="{GREY}" {S}/>')
+    return out
+
+
+def bay_parts():
+    # drawn around the bay's centre; the door sits 5 px left of it
+    out = g("hg_bay_base", f'<rect x="-40" y="-25" width="70" height="50" rx="8" fill="#2b2b33" {S}/>'
+            f'<path d="M-30 8 Q-18 -10 -6 4 M6 -6 Q14 10 22 2" fill="none" stroke="{YEL}" stroke-width="5" stroke-linecap="round"/>')
+    out += g("hg_bay_cover", f'<rect x="-25" y="-17" width="40" height="34" rx="6" fill="#7d8a96" {S}/>'
+             f'<path d="M-8 -10 L-14 2 L-4 2 L-10 12" fill="none" stroke="{YEL}" stroke-width="5" stroke-linejoin="round" stroke-linecap="round"/>'
+             f'<circle cx="8" cy="-8" r="3" fill="{O}"/><circle cx="8" cy="8" r="3" fill="{O}"/>')
+    out += g("hg_bay_mask", '<rect x="-40" y="-25" width="70" height="50" rx="8" fill="#000"/>')
+    return out
+
+
 def body_sprite(c, d):
-    # canvas 720 x 330: cabin, tail boom, fin and mast; centre (360, 165)
-    return (f'<rect x="205" y="12" width="30" height="40" rx="8" fill="{GREY}" {S}/>'
-            f'<rect x="400" y="140" width="290" height="44" rx="20" fill="{c}" {S}/>'
+    # canvas 720 x 330: cabin, tail boom and fin; centre (360, 165); the mast is the cabin armature's
+    return (f'<rect x="400" y="140" width="290" height="44" rx="20" fill="{c}" {S}/>'
             f'<path d="M650 150 L700 60 L712 62 L705 180 Z" fill="{d}" {S}/>'
             f'<ellipse cx="220" cy="180" rx="215" ry="128" fill="{c}" {S}/>'
             f'<ellipse cx="170" cy="110" rx="90" ry="26" {HI}/>'
@@ -131,7 +153,7 @@ def skid(c):
 
 
 def write_art():
-    svg(os.path.join(ART, "fei_wu2.svg"), theme_parts() + fuel_parts() + glass_parts() + paint_parts() + rotor_parts() + hatch_parts())
+    svg(os.path.join(ART, "fei_wu2.svg"), theme_parts() + fuel_parts() + glass_parts() + paint_parts() + rotor_parts() + hatch_parts() + cabin_parts() + bay_parts())
     svg(os.path.join(ART, "fei_wu3_2.svg"), g("fei_wu3_2_4", skid(RED)))
     svg(os.path.join(ART, "fei_wu3_1.svg"), g("fei_wu3_1_5", skid(BLACK)))
     svg(os.path.join(ART, "Feijishen_1.svg"), body_sprite(RED, RED_D), 720, 330)
@@ -140,25 +162,8 @@ def write_art():
 
 # ---------- templates
 
-def node(name, pos=(0, 0), z=0, comps=None, children=None, active=True, rot=None):
-    n = {"name": name, "layer": "VunuObj", "position": [pos[0], pos[1], z]}
-    if rot is not None:
-        n["rotation"] = rot
-    if not active:
-        n["active"] = False
-    if comps:
-        n["components"] = comps
-    if children:
-        n["children"] = children
-    return n
-
-
 def sr(sprite, order=0):
     return {"type": "SpriteRenderer", "sprite": f"{B}|{sprite}" if sprite else None, "sortingOrder": order} if sprite else {"type": "SpriteRenderer", "sortingOrder": order}
-
-
-def box(w, h, off=(0, 0)):
-    return {"type": "BoxCollider2D", "size": [w, h], "offset": [off[0], off[1]]}
 
 
 def write(name, obj):
@@ -182,12 +187,31 @@ def write_templates():
             node("base", (0, 0.18), comps=[sr("fei_wu3_2_4", 0)]),
             node("weibu", (4.75, 2.55), comps=[sr("hg_tail_rotor", 2), {"type": "SpriteAnimator", "controller": "units/aeroplane|tail.controller"}]),
         ]),
+        node("feiji_x", (0, 3.08), comps=[{"type": "Armature", "data": "units/aeroplane|cabin.armature", "defaultAnimation": "idle", "sortingOrder": 2}]),
         node("jiyi", (0, 3.2), comps=[{"type": "Armature", "data": "units/aeroplane|rotor.armature", "sortingOrder": 3}]),
         node("collider", (0, 3.2), comps=[box(7.6, 0.6)]),
+    ], comps=[{"type": "HelicopterAnim", "targets": ["jiyi", "collider"], "scaleRatio": 1}]))
+    # the cabin door: it slides up into the roof; a character put in the open cabin is seen through the doorway
+    write("heli_door_panel", node("heli_door_panel", comps=[{"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{B}|hg_cabin_mask"}], children=[
+        node("coveredbg", comps=[masked(sr("hg_cabin_inside", 0))]),
+        node("area", comps=[box(1.1, 1.5)]),
+        node("holdRoot", children=[node("point", children=[node("seat", (0, -0.8))])]),
+        node("coveredshow", comps=[masked(sr("fei_wu2_9", 2))], children=[
+            node("0", comps=[box(1.1, 1.5)]),
+            node("1", (0, -0.55), active=False, comps=[box(1.1, 0.5)]),
+        ]),
     ]))
-    write("heli_door_panel", node("heli_door_panel", children=[node("coveredshow", comps=[sr("fei_wu2_9", 0)])]))
     write("heli_step", node("heli_step", children=[node("base_0", comps=[sr("fei_wu2_10", 0)])]))
-    write("heli_boom_hatch", node("heli_boom_hatch", children=[node("door", comps=[sr("fei_wu2_13", 0)])]))
+    # the repair bay on the tail boom: its door lifts on its handle; the cover over the broken wiring waits behind it
+    write("heli_boom_hatch", node("heli_boom_hatch", comps=[{"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{B}|hg_bay_mask"}], children=[
+        node("base", comps=[masked(sr("hg_bay_base", 0))]),
+        node("cover", (-0.05, 0), comps=[masked(sr("hg_bay_cover", 1)), {"type": "BoxCollider2D", "size": [0.42, 0.36], "enabled": False}]),
+        node("holdRoot", children=[node("polygon", active=False, children=[node("inside", children=[node("trigger", comps=[box(0.7, 0.5)])])])]),
+        node("door", (-0.05, 0), comps=[sr("fei_wu2_13", 2)], children=[
+            node("1", comps=[box(0.7, 0.5)]),
+            node("2", active=False, comps=[box(0.7, 0.5)]),
+        ]),
+    ]))
     write("heli_box", node("heli_box", children=[node("coveredbg", comps=[sr("fei_wu2_14", 0)]),
                                                  node("coveredshow", (0, 0.02), comps=[sr("fei_wu2_13", 1)])]))
     write("heli_nose", node("heli_nose", children=[node("coveredbg", comps=[sr("fei_wu2_12", 0)]),
@@ -241,6 +265,10 @@ def write_anims():
     write_anim("rotor.armature.json", {"name": "rotor", "spriteBundle": B, "bones": [{"name": "root"}, {"name": "blade", "parent": "root"}],
         "slots": [{"name": "blade", "bone": "blade", "displays": ["hg_rotor_blade"]}],
         "animations": [{"name": "hd", "duration": 0.3, "playTimes": 0, "bones": {"blade": {"scaleX": [[0, 1], [0.15, 0.15], [0.3, 1]]}}}]})
+    # the cabin's skeleton: its bone bobs a little, and the mast it draws and the rotor beside it go with it
+    write_anim("cabin.armature.json", {"name": "cabin", "spriteBundle": B, "bones": [{"name": "root"}, {"name": "feijicang", "parent": "root"}],
+        "slots": [{"name": "mast", "bone": "feijicang", "displays": ["hg_rotor_mast"]}],
+        "animations": [{"name": "idle", "duration": 1.2, "playTimes": 0, "bones": {"feijicang": {"y": [[0, 0], [0.6, 0.03], [1.2, 0]]}}}]})
     write_anim("alarm.armature.json", {"name": "alarm", "spriteBundle": B, "bones": [{"name": "root"}],
         "slots": [{"name": "light", "bone": "root", "displays": ["hg_alarm_off", "hg_alarm_on"]}],
         "animations": [{"name": "hd", "duration": 1, "playTimes": 0, "slots": {"light": {"display": [[0, 0]]}}},

@@ -24,29 +24,9 @@ public class DoorContentTests : IDisposable
         _w.Dispose();
     }
 
-    /// <summary>The module host with the loading screen, the title left out and the content's assets kept.</summary>
-    private void StartModules()
-    {
-        var provider = Assets.Provider;
-        var title = MonoHandle.ShowTitleAtStart;
-        MonoHandle.ShowTitleAtStart = false;
-        new SceneObject("GameCore").AddComponent<GameCore>();
-        _w.Host.Step();
-        MonoHandle.ShowTitleAtStart = title;
-        Log.Enabled = true;
-        Assets.Provider = provider;
-    }
+    private void StartModules() => _w.StartModules();
 
-    private void Tap(Vector3 world)
-    {
-        var s = M.VunuCam!.WorldToScreenPoint(world);
-        var p = new Vector2(s.X, s.Y);
-        M.OnTouchStart(0, p);
-        var hits = new RaycastHit2D[5];
-        Physics2D.GetRayIntersection(M.VunuCam.ScreenPointToRay(p), hits);
-        M.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
-    }
-
+    private void Tap(Vector3 world) => _w.Tap(world);
 
     /// <summary>
     /// Opens the door at <paramref name="doorIndex"/> with a tap, lets its opening run for <paramref name="openSeconds"/>,
@@ -95,14 +75,7 @@ public class DoorContentTests : IDisposable
     }
 
     /// <summary>A real character standing in the middle of the shown scene.</summary>
-    private IVunuUnit RoleInCurrentScene()
-    {
-        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
-        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
-        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, M.CurScene!);
-        role.UnitView.TrsVunu!.Position = new Vector3(0, -3, 0);
-        return role;
-    }
+    private IVunuUnit RoleInCurrentScene() => _w.RoleInCurrentScene(new Vector3(0, -3, 0));
 
     private void AssertArrived(IVunuUnit role, int sceneId, Vector3 transferPos, VunuHolderDecorator leftDoor)
     {

@@ -47,6 +47,53 @@ internal sealed class BundleWorld : IDisposable
         bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, m.VunuCam.ScreenPointToRay(new System.Numerics.Vector2(s.X, s.Y))));
     }
 
+    /// <summary>The module host with the loading screen and the panels, the title left out and the content's assets kept.</summary>
+    public void StartModules()
+    {
+        var provider = Assets.Provider;
+        var title = MonoHandle.ShowTitleAtStart;
+        MonoHandle.ShowTitleAtStart = false;
+        new SceneObject("GameCore").AddComponent<GameCore>();
+        Host.Step();
+        MonoHandle.ShowTitleAtStart = title;
+        Log.Enabled = true;
+        Assets.Provider = provider;
+    }
+
+    /// <summary>Scene <paramref name="sceneId"/> shown after the headquarters (which holds the receivers), with the modules running.</summary>
+    public void ShowScene(int sceneId)
+    {
+        var m = VunuInteractManager.Instance;
+        m.Init();
+        m.LoadScene(11);
+        StartModules();
+        m.ChangeToScene(sceneId);
+        Host.Step();
+    }
+
+    /// <summary>A finger put down and lifted at once over world point <paramref name="world"/>, as the recogniser reports it.</summary>
+    public void Tap(System.Numerics.Vector3 world)
+    {
+        var m = VunuInteractManager.Instance;
+        var s = m.VunuCam!.WorldToScreenPoint(world);
+        var p = new System.Numerics.Vector2(s.X, s.Y);
+        m.OnTouchStart(0, p);
+        var hits = new RaycastHit2D[5];
+        Physics2D.GetRayIntersection(m.VunuCam.ScreenPointToRay(p), hits);
+        m.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
+    }
+
+    /// <summary>A real character of the pool standing at <paramref name="at"/> in the shown scene.</summary>
+    public IVunuUnit RoleInCurrentScene(System.Numerics.Vector3 at)
+    {
+        var m = VunuInteractManager.Instance;
+        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
+        AbsVunuScene.AddRoleDataToTargetScene(role, m.CurScene!);
+        Game.Behaviours.VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, m.CurScene!);
+        role.UnitView.TrsVunu!.Position = at;
+        return role;
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= _hook;

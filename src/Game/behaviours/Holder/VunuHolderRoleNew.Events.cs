@@ -220,7 +220,8 @@ public partial class VunuHolderRoleNew
                 bestRank = rank;
             }
         }
-        return best is not null && ReferenceEquals(current.value.Collider, best.Value.value.Collider);
+        // the layers inside still have their say: a character in a covered holder is not picked by a touch on its lid
+        return best is not null && ReferenceEquals(current.value.Collider, best.Value.value.Collider) && base.CanBeSelected(current, all);
     }
 
     // ---- relays to the body
