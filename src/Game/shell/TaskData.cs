@@ -58,6 +58,11 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
         }
+        if (TaskManager.StageRowFault(TaskType) is { } fault)
+        {
+            Log.Error($"task {TaskID}: {fault}; the task stays unstarted");
+            return false;
+        }
         BehaviourHelper.StopRoutine(_routine);
         process = 0;
         // The routine's first step runs here: the opener has been called when StartRoutine returns.
