@@ -58,6 +58,7 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
         }
+        if (!TaskManager.HasStageRows(TaskType)) return false; // the lookup has named the missing row
         BehaviourHelper.StopRoutine(_routine);
         process = 0;
         // The routine's first step runs here: the opener has been called when StartRoutine returns.
