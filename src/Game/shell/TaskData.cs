@@ -58,6 +58,7 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: the template {path} of the mini-game panel {panel} is missing; the task stays unstarted");
             return false;
         }
+        if (!TaskManager.HasStageRows(TaskType)) return false; // the lookup has named the missing row
         if (TaskManager.StageRowFault(TaskType) is { } fault)
         {
             Log.Error($"task {TaskID}: {fault}; the task stays unstarted");

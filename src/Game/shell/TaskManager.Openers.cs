@@ -36,6 +36,20 @@ public sealed partial class TaskManager
         _ => new[] { UIPanelID.SaveHouse, UIPanelID.SaveHouse_FireTruck, UIPanelID.SaveHouse_Outfire },
     };
 
+    /// <summary>
+    /// Whether the table rows a kind's stages read are there; a missing row is named by its lookup. A
+    /// house fire plays the saveHouseOutfire layout of its number.
+    /// </summary>
+    public static bool HasStageRows(ETaskType type) => type switch
+    {
+        ETaskType.SaveHouse1 or ETaskType.SaveHouse2 or ETaskType.SaveHouse3 =>
+            DataManager.Instance.GetSaveHouseOutfireItemByID(HouseFireLayoutOf(type)) is not null,
+        _ => true,
+    };
+
+    /// <summary>The saveHouseOutfire layout a house-fire kind plays.</summary>
+    public static int HouseFireLayoutOf(ETaskType type) => type - ETaskType.SaveHouse1 + 1;
+
     /// <summary>The mountainFire row a kind's last stage plays; 0 for a kind without one.</summary>
     public static int MountainFireIdOf(ETaskType type) => type switch
     {

@@ -302,6 +302,8 @@ public sealed class ContentValidatorTests
                 ("UICarWash", Game.MiniGames.UICarWash.NodePaths), ("UIFireKnowledge", Game.MiniGames.UIFireKnowledge.NodePaths),
                 ("UISaveHouse_FireTruck", Game.MiniGames.UISaveHouse_FireTruck.NodePaths),
                 ("UIHelicopter", Game.MiniGames.UIHelicopter.NodePaths), ("UIPutOutMountainFire", Game.MiniGames.UIPutOutMountainFire.NodePaths),
+                ("UISaveHouse", Game.MiniGames.UISaveHouse.NodePaths),
+                ("UISaveHouse_Outfire", Game.MiniGames.UISaveHouse_Outfire.NodePaths),
                 ("UIWorld", Game.UIWorld.NodePaths),
                 ("UIReorganize", Game.MiniGames.UIReorganize.NodePaths), ("UIKeepFit", Game.MiniGames.UIKeepFit.NodePaths), ("UIRepair", Game.MiniGames.UIRepair.NodePaths) }
                 .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template

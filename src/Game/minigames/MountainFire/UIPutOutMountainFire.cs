@@ -276,11 +276,7 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
     }
 
     /// <summary>Back always leaves: the chain hears it first, then the stage closes and is disposed.</summary>
-    private void BtnBackHandle()
-    {
-        WinData?.BtnBackHandle?.Invoke();
-        Gui?.ClosePanel(UIPanelID.PutOutMountainFire, EUIpanelCloseType.Dispose);
-    }
+    private void BtnBackHandle() => StageBack(WinData?.BtnBackHandle);
 
     private void DisposeFires()
     {
