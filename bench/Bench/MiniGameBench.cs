@@ -52,6 +52,21 @@ public sealed class MiniGameBench : IBenchmark
             wire.OnDragWithData(wire.img_left!.SceneObject, new PointerEventData { Position = new Vector2(700, 500 + (y++ % 40 < 20 ? y % 20 : 20 - y % 20)) })), runs: 400, warmup: 60));
         gui.ClosePanel(UIPanelID.Repair, EUIpanelCloseType.Dispose);
 
+        var dressing = Show<UISaveHouse>(UIPanelID.SaveHouse, new DSaveHouse());
+        var piece = dressing.Clothes![0];
+        var d = 0;
+        Report("dressing", Program.MedianMs(() => Frame(() =>
+            ClothesItem.OnDragHandle!(piece, new PointerEventData { Position = new Vector2(400 + d++ % 300, 600) })), runs: 400, warmup: 60));
+        gui.ClosePanel(UIPanelID.SaveHouse, EUIpanelCloseType.Dispose);
+
+        // the cannon swept to and fro across the house's fires, the jet and the fires burning
+        var hosing = Show<UISaveHouse_Outfire>(UIPanelID.SaveHouse_Outfire, new DSaveHouseOutfire { OutfireId = 3 });
+        var pivot = hosing.PumpRootPivotScreenPos;
+        var h = 0;
+        Report("hosing", Program.MedianMs(() => Frame(() =>
+            hosing.OnDragPump(pivot + new Vector2(300, 200 + (h++ % 120 < 60 ? h % 60 : 60 - h % 60) * 4))), runs: 400, warmup: 60));
+        gui.ClosePanel(UIPanelID.SaveHouse_Outfire, EUIpanelCloseType.Dispose);
+
         var wash = Show<UICarWash>(UIPanelID.CarWash, new DCarWash());
         var x = 0;
         Report("car wash", Program.MedianMs(() => Frame(() => wash.OnHoseDrag(new Vector2(700 + x++ % 400, 300))), runs: 400, warmup: 60));

@@ -23,6 +23,8 @@ public static class GameBoot
     public const int STAGE_LAYER = 9;
     public const int STAGE_VEHICLE_LAYER = 10;
     public const int STAGE_BUTTON_LAYER = 11;
+    /// <summary>The helicopter flight's world, on a layer of its own so its camera never draws another stage.</summary>
+    public const int FLIGHT_STAGE_LAYER = 12;
     /// <summary>The sorting layer drawn above "Default" (characters in the role bar).</summary>
     public const string ROLE_UI_SORTING_LAYER = "VunuRoleUI";
 
@@ -38,6 +40,7 @@ public static class GameBoot
         Layers.Define(STAGE_LAYER, "Stage");
         Layers.Define(STAGE_VEHICLE_LAYER, "StageVehicle");
         Layers.Define(STAGE_BUTTON_LAYER, "StageButton");
+        Layers.Define(FLIGHT_STAGE_LAYER, "FlightStage");
         SortingLayers.Define(ROLE_UI_SORTING_LAYER);
     }
 

@@ -84,6 +84,13 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
     /// <summary>Back of a game whose record takes a continuation: the task decides when the panel closes.</summary>
     protected static void BackWithContinuation(Action<Action?>? handle) => handle?.Invoke(s_closeContinuation);
 
+    /// <summary>Back of a stage whose record takes a plain action: the handler first, then the panel closes and goes.</summary>
+    protected void StageBack(Action? handle)
+    {
+        handle?.Invoke();
+        Gui?.ClosePanel(WindowID, EUIpanelCloseType.Dispose);
+    }
+
     private static Action CloseAndLoad(UIPanelID id) => () =>
     {
         Gui?.ClosePanel(id, EUIpanelCloseType.Dispose);

@@ -63,6 +63,12 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: {row}; the task stays unstarted");
             return false;
         }
+        if (!TaskManager.HasStageRows(TaskType)) return false; // the lookup has named the missing row
+        if (TaskManager.StageRowFault(TaskType) is { } fault)
+        {
+            Log.Error($"task {TaskID}: {fault}; the task stays unstarted");
+            return false;
+        }
         BehaviourHelper.StopRoutine(_routine);
         process = 0;
         // The routine's first step runs here: the opener has been called when StartRoutine returns.

@@ -44,6 +44,38 @@ public sealed partial class TaskManager
         _ => Array.Empty<int>(),
     };
 
+    /// <summary>
+    /// Whether the table rows a kind's stages read are there; a missing row is named by its lookup. A
+    /// house fire plays the saveHouseOutfire layout of its number.
+    /// </summary>
+    public static bool HasStageRows(ETaskType type) => type switch
+    {
+        ETaskType.SaveHouse1 or ETaskType.SaveHouse2 or ETaskType.SaveHouse3 =>
+            DataManager.Instance.GetSaveHouseOutfireItemByID(HouseFireLayoutOf(type)) is not null,
+        _ => true,
+    };
+
+    /// <summary>The saveHouseOutfire layout a house-fire kind plays.</summary>
+    public static int HouseFireLayoutOf(ETaskType type) => type - ETaskType.SaveHouse1 + 1;
+
+    /// <summary>The mountainFire row a kind's last stage plays; 0 for a kind without one.</summary>
+    public static int MountainFireIdOf(ETaskType type) => type switch
+    {
+        ETaskType.PutOutMountainFire1 => 1,
+        ETaskType.PutOutMountainFire2 => 2,
+        _ => 0,
+    };
+
+    /// <summary>Why a kind's stages cannot be played from the tables, or null when they can.</summary>
+    public static string? StageRowFault(ETaskType type)
+    {
+        var id = MountainFireIdOf(type);
+        if (id == 0) return null;
+        // read without the logging lookup: the caller writes the one line about it
+        if (!DataManager.Instance.p_mountainFire.Dict.TryGetValue(id, out var row)) return $"the mountainFire row {id} is missing";
+        return UIPutOutMountainFire.RowFault(row) is { } fault ? $"the mountainFire row {id} cannot lay out a stage ({fault})" : null;
+    }
+
     /// <summary>The first panel a kind's opener shows.</summary>
     public static UIPanelID FirstPanelOf(ETaskType type) => PanelsOf(type)[0];
 
@@ -65,8 +97,8 @@ public sealed partial class TaskManager
     public static bool OpenPutOutHouseFire1Win(Action finish, Action<Action?> leave) => StartChain(false, 1, finish, leave);
     public static bool OpenPutOutHouseFire2Win(Action finish, Action<Action?> leave) => StartChain(false, 2, finish, leave);
     public static bool OpenPutOutHouseFire3Win(Action finish, Action<Action?> leave) => StartChain(false, 3, finish, leave);
-    public static bool PutOutMountainFire1Win(Action finish, Action<Action?> leave) => StartChain(true, 1, finish, leave);
-    public static bool PutOutMountainFire2Win(Action finish, Action<Action?> leave) => StartChain(true, 2, finish, leave);
+    public static bool PutOutMountainFire1Win(Action finish, Action<Action?> leave) => StartChain(true, MountainFireIdOf(ETaskType.PutOutMountainFire1), finish, leave);
+    public static bool PutOutMountainFire2Win(Action finish, Action<Action?> leave) => StartChain(true, MountainFireIdOf(ETaskType.PutOutMountainFire2), finish, leave);
 
     /// <summary>Resets the scene, closes the role bar and shows the panel once the loading screen is done.</summary>
     private static bool ResetSceneAndLoad(Action next)

@@ -71,6 +71,9 @@ public sealed class ContentValidatorTests
     private static IEnumerable<string> One(string s) { yield return s; }
     private static IEnumerable<int> One(int i) { yield return i; }
 
+    private static bool HasComponent(TemplateNode n, string type) =>
+        n.Components.Any(c => c.TypeName == type) || n.Children.Any(ch => HasComponent(ch, type));
+
     private static IEnumerable<string> Vectors<TRow>(string table, Dictionary<int, TRow> rows, string field, Func<TRow, IEnumerable<string>> cells, params int[] sizes)
     {
         foreach (var (key, row) in rows)
@@ -228,6 +231,7 @@ public sealed class ContentValidatorTests
                 .Concat(Refs<vunuAssetItem, Template>(c, "vunuAsset", t.p_vunuAsset.Dict, "assetPath", r => One(r.assetPath)))
                 .Concat(Refs<dbAssetsItem, Template>(c, "dbAssets", t.p_dbAssets.Dict, "assetPath", r => One(r.assetPath)))
                 .Concat(Refs<mountainFireItem, Template>(c, "mountainFire", t.p_mountainFire.Dict, "pumpResPath", r => One(r.pumpResPath)))
+                .Concat(Refs<mountainFireItem, Template>(c, "mountainFire", t.p_mountainFire.Dict, "bgPath", r => One(r.bgPath)))
                 .Concat(Refs<vunuGenerateBehaviourItem, Sprite>(c, "vunuGenerateBehaviour", t.p_vunuGenerateBehaviour.Dict, "randomTexes", r => r.randomTexes))
                 .Concat(Refs<fireknowledgeItem, Sprite>(c, "fireknowledge", t.p_fireknowledge.Dict, "mainBgPath", r => One(r.ifTexLocalization == 1 ? "" : r.mainBgPath)))
                 .Concat(Refs<saveHouseOutfireItem, Sprite>(c, "saveHouseOutfire", t.p_saveHouseOutfire.Dict, "housePath", r => One(r.housePath)))
@@ -297,12 +301,22 @@ public sealed class ContentValidatorTests
             new[] { ("UILevelUp", Game.Shell.UILevelUp.NodePaths), ("UIGetReward", Game.Shell.UIGetReward.NodePaths), ("UITips", Game.Shell.UITips.NodePaths),
                 ("UICarWash", Game.MiniGames.UICarWash.NodePaths), ("UIFireKnowledge", Game.MiniGames.UIFireKnowledge.NodePaths),
                 ("UISaveHouse_FireTruck", Game.MiniGames.UISaveHouse_FireTruck.NodePaths),
+                ("UIHelicopter", Game.MiniGames.UIHelicopter.NodePaths), ("UIPutOutMountainFire", Game.MiniGames.UIPutOutMountainFire.NodePaths),
+                ("UISaveHouse", Game.MiniGames.UISaveHouse.NodePaths),
+                ("UISaveHouse_Outfire", Game.MiniGames.UISaveHouse_Outfire.NodePaths),
                 ("UIWorld", Game.UIWorld.NodePaths),
                 ("UIReorganize", Game.MiniGames.UIReorganize.NodePaths), ("UIKeepFit", Game.MiniGames.UIKeepFit.NodePaths), ("UIRepair", Game.MiniGames.UIRepair.NodePaths),
                 ("UISaveAnimals", Game.MiniGames.UISaveAnimals.NodePaths), ("UISaveFromWater", Game.MiniGames.UISaveFromWater.NodePaths) }
                 .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template
                     ? ContentChecks.MissingNodes(ContentChecks.SourceFileOf("ui/" + p.Item1.ToLowerInvariant() + "|" + p.Item1 + ".prefab"), template.Root, p.Item2, p.Item1)
                     : new[] { $"no template ui/{p.Item1.ToLowerInvariant()}|{p.Item1}.prefab" }),
+        ["mountainFire rows lay out a whole stage, and each fire's effect has particles to dim"] = c =>
+            c.Tables.p_mountainFire.Dict.Values.SelectMany(r =>
+                (Game.MiniGames.UIPutOutMountainFire.RowFault(r) is { } fault ? new[] { $"mountainFire {r.id}: {fault}" } : Array.Empty<string>())
+                .Concat(r.fireInsIds.Distinct().Where(id => c.Tables.p_dbAssets.Dict.TryGetValue(id, out var a)
+                        && Assets.TrySplitRef(a.assetPath, out var bundle, out var asset)
+                        && c.Store.Load<Template>(bundle, asset) is { } effect && !HasComponent(effect.Root, nameof(ParticleSystemRenderer)))
+                    .Select(id => $"mountainFire {r.id}: the effect of dbAssets {id} has no particle renderer"))),
         ["template components find the children they look up"] = c =>
             c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.AssetNames.Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene"))
                 .SelectMany(a => c.Store.Load<Template>(b.Key, a) is { } template

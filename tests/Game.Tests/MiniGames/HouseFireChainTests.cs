@@ -19,6 +19,7 @@ public sealed class HouseFireChainTests : IDisposable
     {
         var t = _f.Tables;
         foreach (var level in t.p_level.Dict.Values) level.taskRate = new List<string> { "6;10" };
+        t.p_saveHouseOutfire.Dict[1] = new saveHouseOutfireItem { id = 1 };
         t.p_vunuAudio.Dict[UISaveHouse_FireTruck.BGM] = new vunuAudioItem { audioPath = "sound/common|bgm_rescue.wav" };
         t.p_vunuAudio.Dict[UISaveHouse_FireTruck.TRUCK_LOOP] = new vunuAudioItem { audioPath = "sound/common|truck_drive.wav" };
         _f.Stand[UIPanelID.SaveHouse] = typeof(RecSaveHouse);
@@ -78,7 +79,8 @@ public sealed class HouseFireChainTests : IDisposable
     [Fact]
     public void WithAStageMissingTheTaskStaysUnstartedAndCostsNothing()
     {
-        _f.Stand.Remove(UIPanelID.SaveHouse_Outfire);
+        var types = _f.Gui.PanelTypeOf;
+        _f.Gui.PanelTypeOf = id => id == UIPanelID.SaveHouse_Outfire ? null : types(id);
         var vitality = PlayerManager.Instance.playerData!.vatality;
         Assert.False(TaskManager.Instance.TryStartCurrentTask());
         var task = TaskManager.Instance.CurInteractTask!;

@@ -1,6 +1,7 @@
 using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;
+using QVExcelDataClass;
 
 namespace Game.Tests.MiniGames;
 
@@ -15,6 +16,7 @@ public sealed class TaskStartTests : IDisposable
     {
         { "a task id without a row", 77, "can't find the id 77 in task" },
         { "a mini-game without its template", (int)ETaskType.Reorganize, "the template ui/uireorganize|UIReorganize.prefab of the mini-game panel Reorganize is missing" },
+        { "a house fire without its layout row", (int)ETaskType.SaveHouse3, "can't find the id 3 in saveHouseOutfire" },
     };
 
     [Theory]
@@ -22,6 +24,8 @@ public sealed class TaskStartTests : IDisposable
     public void A_task_that_names_what_is_not_there_does_not_start_and_costs_nothing(string name, int taskId, string line)
     {
         _f.Shell.Tables.p_task.Dict.Remove(77);
+        _f.Shell.Tables.p_saveHouseOutfire.Dict[1] = new saveHouseOutfireItem { id = 1 }; // another layout is there
+        _f.Shell.Tables.p_saveHouseOutfire.Dict.Remove(3);
         _f.DrawTask(taskId);
         var loader = _f.Gui.TemplateLoader;
         _f.Gui.TemplateLoader = (id, path) => id == UIPanelID.Reorganize ? null : loader(id, path);

@@ -72,14 +72,12 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         }
     }
 
-    private static bool MatchesHeight => GUIModule.MatchFor(Screen.Width, Screen.Height) == 1f;
-
     public float CamRealOrthograhpicSize
     {
         get
         {
             if (camRealOrthographicSize == float.MinValue)
-                camRealOrthographicSize = MatchesHeight ? Cam_Car?.OrthographicSize ?? 0f : Screen.Height / 200;
+                camRealOrthographicSize = StageView.HalfHeight(Cam_Car);
             return camRealOrthographicSize;
         }
     }
@@ -89,9 +87,7 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         get
         {
             if (halfhorizontalWholeRange == float.MinValue)
-                halfhorizontalWholeRange = MatchesHeight
-                    ? (Cam_Car?.OrthographicSize ?? 0f) * Screen.Width / (float)Screen.Height
-                    : GameConfig.StandardScreenResolution.X / 200f;
+                halfhorizontalWholeRange = StageView.HalfWidth(Cam_Car);
             return halfhorizontalWholeRange;
         }
     }

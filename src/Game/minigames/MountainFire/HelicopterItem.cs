@@ -1,0 +1,86 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+namespace Game.MiniGames;
+
+/// <summary>
+/// The flying helicopter of one flight: it rises by itself to its flying height, then takes sideways
+/// pushes until it hovers over the fire area at the target x.
+/// </summary>
+public sealed class HelicopterItem
+{
+    public static readonly Vector3 StartDrivePosOffset = new(0f, 14f, 0f);
+    /// <summary>Its x is the target of the flight, an absolute x in the stage scene.</summary>
+    public static readonly Vector3 DriveTargetPosOffset = new(-50f, 0f, 0f);
+    public const float Approach_error = 0.5f;
+    public const float MOVE_FORCE = 5f;
+    public const float START_DELTA = 0.0002f;
+    public const float delta_delta = 0.00004f;
+
+    public readonly SceneObject GoHelicopter;
+    public readonly Transform TrsHelicopter;
+    public readonly Rigidbody2D Rigid;
+    public readonly Vector3 StartPos;
+    public readonly Vector3 StartDrivePos;
+    public float delta = START_DELTA;
+    public bool IsRising { get; private set; }
+    public bool IsFlying { get; private set; }
+
+    /// <param name="ratio">1 when the root canvas matches its height, else 1080 over the canvas height.</param>
+    public HelicopterItem(SceneObject helicopter, float ratio)
+    {
+        GoHelicopter = helicopter;
+        TrsHelicopter = helicopter.Transform;
+        Rigid = helicopter.GetComponent<Rigidbody2D>() ?? helicopter.AddComponent<Rigidbody2D>();
+        Rigid.GravityScale = 0f;
+        var p = Rigid.Position;
+        StartPos = new Vector3(p.X, p.Y, TrsHelicopter.Position.Z);
+        StartDrivePos = StartPos + StartDrivePosOffset * ratio;
+    }
+
+    /// <summary>The rise: a lerp whose step grows every frame, with x and rotation held.</summary>
+    public IEnumerator MoveToDrivePos()
+    {
+        IsRising = true;
+        IsFlying = false;
+        Rigid.FreezePositionX = true;
+        Rigid.FreezePositionY = false;
+        Rigid.FreezeRotation = true;
+        var lerp = 0f;
+        while (lerp < 1f)
+        {
+            delta += delta_delta;
+            lerp = MathF.Min(1f, lerp + delta);
+            var to = Vector3.Lerp(StartPos, StartDrivePos, lerp);
+            Rigid.MovePosition(new Vector2(to.X, to.Y));
+            yield return null;
+        }
+        // the last move may still wait for the physics step that the new hold would cut short
+        TrsHelicopter.Position = StartDrivePos;
+        Rigid.Velocity = Vector2.Zero;
+        Log.Error("已到达");
+        Rigid.FreezePositionX = false;
+        Rigid.FreezePositionY = true;
+        IsRising = false;
+    }
+
+    /// <summary>The drive: pushes act until the helicopter is within reach of the target x.</summary>
+    public IEnumerator DriveHelicopterToTarget()
+    {
+        IsRising = false;
+        IsFlying = true;
+        while (!Arrived) yield return null;
+        Log.Error("到达目标位置");
+        IsFlying = false;
+    }
+
+    public bool Arrived => MathF.Abs(Rigid.Position.X - DriveTargetPosOffset.X) <= Approach_error;
+
+    /// <summary>A push to one side, only while flying.</summary>
+    public void ControllHelicopter(bool left)
+    {
+        if (!IsFlying || !Rigid.Alive()) return;
+        Rigid.AddForce(new Vector2(left ? -MOVE_FORCE : MOVE_FORCE, 0f));
+    }
+}

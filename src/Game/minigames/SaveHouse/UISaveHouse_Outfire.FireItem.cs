@@ -1,0 +1,63 @@
+using System.Numerics;
+using Engine;
+using QVExcelDataClass;
+
+namespace Game.MiniGames;
+
+public sealed partial class UISaveHouse_Outfire
+{
+    /// <summary>One fire of the house: its strength is the alpha of its own particle tint, lowered each frame of hosing.</summary>
+    public sealed class FireItem : IDisposable
+    {
+        public const float DELTA_COLOR = -0.006f;
+        public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
+
+        public readonly SceneObject FireObj;
+        public readonly Transform TrsFire;
+        public readonly ParticleSystem? particle;
+        public readonly ParticleSystemRenderer? render;
+        /// <summary>This fire's own tint override; (0, 0, 0, 0) until first hosed.</summary>
+        public Color matBlock;
+        public readonly saveHouseOutfireItem OutfireCfg;
+        public readonly Vector2 ValidPumpRot;
+        public readonly string ColorID = ParticleSystemRenderer.TintProperty;
+        public readonly int Index;
+
+        public FireItem(int index, SceneObject obj, saveHouseOutfireItem row)
+        {
+            Index = index;
+            FireObj = obj;
+            TrsFire = obj.Transform;
+            OutfireCfg = row;
+            particle = obj.GetComponentInChildren<ParticleSystem>(true);
+            render = particle?.SceneObject.GetComponent<ParticleSystemRenderer>();
+            matBlock = default;
+            ValidPumpRot = row.pumpRot[index].String2Vec2();
+            var p = row.firePos[index].String2Vec2();
+            TrsFire.LocalPosition = new Vector3(p.X, p.Y, 0f);
+            TrsFire.LocalScale = new Vector3(100f, 100f, 100f);
+            obj.SetActive(true);
+        }
+
+        /// <summary>One frame of hosing; returns the alpha left (0: out).</summary>
+        public float PutOutFire()
+        {
+            if (matBlock == default) matBlock = DEFAULT_COLOR;
+            var a = Math.Clamp(matBlock.A + DELTA_COLOR, 0f, 1f);
+            matBlock = new Color(matBlock.R, matBlock.G, matBlock.B, a);
+            render?.SetColor(ColorID, matBlock);
+            return a;
+        }
+
+        /// <summary>The jet reaches this fire: its start speed and lifetime take the fire's ranges.</summary>
+        public void ChangeWaterEffectArgs(ParticleSystem water)
+        {
+            var speed = OutfireCfg.pumpSpeed[Index].String2Vec2();
+            var life = OutfireCfg.pumpLifetime[Index].String2Vec2();
+            water.StartSpeed = new MinMax(speed.X, speed.Y);
+            water.StartLifetime = new MinMax(life.X, life.Y);
+        }
+
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine;
+using Game.MiniGames;
+using Game.Shell;
+using Game.Tests.Shell;
+using QVExcelDataClass;
+
+namespace Game.Tests.MiniGames;
+
+/// <summary>The mountain-fire tasks through their chain: a stand-in dressing stage, then the real flight and hosing stages.</summary>
+public sealed class MountainFireChainTests : IDisposable
+{
+    private readonly MiniGameFixture _f = new();
+
+    public MountainFireChainTests()
+    {
+        var t = _f.Shell.Tables;
+        _f.Shell.Stand[UIPanelID.SaveHouse] = typeof(RecSaveHouse);
+        t.p_vunuAudio.Dict[UIHelicopter.ROTOR_LOOP] = new vunuAudioItem { audioPath = "sound/common|rotor.wav" };
+        t.p_vunuAudio.Dict[UIPutOutMountainFire.WATER_LOOP] = new vunuAudioItem { audioPath = "sound/common|water.wav" };
+        t.p_dbAssets.Dict[1012001] = new dbAssetsItem { id = 1012001, assetPath = "ui/uiputoutmountainfire|MF_FireBig.prefab" };
+        t.p_mountainFire.Dict[1] = MountainFireTests.Row(1, EGameType.Belt);
+        t.p_mountainFire.Dict[2] = MountainFireTests.Row(2, EGameType.Helicopter);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private T Shown<T>(UIPanelID id, int frames = 400) where T : UIBase
+    {
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.CurShowPanelID == id && _f.Gui.GetExistedPanel(id) is T, frames), $"{id} was not shown");
+        return (T)_f.Gui.GetExistedPanel(id)!;
+    }
+
+    private int LiveLoops => _f.Audio.AudioDict.Values.Count(s => s.IsPlaying && s.Index.AudioCfgID is UIHelicopter.ROTOR_LOOP or UIPutOutMountainFire.WATER_LOOP);
+
+    /// <summary>Dressed, flown by holding the left half of the screen; the hosing stage that follows.</summary>
+    private (TaskData Task, UIPutOutMountainFire Hosing) DressAndFly(ETaskType type)
+    {
+        var (task, dress) = _f.OpenTask<RecSaveHouse>(type, UIPanelID.SaveHouse);
+        ((DSaveHouse)dress.LastArgs![0]).PutUpFinishHandle!();
+        var flight = Shown<UIHelicopter>(UIPanelID.Helicopter);
+        var stage = flight.StageScene!;
+        _f.Host.Input.Down(0, new Vector2(300, 500));
+        var hosing = Shown<UIPutOutMountainFire>(UIPanelID.PutOutMountainFire, 60 * 40); // the flight, then the loading screen
+        _f.Host.Input.Up(0);
+        _f.Host.Step();
+        Assert.False(flight.Alive());
+        Assert.False(stage.Alive());
+        Assert.Equal(ETaskState.Executing, task.State);
+        return (task, hosing);
+    }
+
+    private void Splash(UIPutOutMountainFire panel, Vector2 anchored, int events)
+    {
+        var root = panel.rtsPumpRoot!;
+        root.AnchoredPosition = anchored;
+        var screen = _f.ScreenOf(root.SceneObject);
+        for (var i = 0; i < events; i++) panel.OnPumpDrag(screen);
+    }
+
+    [Theory]
+    [InlineData(ETaskType.PutOutMountainFire1, 1)]
+    [InlineData(ETaskType.PutOutMountainFire2, 2)]
+    public void EachTaskRunsDressingFlightAndHosingThenTheTipAndBackToTheScene(ETaskType type, int row)
+    {
+        var (task, hosing) = DressAndFly(type);
+        Assert.Equal(row, hosing.WinData!.MontainFireCfgID);
+        Assert.True(_f.Host.StepUntil(() => hosing.CanDragPump, 400));
+        Splash(hosing, new Vector2(75, 0), 63);
+        Splash(hosing, new Vector2(-400, 0), 63);
+        _f.AssertHandedBack(task, hosing);
+        Assert.Equal(0, LiveLoops);
+        Assert.Empty(FireItem.AssetDict);
+    }
+
+    [Fact]
+    public void BackFromTheHosingStageEndsTheTaskAndLeavesNothingRunning()
+    {
+        var (task, hosing) = DressAndFly(ETaskType.PutOutMountainFire2);
+        _f.Host.StepSeconds(0.5f); // mid slide-in
+        ShellFixture.Click(hosing, MiniGamePanel<DMountainFire>.BACK_PATH);
+        Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.PutOutMountainFire));
+        _f.Host.Step();
+        Assert.False(hosing.Alive());
+        Assert.Equal(ETaskState.Interrupt, task.State);
+        Assert.Empty(hosing.TweensDict);
+        Assert.True(_f.Host.StepUntil(() => _f.Gui.CurShowPanelID == UIPanelID.VunuInteract, 400));
+        Assert.Equal(0, LiveLoops);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATaskWhoseRowIsMissingOrShortIsNotStartedAndCostsNothing(bool shortRow)
+    {
+        if (shortRow) _f.Shell.Tables.p_mountainFire.Dict[2].fireValidateAreas.RemoveAt(0);
+        else _f.Shell.Tables.p_mountainFire.Dict.Remove(2);
+        foreach (var level in _f.Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { "10;10" };
+        ShellFixture.WriteProfile(new PlayerSaveData
+        {
+            LevelId = 1, Vatality = 10, UnlockedAchievements = new[] { 1, 2, 3, 4 },
+            SaveTime = "2026-06-01 10:00:00", dayTime = 1, FileVersion = 1, enterGameTimes = 5,
+        });
+        _f.StartCore();
+        var tasks = TaskManager.Instance;
+        tasks.Init();
+        Assert.True(_f.Host.StepUntil(() => tasks.CurInteractTask is not null, 300));
+        var logs = _f.Shell.Log.Count;
+        var vitality = PlayerManager.Instance.playerData!.vatality;
+
+        Assert.False(tasks.TryStartCurrentTask());
+        Assert.Equal(ETaskState.NotStart, tasks.CurInteractTask!.State);
+        Assert.Equal(vitality, PlayerManager.Instance.playerData!.vatality);
+        var line = Assert.Single(_f.Shell.Log.Skip(logs));
+        Assert.StartsWith("task 10: the mountainFire row 2 ", line.Message);
+        _f.Host.Step(10);
+        Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse));
+    }
+}
