@@ -37,17 +37,6 @@ public class DoorContentTests : IDisposable
         Assets.Provider = provider;
     }
 
-    private void Tap(Vector3 world)
-    {
-        var s = M.VunuCam!.WorldToScreenPoint(world);
-        var p = new Vector2(s.X, s.Y);
-        M.OnTouchStart(0, p);
-        var hits = new RaycastHit2D[5];
-        Physics2D.GetRayIntersection(M.VunuCam.ScreenPointToRay(p), hits);
-        M.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
-    }
-
-
     /// <summary>
     /// Opens the door at <paramref name="doorIndex"/> with a tap, lets its opening run for <paramref name="openSeconds"/>,
     /// drops the role in it and waits out the loading screen; <paramref name="viaReceiver"/> tells whether the door asks the receivers.
@@ -62,10 +51,8 @@ public class DoorContentTests : IDisposable
             Assert.InRange(c.Bounds.Max.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
         }
         var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
-        M.TargetCamPosX = pos.X;
-        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
-        _w.Host.Step();
-        Tap(pos);
+        _w.Look(pos.X);
+        _w.Tap(pos);
         if (openSeconds > 0f) _w.Host.StepSeconds(openSeconds);
         _w.DropAt(role, pos);
         Assert.Equal(viaReceiver, ChangeSceneEventReceiver_CB.IfChanging);
@@ -79,7 +66,7 @@ public class DoorContentTests : IDisposable
         M.LoadScene(11);   // the headquarters holds the receivers
         StartModules();
         M.ChangeToScene(14);
-        var role = RoleInCurrentScene();
+        var role = _w.RoleInCurrentScene();
 
         var machineDoor = M.MachineDormDoor!;
         WalkThrough(role, machineDoor.UnitIndex);
@@ -92,16 +79,6 @@ public class DoorContentTests : IDisposable
         Assert.Same(M.CurScene, role.UnitInScene);
         Assert.Equal(VunuHolderMachineDormDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
         AssertNoFailedCrossing();
-    }
-
-    /// <summary>A real character standing in the middle of the shown scene.</summary>
-    private IVunuUnit RoleInCurrentScene()
-    {
-        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
-        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
-        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, M.CurScene!);
-        role.UnitView.TrsVunu!.Position = new Vector3(0, -3, 0);
-        return role;
     }
 
     private void AssertArrived(IVunuUnit role, int sceneId, Vector3 transferPos, VunuHolderDecorator leftDoor)
@@ -120,7 +97,7 @@ public class DoorContentTests : IDisposable
         M.Init();
         M.LoadScene(11);
         StartModules();
-        return RoleInCurrentScene();
+        return _w.RoleInCurrentScene();
     }
 
     private void AssertNoFailedCrossing() =>
@@ -160,4 +137,40 @@ public class DoorContentTests : IDisposable
         AssertArrived(role, 11, VunuHolderHQTrainningFieldDoor.TRANSFER_POS, fieldDoorway);
         AssertNoFailedCrossing();
     }
+
+    /// <summary>Hangs the role on the pole at <paramref name="pole"/> and waits until it has slid and crossed to <paramref name="sceneId"/>.</summary>
+    private void SlideAcross(IVunuUnit role, VunuHolderRoleMoveUpBar pole, int sceneId)
+    {
+        var pos = pole.UnitView.TrsVunu!.Position + new Vector3(0, 3f, 0);
+        _w.Look(pos.X);
+        _w.DropAt(role, pos);
+        Assert.Contains(role.UnitIndex, pole.ContainedUnits.Keys);
+        Assert.True(pole.ifMoving);
+        Assert.True(_w.Host.StepUntil(() => M.CurScene!.VunuSceneCfg.id == sceneId, 60 * 10));
+        _w.Host.Step();
+    }
+
+    [Fact]
+    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(16);
+        var role = _w.RoleInCurrentScene();
+
+        var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
+        SlideAcross(role, down, 15);
+        AssertArrived(role, 15, VunuHolderRoleMoveUpBar.TRANSFER_POS, down);
+        Assert.Equal(15040, ((IVunuUnit)PlacerOf(role).PlacerHolder!).VunuUnitCfg.id);
+
+        var up = (VunuHolderRoleMoveUpBar)M.GarageUpBar!;
+        SlideAcross(role, up, 16);
+        AssertArrived(role, 16, VunuHolderRoleMoveUpBar.TRANSFER_POS, up);
+        Assert.Equal(16092, ((IVunuUnit)PlacerOf(role).PlacerHolder!).VunuUnitCfg.id);
+        AssertNoFailedCrossing();
+    }
+
+    private static VunuPlacerDecoratorBase PlacerOf(IVunuUnit unit) =>
+        ((IVunuBehaviourDecorator)unit).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!;
 }

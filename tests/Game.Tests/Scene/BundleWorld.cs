@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Behaviours;
 
 namespace Game.Tests.Scene;
 
@@ -45,6 +46,38 @@ internal sealed class BundleWorld : IDisposable
         Host.Step();
         var s = m.VunuCam!.WorldToScreenPoint(to);
         bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, m.VunuCam.ScreenPointToRay(new System.Numerics.Vector2(s.X, s.Y))));
+    }
+
+    /// <summary>A touch that starts and ends on world point <paramref name="world"/>, as the scene manager hears it.</summary>
+    public void Tap(System.Numerics.Vector3 world)
+    {
+        var m = VunuInteractManager.Instance;
+        var s = m.VunuCam!.WorldToScreenPoint(world);
+        var p = new System.Numerics.Vector2(s.X, s.Y);
+        m.OnTouchStart(0, p);
+        var hits = new RaycastHit2D[5];
+        Physics2D.GetRayIntersection(m.VunuCam.ScreenPointToRay(p), hits);
+        m.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
+    }
+
+    /// <summary>A real character of the role pool standing in the middle of the shown scene.</summary>
+    public IVunuUnit RoleInCurrentScene(int roleId = 4)
+    {
+        var m = VunuInteractManager.Instance;
+        var role = VunuRolesManager.Instance.GetRolesFromPool(roleId)!;
+        AbsVunuScene.AddRoleDataToTargetScene(role, m.CurScene!);
+        VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, m.CurScene!);
+        role.UnitView.TrsVunu!.Position = new System.Numerics.Vector3(0, -3, 0);
+        return role;
+    }
+
+    /// <summary>Points the scene camera at world x, as a swipe would.</summary>
+    public void Look(float x)
+    {
+        var m = VunuInteractManager.Instance;
+        m.TargetCamPosX = x;
+        m.VunuCam!.Transform.LocalPosition = new System.Numerics.Vector3(Math.Clamp(x, m.CameraMoveRange.X, m.CameraMoveRange.Y), 0, -10);
+        Host.Step();
     }
 
     public void Dispose()
