@@ -44,7 +44,7 @@ def training():
     out.append(s)
     s = Sprite("sling")
     # the strap from the bar down to its grip; the grip is the sling's point
-    s.path("M-6 -100 L6 -100 L26 -8 L14 -8 L0 -76 L-14 -8 L-26 -8 Z", P["orange"])
+    s.path("M-6 -200 L6 -200 L26 -8 L14 -8 L0 -170 L-14 -8 L-26 -8 Z", P["orange"])
     s.rect(-30, -10, 60, 20, P["yellow"], r=10, hl=True)
     out.append(s)
     s = Sprite("trampoline")
