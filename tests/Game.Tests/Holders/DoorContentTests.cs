@@ -194,4 +194,40 @@ public class DoorContentTests : IDisposable
         Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
         AssertNoFailedCrossing();
     }
+
+    /// <summary>Hangs the role on the pole at <paramref name="pole"/> and waits until it has slid and crossed to <paramref name="sceneId"/>.</summary>
+    private void SlideAcross(IVunuUnit role, VunuHolderRoleMoveUpBar pole, int sceneId)
+    {
+        var pos = pole.UnitView.TrsVunu!.Position + new Vector3(0, 3f, 0);
+        _w.Look(pos.X);
+        _w.DropAt(role, pos);
+        Assert.Contains(role.UnitIndex, pole.ContainedUnits.Keys);
+        Assert.True(pole.ifMoving);
+        Assert.True(_w.Host.StepUntil(() => M.CurScene!.VunuSceneCfg.id == sceneId, 60 * 10));
+        _w.Host.Step();
+    }
+
+    [Fact]
+    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(16);
+        var role = _w.RoleInCurrentScene();
+
+        var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
+        SlideAcross(role, down, 15);
+        AssertArrived(role, 15, VunuHolderRoleMoveUpBar.TRANSFER_POS, down);
+        Assert.Equal(15040, ((IVunuUnit)PlacerOf(role).PlacerHolder!).VunuUnitCfg.id);
+
+        var up = (VunuHolderRoleMoveUpBar)M.GarageUpBar!;
+        SlideAcross(role, up, 16);
+        AssertArrived(role, 16, VunuHolderRoleMoveUpBar.TRANSFER_POS, up);
+        Assert.Equal(16092, ((IVunuUnit)PlacerOf(role).PlacerHolder!).VunuUnitCfg.id);
+        AssertNoFailedCrossing();
+    }
+
+    private static VunuPlacerDecoratorBase PlacerOf(IVunuUnit unit) =>
+        ((IVunuBehaviourDecorator)unit).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!;
 }

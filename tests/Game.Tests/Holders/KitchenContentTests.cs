@@ -19,13 +19,6 @@ public class KitchenContentTests : IDisposable
     private IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
 
 
-    private void Look(float x)
-    {
-        M.TargetCamPosX = x;
-        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
-        _w.Host.Step();
-    }
-
     [Fact]
     public void GrapesInTheFirehouseMixerMakeAGlassOfGrapeJuiceAndGoBackToTheBasket()
     {
@@ -35,7 +28,7 @@ public class KitchenContentTests : IDisposable
         var shopFire = ((IVunuBehaviourDecorator)Unit(17011)).GetTargetBehaviourDecorator<FirehouseShopFire_CB>()!;
         while (shopFire.Fires.Count > 0) FirehouseShopFire_CB.OnTriggerFireHandle(shopFire.Fires[0].Obj!.Transform.Position);
         _w.Host.Step();
-        Look(10);
+        _w.Look(10);
         var grapes = Unit(17052);
         var mixer = (IVunuBehaviourDecorator)Unit(17048);
         var top = mixer.GetTargetBehaviourDecorator<VunuHolderFruitMixer>()!;

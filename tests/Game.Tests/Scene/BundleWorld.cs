@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Behaviours;
 
 namespace Game.Tests.Scene;
 
@@ -83,15 +84,27 @@ internal sealed class BundleWorld : IDisposable
         m.OnTouchUp(0, p, hits[0].Collider?.SceneObject);
     }
 
-    /// <summary>A real character of the pool standing at <paramref name="at"/> in the shown scene.</summary>
-    public IVunuUnit RoleInCurrentScene(System.Numerics.Vector3 at)
+    /// <summary>A real character of the role pool standing at <paramref name="at"/> in the shown scene.</summary>
+    public IVunuUnit RoleInCurrentScene(System.Numerics.Vector3 at, int roleId = 4)
     {
         var m = VunuInteractManager.Instance;
-        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
+        var role = VunuRolesManager.Instance.GetRolesFromPool(roleId)!;
         AbsVunuScene.AddRoleDataToTargetScene(role, m.CurScene!);
         Game.Behaviours.VunuHolderRoleNew.AddRoleToScene((VunuBehaviourDecoratorBase)role, m.CurScene!);
         role.UnitView.TrsVunu!.Position = at;
         return role;
+    }
+
+    /// <summary>A real character of the role pool standing in the middle of the shown scene.</summary>
+    public IVunuUnit RoleInCurrentScene(int roleId = 4) => RoleInCurrentScene(new System.Numerics.Vector3(0, -3, 0), roleId);
+
+    /// <summary>Points the scene camera at world x, as a swipe would.</summary>
+    public void Look(float x)
+    {
+        var m = VunuInteractManager.Instance;
+        m.TargetCamPosX = x;
+        m.VunuCam!.Transform.LocalPosition = new System.Numerics.Vector3(Math.Clamp(x, m.CameraMoveRange.X, m.CameraMoveRange.Y), 0, -10);
+        Host.Step();
     }
 
     public void Dispose()
