@@ -187,7 +187,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _frame++;
         if (--_framesToSweep <= 0) SweepCollected();
-        if (_frame % IdleFrames == 0) FreeIdle();
+        if (_frame % IdleFrames == 0)
+        {
+            FreeIdle();
+            DecodedAhead.Trim();
+        }
         _drawingToWindow = DrawToWindow;
 
         _passes.Clear();
