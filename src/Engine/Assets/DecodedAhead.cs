@@ -50,10 +50,14 @@ public static class DecodedAhead
         }
     }
 
-    /// <summary>Forgets what was taken, drops what is too old, then the oldest while over the budget.</summary>
-    public static void Trim()
+    /// <summary>
+    /// Forgets what was taken, drops what is too old, then the oldest while over the budget; returns the
+    /// bytes dropped.
+    /// </summary>
+    public static long Trim()
     {
         var dropped = new List<Entry>();
+        long bytes = 0;
         lock (Gate)
         {
             var now = Clock();
@@ -64,12 +68,15 @@ public static class DecodedAhead
             foreach (var e in Entries)
             {
                 if (now - e.Since < MaxAge && total <= MaxBytes) break;
-                total -= e.Bytes();
+                var b = e.Bytes();
+                total -= b;
+                bytes += b;
                 dropped.Add(e);
             }
             Entries.RemoveRange(0, dropped.Count);
         }
         foreach (var e in dropped) e.Drop();
+        return bytes;
     }
 
     /// <summary>Forgets every entry without dropping anything (tests).</summary>

@@ -184,7 +184,7 @@ public class AssetBundleTests
             b.DecodeImagesAhead();
             Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
             advance(seconds);
-            DecodedAhead.Trim();
+            Assert.Equal((2 - kept) * 8 * 8 * 4, DecodedAhead.Trim());
             Assert.Equal(kept, b.ImagesDecodingAhead);
             // a dropped image still loads, decoded by the load itself
             Assert.Equal(new byte[] { 0, 0, 255, 255 }, b.LoadAsset<Texture2D>("night.png")!.Pixels[..4]);
