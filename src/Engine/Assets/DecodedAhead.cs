@@ -27,7 +27,7 @@ public static class DecodedAhead
     public static long MaxBytes { get; set; } = 96L << 20; // a scene's art, the largest with its shared bundles
 
     /// <summary>How long an untaken copy is kept.</summary>
-    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromSeconds(10);
+    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The time the ages are measured on (tests stand in their own).</summary>
     public static Func<TimeSpan> Clock { get; set; } = () => Watch.Elapsed;
