@@ -124,7 +124,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             GC.Collect();
             for (var i = 0; i < 10; i++) yield return true;
             _lines.Add($"after all seven scenes: RSS {Rss():F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
-                + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB"));
+                + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB") + MemoryByHolder());
         }
 
         private static double Rss()
@@ -151,9 +151,66 @@ public sealed class GameFrameBenchmark : IBenchmark
             double g = Median(game), f = Median(floor);
             var list = Host.LastDrawList;
             _lines.Add($"{scene}: frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms, ratio {g / f:F2}x; "
-                + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads, fill {Fill(list):F2} screens"
+                + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads ({list.ActivePasses.Sum(p => p.Quads.Count(q => q.Mask != MaskInteraction.None))} masked, {list.ActivePasses.Sum(p => p.Masks.Count)} mask shapes), fill {Fill(list):F2} screens"
                 + Optional(Host.RaylibRenderer, "PassesDrawn", v => $", passes drawn {v} of {list.ActivePasses.Count()}")
                 + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
+            _lines.Add($"{scene}, fill by object: " + FillBySource(list));
+        }
+
+        /// <summary>The objects whose quads ask for the most pixels, in screens, with the alpha they draw at.</summary>
+        private string FillBySource(DrawList list)
+        {
+            var screen = (double)Host.World.ScreenWidth * Host.World.ScreenHeight;
+            var by = new Dictionary<string, (double fill, int quads, float alpha)>();
+            foreach (var p in list.ActivePasses)
+                foreach (var q in p.Quads)
+                {
+                    var name = q.Source is { } r ? Path(r.Transform) : "?";
+                    var (f, n, a) = by.GetValueOrDefault(name);
+                    by[name] = (f + OnScreen(q, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight)) / screen, n + 1, MathF.Max(a, q.Color.A));
+                }
+            var clear = by.Where(kv => kv.Value.alpha <= 0).Sum(kv => kv.Value.fill);
+            return $"fully transparent {clear:F2} screens; " + string.Join("; ", by.OrderByDescending(kv => kv.Value.fill).Take(12)
+                .Select(kv => $"{kv.Key} {kv.Value.fill:F2} ({kv.Value.quads} quads, alpha {kv.Value.alpha:F2})"));
+        }
+
+        private static string Path(Engine.Transform t)
+        {
+            var parts = new List<string>();
+            for (var x = t; x is not null && parts.Count < 3; x = x.Parent) parts.Add(x.SceneObject.Name);
+            parts.Reverse();
+            return string.Join("/", parts);
+        }
+
+        /// <summary>Where decoded pixels sit: images decoded ahead and not taken, and decoded textures that keep their CPU copy.</summary>
+        private static string MemoryByHolder()
+        {
+            var module = Assets.Provider as AssetbundleModule;
+            if (module is null) return "";
+            var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            long ahead = 0, kept = 0, entries = 0, againB = 0; int aheadN = 0, keptN = 0, againN = 0;
+            var keptBy = new Dictionary<string, long>();
+            foreach (var (name, b) in module.AssetBundleDict)
+            {
+                if (b is null) continue;
+                foreach (var n in b.AssetNames) entries += b.GetBytes(n)?.Length ?? 0;
+                if (typeof(AssetBundle).GetField("_ahead", flags)?.GetValue(b) is System.Collections.IDictionary a)
+                    foreach (System.Collections.DictionaryEntry e in a)
+                        if (e.Value is Task<Engine.Texture2D?> { IsCompletedSuccessfully: true, Result: { } t }) { ahead += (long)t.Width * t.Height * 4; aheadN++; }
+                if (typeof(AssetBundle).GetField("_cache", flags)?.GetValue(b) is System.Collections.IDictionary c)
+                    foreach (System.Collections.DictionaryEntry e in c)
+                        if (e.Value is Engine.Texture2D u && typeof(Engine.Texture2D).GetField("_again", flags)?.GetValue(u) is Task<byte[]> { IsCompletedSuccessfully: true } again)
+                        { againB += again.Result.Length; againN++; }
+                        else if (e.Value is Engine.Texture2D { HasPixelsInMemory: true } t)
+                        {
+                            var bytes = (long)t.Width * t.Height * 4;
+                            kept += bytes; keptN++;
+                            keptBy[name + "/" + t.Name] = bytes;
+                        }
+            }
+            const double M = 1024.0 * 1024;
+            return $"; decoded ahead, not taken: {aheadN} images {ahead / M:F0} MiB; textures keeping their CPU copy: {keptN} {kept / M:F0} MiB ("
+                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; bundle entries {entries / M:F0} MiB";
         }
 
         /// <summary>Pixels asked of the rasterizer as whole screens, from the draw list: clears, quads and the present.</summary>
@@ -167,13 +224,52 @@ public sealed class GameFrameBenchmark : IBenchmark
             foreach (var p in passes.Skip(first))
             {
                 if (p.Clear == CameraClear.SolidColor) px += p.PixelRect.Width * p.PixelRect.Height;
-                foreach (var q in p.Quads) px += Math.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0));
+                var view = Clip(p.PixelRect, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight));
+                foreach (var q in p.Quads) px += OnScreen(q, q.Clip is { } c ? Clip(view, c) : view);
             }
             var direct = Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? "y" : "") == "y";
             return px / screen + (direct ? 0 : 1);
         }
 
         private static double Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+        private static Rect Clip(Rect a, Rect b)
+        {
+            float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y), x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+            return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+
+        /// <summary>
+        /// The pixels of a quad inside a rectangle (the pass's view, or its clip): the rasterizer shades only
+        /// those, so a background wider than the screen counts as the part that shows.
+        /// </summary>
+        private static double OnScreen(in DrawQuad q, Rect r)
+        {
+            var poly = new List<Vector2> { q.P0, q.P1, q.P2, q.P3 };
+            poly = ClipEdge(poly, v => v.X - r.X, (a, b) => Lerp(a, b, (r.X - a.X) / (b.X - a.X)));
+            poly = ClipEdge(poly, v => r.XMax - v.X, (a, b) => Lerp(a, b, (r.XMax - a.X) / (b.X - a.X)));
+            poly = ClipEdge(poly, v => v.Y - r.Y, (a, b) => Lerp(a, b, (r.Y - a.Y) / (b.Y - a.Y)));
+            poly = ClipEdge(poly, v => r.YMax - v.Y, (a, b) => Lerp(a, b, (r.YMax - a.Y) / (b.Y - a.Y)));
+            double area = 0;
+            for (var i = 0; i < poly.Count; i++) area += Cross(poly[i], poly[(i + 1) % poly.Count]);
+            return Math.Abs(area) / 2;
+        }
+
+        private static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+
+        // one step of polygon clipping: keeps the side where inside(v) >= 0
+        private static List<Vector2> ClipEdge(List<Vector2> poly, Func<Vector2, float> inside, Func<Vector2, Vector2, Vector2> cut)
+        {
+            var result = new List<Vector2>();
+            for (var i = 0; i < poly.Count; i++)
+            {
+                Vector2 a = poly[i], b = poly[(i + 1) % poly.Count];
+                bool ina = inside(a) >= 0, inb = inside(b) >= 0;
+                if (ina) result.Add(a);
+                if (ina != inb) result.Add(cut(a, b));
+            }
+            return result;
+        }
 
         // figures the renderer reports in builds that have them (the benchmark also runs against older builds)
         private static string Optional(object o, string property, Func<object, string> format) =>

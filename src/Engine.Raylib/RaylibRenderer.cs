@@ -113,6 +113,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _frame;
     // textures of hidden scenes: undrawn this long, they count against the idle budget
     private const int IdleFrames = 60;
+    private const long ReturnToSystemBytes = 32L << 20;
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
@@ -187,7 +188,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _frame++;
         if (--_framesToSweep <= 0) SweepCollected();
-        if (_frame % IdleFrames == 0) FreeIdle();
+        if (_frame % IdleFrames == 0)
+        {
+            FreeIdle();
+            // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
+            // left behind) a full collection hands them back, once, rather than holding them for good
+            if (DecodedAhead.Trim() >= ReturnToSystemBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         _drawingToWindow = DrawToWindow;
 
         _passes.Clear();

@@ -109,6 +109,7 @@ public sealed class AssetBundle
                 : decoder.Value.Decode(new AssetSource(this, assetName, bytes));
         }
         catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
+        (result as Texture2D)?.TrackUntakenCopy();
         _cache[key] = result;
         return result;
     }
@@ -117,9 +118,11 @@ public sealed class AssetBundle
     /// Starts decoding, on worker threads, every image of the bundle that is not decoded or decoding yet,
     /// and again those whose CPU copy a backend dropped.
     /// Call it from the main thread ahead of use; loads then find the images ready or wait for them.
+    /// What is not taken in time is dropped (<see cref="DecodedAhead"/>).
     /// </summary>
     public void DecodeImagesAhead()
     {
+        DecodedAhead.Trim();
         foreach (var name in _order)
         {
             if (_ahead.ContainsKey(name) || AssetDecoders.Find(name, typeof(Texture2D)) is not { } decoder || decoder.ResultType != typeof(Texture2D)) continue;
@@ -129,7 +132,13 @@ public sealed class AssetBundle
                 continue;
             }
             var source = new AssetSource(this, name, _entries[name]);
-            _ahead[name] = Task.Run(() => (Texture2D?)decoder.Decode(source));
+            var task = Task.Run(() => (Texture2D?)decoder.Decode(source));
+            _ahead[name] = task;
+            // an image nobody loads within the time or budget is let go; a load then decodes it itself
+            DecodedAhead.Add(
+                () => task.IsCompletedSuccessfully && task.Result is { } t ? (long)t.Width * t.Height * 4 : 0,
+                () => !_ahead.TryGetValue(name, out var current) || current != task,
+                () => _ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task)));
         }
     }
 

@@ -117,10 +117,11 @@ public sealed class DrawEmitter
         AddScreenQuad(tex, ToScreen(bl), ToScreen(br), ToScreen(tr), ToScreen(tl), tbl, tbr, ttr, ttl, color);
     }
 
-    /// <summary>Adds a quad given in screen pixels.</summary>
+    /// <summary>Adds a quad given in screen pixels; a fully transparent one is left out, as it draws nothing.</summary>
     public void AddScreenQuad(Texture2D? tex, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl,
         Vector2 tbl, Vector2 tbr, Vector2 ttr, Vector2 ttl, Color color)
     {
+        if (color.A <= 0f) return;
         var r = Current;
         var quads = Pass.Quads;
         var n = quads.Count;

@@ -70,7 +70,28 @@ public sealed class Texture2D
     public void DecodeAgainAhead()
     {
         if (_pixels is not null || _encoded is null || _again is not null || !GpuCopyFreed) return;
-        _again = Task.Run(DecodeEncoded);
+        var again = Task.Run(DecodeEncoded);
+        _again = again;
+        DecodedAhead.Add(
+            () => again.IsCompletedSuccessfully ? again.Result.Length : 0,
+            () => _again != again,
+            () => { if (_again == again) _again = null; });
+    }
+
+    // decoded and unchanged since: the copy can be dropped and decoded again
+    private bool Releasable => _encoded is not null && !_used && !_tracked && _pending is null && Version == 1;
+
+    /// <summary>
+    /// Counts a freshly decoded CPU copy among the untaken ones until a backend uploads it or something
+    /// reads it, so a loaded picture that is not drawn (a hidden scene's) does not hold its pixels for good.
+    /// </summary>
+    internal void TrackUntakenCopy()
+    {
+        if (_pixels is null || !Releasable) return;
+        DecodedAhead.Add(
+            () => _pixels is null ? 0 : (long)Width * Height * 4,
+            () => _pixels is null || !Releasable,
+            () => ReleasePixels());
     }
 
     /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
@@ -101,7 +122,7 @@ public sealed class Texture2D
     /// </summary>
     public bool ReleasePixels()
     {
-        if (_encoded is null || _used || _tracked || _pending is not null || Version != 1) return false;
+        if (!Releasable) return false;
         _pixels = null;
         _again = null;
         return true;

@@ -152,6 +152,63 @@ public class AssetBundleTests
         Assert.Single(logged, m => m.Contains("bad.png") && m.Contains("'x'"));
     }
 
+    /// <summary>Runs the action with the untaken-copy bookkeeping on a clock of its own, then puts it back.</summary>
+    private static void WithDecodedAhead(long maxBytes, Action<Action<double>> action)
+    {
+        var now = TimeSpan.Zero;
+        var (clock, bytes, age) = (DecodedAhead.Clock, DecodedAhead.MaxBytes, DecodedAhead.MaxAge);
+        DecodedAhead.Clear();
+        DecodedAhead.Clock = () => now;
+        DecodedAhead.MaxBytes = maxBytes;
+        DecodedAhead.MaxAge = TimeSpan.FromSeconds(10);
+        try { action(s => now += TimeSpan.FromSeconds(s)); }
+        finally
+        {
+            (DecodedAhead.Clock, DecodedAhead.MaxBytes, DecodedAhead.MaxAge) = (clock, bytes, age);
+            DecodedAhead.Clear();
+        }
+    }
+
+    private static AssetBundle TwoPictures() => AssetBundle.FromArchive("images/two", Zip("images/two",
+        ("day.png", TestPng.Solid(8, 8, 255, 0, 0)), ("night.png", TestPng.Solid(8, 8, 0, 0, 255))));
+
+    [Theory]
+    [InlineData(11.0, 1 << 20, 0)] // nobody took them in time
+    [InlineData(2.0, 1 << 20, 2)]  // young and within the budget
+    [InlineData(2.0, 300, 1)]      // 256 bytes each: the older goes
+    public void Images_decoded_ahead_and_not_taken_are_dropped_after_their_time_or_beyond_the_budget(double seconds, long budget, int kept)
+    {
+        WithDecodedAhead(budget, advance =>
+        {
+            var b = TwoPictures();
+            b.DecodeImagesAhead();
+            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            advance(seconds);
+            Assert.Equal((2 - kept) * 8 * 8 * 4, DecodedAhead.Trim());
+            Assert.Equal(kept, b.ImagesDecodingAhead);
+            // a dropped image still loads, decoded by the load itself
+            Assert.Equal(new byte[] { 0, 0, 255, 255 }, b.LoadAsset<Texture2D>("night.png")!.Pixels[..4]);
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, b.LoadAsset<Texture2D>("day.png")!.Pixels[..4]);
+        });
+    }
+
+    [Fact]
+    public void A_loaded_picture_no_backend_takes_lets_its_pixels_go_unless_something_reads_them()
+    {
+        WithDecodedAhead(1 << 20, advance =>
+        {
+            var b = TwoPictures();
+            var night = b.LoadAsset<Texture2D>("night.png")!;
+            var read = b.LoadAsset<Texture2D>("day.png")!;
+            _ = read.GetPixel(0, 0); // read by a hit test, say: its copy stays
+            advance(11);
+            DecodedAhead.Trim();
+            Assert.False(night.HasPixelsInMemory);
+            Assert.True(read.HasPixelsInMemory);
+            Assert.Equal(new byte[] { 0, 0, 255, 255 }, night.Pixels[..4]); // decoded again on use
+        });
+    }
+
     [Fact]
     public void A_broken_asset_logs_and_loads_as_nothing()
     {

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Decoded pixels that nothing has taken yet: images decoded ahead on worker threads and not loaded,
+/// copies decoded again ahead of an upload that has not come, and loaded textures whose CPU copy no
+/// backend has uploaded. Each such copy can be decoded again from its encoded bytes, so one older than
+/// <see cref="MaxAge"/>, or the oldest while all of them hold more than <see cref="MaxBytes"/>, is
+/// dropped by <see cref="Trim"/> (backends call it now and then; asking for more decodes calls it too).
+/// </summary>
+public static class DecodedAhead
+{
+    private sealed class Entry
+    {
+        public TimeSpan Since;
+        public Func<long> Bytes = null!;
+        public Func<bool> Taken = null!;
+        public Action Drop = null!;
+    }
+
+    private static readonly object Gate = new();
+    private static readonly List<Entry> Entries = new();
+    private static readonly Stopwatch Watch = Stopwatch.StartNew();
+
+    /// <summary>The most the untaken copies may hold together.</summary>
+    public static long MaxBytes { get; set; } = 96L << 20; // a scene's art, the largest with its shared bundles
+
+    /// <summary>How long an untaken copy is kept.</summary>
+    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The time the ages are measured on (tests stand in their own).</summary>
+    public static Func<TimeSpan> Clock { get; set; } = () => Watch.Elapsed;
+
+    /// <param name="bytes">What the copy holds now (0 while it is still being decoded).</param>
+    /// <param name="taken">True once something took the copy: it is then no longer counted.</param>
+    /// <param name="drop">Lets the copy go; called on the thread that calls <see cref="Trim"/>.</param>
+    internal static void Add(Func<long> bytes, Func<bool> taken, Action drop)
+    {
+        var e = new Entry { Since = Clock(), Bytes = bytes, Taken = taken, Drop = drop };
+        lock (Gate) Entries.Add(e);
+    }
+
+    /// <summary>Bytes of the untaken copies (as of the last trim's bookkeeping).</summary>
+    public static long Bytes
+    {
+        get
+        {
+            lock (Gate) return Entries.Where(e => !e.Taken()).Sum(e => e.Bytes());
+        }
+    }
+
+    /// <summary>
+    /// Forgets what was taken, drops what is too old, then the oldest while over the budget; returns the
+    /// bytes dropped.
+    /// </summary>
+    public static long Trim()
+    {
+        var dropped = new List<Entry>();
+        long bytes = 0;
+        lock (Gate)
+        {
+            var now = Clock();
+            Entries.RemoveAll(e => e.Taken());
+            long total = 0;
+            foreach (var e in Entries) total += e.Bytes();
+            // entries are in the order they were added: the oldest first
+            foreach (var e in Entries)
+            {
+                if (now - e.Since < MaxAge && total <= MaxBytes) break;
+                var b = e.Bytes();
+                total -= b;
+                bytes += b;
+                dropped.Add(e);
+            }
+            Entries.RemoveRange(0, dropped.Count);
+        }
+        foreach (var e in dropped) e.Drop();
+        return bytes;
+    }
+
+    /// <summary>Forgets every entry without dropping anything (tests).</summary>
+    internal static void Clear()
+    {
+        lock (Gate) Entries.Clear();
+    }
+}
