@@ -41,7 +41,7 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
 
     private void AddEvent()
     {
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
         var bus = GameEventDispatcher.Instance;
         bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
         bus?.addEventListener((int)EGameEvent.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
@@ -50,7 +50,6 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
 
     private void RemoveEvent()
     {
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
         var bus = GameEventDispatcher.Instance;
         bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
         bus?.removeEventListener((int)EGameEvent.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);

@@ -71,7 +71,7 @@ public class ChangeHelicopterTheme_CB : VunuCustomDecoratorBase
         go_smoke = FindNode("smoke").SceneObject;
         LoadAllSprites();
         ChangeTheme(EHelicopterTheme.Red, true);
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     /// <summary>The partner unit of configuration <paramref name="unitId"/>, built before this controller; without it the controller is not built.</summary>
@@ -156,7 +156,6 @@ public class ChangeHelicopterTheme_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
         StopRoutine(ref smokeRoutine);
     }
 }

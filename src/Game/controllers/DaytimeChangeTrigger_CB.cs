@@ -16,7 +16,7 @@ public class DaytimeChangeTrigger_CB : VunuCustomDecoratorBase
 
     public DaytimeChangeTrigger_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INIT_LIGHT_STATE,
             new DKValue<IVunuUnit, bool, bool>(this, IsDay, true));
     }
@@ -35,11 +35,5 @@ public class DaytimeChangeTrigger_CB : VunuCustomDecoratorBase
         Holders.HolderKit.PlayOnce(SWITCH_AUDIO_ID);
         bus?.dispatchEvent((int)EGameEvent.UPDATE_DAYTIME_LIGHT_INTENSITY);
         lastChangeTime = now;
-    }
-
-    public override void Dispose()
-    {
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
-        base.Dispose();
     }
 }

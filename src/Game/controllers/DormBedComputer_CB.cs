@@ -23,7 +23,7 @@ public class DormBedComputer_CB : VunuCustomDecoratorBase
         bgCollider = FindNode<Collider2D>("bg");
         spCover = FindNode<SpriteRenderer>("cover");
         ShowPicture();
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     public string ShownName => ChangedSps[spInd % ChangedSps.Length];
@@ -38,11 +38,5 @@ public class DormBedComputer_CB : VunuCustomDecoratorBase
         if (!IsOwnGestureOn(gesture, bgCollider)) return;
         spInd++;
         ShowPicture();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
     }
 }

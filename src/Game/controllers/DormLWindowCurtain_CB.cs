@@ -35,7 +35,7 @@ public class DormLWindowCurtain_CB : VunuCustomDecoratorBase
         doorState = EDoorState.Close;
         LeftWinHolder.UnitView.VunuObj?.SetActive(false);
         SetSkyTouchable(false);
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     private void SetSkyTouchable(bool on)
@@ -60,11 +60,5 @@ public class DormLWindowCurtain_CB : VunuCustomDecoratorBase
         SetSkyTouchable(open);
         doorState = state;
         Holders.HolderKit.PlayOnce(CURTAIN_AUDIO_ID);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
     }
 }

@@ -30,7 +30,7 @@ public class DormWardrobeDoor_CB : VunuCustomDecoratorBase
         open_r_collider = FindNode<Collider2D>("open/r");
         doorState = EDoorState.Close;
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, false);
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     private void OnClickHandle(VunuGesture gesture)
@@ -49,11 +49,5 @@ public class DormWardrobeDoor_CB : VunuCustomDecoratorBase
         doorState = state;
         Holders.HolderKit.PlayOnce(DOOR_AUDIO_ID);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, state == EDoorState.Open);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
     }
 }

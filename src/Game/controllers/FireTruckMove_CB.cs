@@ -68,13 +68,12 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
 
     private void AddEvent()
     {
-        VunuInteractManager.Instance.ClickEvent += OnClickBtnHandle;
+        ListenToClicks(OnClickBtnHandle);
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GARAGE_LEFT_DOOR_STATE_UPDATE, UpdateGarageLeftDoorState);
     }
 
     private void RemoveEvent()
     {
-        VunuInteractManager.Instance.ClickEvent -= OnClickBtnHandle;
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GARAGE_LEFT_DOOR_STATE_UPDATE, UpdateGarageLeftDoorState);
     }
 

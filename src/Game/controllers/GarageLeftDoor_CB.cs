@@ -32,7 +32,7 @@ public class GarageLeftDoor_CB : VunuCustomDecoratorBase
         spDoorCover2 = FindNode<SpriteRenderer>("cover2");
         spButton = FindNode<SpriteRenderer>("button");
         btnCollider = FindNode<Collider2D>("button");
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
         doorState = EDoorState.CLose;
     }
 
@@ -89,7 +89,6 @@ public class GarageLeftDoor_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
         KillTween(ref doorTweener);
     }
 }

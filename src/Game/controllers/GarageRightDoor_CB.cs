@@ -29,7 +29,7 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
             ifDoorOpening = false;
             doorState = EDoorState.Open;
         });
-        VunuInteractManager.Instance.ClickEvent += OnClickDoorHandle;
+        ListenToClicks(OnClickDoorHandle);
     }
 
     /// <summary>The step of the opening routine.</summary>
@@ -81,7 +81,6 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickDoorHandle;
         opening.Stop();
     }
 }

@@ -13,7 +13,7 @@ public class HQGarageDoor_CB : VunuCustomDecoratorBase
     public HQGarageDoor_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         Motion = new HQGarageDoorMotion(this, "controller " + CustomType);
-        AddEvent();
+        ListenToClicks(ClickHandle);
     }
 
     public HQGarageDoorMotion.EDoorState DoorState
@@ -23,10 +23,6 @@ public class HQGarageDoor_CB : VunuCustomDecoratorBase
     }
 
     public void ChangeDoorState(HQGarageDoorMotion.EDoorState state) => Motion.Write(state);
-
-    private void AddEvent() => VunuInteractManager.Instance.ClickEvent += ClickHandle;
-
-    private void RemoveEvent() => VunuInteractManager.Instance.ClickEvent -= ClickHandle;
 
     private void ClickHandle(VunuGesture gesture)
     {
@@ -47,6 +43,5 @@ public class HQGarageDoor_CB : VunuCustomDecoratorBase
     {
         base.Dispose();
         Motion.Stop();
-        RemoveEvent();
     }
 }

@@ -6,17 +6,11 @@ public class HQGetHighPraise_CB : VunuCustomDecoratorBase
 {
     public HQGetHighPraise_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
+        ListenToClicks(ClickHandle);
     }
 
     private void ClickHandle(VunuGesture gesture)
     {
         if (IsOwnGesture(gesture)) RoutineUtils.ShowHighPraise();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
     }
 }

@@ -13,21 +13,11 @@ public class HQTrainningFieldDoor_CB : VunuCustomDecoratorBase
     {
         targetSceneId = RequireCfg().relatedIntVal;
         enterCollider = RootComponent<Collider2D>();
-        AddEvent();
+        ListenToClicks(ClickHandle);
     }
-
-    private void AddEvent() => VunuInteractManager.Instance.ClickEvent += ClickHandle;
-
-    private void RemoveEvent() => VunuInteractManager.Instance.ClickEvent -= ClickHandle;
 
     private void ClickHandle(VunuGesture gesture)
     {
         if (IsOwnGestureOn(gesture, enterCollider)) RequestScene(targetSceneId);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        RemoveEvent();
     }
 }

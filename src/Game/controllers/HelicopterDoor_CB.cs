@@ -32,7 +32,7 @@ public class HelicopterDoor_CB : VunuCustomDecoratorBase
         ClickCollider = FindNode<Collider2D>("collider");
         db_alert = FindNode<Armature>("jingbao2");
         db_alert.FadeIn(ANIM_IDLE, DB_FADE_TIME);
-        VunuInteractManager.Instance.ClickEvent += OnClickDoorHandle;
+        ListenToClicks(OnClickDoorHandle);
         doorState = EDoorState.CLose;
     }
 
@@ -84,7 +84,6 @@ public class HelicopterDoor_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickDoorHandle;
         KillTween(ref doorTweener);
     }
 }

@@ -14,7 +14,7 @@ public class MachineroomDormDoor_CB : VunuCustomDecoratorBase
     public MachineroomDormDoor_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         Nodes = new TwoLeafDoorNodes(this, "controller " + CustomType);
-        AddEvent();
+        ListenToClicks(OnClickHandle);
     }
 
     public TwoLeafDoorNodes.EDoorState DoorState
@@ -26,10 +26,6 @@ public class MachineroomDormDoor_CB : VunuCustomDecoratorBase
     /// <summary>Asks for the scene behind the door.</summary>
     public virtual void OpenDoorHandle() => RequestScene(TARGET_SCENE);
 
-    private void AddEvent() => VunuInteractManager.Instance.ClickEvent += OnClickHandle;
-
-    private void RemoveEvent() => VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
-
     private void OnClickHandle(VunuGesture gesture)
     {
         if (!IsOwnGestureOn(gesture, Nodes.ClickCollider)) return;
@@ -40,11 +36,5 @@ public class MachineroomDormDoor_CB : VunuCustomDecoratorBase
     public override void StateReset()
     {
         Nodes.Close();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        RemoveEvent();
     }
 }

@@ -26,7 +26,7 @@ public class MachineroomRightDoor_CB : VunuCustomDecoratorBase
     public MachineroomRightDoor_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         Nodes = new ShutterDoorNodes(this, "controller " + CustomType);
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
+        ListenToClicks(ClickHandle);
         Nodes.anim_btn.SetTrigger(ShutterDoorNodes.TRIGGER_IDLE);
         doorState = EDoorState.CLose;
     }
@@ -69,7 +69,6 @@ public class MachineroomRightDoor_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
         KillTween(ref doorTweener);
     }
 }

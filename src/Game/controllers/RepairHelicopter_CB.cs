@@ -54,13 +54,12 @@ public class RepairHelicopter_CB : VunuCustomDecoratorBase
     private void AddEvent()
     {
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, UpdateRepairStateHandle);
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     private void RemoveEvent()
     {
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, UpdateRepairStateHandle);
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
     }
 
     public void OnClickHandle(VunuGesture gesture)

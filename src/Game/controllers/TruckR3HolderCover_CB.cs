@@ -42,7 +42,7 @@ public class TruckR3HolderCover_CB : VunuCustomDecoratorBase
         goOff = FindNode("coveredshow/off").SceneObject;
         offCollider = FindNode<Collider2D>("coveredshow/off");
         spCover = FindNode<SpriteRenderer>("coveredshow");
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
+        ListenToClicks(ClickHandle);
         process = 0;
         rollRoutine = BehaviourHelper.StartRoutine(RollSteps());
         ForceDoorState(EDoorState.Close);
@@ -139,7 +139,6 @@ public class TruckR3HolderCover_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
         StopRoutine(ref rollRoutine);
         KillTween(ref animTweener);
     }

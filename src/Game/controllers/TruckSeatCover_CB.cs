@@ -29,7 +29,7 @@ public class TruckSeatCover_CB : VunuCustomDecoratorBase
         offCollider = FindNode<Collider2D>("off");
         goOn = FindNode("on").SceneObject;
         onCollider = FindNode<Collider2D>("on");
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
+        ListenToClicks(ClickHandle);
         ChangeOpenState(EOpenState.Off);
     }
 
@@ -62,11 +62,5 @@ public class TruckSeatCover_CB : VunuCustomDecoratorBase
         foreach (var colliders in ValidColliderDict.Values)
             foreach (var c in colliders) c.Enabled = on;
         openState = state;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
     }
 }

@@ -220,13 +220,7 @@ public class HQMachineroomLift : VunuHolderAreaDropper, ISceneLink
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
+        ListenToClicks(ClickHandle);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)

@@ -275,14 +275,13 @@ public class VunuHolderCovered : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += OnClickCoveredTriggerHandle;
+        ListenToClicks(OnClickCoveredTriggerHandle);
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= OnClickCoveredTriggerHandle;
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
     }
 

@@ -39,13 +39,7 @@ public class VunuHolderDormQuilt : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     public void OnClickHandle(VunuGesture gesture)

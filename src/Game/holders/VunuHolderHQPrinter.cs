@@ -63,13 +63,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += OnClickInvoke;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= OnClickInvoke;
+        ListenToClicks(OnClickInvoke);
     }
 
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all) =>

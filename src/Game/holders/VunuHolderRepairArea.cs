@@ -62,14 +62,13 @@ public class VunuHolderRepairArea : VunuHolderDecorator
     {
         base.AddEvent();
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, UpdateRepairStateHandle);
-        VunuInteractManager.Instance.ClickEvent += OnClickHandle;
+        ListenToClicks(OnClickHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_REPAIR_HELICLOPTER_STATE, UpdateRepairStateHandle);
-        VunuInteractManager.Instance.ClickEvent -= OnClickHandle;
     }
 
     public void OnClickHandle(VunuGesture gesture)

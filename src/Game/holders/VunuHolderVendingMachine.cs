@@ -53,13 +53,7 @@ public class VunuHolderVendingMachine : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += OnClickItemHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= OnClickItemHandle;
+        ListenToClicks(OnClickItemHandle);
     }
 
     public void OnClickItemHandle(VunuGesture gesture)

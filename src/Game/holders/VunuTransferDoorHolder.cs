@@ -68,14 +68,13 @@ public abstract class VunuTransferDoorHolder : VunuHolderDecorator, ISceneLink
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += OnDoorClick;
+        ListenToClicks(OnDoorClick);
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= OnDoorClick;
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 

@@ -34,13 +34,7 @@ public abstract class VunuWaterValveHolder : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        VunuInteractManager.Instance.ClickEvent += ClickHandle;
-    }
-
-    public override void RemoveEvent()
-    {
-        base.RemoveEvent();
-        VunuInteractManager.Instance.ClickEvent -= ClickHandle;
+        ListenToClicks(ClickHandle);
     }
 
     public override void Dispose()

@@ -35,7 +35,31 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
 
     public virtual bool IsStoredInSceneUnits => Decorator.IsStoredInSceneUnits;
 
-    public virtual void Dispose() => Decorator.Dispose();
+    public virtual void Dispose()
+    {
+        StopListeningToClicks();
+        Decorator.Dispose();
+    }
+
+    // ---- clicks
+
+    private VunuClickDelegate? _clickListener;
+
+    /// <summary>Hears every click of the scene manager through <paramref name="handler"/> until <see cref="StopListeningToClicks"/> or disposal.</summary>
+    protected void ListenToClicks(VunuClickDelegate handler)
+    {
+        StopListeningToClicks();
+        _clickListener = handler;
+        VunuInteractManager.Instance.ClickEvent += handler;
+    }
+
+    /// <summary>Drops the click handler given to <see cref="ListenToClicks"/>; nothing happens when none listens.</summary>
+    protected void StopListeningToClicks()
+    {
+        if (_clickListener is null) return;
+        VunuInteractManager.Instance.ClickEvent -= _clickListener;
+        _clickListener = null;
+    }
 
     public virtual void LoadUnitBaseData() => Decorator.LoadUnitBaseData();
 

@@ -118,4 +118,19 @@ public class BedHolderTests : IDisposable
         _k.W.Load(16);
         Assert.DoesNotContain(_k.W.F.Manager.AllUnitDict.Values, u => u.VunuUnitCfg.id == 16006);
     }
+
+    [Fact]
+    public void ADisposedQuiltBedNoLongerHearsClicks()
+    {
+        var row = _k.HolderRow(EHolderType.Dorm_Quilt_Holder, new() { 0 }, trigger: "holdRoot/point/seat");
+        _k.Unit(16006, "0;0", new() { row.id }, QuiltBedView, sceneId: 16);
+        _k.W.Load(16);
+        var bed = _k.Layer<VunuHolderDormQuilt>(16006);
+        var clicks = typeof(VunuInteractManager).GetField("ClickEvent", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        int Listeners() => (clicks.GetValue(_k.W.F.Manager) as Delegate)?.GetInvocationList().Length ?? 0;
+        var before = Listeners();
+
+        _k.W.F.Manager.DisposeUnit(bed.UnitIndex);
+        Assert.Equal(before - 1, Listeners());
+    }
 }

@@ -22,18 +22,12 @@ public abstract class VunuClickableDecoratorBase : VunuBehaviourDecoratorBase, I
         Colliders = unit.UnitView?.VunuObj?.GetComponentsInChildren<Collider2D>(includeInactive: true).ToArray() ?? Array.Empty<Collider2D>();
         ClickableBehaveCfg = DataManager.Instance.GetVunuClickableBehaviourItemByID(behaviourId)
                              ?? throw new VunuBuildException(unit.VunuUnitCfg?.id ?? 0, "clickable row", behaviourId);
-        VunuInteractManager.Instance.ClickEvent += OnClickInvoke;
+        ListenToClicks(OnClickInvoke);
     }
 
     public override EVunuBehaviourType BehaviourType => base.BehaviourType | EVunuBehaviourType.Clickable;
 
     public abstract void OnClickInvoke(VunuGesture gesture);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        VunuInteractManager.Instance.ClickEvent -= OnClickInvoke;
-    }
 
     // ---- guards
 

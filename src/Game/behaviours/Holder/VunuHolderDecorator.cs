@@ -316,8 +316,12 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     public virtual void AddEvent() =>
         GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.START_MOVE_PLACER_FROM_HOLDER, RemovePlacerFromHolderHandle);
 
-    public virtual void RemoveEvent() =>
+    /// <summary>Drops the bus listener and the click handler a kind gave to <see cref="VunuBehaviourDecoratorBase.ListenToClicks"/> in its <see cref="AddEvent"/>.</summary>
+    public virtual void RemoveEvent()
+    {
         GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.START_MOVE_PLACER_FROM_HOLDER, RemovePlacerFromHolderHandle);
+        StopListeningToClicks();
+    }
 
     public virtual void RemovePlacerFromHolderHandle(CEvent e)
     {
