@@ -77,7 +77,8 @@ public class AddOil_CB : VunuCustomDecoratorBase
         TrsSpPump = spPump.Transform;
         PumpCollider = FindNode<Collider2D>("oil_machine/pump");
         line = FindNode<LineRenderer>("oil_machine/rope");
-        AddEvent();
+        ListenToClicks(OnClickHandle);
+        ListenToDrags(OnDragStart, OnDrag, OnDragEnd);
         oilState = EOilHoleState.Close;
         pumpState = EOilPumpState.SetOrigin;
         db_alarm.FadeIn(ANIM_IDLE, DB_FADE_TIME);
@@ -102,24 +103,6 @@ public class AddOil_CB : VunuCustomDecoratorBase
     {
         oilState = state;
         spHole.Sprite = LoadSprite(SWITCH_HOLD_STATE[state == EOilHoleState.Open ? 1 : 0]);
-    }
-
-    private void AddEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.ClickEvent += OnClickHandle;
-        mgr.DragStartEvent += OnDragStart;
-        mgr.DraggingEvent += OnDrag;
-        mgr.DragEndEvent += OnDragEnd;
-    }
-
-    private void RemoveEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.ClickEvent -= OnClickHandle;
-        mgr.DragStartEvent -= OnDragStart;
-        mgr.DraggingEvent -= OnDrag;
-        mgr.DragEndEvent -= OnDragEnd;
     }
 
     public void OnClickHandle(VunuGesture gesture)
@@ -270,7 +253,6 @@ public class AddOil_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        RemoveEvent();
         StopRoutine(ref machineRoutine);
     }
 }

@@ -26,7 +26,7 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
         trsCloth = spCloth.Transform;
         ClothCollider = FindNode<Collider2D>("cloth");
         InitDirts();
-        AddEvent();
+        ListenToDrags(OnDragStart, OnDrag, OnDragEnd);
     }
 
     public void InitDirts()
@@ -37,22 +37,6 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
             item.Init();
             Dirts.Add(item);
         }
-    }
-
-    private void AddEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.DragEndEvent += OnDragEnd;
-        mgr.DraggingEvent += OnDrag;
-        mgr.DragStartEvent += OnDragStart;
-    }
-
-    private void RemoveEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.DragEndEvent -= OnDragEnd;
-        mgr.DraggingEvent -= OnDrag;
-        mgr.DragStartEvent -= OnDragStart;
     }
 
     public void OnDragStart(VunuGesture gesture) => BeginDrag(gesture, ClothCollider, trsCloth);
@@ -78,7 +62,6 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        RemoveEvent();
         foreach (var d in Dirts) d.Dispose();
         Dirts.Clear();
     }

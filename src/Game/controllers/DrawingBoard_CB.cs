@@ -50,25 +50,8 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
                 ChangeBrushColor(colour, Drawable.PEN_WIDTH);
             };
         }
-        AddEvent();
-    }
-
-    private void AddEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.ClickEvent += ClickHandle;
-        mgr.DragStartEvent += DragStartHandle;
-        mgr.DraggingEvent += DraggingHandle;
-        mgr.DragEndEvent += DragEndHandle;
-    }
-
-    private void RemoveEvent()
-    {
-        var mgr = VunuInteractManager.Instance;
-        mgr.ClickEvent -= ClickHandle;
-        mgr.DragStartEvent -= DragStartHandle;
-        mgr.DraggingEvent -= DraggingHandle;
-        mgr.DragEndEvent -= DragEndHandle;
+        ListenToClicks(ClickHandle);
+        ListenToDrags(DragStartHandle, DraggingHandle, DragEndHandle);
     }
 
     /// <summary>Lifts the named pen and lowers the others; none lowers all.</summary>
@@ -106,8 +89,7 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
 
     private void DragStartHandle(VunuGesture gesture)
     {
-        if (!IsOwnGesture(gesture)) return;
-        LatestGestureFingerIndex = gesture.FingerIndex;
+        if (!TakeFinger(gesture)) return;
         if (ReferenceEquals(gesture.FirstCollider?.SceneObject, Eraser.SceneObject)) EraseClickHandle();
         // The eraser follows the finger from where this drag began, also when it was picked by a tap before.
         if (!ReferenceEquals(curSelectPen, Eraser.SceneObject)) return;
@@ -117,7 +99,7 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
 
     private void DraggingHandle(VunuGesture gesture)
     {
-        if (gesture.FingerIndex != LatestGestureFingerIndex || !IsOwnGesture(gesture) || curSelectPen is null) return;
+        if (!IsLatestOwnFinger(gesture) || curSelectPen is null) return;
         var mgr = VunuInteractManager.Instance;
         if (ReferenceEquals(curSelectPen, Eraser.SceneObject))
         {
@@ -132,7 +114,7 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
 
     private void DragEndHandle(VunuGesture gesture)
     {
-        if (gesture.FingerIndex != LatestGestureFingerIndex || !IsOwnGesture(gesture)) return;
+        if (!IsLatestOwnFinger(gesture)) return;
         DrawerBoard.previous_drag_position = Vector2.Zero;
         Eraser.LocalPosition = OriginEraserPos;
         if (!ReferenceEquals(curSelectPen, Eraser.SceneObject)) return;
@@ -151,11 +133,5 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
             foreach (var r in t.SceneObject.GetComponents<Renderer>()) r.SortingOrder = ++order;
         }, null, null, ifparent: true);
         SaveRenderOrder(baseOrder, order, ifSaveOrder);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        RemoveEvent();
     }
 }

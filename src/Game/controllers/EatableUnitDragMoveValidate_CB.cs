@@ -11,7 +11,7 @@ public class EatableUnitDragMoveValidate_CB : VunuCustomDecoratorBase
 
     private void DraggingHandle(VunuGesture gesture)
     {
-        if (gesture.FingerIndex != LatestGestureFingerIndex || !IsOwnGesture(gesture)) return;
+        if (!IsLatestOwnFinger(gesture)) return;
     }
 
     public override void Dispose()

@@ -46,10 +46,7 @@ public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase
             if (CreamNameDict.TryGetValue(child.SceneObject.Name, out var type)) CreamDict[c] = type;
         }
         VunuInteractManager.Instance.IceCreamHouseUnit = this;
-        var mgr = VunuInteractManager.Instance;
-        mgr.DragStartEvent += OnDragStartHandle;
-        mgr.DraggingEvent += OnDraggingHandle;
-        mgr.DragEndEvent += OnDragEndHandle;
+        ListenToDrags(OnDragStartHandle, OnDraggingHandle, OnDragEndHandle);
     }
 
     public void OnDragStartHandle(VunuGesture gesture)
@@ -97,7 +94,7 @@ public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase
     }
 
     private bool IsHandOutGesture(VunuGesture gesture) =>
-        gesture.FingerIndex == LatestGestureFingerIndex && IsOwnGesture(gesture) && draggerUnit is not null && newGesture is not null;
+        IsLatestOwnFinger(gesture) && draggerUnit is not null && newGesture is not null;
 
     public void OnDraggingHandle(VunuGesture gesture)
     {
@@ -127,9 +124,6 @@ public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase
     {
         base.Dispose();
         var mgr = VunuInteractManager.Instance;
-        mgr.DragStartEvent -= OnDragStartHandle;
-        mgr.DraggingEvent -= OnDraggingHandle;
-        mgr.DragEndEvent -= OnDragEndHandle;
         if (ReferenceEquals(mgr.IceCreamHouseUnit, this)) mgr.IceCreamHouseUnit = null;
     }
 }

@@ -52,8 +52,7 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
 
     public void OnDragStart(VunuGesture gesture)
     {
-        if (!IsOwnGesture(gesture)) return;
-        LatestGestureFingerIndex = gesture.FingerIndex;
+        if (!TakeFinger(gesture)) return;
         Log.Error(" 位置 " + gesture.FingerIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!ReferenceEquals(gesture.FirstCollider, pumpCollider)) return;
         effWater.SetActive(true);

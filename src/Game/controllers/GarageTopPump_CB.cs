@@ -57,9 +57,7 @@ public class GarageTopPump_CB : VunuCustomDecoratorBase
     /// <summary>A drag start on this unit records its finger; true when it began on the pump's handle.</summary>
     protected bool RecordDragStart(VunuGesture gesture)
     {
-        if (!IsOwnGesture(gesture)) return false;
-        LatestGestureFingerIndex = gesture.FingerIndex;
-        return ReferenceEquals(gesture.FirstCollider, pumpCollider);
+        return TakeFinger(gesture) && ReferenceEquals(gesture.FirstCollider, pumpCollider);
     }
 
     public void DraggingHandle(VunuGesture gesture)

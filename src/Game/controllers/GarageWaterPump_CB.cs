@@ -30,23 +30,7 @@ public class GarageWaterPump_CB : VunuCustomDecoratorBase
         spCover = FindNode("cover").SceneObject.GetComponent<SpriteRenderer>();
         VunuCam = VunuInteractManager.Instance.VunuCam;
         go_water.SetActive(false);
-        AddEvent();
-    }
-
-    private void AddEvent()
-    {
-        var m = VunuInteractManager.Instance;
-        m.DragStartEvent += DragStartHandle;
-        m.DraggingEvent += DraggingHandle;
-        m.DragEndEvent += DragEndHandle;
-    }
-
-    private void RemoveEvent()
-    {
-        var m = VunuInteractManager.Instance;
-        m.DragStartEvent -= DragStartHandle;
-        m.DraggingEvent -= DraggingHandle;
-        m.DragEndEvent -= DragEndHandle;
+        ListenToDrags(DragStartHandle, DraggingHandle, DragEndHandle);
     }
 
     private bool IsOwnPumpStep(VunuGesture gesture) =>
@@ -54,9 +38,7 @@ public class GarageWaterPump_CB : VunuCustomDecoratorBase
 
     public void DragStartHandle(VunuGesture gesture)
     {
-        if (!IsOwnGesture(gesture)) return;
-        LatestGestureFingerIndex = gesture.FingerIndex;
-        if (!ReferenceEquals(gesture.FirstCollider, pumpCollider)) return;
+        if (!TakeFinger(gesture) || !ReferenceEquals(gesture.FirstCollider, pumpCollider)) return;
         go_water.SetActive(true);
         pumpOriginPos = trsPump.Position;
         HolderKit.StartLoop(ref pumpClip, PUMP_AUDIO_ID);
@@ -80,7 +62,6 @@ public class GarageWaterPump_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        RemoveEvent();
         HolderKit.StopLoop(ref pumpClip);
     }
 }

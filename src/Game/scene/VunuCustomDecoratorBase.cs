@@ -56,14 +56,25 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     public bool IsOwnGestureOn(VunuGesture? gesture, Collider2D? collider) =>
         collider is not null && IsOwnGesture(gesture) && ReferenceEquals(gesture!.FirstCollider, collider);
 
+    /// <summary>A drag start on this unit records its finger as the unit's latest; false for another unit's gesture.</summary>
+    protected bool TakeFinger(VunuGesture gesture)
+    {
+        if (!IsOwnGesture(gesture)) return false;
+        LatestGestureFingerIndex = gesture.FingerIndex;
+        return true;
+    }
+
+    /// <summary>An own gesture of the finger the unit recorded last.</summary>
+    protected bool IsLatestOwnFinger(VunuGesture gesture) =>
+        gesture.FingerIndex == LatestGestureFingerIndex && IsOwnGesture(gesture);
+
     /// <summary>
     /// Drag start: an own gesture records its finger as the unit's latest; when it began on
     /// <paramref name="draggable"/> the drag of <paramref name="node"/> starts and true is returned.
     /// </summary>
     protected bool BeginDrag(VunuGesture gesture, Collider2D? draggable, Transform? node)
     {
-        if (!IsOwnGesture(gesture)) return false;
-        LatestGestureFingerIndex = gesture.FingerIndex;
+        if (!TakeFinger(gesture)) return false;
         if (draggable is null || node is null || !ReferenceEquals(gesture.FirstCollider, draggable)) return false;
         CurDragCollider = draggable;
         DragStartPos = gesture.ScreenPos;
@@ -78,7 +89,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     protected bool TryDragTo(VunuGesture gesture, out Vector3 localPos, bool withItemOffset = false)
     {
         localPos = default;
-        if (gesture.FingerIndex != LatestGestureFingerIndex || !IsOwnGesture(gesture) || CurDragCollider is null) return false;
+        if (!IsLatestOwnFinger(gesture) || CurDragCollider is null) return false;
         DeltaPos = gesture.ScreenPos - DragStartPos;
         var ratio = VunuInteractManager.Instance.DragMoveRatio;
         var move = ratio > 0f ? DeltaPos / ratio : Vector2.Zero;
@@ -90,9 +101,40 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     /// <summary>Drag end: for the latest finger on an own gesture the drag is over; true when the controller finishes it.</summary>
     protected bool EndDrag(VunuGesture gesture)
     {
-        if (gesture.FingerIndex != LatestGestureFingerIndex || !IsOwnGesture(gesture)) return false;
+        if (!IsLatestOwnFinger(gesture)) return false;
         CurDragCollider = null;
         return true;
+    }
+
+    // ---- drags
+
+    private VunuDragEventDelegate? _dragStart, _dragging, _dragEnd;
+
+    /// <summary>Hears the drags of every finger through the three handlers until disposal.</summary>
+    protected void ListenToDrags(VunuDragEventDelegate start, VunuDragEventDelegate dragging, VunuDragEventDelegate end)
+    {
+        StopListeningToDrags();
+        (_dragStart, _dragging, _dragEnd) = (start, dragging, end);
+        var mgr = VunuInteractManager.Instance;
+        mgr.DragStartEvent += start;
+        mgr.DraggingEvent += dragging;
+        mgr.DragEndEvent += end;
+    }
+
+    private void StopListeningToDrags()
+    {
+        if (_dragStart is null) return;
+        var mgr = VunuInteractManager.Instance;
+        mgr.DragStartEvent -= _dragStart;
+        mgr.DraggingEvent -= _dragging;
+        mgr.DragEndEvent -= _dragEnd;
+        _dragStart = _dragging = _dragEnd = null;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        StopListeningToDrags();
     }
 
     /// <summary>Polling controllers work on every <paramref name="rate"/>-th frame only.</summary>
