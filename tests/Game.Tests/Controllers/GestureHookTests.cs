@@ -36,13 +36,18 @@ public class GestureHookTests : IDisposable
         (typeof(VunuInteractManager).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!
             .GetValue(_w.F.Manager) as Delegate)?.GetInvocationList().Length ?? 0;
 
-    [Fact]
-    public void AControllerHearsEachClickOnceUntilItIsDisposed()
+    private TestGestureCounter_CB Build()
     {
         _w.Row(ECustomType.Drawing_Board);
         _w.Unit(11, 11001, "1;0", new() { 70100 });
         _w.Load(11);
-        var c = _w.Layer<TestGestureCounter_CB>(11001);
+        return _w.Layer<TestGestureCounter_CB>(11001);
+    }
+
+    [Fact]
+    public void AControllerHearsEachClickOnceUntilItIsDisposed()
+    {
+        var c = Build();
         var before = Listeners("ClickEvent");
 
         _w.Tap(ControllerWorld.Centre);
@@ -57,10 +62,7 @@ public class GestureHookTests : IDisposable
     [Fact]
     public void AControllerHearsDragsUntilItIsDisposed()
     {
-        _w.Row(ECustomType.Drawing_Board);
-        _w.Unit(11, 11001, "1;0", new() { 70100 });
-        _w.Load(11);
-        var c = _w.Layer<TestGestureCounter_CB>(11001);
+        var c = Build();
         var before = new[] { "DragStartEvent", "DraggingEvent", "DragEndEvent" }.Select(Listeners).ToArray();
 
         _w.Down(1, ControllerWorld.Centre);
