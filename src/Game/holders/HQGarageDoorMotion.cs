@@ -7,7 +7,7 @@ namespace Game.Holders;
 /// The headquarters door to the garage: a routine that shows it closed, waits for a tap, plays the opening
 /// and ends once the opening has run to its end. Steps: 0 close, 1 wait, 2 open, 3 opening, 4 open.
 /// </summary>
-public sealed class HQGarageDoorMotion
+public sealed class HQGarageDoorMotion : MaskedDoorNodes
 {
     public enum EDoorState { Invalid = 0, Open = 1, Close = 2 }
 
@@ -17,29 +17,14 @@ public sealed class HQGarageDoorMotion
     public const string STATE_OPEN = "open";
     public const int TARGET_SCENE = 15;
 
-    public readonly SpriteAnimator amt_door;
-    public readonly SpriteRenderer spbase;
-    public readonly SpriteRenderer spCover;
-    public readonly Collider2D doorCollider;
-    public readonly SortingGroup sortGroup;
-    public readonly SpriteMask spMask;
-    public readonly SpriteRenderer spDoorL;
-    public readonly SpriteRenderer spDoorR;
     private Routine? doorRoutine;
     public int process;
     public EDoorState doorState;
 
     /// <summary>Finds the door's nodes under <paramref name="unit"/>'s view and starts the routine.</summary>
     public HQGarageDoorMotion(IVunuUnit unit, string owner)
+        : base(unit, owner, animator: "", group: "door", frame: "base", tapArea: "collider", leftLeaf: "door/l", rightLeaf: "door/r")
     {
-        amt_door = VunuNodeLookup.Root<SpriteAnimator>(unit, owner);
-        spbase = VunuNodeLookup.Node<SpriteRenderer>(unit, owner, "base");
-        spCover = VunuNodeLookup.Node<SpriteRenderer>(unit, owner, "cover");
-        doorCollider = VunuNodeLookup.Node<Collider2D>(unit, owner, "collider");
-        sortGroup = VunuNodeLookup.Node<SortingGroup>(unit, owner, "door");
-        spMask = VunuNodeLookup.Node<SpriteMask>(unit, owner, "door");
-        spDoorL = VunuNodeLookup.Node<SpriteRenderer>(unit, owner, "door/l");
-        spDoorR = VunuNodeLookup.Node<SpriteRenderer>(unit, owner, "door/r");
         process = 0;
         doorRoutine = BehaviourHelper.StartRoutine(DoorSteps());
         doorState = EDoorState.Close;
@@ -107,7 +92,7 @@ public sealed class HQGarageDoorMotion
     /// <summary>Numbers the frame and the leaves; returns the order the held units start from.</summary>
     public int OrderDoor(int baseOrder)
     {
-        spbase.SortingOrder = baseOrder + 2;
+        spFrame.SortingOrder = baseOrder + 2;
         spMask.IsCustomRangeActive = true;
         spMask.BackSortingOrder = baseOrder + 3;
         sortGroup.SortingOrder = baseOrder + 3;
