@@ -81,6 +81,12 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
         return node is null ? null : UUIEventMultListener.Get(node, 1, true);
     }
 
+    /// <summary>Wires the back button to <paramref name="onBack"/>; logs when the template lacks it.</summary>
+    protected void ListenBack(Action onBack)
+    {
+        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => onBack();
+    }
+
     /// <summary>Back of a game whose record takes a continuation: the task decides when the panel closes.</summary>
     protected static void BackWithContinuation(Action<Action?>? handle) => handle?.Invoke(s_closeContinuation);
 

@@ -51,7 +51,7 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
                 dirts[image.SceneObject] = image;
             }
         else Log.Error($"{SceneObject.Name}: no node \"{DIRTS_PATH}\"");
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        ListenBack(() => BackWithContinuation(WinData?.BtnBackHandle));
         _firehose = SceneObject.Find(FIREHOSE_PATH)?.Transform as RectTransform;
         if (Listen(FIREHOSE_PATH) is { } hose)
         {

@@ -75,7 +75,7 @@ public sealed class UIKeepFit : MiniGamePanel<DKeepFit>
                 bar.FillMethod = FillMethod.Horizontal;
             }
         if (HideMasks.Length == 0) HideMasks = HIDE_MASK_PATHS.Select(p => p is null ? null : ShellAudio.Node(SceneObject, p)).ToArray();
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        ListenBack(() => BackWithContinuation(WinData?.BtnBackHandle));
         _role = ShellAudio.Node(SceneObject, ROLE_PATH)?.Transform as RectTransform;
         if (_role is not null) UUIEventMultListener.Get(_role.SceneObject, 1, false).OnClick = _ => OnclickRoleHandle();
         _armature = ShellAudio.Node<Armature>(SceneObject, ARMATURE_PATH);

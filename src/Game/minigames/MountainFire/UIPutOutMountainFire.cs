@@ -53,7 +53,7 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
     {
         fireList = ShellAudio.Node<BaseAdapter>(SceneObject, FIRES_PATH);
         if (fireList is not null) fireList.callback = FireItemDVCallback;
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BtnBackHandle();
+        ListenBack(BtnBackHandle);
         rtsPumpRoot = SceneObject.Find(PUMP_ROOT_PATH)?.Transform as RectTransform;
         if (Listen(PUMP_ROOT_PATH) is { } pumpRoot)
         {

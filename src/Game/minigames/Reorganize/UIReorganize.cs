@@ -59,7 +59,7 @@ public sealed class UIReorganize : MiniGamePanel<DReorganize>
     {
         _list = ShellAudio.Node<BaseAdapter>(SceneObject, STATIC_PATH);
         if (_list is not null) _list.callback = HandItemDVCallback;
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        ListenBack(() => BackWithContinuation(WinData?.BtnBackHandle));
         _hand = ShellAudio.Node<SpriteAnimator>(SceneObject, HAND_PATH);
         _handItem = ShellAudio.Node(SceneObject, HAND_ITEM_PATH)?.Transform as RectTransform;
         _handImage = _handItem?.SceneObject.GetComponent<Image>();

@@ -48,7 +48,7 @@ public sealed class UIRepair : MiniGamePanel<UIRepair.NoRecord>
         _wires = ShellAudio.Node(SceneObject, WIRES_PATH);
         _success = ShellAudio.Node(SceneObject, SUCCESS_PATH);
         _success?.SetActive(false);
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BtnBackHandle();
+        ListenBack(BtnBackHandle);
     }
 
     public override void OnShow(object[] args)

@@ -113,7 +113,7 @@ public sealed class UISaveAnimals : MiniGamePanel<DSaveAnimals>
 
     protected override void InitUI()
     {
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        ListenBack(() => BackWithContinuation(WinData?.BtnBackHandle));
         rts_interacts = ShellAudio.Node(SceneObject, INTERACTS_PATH);
         rts_ops = ShellAudio.Node(SceneObject, OPERATES_PATH);
         rtsAnimalRoot = ShellAudio.Node(SceneObject, ANIMAL_ROOT_PATH);

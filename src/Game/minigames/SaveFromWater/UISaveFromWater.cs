@@ -51,7 +51,7 @@ public sealed class UISaveFromWater : MiniGamePanel<DSaveFromWater>
 
     protected override void InitUI()
     {
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => BackWithContinuation(WinData?.BtnBackHandle);
+        ListenBack(() => BackWithContinuation(WinData?.BtnBackHandle));
         amt_hand = ShellAudio.Node<SpriteAnimator>(SceneObject, HAND_PATH);
         go_swimring = ShellAudio.Node(SceneObject, SWIMRING_PATH);
         rts_swimring = go_swimring?.Transform as RectTransform;

@@ -39,7 +39,7 @@ public sealed class UISaveHouse : MiniGamePanel<DSaveHouse>
 
     protected override void InitUI()
     {
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => StageBack(WinData?.BtnBackHandle);
+        ListenBack(() => StageBack(WinData?.BtnBackHandle));
         _interacts = ShellAudio.Node(SceneObject, INTERACTS_PATH);
         _roleRoots = ShellAudio.Node(SceneObject, ROLES_PATH);
         _reactAreas = ShellAudio.Node(SceneObject, REACT_AREAS_PATH);

@@ -60,7 +60,7 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
         eff_fire = ShellAudio.Node(SceneObject, FIRE_TEMPLATE_PATH);
         eff_fire?.SetActive(false);
         btn_back = ShellAudio.Node(SceneObject, BACK_PATH);
-        if (Listen(BACK_PATH) is { } back) back.OnClick = _ => StageBack(WinData?.BtnBackHandle);
+        ListenBack(() => StageBack(WinData?.BtnBackHandle));
         if (Listen(PUMP_PATH) is { } pump)
         {
             pump.OnBeginDragWithData = (_, _) => { };
