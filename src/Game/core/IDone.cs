@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>Something a routine can wait on until it reports done.</summary>
+public interface IDone
+{
+    bool isDone { get; }
+}

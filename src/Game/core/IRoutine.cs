@@ -1,0 +1,9 @@
+using System.Collections;
+
+namespace Game;
+
+/// <summary>Provides a routine (yielded by a routine, it runs nested).</summary>
+public interface IRoutine
+{
+    IEnumerator? GetRountine();
+}

@@ -1,0 +1,7 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>An empty component that only hosts a routine away from "Main".</summary>
+[TemplateComponent]
+public class RoutineProxy : Behaviour { }
