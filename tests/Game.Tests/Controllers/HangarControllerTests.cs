@@ -189,7 +189,7 @@ public class HangarControllerTests : IDisposable
         _h.Controller(12030, ECustomType.Change_Helicopter_Theme, HangarWorld.Node("paint",
             ", \"components\": [ { \"type\": \"SpriteAnimator\" } ]", HangarWorld.Collider("collider")));
         W.Load(12);
-        Assert.Empty(W.F.Manager.CurScene!.SceneUnitDict.Values.Where(u => u.VunuUnitCfg.id == 12030));
+        Assert.DoesNotContain(W.F.Manager.CurScene!.SceneUnitDict.Values, u => u.VunuUnitCfg.id == 12030);
         Assert.True(W.F.Errors.Any(e => e.Contains("12030") && e.Contains("12001")), string.Join("\n", W.F.Errors));
     }
 

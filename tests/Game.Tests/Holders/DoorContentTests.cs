@@ -65,7 +65,7 @@ public class DoorContentTests : IDisposable
         WalkThrough(role, machineDoor.UnitIndex);
         Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
         Assert.Same(M.CurScene, role.UnitInScene);
-        Assert.Equal(VunuHolderDormMachineDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
+        Assert.Equal(VunuHolderDormMachineDoor.TRANSFER_POS.X, role.UnitView.TrsVunu!.Position.X, 3);
 
         WalkThrough(role, M.DormMachineDoor!.UnitIndex);
         Assert.Equal(14, M.CurScene!.VunuSceneCfg.id);

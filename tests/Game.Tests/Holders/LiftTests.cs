@@ -143,7 +143,7 @@ public class LiftTests : IDisposable
         for (var i = 0; i < 2; i++)
         {
             Assert.Same(Machine.UsedHoldRootDict[2], items[i].UnitView.TrsVunu!.Parent);
-            Assert.Equal(locals[i], items[i].UnitView.TrsVunu.LocalPosition);
+            Assert.Equal(locals[i], items[i].UnitView.TrsVunu!.LocalPosition);
             Assert.Same(machine, items[i].UnitInScene);
             Assert.True(machine.SceneUnitDict.ContainsKey(items[i].UnitIndex));
             Assert.False(_w.F.Manager.VunuSceneDict[11].SceneUnitDict.ContainsKey(items[i].UnitIndex));

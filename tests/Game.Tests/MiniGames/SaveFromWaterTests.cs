@@ -93,7 +93,7 @@ public sealed class SaveFromWaterTests : IDisposable
         Assert.InRange(panel.step, 2, 3);
         var ring = (RectTransform)Ring(panel).Transform;
         DragRing(panel, () => new Vector2(960, 300));
-        Assert.False(panel.Saves!.Any(s => s.IsSaved));
+        Assert.DoesNotContain(panel.Saves!, s => s.IsSaved);
         Assert.True(Vector2.Distance(UISaveFromWater.Default_Swimring_Pos, ring.AnchoredPosition) < 0.01f);
     }
 
