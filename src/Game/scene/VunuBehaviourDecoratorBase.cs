@@ -45,7 +45,7 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
 
     private VunuClickDelegate? _clickListener;
 
-    /// <summary>Hears every click of the scene manager through <paramref name="handler"/> until <see cref="StopListeningToClicks"/> or disposal.</summary>
+    /// <summary>Hears every click of the scene manager through <paramref name="handler"/>, in place of any earlier one, until <see cref="StopListeningToClicks"/> or disposal.</summary>
     protected void ListenToClicks(VunuClickDelegate handler)
     {
         StopListeningToClicks();
