@@ -153,6 +153,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             _lines.Add($"{scene}: frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms, ratio {g / f:F2}x; "
                 + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads ({list.ActivePasses.Sum(p => p.Quads.Count(q => q.Mask != MaskInteraction.None))} masked, {list.ActivePasses.Sum(p => p.Masks.Count)} mask shapes), fill {Fill(list):F2} screens"
                 + Optional(Host.RaylibRenderer, "PassesDrawn", v => $", passes drawn {v} of {list.ActivePasses.Count()}")
+                + Optional(Host.RaylibRenderer, "MaskTargetsDrawn", v => $", mask targets drawn again {v}")
                 + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
             _lines.Add($"{scene}, fill by object: " + FillBySource(list));
         }

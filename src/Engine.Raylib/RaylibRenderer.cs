@@ -18,8 +18,10 @@ namespace Engine.RaylibBackend;
 /// rectangle; each camera pass is clipped to its viewport and cleared as the camera asks, and passes
 /// that a later pass's full-screen clear hides are not drawn.
 /// Sprite masks: every distinct set of masks that quads of a pass use is drawn into one channel of
-/// a mask target first; masked quads are drawn with a shader that keeps their fragments only inside
-/// (or only outside) their set, so quads of different mask sets share batches.
+/// a mask target first, unless the target still holds the same shapes from an earlier frame (a target
+/// drawn in the frame makes the GL driver finish it before the pass can sample it); masked quads are
+/// drawn with a shader that keeps their fragments only inside (or only outside) their set, so quads of
+/// different mask sets share batches.
 /// Needs an open window (a GL context).
 /// </summary>
 public sealed class RaylibRenderer : IRenderBackend, IDisposable
@@ -117,8 +119,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
-    private readonly Dictionary<ulong, int> _maskSetIndex = new();
-    private readonly List<ulong> _maskSets = new();
+    private readonly MaskTargetPlan _maskPlan = new();
     private RenderTexture2D _screen;
     private Shader _maskWrite, _maskedShader;
     private int _cutoffLoc;
@@ -172,6 +173,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
+    /// <summary>Mask targets the last frame cleared and drew again (those still holding their shapes are not).</summary>
+    public int MaskTargetsDrawn { get; private set; }
+
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
         if (screenWidth != _width || screenHeight != _height)
@@ -180,6 +184,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             foreach (var t in _maskTargets) UnloadRenderTexture(t);
             _maskTargets.Clear();
             _maskDirty.Clear();
+            _maskPlan.Forget();
             _width = screenWidth;
             _height = screenHeight;
             _screen = LoadRenderTexture(screenWidth, screenHeight);
@@ -209,6 +214,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             EndTarget();
         }
         PassesDrawn = _passes.Count - first;
+        MaskTargetsDrawn = 0;
         for (var i = first; i < _passes.Count; i++) DrawPass(_passes[i]);
         _passes.Clear();
     }
@@ -286,7 +292,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _stateScissor = view;
         ApplyScissor(view);
         if (pass.Clear == CameraClear.SolidColor) ClearBackground(ToRaylib(pass.Background));
-        if (_maskSets.Count > 0) BindMaskBank(0);
+        if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
         var masked = false;
 
         var quads = CollectionsMarshal.AsSpan(pass.Quads);
@@ -296,7 +302,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var code = 0;
             if (q.Mask != MaskInteraction.None && q.MaskBits != 0)
             {
-                var set = _maskSetIndex[q.MaskBits];
+                var set = _maskPlan.SetOf(q.MaskBits);
                 if (set / SetsPerBank != _bank) { Rlgl.DrawRenderBatchActive(); BindMaskBank(set / SetsPerBank); }
                 code = 1 + set % SetsPerBank * 2 + (q.Mask == MaskInteraction.VisibleOutsideMask ? 1 : 0);
             }
@@ -316,7 +322,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         if (masked) EndShaderMode();
-        if (_maskSets.Count > 0) BindMaskBank(-1);
+        if (_maskPlan.Sets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
         EndBlendMode();
         EndTarget();
@@ -337,56 +343,59 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Draws the union of each distinct mask set of the pass into one channel of a mask target.</summary>
+    /// <summary>
+    /// Draws the union of each distinct mask set of the pass into one channel of a mask target; a target
+    /// that already holds the same shapes is left as it is.
+    /// </summary>
     private void PrepareMasks(CameraPass pass)
     {
-        _maskSetIndex.Clear();
-        _maskSets.Clear();
-        if (pass.Masks.Count == 0) return;
-        foreach (ref readonly var q in CollectionsMarshal.AsSpan(pass.Quads))
-            if (q.Mask != MaskInteraction.None && q.MaskBits != 0 && _maskSetIndex.TryAdd(q.MaskBits, _maskSets.Count))
-                _maskSets.Add(q.MaskBits);
-
-        var masks = pass.Masks;
-        for (var target = 0; target * 4 < _maskSets.Count; target++)
+        _maskPlan.Plan(pass);
+        for (var target = 0; target < _maskPlan.TargetCount; target++)
         {
             if (target == _maskTargets.Count)
             {
                 _maskTargets.Add(LoadRenderTexture(_width, _height));
                 _maskDirty.Add(new Rect(0, 0, _width, _height));
             }
+            if (!_maskPlan.NeedsDraw(target, pass.Masks))
+            {
+                // its textures stay in use: the target would need them again when it changes
+                foreach (var k in _maskPlan.Held(target)) Upload(k.Texture);
+                continue;
+            }
+            var shapes = _maskPlan.Held(target);
+            MaskTargetsDrawn++;
             BeginTextureMode(_maskTargets[target]);
             // only the area the previous shapes covered needs clearing
             Rlgl.EnableScissorTest();
             ApplyScissor(_maskDirty[target]);
             ClearBackground(new RColor(0, 0, 0, 0));
             Rlgl.DisableScissorTest();
-            _maskDirty[target] = Covered(masks, target);
+            _maskDirty[target] = Covered(shapes);
             Rlgl.DisableBackfaceCulling();
             BeginShaderMode(_maskWrite);
             var lastCutoff = float.NaN;
-            for (var ch = 0; ch < 4 && target * 4 + ch < _maskSets.Count; ch++)
+            var channel = -1;
+            foreach (var s in shapes)
             {
-                var bits = _maskSets[target * 4 + ch];
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(ch == 0, ch == 1, ch == 2, ch == 3);
-                for (var m = 0; m < masks.Count && m < 64; m++)
+                if (s.Channel != channel)
                 {
-                    if ((bits & (1UL << m)) == 0) continue;
-                    var s = masks[m];
-                    if (s.AlphaCutoff != lastCutoff)
-                    {
-                        Rlgl.DrawRenderBatchActive();
-                        lastCutoff = s.AlphaCutoff;
-                        SetShaderValue(_maskWrite, _cutoffLoc, lastCutoff, ShaderUniformDataType.Float);
-                    }
-                    var shape = new DrawQuad
-                    {
-                        Texture = s.Texture, P0 = s.P0, P1 = s.P1, P2 = s.P2, P3 = s.P3,
-                        T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = EColor.White,
-                    };
-                    DrawQuad(in shape, Upload(s.Texture), 0);
+                    Rlgl.DrawRenderBatchActive();
+                    channel = s.Channel;
+                    Rlgl.ColorMask(channel == 0, channel == 1, channel == 2, channel == 3);
                 }
+                if (s.AlphaCutoff != lastCutoff)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    lastCutoff = s.AlphaCutoff;
+                    SetShaderValue(_maskWrite, _cutoffLoc, lastCutoff, ShaderUniformDataType.Float);
+                }
+                var shape = new DrawQuad
+                {
+                    Texture = s.Texture, P0 = s.P0, P1 = s.P1, P2 = s.P2, P3 = s.P3,
+                    T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = EColor.White,
+                };
+                DrawQuad(in shape, Upload(s.Texture), 0);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.ColorMask(true, true, true, true);
@@ -395,24 +404,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>The pixel area of the shapes of the sets in one mask target, a pixel wider all round.</summary>
-    private Rect Covered(List<MaskShape> masks, int target)
+    /// <summary>The pixel area of a mask target's shapes, a pixel wider all round.</summary>
+    private Rect Covered(List<MaskTargetPlan.ShapeKey> shapes)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (var ch = 0; ch < 4 && target * 4 + ch < _maskSets.Count; ch++)
-        {
-            var bits = _maskSets[target * 4 + ch];
-            for (var m = 0; m < masks.Count && m < 64; m++)
+        foreach (var s in shapes)
+            foreach (var p in (ReadOnlySpan<Vector2>)[s.P0, s.P1, s.P2, s.P3])
             {
-                if ((bits & (1UL << m)) == 0) continue;
-                var s = masks[m];
-                foreach (var p in (ReadOnlySpan<Vector2>)[s.P0, s.P1, s.P2, s.P3])
-                {
-                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
-                    x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-                }
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+                x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
             }
-        }
         if (x0 > x1) return default;
         return Intersect(Rect.MinMax(x0 - 1, y0 - 1, x1 + 1, y1 + 1), new Rect(0, 0, _width, _height));
     }
