@@ -58,6 +58,7 @@ public sealed class HelicopterItem
         }
         // the last move may still wait for the physics step that the new hold would cut short
         TrsHelicopter.Position = StartDrivePos;
+        Rigid.MovePosition(new Vector2(StartDrivePos.X, StartDrivePos.Y)); // replaces a move still pending from the rise
         Rigid.Velocity = Vector2.Zero;
         Log.Error("已到达");
         Rigid.FreezePositionX = false;
