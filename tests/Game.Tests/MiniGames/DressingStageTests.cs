@@ -117,6 +117,23 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_let_go_in_the_frame_of_its_last_move_is_taken_where_the_finger_left_it()
+    {
+        // a quick flick: the last move and the release reach the game in one frame
+        var panel = Open(new DSaveHouse());
+        var hat = Piece(panel, "1");
+        var from = _f.ScreenOf(hat.item);
+        var to = RoleSpot(panel, 0);
+        _f.Host.TouchDown(from);
+        for (var i = 1; i <= 3; i++) _f.Host.TouchMove(Vector2.Lerp(from, to, i / 6f));
+        _f.Host.Input.Move(0, to);
+        _f.Host.Input.Up(0);
+        _f.Host.Step();
+        Assert.True(hat.IsWearing);
+        Assert.Equal(RoleItem.AMT_HAT_ANIM, panel.Roles![0].DressState);
+    }
+
+    [Fact]
     public void A_drop_that_no_role_takes_snaps_back_and_a_drop_between_steps_stays_where_it_fell()
     {
         var panel = Open(new DSaveHouse());

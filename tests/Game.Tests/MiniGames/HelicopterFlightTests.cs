@@ -12,6 +12,7 @@ public sealed class HelicopterFlightTests : IDisposable
     private static readonly Vector2 LeftHalf = new(300, 500), RightHalf = new(1600, 500);
     private readonly MiniGameFixture _f = new();
     private readonly List<object?> _rootStates = new();
+    private readonly List<object?> _interfaceStates = new();
     private int _finished;
 
     public HelicopterFlightTests()
@@ -19,6 +20,7 @@ public sealed class HelicopterFlightTests : IDisposable
         _f.Shell.Tables.p_vunuAudio.Dict[UIHelicopter.ROTOR_LOOP] = new vunuAudioItem { audioPath = "sound/common|rotor.wav" };
         _f.StartCore();
         _f.Shell.Main.Bus.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, e => _rootStates.Add(e.data));
+        _f.Shell.Main.Bus.addEventListener((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, e => _interfaceStates.Add(e.data));
     }
 
     public void Dispose() => _f.Dispose();
@@ -37,6 +39,7 @@ public sealed class HelicopterFlightTests : IDisposable
         var cam = panel.sceneCam!;
         Assert.Equal(1, LiveRotors);
         Assert.Equal(new object?[] { false }, _rootStates);
+        Assert.Equal(new object?[] { false }, _interfaceStates); // the in-scene interface leaves the flight's view
         Assert.Contains(cam, Gestures.Cameras);
         Assert.False(Gestures.UiMode);
         Assert.Equal(-2.06f, cam.Transform.LocalPosition.Y, 3); // its target -5 clamped
@@ -103,6 +106,7 @@ public sealed class HelicopterFlightTests : IDisposable
         Assert.False(stage.Alive());
         Assert.False(body.Alive());
         Assert.Equal(new object?[] { false, true }, _rootStates);
+        Assert.Equal(new object?[] { false, true }, _interfaceStates);
         Assert.Equal(before, Gestures.Cameras);
         Assert.True(Gestures.UiMode);
         _f.Host.StepSeconds(1f);
@@ -116,12 +120,34 @@ public sealed class HelicopterFlightTests : IDisposable
         var panel = Show(withRecord: false);
         Assert.Equal(0, LiveRotors);
         Assert.Empty(_rootStates);
+        Assert.Empty(_interfaceStates);
         Assert.False(panel.StageScene!.ActiveSelf);
         Assert.False(panel.Physics!.IsShown);
         _f.Gui.ClosePanel(UIPanelID.Helicopter, EUIpanelCloseType.Dispose);
         _f.Host.Step();
         Assert.Empty(_rootStates);
         Assert.Equal(before, Gestures.Cameras);
+    }
+
+    [Fact]
+    public void PushedRightTheHelicopterStopsAtTheSceneEdgeInViewAndFliesBackLeft()
+    {
+        var panel = Show();
+        Assert.True(_f.Host.StepUntil(() => panel.CanHelicopterDrive, 400));
+        var cam = panel.sceneCam!;
+        _f.Host.Input.Down(0, RightHalf);
+        _f.Host.StepSeconds(25f);
+        _f.Host.Input.Up(0);
+        var x = Pos(panel).X;
+        Assert.InRange(x, panel.RightEdgeX - 0.5f, panel.RightEdgeX + 0.01f);
+        // the whole helicopter is inside the view, whose camera stops at the edge
+        var half = panel.helicopter!.GetComponent<BoxCollider2D>()!.Size.X * 0.5f;
+        Assert.True(x + half <= cam.Transform.LocalPosition.X + StageView.HalfWidth(cam) + 0.01f, $"x {x}, camera {cam.Transform.LocalPosition.X}");
+
+        _f.Host.Input.Down(0, LeftHalf);
+        _f.Host.StepSeconds(2f);
+        _f.Host.Input.Up(0);
+        Assert.True(Pos(panel).X < x - 0.5f, $"still at {Pos(panel).X}");
     }
 
     [Theory]

@@ -58,6 +58,7 @@ public sealed class HelicopterItem
         }
         // the last move may still wait for the physics step that the new hold would cut short
         TrsHelicopter.Position = StartDrivePos;
+        Rigid.MovePosition(new Vector2(StartDrivePos.X, StartDrivePos.Y)); // replaces a move still pending from the rise
         Rigid.Velocity = Vector2.Zero;
         Log.Error("已到达");
         Rigid.FreezePositionX = false;
@@ -76,6 +77,14 @@ public sealed class HelicopterItem
     }
 
     public bool Arrived => MathF.Abs(Rigid.Position.X - DriveTargetPosOffset.X) <= Approach_error;
+
+    /// <summary>Holds the helicopter at or left of an x: at the scene's right edge it stops instead of flying out of view.</summary>
+    public void KeepLeftOf(float maxX)
+    {
+        if (!Rigid.Alive() || Rigid.Position.X <= maxX) return;
+        TrsHelicopter.Position = new Vector3(maxX, Rigid.Position.Y, TrsHelicopter.Position.Z);
+        if (Rigid.Velocity.X > 0f) Rigid.Velocity = new Vector2(0f, Rigid.Velocity.Y);
+    }
 
     /// <summary>A push to one side, only while flying.</summary>
     public void ControllHelicopter(bool left)

@@ -52,6 +52,7 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
     private bool _listening;
     private GestureRecognizer? _gestures;
     private Camera? _sceneCamera;
+    private float _rightEdgeX = float.MaxValue;
 
     public override UIPanelID WindowID => UIPanelID.Helicopter;
 
@@ -129,6 +130,7 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         BehaviourHelper.StopRoutine(_camRoutine);
         _camRoutine = BehaviourHelper.StartRoutine(CameraFollow(item));
         yield return item.MoveToDrivePos();
+        _rightEdgeX = RightEdgeX;
         CanHelicopterDrive = true;
         step = 1;
         yield return null;
@@ -177,6 +179,8 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         if (_sceneCamera is not null) _gestures.RemoveCamera(_sceneCamera);
         _gestures.UiMode = false;
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate += UpdateHandle;
+        // the flight is drawn under the canvases: the in-scene interface would stand over it and take touches
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, false);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_VUNUROOT_STATE, false);
     }
 
@@ -194,11 +198,28 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         _sceneCamera = null;
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate -= UpdateHandle;
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_VUNUROOT_STATE, true);
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, true);
     }
 
-    /// <summary>Each frame: the first finger down pushes towards its half of the screen.</summary>
+    /// <summary>
+    /// The furthest right the helicopter flies: the camera stops at the scene's edge, so past this x the
+    /// helicopter would leave the view and the child would see only sky.
+    /// </summary>
+    public float RightEdgeX
+    {
+        get
+        {
+            var half = 0f;
+            if (helicopter?.GetComponent<SpriteRenderer>() is { } sprite) half = sprite.Bounds.Size.X * 0.5f;
+            if (helicopter?.GetComponent<BoxCollider2D>() is { } box) half = MathF.Max(half, box.Size.X * 0.5f * MathF.Abs(helicopter.Transform.LossyScale.X));
+            return CamMoveXLimit.Y + StageView.HalfWidth(sceneCam) - half;
+        }
+    }
+
+    /// <summary>Each frame: the helicopter stays in view, and the first finger down pushes towards its half of the screen.</summary>
     public void UpdateHandle()
     {
+        if (Helicopter is { IsFlying: true } flying) flying.KeepLeftOf(_rightEdgeX);
         if (!CanHelicopterDrive || _gestures is null || _gestures.TouchCount == 0 || _gestures.FirstTouchPosition is not { } first) return;
         Helicopter?.ControllHelicopter(first.X < HalfScreenWidth);
     }

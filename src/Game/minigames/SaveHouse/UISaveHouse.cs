@@ -73,6 +73,8 @@ public sealed class UISaveHouse : MiniGamePanel<DSaveHouse>
     private void OnEndDragClothesHandle(ClothesItem piece, PointerEventData e)
     {
         if (!CanWearingClothes || step != 2) return;
+        // a quick flick moves the finger and lifts it in one frame: the piece goes to where the finger left it first
+        FollowPointer(piece.rtsItem, e.Position, default);
         RaycastUI(e.Position);
         // hit 0 is the piece itself; only what lies just under it counts
         if (_results.Count >= 2 && RoleDict.TryGetValue(_results[1].SceneObject, out var role) && role.WearClothes(piece))
