@@ -63,9 +63,16 @@ public static class Program
         world.SceneLoaded += name =>
         {
             if (name != "Main") return;
-            var m = Game.VunuInteractManager.Instance;
-            m.Init();
-            m.LoadScene(id);
+            // the scene's objects read the profile as they are built (the medal wall, day or night), so it waits for it
+            void Show()
+            {
+                if (Game.GameCore.Instance?.Modules?.AssetbundleModule?.ifPlayerDataLoaded != true) return;
+                world.FrameEnded -= Show;
+                var m = Game.VunuInteractManager.Instance;
+                m.Init();
+                m.LoadScene(id);
+            }
+            world.FrameEnded += Show;
         };
     }
 

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using Game;
+
+namespace Game.Tests.Scene;
+
+/// <summary>What a child sees of the headquarters at rest: tall fixtures stand clear of the windows and
+/// the things on the floor lie side by side, not over each other.</summary>
+[Collection("scene")]
+public sealed class HqLayoutTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private const int Lift = 11015, GreenDoor = 11019, Lamp = 11014, Printer = 11017, CoffeeMachine = 11016;
+    private static readonly int[] NightWindows = { 11162, 11163, 11164 };
+    // the carryable things lying on the floor when the room is first shown
+    private static readonly int[] FloorThings = { 11030, 11032, 11033, 11062 };
+
+    private static Bounds2 DrawnBounds(IVunuUnit unit)
+    {
+        var renderers = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.Sprite is not null).ToList();
+        var b = renderers[0].Bounds;
+        foreach (var r in renderers) { b.Encapsulate(r.Bounds.Min); b.Encapsulate(r.Bounds.Max); }
+        // sprites carry a few pixels of padding and outlines may touch; a shared edge is not a cover
+        return new Bounds2(b.Min + new Vector2(0.15f), b.Max - new Vector2(0.15f));
+    }
+
+    [Fact]
+    public void FixturesStandClearOfTheWindowsAndFloorThingsLieApart()
+    {
+        var m = VunuInteractManager.Instance;
+        m.Init();
+        m.LoadScene(11);
+        _w.Host.Step();
+        var units = m.CurScene!.SceneUnitDict.Values.ToList();
+        Bounds2 Of(int id) => DrawnBounds(units.First(u => u.VunuUnitCfg.id == id));
+
+        foreach (var fixture in new[] { Lift, GreenDoor, Printer, CoffeeMachine })
+            foreach (var window in NightWindows)
+                Assert.False(Of(fixture).Intersects(Of(window)), $"unit {fixture} covers window {window}");
+        Assert.False(Of(Lift).Intersects(Of(Printer)), "the printer stands in front of the lift");
+        Assert.False(Of(Lift).Intersects(Of(11401)), "the lift overlaps the drawing board");
+        Assert.False(Of(Lamp).Intersects(Of(11404)), "the lamp reaches into the rating sign");
+        for (var i = 0; i < FloorThings.Length; i++)
+            for (var j = i + 1; j < FloorThings.Length; j++)
+                Assert.False(Of(FloorThings[i]).Intersects(Of(FloorThings[j])), $"units {FloorThings[i]} and {FloorThings[j]} lie over each other");
+    }
+}
