@@ -148,4 +148,113 @@ public sealed class SceneObjectsPlayTests : IDisposable
             Assert.All(ruin.ruinUnits, sr => Assert.Equal(0f, sr.Color.A, 2));
         }
     }
+
+    /// <summary>A finger put down on a point, moved to another in even steps of one frame each, and lifted.</summary>
+    private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true)
+    {
+        _host.TouchDown(from);
+        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
+        if (release) _host.TouchUp();
+    }
+
+    private void TapOn(Collider2D c)
+    {
+        _host.Tap(ScreenOf(c));
+        _host.StepSeconds(0.5f);
+    }
+
+    [Fact]
+    public void InTheGarageTheTopPumpAndTheLadderTurnAndTheSidePumpSlidesAndSprays()
+    {
+        Open(15);
+        var pump = Layer<GarageTopPump_CB>(15007);
+        var ladder = Layer<GarageTopLadder_CB>(15008);
+        var side = Layer<GarageWaterPump_CB>(15009);
+        foreach (var turner in new GarageTopPump_CB[] { pump, ladder })
+        {
+            var before = turner.trsPump.LocalEulerAngles.Z;
+            var grip = ScreenOf(turner.pumpCollider);
+            // up and away from the truck's roof
+            Drag(grip, grip + new Vector2(-10, 160), 24);
+            _host.StepSeconds(0.3f);
+            var up = turner.trsPump.LocalEulerAngles.Z;
+            Assert.True(up < before - 1f, $"unit {turner.VunuUnitCfg.id} did not turn up: {before} -> {up}");
+            Assert.InRange(up, turner.PUMP_ROTATE_RANGE.X, turner.PUMP_ROTATE_RANGE.Y);
+        }
+        var x = side.trsPump.Position.X;
+        var from = ScreenOf(side.pumpCollider);
+        Drag(from, from - new Vector2(240, 0), 12, release: false);
+        Assert.True(side.go_water.ActiveInHierarchy, "the side pump does not spray while held");
+        _host.TouchUp();
+        Assert.False(side.go_water.ActiveInHierarchy);
+        Assert.Equal(x - 240f / M.DragMoveRatio, side.trsPump.Position.X, 0.2f);
+    }
+
+    [Fact]
+    public void InTheHangarAChildRefuelsPaintsCleansTurnsTheRotorAndOpensTheHatch()
+    {
+        Open(12);
+        var rotor = Layer<AeroplaneHelicopterCtrl_CB>(12002);
+        Assert.Equal(AeroplaneHelicopterCtrl_CB.EWingState.On, rotor.WingState);
+        TapOn(rotor.wingCollider);
+        Assert.Equal(AeroplaneHelicopterCtrl_CB.EWingState.Off, rotor.WingState);
+        TapOn(rotor.wingCollider);
+        Assert.Equal(AeroplaneHelicopterCtrl_CB.EWingState.On, rotor.WingState);
+
+        // fuel: open the tank, carry the nozzle over it, press the button and wait for the gauge to fill
+        var fuel = Layer<AddOil_CB>(12020);
+        TapOn(fuel.HoleCollider);
+        Assert.Equal(AddOil_CB.EOilHoleState.Open, fuel.OilState);
+        var nozzle = ScreenOf(fuel.PumpCollider);
+        var hole = ScreenOf(fuel.HoleCollider);
+        // the nozzle rides one unit above the finger
+        var offset = nozzle - ScreenOf(fuel.TrsSpPump.Position);
+        Drag(nozzle, hole - offset - new Vector2(0, M.DragMoveRatio), 30);
+        _host.StepSeconds(0.5f);
+        Assert.Equal(AddOil_CB.EOilPumpState.SetOnHole, fuel.pumpState);
+        TapOn(fuel.BtnCollider);
+        Assert.True(fuel.ifAddOiling, "the button did not start the fuel machine");
+        _host.StepSeconds(AddOil_CB.POINTER_TIME + 0.5f);
+        Assert.True(fuel.ifHelicopterOiled, "the helicopter is not full");
+        Assert.Equal(0f, fuel.trsPointer.LocalEulerAngles.Z % 360f, 1f);
+
+        // paint: each tap on the spray button changes the helicopter's colour
+        var paint = Layer<ChangeHelicopterTheme_CB>(12030);
+        var theme = paint.ThemeType;
+        var body = paint.spMainBody.Sprite;
+        TapOn(paint.ClickCollider);
+        Assert.NotEqual(theme, paint.ThemeType);
+        Assert.NotSame(body, paint.spMainBody.Sprite);
+        TapOn(paint.ClickCollider);
+        Assert.Equal(theme, paint.ThemeType);
+
+        // glass: the cloth rubbed over every dirty spot until the glass is clean
+        var glass = Layer<CleanHelicopterGlass_CB>(12040);
+        Assert.NotEmpty(glass.Dirts);
+        // the spots and the cloth are drawn over the helicopter they sit on
+        var under = new[] { 12002, 12001, 12012 }.SelectMany(id => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>())
+            .Max(r => r.SortingOrder);
+        Assert.All(glass.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>(),
+            r => Assert.True(r.SortingOrder > under, $"\"{r.SceneObject.Name}\" of the glass is drawn under the helicopter ({r.SortingOrder} <= {under})"));
+        var cloth = ScreenOf(glass.ClothCollider);
+        var clothOffset = cloth - ScreenOf(glass.trsCloth.Position) + new Vector2(0, M.DragMoveRatio);
+        _host.TouchDown(cloth);
+        var at = cloth;
+        for (var round = 0; round < 12 && glass.Dirts.Any(d => !d.ifCleaned); round++)
+            foreach (var dirt in glass.Dirts.Where(d => d.collider is not null))
+            {
+                var to = ScreenOf(dirt.collider!) - clothOffset;
+                for (var i = 1; i <= 10; i++) _host.TouchMove(Vector2.Lerp(at, to, i / 10f));
+                for (var i = 0; i < 20; i++) _host.TouchMove(to + new Vector2(i % 2 == 0 ? 6 : -6, 0));
+                at = to;
+            }
+        _host.TouchUp();
+        Assert.All(glass.Dirts, d => Assert.True(d.ifCleaned, "a dirty spot is left on the glass"));
+
+        // the repair hatch: its handle slides the door open
+        var hatch = Layer<RepairHelicopter_CB>(12070);
+        var handle = hatch.OpenStatColliderDict[(int)hatch.OpenState];
+        TapOn(handle);
+        Assert.Equal(Game.Holders.VunuHolderRepairArea.ERepairDoorState.Open, hatch.OpenState);
+    }
 }
