@@ -188,6 +188,18 @@ public sealed class SceneObjectsPlayTests : IDisposable
         _host.TouchUp();
         Assert.False(side.go_water.ActiveInHierarchy);
         Assert.Equal(x - 240f / M.DragMoveRatio, side.trsPump.Position.X, 0.2f);
+
+        // the fire extinguisher sprays foam while it is carried, drawn over its own body
+        var extinguisher = Unit(15105);
+        var foam = extinguisher.UnitView.TrsVunu!.Find("drag")!.SceneObject;
+        Assert.False(foam.ActiveSelf);
+        var grab = ScreenOf(Layer<Game.Behaviours.VunuDraggerDecorator>(15105).DragCollider!);
+        Drag(grab, grab + new Vector2(-300, 150), 20, release: false);
+        Assert.True(foam.ActiveInHierarchy, "no foam while the extinguisher is carried");
+        Assert.True(foam.GetComponent<SpriteRenderer>()!.SortingOrder > extinguisher.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!.SortingOrder);
+        _host.TouchUp();
+        _host.StepSeconds(1f);
+        Assert.False(foam.ActiveSelf);
     }
 
     [Fact]
