@@ -45,7 +45,10 @@ public sealed class UnitRectPrinter
         }
     }
 
-    /// <summary>The unit's touchable parts: where a finger picks it up, the seat it offers, a role's body, head and hand.</summary>
+    /// <summary>
+    /// The unit's touchable parts: where a finger picks it up, the seat it offers, a role's body, head and hand,
+    /// and every live collider of a scripted object, named by its node ("pump", "collider", "fire#2").
+    /// </summary>
     public static string Describe(VunuBehaviourDecoratorBase unit, Camera cam)
     {
         var id = unit.VunuUnitCfg.id;
@@ -81,6 +84,17 @@ public sealed class UnitRectPrinter
             {
                 Add("head", (body.Head as RoleHead)?.MouseCollider);
                 Add("hand", body.ColliderTypeDict.FirstOrDefault(kv => kv.Value == (int)EBodyColliderType.RightHand).Key);
+            }
+        }
+        if (unit.GetTargetBehaviourDecorator<VunuCustomDecoratorBase>() is not null && unit.UnitView.TrsVunu is { } root)
+        {
+            var names = new Dictionary<string, int>();
+            foreach (var c in root.SceneObject.GetComponentsInChildren<Collider2D>())
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                var name = c.SceneObject.Name.Replace(' ', '_');
+                var n = names[name] = names.GetValueOrDefault(name) + 1;
+                Add(n == 1 ? name : name + "#" + n, c);
             }
         }
         return sb.ToString();

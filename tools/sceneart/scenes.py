@@ -523,6 +523,11 @@ def props_garage():
     s.stroke_path("M20 -230 Q80 -220 60 -140", None, 10)
     s.rect(-30, -130, 60, 40, P["white"], r=6)
     out.append(s)
+    # the foam the extinguisher sprays while a child carries it, from the hose's end
+    s = sp("fire_extinguisher_spray")
+    for x, y, r in ((18, 0, 16), (52, 6, 22), (92, 14, 28), (138, 24, 34), (120, -10, 22), (70, -14, 16)):
+        s.circle(x, y, r, P["white"])
+    out.append(s)
     return out
 
 

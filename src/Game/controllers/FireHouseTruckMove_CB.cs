@@ -20,23 +20,31 @@ public class FireHouseTruckMove_CB : VunuCustomDecoratorBase
 
     public FireHouseTruckMove_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
-        var root = unit.UnitView?.TrsVunu ?? throw new InvalidOperationException("controller " + CustomType + " has no view");
+        _ = unit.UnitView?.TrsVunu ?? throw new InvalidOperationException("controller " + CustomType + " has no view");
         TrsVunuCam = VunuInteractManager.Instance.VunuCam?.Transform;
         var scene = VunuInteractManager.Instance.CurScene;
         ownSceneId = scene?.VunuSceneCfg.id ?? 0;
-        foreach (var u in scene?.SceneUnitDict.Values.ToList() ?? new())
-        {
-            if (u.VunuUnitCfg is null || !TruckUnitIds.Contains(u.VunuUnitCfg.id) || u.UnitView?.TrsVunu is not { } t) continue;
-            TruckUnitsDict[u.UnitIndex] = u;
-            t.SetParent(root, true);
-            var lp = t.LocalPosition;
-            t.LocalPosition = new Vector3(lp.X, lp.Y, 0);
-        }
+        BoardRiders(scene);
         ifMoveWithCamera = false;
         AddEvent();
     }
 
     public bool IfMoveWithCamera => ifMoveWithCamera;
+
+    /// <summary>Seats every rider of the scene not seated yet (world position kept, local z 0).</summary>
+    private void BoardRiders(IVunuScene? scene)
+    {
+        if (UnitView?.TrsVunu is not { } root) return;
+        foreach (var u in scene?.SceneUnitDict.Values.ToList() ?? new())
+        {
+            if (u.VunuUnitCfg is null || !TruckUnitIds.Contains(u.VunuUnitCfg.id) || TruckUnitsDict.ContainsKey(u.UnitIndex)
+                || u.UnitView?.TrsVunu is not { } t) continue;
+            TruckUnitsDict[u.UnitIndex] = u;
+            t.SetParent(root, true);
+            var lp = t.LocalPosition;
+            t.LocalPosition = new Vector3(lp.X, lp.Y, 0);
+        }
+    }
 
     private void AddEvent()
     {
@@ -65,7 +73,10 @@ public class FireHouseTruckMove_CB : VunuCustomDecoratorBase
 
     public void OnSceneLoadFinishHandle(CEvent e)
     {
-        if (e.data is int id && id == ownSceneId) ifMoveWithCamera = true;
+        if (e.data is not int id || id != ownSceneId) return;
+        // riders the scene lists after the truck are built by now
+        BoardRiders(UnitInScene);
+        ifMoveWithCamera = true;
     }
 
     public void OnSceneStartToHideHandle(CEvent e)

@@ -50,18 +50,25 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         spBtn = RootComponent<SpriteRenderer>();
         trsTruckRoot = FindNode("truckroot");
         _truckArt = trsTruckRoot.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).ToArray();
-        CollectRiders();
         btnCollider.SceneObject.SetActive(false);
         ifAnimating = false;
         AddEvent();
     }
 
-    /// <summary>The riders built before the truck in the current scene; one line names the ids not there.</summary>
+    private bool _missingLogged;
+
+    /// <summary>
+    /// The riders in the truck's scene when it starts, wherever the scene lists them; the first time, one line
+    /// names the ids not there.
+    /// </summary>
     private void CollectRiders()
     {
-        if (VunuInteractManager.Instance.CurScene is { } scene)
+        TruckUnits.Clear();
+        if ((UnitInScene ?? VunuInteractManager.Instance.CurScene) is { } scene)
             foreach (var (index, u) in scene.SceneUnitDict)
-                if (TruckUnitIds.Contains(u.VunuUnitCfg.id)) TruckUnits[index] = u;
+                if (u.VunuUnitCfg is { } cfg && TruckUnitIds.Contains(cfg.id)) TruckUnits[index] = u;
+        if (_missingLogged) return;
+        _missingLogged = true;
         var missing = TruckUnitIds.Where(id => TruckUnits.Values.All(u => u.VunuUnitCfg.id != id)).ToList();
         if (missing.Count > 0) Log.Warning("FireTruckMove_CB: no unit to ride on the truck for " + string.Join(", ", missing));
     }
@@ -124,6 +131,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
     private void StartEngine()
     {
         ifAnimating = true;
+        CollectRiders();
         foreach (var rider in TruckUnits.Values)
             rider.UnitView.TrsVunu?.SetParent(trsTruckRoot, keepWorld: true);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GARAGE_TRUCK_ENGINE_START);

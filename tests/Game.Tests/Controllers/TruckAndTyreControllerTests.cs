@@ -63,10 +63,12 @@ public class TruckAndTyreControllerTests : IDisposable
         _w.Unit(17, 17041, "-3;0", new());
         _w.Row(ECustomType.Firehouse_Truck_Move, 1);
         _w.Unit(17, 17030, "1;-2", new() { 73201 });
+        _w.Unit(17, 17061, "4;0", new());   // listed after the truck: boards once the scene is built
         _w.Load(17);
         var truck = _w.UnitOf(17030).UnitView.TrsVunu!;
         var rider = _w.UnitOf(17035).UnitView.TrsVunu!;
         Assert.Same(truck, rider.Parent);
+        Assert.Same(truck, _w.UnitOf(17061).UnitView.TrsVunu!.Parent);
         Assert.Equal(0f, rider.LocalPosition.Z);
         var seat = rider.LocalPosition;
         var cam = _w.F.Manager.VunuCam!.Transform;

@@ -37,7 +37,7 @@ public sealed class TruckDriveOutTests : IDisposable
         _w.Unit(15, 15002, "4;-2", new(), sortOrder: 1);  // rides along: built before the truck
         _w.Unit(15, 15071, "1;0", new() { 71200 }, DoorTemplate, 5);
         _w.Unit(15, 15072, "4;2", new() { 72900 }, TruckTemplate, 4);
-        _w.Unit(15, 15003, "7;-2", new(), sortOrder: 1);  // in the list but built after the truck
+        _w.Unit(15, 15003, "7;-2", new(), sortOrder: 1);  // rides along too: built after the truck
         _w.Unit(15, 15073, "1;-3", new() { 71600 }, ConesTemplate, 6);
         _w.Load(15);
         _w.WithLoading();
@@ -51,7 +51,6 @@ public sealed class TruckDriveOutTests : IDisposable
     {
         var (door, truck, cones) = Build();
         Assert.False(truck.btnCollider.SceneObject.ActiveSelf);
-        Assert.Single(truck.TruckUnits);
 
         Tap(StartButton); // before the door is open there is nothing to tap
         Assert.False(truck.ifAnimating);
@@ -73,7 +72,8 @@ public sealed class TruckDriveOutTests : IDisposable
         Assert.False(cones.go_2.ActiveSelf);
         var rider = _w.UnitOf(15002).UnitView.TrsVunu!;
         Assert.Same(truck.trsTruckRoot, rider.Parent);
-        Assert.NotSame(truck.trsTruckRoot, _w.UnitOf(15003).UnitView.TrsVunu!.Parent);
+        Assert.Same(truck.trsTruckRoot, _w.UnitOf(15003).UnitView.TrsVunu!.Parent);
+        Assert.Equal(new[] { 15002, 15003 }, truck.TruckUnits.Values.Select(u => u.VunuUnitCfg.id).Order());
         Assert.Equal(new Vector2(4, -2), new Vector2(rider.Position.X, rider.Position.Y));
 
         // the shake runs alone for half a second, then the drive to the left begins
