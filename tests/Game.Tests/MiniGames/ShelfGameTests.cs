@@ -51,6 +51,8 @@ public sealed class ShelfGameTests : IDisposable
         Assert.Equal(1, finished);
         Assert.Equal(rows, offered.Distinct().Count());
         Assert.Equal(rows, offered.Count);
+        // the empty hand holds nothing once the last item is on its shelf
+        Assert.False(panel.SceneObject.Find(UIReorganize.HAND_ITEM_PATH)!.ActiveSelf);
     }
 
     /// <summary>Drags every offered item onto its slot until the game is done; the ids in the order offered.</summary>

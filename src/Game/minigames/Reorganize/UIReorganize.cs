@@ -143,6 +143,8 @@ public sealed class UIReorganize : MiniGamePanel<DReorganize>
                 case 1:
                     if (_Randoms.Count == 0)
                     {
+                        // the last piece is on its shelf: the hand stays empty
+                        _handItem?.SceneObject.SetActive(false);
                         Log.Error("已完成");
                         WinData?.FinishHandle?.Invoke();
                         _gameRoutine = null;
