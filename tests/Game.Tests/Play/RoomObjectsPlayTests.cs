@@ -198,11 +198,113 @@ public sealed class RoomObjectsPlayTests : IDisposable
             "the character stayed behind" + (Ui.AllRoles.Any(r => ReferenceEquals(r.RoleInstance, role)) ? " in the role bar" : ""));
     }
 
-    [Fact(Skip = "the character is sent back to the role bar when the headquarters hide while the garage door still holds it")]
+    [Fact]
     public void ACharacterWalksThroughTheGarageDoor()
     {
         Step("start", IntoHq);
         Step("a character from the bar walks through the door to the garage", () => WalkThrough(11036, 15));
+    }
+
+    /// <summary>
+    /// A crossing: the scene it starts in, the holder there, what is tapped to open it (none for the doorways,
+    /// the poles and the lifts, whose buttons are pressed separately), the scene behind it, the unit the
+    /// character arrives on and where (no x for the lifts, which keep the place inside).
+    /// </summary>
+    private sealed record Crossing(int From, Func<VunuHolderDecorator> Holder, Func<VunuHolderDecorator, Collider2D?> Opener,
+        int To, int ArrivalUnit, float? ArrivalX);
+
+    private static readonly Dictionary<string, Crossing> Crossings = new()
+    {
+        ["hq door to the garage"] = new(11, () => (VunuHolderDecorator)M.HQGarageDoor!,
+            d => ((VunuHolderHQGarageDoor)d).Motion.doorCollider, 15, 15040, VunuHolderGarageHQDoor.TRANSFER_POS.X),
+        ["garage door to the hq"] = new(15, () => (VunuHolderDecorator)M.GarageHQDoor!,
+            d => ((VunuHolderGarageHQDoor)d).Nodes.doorCollider, 11, 11038, VunuHolderHQGarageDoor.TRANSFER_POS.X),
+        ["hq doorway to the training field"] = new(11, () => (VunuHolderDecorator)M.HQTrainningFieldDoor!,
+            _ => null, 13, 13038, VunuHolderTrainningFieldHQDoor.TRANSFER_POS.X),
+        ["training doorway to the hq"] = new(13, () => (VunuHolderDecorator)M.TrainningFiledHQDoor!,
+            _ => null, 11, 11038, VunuHolderHQTrainningFieldDoor.TRANSFER_POS.X),
+        ["machine shutter to the hangar"] = new(14, () => (VunuHolderDecorator)M.MachineAeroplaneDoor!,
+            d => ((VunuHolderMachineAeroplaneDoor)d).btnCollider, 12, 12010, VunuHolderAeroplaneMachineDoor.TRANSFER_POS.X),
+        ["hangar door to the machine room"] = new(12, () => (VunuHolderDecorator)M.AeroplaneMachineDoor!,
+            d => ((VunuHolderAeroplaneMachineDoor)d).ClickCollider, 14, 14040, VunuHolderMachineAeroplaneDoor.TRANSFER_POS.X),
+        ["machine door to the dormitory"] = new(14, () => (VunuHolderDecorator)M.MachineDormDoor!,
+            d => ((VunuHolderMachineDormDoor)d).Nodes.ClickCollider, 16, 16092, VunuHolderDormMachineDoor.TRANSFER_POS.X),
+        ["dorm door to the machine room"] = new(16, () => (VunuHolderDecorator)M.DormMachineDoor!,
+            d => ((VunuHolderMachineDormDoor)d).Nodes.ClickCollider, 14, 14038, VunuHolderMachineDormDoor.TRANSFER_POS.X),
+        ["dorm pole down to the garage"] = new(16, () => (VunuHolderDecorator)M.DormDownBar!,
+            _ => null, 15, 15040, VunuHolderRoleMoveUpBar.TRANSFER_POS.X),
+        ["garage pole up to the dormitory"] = new(15, () => (VunuHolderDecorator)M.GarageUpBar!,
+            _ => null, 16, 16092, VunuHolderRoleMoveUpBar.TRANSFER_POS.X),
+        ["hq lift down to the machine room"] = new(11, () => (VunuHolderDecorator)M.HQLift!, _ => null, 14, 14007, null),
+        ["machine lift up to the hq"] = new(14, () => (VunuHolderDecorator)M.MachineroomLift!, _ => null, 11, 11015, null),
+    };
+
+    public static TheoryData<string> CrossingNames() => new(Crossings.Keys);
+
+    /// <summary>Shows scene <paramref name="sceneId"/> as the game would, waving away the rating question it may bring.</summary>
+    private void Show(int sceneId)
+    {
+        if (M.CurScene!.VunuSceneCfg.id == sceneId) return;
+        Assert.True(VunuCustomDecoratorBase.SwitchSceneDirectly(sceneId));
+        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId && Gui.CurShowPanelID == UIPanelID.VunuInteract, 60 * 10));
+        _host.StepSeconds(1f);
+        MyAlert.Showing?.Tap(0);
+        _host.Step(2);
+    }
+
+    /// <summary>Taps the child of the lift named <paramref name="button"/>.</summary>
+    private void Press(HQMachineroomLift lift, string button)
+    {
+        Tap(lift.UnitView.TrsVunu!.Find(button)!.SceneObject.GetComponent<Collider2D>()!);
+        _host.StepSeconds(1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(CrossingNames))]
+    public void ACharacterFromTheBarCrossesToTheNextScene(string name)
+    {
+        var c = Crossings[name];
+        Step("start", IntoHq);
+        Step("into the scene of the crossing", () => Show(c.From));
+        var holder = c.Holder();
+        IVunuUnit role = null!;
+        Step("a character from the bar is put on the crossing", () =>
+        {
+            var place = holder.UnitView.TrsVunu!.Position;
+            LookAt(place.X);
+            role = PullRoleFromBar();
+            if (holder is HQMachineroomLift lift)
+            {
+                Press(lift, "collider");
+                var inside = lift.dropAreaCollider!.Bounds.Center;
+                Drag(ScreenOf(BodyOf(role)), ScreenOf(new Vector2(inside.X, inside.Y - 1f)), 20);
+                _host.StepSeconds(1f);
+                Assert.Contains(role.UnitIndex, holder.ContainedUnits.Keys);
+                Press(lift, "btn/close");
+                Press(lift, "btn/transfer");
+                return;
+            }
+            if (c.Opener(holder) is { } opener)
+            {
+                Tap(opener);
+                _host.StepSeconds(2.5f);
+            }
+            var above = holder is VunuHolderRoleMoveUpBar ? 3f : 1.5f;
+            Drag(ScreenOf(BodyOf(role)), ScreenOf(new Vector2(place.X, place.Y + above)), 20);
+            Assert.Contains(role.UnitIndex, holder.ContainedUnits.Keys);
+        });
+        Step("the character arrives behind it", () =>
+        {
+            Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == c.To && Gui.CurShowPanelID == UIPanelID.VunuInteract, 60 * 12),
+                "the next scene did not come up");
+            _host.StepSeconds(1f);
+            Assert.DoesNotContain(Ui.AllRoles, r => ReferenceEquals(r.RoleInstance, role));
+            Assert.Same(M.CurScene, role.UnitInScene);
+            var on = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as IVunuUnit;
+            Assert.Equal(c.ArrivalUnit, on?.VunuUnitCfg.id);
+            if (c.ArrivalX is { } x) Assert.Equal(x, role.UnitView.TrsVunu!.Position.X, 1);
+            Assert.Empty(holder.ContainedUnits);
+        });
     }
 
     private static Color32 PixelAt(Drawable canvas, Vector2 world)

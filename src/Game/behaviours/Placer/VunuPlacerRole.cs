@@ -1,6 +1,9 @@
 namespace Game.Behaviours;
 
-/// <summary>The placer of a character: when its scene is left, a character on a holder goes back to the role bar.</summary>
+/// <summary>
+/// The placer of a character: when its scene is left, a character on a holder goes back to the role bar, unless
+/// the holder keeps it or takes it to another scene (a door, a pole, a lift), whose partner then takes it out.
+/// </summary>
 [VunuClass]
 public class VunuPlacerRole : VunuPlacerNormal
 {
@@ -31,6 +34,7 @@ public class VunuPlacerRole : VunuPlacerNormal
         if (scene is null || scene.VunuSceneCfg.id != d.key) return;
         if (PlacerHolder is not IVunuUnit holder) return;
         if (KeepRoleHolderUnitIds.Contains(holder.VunuUnitCfg?.id ?? 0)) return;
+        if (PlacerHolder is Game.Holders.ISceneLink) return;
         Engine.Log.Info("还原角色 " + VunuUnitCfg?.unitName);
         scene.SceneRolePosDict[UnitIndex] = DSceneRolePos.OnHolder(this, holder.UnitIndex, CurHoldedId);
         GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
