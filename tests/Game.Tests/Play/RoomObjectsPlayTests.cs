@@ -304,6 +304,12 @@ public sealed class RoomObjectsPlayTests : IDisposable
             Assert.Equal(c.ArrivalUnit, on?.VunuUnitCfg.id);
             if (c.ArrivalX is { } x) Assert.Equal(x, role.UnitView.TrsVunu!.Position.X, 1);
             Assert.Empty(holder.ContainedUnits);
+            if (holder is HQMachineroomLift) return;
+            // it steps out in front of the doors and poles, not behind the one it came through
+            foreach (var link in M.CurScene!.SceneUnitDict.Values)
+                if (link is IVunuBehaviourDecorator d && d.GetTargetBehaviourDecorator<VunuHolderDecorator>() is ISceneLink and IVunuUnit door)
+                    Assert.True(role.RenderOrder.OrderMin > door.RenderOrder.OrderMax,
+                        $"the character is drawn under {door.VunuUnitCfg.unitName} ({role.RenderOrder.OrderMin} <= {door.RenderOrder.OrderMax})");
         });
     }
 
