@@ -13,7 +13,7 @@ public class VunuHolderAeroplaneMachineDoor : VunuSlidingDoorHolder
     public const float DB_FADE_TIME = 0f;
     public const string ANIM_IDLE = "hd";
     public const string ANIM_ALERT = "dj_1";
-    public static readonly Vector3 TRANSFER_POS = new(-10.05f, -2.25f, 10f);
+    public static readonly Vector3 TRANSFER_POS = new(-10.05f, -3.2f, 10f);
 
     private readonly Transform _trsDoor;
     private readonly SpriteRenderer _spDoor;

@@ -9,7 +9,7 @@ public class VunuHolderDormMachineDoor : VunuHolderMachineDormDoor
 {
     public new const int TARGET_SCENE = 14;
     public new const int TRANSFER_UNIT_ID = 16092;
-    public static readonly new Vector3 TRANSFER_POS = new(6.29f, -1.84f, 10f);
+    public static readonly new Vector3 TRANSFER_POS = new(6.29f, -3.4f, 10f);
 
     public VunuHolderDormMachineDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
 

@@ -12,7 +12,7 @@ namespace Game.Holders;
 public class VunuHolderHQGarageDoor : VunuTransferDoorHolder
 {
     public const int TRANSFER_UNIT_ID = 11038;
-    public static readonly Vector3 TRANSFER_POS = new(-9.8f, 0.4f, 10f);
+    public static readonly Vector3 TRANSFER_POS = new(-9.8f, -3.0f, 10f);
 
     /// <summary>The door's nodes and its routine.</summary>
     public readonly HQGarageDoorMotion Motion;

@@ -9,7 +9,7 @@ public class VunuHolderHQTrainningFieldDoor : VunuDoorwayHolder
 {
     public const int TARGET_SCENE = 13;
     public const int TRANSFER_UNIT_ID = 11038;
-    public static readonly Vector3 TRANSFER_POS = new(22.25f, -1.14f, 10f);
+    public static readonly Vector3 TRANSFER_POS = new(22.25f, -3.0f, 10f);
 
     public VunuHolderHQTrainningFieldDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
 

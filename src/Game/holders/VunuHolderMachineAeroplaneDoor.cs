@@ -12,7 +12,7 @@ public class VunuHolderMachineAeroplaneDoor : VunuSlidingDoorHolder
     public const int TRANSFER_UNIT_ID = 14040;
     public const string TRIGGER_IDLE = ShutterDoorNodes.TRIGGER_IDLE;
     public const string TRIGGER_BUBBLE = ShutterDoorNodes.TRIGGER_BUBBLE;
-    public static readonly Vector3 TRANSFER_POS = new(13.02f, -1.21f, 10f);
+    public static readonly Vector3 TRANSFER_POS = new(13.02f, -3.2f, 10f);
 
     public readonly ShutterDoorNodes Nodes;
     public SpriteRenderer spCover => Nodes.spCover;

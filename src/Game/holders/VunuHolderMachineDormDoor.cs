@@ -10,7 +10,7 @@ public class VunuHolderMachineDormDoor : VunuTransferDoorHolder
 {
     public const int TARGET_SCENE = 16;
     public const int TRANSFER_UNIT_ID = 14038;
-    public static readonly Vector3 TRANSFER_POS = new(-11.95f, -0.41f, 10f);
+    public static readonly Vector3 TRANSFER_POS = new(-11.95f, -3.2f, 10f);
 
     public readonly TwoLeafDoorNodes Nodes;
 

@@ -25,6 +25,7 @@ public abstract class VunuTransferDoorHolder : VunuHolderDecorator, ISceneLink
     /// <summary>Configuration id of the unit arrivals stand on.</summary>
     public abstract int TransferUnitId { get; }
 
+    /// <summary>Where an arriving unit is set down: on the floor of this scene's art, at its arrival unit's height.</summary>
     public abstract Vector3 TransferPos { get; }
 
     /// <summary>Whether a unit may be put on the door now.</summary>

@@ -303,6 +303,9 @@ public sealed class RoomObjectsPlayTests : IDisposable
             var on = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as IVunuUnit;
             Assert.Equal(c.ArrivalUnit, on?.VunuUnitCfg.id);
             if (c.ArrivalX is { } x) Assert.Equal(x, role.UnitView.TrsVunu!.Position.X, 1);
+            // a door sets the character down on the floor where its arrival stands, not in the air above it
+            if (holder is VunuTransferDoorHolder)
+                Assert.Equal(((IVunuUnit)on!).UnitView!.TrsVunu!.Position.Y, role.UnitView.TrsVunu!.Position.Y, 1);
             Assert.Empty(holder.ContainedUnits);
             if (holder is HQMachineroomLift) return;
             // it steps out in front of the doors and poles, not behind the one it came through
