@@ -63,6 +63,9 @@ public class GameCore : Behaviour
         }
     }
 
+    /// <summary>The font of the run's language (none before the bundles are loaded); texts built in code use it.</summary>
+    public static Font? LanguageFont => Assets.LoadRef<Font>(Instance?.LanguageInfoCfg?.fontPath);
+
     /// <summary>
     /// The language key of the run: the language row's key once the tables are loaded; before that
     /// (or without an entry object) "cn" for the Chinese row and "en" otherwise.

@@ -158,7 +158,7 @@ public sealed class AdPlaceholder : Behaviour
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
-        text.Font ??= Font.Default;
+        text.Font ??= GameCore.LanguageFont ?? Font.Default;
         var p = o.AddComponent<AdPlaceholder>();
         p._left = seconds;
         p._onClose = onClose;

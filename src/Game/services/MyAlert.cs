@@ -114,7 +114,7 @@ public sealed class AlertDialog : Behaviour
         t.FontSize = fontSize;
         t.Color = color;
         t.Alignment = TextAnchor.MiddleCenter;
-        t.Font ??= Font.Default;
+        t.Font ??= GameCore.LanguageFont ?? Font.Default;
     }
 
     /// <summary>Reports a button as tapped and closes the dialog.</summary>

@@ -255,7 +255,11 @@ public sealed class PlayThroughTests : IDisposable
         {
             var dialog = MyAlert.Showing;
             Assert.NotNull(dialog);
-            dialog!.Tap(0);
+            // every line of it is drawn: each label has a font with the glyphs of its text
+            foreach (var label in dialog!.SceneObject.GetComponentsInChildren<Text>())
+                Assert.True(label.Font is { } f && (label.Value ?? "").Where(ch => !char.IsWhiteSpace(ch)).All(ch => f.HasGlyph(ch)),
+                    $"\"{label.Value}\" has no font to draw it");
+            dialog.Tap(0);
             Assert.Null(MyAlert.Showing);
         });
         ThroughTitleIntoHq();
