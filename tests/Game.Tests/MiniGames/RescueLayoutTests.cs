@@ -17,6 +17,7 @@ public sealed class RescueLayoutTests : IDisposable
     public static TheoryData<UIPanelID> Games => new()
     {
         UIPanelID.CarWash, UIPanelID.Reorganize, UIPanelID.KeepFit, UIPanelID.SaveAnimals, UIPanelID.SaveFromWater, UIPanelID.Repair,
+        UIPanelID.Helicopter, UIPanelID.SaveHouse_FireTruck,
     };
 
     // the reward popup and the fire-safety page come up over a finished game: nothing of the game may draw over them
@@ -30,6 +31,9 @@ public sealed class RescueLayoutTests : IDisposable
         var above = panel.SceneObject.GetComponentsInChildren<Canvas>(true)
             .Where(c => c.OverrideSorting && c.SortingOrder >= popup.SortingOrder).Select(c => c.SceneObject.Name);
         Assert.Empty(above);
+        // a stage camera of the game draws its sprites, whatever their orders, before the UI camera draws the popups
+        var ui = _f.Host.World.FindWithTag(GameConfig.UICAMERA_TAG)[0].GetComponent<Camera>()!;
+        Assert.All(panel.SceneObject.GetComponentsInChildren<Camera>(true), c => Assert.True(c.Depth < ui.Depth, c.SceneObject.Name));
     }
 
     [Fact]

@@ -63,8 +63,23 @@ public sealed class Rigidbody2D : Behaviour
         set { _angularVelocity = value; if (Body is not null) Body.AngularVelocity = value * Mathf.Deg2Rad; }
     }
 
-    /// <summary>World position of the body.</summary>
-    public Vector2 Position => Body is null ? new Vector2(Transform.Position.X, Transform.Position.Y) : From(Body.Position);
+    /// <summary>World position of the body. Setting it places the body there at once (pushing nothing) and drops a pending move.</summary>
+    public Vector2 Position
+    {
+        get => Body is null ? new Vector2(Transform.Position.X, Transform.Position.Y) : From(Body.Position);
+        set
+        {
+            _moveTarget = null;
+            if (Body is null || Body.World is { IsLocked: true })
+            {
+                var p = Transform.Position;
+                Transform.Position = new Vector3(value.X, value.Y, p.Z);
+                return;
+            }
+            Body.SetTransform(To(value), Body.Rotation);
+            WritePose();
+        }
+    }
     /// <summary>World rotation in degrees.</summary>
     public float Rotation => Body is null ? Transform.EulerAngles.Z : Body.Rotation * Mathf.Rad2Deg;
     /// <summary>True once the body exists in its stage's world.</summary>

@@ -56,9 +56,9 @@ public sealed class HelicopterItem
             Rigid.MovePosition(new Vector2(to.X, to.Y));
             yield return null;
         }
-        // the last move may still wait for the physics step that the new hold would cut short
-        TrsHelicopter.Position = StartDrivePos;
-        Rigid.MovePosition(new Vector2(StartDrivePos.X, StartDrivePos.Y)); // replaces a move still pending from the rise
+        // placed at once: whether a physics step has taken the last move yet depends on how frames fall
+        // against the fixed step, and the hold that starts now must freeze the flying height
+        Rigid.Position = new Vector2(StartDrivePos.X, StartDrivePos.Y);
         Rigid.Velocity = Vector2.Zero;
         Log.Error("已到达");
         Rigid.FreezePositionX = false;
