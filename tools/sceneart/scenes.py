@@ -183,7 +183,7 @@ def bg_dorm(ext, name):
     s.rect(-380, -450, 660, 30, P["woodDark"], r=15)
     s.ellipse(-700, 430, 420, 70, P["yellow"], hl=True)
     s.ellipse(-700, 430, 300, 46, P["orange"], outline=False)
-    s.path("M900 -380 L960 -420 L1020 -380 L1020 -290 L900 -290 Z", P["yellow"])
+    s.path("M670 -380 L730 -420 L790 -380 L790 -290 L670 -290 Z", P["yellow"])   # the crown on the wardrobe
     return s
 
 

@@ -4,8 +4,8 @@ using Game;
 
 namespace Game.Tests.Scene;
 
-/// <summary>What a child sees of the headquarters at rest: tall fixtures stand clear of the windows and
-/// the things on the floor lie side by side, not over each other.</summary>
+/// <summary>What a child sees of the headquarters at rest: tall fixtures and the wall pieces stand clear of
+/// the windows and of each other, and the things on the floor lie side by side, not over each other.</summary>
 [Collection("scene")]
 public sealed class HqLayoutTests : IDisposable
 {
@@ -14,11 +14,12 @@ public sealed class HqLayoutTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private const int Lift = 11015, GreenDoor = 11019, Lamp = 11014, Printer = 11017, CoffeeMachine = 11016;
+    private const int Clock = 11008, DayNightSwitch = 11161, RatingSign = 11404, Flashlight = 11062;
     private static readonly int[] NightWindows = { 11162, 11163, 11164 };
     // the carryable things lying on the floor when the room is first shown
     private static readonly int[] FloorThings = { 11030, 11032, 11033, 11062 };
 
-    private static Bounds2 DrawnBounds(IVunuUnit unit)
+    internal static Bounds2 DrawnBounds(IVunuUnit unit)
     {
         var renderers = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
             .Where(r => r.Sprite is not null).ToList();
@@ -38,12 +39,18 @@ public sealed class HqLayoutTests : IDisposable
         var units = m.CurScene!.SceneUnitDict.Values.ToList();
         Bounds2 Of(int id) => DrawnBounds(units.First(u => u.VunuUnitCfg.id == id));
 
-        foreach (var fixture in new[] { Lift, GreenDoor, Printer, CoffeeMachine })
+        foreach (var fixture in new[] { Lift, GreenDoor, Printer, CoffeeMachine, Clock, DayNightSwitch, RatingSign })
             foreach (var window in NightWindows)
                 Assert.False(Of(fixture).Intersects(Of(window)), $"unit {fixture} covers window {window}");
         Assert.False(Of(Lift).Intersects(Of(Printer)), "the printer stands in front of the lift");
         Assert.False(Of(Lift).Intersects(Of(11401)), "the lift overlaps the drawing board");
-        Assert.False(Of(Lamp).Intersects(Of(11404)), "the lamp reaches into the rating sign");
+        Assert.False(Of(Lamp).Intersects(Of(RatingSign)), "the lamp reaches into the rating sign");
+        Assert.False(Of(Clock).Intersects(Of(DayNightSwitch)), "the clock hangs over the day/night switch");
+        Assert.False(Of(DayNightSwitch).Intersects(Of(RatingSign)), "the day/night switch hangs over the rating sign");
+        Assert.False(Of(RatingSign).Intersects(Of(GreenDoor)), "the rating sign hangs over the green door");
+        // the beam is drawn only while the flashlight is carried
+        var torch = Of(Flashlight);
+        Assert.True(torch.Size.X < 2f, $"the flashlight at rest is {torch.Size.X:F2} wide");
         for (var i = 0; i < FloorThings.Length; i++)
             for (var j = i + 1; j < FloorThings.Length; j++)
                 Assert.False(Of(FloorThings[i]).Intersects(Of(FloorThings[j])), $"units {FloorThings[i]} and {FloorThings[j]} lie over each other");
