@@ -35,7 +35,7 @@ public static class ShellAudio
     public static void SetLanguageText(Text? text, string? value)
     {
         if (text is null) return;
-        if (GameCore.Instance?.LanguageInfoCfg?.fontPath is { Length: > 0 } fontPath && Assets.LoadRef<Font>(fontPath) is { } font) text.Font = font;
+        if (GameCore.LanguageFont is { } font) text.Font = font;
         text.Value = value ?? string.Empty;
     }
 

@@ -18,7 +18,7 @@ public partial class UIVunuInteract
         profile.Init();
         LevelCfg = DataManager.Instance.GetLevelItemByID(data.levelId);
         TitleCfg = LevelCfg is null ? null : DataManager.Instance.GetLocalizationTextItemByID(LevelCfg.titleName);
-        if (txt_title is not null && Assets.LoadRef<Font>(GameCore.Instance?.LanguageInfoCfg?.fontPath) is { } font) txt_title.Font = font;
+        if (txt_title is not null && GameCore.LanguageFont is { } font) txt_title.Font = font;
         SetTitle();
         if (txt_level is not null) txt_level.Value = LevelCfg?.desc;
         SetExpFill();
