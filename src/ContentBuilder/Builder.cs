@@ -168,9 +168,9 @@ public sealed class Builder
         var name = Path.GetFileName(file);
         if (name.EndsWith(".sound.json", StringComparison.OrdinalIgnoreCase))
             Put(bundle, name[..^".sound.json".Length] + ".wav", SoundSynth.Build(file, File.ReadAllBytes(file)));
-        else if (name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        else if (name.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
             Put(bundle, name, File.ReadAllBytes(file));
-        else throw new ContentException(file, 0, "audio files are recipes (.sound.json) or .wav");
+        else throw new ContentException(file, 0, "audio files are recipes (.sound.json), .wav or .ogg");
     }
 
     /// <summary>

@@ -8,8 +8,8 @@ public sealed class NeedsSpeechEngineFactAttribute : FactAttribute
 {
     public NeedsSpeechEngineFactAttribute()
     {
-        var missing = new[] { "python3", "espeak-ng", "sox", "soxi" }.Where(t => !OnPath(t)).ToList();
-        if (missing.Count > 0) Skip = "the voice script needs " + string.Join(", ", missing) + " (apt-get install espeak-ng sox)";
+        var missing = new[] { "python3", "espeak-ng", "sox", "soxi", "oggenc" }.Where(t => !OnPath(t)).ToList();
+        if (missing.Count > 0) Skip = "the voice script needs " + string.Join(", ", missing) + " (apt-get install espeak-ng sox vorbis-tools)";
     }
 
     private static bool OnPath(string tool) =>
@@ -46,9 +46,9 @@ public sealed class VoiceScriptTests : IDisposable
         Assert.True(p.WaitForExit(120_000), "the voice script did not finish in 2 minutes");
         Assert.True(p.ExitCode == 0, stderr);
 
-        foreach (var file in new[] { "v1102_en.wav", "v1151_cn.wav" })
+        foreach (var file in new[] { "v1102_en.ogg", "v1151_cn.ogg" })
         {
-            var clip = AudioClip.FromWav(File.ReadAllBytes(Path.Combine(_out, "sound", "voice", file)), file);
+            var clip = AudioClip.FromOgg(File.ReadAllBytes(Path.Combine(_out, "sound", "voice", file)), file);
             Assert.Equal((1, 16000), (clip.Channels, clip.Frequency));
             Assert.InRange(clip.Length, 1f, 20f);
             var rms = Math.Sqrt(clip.Data.Average(s => (double)s * s)) / short.MaxValue;

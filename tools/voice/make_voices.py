@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
-"""Speaks the game's voice lines into WAV clips.
+"""Speaks the game's voice lines into Ogg Vorbis clips.
 
 Every row of content/tables/localizationAudio.json needs its words in lines.json (beside this script),
 under "lines", keyed by the row id: "en" is spoken as written, Chinese is spoken from "pinyin" (tone
 numbers), "cn" keeps the characters the line says. "words" holds single recorded words that code strings
 together (the clock's numbers), keyed by their vunuAudio id, in one language each. Each clip goes to the
-file its audio row names (content/tables/vunuAudio.json, "sound/voice|v1102_en.wav" ->
-content/audio/sound/voice/v1102_en.wav).
+file its audio row names (content/tables/vunuAudio.json, "sound/voice|v1102_en.ogg" ->
+content/audio/sound/voice/v1102_en.ogg).
 
   python3 tools/voice/make_voices.py                 # every line, into content/audio
   python3 tools/voice/make_voices.py --only 1102:en  # some lines (id or id:lang, or a word's id), repeatable
@@ -41,10 +41,10 @@ def load(name):
 
 
 def clip_file(audio_path):
-    """'sound/voice|v1102_en.wav' -> 'sound/voice/v1102_en.wav'; refuses anything that leaves the folder."""
+    """'sound/voice|v1102_en.ogg' -> 'sound/voice/v1102_en.ogg'; refuses anything that leaves the folder."""
     bundle, _, asset = audio_path.partition("|")
     rel = os.path.normpath(os.path.join(bundle, asset))
-    if not asset.endswith(".wav") or rel.startswith("..") or os.path.isabs(rel):
+    if not asset.endswith(".ogg") or rel.startswith("..") or os.path.isabs(rel):
         raise SystemExit(f"audio path {audio_path!r} is not a clip under content/audio")
     return rel
 
@@ -80,27 +80,31 @@ def speak(words, lang, target):
     v = VOICES[lang]
     with tempfile.TemporaryDirectory() as tmp:
         raw = os.path.join(tmp, "raw.wav")
+        pcm = os.path.join(tmp, "pcm.wav")
         subprocess.run(["espeak-ng", "-v", v["voice"], "-s", v["speed"], "-p", v["pitch"], "-w", raw, words], check=True)
         os.makedirs(os.path.dirname(target), exist_ok=True)
         # 16 kHz mono, leading and trailing silence trimmed, peak at -3 dB, a short tail of quiet; no dither,
         # so the same words make the same file
-        subprocess.run(["sox", "-D", raw, "-r", RATE, "-c", "1", "-b", "16", target,
+        subprocess.run(["sox", "-D", raw, "-r", RATE, "-c", "1", "-b", "16", pcm,
                         "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse",
                         "gain", "-n", "-3", "pad", "0.05", "0.15"], check=True)
-    seconds = float(subprocess.run(["soxi", "-D", target], check=True, capture_output=True, text=True).stdout)
-    if not 0.3 <= seconds <= MAX_SECONDS:
-        raise SystemExit(f"{target}: {seconds:.2f} s is not a voice line")
+        seconds = float(subprocess.run(["soxi", "-D", pcm], check=True, capture_output=True, text=True).stdout)
+        if not 0.3 <= seconds <= MAX_SECONDS:
+            raise SystemExit(f"{target}: {seconds:.2f} s is not a voice line")
+        # Vorbis at quality 3 (at 16 kHz mono about 20 kB a second); a fixed stream serial number, so the
+        # same words make the same file
+        subprocess.run(["oggenc", "-Q", "-q", "3", "--serial", "1", "-o", target, pcm], check=True)
     return seconds
 
 
 def main():
-    ap = argparse.ArgumentParser(description="Speak the voice lines into WAV clips.")
+    ap = argparse.ArgumentParser(description="Speak the voice lines into Ogg Vorbis clips.")
     ap.add_argument("--only", action="append", default=[], help="a row id, or id:lang (en or cn); repeatable")
     ap.add_argument("--out", default=os.path.join(ROOT, "content", "audio"), help="folder the clip paths are under")
     args = ap.parse_args()
-    for tool in ("espeak-ng", "sox", "soxi"):
+    for tool in ("espeak-ng", "sox", "soxi", "oggenc"):
         if shutil.which(tool) is None:
-            sys.exit(f"{tool} is not installed (apt-get install espeak-ng sox)")
+            sys.exit(f"{tool} is not installed (apt-get install espeak-ng sox vorbis-tools)")
     wanted = set(args.only)
     done = 0
     for rid, lang, words, rel in jobs():

@@ -25,6 +25,7 @@ public static class AssetDecoders
         Register<Font>(".ttf", s => Font.FromTtf(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
         Register<Font>(".otf", s => Font.FromTtf(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
         Register<AudioClip>(".wav", s => AudioClip.FromWav(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+        Register<AudioClip>(".ogg", s => AudioClip.FromOgg(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
         Register<AnimatorController>(".controller", s => AnimatorController.Parse(System.Text.Encoding.UTF8.GetString(s.Bytes)));
         Register<ArmatureData>(".armature", s => ArmatureData.Parse(System.Text.Encoding.UTF8.GetString(s.Bytes)));
     }

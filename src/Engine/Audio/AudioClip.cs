@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// Decoded sound: 16-bit PCM samples (interleaved channels) with a known length. Built from WAV bytes
-/// (8/16/24/32-bit integer or 32-bit float PCM); the original bytes are kept for backends that load WAV themselves.
+/// (8/16/24/32-bit integer or 32-bit float PCM) or from Ogg Vorbis bytes.
 /// </summary>
 public sealed class AudioClip
 {
@@ -82,6 +82,43 @@ public sealed class AudioClip
         }
         return new AudioClip(name, channels, rate, samples);
     }
+
+    /// <summary>Longest clip an Ogg stream may decode to, in sample frames (ten minutes at 48 kHz).</summary>
+    public const long MaxOggFrames = 48_000L * 600;
+
+    /// <summary>Decodes an Ogg Vorbis file; throws <see cref="InvalidDataException"/> on anything it cannot read.</summary>
+    public static AudioClip FromOgg(byte[] bytes, string name = "")
+    {
+        if (bytes.Length < 4 || !bytes.AsSpan(0, 4).SequenceEqual("OggS"u8))
+            throw new InvalidDataException($"'{name}' is not an Ogg file");
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            var channels = reader.Channels;
+            var rate = reader.SampleRate;
+            if (channels <= 0 || rate <= 0) throw new InvalidDataException($"'{name}': no Vorbis stream");
+            var samples = new List<short>(checked((int)Math.Clamp(reader.TotalSamples, 0, MaxOggFrames) * channels));
+            var buffer = new float[4096 * channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                if (samples.Count / channels + read / channels > MaxOggFrames)
+                    throw new InvalidDataException($"'{name}': longer than {MaxOggFrames / 48_000 / 60} minutes");
+                for (var i = 0; i < read; i++) samples.Add((short)Math.Clamp(buffer[i] * 32767f, -32768f, 32767f));
+            }
+            return new AudioClip(name, channels, rate, samples.ToArray());
+        }
+        catch (Exception ex) when (ex is not InvalidDataException)
+        {
+            throw new InvalidDataException($"'{name}': bad Ogg Vorbis data ({ex.Message})", ex);
+        }
+    }
+
+    /// <summary>Reads a clip by its file name's extension (.wav or .ogg).</summary>
+    public static AudioClip FromFile(byte[] bytes, string fileName) =>
+        Path.GetExtension(fileName).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
+            ? FromOgg(bytes, Path.GetFileNameWithoutExtension(fileName))
+            : FromWav(bytes, Path.GetFileNameWithoutExtension(fileName));
 
     /// <summary>Writes the clip as a 16-bit PCM WAV file.</summary>
     public byte[] ToWav()

@@ -127,4 +127,31 @@ public class AudioTests
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(System.Text.Encoding.Latin1.GetBytes(text)));
     }
+
+    [Fact]
+    public void OggVorbisFilesDecodeWithTheirLengthAndSound()
+    {
+        // half a second of a 440 Hz sine at half scale, 16 kHz mono
+        var bytes = File.ReadAllBytes(Path.Combine(Animation.Fixtures.RepoRoot, "tests", "fixtures", "audio", "tone.ogg"));
+        var clip = AudioClip.FromFile(bytes, "tone.ogg");
+        Assert.Equal(("tone", 1, 16000), (clip.Name, clip.Channels, clip.Frequency));
+        Assert.Equal(0.5f, clip.Length, 2);
+        var peak = clip.Data.Max(s => Math.Abs((int)s)) / 32768f;
+        Assert.InRange(peak, 0.45f, 0.56f);
+        var crossings = 0;
+        for (var i = 1; i < clip.Data.Length; i++) if (clip.Data[i - 1] < 0 && clip.Data[i] >= 0) crossings++;
+        Assert.InRange(crossings, 215, 225);
+    }
+
+    [Fact]
+    public void BadOggFilesAreRejected()
+    {
+        var good = File.ReadAllBytes(Path.Combine(Animation.Fixtures.RepoRoot, "tests", "fixtures", "audio", "tone.ogg"));
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(Array.Empty<byte>()));
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg("RIFF....WAVE"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(good[..60]));
+        var garbled = (byte[])good.Clone();
+        for (var i = 28; i < 200; i++) garbled[i] ^= 0x5A;
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(garbled));
+    }
 }

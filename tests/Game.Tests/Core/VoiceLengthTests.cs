@@ -26,7 +26,7 @@ public sealed class VoiceLengthTests : IDisposable
         _ = DataManager.Instance; // the tables from the built bundles
         new SceneObject("GameCore").AddComponent<GameCore>();
         world.Host.Step();
-        var clip = Assets.Load<AudioClip>("sound/voice", $"v1151_{lang}.wav");
+        var clip = Assets.Load<AudioClip>("sound/voice", $"v1151_{lang}.ogg");
         Assert.NotNull(clip);
         Assert.InRange(clip!.Length, 1f, 20f);
 
