@@ -154,4 +154,22 @@ public class AudioTests
         for (var i = 28; i < 200; i++) garbled[i] ^= 0x5A;
         Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(garbled));
     }
+
+    [Fact]
+    public void ADeviceThatStopsBeatingIsLostOnceAndPlaysAgainWhenItBeats()
+    {
+        var watch = new AudioDeviceWatch(openedAt: 1000);
+        Assert.False(watch.Check(1000 + AudioDeviceWatch.TimeoutMs));
+        Assert.True(watch.Alive);
+        // no beat since opening: lost, reported once
+        Assert.True(watch.Check(1001 + AudioDeviceWatch.TimeoutMs));
+        Assert.False(watch.Alive);
+        Assert.False(watch.Check(9000));
+        watch.Beat(9500);
+        Assert.False(watch.Check(9600));
+        Assert.True(watch.Alive);
+        // lost again later: not reported a second time
+        Assert.False(watch.Check(9501 + AudioDeviceWatch.TimeoutMs));
+        Assert.False(watch.Alive);
+    }
 }
