@@ -18,6 +18,7 @@ public sealed class AppOptions
           --appinfo-host HOST the app-information service of the other-apps icon lists: a host
                               (asked over https) or an http(s) address; none by default
           --world-map         once the bundles are in, open the world map panel
+          --fire-tip          once the bundles are in, open a fire-safety tip page (it reads itself aloud)
           --dev-report DIR    developer: write PlacerSize.txt and UsedHolder.txt into DIR, then exit
           --dev-script NAME   developer: run a test script headless and print its lines, then exit
                               (admob, multi-finger, touch-drag, pos, rigidbody)
@@ -30,6 +31,7 @@ public sealed class AppOptions
     public bool AdsTest { get; private set; }
     public string? AppInfoHost { get; private set; }
     public bool WorldMap { get; private set; }
+    public bool FireTip { get; private set; }
     public string? DevReport { get; private set; }
     public string? DevScript { get; private set; }
     /// <summary>Units whose screen rectangles are printed once the scene is up (a developer option for window scripts).</summary>
@@ -52,6 +54,7 @@ public sealed class AppOptions
                 case "--help": o.Help = true; break;
                 case "--ads-test": o.AdsTest = true; break;
                 case "--world-map": o.WorldMap = true; break;
+                case "--fire-tip": o.FireTip = true; break;
                 case "--appinfo-host":
                     o.AppInfoHost = Value();
                     if (string.IsNullOrEmpty(o.AppInfoHost)) o.Error = "--appinfo-host expects a host or an http(s) address";

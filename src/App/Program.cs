@@ -48,7 +48,8 @@ public static class Program
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
-        if (options.WorldMap) ShowWorldMapWhenLoaded(world);
+        if (options.WorldMap) ShowPanelOverTitle(world, Game.UIPanelID.World);
+        if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge());
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
@@ -76,8 +77,11 @@ public static class Program
         };
     }
 
-    /// <summary>Opens the world map over the title once the bundles are in and the title shows (for looking at it).</summary>
-    private static void ShowWorldMapWhenLoaded(World world)
+    /// <summary>
+    /// Opens a panel over the title once the bundles are in and the title shows (the world map or a fire-safety
+    /// page, for looking at and listening to).
+    /// </summary>
+    private static void ShowPanelOverTitle(World world, Game.UIPanelID panel, object? data = null)
     {
         void Check()
         {
@@ -86,7 +90,7 @@ public static class Program
             if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui)
             {
                 world.FrameEnded -= Check;
-                gui.ShowPanel(Game.UIPanelID.World);
+                gui.ShowPanel(panel, data is null ? null : new[] { data });
             }
         }
         world.FrameEnded += Check;

@@ -8,11 +8,11 @@ public class DeveloperOptionsTests
     [Fact]
     public void TheDeveloperOptionsAreReadWithTheirValues()
     {
-        var o = AppOptions.Parse(new[] { "--appinfo-host", "http://127.0.0.1:8080", "--world-map", "--dev-report", "out", "--dev-script", "touch-drag" });
+        var o = AppOptions.Parse(new[] { "--appinfo-host", "http://127.0.0.1:8080", "--world-map", "--fire-tip", "--dev-report", "out", "--dev-script", "touch-drag" });
         Assert.Null(o.Error);
-        Assert.Equal(("http://127.0.0.1:8080", true, "out", "touch-drag"), (o.AppInfoHost, o.WorldMap, o.DevReport, o.DevScript));
+        Assert.Equal(("http://127.0.0.1:8080", true, true, "out", "touch-drag"), (o.AppInfoHost, o.WorldMap, o.FireTip, o.DevReport, o.DevScript));
         var none = AppOptions.Parse(Array.Empty<string>());
-        Assert.Equal((null, false, null, null), (none.AppInfoHost, none.WorldMap, none.DevReport, none.DevScript));
+        Assert.Equal((null, false, false, null, null), (none.AppInfoHost, none.WorldMap, none.FireTip, none.DevReport, none.DevScript));
     }
 
     [Theory]

@@ -86,4 +86,27 @@ public class SoundCheckTests
         Assert.True(ClipFinder.Find(recording, ClipFinder.ToMono(clip.Data, 1, 16_000), fromSeconds: 0.5).Correlation > 0.8);
         Assert.True(ClipFinder.Find(recording, ClipFinder.ToMono(clip.Data, 1, 16_000), fromSeconds: 1.5).Correlation < 0.1);
     }
+
+    [Fact]
+    public void AVoiceUnderLouderMusicIsFoundOnceBothAreWhitened()
+    {
+        var voice = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
+        var en = AudioClip.FromFile(File.ReadAllBytes(Path.Combine(voice, "v1151_en.ogg")), "v1151_en.ogg");
+        var cn = AudioClip.FromFile(File.ReadAllBytes(Path.Combine(voice, "v1151_cn.ogg")), "v1151_cn.ogg");
+        var recording = Recording(en.Length + 3, 0.01f, en, 1.5);
+        // three held tones twice as loud as the voice's peak, as a music loop under it
+        for (var i = 0; i < recording.Length; i++)
+        {
+            var t = i / (double)ClipFinder.Rate;
+            recording[i] += (float)(0.5 * (Math.Sin(2 * Math.PI * 262 * t) + Math.Sin(2 * Math.PI * 330 * t) + Math.Sin(2 * Math.PI * 392 * t)));
+        }
+        var plain = ClipFinder.Find(recording, ClipFinder.ToMono(en.Data, 1, en.Frequency));
+        var white = ClipFinder.Whiten(recording);
+        var said = ClipFinder.Find(white, ClipFinder.Whiten(ClipFinder.ToMono(en.Data, 1, en.Frequency)));
+        var notSaid = ClipFinder.Find(white, ClipFinder.Whiten(ClipFinder.ToMono(cn.Data, 1, cn.Frequency)));
+        Assert.InRange(said.Seconds, 1.49, 1.51);
+        Assert.True(said.Correlation > 2 * plain.Correlation, $"whitened {said.Correlation:0.00}, plain {plain.Correlation:0.00}");
+        Assert.True(said.Correlation > 0.5, $"the English line scored {said.Correlation:0.00}");
+        Assert.True(notSaid.Correlation < 0.1, $"the Chinese line scored {notSaid.Correlation:0.00}");
+    }
 }
