@@ -49,7 +49,7 @@ public static class Program
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
         if (options.WorldMap) ShowPanelOverTitle(world, Game.UIPanelID.World);
-        if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge());
+        if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (Game.GameBoot.Start(world)) return true;
         Log.Error($"the boot scene could not be loaded from {folder}");
@@ -79,15 +79,17 @@ public static class Program
 
     /// <summary>
     /// Opens a panel over the title once the bundles are in and the title shows (the world map or a fire-safety
-    /// page, for looking at and listening to).
+    /// page, for looking at and listening to); <paramref name="afterIntro"/> waits until the title's greeting and
+    /// animations are over and its start button is ready, so a page read aloud is heard on its own.
     /// </summary>
-    private static void ShowPanelOverTitle(World world, Game.UIPanelID panel, object? data = null)
+    private static void ShowPanelOverTitle(World world, Game.UIPanelID panel, object? data = null, bool afterIntro = false)
     {
         void Check()
         {
             var modules = Game.GameCore.Instance?.Modules;
             // a panel of the bottom priority shown later would close it, so it waits for the title
-            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui)
+            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui
+                && (!afterIntro || gui.GetExistedPanel(Game.UIPanelID.Init) is Game.UIInit { StartButtonEnabled: true }))
             {
                 world.FrameEnded -= Check;
                 gui.ShowPanel(panel, data is null ? null : new[] { data });
