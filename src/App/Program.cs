@@ -45,7 +45,7 @@ public static class Program
         if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        Game.GameBoot.OpenBundles(world, folder);
         Game.GameBoot.Install(world);
         if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
         if (options.WorldMap) ShowWorldMapWhenLoaded(world);
@@ -113,11 +113,14 @@ public static class Program
         }
     }
 
+    /// <summary>The largest scene file read; a larger one, or anything that is not a regular file, is refused.</summary>
+    public const long MaxSceneFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Loads a scene template from disk as the engine scene; its assets come from the file's folder.</summary>
-    private static bool OpenSceneFile(World world, string path)
+    internal static bool OpenSceneFile(World world, string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = RegularFile.ReadAllText(path, MaxSceneFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"cannot read the scene file '{path}': {ex.Message}");
