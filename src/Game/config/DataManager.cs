@@ -44,18 +44,29 @@ public sealed class DataManager : Singleton<DataManager>
         return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
     }
 
+    /// <summary>Tables that were missing or could not be read (each left empty), in load order.</summary>
+    public readonly List<string> FailedTables = new();
+
+    /// <summary>The file a table is read from, as a player would find it named: "binconfigdata/&lt;table&gt;.bytes".</summary>
+    public static string FileOf(string table) => ConfigBundle + "/" + table + ".bytes";
+
     // Set once the table source has thrown: it is not asked again, and the tables after it stay empty.
     private bool _sourceFailed;
 
     private TTable LoadTable<TTable, TRow>(string table) where TTable : class, new() where TRow : class, new()
     {
         var result = new TTable();
-        if (_sourceFailed) return result;
+        if (_sourceFailed)
+        {
+            FailedTables.Add(table);
+            return result;
+        }
         byte[]? bytes;
         try { bytes = LoadTableBytes(table); }
         catch (Exception ex)
         {
             _sourceFailed = true;
+            FailedTables.Add(table);
             Log.Error($"the table source failed at table {table}: {ex.Message}; it and the tables after it stay empty");
             return result;
         }
@@ -69,6 +80,7 @@ public sealed class DataManager : Singleton<DataManager>
         }
         if (rows is null)
         {
+            FailedTables.Add(table);
             Log.Error($"table {table} could not be loaded: {error}; it stays empty");
             return result;
         }

@@ -231,8 +231,20 @@ public class AssetbundleModule : IModule, IAssetProvider
         // The tables are read here, after every bundle is in; then the profile is loaded and the start counted.
         // A store that fails to build is reported once and start-up goes on, rather than never finishing.
         int firstScene = 0;
-        try { firstScene = DataManager.Instance.p_vunuScene.Dict.Keys.FirstOrDefault(); }
+        DataManager? tables = null;
+        try
+        {
+            tables = DataManager.Instance;
+            firstScene = tables.p_vunuScene.Dict.Keys.FirstOrDefault();
+        }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
+        // a damaged or missing file of the game's own is named on a plain screen, and the game waits there
+        ContentFault = FaultOf(tables);
+        if (ContentFault is not null)
+        {
+            ContentFaultScreen.Show(ContentFault);
+            return;
+        }
         // the first scene's art decodes on worker threads while the start-up screen plays
         if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         int? starts = null;
@@ -245,6 +257,18 @@ public class AssetbundleModule : IModule, IAssetProvider
         ifAssetBundleLoaded = true;
         ifStarted = true;
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
+    }
+
+    /// <summary>The first of the game's files found damaged or missing at start-up; null when all are sound.</summary>
+    public string? ContentFault { get; private set; }
+
+    private string? FaultOf(DataManager? tables)
+    {
+        if (ManifestFailed) return Path.Combine(CurrentPlatformName, CurrentPlatformName);
+        if (FailedBundles.Count > 0) return Path.Combine(CurrentPlatformName, FailedBundles[0]);
+        if (tables is null) return Path.Combine(CurrentPlatformName, DataManager.ConfigBundle);
+        if (tables.FailedTables.Count > 0) return DataManager.FileOf(tables.FailedTables[0]);
+        return null;
     }
 
     /// <summary>

@@ -70,6 +70,15 @@ public static class GameBoot
         return store;
     }
 
-    /// <summary>Loads the boot scene; false when it could not be built.</summary>
-    public static bool Start(World world) => world.LoadSceneNow(START_SCENE) is not null;
+    /// <summary>
+    /// Loads the boot scene; false when it could not be built, and then the message screen names the bundle
+    /// that failed (the scenes bundle when none is known) and the game waits there.
+    /// </summary>
+    public static bool Start(World world)
+    {
+        if (world.LoadSceneNow(START_SCENE) is not null) return true;
+        var failed = (Assets.Provider as AssetBundleStore)?.Bundles.FirstOrDefault(b => b.Value is null).Key ?? SCENES_BUNDLE;
+        ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, failed));
+        return false;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using Engine;
 using static Engine.Tests.Bundles.AssetBundleTests;
@@ -14,25 +13,6 @@ public class FileLimitTests : IDisposable
 
     private string At(string name) => Path.Combine(_dir, name);
 
-    internal static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
-    /// <summary>Puts a special file of the given kind at the path.</summary>
-    internal static void MakeSpecial(string kind, string path)
-    {
-        switch (kind)
-        {
-            case "zero-link": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "fifo": MakeFifo(path); break;
-            case "folder": Directory.CreateDirectory(path); break;
-            default: throw new ArgumentException(kind);
-        }
-    }
-
     [Theory]
     [InlineData("zero-link")]
     [InlineData("fifo")]
@@ -40,7 +20,7 @@ public class FileLimitTests : IDisposable
     public void Only_a_regular_file_is_opened(string kind)
     {
         var path = At("special");
-        MakeSpecial(kind, path);
+        Fixtures.SpecialFiles.Make(kind, path);
         Assert.Throws<RefusedFileException>(() => RegularFile.ReadAllBytes(path, 1 << 20));
         Assert.Throws<RefusedFileException>(() => RegularFile.Exists(path));
     }
@@ -70,7 +50,7 @@ public class FileLimitTests : IDisposable
     {
         WriteManifest("bad", "fine");
         File.WriteAllBytes(At("fine"), Zip("fine", ("a.bytes", new byte[] { 1 })));
-        MakeSpecial(kind, At("bad"));
+        Fixtures.SpecialFiles.Make(kind, At("bad"));
         AssetBundleStore store = null!;
         var logged = LoggedBy(() => store = AssetBundleStore.LoadFolder(_dir, "Linux"));
         Assert.Null(store.Get("bad"));
