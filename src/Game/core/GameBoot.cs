@@ -77,7 +77,9 @@ public static class GameBoot
     public static bool Start(World world)
     {
         if (world.LoadSceneNow(START_SCENE) is not null) return true;
-        var failed = (Assets.Provider as AssetBundleStore)?.Bundles.FirstOrDefault(b => b.Value is null).Key ?? SCENES_BUNDLE;
+        var store = Assets.Provider as AssetBundleStore;
+        var failed = store is { ManifestRead: true, Manifest: null } ? Application.PlatformFolderName
+            : store?.Bundles.FirstOrDefault(b => b.Value is null).Key ?? SCENES_BUNDLE;
         ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, failed));
         return false;
     }
