@@ -44,8 +44,16 @@ public sealed class DataManager : Singleton<DataManager>
         return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
     }
 
-    /// <summary>Tables that were missing or could not be read (each left empty), in load order.</summary>
+    /// <summary>
+    /// Tables of the game's files that were missing or could not be read (each left empty), in load order.
+    /// A stand-in <see cref="TableSource"/> is no file of the game's: what it leaves out is not listed.
+    /// </summary>
     public readonly List<string> FailedTables = new();
+
+    private void Failed(string table)
+    {
+        if (TableSource is null) FailedTables.Add(table);
+    }
 
     /// <summary>The file a table is read from, as a player would find it named: "binconfigdata/&lt;table&gt;.bytes".</summary>
     public static string FileOf(string table) => ConfigBundle + "/" + table + ".bytes";
@@ -58,7 +66,7 @@ public sealed class DataManager : Singleton<DataManager>
         var result = new TTable();
         if (_sourceFailed)
         {
-            FailedTables.Add(table);
+            Failed(table);
             return result;
         }
         byte[]? bytes;
@@ -66,7 +74,7 @@ public sealed class DataManager : Singleton<DataManager>
         catch (Exception ex)
         {
             _sourceFailed = true;
-            FailedTables.Add(table);
+            Failed(table);
             Log.Error($"the table source failed at table {table}: {ex.Message}; it and the tables after it stay empty");
             return result;
         }
@@ -80,7 +88,7 @@ public sealed class DataManager : Singleton<DataManager>
         }
         if (rows is null)
         {
-            FailedTables.Add(table);
+            Failed(table);
             Log.Error($"table {table} could not be loaded: {error}; it stays empty");
             return result;
         }

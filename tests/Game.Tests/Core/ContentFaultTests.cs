@@ -24,7 +24,6 @@ public sealed class ContentFaultTests : IDisposable
 
     public void Dispose()
     {
-        DataManager.TableSource = null;
         MonoHandle.ShowTitleAtStart = true;
         Directory.Delete(_root, true);
     }
@@ -53,10 +52,7 @@ public sealed class ContentFaultTests : IDisposable
     {
         switch (damage)
         {
-            case "table":
-                var config = AssetBundle.LoadFromFile(DataManager.ConfigBundle, Path.Combine(Platform, DataManager.ConfigBundle));
-                DataManager.TableSource = t => t == "vunuScene" ? Junk : config.GetBytes(t + ".bytes");
-                break;
+            case "table": DamageEntry(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes"); break;
             case "missing bundle": File.Delete(Path.Combine(Platform, "sound", "voice")); break;
             case "damaged bundle": Replace(Path.Combine(Platform, "ui", "uicarwash"), Junk); break;
             case "manifest": Replace(Path.Combine(Platform, Application.PlatformFolderName), Junk); break;
@@ -75,6 +71,21 @@ public sealed class ContentFaultTests : IDisposable
         Assert.False(module.ifPlayerDataLoaded);
         Assert.Same(screen, ContentFaultScreen.Showing);
         Assert.True(screen.IsAlive);
+    }
+
+    // The bundle rewritten with one entry's bytes made junk, every other entry as built.
+    private static void DamageEntry(string bundlePath, string asset)
+    {
+        var name = Path.GetFileName(bundlePath);
+        var built = AssetBundle.LoadFromFile(name, bundlePath);
+        File.Delete(bundlePath);
+        using var fs = File.Create(bundlePath);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var a in built.AssetNames)
+        {
+            using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
+            s.Write(a == asset ? Junk : built.GetBytes(a));
+        }
     }
 
     private static void Replace(string path, byte[] bytes)
