@@ -103,6 +103,24 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Null(ScreenNotice.Text);
     }
 
+    // a pipe held start-up and a link to /dev/zero left the start button dead
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero-link")]
+    public void A_profile_that_is_no_regular_file_still_lets_the_game_start_with_a_new_profile(string kind)
+    {
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        Fixtures.SpecialFiles.Make(kind, Path.Combine(data, "Player.dat"));
+        using var boot = new BootFixture(dataDir: data, openLazily: true);
+        BootToMain(boot);
+        var module = GameCore.Instance!.Modules!.AssetbundleModule!;
+        Assert.True(module.ifAssetBundleLoaded);
+        Assert.True(module.ifPlayerDataLoaded);
+        Assert.Equal(1, Game.Shell.PlayerManager.Instance.playerData!.enterGameTimes);
+        Assert.Throws<RefusedFileException>(() => RegularFile.Exists(Path.Combine(data, "Player.dat")));
+    }
+
     [Fact]
     public void A_scene_id_the_game_does_not_have_ends_the_run_naming_it()
     {
