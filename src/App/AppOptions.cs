@@ -9,6 +9,7 @@ public sealed class AppOptions
     public const string Usage = """
         usage: FireStationTown [options]
           --vunu-scene ID     once "Main" is up and the profile is in, build and show the interactive scene with this id
+                              (an id the game does not have ends the run with code 2)
           --scene-file PATH   open a scene template from disk instead of the game; its "bundle|asset"
                               references are files under the scene file's folder
           --screen WxH        size of the virtual screen, each side 16..8192 (default 1920x1080)

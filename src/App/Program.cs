@@ -31,50 +31,39 @@ public static class Program
             return 1;
         }
         using var host = created;
+        Game.SceneAtStart? scene = null;
         if (options.SceneFile is not null)
         {
             if (!OpenSceneFile(host.World, options.SceneFile)) return 1;
         }
-        else if (!StartGame(host.World, options)) return 1;
-        return host.Run();
+        else scene = StartGame(host.World, options);
+        var code = host.Run();
+        if (scene?.Error is { } error)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        return code;
     }
 
-    /// <summary>Loads the built bundles and the boot scene.</summary>
-    private static bool StartGame(World world, AppOptions options)
+    /// <summary>
+    /// Opens the built bundles and loads the boot scene; when that fails the message screen names the damaged
+    /// file and the window stays on it. Gives the scene option, if any.
+    /// </summary>
+    private static Game.SceneAtStart? StartGame(World world, AppOptions options)
     {
         if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        Game.GameBoot.OpenBundles(world, folder);
         Game.GameBoot.Install(world);
-        if (options.VunuScene is { } id) ShowSceneWhenMainIsUp(world, id);
+        var scene = options.VunuScene is { } id ? new Game.SceneAtStart(id) : null;
+        scene?.Attach(world);
         if (options.WorldMap) ShowPanelOverTitle(world, Game.UIPanelID.World);
         if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
-        if (Game.GameBoot.Start(world)) return true;
-        Log.Error($"the boot scene could not be loaded from {folder}");
-        return false;
-    }
-
-    /// <summary>Once "Main" is up, builds and shows an interactive scene straight away (for looking at a scene and for screenshots).</summary>
-    private static void ShowSceneWhenMainIsUp(World world, int id)
-    {
-        // the scene is looked at on its own, so the title does not cover it
-        Game.MonoHandle.ShowTitleAtStart = false;
-        world.SceneLoaded += name =>
-        {
-            if (name != "Main") return;
-            // the scene's objects read the profile as they are built (the medal wall, day or night), so it waits for it
-            void Show()
-            {
-                if (Game.GameCore.Instance?.Modules?.AssetbundleModule?.ifPlayerDataLoaded != true) return;
-                world.FrameEnded -= Show;
-                var m = Game.VunuInteractManager.Instance;
-                m.Init();
-                m.LoadScene(id);
-            }
-            world.FrameEnded += Show;
-        };
+        if (!Game.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
+        return scene;
     }
 
     /// <summary>
@@ -119,11 +108,14 @@ public static class Program
         }
     }
 
+    /// <summary>The largest scene file read; a larger one, or anything that is not a regular file, is refused.</summary>
+    public const long MaxSceneFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Loads a scene template from disk as the engine scene; its assets come from the file's folder.</summary>
-    private static bool OpenSceneFile(World world, string path)
+    internal static bool OpenSceneFile(World world, string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = RegularFile.ReadAllText(path, MaxSceneFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"cannot read the scene file '{path}': {ex.Message}");

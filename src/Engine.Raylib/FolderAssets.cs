@@ -7,6 +7,9 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public sealed class FolderAssets : IAssetProvider
 {
+    /// <summary>The largest file read as an asset; larger ones, and anything that is not a regular file, are refused.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private readonly string _root;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.Ordinal);
 
@@ -41,12 +44,12 @@ public sealed class FolderAssets : IAssetProvider
         {
             if (File.Exists(path))
             {
-                if (typeof(T) == typeof(Texture2D)) loaded = Texture2D.Decode(File.ReadAllBytes(path), asset);
+                if (typeof(T) == typeof(Texture2D)) loaded = Texture2D.Decode(RegularFile.ReadAllBytes(path, MaxFileBytes), asset);
                 else if (typeof(T) == typeof(Sprite))
                     loaded = Sprite.FromTexture(Load<Texture2D>(bundle, asset) ?? throw new InvalidDataException("not an image"), Path.GetFileNameWithoutExtension(asset));
-                else if (typeof(T) == typeof(Template)) loaded = Template.Parse(File.ReadAllText(path), path);
-                else if (typeof(T) == typeof(ArmatureData)) loaded = ArmatureData.Parse(File.ReadAllText(path));
-                else if (typeof(T) == typeof(AnimatorController)) loaded = AnimatorController.Parse(File.ReadAllText(path));
+                else if (typeof(T) == typeof(Template)) loaded = Template.Parse(RegularFile.ReadAllText(path, MaxFileBytes), path);
+                else if (typeof(T) == typeof(ArmatureData)) loaded = ArmatureData.Parse(RegularFile.ReadAllText(path, MaxFileBytes));
+                else if (typeof(T) == typeof(AnimatorController)) loaded = AnimatorController.Parse(RegularFile.ReadAllText(path, MaxFileBytes));
             }
         }
         catch (Exception ex)

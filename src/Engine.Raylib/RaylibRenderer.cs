@@ -217,6 +217,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         MaskTargetsDrawn = 0;
         for (var i = first; i < _passes.Count; i++) DrawPass(_passes[i]);
         _passes.Clear();
+        if (ScreenNotice.Text is { } notice) DrawNotice(notice);
+    }
+
+    // The notice in Raylib's built-in font, centred line by line on a plain background over everything.
+    private void DrawNotice(string notice)
+    {
+        BeginTarget();
+        DrawRectangle(0, 0, _width, _height, new RColor(28, 36, 52, 255));
+        var lines = notice.Split('\n');
+        var size = Math.Max(10, _height / 24);
+        var lineHeight = size * 3 / 2;
+        var y = (_height - lines.Length * lineHeight) / 2;
+        foreach (var line in lines)
+        {
+            var w = MeasureText(line, size);
+            DrawText(line, (_width - w) / 2, y, size, new RColor(245, 245, 245, 255));
+            y += lineHeight;
+        }
+        EndTarget();
     }
 
     private bool CoversScreen(CameraPass pass) =>

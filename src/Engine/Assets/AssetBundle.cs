@@ -18,6 +18,8 @@ public sealed class AssetBundle
     /// before anything is inflated, and each entry is read to its declared size only.
     /// </summary>
     public const long MaxBundleBytes = 256L * 1024 * 1024;
+    /// <summary>The most all bundles of one load may hold once decompressed (see <see cref="BundleBudget"/>).</summary>
+    public const long MaxTotalBytes = 512L * 1024 * 1024;
 
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _order = new();
@@ -44,8 +46,11 @@ public sealed class AssetBundle
         return b;
     }
 
-    /// <summary>Reads a bundle archive. Throws <see cref="InvalidDataException"/> when it is not one.</summary>
-    public static AssetBundle FromArchive(string name, byte[] zip)
+    /// <summary>
+    /// Reads a bundle archive. Throws <see cref="InvalidDataException"/> when it is not one, or when its declared
+    /// sizes exceed the bundle's cap or what is left of <paramref name="budget"/> (checked before anything is inflated).
+    /// </summary>
+    public static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget = null)
     {
         var b = new AssetBundle(name);
         using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
@@ -57,21 +62,45 @@ public sealed class AssetBundle
             if (entry.Length < 0 || total > MaxBundleBytes)
                 throw new InvalidDataException($"bundle '{name}' would decompress to more than {MaxBundleBytes} bytes (at entry {entry.FullName})");
         }
+        if (budget is not null && !budget.TryReserve(total))
+            throw new InvalidDataException($"bundle '{name}' would decompress to {total} bytes, more than the {budget.Remaining} left of the {budget.Limit} all bundles may hold");
+        try { ReadEntries(b, archive, prefix); }
+        catch
+        {
+            budget?.Release(total);
+            throw;
+        }
+        return b;
+    }
+
+    // Each entry is inflated into an array of its declared size and no further, so a size that lies cannot
+    // make it grow; one that ends short is a damaged archive.
+    private static void ReadEntries(AssetBundle b, ZipArchive archive, string prefix)
+    {
         foreach (var entry in archive.Entries)
         {
             if (entry.FullName.EndsWith('/')) continue;
             var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
             var bytes = new byte[entry.Length];
-            using (var s = entry.Open()) s.ReadExactly(bytes);
+            try
+            {
+                using var s = entry.Open();
+                s.ReadExactly(bytes);
+            }
+            catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
             b.Add(asset, bytes);
         }
-        return b;
     }
 
-    public static AssetBundle LoadFromFile(string name, string path) => FromArchive(name, File.ReadAllBytes(path));
+    /// <summary>
+    /// Reads a bundle file: a regular file of at most <see cref="MaxBundleBytes"/> (anything else is refused with
+    /// a <see cref="RefusedFileException"/>), counted against <paramref name="budget"/> when one is given.
+    /// </summary>
+    public static AssetBundle LoadFromFile(string name, string path, BundleBudget? budget = null) =>
+        FromArchive(name, RegularFile.ReadAllBytes(path, MaxBundleBytes), budget);
 
     /// <summary>Starts reading a bundle file off the main thread; poll or yield the operation.</summary>
-    public static AssetBundleLoadOperation LoadFromFileAsync(string name, string path) => new(name, path);
+    public static AssetBundleLoadOperation LoadFromFileAsync(string name, string path, BundleBudget? budget = null) => new(name, path, budget);
 
     private void Add(string asset, byte[] bytes)
     {
@@ -219,46 +248,55 @@ public sealed class AssetBundle
 /// </summary>
 public sealed class AssetBundleLoadOperation : IAsyncOperation
 {
-    private readonly Task<(AssetBundle? Bundle, string? Error)> _task;
+    private readonly Func<bool> _isDone;
+    private readonly Func<(AssetBundle? Bundle, string? Error)> _result;
     private bool _reported;
 
     public string Name { get; }
     public string Path { get; }
 
-    internal AssetBundleLoadOperation(string name, string path)
+    internal AssetBundleLoadOperation(string name, string path, BundleBudget? budget)
+        : this(name, path, Task.Run(() => Read(name, path, budget))) { }
+
+    internal AssetBundleLoadOperation(string name, string path, Task<(AssetBundle?, string?)> task)
     {
         Name = name;
         Path = path;
-        _task = Task.Run(() => Read(name, path));
+        _isDone = () => task.IsCompleted;
+        _result = () => task.GetAwaiter().GetResult();
     }
 
-    private AssetBundleLoadOperation(string name, string path, AssetBundle bundle)
+    /// <summary>An operation over a read that one of several askers runs (the first to need it).</summary>
+    internal AssetBundleLoadOperation(string name, string path, Lazy<(AssetBundle?, string?)> read)
     {
         Name = name;
         Path = path;
-        _task = Task.FromResult<(AssetBundle?, string?)>((bundle, null));
+        _isDone = () => read.IsValueCreated;
+        _result = () => read.Value;
     }
 
     /// <summary>An operation that is already done with a bundle loaded before.</summary>
-    public static AssetBundleLoadOperation Loaded(string name, string path, AssetBundle bundle) => new(name, path, bundle);
+    public static AssetBundleLoadOperation Loaded(string name, string path, AssetBundle bundle) =>
+        new(name, path, Task.FromResult<(AssetBundle?, string?)>((bundle, null)));
 
-    private static (AssetBundle?, string?) Read(string name, string path)
+    /// <summary>Reads a bundle file; a failure of any kind comes back as its one log line.</summary>
+    internal static (AssetBundle?, string?) Read(string name, string path, BundleBudget? budget)
     {
-        try { return (AssetBundle.LoadFromFile(name, path), null); }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        try { return (AssetBundle.LoadFromFile(name, path, budget), null); }
+        catch (Exception ex) when (ex is not OperationCanceledException)
         {
             return (null, $"bundle '{name}' could not be loaded from {path}: {ex.Message}");
         }
     }
 
-    public bool IsDone => _task.IsCompleted;
+    public bool IsDone => _isDone();
 
     /// <summary>The bundle once done (waits when read early).</summary>
     public AssetBundle? Bundle
     {
         get
         {
-            var (bundle, error) = _task.GetAwaiter().GetResult();
+            var (bundle, error) = _result();
             if (error is not null && !_reported)
             {
                 _reported = true;

@@ -44,18 +44,37 @@ public sealed class DataManager : Singleton<DataManager>
         return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
     }
 
+    /// <summary>
+    /// Tables of the game's files that were missing or could not be read (each left empty), in load order.
+    /// A stand-in <see cref="TableSource"/> is no file of the game's: what it leaves out is not listed.
+    /// </summary>
+    public readonly List<string> FailedTables = new();
+
+    private void Failed(string table)
+    {
+        if (TableSource is null) FailedTables.Add(table);
+    }
+
+    /// <summary>The file a table is read from, as a player would find it named: "binconfigdata/&lt;table&gt;.bytes".</summary>
+    public static string FileOf(string table) => ConfigBundle + "/" + table + ".bytes";
+
     // Set once the table source has thrown: it is not asked again, and the tables after it stay empty.
     private bool _sourceFailed;
 
     private TTable LoadTable<TTable, TRow>(string table) where TTable : class, new() where TRow : class, new()
     {
         var result = new TTable();
-        if (_sourceFailed) return result;
+        if (_sourceFailed)
+        {
+            Failed(table);
+            return result;
+        }
         byte[]? bytes;
         try { bytes = LoadTableBytes(table); }
         catch (Exception ex)
         {
             _sourceFailed = true;
+            Failed(table);
             Log.Error($"the table source failed at table {table}: {ex.Message}; it and the tables after it stay empty");
             return result;
         }
@@ -69,6 +88,7 @@ public sealed class DataManager : Singleton<DataManager>
         }
         if (rows is null)
         {
+            Failed(table);
             Log.Error($"table {table} could not be loaded: {error}; it stays empty");
             return result;
         }

@@ -153,36 +153,43 @@ public class AssetbundleModule : IModule, IAssetProvider
     private IEnumerator LoadBundles()
     {
         var manifestPath = Path.Combine(CurrentPlatformABPath, CurrentPlatformName);
-        Log.Info("manifest " + manifestPath);
-        var manifestLoad = AssetBundle.LoadFromFileAsync(CurrentPlatformName, manifestPath);
-        while (!manifestLoad.IsDone) yield return null;
-        GameManifest = ReadManifest(manifestLoad.Bundle, manifestPath);
-
         var pending = new Dictionary<string, AssetBundleLoadOperation>(StringComparer.Ordinal);
-        // One walk over the whole manifest: dependencies first, each bundle visited once.
-        foreach (var name in GameManifest.LoadOrder())
+        if (_before is AssetBundleStore store && store.Reads(CurrentPlatformABPath))
         {
-            if (AssetBundleDict.ContainsKey(name)) continue;
-            var path = Path.Combine(CurrentPlatformABPath, name);
-            // A bundle the earlier store already read from this folder is taken as it is, so an asset
-            // fetched before start-up finished is the same object afterwards.
-            if ((_before as AssetBundleStore)?.LoadedFrom(CurrentPlatformABPath, name) is { } loaded)
+            // The store the boot scene reads from loads this folder in the background: its manifest and its
+            // reads are taken, so no file is read twice and an asset fetched before is the same object after.
+            store.BeginLoad();
+            while (!store.ManifestRead) yield return null;
+            GameManifest = store.Manifest ?? EmptyManifest();
+            foreach (var name in store.LoadOrder)
+                if (!AssetBundleDict.ContainsKey(name) && store.Operation(name) is { } op) pending[name] = op;
+        }
+        else
+        {
+            Log.Info("manifest " + manifestPath);
+            var manifestLoad = AssetBundle.LoadFromFileAsync(CurrentPlatformName, manifestPath);
+            while (!manifestLoad.IsDone) yield return null;
+            GameManifest = ReadManifest(manifestLoad.Bundle, manifestPath);
+            var budget = new BundleBudget();
+            // One walk over the whole manifest: dependencies first, each bundle visited once.
+            foreach (var name in GameManifest.LoadOrder())
             {
-                pending[name] = AssetBundleLoadOperation.Loaded(name, path, loaded);
-                continue;
+                if (AssetBundleDict.ContainsKey(name)) continue;
+                var path = Path.Combine(CurrentPlatformABPath, name);
+                Log.Info("load bundle " + path);
+                pending[name] = AssetBundle.LoadFromFileAsync(name, path, budget);
             }
-            Log.Info("load bundle " + path);
-            pending[name] = AssetBundle.LoadFromFileAsync(name, path);
         }
         while (true)
         {
-            Log.Info("bundles outstanding: " + pending.Count);
             foreach (var (name, op) in pending.ToArray())
             {
                 if (!op.IsDone) continue;
-                AssetBundleDict[name] = op.Bundle; // a failed file is recorded as nothing, and logged by name
+                var bundle = op.Bundle; // a failed file is recorded as nothing, and logged by name
+                AssetBundleDict[name] = bundle;
+                if (bundle is null) FailedBundles.Add(name);
                 pending.Remove(name);
-                if (name == DataManager.ConfigBundle && op.Bundle is { } config)
+                if (name == DataManager.ConfigBundle && bundle is { } config)
                     TableReader.DecodeEarly(DataManager.TableSource ?? (t => config.GetBytes(t + ".bytes")));
             }
             if (pending.Count == 0) break;
@@ -191,7 +198,19 @@ public class AssetbundleModule : IModule, IAssetProvider
         yield return null;
     }
 
-    private static AssetBundleManifest ReadManifest(AssetBundle? bundle, string path)
+    /// <summary>Bundles of the manifest whose files were missing, damaged or refused, in the order they failed.</summary>
+    public readonly List<string> FailedBundles = new();
+
+    /// <summary>True when the manifest itself could not be read (no bundle is loaded then).</summary>
+    public bool ManifestFailed { get; private set; }
+
+    private AssetBundleManifest EmptyManifest()
+    {
+        ManifestFailed = true;
+        return new AssetBundleManifest(Array.Empty<(string, IReadOnlyList<string>)>());
+    }
+
+    private AssetBundleManifest ReadManifest(AssetBundle? bundle, string path)
     {
         var bytes = bundle?.GetBytes(AssetBundleManifest.AssetName);
         if (bytes is not null)
@@ -203,7 +222,7 @@ public class AssetbundleModule : IModule, IAssetProvider
             }
         }
         else Log.Error($"the bundle manifest {path} is missing; no bundle is loaded");
-        return new AssetBundleManifest(Array.Empty<(string, IReadOnlyList<string>)>());
+        return EmptyManifest();
     }
 
     private void OnBundlesLoaded()
@@ -212,8 +231,20 @@ public class AssetbundleModule : IModule, IAssetProvider
         // The tables are read here, after every bundle is in; then the profile is loaded and the start counted.
         // A store that fails to build is reported once and start-up goes on, rather than never finishing.
         int firstScene = 0;
-        try { firstScene = DataManager.Instance.p_vunuScene.Dict.Keys.FirstOrDefault(); }
+        DataManager? tables = null;
+        try
+        {
+            tables = DataManager.Instance;
+            firstScene = tables.p_vunuScene.Dict.Keys.FirstOrDefault();
+        }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
+        // a damaged or missing file of the game's own is named on a plain screen, and the game waits there
+        ContentFault = FaultOf(tables);
+        if (ContentFault is not null)
+        {
+            ContentFaultScreen.Show(ContentFault);
+            return;
+        }
         // the first scene's art decodes on worker threads while the start-up screen plays
         if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         int? starts = null;
@@ -226,6 +257,18 @@ public class AssetbundleModule : IModule, IAssetProvider
         ifAssetBundleLoaded = true;
         ifStarted = true;
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
+    }
+
+    /// <summary>The first of the game's files found damaged or missing at start-up; null when all are sound.</summary>
+    public string? ContentFault { get; private set; }
+
+    private string? FaultOf(DataManager? tables)
+    {
+        if (ManifestFailed) return Path.Combine(CurrentPlatformName, CurrentPlatformName);
+        if (FailedBundles.Count > 0) return Path.Combine(CurrentPlatformName, FailedBundles[0]);
+        if (tables is null) return Path.Combine(CurrentPlatformName, DataManager.ConfigBundle);
+        if (tables.FailedTables.Count > 0) return DataManager.FileOf(tables.FailedTables[0]);
+        return null;
     }
 
     /// <summary>

@@ -52,6 +52,35 @@ public static class GameBoot
         TemplateScenes.Install(world, name => Assets.Load<Template>(SCENES_BUNDLE, name + SCENE_EXTENSION));
     }
 
-    /// <summary>Loads the boot scene; false when it could not be built.</summary>
-    public static bool Start(World world) => world.LoadSceneNow(START_SCENE) is not null;
+    /// <summary>
+    /// Makes the built bundles of a platform folder the world's assets. Nothing is read until asked: the boot
+    /// scene reads the few bundles it shows, and the manifest and every bundle are read in the background
+    /// from the end of the first frame, while the logo plays, so a large manifest never holds the window blank.
+    /// </summary>
+    public static AssetBundleStore OpenBundles(World world, string platformFolder)
+    {
+        var store = AssetBundleStore.OpenFolder(platformFolder, Application.PlatformFolderName);
+        Assets.Provider = store;
+        void Begin()
+        {
+            world.FrameEnded -= Begin;
+            store.BeginLoad();
+        }
+        world.FrameEnded += Begin;
+        return store;
+    }
+
+    /// <summary>
+    /// Loads the boot scene; false when it could not be built, and then the message screen names the bundle
+    /// that failed (the scenes bundle when none is known) and the game waits there.
+    /// </summary>
+    public static bool Start(World world)
+    {
+        if (world.LoadSceneNow(START_SCENE) is not null) return true;
+        var store = Assets.Provider as AssetBundleStore;
+        var failed = store is { ManifestRead: true, Manifest: null } ? Application.PlatformFolderName
+            : store?.Bundles.FirstOrDefault(b => b.Value is null).Key ?? SCENES_BUNDLE;
+        ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, failed));
+        return false;
+    }
 }

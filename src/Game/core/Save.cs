@@ -41,6 +41,8 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     internal const int ReadAttempts = 3;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
     private const int MaxBadCopies = 1000;
+    /// <summary>The largest save file read; a larger one is handled as damaged.</summary>
+    public const long MaxSaveBytes = 16L * 1024 * 1024;
 
     // Full paths of files that could not be read this run: saves leave them alone.
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
@@ -76,10 +78,15 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     {
         for (var attempt = 1; ; attempt++)
         {
-            try { return File.ReadAllBytes(path); }
+            try { return RegularFile.ReadAllBytes(path, MaxSaveBytes); }
             catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
             {
                 Log.Error($"save file {path} is missing: {ex.Message}");
+                return null;
+            }
+            catch (RefusedFileException ex)
+            {
+                Refused(path, ex.Message);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -95,6 +102,22 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
                 return null;
             }
         }
+    }
+
+    // A regular file over the limit is damaged and kept aside; anything else there (a pipe, a device) is
+    // left as it is and this run's saves stay off it. Either way a new profile starts.
+    private void Refused(string path, string reason)
+    {
+        bool regular;
+        try { regular = RegularFile.Exists(path); }
+        catch (IOException) { regular = false; }
+        if (regular)
+        {
+            KeepBadFile(path, reason);
+            return;
+        }
+        _held.Add(Path.GetFullPath(path));
+        Log.Error($"save file {path} is not read ({reason}); it is left as it is, not saved over in this run, and a new profile starts");
     }
 
     // A leading byte-order mark is accepted though none is written.

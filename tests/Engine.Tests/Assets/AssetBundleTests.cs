@@ -66,7 +66,7 @@ public class AssetBundleTests
     }
 
     /// <summary>Runs the action and returns what it logged.</summary>
-    private static List<string> LoggedBy(Action action)
+    internal static List<string> LoggedBy(Action action)
     {
         var logged = new List<string>();
         Action<string, string, LogLevel> h = (m, _, _) => { lock (logged) logged.Add(m); };

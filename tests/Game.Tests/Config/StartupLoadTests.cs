@@ -33,18 +33,22 @@ public sealed class StartupLoadTests : IDisposable
 
     private static int Starts() => Game.Shell.PlayerManager.Instance.playerData?.enterGameTimes ?? 0;
 
-    /// <summary>Starts the module and steps frames until it reports ready (or a real-time limit).</summary>
-    private AssetbundleModule StartAndWait()
+    /// <summary>
+    /// Starts the module and steps frames until it reports ready, or has stopped on a damaged file when
+    /// <paramref name="fault"/> (or a real-time limit).
+    /// </summary>
+    private AssetbundleModule StartAndWait(bool fault = false)
     {
         var m = new AssetbundleModule();
         m.Start();
         var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit)
+        while (!m.ifAssetBundleLoaded && m.ContentFault is null && DateTime.UtcNow < limit)
         {
             _main.Host.Step();
             Thread.Sleep(1);
         }
-        Assert.True(m.ifAssetBundleLoaded, "start-up load did not finish");
+        if (fault) Assert.NotNull(m.ContentFault);
+        else Assert.True(m.ifAssetBundleLoaded, "start-up load did not finish: " + m.ContentFault);
         return m;
     }
 
@@ -146,17 +150,21 @@ public sealed class StartupLoadTests : IDisposable
     public void Dependencies_are_issued_first_and_a_shared_one_once()
     {
         Folder(("a", new[] { "b", "c" }, true), ("b", new[] { "d" }, true), ("c", new[] { "d" }, true), ("d", Array.Empty<string>(), true));
-        var m = StartAndWait();
+        var m = StartAndWait(fault: true); // no tables in this folder
         var issued = _log.Where(l => l.Message.StartsWith("load bundle ")).Select(l => Path.GetFileName(l.Message)).ToList();
         Assert.Equal(new[] { "d", "b", "c", "a" }, issued);
         Assert.Equal(4, m.AssetBundleDict.Values.Count(b => b is not null));
     }
 
     [Fact]
-    public void A_missing_bundle_is_named_and_start_up_goes_on()
+    public void A_missing_bundle_is_named_and_start_up_stops_on_the_message_screen()
     {
         Folder(("here", Array.Empty<string>(), true), ("gone", Array.Empty<string>(), false));
-        var m = StartAndWait();
+        var m = StartAndWait(fault: true);
+        Assert.Equal(Path.Combine(Application.PlatformFolderName, "gone"), m.ContentFault);
+        Assert.Equal(m.ContentFault, ContentFaultScreen.Showing?.File);
+        Assert.False(m.ifAssetBundleLoaded);
+        Assert.Equal(0, Starts()); // the profile is not touched
         Assert.Null(m.AssetBundleDict["gone"]);
         Assert.NotNull(m.LoadAssetFromBundle<TextAsset>("here", "x.bytes"));
         Assert.Contains(_log, l => l.Level == LogLevel.Error && l.Message.Contains("bundle 'gone'"));
@@ -169,7 +177,7 @@ public sealed class StartupLoadTests : IDisposable
     public void Asynchronous_loads_call_back_once_per_request_and_at_once_for_a_missing_bundle()
     {
         Folder(("here", Array.Empty<string>(), true));
-        var m = StartAndWait();
+        var m = StartAndWait(fault: true); // no tables in this folder
         var got = new List<string>();
         m.LoadAssetFromBundleAsync<TextAsset>("here", "x.bytes", a => got.Add("first " + ((TextAsset?)a)?.Bytes[0]));
         m.LoadAssetFromBundleAsync<TextAsset>("here", "x.bytes", a => got.Add("second " + ((TextAsset?)a)?.Bytes[0]));
@@ -206,22 +214,25 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void With_an_empty_manifest_start_up_still_completes_once()
+    public void With_an_empty_manifest_the_first_missing_table_is_named_once()
     {
         Folder();
-        var m = StartAndWait();
+        var m = StartAndWait(fault: true);
         _main.Host.Step(5);
         Assert.Empty(m.AssetBundleDict);
-        Assert.Equal(1, Starts());
+        Assert.Equal("binconfigdata/achievement.bytes", m.ContentFault);
+        Assert.Single(_log, l => l.Message.Contains("damaged or missing"));
+        Assert.Equal(0, Starts());
     }
 
     [Fact]
-    public void With_no_manifest_start_up_still_completes()
+    public void With_no_manifest_the_manifest_is_named()
     {
         _folder = Directory.CreateTempSubdirectory("sa").FullName;
         Application.StreamingAssetsPath = _folder;
-        var m = StartAndWait();
+        var m = StartAndWait(fault: true);
         Assert.Empty(m.AssetBundleDict);
         Assert.Contains(_log, l => l.Message.Contains("manifest") && l.Message.Contains("missing"));
+        Assert.Equal(Path.Combine(Application.PlatformFolderName, Application.PlatformFolderName), m.ContentFault);
     }
 }

@@ -13,7 +13,12 @@ internal sealed class BootFixture : IDisposable
     private readonly bool _ownsDir;
     public readonly HeadlessHost Host;
 
-    public BootFixture(string? dataDir = null)
+    /// <summary>The bundles the boot reads, when not the built ones: a store opened on them, or loaded whole.</summary>
+    public readonly AssetBundleStore Store;
+
+    /// <param name="streamingAssets">a folder holding the platform folder of bundles, in place of the built one</param>
+    /// <param name="openLazily">open the bundles as the game does (read after the first frame) rather than load them first</param>
+    public BootFixture(string? dataDir = null, string? streamingAssets = null, bool openLazily = false)
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
@@ -24,9 +29,11 @@ internal sealed class BootFixture : IDisposable
         Application.PersistentDataPath = _dir;
         DataManager.Reset();
         Application.SystemLanguageOverride = SystemLanguage.English;
+        if (streamingAssets is not null) Application.StreamingAssetsPath = streamingAssets;
         Host = new HeadlessHost();
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        Store = openLazily ? GameBoot.OpenBundles(Host.World, folder) : AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        Assets.Provider = Store;
         GameBoot.Install(Host.World);
     }
 
@@ -37,6 +44,7 @@ internal sealed class BootFixture : IDisposable
         Application.SystemLanguageOverride = null;
         DataManager.Reset();
         Application.PersistentDataPath = null!;
+        Application.StreamingAssetsPath = null!;
         if (_ownsDir) try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

@@ -112,6 +112,36 @@ public sealed class SaveTests : IDisposable
         Assert.False(File.Exists(path + ".bad"));
     }
 
+    // A pipe would hang the read and a link to /dev/zero would fill memory: neither is opened.
+    [Theory]
+    [InlineData("zero-link")]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public void AProfileThatIsNoRegularFileIsLeftAloneAndANewProfileStarts(string kind)
+    {
+        var path = ProfilePath;
+        Fixtures.SpecialFiles.Make(kind, path);
+        var h = PlayerSaveDataHandlerImpl.Instance;
+        var errors = ErrorsOf(() => Assert.Null(h.LoadDataFromFile(path)));
+        Assert.Single(errors, e => e.Contains("not read"));
+        Assert.False(File.Exists(path + ".bad"));
+        Assert.True(kind == "folder" ? Directory.Exists(path) : File.Exists(path));
+        // what is there stays there: this run's saves do not replace it
+        h.SaveToFile(new PlayerLocalData(new[] { new PlayerSaveData { LevelId = 1 } }), path);
+        Assert.Throws<RefusedFileException>(() => RegularFile.Exists(path));
+    }
+
+    [Fact]
+    public void AProfileOverTheSizeLimitIsKeptAsBad()
+    {
+        var path = ProfilePath;
+        using (var fs = File.Create(path)) fs.SetLength(PlayerSaveDataHandlerImpl.MaxSaveBytes + 1);
+        var errors = ErrorsOf(() => Assert.Null(PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)));
+        Assert.Single(errors, e => e.Contains("damaged"));
+        Assert.False(File.Exists(path));
+        Assert.Equal(PlayerSaveDataHandlerImpl.MaxSaveBytes + 1, new FileInfo(path + ".bad").Length);
+    }
+
     [Fact]
     public void AProfileThatCannotBeOpenedIsLeftAloneAndNotSavedOverThisRun()
     {

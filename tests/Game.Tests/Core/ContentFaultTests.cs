@@ -1,0 +1,165 @@
+using System.IO.Compression;
+using Engine;
+using Game;
+
+namespace Game.Tests.Core;
+
+/// <summary>
+/// Start-up over the game's own files when they are damaged or missing, or when the manifest is huge: a copy of
+/// the built platform folder made of links to the built files, with the one file a case changes made real.
+/// </summary>
+public sealed class ContentFaultTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("fs-content").FullName;
+    private string Platform => Path.Combine(_root, Application.PlatformFolderName);
+
+    public ContentFaultTests()
+    {
+        var built = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        foreach (var dir in Directory.GetDirectories(built, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(Platform, Path.GetRelativePath(built, dir)));
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+            File.CreateSymbolicLink(Path.Combine(Platform, Path.GetRelativePath(built, file)), file);
+    }
+
+    public void Dispose()
+    {
+        MonoHandle.ShowTitleAtStart = true;
+        Directory.Delete(_root, true);
+    }
+
+    private static readonly byte[] Junk = "not a bundle"u8.ToArray();
+
+    /// <summary>Boots to "Main" and steps until the bundles and tables are taken in (or found wanting).</summary>
+    private static void BootToMain(BootFixture boot)
+    {
+        var host = boot.Host;
+        GameBoot.Start(host.World);
+        host.Step();
+        boot.Store.WaitUntilLoaded(); // read in the background from the end of the first frame
+        Assert.True(host.StepUntil(() => host.World.ActiveSceneName == "Main", 60 * 20));
+        host.Step();
+        var module = GameCore.Instance!.Modules!.AssetbundleModule!;
+        Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || ContentFaultScreen.Showing is not null, 120));
+    }
+
+    [Theory]
+    [InlineData("table", "binconfigdata/vunuScene.bytes")]
+    [InlineData("missing bundle", "Linux/sound/voice")]
+    [InlineData("damaged bundle", "Linux/ui/uicarwash")]
+    [InlineData("manifest", "Linux/Linux")]
+    public void A_damaged_or_missing_file_shows_the_message_screen_naming_it_and_the_game_waits_there(string damage, string file)
+    {
+        switch (damage)
+        {
+            case "table": DamageEntry(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes"); break;
+            case "missing bundle": File.Delete(Path.Combine(Platform, "sound", "voice")); break;
+            case "damaged bundle": Replace(Path.Combine(Platform, "ui", "uicarwash"), Junk); break;
+            case "manifest": Replace(Path.Combine(Platform, Application.PlatformFolderName), Junk); break;
+        }
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.Equal(file, screen.File);
+        Assert.Contains(file, screen.Message);
+        Assert.Contains("reinstall", screen.Message);
+        // the start button never starts: the game stays on the message
+        boot.Host.Step(120);
+        var module = GameCore.Instance!.Modules!.AssetbundleModule!;
+        Assert.False(module.ifAssetBundleLoaded);
+        Assert.False(module.ifPlayerDataLoaded);
+        Assert.Same(screen, ContentFaultScreen.Showing);
+        Assert.True(screen.IsAlive);
+    }
+
+    // The bundle rewritten with one entry's bytes made junk, every other entry as built.
+    private static void DamageEntry(string bundlePath, string asset)
+    {
+        var name = Path.GetFileName(bundlePath);
+        var built = AssetBundle.LoadFromFile(name, bundlePath);
+        File.Delete(bundlePath);
+        using var fs = File.Create(bundlePath);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var a in built.AssetNames)
+        {
+            using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
+            s.Write(a == asset ? Junk : built.GetBytes(a));
+        }
+    }
+
+    private static void Replace(string path, byte[] bytes)
+    {
+        File.Delete(path);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    [Fact]
+    public void Sound_files_start_without_a_message()
+    {
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        Assert.Null(ContentFaultScreen.Showing);
+        Assert.Null(ScreenNotice.Text);
+    }
+
+    // a pipe held start-up and a link to /dev/zero left the start button dead
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero-link")]
+    public void A_profile_that_is_no_regular_file_still_lets_the_game_start_with_a_new_profile(string kind)
+    {
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        Fixtures.SpecialFiles.Make(kind, Path.Combine(data, "Player.dat"));
+        using var boot = new BootFixture(dataDir: data, openLazily: true);
+        BootToMain(boot);
+        var module = GameCore.Instance!.Modules!.AssetbundleModule!;
+        Assert.True(module.ifAssetBundleLoaded);
+        Assert.True(module.ifPlayerDataLoaded);
+        Assert.Equal(1, Game.Shell.PlayerManager.Instance.playerData!.enterGameTimes);
+        Assert.Throws<RefusedFileException>(() => RegularFile.Exists(Path.Combine(data, "Player.dat")));
+    }
+
+    [Fact]
+    public void A_scene_id_the_game_does_not_have_ends_the_run_naming_it()
+    {
+        using var boot = new BootFixture();
+        var opener = new SceneAtStart(987654);
+        opener.Attach(boot.Host.World);
+        GameBoot.Start(boot.Host.World);
+        Assert.True(boot.Host.StepUntil(() => Application.QuitRequested, 60 * 20));
+        Assert.Contains("987654", opener.Error);
+        Assert.Null(VunuInteractManager.Instance.CurScene);
+    }
+
+    [Fact]
+    public void A_manifest_of_very_many_bundles_is_read_only_after_the_first_frame()
+    {
+        var manifestPath = Path.Combine(Platform, Application.PlatformFolderName);
+        var real = AssetBundleStore.ReadManifest(Platform, Application.PlatformFolderName)!;
+        var names = real.GetAllAssetBundles().Select(n => (n, (IReadOnlyList<string>)real.GetDirectDependencies(n)))
+            .Concat(Enumerable.Range(0, 20_000).Select(i => ("extra/b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (IReadOnlyList<string>)Array.Empty<string>())));
+        File.Delete(manifestPath);
+        using (var fs = File.Create(manifestPath))
+        using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
+        using (var s = zip.CreateEntry(AssetBundle.ResourceRoot + Application.PlatformFolderName + "/" + AssetBundleManifest.AssetName).Open())
+            s.Write(new AssetBundleManifest(names).ToJson());
+
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        var store = boot.Store;
+        // the logo is built from the few bundles it shows; the manifest waits for the first frame
+        Assert.True(GameBoot.Start(boot.Host.World));
+        Assert.False(store.ManifestRead);
+        Assert.Empty(store.LoadOrder);
+        Assert.Equal(0, boot.Host.World.FrameCount);
+        boot.Host.Step();
+        Assert.Equal(1, boot.Host.World.FrameCount);
+        Assert.Equal("Start", boot.Host.World.ActiveSceneName);
+        var logWas = Log.Enabled;
+        Log.Enabled = false; // twenty thousand missing files
+        try { store.WaitUntilLoaded(); }
+        finally { Log.Enabled = logWas; }
+        Assert.Equal(real.GetAllAssetBundles().Length + 20_000, store.LoadOrder.Count);
+    }
+}
