@@ -31,11 +31,11 @@ public class GameStartAnim : Behaviour
 
     private IEnumerator Boot()
     {
-        AdsModule.Service.Initialize(() => AdsModule.ifInit = true);
+        // An ads call that throws costs its ad, never the start-up.
+        AdsCall("ads service start", () => AdsModule.Service.Initialize(() => AdsModule.ifInit = true));
         if (World.Current.FindAll<AudioListener>(includeInactive: true).Count == 0) SceneObject.AddComponent<AudioListener>();
-        var ext = AdmobExtension.Instance;
-        ext.Init();
-        ext.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1);
+        AdsCall("ad extension start", () => AdmobExtension.Instance.Init());
+        AdsCall("open ad cache", () => AdmobExtension.Instance.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1));
 
         animFinished += StartSplash;
 
@@ -110,6 +110,21 @@ public class GameStartAnim : Behaviour
         if (h is not null) World.Safe(h, this, "animFinished");
     }
 
+    /// <summary>Runs one call into the ads service or the ad extension; false, with a log line, when it threw.</summary>
+    private static bool AdsCall(string what, Action call)
+    {
+        try
+        {
+            call();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "start-up: " + what + " failed; start-up goes on without it");
+            return false;
+        }
+    }
+
     private static void Show(Armature? a, bool on)
     {
         if (a.Alive()) a!.SceneObject.SetActive(on);
@@ -130,21 +145,26 @@ public class GameStartAnim : Behaviour
             switch (splashProcess)
             {
                 case 0:
-                    var ext = AdmobExtension.Instance;
-                    ext.SplashCompleteCallback += () =>
+                    // a splash that cannot be asked for counts as failed: start-up goes straight on
+                    var asked = AdsCall("splash ad", () =>
                     {
-                        Log.Error("Splash Complete");
-                        splashProcess = 2;
-                    };
-                    ext.SplashFailedCallback += reason =>
-                    {
-                        Log.Error($"Splash failed: {reason}");
-                        splashProcess = 2;
-                    };
-                    ext.InitSplash(AdsModule.SPLASH_ADS_ID);
-                    ext.ShowSplash(AdsModule.SPLASH_AD_TIMEOUT_DURATION);
+                        var ext = AdmobExtension.Instance;
+                        ext.SplashCompleteCallback += () =>
+                        {
+                            Log.Error("Splash Complete");
+                            splashProcess = 2;
+                        };
+                        ext.SplashFailedCallback += reason =>
+                        {
+                            Log.Error($"Splash failed: {reason}");
+                            splashProcess = 2;
+                        };
+                        ext.InitSplash(AdsModule.SPLASH_ADS_ID);
+                        ext.ShowSplash(AdsModule.SPLASH_AD_TIMEOUT_DURATION);
+                    });
                     askedAt = Time.RealtimeSinceStartup;
-                    if (splashProcess == 0) splashProcess = 1;
+                    if (!asked) splashProcess = 2;
+                    else if (splashProcess == 0) splashProcess = 1;
                     yield return null;
                     break;
                 case 1:
