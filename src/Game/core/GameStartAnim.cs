@@ -14,7 +14,10 @@ public class GameStartAnim : Behaviour
     public const string MAIN_SCENE = "Main";
     /// <summary>Seconds past the splash time-out after which start-up goes on without its completion.</summary>
     public const float SPLASH_GRACE = 1f;
-    /// <summary>Real seconds after which the logo gives up waiting for its animations (they take about 6 s).</summary>
+    /// <summary>
+    /// Seconds after which the logo gives up waiting for its animations (they take about 6 s): real seconds, or
+    /// frame seconds when frames advance by a fixed step (screenshots), as the animations do.
+    /// </summary>
     public const float LOGO_TIMEOUT = 10f;
 
     public Armature? UAC_logoBall;
@@ -53,7 +56,7 @@ public class GameStartAnim : Behaviour
 
         yield return new WaitForSecondsRealtime(0.1f);
 
-        var started = Time.RealtimeSinceStartup;
+        var started = LogoClock();
         PlayLink(0);
         if (_logoDone) yield break;
         if (logoSound.Alive())
@@ -64,7 +67,7 @@ public class GameStartAnim : Behaviour
         // The chain carries on through the armatures' completions; this only catches one that never comes.
         while (!_logoDone)
         {
-            if (Time.RealtimeSinceStartup - started > LOGO_TIMEOUT)
+            if (LogoClock() - started > LOGO_TIMEOUT)
             {
                 Log.Error("GameStartAnim: logo timed out");
                 FinishLogo();
@@ -73,6 +76,10 @@ public class GameStartAnim : Behaviour
             yield return null;
         }
     }
+
+    /// <summary>The clock of the logo's time-out: frames times their fixed step in fixed-frame mode, else real time.</summary>
+    private static double LogoClock() =>
+        World.Current.FixedFrameTime is { } step ? (double)Time.FrameCount * step : Time.RealtimeSinceStartup;
 
     private (Armature? armature, string animation)[] _links = Array.Empty<(Armature?, string)>();
     private int _curLink = -1;

@@ -91,6 +91,32 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(ads.RequestAd(AdsModule.EAdType.Interstitial));
     }
 
+    [Fact]
+    public void UnderFixedFramesTheLogoCountsFrameTimeSoASlowMachineSeesItWhole()
+    {
+        var errors = new List<string>();
+        Action<string, string, LogLevel> hook = (m, _, l) => { if (l >= LogLevel.Error) errors.Add(m); };
+        Log.MessageReceived += hook;
+        try
+        {
+            Assert.True(GameBoot.Start(_host.World));
+            var boot = _host.World.FindAll<GameStartAnim>().Single();
+            var frames = 0;
+            // a loaded machine: each fixed 1/60 s frame takes a quarter of a second of real time
+            while (_host.World.ActiveSceneName != "Main" && frames < 1200)
+            {
+                _host.FakeClock.Advance(0.25f);
+                _host.Step();
+                frames++;
+            }
+            Assert.Equal("Main", _host.World.ActiveSceneName);
+            Assert.DoesNotContain(errors, e => e.Contains("logo timed out"));
+            Assert.Equal("hd", boot.UAC_quillmord!.LastAnimationName);
+            Assert.True(frames >= 360, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));   // 6 s of logo in frames
+        }
+        finally { Log.MessageReceived -= hook; }
+    }
+
     /// <summary>An ad extension whose chosen call throws; the others act as the desktop's local client.</summary>
     private sealed class ThrowingExtension : IAdmobExtClient
     {
