@@ -131,7 +131,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         Bus?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, UnitIndex);
         StopDragClip();
         if (DraggerBehaviourCfg.relatedIntVal != 0)
-            dragClip = Audio?.PlaySound(DraggerBehaviourCfg.relatedIntVal, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+            dragClip = VunuInteractManager.Instance.PlaySceneLoop(DraggerBehaviourCfg.relatedIntVal);
         var mgr = VunuInteractManager.Instance;
         dragStartCamPos = cam?.Transform.LocalPosition ?? Vector3.Zero;
         DragStartPos = gesture.ScreenPos;
