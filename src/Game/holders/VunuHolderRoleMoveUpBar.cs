@@ -59,7 +59,8 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         AssetbundleModule.AskSceneArtAhead(TargetSceneId);
     }
 
-    public virtual void MoveToTargetHandle() => VunuSceneTransfer.Request(TargetSceneId, UnitIndex);
+    /// <summary>Asks for the scene the pole leads to; true when the request was accepted.</summary>
+    public virtual bool MoveToTargetHandle() => VunuSceneTransfer.Request(TargetSceneId, UnitIndex);
 
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId) =>
         base.CanPlacerPutOnThisHolder(placer, out validHoldId) && ContainedUnits.Count == 0;
@@ -86,9 +87,17 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         while (process != 2) yield return null;
         ifMoving = false;
         RoleTweener = null;
+        // The request is made while the pole's scene shows with no loading screen up; one refused all the same
+        // is made again then. Taking the character off the pole stops this routine.
+        do
+        {
+            while (!CanAskForTarget()) yield return null;
+        } while (!MoveToTargetHandle());
         _slideRoutine = null;
-        MoveToTargetHandle();
     }
+
+    private bool CanAskForTarget() =>
+        !UILoading.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
 
     private void StopSlide()
     {

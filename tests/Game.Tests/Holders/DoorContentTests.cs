@@ -228,6 +228,30 @@ public class DoorContentTests : IDisposable
         AssertNoFailedCrossing();
     }
 
+    [Fact]
+    public void ACharacterAtTheEndOfThePoleDuringAnotherLoadingScreenCrossesOnceItIsGone()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(16);
+        var role = _w.RoleInCurrentScene();
+        var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
+        Assert.True(UILoading.FakeLoad(null));   // a task's loading screen, up for four seconds
+
+        var pos = down.UnitView.TrsVunu!.Position + new Vector3(0, 3f, 0);
+        _w.Look(pos.X);
+        _w.DropAt(role, pos);
+        Assert.True(_w.Host.StepUntil(() => !down.ifMoving, 60 * 4));
+        Assert.True(UILoading.IsUp);              // at the end of the pole while the loading screen is still up
+        Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
+
+        Assert.True(_w.Host.StepUntil(() => M.CurScene!.VunuSceneCfg.id == 15, 60 * 12));
+        _w.Host.Step();
+        AssertArrived(role, 15, VunuHolderRoleMoveUpBar.TRANSFER_POS, down);
+        AssertNoFailedCrossing();
+    }
+
     private static VunuPlacerDecoratorBase PlacerOf(IVunuUnit unit) =>
         ((IVunuBehaviourDecorator)unit).GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!;
 }
