@@ -44,6 +44,7 @@ internal sealed class MainFixture : IDisposable
         Singleton<Game.Shell.TaskManager>.ResetInstance();
         AssetbundleModule.ResetProfileHooks();
         MyAlert.Showing = null; // a dialog left open by one test is no other test's
+        StoreLinks.PlatformOpens = Application.CanOpenURL;
         Game.Behaviours.VunuDraggerRole.ResetShared(); // the interface of an earlier "Main"
     }
 
