@@ -31,6 +31,17 @@ public class SceneChangeControllerTests : IDisposable
         { "name": "collider", "components": [ { "type": "BoxCollider2D", "size": [2, 3] } ] } ] }
     """;
 
+    /// <summary>The headquarters with its animated garage door, the loading screen able to run.</summary>
+    private HQGarageDoor_CB HeadquartersGarageDoor()
+    {
+        _w.F.AssetStore.Items[("test/anim", "door.controller")] = AnimatorController.Parse(AnimatedDoorController);
+        _w.Row(ECustomType.HQ_Garage_Door);
+        _w.Unit(11, 11020, "1;0", new() { 70000 + (int)ECustomType.HQ_Garage_Door * 100 }, HQGarageTemplate);
+        _w.Load(11);
+        _w.WithLoading();
+        return _w.Layer<HQGarageDoor_CB>(11020);
+    }
+
     private void Receivers(int sceneId, params int[] targets)
     {
         foreach (var t in targets) DoorWorld.Receiver(_w, sceneId, sceneId * 1000 + 200 + t, t);
@@ -113,12 +124,7 @@ public class SceneChangeControllerTests : IDisposable
     [Fact]
     public void TheOpenHeadquartersGarageDoorStaysOpenWhenTheLoadingScreenRefusesItsSwitch()
     {
-        _w.F.AssetStore.Items[("test/anim", "door.controller")] = AnimatorController.Parse(AnimatedDoorController);
-        _w.Row(ECustomType.HQ_Garage_Door);
-        _w.Unit(11, 11020, "1;0", new() { 70000 + (int)ECustomType.HQ_Garage_Door * 100 }, HQGarageTemplate);
-        _w.Load(11);
-        _w.WithLoading();
-        var door = _w.Layer<HQGarageDoor_CB>(11020);
+        var door = HeadquartersGarageDoor();
         _w.Tap(ControllerWorld.Centre);
         _w.F.Host.StepSeconds(1.5f);
         Assert.Equal(4, door.Motion.process);
@@ -163,12 +169,7 @@ public class SceneChangeControllerTests : IDisposable
     [Fact]
     public void TheHeadquartersGarageDoorOpensOnceThenSwitchesItselfAndItsResetStopsTheOpening()
     {
-        _w.F.AssetStore.Items[("test/anim", "door.controller")] = AnimatorController.Parse(AnimatedDoorController);
-        _w.Row(ECustomType.HQ_Garage_Door);
-        _w.Unit(11, 11020, "1;0", new() { 70000 + (int)ECustomType.HQ_Garage_Door * 100 }, HQGarageTemplate);
-        _w.Load(11);
-        _w.WithLoading();
-        var door = _w.Layer<HQGarageDoor_CB>(11020);
+        var door = HeadquartersGarageDoor();
 
         _w.Tap(ControllerWorld.Centre);
         Assert.Equal(HQGarageDoorMotion.EDoorState.Open, door.DoorState);

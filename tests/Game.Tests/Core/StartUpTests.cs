@@ -94,27 +94,21 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void UnderFixedFramesTheLogoCountsFrameTimeSoASlowMachineSeesItWhole()
     {
-        var errors = new List<string>();
-        Action<string, string, LogLevel> hook = (m, _, l) => { if (l >= LogLevel.Error) errors.Add(m); };
-        Log.MessageReceived += hook;
-        try
+        using var log = new LogLines(LogLevel.Error);
+        Assert.True(GameBoot.Start(_host.World));
+        var boot = _host.World.FindAll<GameStartAnim>().Single();
+        var frames = 0;
+        // a loaded machine: each fixed 1/60 s frame takes a quarter of a second of real time
+        while (_host.World.ActiveSceneName != "Main" && frames < 1200)
         {
-            Assert.True(GameBoot.Start(_host.World));
-            var boot = _host.World.FindAll<GameStartAnim>().Single();
-            var frames = 0;
-            // a loaded machine: each fixed 1/60 s frame takes a quarter of a second of real time
-            while (_host.World.ActiveSceneName != "Main" && frames < 1200)
-            {
-                _host.FakeClock.Advance(0.25f);
-                _host.Step();
-                frames++;
-            }
-            Assert.Equal("Main", _host.World.ActiveSceneName);
-            Assert.DoesNotContain(errors, e => e.Contains("logo timed out"));
-            Assert.Equal("hd", boot.UAC_quillmord!.LastAnimationName);
-            Assert.True(frames >= 360, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));   // 6 s of logo in frames
+            _host.FakeClock.Advance(0.25f);
+            _host.Step();
+            frames++;
         }
-        finally { Log.MessageReceived -= hook; }
+        Assert.Equal("Main", _host.World.ActiveSceneName);
+        Assert.DoesNotContain(log.Lines, e => e.Contains("logo timed out"));
+        Assert.Equal("hd", boot.UAC_quillmord!.LastAnimationName);
+        Assert.True(frames >= 360, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));   // 6 s of logo in frames
     }
 
     /// <summary>An ad extension whose chosen call throws; the others act as the desktop's local client.</summary>

@@ -207,14 +207,20 @@ public class DoorContentTests : IDisposable
         _w.Host.Step();
     }
 
-    [Fact]
-    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    /// <summary>The dormitory shown after the headquarters, with the modules running and a real character standing in it.</summary>
+    private IVunuUnit StartInTheDormitory()
     {
         M.Init();
         M.LoadScene(11);
         StartModules();
         M.ChangeToScene(16);
-        var role = _w.RoleInCurrentScene();
+        return _w.RoleInCurrentScene();
+    }
+
+    [Fact]
+    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    {
+        var role = StartInTheDormitory();
 
         var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
         SlideAcross(role, down, 15);
@@ -231,11 +237,7 @@ public class DoorContentTests : IDisposable
     [Fact]
     public void ACharacterAtTheEndOfThePoleDuringAnotherLoadingScreenCrossesOnceItIsGone()
     {
-        M.Init();
-        M.LoadScene(11);
-        StartModules();
-        M.ChangeToScene(16);
-        var role = _w.RoleInCurrentScene();
+        var role = StartInTheDormitory();
         var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
         Assert.True(UILoading.FakeLoad(null));   // a task's loading screen, up for four seconds
 

@@ -82,17 +82,15 @@ public sealed class AlertTests : IDisposable
     [Fact]
     public void OnTheDesktopTheRatingPromptAndTheUpdateReminderAreNotShownWithOneLineEach()
     {
-        var lines = new List<string>();
-        Action<string, string, LogLevel> hook = (m, _, l) => { if (l >= LogLevel.Warning) lines.Add(m); };
-        Log.MessageReceived += hook;
-        try
+        var log = new LogLines(LogLevel.Warning);
+        using (log)
         {
             RoutineUtils.ShowHighPraise();
             Assert.Null(MyAlert.Showing);
             new SceneObject("upd").AddComponent<GetNewVersion>().RemindUpdate();
             Assert.Null(MyAlert.Showing);
         }
-        finally { Log.MessageReceived -= hook; }
+        var lines = log.Lines;
         Assert.Equal(2, lines.Count);
         Assert.StartsWith("rating prompt not shown", lines[0]);
         Assert.StartsWith("update reminder not shown", lines[1]);
