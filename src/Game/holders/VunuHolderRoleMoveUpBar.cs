@@ -13,6 +13,8 @@ namespace Game.Holders;
 public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
 {
     public const float ROLE_MOVE_VELOCITY = 4f;
+    /// <summary>Frames between a refused request for the pole's scene and the next.</summary>
+    public const int RETRY_FRAMES = 30;
     public static readonly Vector3 TRANSFER_POS = new(8.5f, -4.16f, 10f);
 
     public float MovePosY;
@@ -88,11 +90,14 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         ifMoving = false;
         RoleTweener = null;
         // The request is made while the pole's scene shows with no loading screen up; one refused all the same
-        // is made again then. Taking the character off the pole stops this routine.
-        do
+        // is made again half a second later. Taking the character off the pole stops this routine.
+        for (var refused = false; ; refused = true)
         {
+            if (refused)
+                for (var i = 0; i < RETRY_FRAMES; i++) yield return null;
             while (!CanAskForTarget()) yield return null;
-        } while (!MoveToTargetHandle());
+            if (MoveToTargetHandle()) break;
+        }
         _slideRoutine = null;
     }
 
