@@ -120,10 +120,16 @@ public static class Application
     /// <summary>Opens a link with the desktop's handler; set to replace how links open (tests record them).</summary>
     public static Func<string, bool>? UrlOpener { get; set; }
 
+    /// <summary>Whether <see cref="OpenURL"/> hands this link on: an absolute http or https link.</summary>
+    public static bool CanOpenURL(string? url) => TryWebLink(url, out _);
+
+    private static bool TryWebLink(string? url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
     /// <summary>Opens an http or https link; anything else is only logged. Returns whether it was handed on.</summary>
     public static bool OpenURL(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!TryWebLink(url, out var uri))
         {
             Log.Warning($"OpenURL: not opened (only http and https links are opened): {url}");
             return false;

@@ -12,6 +12,9 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
     /// <summary>Set while a switch accepted by the loading screen is under way.</summary>
     public static bool IfChanging;
 
+    /// <summary>How many requests the loading screen has accepted so far; a requester compares it to learn whether its own was.</summary>
+    public static int AcceptedRequests { get; private set; }
+
     private readonly int targetSceneId;
 
     public ChangeSceneEventReceiver_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
@@ -33,18 +36,19 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         var cur = mgr.CurScene;
         if (request.key != targetSceneId || cur is null || !cur.SceneUnitDict.ContainsKey(request.value)) return;
         if (cur.VunuSceneCfg.id == targetSceneId || IfChanging) return;
-        IfChanging = true;
-        var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, cur);
         var target = targetSceneId;
-        // A refused request must not leave the guard set: nothing would ever clear it.
+        // The loading screen is asked first: a refused request changes nothing in the scene being left.
         if (!UILoading.FakeLoad(() =>
             {
                 IfChanging = false;
                 VunuInteractManager.Instance.ChangeToScene(target);
             }, target))
-            IfChanging = false;
+            return;
+        IfChanging = true;
+        AcceptedRequests++;
+        var bus = GameEventDispatcher.Instance;
+        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, cur);
     }
 
     public override void Dispose()

@@ -245,7 +245,8 @@ public class AudioModule : IModule
         CurBgm = PlaySound(audioId, null, EAudioFinHandleType.Circulate, EAudioPlayType.Unique);
     }
 
-    private bool IsRegistered(AudioClipBase s) => AudioDict.TryGetValue(s.Index, out var reg) && ReferenceEquals(reg, s);
+    /// <summary>Whether a sound is still registered (not stopped nor cleaned up).</summary>
+    public bool IsRegistered(AudioClipBase s) => AudioDict.TryGetValue(s.Index, out var reg) && ReferenceEquals(reg, s);
 
     /// <summary>Stops a sound and returns its source; a sound already cleaned up is left alone.</summary>
     public void StopSound(AudioClipBase? sound)

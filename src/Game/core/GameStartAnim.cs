@@ -14,7 +14,10 @@ public class GameStartAnim : Behaviour
     public const string MAIN_SCENE = "Main";
     /// <summary>Seconds past the splash time-out after which start-up goes on without its completion.</summary>
     public const float SPLASH_GRACE = 1f;
-    /// <summary>Real seconds after which the logo gives up waiting for its animations (they take about 6 s).</summary>
+    /// <summary>
+    /// Seconds after which the logo gives up waiting for its animations (they take about 6 s): real seconds, or
+    /// frame seconds when frames advance by a fixed step (screenshots), as the animations do.
+    /// </summary>
     public const float LOGO_TIMEOUT = 10f;
 
     public Armature? UAC_logoBall;
@@ -31,11 +34,11 @@ public class GameStartAnim : Behaviour
 
     private IEnumerator Boot()
     {
-        AdsModule.Service.Initialize(() => AdsModule.ifInit = true);
+        // An ads call that throws costs its ad, never the start-up.
+        AdsCall("ads service start", () => AdsModule.Service.Initialize(() => AdsModule.ifInit = true));
         if (World.Current.FindAll<AudioListener>(includeInactive: true).Count == 0) SceneObject.AddComponent<AudioListener>();
-        var ext = AdmobExtension.Instance;
-        ext.Init();
-        ext.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1);
+        AdsCall("ad extension start", () => AdmobExtension.Instance.Init());
+        AdsCall("open ad cache", () => AdmobExtension.Instance.CacheOpenAd(AdsModule.OPEN_ADS_ID, 1));
 
         animFinished += StartSplash;
 
@@ -53,7 +56,7 @@ public class GameStartAnim : Behaviour
 
         yield return new WaitForSecondsRealtime(0.1f);
 
-        var started = Time.RealtimeSinceStartup;
+        var started = LogoClock();
         PlayLink(0);
         if (_logoDone) yield break;
         if (logoSound.Alive())
@@ -64,7 +67,7 @@ public class GameStartAnim : Behaviour
         // The chain carries on through the armatures' completions; this only catches one that never comes.
         while (!_logoDone)
         {
-            if (Time.RealtimeSinceStartup - started > LOGO_TIMEOUT)
+            if (LogoClock() - started > LOGO_TIMEOUT)
             {
                 Log.Error("GameStartAnim: logo timed out");
                 FinishLogo();
@@ -73,6 +76,10 @@ public class GameStartAnim : Behaviour
             yield return null;
         }
     }
+
+    /// <summary>The clock of the logo's time-out: frames times their fixed step in fixed-frame mode, else real time.</summary>
+    private static double LogoClock() =>
+        World.Current.FixedFrameTime is { } step ? (double)Time.FrameCount * step : Time.RealtimeSinceStartup;
 
     private (Armature? armature, string animation)[] _links = Array.Empty<(Armature?, string)>();
     private int _curLink = -1;
@@ -110,6 +117,21 @@ public class GameStartAnim : Behaviour
         if (h is not null) World.Safe(h, this, "animFinished");
     }
 
+    /// <summary>Runs one call into the ads service or the ad extension; false, with a log line, when it threw.</summary>
+    private static bool AdsCall(string what, Action call)
+    {
+        try
+        {
+            call();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "start-up: " + what + " failed; start-up goes on without it");
+            return false;
+        }
+    }
+
     private static void Show(Armature? a, bool on)
     {
         if (a.Alive()) a!.SceneObject.SetActive(on);
@@ -130,21 +152,26 @@ public class GameStartAnim : Behaviour
             switch (splashProcess)
             {
                 case 0:
-                    var ext = AdmobExtension.Instance;
-                    ext.SplashCompleteCallback += () =>
+                    // a splash that cannot be asked for counts as failed: start-up goes straight on
+                    var asked = AdsCall("splash ad", () =>
                     {
-                        Log.Error("Splash Complete");
-                        splashProcess = 2;
-                    };
-                    ext.SplashFailedCallback += reason =>
-                    {
-                        Log.Error($"Splash failed: {reason}");
-                        splashProcess = 2;
-                    };
-                    ext.InitSplash(AdsModule.SPLASH_ADS_ID);
-                    ext.ShowSplash(AdsModule.SPLASH_AD_TIMEOUT_DURATION);
+                        var ext = AdmobExtension.Instance;
+                        ext.SplashCompleteCallback += () =>
+                        {
+                            Log.Error("Splash Complete");
+                            splashProcess = 2;
+                        };
+                        ext.SplashFailedCallback += reason =>
+                        {
+                            Log.Error($"Splash failed: {reason}");
+                            splashProcess = 2;
+                        };
+                        ext.InitSplash(AdsModule.SPLASH_ADS_ID);
+                        ext.ShowSplash(AdsModule.SPLASH_AD_TIMEOUT_DURATION);
+                    });
                     askedAt = Time.RealtimeSinceStartup;
-                    if (splashProcess == 0) splashProcess = 1;
+                    if (!asked) splashProcess = 2;
+                    else if (splashProcess == 0) splashProcess = 1;
                     yield return null;
                     break;
                 case 1:

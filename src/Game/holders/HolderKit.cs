@@ -26,8 +26,8 @@ public static class HolderKit
         clip = StartLoop(audioId);
     }
 
-    public static AudioClipBase? StartLoop(int audioId) =>
-        Audio?.PlaySound(audioId, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+    /// <summary>Starts a looping sound of the current scene's object: it pauses while that scene is hidden.</summary>
+    public static AudioClipBase? StartLoop(int audioId) => VunuInteractManager.Instance.PlaySceneLoop(audioId);
 
     public static void PlayOnce(int audioId)
     {

@@ -13,6 +13,8 @@ namespace Game.Holders;
 public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
 {
     public const float ROLE_MOVE_VELOCITY = 4f;
+    /// <summary>Frames between a refused request for the pole's scene and the next.</summary>
+    public const int RETRY_FRAMES = 30;
     public static readonly Vector3 TRANSFER_POS = new(8.5f, -4.16f, 10f);
 
     public float MovePosY;
@@ -59,7 +61,8 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         AssetbundleModule.AskSceneArtAhead(TargetSceneId);
     }
 
-    public virtual void MoveToTargetHandle() => VunuSceneTransfer.Request(TargetSceneId, UnitIndex);
+    /// <summary>Asks for the scene the pole leads to; true when the request was accepted.</summary>
+    public virtual bool MoveToTargetHandle() => VunuSceneTransfer.Request(TargetSceneId, UnitIndex);
 
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId) =>
         base.CanPlacerPutOnThisHolder(placer, out validHoldId) && ContainedUnits.Count == 0;
@@ -86,9 +89,20 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         while (process != 2) yield return null;
         ifMoving = false;
         RoleTweener = null;
+        // The request is made while the pole's scene shows with no loading screen up; one refused all the same
+        // is made again half a second later. Taking the character off the pole stops this routine.
+        for (var refused = false; ; refused = true)
+        {
+            if (refused)
+                for (var i = 0; i < RETRY_FRAMES; i++) yield return null;
+            while (!CanAskForTarget()) yield return null;
+            if (MoveToTargetHandle()) break;
+        }
         _slideRoutine = null;
-        MoveToTargetHandle();
     }
+
+    private bool CanAskForTarget() =>
+        !UILoading.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
 
     private void StopSlide()
     {

@@ -150,25 +150,27 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
 
     // ---- leaving the scene
 
-    /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of this unit.</summary>
-    protected void RequestScene(int targetSceneId) => Holders.VunuSceneTransfer.Request(targetSceneId, UnitIndex);
+    /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of this unit; true when one accepted.</summary>
+    protected bool RequestScene(int targetSceneId) => Holders.VunuSceneTransfer.Request(targetSceneId, UnitIndex);
 
     /// <summary>
-    /// Switches to <paramref name="targetSceneId"/> without the receivers: resets the scene being left, hides the
-    /// role panel and runs the loading screen, whose completion shows the target and then runs
-    /// <paramref name="afterSwitch"/>. False when the loading screen refused the request.
+    /// Switches to <paramref name="targetSceneId"/> without the receivers: runs the loading screen, whose completion
+    /// shows the target and then runs <paramref name="afterSwitch"/>, and once it has accepted, resets the scene
+    /// being left and hides the role panel. False, with nothing done, when the loading screen refused the request.
     /// </summary>
     public static bool SwitchSceneDirectly(int targetSceneId, Action? afterSwitch = null)
     {
-        var mgr = VunuInteractManager.Instance;
+        var leaving = VunuInteractManager.Instance.CurScene;
+        if (!UILoading.FakeLoad(() =>
+            {
+                VunuInteractManager.Instance.ChangeToScene(targetSceneId);
+                afterSwitch?.Invoke();
+            }, targetSceneId))
+            return false;
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, mgr.CurScene);
+        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, leaving);
         bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        return UILoading.FakeLoad(() =>
-        {
-            VunuInteractManager.Instance.ChangeToScene(targetSceneId);
-            afterSwitch?.Invoke();
-        }, targetSceneId);
+        return true;
     }
 
     // ---- handles

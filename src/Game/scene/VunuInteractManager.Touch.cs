@@ -99,6 +99,8 @@ public sealed partial class VunuInteractManager
 
     public void OnTouchStart(int finger, Vector2 p)
     {
+        // a new touch starts from an empty record, whatever the last one of this finger left
+        ForgetTouch(finger);
         if (!curSceneShowState) return;
         var audio = ClickAudioIds[Rng.Range(0, ClickAudioIds.Length)];
         GameCore.Instance?.Modules?.AudioModule?.PlaySound(audio, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
@@ -159,22 +161,35 @@ public sealed partial class VunuInteractManager
         g.RaycastRes = list;
         g.FingerIndex = finger;
         g.ScreenPos = p;
-        if (DraggingColliderDict.TryGetValue(finger, out var dc)) g.FirstCollider = dc;
+        g.FirstCollider = DraggingColliderDict.GetValueOrDefault(finger);
         Notify(TouchStartEvent, g, nameof(TouchStartEvent));
     }
 
     public void OnTouchUp(int finger, Vector2 p, SceneObject? picked)
     {
-        if (!curSceneShowState || picked is null || !GestureDict.TryGetValue(finger, out var g)) return;
-        CurPickedObject = picked;
-        try { Notify(ClickEvent, g, nameof(ClickEvent)); }
+        try
+        {
+            // a release over nothing (a carried thing hangs above the finger) is no click, but still ends the touch
+            if (!curSceneShowState || picked is null || !GestureDict.TryGetValue(finger, out var g)) return;
+            CurPickedObject = picked;
+            Notify(ClickEvent, g, nameof(ClickEvent));
+        }
         finally
         {
-            g.RaycastRes = null;
+            ForgetTouch(finger);
             TmpSyncObject = null;
             CurDraggingObject = null;
-            DraggingColliderDict[finger] = null;
         }
+    }
+
+    /// <summary>Clears a finger's touch record: its hits and the collider its drags go to.</summary>
+    private void ForgetTouch(int finger)
+    {
+        if (DraggingColliderDict.ContainsKey(finger)) DraggingColliderDict[finger] = null;
+        if (!GestureDict.TryGetValue(finger, out var g)) return;
+        g.RaycastRes = null;
+        g.FirstCollider = null;
+        g.FirstSelectedCollider = null;
     }
 
     public void OnDragStart(int finger, Vector2 p)

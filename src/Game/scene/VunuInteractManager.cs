@@ -101,12 +101,19 @@ public sealed partial class VunuInteractManager
         curSceneShowState = true;
         ClickAudioIds = new[] { 11007, 11008, 11009, 11010 };
         _frameHost = BehaviourHelper.InstanceHelper;
-        if (_frameHost is not null) _frameHost.OnUpdate += CameraStep;
+        HearFrames();
         var bus = GameEventDispatcher.Instance;
         bus?.addEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
         bus?.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
         bus?.addEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
         CamBorderCheckRange = new Vector2(VIEWPORT_BORDER_THRESHOULD, Screen.Width - VIEWPORT_BORDER_THRESHOULD);
+    }
+
+    private void HearFrames()
+    {
+        if (_frameHost is null) return;
+        _frameHost.OnUpdate += CameraStep;
+        _frameHost.OnUpdate += SceneLoopsStep;
     }
 
     /// <summary>Whether touches reach the scene (event 51 turns this off while a full-screen game runs).</summary>
@@ -132,7 +139,7 @@ public sealed partial class VunuInteractManager
         {
             // made before "Main" was up: hear the per-frame multicast from now on
             _frameHost = BehaviourHelper.InstanceHelper;
-            if (_frameHost is not null) _frameHost.OnUpdate += CameraStep;
+            HearFrames();
         }
         var path = QVSaveDataHandlerImpl.Instance.SAVEDATA_FILEPATH;
         if (File.Exists(path))
@@ -325,7 +332,11 @@ public sealed partial class VunuInteractManager
 
     public void Dispose()
     {
-        if (_frameHost is not null) _frameHost.OnUpdate -= CameraStep;
+        if (_frameHost is not null)
+        {
+            _frameHost.OnUpdate -= CameraStep;
+            _frameHost.OnUpdate -= SceneLoopsStep;
+        }
         _frameHost = null;
         var bus = GameEventDispatcher.Instance;
         bus?.removeEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);

@@ -73,6 +73,8 @@ public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
         var obj = unit.UnitView?.VunuObj;
         try { unit.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "disposing a half-built unit"); }
+        // a layer whose own constructor threw was listed but is never disposed
+        Behaviours.VunuHolderDecorator.ForgetUnit(unit.UnitIndex);
         if (obj.Alive()) SceneObject.DestroyImmediate(obj);
     }
 

@@ -10,6 +10,7 @@ public static partial class RoutineUtils
     /// <summary>The rating prompt: asks for a store rating; the rate button opens the app's review page.</summary>
     public static void ShowHighPraise()
     {
+        if (!StoreLinks.CanShowDialogFor(StoreLinks.ReviewPage, "rating prompt")) return;
         var cn = GameCore.CurrentLanguageKey == "cn";
         var texts = cn
             ? new[] { "请给个好评吧", "有了大家的支持我们会更加努力的做出更多的精品游戏，动动小手给个好评吧，谢谢", "稍后提醒", "给好评" }
@@ -40,6 +41,24 @@ public static class StoreLinks
 
     public static string MarketPage => "market://details?id=" + Application.Identifier + "&showAllReviews=true";
 
+    /// <summary>The update reminder's link: the store page of the app with platform id <paramref name="platformId"/>.</summary>
+    public static string AppPage(int platformId) =>
+        "itms-apps://" + GameConfig.STORE_HOST + "/us/app/id" + platformId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Whether this platform opens a link (the desktop opens http and https links only).</summary>
+    public static Func<string, bool> PlatformOpens { get; set; } = Application.CanOpenURL;
+
+    /// <summary>
+    /// Whether a dialog whose button leads to <paramref name="url"/> may be shown: a button that could do
+    /// nothing is not offered, and one log line says so.
+    /// </summary>
+    public static bool CanShowDialogFor(string url, string dialog)
+    {
+        if (PlatformOpens(url)) return true;
+        Log.Warning(dialog + " not shown: this platform cannot open " + url);
+        return false;
+    }
+
     /// <summary>Every link asked for, in order (tests read it).</summary>
     public static readonly List<string> Requested = new();
 
@@ -59,6 +78,7 @@ public class GetNewVersion : Behaviour
 
     public void RemindUpdate()
     {
+        if (!StoreLinks.CanShowDialogFor(StoreLinks.AppPage(platformID), "update reminder")) return;
         var cn = GameCore.CurrentLanguageKey == "cn";
         var texts = cn
             ? new[] { "新版本发布啦", "新功能，快去体验吧!", "稍后", "去更新" }
@@ -69,7 +89,6 @@ public class GetNewVersion : Behaviour
 
     private void OnButton(int index)
     {
-        if (index == 1)
-            StoreLinks.Open("itms-apps://" + GameConfig.STORE_HOST + "/us/app/id" + platformID.ToString(CultureInfo.InvariantCulture));
+        if (index == 1) StoreLinks.Open(StoreLinks.AppPage(platformID));
     }
 }

@@ -34,6 +34,9 @@ public class UILoading : UIBase
 
     public override UIPanelID WindowID => UIPanelID.Loading;
 
+    /// <summary>Whether the loading screen is up (a request made now would be refused).</summary>
+    public static bool IsUp => GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true;
+
     /// <summary>
     /// Saves the profile, then shows the loading screen for four seconds of real time and runs the
     /// next step. False when the request is refused: the loading screen is already up (it would not

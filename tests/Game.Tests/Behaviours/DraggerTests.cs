@@ -86,6 +86,39 @@ public class DraggerTests : IDisposable
         Assert.False(dragger.DragCollider!.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void AThingLetGoOverNothingIsNotDraggedAgainByATouchOnAUnitThatRefusesTouches()
+    {
+        VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(Game.Tests.Scene.TestUnselectable));
+        try
+        {
+            _k.Item(11012, "1;0", DragDropKit.Dragger);
+            _k.F.SpriteUnitRow(11013, pos: "-3;0", sortOrder: 11, behaviours: new() { 40301 }, results: new() { 10100 });
+            _k.Load(11012, 11013);
+            var cup = _k.Unit(11012);
+            var cam = _k.F.Manager.VunuCam!;
+            var bar = cam.WorldToScreenPoint(DragDropKit.WorldPos(_k.Unit(11013)));
+            var barAt = new Vector2(bar.X, bar.Y);
+
+            // carried a unit above the finger, the cup is let go with nothing under the finger
+            _k.F.Host.Drag(Centre, Centre + new Vector2(400, 0), frames: 5);
+            Assert.Equal($"22 {cup.UnitIndex.InstanceID}", _k.Events[^1]);
+            Assert.Null(_k.F.Manager.DraggingColliderDict[0]);
+            Assert.Null(_k.F.Manager.GestureDict[0].FirstCollider);
+            var left = DragDropKit.WorldPos(cup);
+            _k.Events.Clear();
+
+            // a drag that starts on the unit that refuses touches moves nothing
+            _k.F.Host.TouchDown(barAt);
+            Assert.Null(_k.F.Manager.GestureDict[0].FirstCollider);
+            for (var i = 1; i <= 4; i++) _k.F.Host.TouchMove(barAt + new Vector2(0, 50 * i));
+            _k.F.Host.TouchUp();
+            Assert.Empty(_k.Events);
+            Assert.Equal(left, DragDropKit.WorldPos(cup));
+        }
+        finally { VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null); }
+    }
+
     [Theory]
     [InlineData(299f, 1f / 300f * 0.25f + 0.03f)]
     [InlineData(0f, 0.28f)]

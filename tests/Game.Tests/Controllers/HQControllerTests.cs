@@ -131,16 +131,27 @@ public class HQControllerTests : IDisposable
 
     // ---- rating object
 
-    [Fact]
-    public void ATapOnTheRatingObjectOpensTheRatingPrompt()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // the desktop: its review link cannot be opened there
+    public void ATapOnTheRatingObjectOpensTheRatingPromptWhereTheReviewLinkOpens(bool opens)
     {
-        _w.Unit(11, 11422, "1;0", new() { Id(ECustomType.HQ_GetHightPraise) });
-        _w.Unit(11, 11423, "4;0", new());
-        _w.Load(11);
-        _w.Tap(Screen(4f, 0f));
-        Assert.Null(MyAlert.Showing);
-        _w.Tap(Screen(1f, 0f));
-        Assert.NotNull(MyAlert.Showing);
+        StoreLinks.PlatformOpens = _ => opens;
+        try
+        {
+            _w.Unit(11, 11422, "1;0", new() { Id(ECustomType.HQ_GetHightPraise) });
+            _w.Unit(11, 11423, "4;0", new());
+            _w.Load(11);
+            _w.Tap(Screen(4f, 0f));
+            Assert.Null(MyAlert.Showing);
+            _w.Tap(Screen(1f, 0f));
+            Assert.Equal(opens, MyAlert.Showing is not null);
+        }
+        finally
+        {
+            StoreLinks.PlatformOpens = Application.CanOpenURL;
+            MyAlert.Showing?.Close();
+        }
     }
 
     // ---- banner

@@ -31,6 +31,17 @@ public class SceneChangeControllerTests : IDisposable
         { "name": "collider", "components": [ { "type": "BoxCollider2D", "size": [2, 3] } ] } ] }
     """;
 
+    /// <summary>The headquarters with its animated garage door, the loading screen able to run.</summary>
+    private HQGarageDoor_CB HeadquartersGarageDoor()
+    {
+        _w.F.AssetStore.Items[("test/anim", "door.controller")] = AnimatorController.Parse(AnimatedDoorController);
+        _w.Row(ECustomType.HQ_Garage_Door);
+        _w.Unit(11, 11020, "1;0", new() { 70000 + (int)ECustomType.HQ_Garage_Door * 100 }, HQGarageTemplate);
+        _w.Load(11);
+        _w.WithLoading();
+        return _w.Layer<HQGarageDoor_CB>(11020);
+    }
+
     private void Receivers(int sceneId, params int[] targets)
     {
         foreach (var t in targets) DoorWorld.Receiver(_w, sceneId, sceneId * 1000 + 200 + t, t);
@@ -87,6 +98,52 @@ public class SceneChangeControllerTests : IDisposable
     }
 
     [Fact]
+    public void ARequestRefusedWhileALoadingScreenIsUpFiresNothingAndIsAcceptedLater()
+    {
+        Receivers(11, 13);
+        _w.Unit(11, 11001, "30;0", new());
+        _w.Load(11);
+        _w.WithLoading();
+        var unit = _w.UnitOf(11001);
+        Assert.True(UILoading.FakeLoad(null));   // a task's loading screen
+
+        Assert.False(VunuSceneTransfer.Request(13, unit.UnitIndex));
+        Assert.Equal(0, _w.Count(42));
+        Assert.Equal(0, _w.Count(79));
+        Assert.False(ChangeSceneEventReceiver_CB.IfChanging);
+
+        _w.F.Host.StepSeconds(5);
+        Assert.False(UILoading.IsUp);
+        Assert.True(VunuSceneTransfer.Request(13, unit.UnitIndex));
+        Assert.Equal(1, _w.Count(42));
+        Assert.Equal(1, _w.Count(79));
+        _w.F.Host.StepSeconds(5);
+        Assert.Equal(13, _w.F.Manager.CurScene!.VunuSceneCfg.id);
+    }
+
+    [Fact]
+    public void TheOpenHeadquartersGarageDoorStaysOpenWhenTheLoadingScreenRefusesItsSwitch()
+    {
+        var door = HeadquartersGarageDoor();
+        _w.Tap(ControllerWorld.Centre);
+        _w.F.Host.StepSeconds(1.5f);
+        Assert.Equal(4, door.Motion.process);
+        Assert.True(UILoading.FakeLoad(null));
+        _w.Raised.Clear();
+
+        _w.Tap(ControllerWorld.Centre);
+        Assert.Empty(_w.Raised);
+        Assert.Equal(HQGarageDoorMotion.EDoorState.Open, door.DoorState);
+        Assert.Equal(4, door.Motion.process);
+
+        _w.F.Host.StepSeconds(5);
+        _w.Tap(ControllerWorld.Centre);
+        Assert.Equal(new[] { 79, 42 }, _w.Raised.Select(r => r.id));
+        _w.F.Host.StepSeconds(5);
+        Assert.Equal(15, _w.F.Manager.CurScene!.VunuSceneCfg.id);
+    }
+
+    [Fact]
     public void TheTwoLeafControllerOpensOnATapAndThenAsksForItsFixedScene()
     {
         _w.Row(ECustomType.Dorm_MachineRoom_Door, relatedIntVal: 99);
@@ -112,12 +169,7 @@ public class SceneChangeControllerTests : IDisposable
     [Fact]
     public void TheHeadquartersGarageDoorOpensOnceThenSwitchesItselfAndItsResetStopsTheOpening()
     {
-        _w.F.AssetStore.Items[("test/anim", "door.controller")] = AnimatorController.Parse(AnimatedDoorController);
-        _w.Row(ECustomType.HQ_Garage_Door);
-        _w.Unit(11, 11020, "1;0", new() { 70000 + (int)ECustomType.HQ_Garage_Door * 100 }, HQGarageTemplate);
-        _w.Load(11);
-        _w.WithLoading();
-        var door = _w.Layer<HQGarageDoor_CB>(11020);
+        var door = HeadquartersGarageDoor();
 
         _w.Tap(ControllerWorld.Centre);
         Assert.Equal(HQGarageDoorMotion.EDoorState.Open, door.DoorState);

@@ -45,6 +45,7 @@ internal sealed class MainFixture : IDisposable
         AssetbundleModule.ResetProfileHooks();
         MyAlert.Showing = null; // a dialog left open by one test is no other test's
         ContentFaultScreen.Reset();
+        StoreLinks.PlatformOpens = Application.CanOpenURL;
         Game.Behaviours.VunuDraggerRole.ResetShared(); // the interface of an earlier "Main"
     }
 

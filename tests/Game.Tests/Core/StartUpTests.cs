@@ -91,6 +91,76 @@ public sealed class StartUpTests : IDisposable
         Assert.Null(ads.RequestAd(AdsModule.EAdType.Interstitial));
     }
 
+    [Fact]
+    public void UnderFixedFramesTheLogoCountsFrameTimeSoASlowMachineSeesItWhole()
+    {
+        using var log = new LogLines(LogLevel.Error);
+        Assert.True(GameBoot.Start(_host.World));
+        var boot = _host.World.FindAll<GameStartAnim>().Single();
+        var frames = 0;
+        // a loaded machine: each fixed 1/60 s frame takes a quarter of a second of real time
+        while (_host.World.ActiveSceneName != "Main" && frames < 1200)
+        {
+            _host.FakeClock.Advance(0.25f);
+            _host.Step();
+            frames++;
+        }
+        Assert.Equal("Main", _host.World.ActiveSceneName);
+        Assert.DoesNotContain(log.Lines, e => e.Contains("logo timed out"));
+        Assert.Equal("hd", boot.UAC_quillmord!.LastAnimationName);
+        Assert.True(frames >= 360, frames.ToString(System.Globalization.CultureInfo.InvariantCulture));   // 6 s of logo in frames
+    }
+
+    /// <summary>An ad extension whose chosen call throws; the others act as the desktop's local client.</summary>
+    private sealed class ThrowingExtension : IAdmobExtClient
+    {
+        private readonly string _throws;
+        private readonly AdmobExtClientDesktop _local = new();
+        public ThrowingExtension(string throws) => _throws = throws;
+        private void Maybe(string call) { if (call == _throws) throw new InvalidOperationException(call + " broke"); }
+        public void Init() { Maybe("init"); _local.Init(); }
+        public void InitSplash(string adId) { Maybe("initSplash"); _local.InitSplash(adId); }
+        public void ShowSplash(float timeoutInSeconds) { Maybe("showSplash"); _local.ShowSplash(timeoutInSeconds); }
+        public void CacheOpenAd(string adId, int count) { Maybe("cacheOpenAd"); _local.CacheOpenAd(adId, count); }
+        public void ShowOpenAd() => _local.ShowOpenAd();
+        public bool IsAppBackground() => _local.IsAppBackground();
+        public void AddTestDevice(string device) => _local.AddTestDevice(device);
+    }
+
+    private sealed class ThrowingAdsService : IAdsService
+    {
+        public void Initialize(Action onComplete) => throw new InvalidOperationException("ads service broke");
+        public IInterstitialAd CreateInterstitial(string adUnitId) => throw new InvalidOperationException("no ads service");
+        public IBannerView CreateBanner(string adUnitId) => throw new InvalidOperationException("no ads service");
+    }
+
+    [Theory]
+    [InlineData("service")]
+    [InlineData("init")]
+    [InlineData("cacheOpenAd")]
+    [InlineData("initSplash")]
+    [InlineData("showSplash")]
+    public void AnAdsCallThatThrowsCostsItsAdButStartUpGoesOn(string throws)
+    {
+        if (throws == "service") AdsModule.Service = new ThrowingAdsService();
+        AdmobExtension.SetInstance(new AdmobExtension(new ThrowingExtension(throws)));
+        var errors = new List<Exception>();
+        Action<Exception, string?> caught = (ex, _) => errors.Add(ex);
+        Log.ExceptionCaught += caught;
+        try
+        {
+            Assert.True(GameBoot.Start(_host.World));
+            var boot = _host.World.FindAll<GameStartAnim>().Single();
+            _host.Step(12);
+            Assert.Equal("hd_1", boot.UAC_logoBall!.LastAnimationName);   // the logo plays
+            // the whole logo, then at most the splash time-out
+            Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 60 * 16), throws);
+            Assert.True(_host.World.FrameCount >= 360, _host.World.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Contains(errors, e => e.Message.Contains("broke"));
+        }
+        finally { Log.ExceptionCaught -= caught; }
+    }
+
     [Theory]
     [InlineData("ball without animation data", 60 * 5)]
     [InlineData("mascot without animation data", 60 * 5)]

@@ -207,14 +207,20 @@ public class DoorContentTests : IDisposable
         _w.Host.Step();
     }
 
-    [Fact]
-    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    /// <summary>The dormitory shown after the headquarters, with the modules running and a real character standing in it.</summary>
+    private IVunuUnit StartInTheDormitory()
     {
         M.Init();
         M.LoadScene(11);
         StartModules();
         M.ChangeToScene(16);
-        var role = _w.RoleInCurrentScene();
+        return _w.RoleInCurrentScene();
+    }
+
+    [Fact]
+    public void ACharacterSlidesDownThePoleToTheGarageAndClimbsBackUp()
+    {
+        var role = StartInTheDormitory();
 
         var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
         SlideAcross(role, down, 15);
@@ -225,6 +231,26 @@ public class DoorContentTests : IDisposable
         SlideAcross(role, up, 16);
         AssertArrived(role, 16, VunuHolderRoleMoveUpBar.TRANSFER_POS, up);
         Assert.Equal(16092, ((IVunuUnit)PlacerOf(role).PlacerHolder!).VunuUnitCfg.id);
+        AssertNoFailedCrossing();
+    }
+
+    [Fact]
+    public void ACharacterAtTheEndOfThePoleDuringAnotherLoadingScreenCrossesOnceItIsGone()
+    {
+        var role = StartInTheDormitory();
+        var down = (VunuHolderRoleMoveDownBar)M.DormDownBar!;
+        Assert.True(UILoading.FakeLoad(null));   // a task's loading screen, up for four seconds
+
+        var pos = down.UnitView.TrsVunu!.Position + new Vector3(0, 3f, 0);
+        _w.Look(pos.X);
+        _w.DropAt(role, pos);
+        Assert.True(_w.Host.StepUntil(() => !down.ifMoving, 60 * 4));
+        Assert.True(UILoading.IsUp);              // at the end of the pole while the loading screen is still up
+        Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
+
+        Assert.True(_w.Host.StepUntil(() => M.CurScene!.VunuSceneCfg.id == 15, 60 * 12));
+        _w.Host.Step();
+        AssertArrived(role, 15, VunuHolderRoleMoveUpBar.TRANSFER_POS, down);
         AssertNoFailedCrossing();
     }
 

@@ -251,16 +251,23 @@ public sealed class PlayThroughTests : IDisposable
         if (!taskOpened) (level, exp, vitality) = (Profile.levelId, Profile.exp, Profile.vatality);
 
         Step("quit and start again", Launch);
-        Step("the second start asks for a rating; \"Remind Me Later\"", () =>
+        Step("the second start asks for no rating here, where the review link cannot open; on a store platform it would", () =>
         {
-            var dialog = MyAlert.Showing;
-            Assert.NotNull(dialog);
-            // every line of it is drawn: each label has a font with the glyphs of its text
-            foreach (var label in dialog!.SceneObject.GetComponentsInChildren<Text>())
-                Assert.True(label.Font is { } f && (label.Value ?? "").Where(ch => !char.IsWhiteSpace(ch)).All(ch => f.HasGlyph(ch)),
-                    $"\"{label.Value}\" has no font to draw it");
-            dialog.Tap(0);
             Assert.Null(MyAlert.Showing);
+            StoreLinks.PlatformOpens = _ => true;
+            try
+            {
+                RoutineUtils.ShowHighPraise();
+                var dialog = MyAlert.Showing;
+                Assert.NotNull(dialog);
+                // every line of it is drawn: each label has a font with the glyphs of its text
+                foreach (var label in dialog!.SceneObject.GetComponentsInChildren<Text>())
+                    Assert.True(label.Font is { } f && (label.Value ?? "").Where(ch => !char.IsWhiteSpace(ch)).All(ch => f.HasGlyph(ch)),
+                        $"\"{label.Value}\" has no font to draw it");
+                dialog.Tap(0);   // "Remind Me Later"
+                Assert.Null(MyAlert.Showing);
+            }
+            finally { StoreLinks.PlatformOpens = Application.CanOpenURL; }
         });
         ThroughTitleIntoHq();
         Step("the progress is as it was", () =>

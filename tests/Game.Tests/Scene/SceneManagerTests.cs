@@ -11,6 +11,12 @@ public class TestBrokenSorter : VunuBehaviourDecoratorBase
     public override void ReOrder(int baseOrder, bool ifSaveOrder) => throw new InvalidOperationException("broken sort");
 }
 
+/// <summary>A holder whose own constructor fails once its base has listed it.</summary>
+public class TestThrowingHolder : Game.Behaviours.VunuHolderNormal
+{
+    public TestThrowingHolder(IVunuUnit unit, int b, int r) : base(unit, b, r) => throw new InvalidOperationException("broken holder");
+}
+
 [Collection("scene")]
 public class SceneManagerTests
 {
@@ -109,6 +115,48 @@ public class SceneManagerTests
             Assert.Same(s.VunuScene, role.UnitView.TrsVunu.Parent);
         }
         finally { VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null); }
+    }
+
+    [Fact]
+    public void AFailedBuildLeavesNoDeadHolderOrRoleAndTheLaterBuildPlacesItsDefaultRoleOnALiveHolder()
+    {
+        using var f = new SceneFixture();
+        VunuDescriptionAttribute.Substitute("VunuClickableShowHide", typeof(TestBrokenSorter));
+        VunuDescriptionAttribute.Substitute("VunuHolderSpecific", typeof(TestThrowingHolder));
+        try
+        {
+            var (hq, _) = ShownHq(f);
+            var m = f.Manager;
+            var holders = new Game.Tests.Behaviours.HolderWorld(f);
+            holders.Holder(15001, "3;0");
+            // a character holder that is no role of the pool (a mannequin): the scene builds its own
+            DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new QVExcelDataClass.vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, containedNum = -1 };
+            f.SpriteUnitRow(15003, behaviours: new() { 20301 }, results: new() { 10100 });
+            f.SpriteUnitRow(15002, behaviours: new() { 40301 }, results: new() { 10100 });
+            holders.Holder(15004, "-3;0", kind: EHolderType.Specific);
+            var row = f.SceneRow(15, 15001, 15003, 15004, 15002);
+            row.sceneDefaultRoles = new() { "15003|15001|0|0;0;0|1" };
+            var before = (Game.Behaviours.VunuHolderDecorator.AllHolders.Count, Game.Behaviours.VunuHolderRoleNew.AllRoles.Count);
+
+            m.ChangeToScene(15);
+            Assert.Same(hq, m.CurScene);
+            Assert.Equal(before, (Game.Behaviours.VunuHolderDecorator.AllHolders.Count, Game.Behaviours.VunuHolderRoleNew.AllRoles.Count));
+
+            row.sceneUnits = new() { 15001, 15003 };
+            m.ChangeToScene(15);
+            var s = m.CurScene!;
+            Assert.Equal(15, s.VunuSceneCfg.id);
+            Assert.All(Game.Behaviours.VunuHolderDecorator.AllHolders, h => Assert.True(m.AllUnitDict.ContainsKey(h.UnitIndex), h.VunuUnitCfg.unitName));
+            Assert.All(Game.Behaviours.VunuHolderRoleNew.AllRoles, r => Assert.True(m.AllUnitDict.ContainsKey(r.UnitIndex), r.VunuUnitCfg.unitName));
+            var place = s.SceneRolePosDict.Values.Single();
+            Assert.Equal(s.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == 15001).UnitIndex, place.ContainerIndex);
+            Assert.Equal(s.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == 15003).UnitIndex, place.RoleIndex);
+        }
+        finally
+        {
+            VunuDescriptionAttribute.Substitute("VunuClickableShowHide", null);
+            VunuDescriptionAttribute.Substitute("VunuHolderSpecific", null);
+        }
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class AlertTests : IDisposable
 
     public void Dispose()
     {
+        StoreLinks.PlatformOpens = Application.CanOpenURL;
         Application.UrlOpener = null;
         MyAlert.Showing?.Close();
         _main.Dispose();
@@ -37,6 +38,7 @@ public sealed class AlertTests : IDisposable
     [InlineData(SystemLanguage.ChineseSimplified, "请给个好评吧", "给好评")]
     public void RatingPromptTextsFollowTheLanguage(SystemLanguage lang, string title, string rate)
     {
+        OnAStorePlatform();
         Application.SystemLanguageOverride = lang;
         RoutineUtils.ShowHighPraise();
         var d = MyAlert.Showing!;
@@ -52,6 +54,7 @@ public sealed class AlertTests : IDisposable
     [InlineData(-2, "market://details?id=town.firestation.game&showAllReviews=true")]
     public void RatingButtonsOpenTheReviewPage(int index, string? link)
     {
+        OnAStorePlatform();
         RoutineUtils.ShowHighPraise();
         MyAlert.Showing!.Tap(index);
         Assert.Null(MyAlert.Showing);
@@ -65,11 +68,45 @@ public sealed class AlertTests : IDisposable
     [InlineData(0, false)]
     public void UpdateReminderOpensOnlyOnItsUpdateButton(int index, bool opens)
     {
+        OnAStorePlatform();
         var reminder = new SceneObject("upd").AddComponent<GetNewVersion>();
         reminder.RemindUpdate();
         Assert.Equal("New Version Available", MyAlert.Showing!.Title);
         MyAlert.Showing.Tap(index);
         Assert.Equal(opens ? new[] { "itms-apps://apps.example.com/us/app/id1000001" } : Array.Empty<string>(), StoreLinks.Requested);
+    }
+
+    /// <summary>A platform whose store app opens the store links.</summary>
+    private static void OnAStorePlatform() => StoreLinks.PlatformOpens = url => url.StartsWith("itms-apps://", StringComparison.Ordinal);
+
+    [Fact]
+    public void OnTheDesktopTheRatingPromptAndTheUpdateReminderAreNotShownWithOneLineEach()
+    {
+        var log = new LogLines(LogLevel.Warning);
+        using (log)
+        {
+            RoutineUtils.ShowHighPraise();
+            Assert.Null(MyAlert.Showing);
+            new SceneObject("upd").AddComponent<GetNewVersion>().RemindUpdate();
+            Assert.Null(MyAlert.Showing);
+        }
+        var lines = log.Lines;
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("rating prompt not shown", lines[0]);
+        Assert.StartsWith("update reminder not shown", lines[1]);
+        Assert.Empty(StoreLinks.Requested);
+    }
+
+    [Theory]
+    [InlineData("https://apps.example.com/app", true)]
+    [InlineData("http://apps.example.com/app", true)]
+    [InlineData("itms-apps://apps.example.com/us/app/id1", false)]
+    [InlineData("market://details?id=x", false)]
+    [InlineData("apps.example.com/app", false)]
+    public void TheDesktopOpensOnlyWebLinks(string url, bool opens)
+    {
+        Assert.Equal(opens, Application.CanOpenURL(url));
+        Assert.Equal(opens, Application.OpenURL(url));
     }
 
     [Fact]

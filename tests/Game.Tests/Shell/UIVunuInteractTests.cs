@@ -71,8 +71,7 @@ public sealed class UIVunuInteractTests
         manager.ChangeToScene(16);
         Assert.Equal(16050, audio.CurBgm?.Index.AudioCfgID);
         Assert.Equal(new[] { 1171, 1176 }, f.Modules.OnceAudios);
-        Assert.NotNull(MyAlert.Showing); // the first change of the run asks for a rating
-        MyAlert.Showing = null;
+        Assert.Null(MyAlert.Showing); // the rating question of the first change is not asked where its link cannot open
         Assert.True(f.Host.StepUntil(() => f.Modules.IfCheckingAudio, 60 * 10));
 
         var checksOff = f.Raised.Count(r => r.Id == EGameEvent.GAME_AUDIO_EVENT_CHECK_STATE && r.Data is false);
@@ -94,7 +93,7 @@ public sealed class UIVunuInteractTests
         manager.ChangeToScene(13);
         Assert.Equal(new[] { 16, 11 }, panel.SceneRoadStack);
         Assert.True(f.Node("tl/btn_back").ActiveSelf);
-        MyAlert.Showing!.Tap(0); // the rating prompt of the first change is answered "later"
+        Assert.Null(MyAlert.Showing); // no rating prompt on this platform to answer first
         f.Host.Step();
 
         f.Tap("tl/btn_back");

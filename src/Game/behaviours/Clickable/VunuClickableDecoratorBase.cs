@@ -65,7 +65,7 @@ public abstract class VunuClickableDecoratorBase : VunuBehaviourDecoratorBase, I
     {
         StopLoop(ref clip);
         if (audioId == 0) return;
-        clip = Audio?.PlaySound(audioId, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+        clip = VunuInteractManager.Instance.PlaySceneLoop(audioId);
     }
 
     protected static void StopLoop(ref AudioClipBase? clip)

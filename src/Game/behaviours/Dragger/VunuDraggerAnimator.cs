@@ -31,7 +31,7 @@ public sealed class VunuDraggerAnimator : VunuDraggerDecorator
 
     public override void OnBeginDragUnit(VunuGesture gesture)
     {
-        if (!ReferenceEquals(gesture.FirstCollider, DragCollider)) return;
+        if (!StartsOnDragCollider(gesture)) return;
         base.OnBeginDragUnit(gesture);
         AnimatorInstace?.OnBeginDragAnimator();
     }

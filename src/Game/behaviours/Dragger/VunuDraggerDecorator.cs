@@ -96,9 +96,13 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
 
     // ---- delegate entry points
 
+    /// <summary>Whether a touch started on this dragger's collider (a touch on nothing, or on a unit that refuses touches, starts on none).</summary>
+    protected bool StartsOnDragCollider(VunuGesture gesture) =>
+        gesture.FirstCollider is { } first && ReferenceEquals(first, DragCollider);
+
     public virtual void OnBeginDragUnit(VunuGesture gesture)
     {
-        if (!ReferenceEquals(gesture.FirstCollider, DragCollider)) return;
+        if (!StartsOnDragCollider(gesture)) return;
         LatestGestureFingerIndex = gesture.FingerIndex;
         OnBeginDragDefault(gesture);
     }
@@ -127,7 +131,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         Bus?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, UnitIndex);
         StopDragClip();
         if (DraggerBehaviourCfg.relatedIntVal != 0)
-            dragClip = Audio?.PlaySound(DraggerBehaviourCfg.relatedIntVal, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+            dragClip = VunuInteractManager.Instance.PlaySceneLoop(DraggerBehaviourCfg.relatedIntVal);
         var mgr = VunuInteractManager.Instance;
         dragStartCamPos = cam?.Transform.LocalPosition ?? Vector3.Zero;
         DragStartPos = gesture.ScreenPos;

@@ -20,7 +20,7 @@ public sealed class VunuDraggerHQIntercom : VunuDraggerNormal
         OnBeginDragDefault(gesture);
         // a begin heard twice must not leave the first voice looping
         StopIntercomClip();
-        intercomClip = Audio?.PlaySound(RandomAudios[Rng.Range(0, RandomAudios.Length)], null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
+        intercomClip = VunuInteractManager.Instance.PlaySceneLoop(RandomAudios[Rng.Range(0, RandomAudios.Length)]);
     }
 
     public override void OnEndDragUnit(VunuGesture gesture)

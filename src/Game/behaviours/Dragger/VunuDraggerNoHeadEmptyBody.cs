@@ -10,7 +10,7 @@ public sealed class VunuDraggerNoHeadEmptyBody : VunuDraggerFakeRole
 
     public override void OnBeginDragUnit(VunuGesture gesture)
     {
-        if (!ReferenceEquals(gesture.FirstCollider, DragCollider)) return;
+        if (!StartsOnDragCollider(gesture)) return;
         LatestGestureFingerIndex = gesture.FingerIndex;
         if (!CanBeDragged) return;
         var holder = RoleHolder;

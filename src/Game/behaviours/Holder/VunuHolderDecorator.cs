@@ -24,7 +24,7 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         [(int)EHoldTriggerAreaType.Polygon] = POLYGON_HOLD_NODE,
     };
 
-    /// <summary>Every holder built, in construction order; holders of hidden scenes stay in it.</summary>
+    /// <summary>Every live holder, in construction order; holders of hidden scenes stay in it, disposed ones leave.</summary>
     public static readonly List<VunuHolderDecorator> AllHolders = new();
 
     public Vector3 Common_Rollback_Offset = new(0, 1, 0);
@@ -55,6 +55,13 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     }
 
     public abstract EHolderType HolderType { get; }
+
+    /// <summary>Drops every holder and character layer of unit <paramref name="unit"/> from the global lists (a unit that failed half-built).</summary>
+    public static void ForgetUnit(VunuIndex unit)
+    {
+        AllHolders.RemoveAll(h => h.UnitIndex == unit);
+        VunuHolderRoleNew.AllRoles.RemoveAll(r => r.UnitIndex == unit);
+    }
 
     public virtual vunuHolderBehaviourItem? HolderBehaviourCfg { get; set; }
 
@@ -335,6 +342,7 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
 
     public override void Dispose()
     {
+        AllHolders.Remove(this);
         base.Dispose();
         RemoveEvent();
         foreach (var tw in _rollbackTweens.Values) tw.Kill();

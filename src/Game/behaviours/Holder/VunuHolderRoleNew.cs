@@ -15,7 +15,7 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     public const int DRESS_AUDIO_ID = 11003;
     private const int POLYGON_HOLD_ID = 2;
 
-    /// <summary>Every character holder built, mannequins included, in construction order; never pruned.</summary>
+    /// <summary>Every live character holder, mannequins included, in construction order; disposed ones leave.</summary>
     public static readonly List<VunuHolderRoleNew> AllRoles = new();
 
     public vunuRoleItem? VunuRoleCfg;
@@ -36,6 +36,12 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     }
 
     public virtual VunuRoleView? RoleUnitView => UnitView as VunuRoleView;
+
+    public override void Dispose()
+    {
+        AllRoles.Remove(this);
+        base.Dispose();
+    }
 
     protected IBody? MainBody => RoleUnitView?.MainBody;
 
