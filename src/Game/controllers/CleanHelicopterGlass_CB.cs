@@ -4,7 +4,7 @@ using Game.Holders;
 
 namespace Game.Controllers;
 
-/// <summary>A cloth the child rubs over the dirt spots on the helicopter's glass until they fade away.</summary>
+/// <summary>A cloth the child rubs over the dirt spots on the helicopter's glass: every spot the drawn cloth covers fades away.</summary>
 [VunuClass]
 public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
 {
@@ -17,7 +17,7 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
     public readonly Collider2D ClothCollider;
     public readonly List<GlassItem> Dirts = new();
     public Vector2 targetPlacePos;
-    private readonly RaycastHit2D[] _probe = new RaycastHit2D[2];
+    private RaycastHit2D[] _probe = Array.Empty<RaycastHit2D>();
 
     public CleanHelicopterGlass_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
@@ -45,11 +45,26 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
     {
         if (!TryDragTo(gesture, out var pos, withItemOffset: true)) return;
         trsCloth.LocalPosition = pos;
-        if (!IsPollFrame(RAYCAST_RATE) || VunuInteractManager.Instance.VunuCam is not { } cam) return;
-        Array.Clear(_probe);
-        var screen = cam.WorldToScreenPoint(trsCloth.Position);
-        var n = Physics2D.GetRayIntersection(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), _probe);
+        if (!IsPollFrame(RAYCAST_RATE)) return;
+        var n = Probe();
         if (n > 0) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_HOVER_DIRTY_GLASS, _probe);
+    }
+
+    /// <summary>Fills the probe with the spots the drawn cloth covers (the rest of it empty); returns how many.</summary>
+    private int Probe()
+    {
+        if (_probe.Length != Dirts.Count) _probe = new RaycastHit2D[Dirts.Count];
+        Array.Clear(_probe);
+        // a cloth without its picture still has its grip to rub with
+        var cloth = spCloth.Sprite is null ? ClothCollider.Bounds : spCloth.Bounds;
+        var n = 0;
+        foreach (var spot in Dirts)
+        {
+            if (spot.ifCleaned || spot.collider is not { } c || !c.IsActiveAndEnabled || !c.Bounds.Intersects(cloth)) continue;
+            var at = Vector2.Clamp(cloth.Center, c.Bounds.Min, c.Bounds.Max);
+            _probe[n++] = new RaycastHit2D(c, at, 0f);
+        }
+        return n;
     }
 
     public void OnDragEnd(VunuGesture gesture)

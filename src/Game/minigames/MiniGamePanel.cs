@@ -111,6 +111,20 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
         return true;
     }
 
+    /// <summary>
+    /// Points along the middle of a drawn water image, from its foot (the rect's bottom edge) to its tip,
+    /// in world space: where the water is seen, whatever way it is turned.
+    /// </summary>
+    public static IEnumerable<Vector3> WaterLine(RectTransform water, int points = 16)
+    {
+        var r = water.Rect;
+        for (var i = 0; i < points; i++)
+        {
+            var t = (i + 0.5f) / points;
+            yield return water.TransformPoint(new Vector3(r.Center.X, r.Y + r.Height * t, 0f));
+        }
+    }
+
     /// <summary>Fills <see cref="_results"/> with every UI graphic under a screen point, front-most first.</summary>
     protected void RaycastUI(Vector2 screen)
     {

@@ -235,13 +235,12 @@ public class HangarControllerTests : IDisposable
     }
 
     [Fact]
-    public void OneProbeFadesAtMostTheTwoSpotsInFrontAndLeavesACleanSpotClean()
+    public void OneProbeFadesEverySpotTheDrawnClothCoversAndNoneBeyondIt()
     {
-        var glass = Glass(("0, 0", 0.5f), ("0, 0", 0.5f), ("0, 0", 0.5f));
+        // the cloth is 0.3 wide, the spots 0.6: the second lies under the cloth's edge, not under its middle
+        var glass = Glass(("0, 0", 0.5f), ("-0.4, 0", 0.5f), ("0, 0", 0.5f), ("1.5, 0", 0.5f));
         Rub(glass, Vector2.Zero, 1);
-        var faded = glass.Dirts.Count(d => d.Alpha < 0.45f);
-        Assert.InRange(faded, 1, 2);
-        Assert.Contains(glass.Dirts, d => d.Alpha == 0.5f);
+        Assert.Equal(new[] { 0.4f, 0.4f, 0.4f, 0.5f }, glass.Dirts.Select(d => MathF.Round(d.Alpha, 3)));
     }
 
     // ---- rotor

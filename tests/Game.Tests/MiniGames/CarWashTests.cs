@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.MiniGames;
 using Game.Shell;
@@ -130,5 +131,54 @@ public sealed class CarWashTests : IDisposable
         _f.Host.TouchUp();
         _f.Host.Step(20);
         Assert.Equal(0, finished);
+    }
+
+    /// <summary>The middle of the drawn water on the screen.</summary>
+    private Vector2 WaterMiddle(UICarWash panel) => _f.ScreenOf(panel.SceneObject.Find(UICarWash.WATER_PATH)!);
+
+    [Fact]
+    public void A_child_rubbing_the_water_over_each_spot_washes_the_car()
+    {
+        var finished = 0;
+        _f.StartCore();
+        var panel = _f.ShowCarWash(new DCarWash { WashCarFinishHandle = () => finished++ });
+        var hose = _f.ScreenOf(panel.SceneObject.Find(UICarWash.FIREHOSE_PATH)!) + new Vector2(0, 170);
+        var finger = hose;
+        var frames = 0;
+        _f.Host.TouchDown(finger);
+        while (panel.dirts.Count > 0 && frames < 3000)
+        {
+            // the child watches the middle of the spray and brings it onto a dirty spot, then rubs there
+            var spot = _f.ScreenOf(panel.dirts.Keys.First());
+            var way = spot - WaterMiddle(panel);
+            finger += way.Length() > 20f ? Vector2.Normalize(way) * 20f : new Vector2(frames % 2 == 0 ? 8 : -8, 0);
+            _f.Host.TouchMove(finger);
+            frames++;
+        }
+        _f.Host.TouchUp();
+        Assert.Empty(panel.dirts);
+        Assert.True(_f.Host.StepUntil(() => finished == 1, 11));
+        Assert.InRange(frames, 6 * 67, 6 * 67 + 600); // every spot under the spray washes, none twice as fast
+    }
+
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void The_water_washes_a_spot_under_any_part_of_its_spray(float along)
+    {
+        _f.StartCore();
+        var panel = _f.ShowCarWash(new DCarWash());
+        var spot = panel.dirts.Keys.First(s => s.Name == "dirt_3");
+        // the finger that puts this point of the spray (from the nozzle up) on the spot's middle
+        var water = (RectTransform)panel.SceneObject.Find(UICarWash.WATER_PATH)!.Transform;
+        var r = water.Rect;
+        var hoseHeld = _f.ScreenOf(panel.SceneObject.Find(UICarWash.FIREHOSE_PATH)!);
+        panel.OnHoseDrag(hoseHeld);
+        var point = RectUtility.WorldToScreenPoint(_f.Gui.UICamera, water.TransformPoint(new Vector3(r.Center.X, r.Y + r.Height * along, 0)));
+        var finger = hoseHeld + (_f.ScreenOf(spot) - point);
+        var before = panel.dirts[spot].Color.A;
+        panel.OnHoseDrag(finger);
+        Assert.Equal(before - UICarWash.ALPHA_DELTA, panel.dirts[spot].Color.A, 4);
     }
 }

@@ -21,20 +21,11 @@ public sealed class HosingStageTests : IDisposable
         t.p_vunuAudio.Dict[UISaveHouse_Outfire.TRUCK_LOOP] = new vunuAudioItem { audioPath = "sound/common|truck_drive.wav" };
         t.p_vunuAudio.Dict[FIRE_OUT_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v1126_en.wav" };
         t.p_localizationAudio.Dict[UISaveHouse_Outfire.FIRE_OUT_VOICE] = new localizationAudioItem { id = 1126, cn = 11108, en = FIRE_OUT_SOUND };
-        // 1: two fires apart; 2: two fires whose angles overlap; 3: no fire; 4: lists shorter than pumpRot
-        Row(1, "280;352", ("150;150", "300;310"), ("400;100", "320;330"));
-        Row(2, "280;352", ("150;150", "300;320"), ("400;100", "310;330"));
-        Row(3, "280;352");
-        t.p_saveHouseOutfire.Dict[4] = new saveHouseOutfireItem { id = 4, pumpRotRange = "280;352", pumpRot = new() { "300;310" } };
+        // 1-3: the layouts of the built tables; 13: no fire; 14: lists shorter than pumpRot
+        foreach (var (id, row) in Config.ContentValidatorTests.Content.Shared.Tables.p_saveHouseOutfire.Dict) t.p_saveHouseOutfire.Dict[id] = row;
+        t.p_saveHouseOutfire.Dict[13] = new saveHouseOutfireItem { id = 13, housePath = "ui/uisavehouse_outfire|house_1", housePos = "330;60", pumpRotRange = "280;352" };
+        t.p_saveHouseOutfire.Dict[14] = new saveHouseOutfireItem { id = 14, pumpRotRange = "280;352", pumpRot = new() { "300;310" } };
     }
-
-    private void Row(int id, string range, params (string Pos, string Rot)[] fires) =>
-        _f.Shell.Tables.p_saveHouseOutfire.Dict[id] = new saveHouseOutfireItem
-        {
-            id = id, housePath = "ui/uisavehouse_outfire|house_1", housePos = "330;60", pumpRotRange = range,
-            firePos = fires.Select(f => f.Pos).ToList(), pumpRot = fires.Select(f => f.Rot).ToList(),
-            pumpLifetime = fires.Select(_ => "1;1.2").ToList(), pumpSpeed = fires.Select(_ => "7;8").ToList(),
-        };
 
     public void Dispose() => _f.Dispose();
 
@@ -48,129 +39,195 @@ public sealed class HosingStageTests : IDisposable
 
     private static void Aim(UISaveHouse_Outfire panel, float z) => panel.rtsPumpRoot!.LocalEulerAngles = new Vector3(0, 0, z);
 
-    /// <summary>Holds a finger on the cannon and nudges it right or left by small steps until it points at an angle.</summary>
-    private void TurnTo(UISaveHouse_Outfire panel, float z)
+    private static float Angle(UISaveHouse_Outfire panel) => panel.rtsPumpRoot!.LocalEulerAngles.Z;
+
+    /// <summary>A short swipe on the cannon, from its middle, in a few moves.</summary>
+    private void Swipe(UISaveHouse_Outfire panel, Vector2 by)
     {
-        var pivot = panel.PumpRootPivotScreenPos;
-        var finger = pivot + new Vector2(0, 160);
-        _f.Host.TouchDown(_f.ScreenOf(panel.rtsPump!.SceneObject));
-        _f.Host.TouchMove(finger);
-        for (var i = 0; i < 600 && MathF.Abs(panel.rtsPumpRoot!.LocalEulerAngles.Z - z) > 1.5f; i++)
-        {
-            finger += new Vector2(panel.rtsPumpRoot.LocalEulerAngles.Z > z ? 2 : -2, 0);
-            _f.Host.TouchMove(finger);
-        }
+        var from = _f.ScreenOf(panel.rtsPump!.SceneObject);
+        _f.Host.TouchDown(from);
+        for (var i = 1; i <= 4; i++) _f.Host.TouchMove(from + by * (i / 4f));
         _f.Host.TouchUp();
-        Assert.InRange(panel.rtsPumpRoot!.LocalEulerAngles.Z, z - 1.5f, z + 1.5f);
+        _frames += 6;
     }
 
-    [Fact]
-    public void Turning_the_cannon_onto_each_fire_puts_the_house_out_and_finishes_once()
+    private int _frames;
+
+    private void Watch(int frames)
+    {
+        _f.Host.Step(frames);
+        _frames += frames;
+    }
+
+    /// <summary>Where the drawn jet ends: the mean of the drops in the last tenth of their lives, in world space.</summary>
+    private static Vector2? JetEnd(UISaveHouse_Outfire panel)
+    {
+        var drops = new List<Particle>();
+        panel.psWater!.GetParticles(drops);
+        var ends = drops.Where(d => d.NormalizedAge > 0.9f).Select(d => panel.psWater.ToWorld(d.Position)).ToList();
+        return ends.Count == 0 ? null : new Vector2(ends.Average(e => e.X), ends.Average(e => e.Y));
+    }
+
+    /// <summary>
+    /// Plays as a child does: looks where the water ends against the first fire still burning and, when
+    /// it falls short or below, swipes the cannon up a little, when it goes beyond, down; then watches
+    /// the water settle. Returns the frames it took to finish, or -1.
+    /// </summary>
+    private int PlayLikeAChild(UISaveHouse_Outfire panel, Func<bool> finished, int budget)
+    {
+        _frames = 0;
+        var pivot = panel.rtsPumpRoot!.Position;
+        while (!finished() && _frames < budget)
+        {
+            var end = JetEnd(panel);
+            if (end is null || panel.Fires!.Count == 0 || panel.FiresUnderWater().Count > 0)
+            {
+                Watch(10);
+                continue;
+            }
+            var fire = panel.Fires[0].TrsFire.Position;
+            var toEnd = MathF.Atan2(end.Value.Y - pivot.Y, end.Value.X - pivot.X);
+            var toFire = MathF.Atan2(fire.Y - pivot.Y, fire.X - pivot.X);
+            Swipe(panel, new Vector2(0, toEnd < toFire ? 12 : -12));
+            Watch(45);
+        }
+        return finished() ? _frames : -1;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_child_swiping_the_cannon_where_the_water_lands_puts_out_every_layout(int layout)
     {
         var finished = 0;
-        var panel = Open(new DSaveHouseOutfire { OutfireId = 1, FinishHandle = () => finished++ });
-        Assert.Equal(2, panel.Fires!.Count);
+        var panel = Open(new DSaveHouseOutfire { OutfireId = layout, FinishHandle = () => finished++ });
+        var fires = panel.Fires!.ToList();
+        Assert.Equal(_f.Shell.Tables.p_saveHouseOutfire.Dict[layout].pumpRot.Count, fires.Count);
         Assert.True(Playing(UISaveHouse_Outfire.WATER_LOOP));
         Assert.True(Playing(UISaveHouse_Outfire.TRUCK_LOOP));
         Assert.NotNull(panel.img_mainbg!.Sprite);
-        var fires = panel.Fires.ToList();
-        Assert.Equal(new Vector3(150, 150, 0), fires[0].TrsFire.LocalPosition);
-
-        TurnTo(panel, 325f);
-        Assert.True(_f.Host.StepUntil(() => !panel.Fires.Contains(fires[1]), 90)); // 84 frames from half strength
-        Assert.Equal(0f, fires[1].matBlock.A);
+        Assert.InRange(PlayLikeAChild(panel, () => finished == 1, 6000), 1, 6000);
+        Assert.All(fires, f => Assert.Equal(0f, f.render!.GetColor(ParticleSystemRenderer.TintProperty, Color.White).A));
+        Assert.All(fires, f => Assert.True(f.FireObj.Alive())); // a fire that is out stays in place
         Assert.True(Playing(FIRE_OUT_SOUND));
-        Assert.Equal(new MinMax(7, 8), panel.psWater!.StartSpeed);
-        TurnTo(panel, 305f);
-        Assert.True(_f.Host.StepUntil(() => finished == 1, 90));
         Assert.Contains(_f.Shell.Log, l => l.Message == "灭火完成");
         Assert.False(Playing(UISaveHouse_Outfire.WATER_LOOP));
         Assert.True(Playing(UISaveHouse_Outfire.TRUCK_LOOP)); // until the panel closes
         _f.Host.Step(30);
         Assert.Equal(1, finished);
-        Assert.True(fires[0].FireObj.Alive()); // a fire that is out stays in place
     }
 
-    // start angle, the previous drag point, this drag point (relative to the pivot), the angle after
-    public static TheoryData<float, float, float, float, float, float> Drags => new()
+    // a swipe on the cannon (which points up and to the right), and which way it turns the cannon
+    public static TheoryData<float, float, int> Swipes => new()
     {
-        { 320f, 0f, 200f, 50f, 200f, 305.96f },   // right: clockwise by the 14.04° swept
-        { 320f, 50f, 200f, 0f, 200f, 334.04f },   // left: anticlockwise
-        { 320f, 200f, 0f, 200f, 50f, 305.96f },   // up: clockwise, though the finger went round the other way
-        { 320f, 200f, 50f, 200f, 0f, 334.04f },   // down
-        { 320f, 0f, 200f, -50f, 250f, 308.69f },  // left and up: up counts
-        { 345f, 50f, 200f, 0f, 200f, 352f },      // clamped at the top of the range
-        { 285f, 0f, 200f, 50f, 200f, 280f },      // and at its bottom
+        { 0f, 48f, +1 },   // up raises it
+        { -48f, 0f, +1 },  // left raises it
+        { 0f, -48f, -1 },  // down lowers it
+        { 48f, 0f, -1 },   // right lowers it
     };
 
     [Theory]
-    [MemberData(nameof(Drags))]
-    public void A_drag_right_or_up_turns_clockwise_any_other_anticlockwise_within_the_range(float start, float fromX, float fromY, float toX, float toY, float after)
+    [MemberData(nameof(Swipes))]
+    public void Each_swipe_turns_the_cannon_the_way_the_finger_goes_by_its_own_movement(float x, float y, int way)
     {
-        var panel = Open(new DSaveHouseOutfire { OutfireId = 3 });
-        var pivot = panel.PumpRootPivotScreenPos;
-        Assert.NotEqual(Vector2.Zero, pivot);
-        Aim(panel, start);
-        panel.latestPos = pivot + new Vector2(fromX, fromY);
-        panel.latestVec = new Vector2(fromX, fromY);
-        panel.OnDragPump(pivot + new Vector2(toX, toY));
-        Assert.Equal(after, panel.rtsPumpRoot!.LocalEulerAngles.Z, 0.05f);
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 13 });
+        var turns = new List<float>();
+        for (var i = 0; i < 5; i++)
+        {
+            Aim(panel, 316f);
+            Swipe(panel, new Vector2(x, y));
+            turns.Add(Angle(panel) - 316f);
+        }
+        Assert.All(turns, t => Assert.Equal(way, MathF.Sign(t)));
+        Assert.InRange(MathF.Abs(turns[0]), 5f, 40f);
+        Assert.All(turns, t => Assert.Equal(turns[0], t, 0.01f)); // the last touch's end counts for nothing
+    }
+
+    [Theory]
+    [InlineData(0f, 400f, 352f)]
+    [InlineData(0f, -400f, 280f)]
+    public void Swiping_on_keeps_the_cannon_within_its_range(float x, float y, float limit)
+    {
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 13 });
+        for (var i = 0; i < 4; i++) Swipe(panel, new Vector2(x, y) / 4);
+        Assert.Equal(limit, Angle(panel), 0.01f);
     }
 
     [Fact]
-    public void The_very_first_drag_turns_nothing()
+    public void The_jet_follows_the_cannon_between_the_fires_angles_and_the_fire_it_falls_on_fades()
     {
-        var panel = Open(new DSaveHouseOutfire { OutfireId = 3 });
-        var z = panel.rtsPumpRoot!.LocalEulerAngles.Z;
-        panel.OnDragPump(panel.PumpRootPivotScreenPos + new Vector2(100, 50));
-        Assert.Equal(z, panel.rtsPumpRoot.LocalEulerAngles.Z, 0.01f);
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
+        var row = panel.OutfireCfg!;
+        // layout 1: fire 1 at 303.8-310.8, fire 0 at 311.8-318.8; aim at fire 1, then between the two
+        Aim(panel, 307f);
+        _f.Host.Step(3);
+        Assert.Equal(UISaveHouse_Outfire.JetAt(row, 307f).Speed, panel.psWater!.StartSpeed);
+        Aim(panel, 311.3f);
+        _f.Host.Step(3);
+        var between = panel.psWater.StartSpeed;
+        Assert.NotEqual(UISaveHouse_Outfire.JetAt(row, 307f).Speed, between);
+        Assert.InRange(between.Min, 7.36f, 9.02f); // between fire 0's speed and fire 1's
+        // every fire the drawn water falls on fades, and no other
+        for (var frame = 0; frame < 200; frame++)
+        {
+            var before = panel.Fires!.ToDictionary(f => f, Strength);
+            var under = panel.FiresUnderWater().ToList();
+            _f.Host.Step();
+            var underAfter = panel.FiresUnderWater();
+            foreach (var (fire, was) in before)
+            {
+                if (!panel.Fires.Contains(fire)) continue;
+                var faded = Strength(fire) < was;
+                // the routine looks at the drops of this frame or of the one before, as the frame orders them
+                if (faded) Assert.True(under.Contains(fire) || underAfter.Contains(fire), $"frame {frame}: fire {fire.Index} faded dry");
+                else Assert.False(under.Contains(fire) && underAfter.Contains(fire), $"frame {frame}: fire {fire.Index} under the water did not fade");
+            }
+        }
+        Assert.Contains(panel.Fires!, f => Strength(f) < 0.5f); // the water between the angles landed on a fire
     }
 
+    /// <summary>A fire's tint alpha; one never hosed has its starting 0.5.</summary>
+    private static float Strength(FireItem fire) => fire.matBlock == default ? 0.5f : fire.matBlock.A;
+
     [Fact]
-    public void With_overlapping_angles_the_earlier_fire_goes_first_and_a_fire_aimed_away_from_keeps_its_strength()
+    public void A_fire_faded_below_the_visible_threshold_is_out()
     {
-        var panel = Open(new DSaveHouseOutfire { OutfireId = 2 });
-        _f.Host.Step();
-        var (first, second) = (panel.Fires![0], panel.Fires[1]);
-        Aim(panel, 315f);
-        _f.Host.Step(20);
-        Assert.InRange(first.matBlock.A, 0.37f, 0.39f);
-        Assert.Equal(default, second.matBlock);
-        Aim(panel, 340f);
-        _f.Host.Step(20);
-        Assert.InRange(first.matBlock.A, 0.37f, 0.39f);
-        Assert.Null(panel.curFire);
-        Aim(panel, 315f);
-        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count == 1, 70));
-        Assert.Same(second, panel.Fires[0]);
-        Assert.Equal(0f, first.render!.GetColor(ParticleSystemRenderer.TintProperty, Color.White).A);
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
+        Aim(panel, 307f);
+        var fire = panel.Fires!.Single(f => f.Index == 1);
+        Assert.True(_f.Host.StepUntil(() => fire.matBlock.A > 0f, 120));
+        fire.matBlock = new Color(0.5f, 0.5f, 0.5f, 0.052f); // hardly seen
+        Assert.True(_f.Host.StepUntil(() => !panel.Fires.Contains(fire), 2));
+        Assert.Equal(0f, fire.render!.GetColor(ParticleSystemRenderer.TintProperty, Color.White).A);
+        Assert.True(Playing(FIRE_OUT_SOUND));
     }
 
     [Fact]
     public void A_layout_without_fires_finishes_at_once_and_a_show_without_a_record_plays_the_layout_again()
     {
         var finished = 0;
-        var panel = Open(new DSaveHouseOutfire { OutfireId = 3, FinishHandle = () => finished++ });
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 13, FinishHandle = () => finished++ });
         Assert.True(_f.Host.StepUntil(() => finished == 1, 3));
         Assert.False(Playing(UISaveHouse_Outfire.WATER_LOOP));
 
         panel.WinData = new DSaveHouseOutfire { OutfireId = 1, FinishHandle = () => finished++ };
         panel.OnShow(Array.Empty<object>());
         _f.Host.Step();
-        Assert.Equal(2, panel.Fires!.Count);
-        Aim(panel, 325f);
-        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count == 1, 90));
-        Aim(panel, 340f);
+        Assert.Equal(3, panel.Fires!.Count);
+        Aim(panel, 307f);
+        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count == 2, 200));
+        Aim(panel, 352f);
         panel.OnShow(Array.Empty<object>());
         _f.Host.Step();
-        Assert.Equal(2, panel.Fires.Count); // the burnt-out fire is laid out afresh, the old copies are gone
-        Assert.Equal(2, panel.rtsFire!.Transform.Children.Count);
-        Assert.All(panel.Fires, f => Assert.Equal(default, f.matBlock));
+        Assert.Equal(3, panel.Fires.Count); // the burnt-out fire is laid out afresh, the old copies are gone
+        Assert.Equal(3, panel.rtsFire!.Transform.Children.Count);
+        Assert.All(panel.Fires, f => Assert.True(f.matBlock == default || f.matBlock.A > 0.49f)); // fresh, at most hosed since
     }
 
     [Theory]
     [InlineData(9, "can't find the id 9 in saveHouseOutfire")]
-    [InlineData(4, "saveHouseOutfire 4: firePos, pumpLifetime and pumpSpeed need an entry for each of the 1 pumpRot entries")]
+    [InlineData(14, "saveHouseOutfire 14: firePos, pumpLifetime and pumpSpeed need an entry for each of the 1 pumpRot entries")]
     public void A_missing_or_short_row_starts_nothing_and_says_so_once(int id, string line)
     {
         var finished = 0;
@@ -189,8 +246,8 @@ public sealed class HosingStageTests : IDisposable
     {
         var order = new List<bool>();
         var panel = Open(new DSaveHouseOutfire { OutfireId = 1, BtnBackHandle = () => order.Add(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse_Outfire) is not null) });
-        Aim(panel, 325f);
-        _f.Host.Step(20);
+        Aim(panel, 307f);
+        _f.Host.Step(100);
         var fire = panel.Fires![1];
         _f.Host.Tap(_f.ScreenOf(panel.btn_back!));
         Assert.Equal(new[] { true }, order);

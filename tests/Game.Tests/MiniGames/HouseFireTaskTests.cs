@@ -54,7 +54,7 @@ public sealed class HouseFireTaskTests : IDisposable
 
         _f.Host.Step();
         hosing.rtsPumpRoot!.LocalEulerAngles = new Vector3(0, 0, 315);
-        Assert.True(_f.Host.StepUntil(() => hosing.Fires!.Count == 0, 100));
+        Assert.True(_f.Host.StepUntil(() => hosing.Fires!.Count == 0, 240)); // the water on its way, then the fire fading
         _f.AssertHandedBack(task, hosing);
         Assert.Equal(charged, PlayerManager.Instance.playerData!.vatality);
         Assert.DoesNotContain(_f.Audio.AudioDict.Values, c => c.Index.AudioCfgID is UISaveHouse_Outfire.TRUCK_LOOP or UISaveHouse_Outfire.WATER_LOOP);

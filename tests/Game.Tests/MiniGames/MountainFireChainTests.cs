@@ -50,12 +50,20 @@ public sealed class MountainFireChainTests : IDisposable
         return (task, hosing);
     }
 
-    private void Splash(UIPutOutMountainFire panel, Vector2 anchored, int events)
+    /// <summary>Grabs the pump, takes it to an anchored position and holds it there until the fire its water falls on is out.</summary>
+    private void Pour(UIPutOutMountainFire panel, Vector2 anchored)
     {
         var root = panel.rtsPumpRoot!;
+        var was = root.AnchoredPosition;
         root.AnchoredPosition = anchored;
-        var screen = _f.ScreenOf(root.SceneObject);
-        for (var i = 0; i < events; i++) panel.OnPumpDrag(screen);
+        var target = _f.ScreenOf(root.SceneObject);
+        root.AnchoredPosition = was;
+        var burning = panel.Fires!.Count;
+        _f.Host.TouchDown(_f.ScreenOf(root.SceneObject));
+        _f.Host.TouchMove(target + new Vector2(0, 12));
+        _f.Host.TouchMove(target);
+        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count < burning, 80));
+        _f.Host.TouchUp();
     }
 
     [Theory]
@@ -66,8 +74,7 @@ public sealed class MountainFireChainTests : IDisposable
         var (task, hosing) = DressAndFly(type);
         Assert.Equal(row, hosing.WinData!.MontainFireCfgID);
         Assert.True(_f.Host.StepUntil(() => hosing.CanDragPump, 400));
-        Splash(hosing, new Vector2(75, 0), 63);
-        Splash(hosing, new Vector2(-400, 0), 63);
+        foreach (var x in new[] { 0f, 300f, -400f }) Pour(hosing, new Vector2(x, 0));
         _f.AssertHandedBack(task, hosing);
         Assert.Equal(0, LiveLoops);
         Assert.Empty(FireItem.AssetDict);

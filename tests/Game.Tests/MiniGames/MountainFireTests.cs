@@ -83,7 +83,7 @@ public sealed class MountainFireTests : IDisposable
         Assert.True(f.Host.StepUntil(() => panel.CanDragPump, 400), $"the pump stayed locked at step {panel.step}");
 
     [Fact]
-    public void SixtyThreeSplashesPutOutAFireAndOverlappingFiresBurnDownTogetherUntilTheStageEnds()
+    public void TheDrawnWaterWeakensTheFireItFallsOnEachFrameUntilItIsHardlySeenAndTheStageEnds()
     {
         var panel = Show(1);
         Assert.Equal(3, panel.Fires!.Count);
@@ -91,32 +91,36 @@ public sealed class MountainFireTests : IDisposable
         WaitForPump(_f, panel);
         Assert.Equal(Vector2.Zero, Xy(panel.pump!.Transform.LocalPosition)); // the belt brought it up
 
-        // x 75 lies in the first two areas: after 62 events both still burn, the 63rd puts both out
-        Hose(panel, new Vector2(75, 0), 62, release: false);
+        // the jet rises from 101 to 608 above the pump root: at y 0 it stands in the flames of the fire at (0, 300)
+        Hose(panel, new Vector2(0, 0), 1, release: false);
         Assert.Equal(1, Live(UIPutOutMountainFire.WATER_LOOP));
         Assert.True(panel.trsWater!.SceneObject.ActiveSelf);
-        Assert.Equal(3, panel.Fires.Count);
-        Assert.Equal(0.004f, panel.Fires[0].SetFireIntensity, 4);
-        Assert.Equal(0.004f, panel.Fires[1].SetFireIntensity, 4);
-        Assert.Equal(0.5f, panel.Fires[2].SetFireIntensity, 4);
-        Assert.Equal(0.004f, panel.Fires[0].renderers[0].GetColor(ParticleSystemRenderer.TintProperty, default).A, 4);
         var first = panel.Fires[0];
-        _f.Host.TouchMove(_f.ScreenOf(panel.rtsPumpRoot!.SceneObject) + new Vector2(0.5f, 0));
-        _f.Host.TouchUp();
-        Assert.Single(panel.Fires);
+        _f.Host.Step(30); // held still, the water pours on
+        Assert.InRange(first.SetFireIntensity, 0.5f - 33 * 0.008f, 0.5f - 29 * 0.008f);
+        Assert.Equal(0.5f, panel.Fires[1].SetFireIntensity, 4);
+        Assert.Equal(first.SetFireIntensity, first.renderers[0].GetColor(ParticleSystemRenderer.TintProperty, default).A, 4);
+        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count == 2, 40)); // out below 0.05, 57 frames from half strength
         Assert.False(first.fireEffectInstance.Alive());
+        _f.Host.TouchUp();
         Assert.Equal(0, Live(UIPutOutMountainFire.WATER_LOOP));
         Assert.False(panel.trsWater.SceneObject.ActiveSelf);
 
-        // outside every area the pump only moves
-        Hose(panel, new Vector2(-200, -200), 10);
-        Assert.Equal(0.5f, panel.Fires[0].SetFireIntensity, 4);
+        // water that misses every fire, or no water at all, changes nothing
+        Hose(panel, new Vector2(-200, -400), 1, release: false);
+        _f.Host.Step(30);
+        _f.Host.TouchUp();
+        _f.Host.Step(30);
+        Assert.All(panel.Fires, f => Assert.Equal(0.5f, f.SetFireIntensity, 4));
         Assert.Equal(0, _finished);
 
-        Hose(panel, new Vector2(-400, 0), 63);
-        _f.Host.Step();
+        Hose(panel, new Vector2(300, 0), 1, release: false);
+        Assert.True(_f.Host.StepUntil(() => panel.Fires.Count == 1, 70));
+        _f.Host.TouchUp();
+        Hose(panel, new Vector2(-400, 0), 1, release: false);
+        Assert.True(_f.Host.StepUntil(() => _finished == 1, 70));
+        _f.Host.TouchUp();
         Assert.Empty(panel.Fires);
-        Assert.Equal(1, _finished);
         Assert.Contains(_f.Shell.Log, l => l.Message == "任务完成");
         Assert.Same(panel, _f.Gui.GetExistedPanel(UIPanelID.PutOutMountainFire)); // the chain closes it
     }

@@ -248,14 +248,16 @@ public sealed class SceneObjectsPlayTests : IDisposable
             .Max(r => r.SortingOrder);
         Assert.All(glass.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>(),
             r => Assert.True(r.SortingOrder > under, $"\"{r.SceneObject.Name}\" of the glass is drawn under the helicopter ({r.SortingOrder} <= {under})"));
+        // the child watches the drawn cloth and rubs it so that it half covers each spot, never centred on it
         var cloth = ScreenOf(glass.ClothCollider);
-        var clothOffset = cloth - ScreenOf(glass.trsCloth.Position) + new Vector2(0, M.DragMoveRatio);
         _host.TouchDown(cloth);
         var at = cloth;
         for (var round = 0; round < 12 && glass.Dirts.Any(d => !d.ifCleaned); round++)
-            foreach (var dirt in glass.Dirts.Where(d => d.collider is not null))
+            foreach (var dirt in glass.Dirts.Where(d => !d.ifCleaned))
             {
-                var to = ScreenOf(dirt.collider!) - clothOffset;
+                var drawn = ScreenOf(new Vector3(glass.spCloth.Bounds.Center, glass.trsCloth.Position.Z));
+                var spot = ScreenOf(dirt.collider!) + new Vector2(glass.spCloth.Bounds.Size.X * 0.45f * M.DragMoveRatio, 0);
+                var to = at + (spot - drawn);
                 for (var i = 1; i <= 10; i++) _host.TouchMove(Vector2.Lerp(at, to, i / 10f));
                 for (var i = 0; i < 20; i++) _host.TouchMove(to + new Vector2(i % 2 == 0 ? 6 : -6, 0));
                 at = to;

@@ -5,8 +5,8 @@ using Engine;
 namespace Game.MiniGames;
 
 /// <summary>
-/// The car wash: the child drags the fire hose over a dirty car; the water fades the dirt spot it hits
-/// a little on every drag event, a spot washed away gets a star and a sound, and the game ends when
+/// The car wash: the child drags the fire hose over a dirty car; the drawn water fades every dirt spot
+/// it covers a little on every drag event, a spot washed away gets a star and a sound, and the game ends when
 /// every spot is clean.
 /// </summary>
 public sealed class UICarWash : MiniGamePanel<DCarWash>
@@ -18,7 +18,7 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
     /// <summary>Every node the panel looks up (the content validator checks its template).</summary>
     public static readonly string[] NodePaths = { DIRTS_PATH, FIREHOSE_PATH, WATER_PATH, BACK_PATH, EFFECT_PATH };
 
-    /// <summary>Where the water lands from the finger, in screen pixels.</summary>
+    /// <summary>The tip of the drawn water from the finger, in screen pixels.</summary>
     public static readonly Vector2 WATER_OFFSET = new(-27.18f, 300f);
     /// <summary>Where the hose hangs from the finger, in canvas units.</summary>
     public static readonly Vector3 FIREHOSE_OFFSET = new(0f, -191.62f, 0f);
@@ -35,6 +35,7 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
     public readonly Dictionary<SceneObject, Image> dirts = new();
     private RectTransform? _firehose;
     private SceneObject? _water;
+    private readonly HashSet<Image> _wetted = new();
     public AudioClipBase? waterClip;
     private float _uiCamRatio = -1f;
 
@@ -81,13 +82,25 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
         waterClip = Audio?.PlaySound(WATER_LOOP, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
     }
 
-    /// <summary>One drag event: the hose follows the finger and the water washes the front-most spot it hits.</summary>
+    /// <summary>
+    /// One drag event: the hose follows the finger and the water washes every spot it is drawn over (the
+    /// front-most thing under each point of the water, from the nozzle to its tip).
+    /// </summary>
     public void OnHoseDrag(Vector2 screen)
     {
         if (_firehose is not null) FollowPointer(_firehose, screen, FIREHOSE_OFFSET * UiCamRatio);
-        RaycastUI(screen + WATER_OFFSET);
-        if (_results.Count == 0) return;
-        if (!dirts.TryGetValue(_results[0].SceneObject, out var dirt)) return;
+        if (_water?.Transform is not RectTransform water) return;
+        _wetted.Clear();
+        foreach (var point in WaterLine(water))
+        {
+            RaycastUI(RectUtility.WorldToScreenPoint(UiCam, point));
+            if (_results.Count > 0 && dirts.TryGetValue(_results[0].SceneObject, out var dirt)) _wetted.Add(dirt);
+        }
+        foreach (var dirt in _wetted) Wash(dirt);
+    }
+
+    private void Wash(Image dirt)
+    {
         var alpha = MathF.Max(dirt.Color.A - ALPHA_DELTA, 0f);
         dirt.Color = new Color(1f, 1f, 1f, alpha);
         if (alpha != 0f) return;

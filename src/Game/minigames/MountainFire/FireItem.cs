@@ -27,6 +27,21 @@ public sealed class FireItem
 
     public FireItem(DFireItem data) => ItemData = data;
 
+    /// <summary>Where the flames are drawn, in the fire's own space (they rise from its point), with room for the jet's width.</summary>
+    public static readonly Vector2 FLAME_MIN = new(-110f, -60f), FLAME_MAX = new(110f, 180f);
+
+    /// <summary>True when one of the water's points lies in this fire's flames.</summary>
+    public bool Reached(IEnumerable<Vector3> water)
+    {
+        if (trsFire is null || !fireEffectInstance.Alive()) return false;
+        foreach (var w in water)
+        {
+            var p = trsFire.InverseTransformPoint(w);
+            if (p.X >= FLAME_MIN.X && p.X <= FLAME_MAX.X && p.Y >= FLAME_MIN.Y && p.Y <= FLAME_MAX.Y) return true;
+        }
+        return false;
+    }
+
     /// <summary>The fire's strength, 0 (out) to 1.</summary>
     public float SetFireIntensity
     {

@@ -9,8 +9,8 @@ namespace Game.MiniGames;
 
 /// <summary>
 /// Putting out the mountain fire: the mountain slides into view with its fires, and the child drags the
-/// water cannon (brought up on a belt, or hanging from the helicopter) over them; every drag event over
-/// a fire weakens it until it goes out. The stage ends when no fire is left. Its layout is one row of
+/// water cannon (brought up on a belt, or hanging from the helicopter) over them; every frame the drawn
+/// water falls on a fire weakens it until it goes out. The stage ends when no fire is left. Its layout is one row of
 /// the mountainFire table.
 /// </summary>
 public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
@@ -23,6 +23,8 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
     public static readonly string[] NodePaths = { FIRES_PATH, PUMP_ROOT_PATH, WATER_PATH, BACK_PATH };
 
     public const float FIRE_INTENSITY_DELTA = 0.008f;
+    /// <summary>Below this strength the flames can hardly be seen: the fire is out.</summary>
+    public const float FIRE_OUT_INTENSITY = 0.05f;
     public const float TWEEN_ANIM_TIME = 2f;
     public const float BELT_SLIDE_TIME = 0.8f;
     public const int HELICOPTER_STAGE = 2;
@@ -45,6 +47,8 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
     public Transform? trsWater;
     public SceneObject? bg, pump;
     private int _slidesDone;
+    /// <summary>The pump root's offset from the finger that holds it, in world units.</summary>
+    private Vector3 _grab;
 
     public override UIPanelID WindowID => UIPanelID.PutOutMountainFire;
     protected override int? IntroVoiceId => WinData?.MontainFireCfgID == HELICOPTER_STAGE ? HELICOPTER_VOICE : BELT_VOICE;
@@ -57,7 +61,7 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
         rtsPumpRoot = SceneObject.Find(PUMP_ROOT_PATH)?.Transform as RectTransform;
         if (Listen(PUMP_ROOT_PATH) is { } pumpRoot)
         {
-            pumpRoot.OnBeginDragWithData = (_, _) => OnPumpBeginDrag();
+            pumpRoot.OnBeginDragWithData = (_, e) => OnPumpBeginDrag(e.PressPosition);
             pumpRoot.OnDragWithData = (_, e) => OnPumpDrag(e.Position);
             pumpRoot.OnDragEndWithData = (_, _) => OnPumpEndDrag();
         }
@@ -149,6 +153,7 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
                 case 6:
                     if (Fires is { Count: > 0 })
                     {
+                        Hose();
                         yield return null;
                         continue;
                     }
@@ -242,27 +247,37 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
         fire.LoadData();
     }
 
-    private void OnPumpBeginDrag()
+    private void OnPumpBeginDrag(Vector2 press)
     {
         if (!CanDragPump) return;
+        // the pump keeps where it was taken: it moves with the finger, it does not jump to it
+        _grab = rtsPumpRoot is not null && RectUtility.ScreenPointToWorldPointInRectangle(rtsPumpRoot, press, UiCam, out var at)
+            ? rtsPumpRoot.Position - at
+            : Vector3.Zero;
         trsWater?.SceneObject.SetActive(true);
         // a begin without an end (a lost pointer) must not leave a loop playing on
         StopLoop(ref waterClip);
         waterClip = Audio?.PlaySound(WATER_LOOP, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
     }
 
-    /// <summary>One drag event: the pump follows the finger and weakens every fire whose area holds the pump root.</summary>
+    /// <summary>One drag event: the pump follows the finger from where it was taken.</summary>
     public void OnPumpDrag(Vector2 screen)
     {
         if (!CanDragPump || rtsPumpRoot is null) return;
-        FollowPointer(rtsPumpRoot, screen, Vector3.Zero);
-        if (Fires is null) return;
-        var at = rtsPumpRoot.AnchoredPosition;
+        FollowPointer(rtsPumpRoot, screen, _grab);
+    }
+
+    /// <summary>One frame of the water shown: every fire it falls on weakens, and one hardly seen any more is out.</summary>
+    private void Hose()
+    {
+        if (!CanDragPump || Fires is null || trsWater is not RectTransform water || !water.SceneObject.ActiveInHierarchy) return;
+        var line = WaterLine(water).ToArray();
         foreach (var fire in Fires.ToArray())
         {
-            if (!FireItem.ValidateInTargetArea(fire, at)) continue;
+            if (!fire.Reached(line)) continue;
             fire.SetFireIntensity -= FIRE_INTENSITY_DELTA;
-            if (fire.SetFireIntensity != 0f) continue;
+            if (fire.SetFireIntensity >= FIRE_OUT_INTENSITY) continue;
+            fire.SetFireIntensity = 0f;
             fire.Dispose();
             Fires.Remove(fire);
         }

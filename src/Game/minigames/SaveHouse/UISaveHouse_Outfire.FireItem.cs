@@ -10,6 +10,8 @@ public sealed partial class UISaveHouse_Outfire
     public sealed class FireItem : IDisposable
     {
         public const float DELTA_COLOR = -0.006f;
+        /// <summary>Below this tint alpha the flames can hardly be seen: the fire is out.</summary>
+        public const float OUT_ALPHA = 0.05f;
         public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
 
         public readonly SceneObject FireObj;
@@ -49,13 +51,11 @@ public sealed partial class UISaveHouse_Outfire
             return a;
         }
 
-        /// <summary>The jet reaches this fire: its start speed and lifetime take the fire's ranges.</summary>
-        public void ChangeWaterEffectArgs(ParticleSystem water)
+        /// <summary>A fire put out shows no flame at all.</summary>
+        public void Extinguish()
         {
-            var speed = OutfireCfg.pumpSpeed[Index].String2Vec2();
-            var life = OutfireCfg.pumpLifetime[Index].String2Vec2();
-            water.StartSpeed = new MinMax(speed.X, speed.Y);
-            water.StartLifetime = new MinMax(life.X, life.Y);
+            matBlock = new Color(matBlock.R, matBlock.G, matBlock.B, 0f);
+            render?.SetColor(ColorID, matBlock);
         }
 
         public void Dispose() { }

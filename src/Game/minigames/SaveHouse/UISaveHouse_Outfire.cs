@@ -63,7 +63,7 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
         ListenBack(() => StageBack(WinData?.BtnBackHandle));
         if (Listen(PUMP_PATH) is { } pump)
         {
-            pump.OnBeginDragWithData = (_, _) => { };
+            pump.OnBeginDragWithData = (_, e) => OnBeginDragPump(e.PressPosition);
             pump.OnDragWithData = (_, e) => OnDragPump(e.Position);
             pump.OnDragEndWithData = (_, _) => { };
         }
@@ -112,15 +112,27 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
     private static bool CanLayOut(saveHouseOutfireItem row) =>
         row.firePos.Count >= row.pumpRot.Count && row.pumpLifetime.Count >= row.pumpRot.Count && row.pumpSpeed.Count >= row.pumpRot.Count;
 
-    /// <summary>One drag event on the cannon: right or up turns it clockwise, anything else the other way, within the row's range.</summary>
+    /// <summary>A touch on the cannon turns it from where that finger went down, not from where the last touch ended.</summary>
+    public void OnBeginDragPump(Vector2 press)
+    {
+        latestPos = press;
+        latestVec = press - PumpRootPivotScreenPos;
+    }
+
+    /// <summary>
+    /// One drag event on the cannon: it turns with the finger around its pivot, by the angle the finger
+    /// swept since the last event, within the row's range.
+    /// </summary>
     public void OnDragPump(Vector2 screen)
     {
         if (!CanRollPump || rtsPumpRoot is null) return;
         curVec = screen - PumpRootPivotScreenPos;
         deltaDrag = screen - latestPos;
-        sign = deltaDrag.X > 0f || deltaDrag.Y > 0f ? 1f : -1f;
+        // screen y points up: a positive cross product is a turn against the clock
+        var cross = latestVec.X * curVec.Y - latestVec.Y * curVec.X;
+        sign = cross >= 0f ? 1f : -1f;
         deltaAngle = UnsignedAngle(latestVec, curVec);
-        var z = rtsPumpRoot.LocalEulerAngles.Z - sign * deltaAngle;
+        var z = rtsPumpRoot.LocalEulerAngles.Z + sign * deltaAngle;
         rtsPumpRoot.LocalEulerAngles = new Vector3(0f, 0f, Clamp(z, PumpRangeRot.X, PumpRangeRot.Y));
         latestPos = screen;
         latestVec = curVec;
@@ -168,24 +180,27 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
                         step = 3;
                         continue;
                     }
-                    var aimed = Fires?.Find(f => PumpAngle.Between(f.ValidPumpRot.X, f.ValidPumpRot.Y));
-                    if (aimed is null)
+                    AimJet();
+                    var reached = FiresUnderWater();
+                    if (reached.Count == 0)
                     {
                         curFire = null;
                         yield return null;
                         continue;
                     }
                     preFire = curFire;
-                    curFire = aimed;
+                    curFire = reached[0];
                     step = 2;
                     continue;
                 case 2:
                     GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, AIM_VOICE);
-                    if (curFire != preFire && psWater is not null) curFire!.ChangeWaterEffectArgs(psWater);
-                    if (MathF.Abs(curFire!.PutOutFire()) < 1e-4f)
+                    // every fire the water falls on fades, the first in the row's order first
+                    foreach (var fire in _reached.ToArray())
                     {
+                        if (fire.PutOutFire() >= FireItem.OUT_ALPHA) continue;
+                        fire.Extinguish();
                         outCount++;
-                        Fires?.Remove(curFire);
+                        Fires?.Remove(fire);
                         Audio?.PlaySound(fireOutAudio, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
                         Log.Error(string.Create(CultureInfo.InvariantCulture, $"fires out: {outCount}"));
                     }
