@@ -19,7 +19,7 @@ public sealed class HosingStageTests : IDisposable
         _f.Shell.Stand.Remove(UIPanelID.SaveHouse_Outfire);
         var t = _f.Shell.Tables;
         t.p_vunuAudio.Dict[UISaveHouse_Outfire.TRUCK_LOOP] = new vunuAudioItem { audioPath = "sound/common|truck_drive.wav" };
-        t.p_vunuAudio.Dict[FIRE_OUT_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v1126_en.wav" };
+        t.p_vunuAudio.Dict[FIRE_OUT_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v1126_en.ogg" };
         t.p_localizationAudio.Dict[UISaveHouse_Outfire.FIRE_OUT_VOICE] = new localizationAudioItem { id = 1126, cn = 11108, en = FIRE_OUT_SOUND };
         // 1-3: the layouts of the built tables; 13: no fire; 14: lists shorter than pumpRot
         foreach (var (id, row) in Config.ContentValidatorTests.Content.Shared.Tables.p_saveHouseOutfire.Dict) t.p_saveHouseOutfire.Dict[id] = row;

@@ -28,7 +28,7 @@ internal sealed class MiniGameFixture : IDisposable
         t.p_fireknowledge.Dict[1] = new fireknowledgeItem { id = 1, mainBgPath = "ui/uifireknowledge|fk_page_2", tipsId = 1402, tipsAudio = 1152 };
         t.p_localizationText.Dict[1402] = new localizationTextItem { id = 1402, cn = "不要玩火柴和打火机。", en = PAGE_TEXT };
         t.p_localizationAudio.Dict[1152] = new localizationAudioItem { id = 1152, cn = 11120, en = PAGE_SOUND };
-        t.p_vunuAudio.Dict[PAGE_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v1152_en.wav" };
+        t.p_vunuAudio.Dict[PAGE_SOUND] = new vunuAudioItem { audioPath = "sound/voice|v1152_en.ogg" };
         t.p_vunuAudio.Dict[UICarWash.WATER_LOOP] = new vunuAudioItem { audioPath = "sound/common|water.wav" };
         t.p_vunuAudio.Dict[UICarWash.BGM] = new vunuAudioItem { audioPath = "sound/common|bgm_carwash.wav" };
         t.p_vunuAudio.Dict[UICarWash.CLEAN_SOUND] = new vunuAudioItem { audioPath = "sound/common|puff.wav" };
