@@ -229,7 +229,7 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
     {
         Name = name;
         Path = path;
-        _task = Task.Run(() => Read(name, path));
+        _task = BackgroundWork.Run(() => Read(name, path));
     }
 
     private AssetBundleLoadOperation(string name, string path, AssetBundle bundle)

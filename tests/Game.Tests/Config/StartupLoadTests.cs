@@ -33,20 +33,16 @@ public sealed class StartupLoadTests : IDisposable
 
     private static int Starts() => Game.Shell.PlayerManager.Instance.playerData?.enterGameTimes ?? 0;
 
-    /// <summary>Starts the module and steps frames until it reports ready (or a real-time limit).</summary>
+    /// <summary>Starts the module and steps frames until it reports ready.</summary>
     private AssetbundleModule StartAndWait()
     {
         var m = new AssetbundleModule();
         m.Start();
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit)
-        {
-            _main.Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(m.ifAssetBundleLoaded, "start-up load did not finish");
+        Wait(m);
         return m;
     }
+
+    private void Wait(AssetbundleModule m) => _main.Host.Until("the start-up load finished", () => m.ifAssetBundleLoaded, StartUpWait.Frames);
 
     [Fact]
     public void Every_built_bundle_and_every_table_is_loaded_at_start()
@@ -191,18 +187,11 @@ public sealed class StartupLoadTests : IDisposable
         var before = Assets.Load<Sprite>("images/common", "hat_1"); // answered by the earlier store
         Assert.NotNull(before);
         m.Start();
-        Assert.True(_main.Host.StepUntil(() => m.ifAssetBundleLoaded, 600) || WaitReal(m));
+        Wait(m);
         // the module takes the bundles the earlier store read, so the sprite is the same object
         Assert.Same(before, Assets.Load<Sprite>("images/common", "hat_1"));
         Assert.Same(before, m.LoadAssetFromBundle<Sprite>("images/common", "hat_1"));
         Assert.Same(earlier.Get("binconfigdata"), m.AssetBundleDict["binconfigdata"]);
-    }
-
-    private bool WaitReal(AssetbundleModule m)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit) { _main.Host.Step(); Thread.Sleep(1); }
-        return m.ifAssetBundleLoaded;
     }
 
     [Fact]

@@ -40,12 +40,7 @@ public sealed class SceneObjectsPlayTests : IDisposable
     {
         Assert.True(GameBoot.Start(_host.World));
         Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        StartUpWait.Bundles(_host);
         M.Init();
         M.LoadScene(sceneId);
         Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");

@@ -31,13 +31,7 @@ public sealed class TitleFlowTests : IDisposable
 
     private void WaitForBundles()
     {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!Modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(Modules.AssetbundleModule.ifAssetBundleLoaded);
+        StartUpWait.Bundles(_host);
     }
 
     private void PressStart(UIInit title)
