@@ -95,6 +95,20 @@ public sealed class SceneObjectsPlayTests : IDisposable
     private static float Nozzle(FirehouseTruckPump_CB cannon) => cannon.trsPump.LocalEulerAngles.Z;
 
     [Fact]
+    public void ThePopcornMachineTakesItsSlotAndItsButtonDropsABoxIntoItsTray()
+    {
+        Open(17);
+        var machine = Layer<Game.Holders.VunuHolderPopcorn>(17002);
+        Assert.Same(machine, M.PopcornGenerator);
+        var before = machine.ContainedUnits.Count;
+        var button = Unit(17095).UnitView.TrsVunu!.SceneObject.GetComponentInChildren<Collider2D>()!;
+        _host.Tap(ScreenOf(button));
+        _host.StepSeconds(2f);
+        Assert.Equal(before + 1, machine.ContainedUnits.Count);
+        Assert.Equal(17057, machine.ContainedUnits.Values.Select(u => u.VunuUnitCfg.id).Last());
+    }
+
+    [Fact]
     public void AChildPutsOutEveryFireInTheFirehouseStreetWithTheTruckCannonAndTheRuinsClear()
     {
         Open(17);
