@@ -29,10 +29,7 @@ public sealed class TitleFlowTests : IDisposable
 
     private IVunuMono Modules => GameCore.Instance!.Modules!;
 
-    private void WaitForBundles()
-    {
-        StartUpWait.Bundles(_host);
-    }
+    private void WaitForBundles() => StartUpWait.Bundles(_host);
 
     private void PressStart(UIInit title)
     {
