@@ -77,8 +77,9 @@ public class BuilderTests
 
             // stale files go, unchanged ones are left alone
             File.WriteAllText(Path.Combine(outA, "Linux", "stale"), "x");
-            var before = File.GetLastWriteTimeUtc(Path.Combine(outA, "Linux", "images", "toys"));
-            Thread.Sleep(20);
+            // a bundle rewritten by the build would carry a new time, not this old one
+            var before = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            File.SetLastWriteTimeUtc(Path.Combine(outA, "Linux", "images", "toys"), before);
             Build(content, outA);
             Assert.False(File.Exists(Path.Combine(outA, "Linux", "stale")));
             Assert.Equal(before, File.GetLastWriteTimeUtc(Path.Combine(outA, "Linux", "images", "toys")));

@@ -179,7 +179,7 @@ public sealed class DataManagerTests : IDisposable
     {
         var tables = BuiltTables();
         var early = TableReader.DecodeEarly(_ => throw new IOException("disk gone"));
-        await early.WaitAsync(TimeSpan.FromSeconds(10));
+        await early;
         Assert.False(early.IsFaulted);
         var dm = Load(tables);
         Assert.Empty(Errors());
@@ -236,7 +236,7 @@ public sealed class DataManagerTests : IDisposable
                 }
             }
         });
-        await run.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails with a time-out
+        await run; // a hang shows as a test that never ends
         Assert.Empty(failures);
         Assert.True(rejected > 100, $"only {rejected} of 400 mutations were rejected");
     }

@@ -256,7 +256,7 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
     public string Path { get; }
 
     internal AssetBundleLoadOperation(string name, string path, BundleBudget? budget)
-        : this(name, path, Task.Run(() => Read(name, path, budget))) { }
+        : this(name, path, BackgroundWork.Run(() => Read(name, path, budget))) { }
 
     internal AssetBundleLoadOperation(string name, string path, Task<(AssetBundle?, string?)> task)
     {

@@ -74,7 +74,7 @@ public sealed class AssetBundleStore : IAssetProvider
     {
         if (_folder is null || _load is not null) return;
         var folder = _folder;
-        _load = Task.Run(() =>
+        _load = BackgroundWork.Run(() =>
         {
             var manifest = TryReadManifest(folder, _manifestName, out var error);
             _manifestError = error;
@@ -83,6 +83,7 @@ public sealed class AssetBundleStore : IAssetProvider
             _plan = new Plan(manifest, order);
             var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
             Parallel.ForEach(order, workers, name => _ = ReadOf(name).Value);
+            return true;
         });
     }
 

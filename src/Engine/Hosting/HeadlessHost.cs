@@ -75,6 +75,23 @@ public sealed class HeadlessHost : GameHost
         return condition();
     }
 
+    /// <summary>
+    /// A named step that must come true within <paramref name="maxFrames"/> frames: frames are run one by one,
+    /// and before each the work the game started off the main thread is waited for, so the frame it comes
+    /// true on does not depend on the machine's speed. Throws, naming the step, when the frames run out.
+    /// </summary>
+    public void Until(string step, Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            BackgroundWork.Settle();
+            Step();
+        }
+        if (condition()) return;
+        throw new StepFailedException($"step \"{step}\" did not hold within {maxFrames} frames");
+    }
+
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / World.FrameStep - 1e-4f));
 
     /// <summary>Finger down, one frame.</summary>
@@ -92,3 +109,6 @@ public sealed class HeadlessHost : GameHost
 
     public void Tap(Vector2 pos, int finger = 0) { TouchDown(pos, finger); TouchUp(finger); }
 }
+
+/// <summary>A named step of a headless run that did not come true in its frames.</summary>
+public sealed class StepFailedException(string message) : Exception(message);

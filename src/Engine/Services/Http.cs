@@ -88,7 +88,7 @@ public static class Http
             return req;
         }
         req.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001f, timeoutSeconds ?? DefaultTimeoutSeconds)));
-        _ = Task.Run(async () =>
+        _ = BackgroundWork.Run(async () =>
         {
             try
             {

@@ -23,8 +23,8 @@ public class SaveDataBase<T>
 }
 
 /// <summary>
-/// Reads and writes one kind of save file as UTF-8 JSON. Writes go to a temporary file that is then
-/// moved over the old one. A file that does not parse is kept beside it as ".bad" (".bad.1", ".bad.2"…
+/// Reads and writes one kind of save file as UTF-8 JSON. Writes go to a temporary file of their own that is
+/// then moved over the old one. A file that does not parse is kept beside it as ".bad" (".bad.1", ".bad.2"…
 /// when earlier copies exist). A file that cannot be read for another reason is left where it is, and
 /// no save of this run replaces it, so a passing fault never costs the player the profile.
 /// </summary>
@@ -40,6 +40,8 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
 
     internal const int ReadAttempts = 3;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
+    /// <summary>How a read waits before it tries again (tests stand in for the wait).</summary>
+    internal static Action<TimeSpan> PauseBeforeRetry = Thread.Sleep;
     private const int MaxBadCopies = 1000;
     /// <summary>The largest save file read; a larger one is handled as damaged.</summary>
     public const long MaxSaveBytes = 16L * 1024 * 1024;
@@ -93,7 +95,7 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
             {
                 if (attempt < ReadAttempts)
                 {
-                    Thread.Sleep(RetryDelay);
+                    PauseBeforeRetry(RetryDelay);
                     continue;
                 }
                 // The file may be fine once whatever holds it lets go: keep it, and keep this run's saves off it.
@@ -133,13 +135,13 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         if (data is null) return;
         path = Resolve(path);
         if (_held.Contains(Path.GetFullPath(path))) return;
-        var tmp = path + ".tmp";
+        var tmp = TempNameFor(path);
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -152,6 +154,13 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>
+    /// The temporary file one write goes through: named for this process and this write, so two instances
+    /// (or two threads) saving the same file never write into each other's; the last move wins.
+    /// </summary>
+    internal static string TempNameFor(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
 
     /// <summary>Moves a damaged file to the first free ".bad" name, so earlier damaged copies stay.</summary>
     private static void KeepBadFile(string path, string reason)

@@ -49,18 +49,6 @@ public sealed class HttpTests : IDisposable
 
     public void Dispose() => _listener.Close();
 
-    // the network runs in real time while the host's clock is fake
-    private static bool StepUntilReal(HeadlessHost host, Func<bool> done)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && sw.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step();
-            Thread.Sleep(5);
-        }
-        return done();
-    }
-
     [Fact]
     public void CallbacksComeBackOnTheMainThreadWithTextAndBytes()
     {
@@ -70,7 +58,7 @@ public sealed class HttpTests : IDisposable
         var text = Http.GetText(_base + "hello", r => threads.Add(Environment.CurrentManagedThreadId));
         var bytes = Http.GetBytes(_base + "bytes", r => threads.Add(Environment.CurrentManagedThreadId));
         Assert.False(text.IsDone);
-        Assert.True(StepUntilReal(host, () => text.IsDone && bytes.IsDone));
+        host.Until("the requests came back", () => text.IsDone && bytes.IsDone, 10);
         Assert.Equal(new[] { main, main }, threads);
         Assert.True(text.Succeeded);
         Assert.Equal("{\"apps\":[\"消防\"]}", text.Text);
@@ -88,7 +76,7 @@ public sealed class HttpTests : IDisposable
         var onMain = false;
         var url = target.Contains(':') ? target : _base + target;
         var req = Http.GetText(url, r => onMain = Environment.CurrentManagedThreadId == main, timeoutSeconds: 0.3f);
-        Assert.True(StepUntilReal(host, () => req.IsDone));
+        host.Until("the requests came back", () => req.IsDone, 10);
         Assert.True(onMain);
         Assert.False(req.Succeeded);
         Assert.Equal(status, req.StatusCode);
@@ -101,7 +89,7 @@ public sealed class HttpTests : IDisposable
         var host = new HeadlessHost();
         var capped = Http.GetBytes(_base + "bytes", maxBytes: 3);
         var fits = Http.GetBytes(_base + "bytes", maxBytes: 4);
-        Assert.True(StepUntilReal(host, () => capped.IsDone && fits.IsDone));
+        host.Until("the requests came back", () => capped.IsDone && fits.IsDone, 10);
         Assert.False(capped.Succeeded);
         Assert.Null(capped.Bytes);
         Assert.True(fits.Succeeded);

@@ -35,22 +35,19 @@ public sealed class StartupLoadTests : IDisposable
 
     /// <summary>
     /// Starts the module and steps frames until it reports ready, or has stopped on a damaged file when
-    /// <paramref name="fault"/> (or a real-time limit).
+    /// <paramref name="fault"/>.
     /// </summary>
     private AssetbundleModule StartAndWait(bool fault = false)
     {
         var m = new AssetbundleModule();
         m.Start();
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!m.ifAssetBundleLoaded && m.ContentFault is null && DateTime.UtcNow < limit)
-        {
-            _main.Host.Step();
-            Thread.Sleep(1);
-        }
+        _main.Host.Until("the start-up load finished", () => m.ifAssetBundleLoaded || m.ContentFault is not null, StartUpWait.Frames);
         if (fault) Assert.NotNull(m.ContentFault);
         else Assert.True(m.ifAssetBundleLoaded, "start-up load did not finish: " + m.ContentFault);
         return m;
     }
+
+    private void Wait(AssetbundleModule m) => _main.Host.Until("the start-up load finished", () => m.ifAssetBundleLoaded, StartUpWait.Frames);
 
     [Fact]
     public void Every_built_bundle_and_every_table_is_loaded_at_start()
@@ -199,18 +196,11 @@ public sealed class StartupLoadTests : IDisposable
         var before = Assets.Load<Sprite>("images/common", "hat_1"); // answered by the earlier store
         Assert.NotNull(before);
         m.Start();
-        Assert.True(_main.Host.StepUntil(() => m.ifAssetBundleLoaded, 600) || WaitReal(m));
+        Wait(m);
         // the module takes the bundles the earlier store read, so the sprite is the same object
         Assert.Same(before, Assets.Load<Sprite>("images/common", "hat_1"));
         Assert.Same(before, m.LoadAssetFromBundle<Sprite>("images/common", "hat_1"));
         Assert.Same(earlier.Get("binconfigdata"), m.AssetBundleDict["binconfigdata"]);
-    }
-
-    private bool WaitReal(AssetbundleModule m)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!m.ifAssetBundleLoaded && DateTime.UtcNow < limit) { _main.Host.Step(); Thread.Sleep(1); }
-        return m.ifAssetBundleLoaded;
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class SaveTests : IDisposable
         var text = File.ReadAllBytes(path);
         Assert.NotEqual(0xEF, text[0]); // no byte-order mark
         Assert.Contains("\"Datas\":[{\"InstanceID\":7,\"UnitID\":11001", Encoding.UTF8.GetString(text));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
 
         var back = h.LoadDataFromFile(null)!;
         Assert.Equal(rec, back.Datas.Single());
@@ -170,19 +170,17 @@ public sealed class SaveTests : IDisposable
         var path = ProfilePath;
         File.WriteAllText(path, "{\"Datas\":[{\"LevelId\":6}]}");
         var holder = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-        using var loading = new ManualResetEventSlim();
-        // the handler logs the path just before its first read; the file is let go a moment later
-        void OnLog(string m, string s, LogLevel l) { if (m == path) loading.Set(); }
-        var release = new Thread(() => { loading.Wait(TimeSpan.FromSeconds(10)); Thread.Sleep(30); holder.Dispose(); }) { IsBackground = true };
-        release.Start();
-        Log.MessageReceived += OnLog;
+        // the first read fails on the held file; whatever held it lets go while the reader waits to try again
+        var pauses = 0;
+        var pause = PlayerSaveDataHandlerImpl.PauseBeforeRetry;
+        PlayerSaveDataHandlerImpl.PauseBeforeRetry = _ => { pauses++; holder.Dispose(); };
         try { Assert.Equal(6, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(path)!.Datas.Single().LevelId); }
         finally
         {
-            Log.MessageReceived -= OnLog;
-            loading.Set();
-            release.Join();
+            PlayerSaveDataHandlerImpl.PauseBeforeRetry = pause;
+            holder.Dispose();
         }
+        Assert.Equal(1, pauses);
     }
 
     [Fact]
@@ -193,4 +191,39 @@ public sealed class SaveTests : IDisposable
         PlayerSaveDataHandlerImpl.Instance.SaveToFile(null, path);
         Assert.Equal("keep", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void AnotherInstanceHalfwayThroughItsSaveDoesNotCostThisOne()
+    {
+        // the other instance's write is open under the name a shared temporary file would have
+        using var other = new FileStream(ProfilePath + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None);
+        var errors = ErrorsOf(() => PlayerSaveDataHandlerImpl.Instance.SaveToFile(Profile(4), null));
+        Assert.Empty(errors);
+        Assert.Equal(4, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(null)!.Datas.Single().LevelId);
+    }
+
+    [Fact]
+    public void TwoWritersSavingInALoopLoseNoWriteAndTheLastOneStands()
+    {
+        const int saves = 300;
+        var h = PlayerSaveDataHandlerImpl.Instance;
+        using var start = new Barrier(2);
+        void Writer(int first)
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < saves; i++) h.SaveToFile(Profile(first + i), null);
+        }
+        var errors = ErrorsOf(() =>
+        {
+            var writers = new[] { new Thread(() => Writer(1000)), new Thread(() => Writer(2000)) };
+            foreach (var w in writers) w.Start();
+            foreach (var w in writers) w.Join();
+        });
+        Assert.Empty(errors);
+        Assert.Contains(h.LoadDataFromFile(null)!.Datas.Single().LevelId, new[] { 1000 + saves - 1, 2000 + saves - 1 });
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    private static PlayerLocalData Profile(int level) =>
+        new(new[] { new PlayerSaveData { LevelId = level, SaveTime = "2026-12-18 09:05:00", FileVersion = 1 } });
 }

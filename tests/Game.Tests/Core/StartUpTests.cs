@@ -45,14 +45,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Empty(_host.World.FindAll<GameStartAnim>(includeInactive: true));
         var modules = (IVunuMono)GameCore.Instance!.MonoHandle!;
         Assert.NotNull(modules.AudioModule);
-        // Bundles load on worker threads: step frames until they are in (bounded by wall time).
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(modules.AssetbundleModule.ifAssetBundleLoaded);
+        StartUpWait.Bundles(_host);
         Assert.Equal(1002, GameCore.Instance.LanguageInfoCfg!.id);
         Assert.Equal("en", GameCore.CurrentLanguageKey);
     }

@@ -179,6 +179,11 @@ public class DoorContentTests : IDisposable
         _w.DropAt(role, new Vector3(inside.X, inside.Y - 1f, 0));
         _w.Host.StepSeconds(1f);
         Assert.Contains(role.UnitIndex, hqLift.ContainedUnits.Keys);
+        var inLift = role.UnitView.TrsVunu!.Position - hqLift.UsedHoldRootDict[2].Position;
+        var holder = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var clothes = new IVunuUnit[] { holder.Headwear!, holder.Clothes! };
+        var hq = M.CurScene!;
+        Assert.All(clothes, c => Assert.Same(hq, c.UnitInScene));
         Press(hqLift, "btn/close");
         Press(hqLift, "btn/transfer");
         _w.Host.StepSeconds(5);
@@ -186,6 +191,15 @@ public class DoorContentTests : IDisposable
         Assert.Same(M.CurScene, role.UnitInScene);
         var machineLift = (HQMachineroomLift)M.MachineroomLift!;
         Assert.Contains(role.UnitIndex, machineLift.ContainedUnits.Keys);
+        // it stands where it stood in the other lift, and what it wears comes along into the machine room
+        var landed = role.UnitView.TrsVunu!.Position - machineLift.UsedHoldRootDict[2].Position;
+        Assert.True(Vector3.Distance(inLift, landed) < 0.01f, $"the role stood at {inLift} in the lift and arrived at {landed}");
+        Assert.All(clothes, c =>
+        {
+            Assert.Same(M.CurScene, c.UnitInScene);
+            Assert.True(M.CurScene.SceneUnitDict.ContainsKey(c.UnitIndex), $"unit {c.VunuUnitCfg.id} did not come along");
+            Assert.False(hq.SceneUnitDict.ContainsKey(c.UnitIndex), $"unit {c.VunuUnitCfg.id} stayed behind");
+        });
 
         Press(machineLift, "btn/transfer");
         _w.Host.StepSeconds(5);

@@ -107,7 +107,8 @@ public sealed class DressingStageTests : IDisposable
         }
         Assert.True(_f.Host.StepUntil(() => success.ActiveSelf, 3));
         Assert.False(panel.CanWearingClothes);
-        _f.Host.StepSeconds(UISaveHouse.SUCCESS_EFF_DURATION - 0.1f);
+        // 3.5 s at 60 frames a second: still showing at 3.4 s, finished by 3.6 s
+        _f.Host.Step(204);
         Assert.Equal(0, finished);
         Assert.True(_f.Host.StepUntil(() => finished == 1, 12));
         Assert.False(success.ActiveSelf);

@@ -30,10 +30,11 @@ public sealed class FireKnowledgeTests : IDisposable
 
         var narration = _f.Audio.AudioDict.Values.Single(s => s.Index.AudioCfgID == MiniGameFixture.PAGE_SOUND);
         Assert.True(_f.Host.StepUntil(() => !_f.Audio.AudioDict.ContainsKey(narration.Index), 1200));
-        _f.Host.StepSeconds(UIFireKnowledge.CLOSE_TIME - 0.1f);
+        // one second at 60 frames a second: still open at 0.9 s, closed by 1.1 s
+        _f.Host.Step(54);
         Assert.True(page.Alive());
         Assert.Equal(0, _finished);
-        _f.Host.StepSeconds(0.2f);
+        _f.Host.Step(12);
         Assert.False(page.Alive());
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.FireKnowledge));
         _f.Host.Step(90);
@@ -55,9 +56,9 @@ public sealed class FireKnowledgeTests : IDisposable
             default: t.p_constant.Dict.Remove(UIFireKnowledge.PAGE_RANGE_CONSTANT); break;
         }
         var page = Show();
-        _f.Host.StepSeconds(UIFireKnowledge.CLOSE_TIME - 0.1f);
+        _f.Host.Step(54);
         Assert.True(page.Alive());
-        _f.Host.StepSeconds(0.2f);
+        _f.Host.Step(12);
         Assert.False(page.Alive());
         Assert.Equal(1, _finished);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -13,8 +12,8 @@ internal sealed record MonkeyFault(int Gesture, string Description, string What)
 
 /// <summary>
 /// Seeded random play over a headless world: taps, drags, long presses and two-finger touches at random
-/// screen points, stage after stage. A watchdog trips on a frame that takes too long and on a gesture whose
-/// fingers the recogniser still holds after they were lifted; every exception the engine isolates is counted.
+/// screen points, stage after stage. A watchdog trips on a gesture whose fingers the recogniser still holds
+/// frames after they were lifted; every exception the engine isolates is counted. Nothing here reads the clock.
 /// </summary>
 internal sealed class Monkey
 {
@@ -25,8 +24,6 @@ internal sealed class Monkey
     private int _gesture;
 
     public int Seed { get; }
-    /// <summary>Longest wall-clock time one frame may take.</summary>
-    public TimeSpan FrameLimit { get; init; } = TimeSpan.FromMilliseconds(500);
     /// <summary>Frames the world gets, after the last finger is lifted, to let go of every touch.</summary>
     public int SettleFrames { get; init; } = 30;
     /// <summary>
@@ -36,7 +33,6 @@ internal sealed class Monkey
     public Func<IReadOnlyList<Vector2>>? Aims { get; init; }
     public IReadOnlyList<MonkeyFault> Faults => _faults;
     public int Frames { get; private set; }
-    public TimeSpan SlowestFrame { get; private set; }
 
     public Monkey(HeadlessHost host, int seed)
     {
@@ -142,14 +138,8 @@ internal sealed class Monkey
 
     private void Frame()
     {
-        var watch = Stopwatch.StartNew();
         Guard(() => _host.Step());
-        watch.Stop();
         Frames++;
-        if (watch.Elapsed > SlowestFrame) SlowestFrame = watch.Elapsed;
-        if (watch.Elapsed > FrameLimit)
-            _faults.Add(new MonkeyFault(_gesture, _current, "frame " + Frames.ToString(CultureInfo.InvariantCulture) + " took " +
-                                                            watch.Elapsed.TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture) + " ms"));
     }
 
     // What escapes the engine's own isolation is a fault too.

@@ -130,7 +130,7 @@ public sealed class MonkeyTests : IDisposable
         Assert.True(clicks > 0, $"no clicks in {monkey.Frames} frames");
         Assert.True(new[] { 11, 12, 13, 14, 15, 16, 17 }.All(drops.ContainsKey), "drops per scene: " + perScene);
         Assert.True(pulledOut > 0, "no role was pulled out of the bar");
-        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks, drops {perScene}, {pulledOut} roles pulled out, slowest frame {monkey.SlowestFrame.TotalMilliseconds:F1} ms");
+        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks, drops {perScene}, {pulledOut} roles pulled out");
     }
 
     [Fact]

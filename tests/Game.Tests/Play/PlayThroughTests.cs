@@ -46,13 +46,7 @@ public sealed class PlayThroughTests : IDisposable
         _host = _boot.Host;
         Assert.True(GameBoot.Start(_host.World));
         Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        _host.Step();
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        StartUpWait.Bundles(_host);
         Assert.True(Modules.AssetbundleModule!.ifPlayerDataLoaded, "the profile did not load");
     }
 

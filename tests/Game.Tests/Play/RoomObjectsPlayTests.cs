@@ -49,12 +49,7 @@ public sealed class RoomObjectsPlayTests : IDisposable
     {
         Assert.True(GameBoot.Start(_host.World));
         Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        StartUpWait.Bundles(_host);
         var title = Assert.IsType<UIInit>(Gui.GetExistedPanel(UIPanelID.Init));
         Assert.True(_host.StepUntil(() => title.ifStartBtnInteracted, 60 * 15), "the start button did not come up");
         _host.Tap(((RectTransform)title.SceneObject.Find("main/bc/start/btn_start")!.Transform).ScreenRect(Gui.UICamera).Center);

@@ -40,12 +40,7 @@ public sealed class SceneObjectsPlayTests : IDisposable
     {
         Assert.True(GameBoot.Start(_host.World));
         Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        StartUpWait.Bundles(_host);
         M.Init();
         M.LoadScene(sceneId);
         Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
@@ -98,6 +93,20 @@ public sealed class SceneObjectsPlayTests : IDisposable
     }
 
     private static float Nozzle(FirehouseTruckPump_CB cannon) => cannon.trsPump.LocalEulerAngles.Z;
+
+    [Fact]
+    public void ThePopcornMachineTakesItsSlotAndItsButtonDropsABoxIntoItsTray()
+    {
+        Open(17);
+        var machine = Layer<Game.Holders.VunuHolderPopcorn>(17002);
+        Assert.Same(machine, M.PopcornGenerator);
+        var before = machine.ContainedUnits.Count;
+        var button = Unit(17095).UnitView.TrsVunu!.SceneObject.GetComponentInChildren<Collider2D>()!;
+        _host.Tap(ScreenOf(button));
+        _host.StepSeconds(2f);
+        Assert.Equal(before + 1, machine.ContainedUnits.Count);
+        Assert.Equal(17057, machine.ContainedUnits.Values.Select(u => u.VunuUnitCfg.id).Last());
+    }
 
     [Fact]
     public void AChildPutsOutEveryFireInTheFirehouseStreetWithTheTruckCannonAndTheRuinsClear()

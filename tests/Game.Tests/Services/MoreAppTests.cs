@@ -97,18 +97,13 @@ public sealed class MoreAppTests : IDisposable
         _f.Log.Clear();
         var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        // the network runs in real time while the host's clock is fake
-        while (!more.Finished && sw.Elapsed < TimeSpan.FromSeconds(10)) { _f.Host.Step(); Thread.Sleep(2); }
-        Assert.True(more.Finished);
+        // the requests are waited for between frames, so the answer arrives on a frame the machine's speed does not move
+        _f.Host.Until("the list's request finished", () => more.Finished, 120);
         return more;
     }
 
-    private void StepReal(Func<bool> until)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!until() && sw.Elapsed < TimeSpan.FromSeconds(10)) { _f.Host.Step(); Thread.Sleep(2); }
-    }
+    // the badge is tried again after a second of frames, so the lists may take a few seconds of them
+    private void StepUntil(string step, Func<bool> until) => _f.Host.Until(step, until, 600);
 
     private static List<SceneObject> Icons(MoreApp m, string list) =>
         m.SceneObject.Find(list)!.Transform.Children.Select(c => c.SceneObject.Find("target")!).ToList();
@@ -124,7 +119,7 @@ public sealed class MoreAppTests : IDisposable
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a", "https://store.example.com/b", "https://store.example.com/c");
         var more = Open();
-        StepReal(() => Icons(more, "r").Concat(Icons(more, "l")).All(i => i.ActiveSelf));
+        StepUntil("every icon shown", () => Icons(more, "r").Concat(Icons(more, "l")).All(i => i.ActiveSelf));
         Assert.Contains("app_id=", _server.LastQuery);
         Assert.Contains("&platform=android&_cache=", _server.LastQuery);
         var right = Icons(more, "r");
@@ -197,7 +192,7 @@ public sealed class MoreAppTests : IDisposable
         _server.Icon = Encoding.UTF8.GetBytes("<html>not a picture</html>");
         _server.Answer = _server.AnswerWith("https://store.example.com/a");
         var more = Open();
-        StepReal(() => Warnings.Count >= 2);
+        StepUntil("both icons refused", () => Warnings.Count >= 2);
         _f.Host.Step(3);
         Assert.False(Assert.Single(Icons(more, "r")).ActiveSelf);
         Assert.False(Assert.Single(Icons(more, "l")).ActiveSelf);
@@ -214,7 +209,7 @@ public sealed class MoreAppTests : IDisposable
         var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         more.m_ifShowMoreAppIcon = true;
-        StepReal(() => more.Finished);
+        StepUntil("the list's request finished", () => more.Finished);
         Assert.True(more.Finished);
         Assert.Equal(MoreApp.AppItem.BADGE_TRIES, _server.Misses);
         Assert.Null(MoreApp.AppItem.MoreAppSprite);

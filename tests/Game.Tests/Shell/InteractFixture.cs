@@ -36,13 +36,7 @@ internal sealed class InteractFixture : IDisposable
         GameBoot.Install(Host.World);
         Host.World.LoadSceneNow("Main");
         Host.Step();
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(Modules.AssetbundleModule?.ifPlayerDataLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(Modules.AssetbundleModule!.ifPlayerDataLoaded);
+        Host.Until("the profile loaded", () => Modules.AssetbundleModule?.ifPlayerDataLoaded ?? false, StartUpWait.Frames);
     }
 
     public MonoHandle Modules => (MonoHandle)GameCore.Instance!.MonoHandle!;

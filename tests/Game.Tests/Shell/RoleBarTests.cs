@@ -53,6 +53,39 @@ public sealed class RoleBarTests : IDisposable
     }
 
     [Fact]
+    public void EveryFourthSwitchWaitsForAnInterstitialBeforeTheBarSlides()
+    {
+        // ads with fill: the placeholder interstitial closes itself after its seconds
+        LocalAdsService.Current.TestMode = true;
+        var ads = _f.Interact.Modules.AdsModule!;
+        AdsModule.ifInit = true;
+        ads.Start();
+        _f.Run(0.5f);
+        Assert.NotEmpty(ads.InterstitialPool);
+        bool Switch()
+        {
+            Ui.BtnSwitchHandle();
+            var seen = false;
+            var frames = 0;
+            do
+            {
+                _f.Host.Step();
+                seen |= LocalAdsService.Current.Showing is not null;
+            } while (Ui.ifSwitchAnimPlaying && ++frames < 600);
+            Assert.False(Ui.ifSwitchAnimPlaying, $"switch {Ui.SwitchRolePanelCount} did not end");
+            return seen;
+        }
+        // presses open and close in turn: the fourth and eighth are closes
+        Assert.Equal(new[] { false, false, false, true, false, false, false, true }, Enumerable.Range(0, 8).Select(_ => Switch()).ToArray());
+        // a bar that closes itself is not a press, so the twelfth press is an open
+        Assert.False(Switch());
+        _f.Run(AUTO_HIDE_ROLE_DURATION + 1f);
+        Assert.Equal(ESwitchState.Off, Ui.SwitchState);
+        Assert.Equal(new[] { false, false, true }, Enumerable.Range(0, 3).Select(_ => Switch()).ToArray());
+        Assert.Equal((12, ESwitchState.On), (Ui.SwitchRolePanelCount, Ui.SwitchState));
+    }
+
+    [Fact]
     public void PressesWhileTheBarSlidesStartNothingAndTheSwitchCanBeDisabled()
     {
         Ui.BtnSwitchHandle();
@@ -224,7 +257,11 @@ public sealed class RoleBarTests : IDisposable
         Assert.DoesNotContain(_f.Errors, e => e.Contains("VunuRoleItem", StringComparison.Ordinal) || e.Contains("UIVunuInteract", StringComparison.Ordinal));
 
         _f.Run(0.3f);
+        // taking the role out of the room tells its draggers, by event, which unit starts to move
+        var moving = new List<object?>();
+        GameEventDispatcher.Instance!.addEventListener((int)EGameEvent.START_MOVE_DRAGGER, e => moving.Add(e.data));
         AbsVunuScene.RemoveRoleFromScene(role, m.CurScene);
+        Assert.Equal(new object?[] { role.UnitIndex }, moving);
         Ui.AddRoleAtPosImmediately(role, Vector3.Zero);
         Assert.Equal(RealRoles, Ui.AllRoles.Count);
         var back = Ui.AllRoles.Single(i => ReferenceEquals(i.RoleInstance, role));

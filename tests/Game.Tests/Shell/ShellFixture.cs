@@ -59,13 +59,7 @@ internal sealed class ShellFixture : IDisposable
         new SceneObject("GameCore").AddComponent<GameCore>();
         Host.Step();
         Engine.Log.Enabled = true;
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!Modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
-        {
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(Modules.AssetbundleModule.ifAssetBundleLoaded, "start-up load did not finish");
+        StartUpWait.Bundles(Host);
         var gui = Gui;
         gui.PanelTypeOf = id => Stand.TryGetValue(id, out var t) ? t : GUIModule.GetPanelTypeByID(id);
         gui.TemplateLoader = (id, path) => Assets.Load<Template>(path.key, path.value) ?? PlainPanel;

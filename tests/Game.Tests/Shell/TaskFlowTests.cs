@@ -93,6 +93,15 @@ public sealed class TaskFlowTests : IDisposable
 
         // a page whose rows are not in these tables is silent: it closes a second later and the loop goes on
         Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge) is not null, 10));
+        // the loop waits for the page: no loading screen and the task still current while it is open
+        var page = _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge)!;
+        for (var frames = 0; page.Alive() && frames < 120; frames++)
+        {
+            Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.Loading));
+            Assert.Same(task, Tasks.CurInteractTask);
+            _f.Host.Step();
+        }
+        Assert.False(page.Alive());
         Assert.True(_f.Host.StepUntil(() => Tasks.CurInteractTask is null, 400));
         Assert.Contains(_f.Log, l => l.Message == "UIFireKnowledge: the page is read");
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.LevelUp));

@@ -29,16 +29,7 @@ public sealed class TitleFlowTests : IDisposable
 
     private IVunuMono Modules => GameCore.Instance!.Modules!;
 
-    private void WaitForBundles()
-    {
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!Modules.AssetbundleModule!.ifAssetBundleLoaded && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(Modules.AssetbundleModule.ifAssetBundleLoaded);
-    }
+    private void WaitForBundles() => StartUpWait.Bundles(_host);
 
     private void PressStart(UIInit title)
     {

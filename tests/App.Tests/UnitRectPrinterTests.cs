@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using App;
+using Engine;
+using Game;
+using Game.Behaviours;
+
+namespace App.Tests;
+
+/// <summary>
+/// The rectangles the window script touches by: a finger sent to a printed rectangle reaches the unit, and
+/// a unit is printed once it has come to rest, again only after it moved.
+/// </summary>
+public sealed class UnitRectPrinterTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-rects-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost _host;
+    private readonly List<string> _lines = new();
+
+    public UnitRectPrinterTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Application.PersistentDataPath = _dir;
+        Application.SystemLanguageOverride = SystemLanguage.English;
+        MonoHandle.ShowTitleAtStart = false;
+        _host = new HeadlessHost();
+        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        GameBoot.Install(_host.World);
+    }
+
+    public void Dispose()
+    {
+        Application.PersistentDataPath = null!;
+        Application.SystemLanguageOverride = null;
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static VunuInteractManager M => VunuInteractManager.Instance;
+
+    private string[] Printed(int id, string part) => _lines.SelectMany(l => l.Split('\n')).Where(l => l.StartsWith($"rect {id} {part} ", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The centre of a printed rectangle ("x y w h", y from the top) as a touch point (y from the bottom).</summary>
+    private static Vector2 Touch(string line)
+    {
+        var n = line.Split(' ').Skip(3).Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        return new Vector2(n[0] + n[2] / 2, Screen.Height - (n[1] + n[3] / 2));
+    }
+
+    [Fact]
+    public void AFingerSentToThePrintedRectanglesSeatsTheRoleAndItsNewPlaceIsPrintedOnceItRests()
+    {
+        Assert.True(GameBoot.Start(_host.World));
+        _host.Until("\"Main\" opened", () => _host.World.ActiveSceneName == "Main", 1200);
+        _host.Until("the start-up load finished", () => GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false, 600);
+        M.Init();
+        M.LoadScene(11);
+        _host.Until("the headquarters opened", () => M.CurScene?.VunuSceneCfg.id == 11, 600);
+        new UnitRectPrinter(new[] { 11050, 11007 }, _lines.Add).Attach(_host.World);
+
+        // nothing is printed before the units have kept still for half a second, then each part once
+        _host.Step(29);
+        Assert.Empty(_lines);
+        _host.StepSeconds(2f);
+        var body = Assert.Single(Printed(11050, "body"));
+        var seat = Assert.Single(Printed(11007, "seat"));
+
+        var from = Touch(body);
+        var to = Touch(seat);
+        _host.TouchDown(from);
+        for (var i = 1; i <= 12; i++) _host.TouchMove(Vector2.Lerp(from, to, i / 12f));
+        _host.TouchUp();
+        _host.StepSeconds(2f);
+        var role = (IVunuUnit)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == 11050);
+        var chair = ((VunuBehaviourDecoratorBase)M.CurScene.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == 11007))
+            .GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        Assert.True(chair.ContainedUnits.ContainsKey(role.UnitIndex), "the role dragged by its printed body did not land on the printed seat");
+        var moved = Printed(11050, "body");
+        Assert.Equal(2, moved.Length);
+        Assert.True(Vector2.Distance(Touch(moved[1]), to) < 120, $"the seated role is printed at {moved[1]}, the seat at {seat}");
+        Assert.Single(Printed(11007, "seat"));
+    }
+}
