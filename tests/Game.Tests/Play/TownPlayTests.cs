@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Controllers;
+using Game.Shell;
+using Game.Tests.Core;
+
+namespace Game.Tests.Play;
+
+/// <summary>
+/// Faults a child met in the town's scenes with a real pointer, played again from the built bundles with
+/// scripted touches where the things are drawn.
+/// </summary>
+[Collection("scene")]
+public sealed class TownPlayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-town-" + Guid.NewGuid().ToString("N"));
+    private readonly BootFixture _boot;
+    private readonly HeadlessHost _host;
+    private readonly bool _title = MonoHandle.ShowTitleAtStart;
+
+    public TownPlayTests()
+    {
+        _boot = new BootFixture(_dir);
+        _host = _boot.Host;
+        MonoHandle.ShowTitleAtStart = false;
+    }
+
+    public void Dispose()
+    {
+        MonoHandle.ShowTitleAtStart = _title;
+        _boot.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static VunuInteractManager M => VunuInteractManager.Instance;
+    private static GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
+
+    /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene, as the window's scene option does.</summary>
+    private void Open(int sceneId)
+    {
+        Assert.True(GameBoot.Start(_host.World));
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+        M.Init();
+        M.LoadScene(sceneId);
+        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
+        _host.StepSeconds(1f);
+    }
+
+    private static VunuBehaviourDecoratorBase Unit(int id) =>
+        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+
+    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = M.VunuCam!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+
+    private void TapOn(Collider2D c, float settle = 0.5f)
+    {
+        _host.Tap(ScreenOf(c));
+        _host.StepSeconds(settle);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the unit printer asks for the scene manager from the first frame, before the bus is up
+    public void TheGarageTruckAndWhatRidesOnItComeBackTogetherAfterTheDriveOut(bool managerAskedBeforeMain)
+    {
+        if (managerAskedBeforeMain) _ = VunuInteractManager.Instance;
+        Open(15);
+        var door = Layer<GarageLeftDoor_CB>(15071);
+        var truck = Layer<FireTruckMove_CB>(15072);
+        var riders = FireTruckMove_CB.TruckUnitIds.Where(id => M.CurScene!.SceneUnitDict.Values.Any(u => u.VunuUnitCfg.id == id))
+            .ToDictionary(id => id, id => Unit(id).UnitView.TrsVunu!.Position);
+        Assert.True(riders.Count >= 6, "the truck has lost its riders");
+
+        M.TargetCamPosX = M.CameraMoveRange.X;
+        _host.StepSeconds(2f);
+        TapOn(door.btnCollider, GarageLeftDoor_CB.OPEN_DOOR_TIME + 0.5f);
+        Assert.Equal(GarageLeftDoor_CB.EDoorState.Open, door.DoorState);
+        TapOn(truck.btnCollider, 0.2f);
+        Assert.True(truck.ifAnimating);
+        Assert.True(_host.StepUntil(() => Gui.CurShowPanelID == UIPanelID.SaveHouse_FireTruck, 60 * 10), "the driving stage did not open");
+
+        // the stage left by its back button: the garage as it was, the truck behind a closed door with all its parts
+        Gui.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
+        _host.StepSeconds(1f);
+        Assert.Equal(15, M.CurScene!.VunuSceneCfg.id);
+        Assert.Equal(Vector3.Zero, truck.trsTruckRoot.LocalPosition);
+        Assert.Equal(GarageLeftDoor_CB.EDoorState.CLose, door.DoorState);
+        foreach (var (id, at) in riders)
+            Assert.True(Vector3.Distance(at, Unit(id).UnitView.TrsVunu!.Position) < 0.05f, $"unit {id} at {Unit(id).UnitView.TrsVunu!.Position}, was at {at}");
+    }
+}
