@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Behaviours;
 using Game.Controllers;
 using Game.Shell;
 using Game.Tests.Core;
@@ -101,5 +102,55 @@ public sealed class TownPlayTests : IDisposable
         Assert.Equal(GarageLeftDoor_CB.EDoorState.CLose, door.DoorState);
         foreach (var (id, at) in riders)
             Assert.True(Vector3.Distance(at, Unit(id).UnitView.TrsVunu!.Position) < 0.05f, $"unit {id} at {Unit(id).UnitView.TrsVunu!.Position}, was at {at}");
+    }
+    /// <summary>A finger pressed, moved in even steps of one frame each, and lifted.</summary>
+    private void Drag(Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true)
+    {
+        if (press) _host.TouchDown(from);
+        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
+        if (release) _host.TouchUp();
+    }
+
+    /// <summary>Carries an item by its drag collider so that the collider, which rides at an offset from the finger, ends over a point.</summary>
+    private void Carry(IVunuUnit item, Vector2 to)
+    {
+        var collider = ((VunuBehaviourDecoratorBase)item).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        var from = ScreenOf(collider);
+        var first = from + new Vector2(30, 30);
+        _host.TouchDown(from);
+        for (var i = 1; i <= 3; i++) _host.TouchMove(from + new Vector2(10, 10) * i);
+        var offset = ScreenOf(collider) - first;
+        Drag(first, to - offset, press: false);
+        _host.StepSeconds(1.5f);
+    }
+
+    [Fact]
+    public void AHelmetTakenOffAtTheDeskCanBePickedUpAgain()
+    {
+        Open(11);
+        var chief = Unit(11050);
+        var holder = chief.GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var old = (VunuBehaviourDecoratorBase)M.AllUnitDict[Assert.IsAssignableFrom<IVunuUnit>(holder.Headwear).UnitIndex];
+        var body = ((VunuRoleView)chief.UnitView).CheckCollider!;
+
+        // the chief sits down at the desk and a red helmet is brought to him: the one he wore comes off
+        var chair = Layer<VunuHolderDecorator>(11007);
+        Drag(ScreenOf(body), ScreenOf(chair.TriggerInfo.TriggerColliders[0]!));
+        _host.StepSeconds(1.5f);
+        Assert.True(chair.ContainedUnits.ContainsKey(chief.UnitIndex), "the chair does not hold the chief");
+        Carry(Unit(11030), ScreenOf(body));
+        Assert.Equal(11030, (holder.Headwear as IVunuUnit)?.VunuUnitCfg.id);
+        Assert.Null(old.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as VunuHolderRoleNew);
+
+        // wherever it came to rest, a finger on it picks it up
+        _host.StepSeconds(2f);
+        Drag(ScreenOf(body), ScreenOf(body) + new Vector2(500, 0));
+        _host.StepSeconds(1.5f);
+        var grip = old.GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        var at = old.UnitView.TrsVunu!.Position;
+        Drag(ScreenOf(grip), ScreenOf(grip) + new Vector2(300, 150), 20, release: false);
+        Assert.True(Vector3.Distance(at, old.UnitView.TrsVunu!.Position) > 1f, $"the helmet taken off stays at {at}");
+        _host.TouchUp();
+        _host.StepSeconds(1.5f);
     }
 }
