@@ -153,4 +153,21 @@ public sealed class TownPlayTests : IDisposable
         _host.TouchUp();
         _host.StepSeconds(1.5f);
     }
+
+    [Fact]
+    public void ATapOnTheMiddleOfTheTruckLockerShutterRollsItUpAndLeavesTheSirenAlone()
+    {
+        Open(15);
+        var shutter = Layer<TruckR3HolderCover_CB>(15011);
+        var siren = Unit(15001).UnitView.TrsVunu!.Find("siren")!.SceneObject;
+        Assert.Equal(TruckR3HolderCover_CB.EDoorState.Close, shutter.DoorState);
+        // the middle of what shows of the shutter: its roller inside the locker's mask
+        var shown = shutter.spMask.Sprite!.LocalBounds;
+        var middle = shutter.spMask.Transform.Position + new Vector3(shown.Center, 0f);
+        Assert.True(shutter.spCover.Bounds.Contains(new Vector2(middle.X, middle.Y)));
+        _host.Tap(ScreenOf(middle));
+        _host.StepSeconds(TruckR3HolderCover_CB.TWEEN_ANIM + 0.5f);
+        Assert.Equal(TruckR3HolderCover_CB.EDoorState.Open, shutter.DoorState);
+        Assert.False(siren.ActiveSelf, "the tap went through the shutter to the truck's siren");
+    }
 }
