@@ -170,4 +170,29 @@ public sealed class TownPlayTests : IDisposable
         Assert.Equal(TruckR3HolderCover_CB.EDoorState.Open, shutter.DoorState);
         Assert.False(siren.ActiveSelf, "the tap went through the shutter to the truck's siren");
     }
+
+    [Fact]
+    public void TheMachineRoomLeverThrowsDownAndBackUpUnderAFingerAndTheRoomStaysPut()
+    {
+        Open(14);
+        var lever = Unit(14004);
+        Assert.NotNull(lever.GetTargetBehaviourDecorator<VunuClickableAnimatorInfiniteChange>());
+        var handle = lever.UnitView.TrsVunu!.Find("anim/handle")!;
+        M.TargetCamPosX = Math.Clamp(handle.Position.X, M.CameraMoveRange.X, M.CameraMoveRange.Y);
+        _host.StepSeconds(2f);
+        var cam = M.VunuCam!.Transform.Position.X;
+        // the knob: the top of the lever
+        var knob = handle.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var at = ScreenOf(new Vector3(knob.Center.X, knob.Max.Y - 0.2f, 0f));
+        foreach (var angle in new[] { -35f, 0f })
+        {
+            _host.Tap(at);
+            _host.StepSeconds(1f);
+            Assert.Equal(angle, Mathf.DeltaAngle(0f, handle.LocalEulerAngles.Z), 1);
+        }
+        // a finger pulling at the knob does not scroll the room
+        Drag(at, at + new Vector2(-200, 60), 20);
+        _host.StepSeconds(1f);
+        Assert.Equal(cam, M.VunuCam.Transform.Position.X, 2);
+    }
 }
