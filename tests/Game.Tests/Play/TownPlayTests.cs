@@ -37,35 +37,15 @@ public sealed class TownPlayTests : IDisposable
     private static VunuInteractManager M => VunuInteractManager.Instance;
     private static GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
 
-    /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene, as the window's scene option does.</summary>
-    private void Open(int sceneId)
-    {
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
-        M.Init();
-        M.LoadScene(sceneId);
-        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
-        _host.StepSeconds(1f);
-    }
+    private void Open(int sceneId) => PlayKit.OpenScene(_host, sceneId);
 
-    private static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+    private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 
-    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+    private static T Layer<T>(int unitId) where T : class => PlayKit.Layer<T>(unitId);
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector3 world) => PlayKit.ScreenOf(world);
 
-    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+    private static Vector2 ScreenOf(Collider2D c) => PlayKit.ScreenOf(c);
 
     private void TapOn(Collider2D c, float settle = 0.5f)
     {
@@ -103,25 +83,13 @@ public sealed class TownPlayTests : IDisposable
         foreach (var (id, at) in riders)
             Assert.True(Vector3.Distance(at, Unit(id).UnitView.TrsVunu!.Position) < 0.05f, $"unit {id} at {Unit(id).UnitView.TrsVunu!.Position}, was at {at}");
     }
-    /// <summary>A finger pressed, moved in even steps of one frame each, and lifted.</summary>
-    private void Drag(Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true)
-    {
-        if (press) _host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        if (release) _host.TouchUp();
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true) =>
+        PlayKit.Drag(_host, from, to, steps, press, release);
 
-    /// <summary>Carries an item by its drag collider so that the collider, which rides at an offset from the finger, ends over a point.</summary>
     private void Carry(IVunuUnit item, Vector2 to)
     {
-        var collider = ((VunuBehaviourDecoratorBase)item).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
-        var from = ScreenOf(collider);
-        var first = from + new Vector2(30, 30);
-        _host.TouchDown(from);
-        for (var i = 1; i <= 3; i++) _host.TouchMove(from + new Vector2(10, 10) * i);
-        var offset = ScreenOf(collider) - first;
-        Drag(first, to - offset, press: false);
-        _host.StepSeconds(1.5f);
+        PlayKit.Carry(_host, ((VunuBehaviourDecoratorBase)item).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!, to);
+        _host.StepSeconds(0.5f);
     }
 
     [Fact]
@@ -194,5 +162,44 @@ public sealed class TownPlayTests : IDisposable
         Drag(at, at + new Vector2(-200, 60), 20);
         _host.StepSeconds(1f);
         Assert.Equal(cam, M.VunuCam.Transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(0f)]    // let go with the feet on the bed
+    [InlineData(1.1f)]  // let go from above the bed
+    public void ACharacterLetGoOverTheTrampolineLandsOnItsBedAndBouncesFromThere(float above)
+    {
+        Open(13);
+        var trampoline = Layer<Game.Holders.VunuHolderBouncing>(13140);
+        var bed = trampoline.UnitView.TrsVunu!.Find("holdRoot/polygon/area")!.Position;
+        // a character of the role pool standing beside the trampoline
+        var role = VunuRolesManager.Instance.GetRolesFromPool(4)!;
+        AbsVunuScene.AddRoleDataToTargetScene(role, M.CurScene!);
+        VunuHolderRoleNew.AddRoleToScene(role, M.CurScene!);
+        role.UnitView.TrsVunu!.Position = new Vector3(bed.X + 3.5f, -3.5f, role.UnitView.TrsVunu.Position.Z);
+        var t = role.UnitView.TrsVunu!;
+        M.TargetCamPosX = M.CameraMoveRange.X;
+        _host.StepSeconds(2f);
+
+        // carried by the body, which the finger holds at the character's feet
+        var body = ((VunuRoleView)role.UnitView).CheckCollider!;
+        var grip = ScreenOf(body);
+        _host.TouchDown(grip);
+        for (var i = 1; i <= 3; i++) _host.TouchMove(grip + new Vector2(0, -10 * i));
+        var offset = ScreenOf(t.Position) - (grip + new Vector2(0, -30));
+        Drag(grip + new Vector2(0, -30), ScreenOf(bed + new Vector3(0.3f, above, 0f)) - offset, 20, press: false);
+        _host.Step();
+        Assert.True(trampoline.ContainedUnits.ContainsKey(role.UnitIndex), $"the trampoline does not hold the character let go at {t.Position}, bed at {bed}");
+
+        var low = float.MaxValue;
+        var high = float.MinValue;
+        for (var f = 0; f < 60 * 4; f++)
+        {
+            _host.Step();
+            low = MathF.Min(low, t.Position.Y);
+            high = MathF.Max(high, t.Position.Y);
+        }
+        Assert.Equal(bed.Y, low, 1);
+        Assert.Equal(bed.Y + Game.Holders.VunuHolderBouncing.BOUNCING_HEIGHT, high, 1);
     }
 }
