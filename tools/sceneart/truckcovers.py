@@ -91,11 +91,12 @@ def write_templates():
         node("trigger", comps=[box(lw, lh)]),
         node("holdRoot", children=[node("polygon", children=[node("shelf", (0, -0.2))])]),
     ]))
-    # the roller: its grip ("off") opens it, the strap the shelf shows at the top of the open locker ("on") shuts it
+    # the roller: shut, all of it ("off", over the whole locker, the grip included) opens it; the strap the shelf
+    # shows at the top of the open locker ("on") shuts it
     write_json(os.path.join(CONTENT, "templates/units/garage/truck_roller.prefab.json"), node("truck_roller", comps=[
         {"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{GARAGE}|tc_locker_mask"}], children=[
         node("coveredshow", comps=[sr("tc_roller", 1, inside_mask=True)], children=[
-            node("off", (0, -0.33), comps=[box(0.9, 0.4)]),
+            node("off", (0, -0.33), comps=[box(lw, lh, (0, 0.33))]),
             node("on", (0, lh / 2 - 0.2 - ROLL), comps=[box(0.5, 0.4)], active=False),
         ]),
     ]))

@@ -25,7 +25,10 @@ public class VunuHolderBouncing : VunuHolderDecorator
     {
         var node = base.SetPlacerOnHolder(hit, placer, holdTypeId, ifOrder);
         placer.CurHoldedId = holdTypeId;
-        if (node is not null) BouncingPlacer(placer);
+        if (node is null) return null;
+        // what is let go anywhere over the trampoline lands on its bed, so each bounce starts from the bed
+        if (placer.UnitView?.TrsVunu is { } t) t.LocalPosition = t.LocalPosition with { Y = 0f };
+        BouncingPlacer(placer);
         return node;
     }
 

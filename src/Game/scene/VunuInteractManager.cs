@@ -86,6 +86,19 @@ public sealed partial class VunuInteractManager
 
     public static VunuInteractManager Instance => _instance ??= new VunuInteractManager();
 
+    /// <summary>The bus the scene-state events are heard on, once there is one.</summary>
+    private GameEventDispatcher? _bus;
+
+    private void ListenToBus()
+    {
+        var bus = GameEventDispatcher.Instance;
+        if (bus is null || ReferenceEquals(bus, _bus)) return;
+        _bus = bus;
+        bus.addEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
+        bus.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
+        bus.addEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+    }
+
     /// <summary>Forgets the instance so a new world starts with a fresh manager (headless runs and tests).</summary>
     internal static void ResetInstance()
     {
@@ -102,10 +115,7 @@ public sealed partial class VunuInteractManager
         ClickAudioIds = new[] { 11007, 11008, 11009, 11010 };
         _frameHost = BehaviourHelper.InstanceHelper;
         HearFrames();
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
-        bus?.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
-        bus?.addEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+        ListenToBus();
         CamBorderCheckRange = new Vector2(VIEWPORT_BORDER_THRESHOULD, Screen.Width - VIEWPORT_BORDER_THRESHOULD);
     }
 
@@ -135,9 +145,16 @@ public sealed partial class VunuInteractManager
         HideSceneRoot = VunuRoot.Find("HideSceneRoot") ?? throw new InvalidOperationException("the scene root template has no \"HideSceneRoot\"");
         VunuCam = VunuRoot.Find("VunuCam")?.SceneObject.GetComponent<Camera>() ?? throw new InvalidOperationException("the scene root template has no \"VunuCam\" camera");
         RegisterTouchInput();
-        if (_frameHost is null)
+        // made before "Main" was up (a developer tool asking early): hear the bus from now on
+        ListenToBus();
+        if (!ReferenceEquals(_frameHost, BehaviourHelper.InstanceHelper))
         {
             // made before "Main" was up: hear the per-frame multicast from now on
+            if (_frameHost is not null)
+            {
+                _frameHost.OnUpdate -= CameraStep;
+                _frameHost.OnUpdate -= SceneLoopsStep;
+            }
             _frameHost = BehaviourHelper.InstanceHelper;
             HearFrames();
         }
@@ -338,7 +355,8 @@ public sealed partial class VunuInteractManager
             _frameHost.OnUpdate -= SceneLoopsStep;
         }
         _frameHost = null;
-        var bus = GameEventDispatcher.Instance;
+        var bus = _bus;
+        _bus = null;
         bus?.removeEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
         bus?.removeEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
         bus?.removeEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);

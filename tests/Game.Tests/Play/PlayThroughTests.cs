@@ -108,17 +108,7 @@ public sealed class PlayThroughTests : IDisposable
     private static Collider2D BodyOf(VunuBehaviourDecoratorBase role) => ((VunuRoleView)role.UnitView).CheckCollider!;
 
     /// <summary>Carries an item by its drag collider so that the collider, which rides at an offset from the finger, ends over a point.</summary>
-    private void Carry(int unitId, Vector2 to)
-    {
-        var collider = Layer<VunuDraggerDecorator>(unitId).DragCollider!;
-        var from = ScreenOf(collider);
-        var first = from + new Vector2(30, 30);
-        _host.TouchDown(from);
-        for (var i = 1; i <= 3; i++) _host.TouchMove(from + new Vector2(10, 10) * i);
-        var offset = ScreenOf(collider) - first;
-        Drag(first, to - offset, press: false);
-        _host.StepSeconds(1f);
-    }
+    private void Carry(int unitId, Vector2 to) => PlayKit.Carry(_host, Layer<VunuDraggerDecorator>(unitId).DragCollider!, to);
 
     private void OpenBar()
     {

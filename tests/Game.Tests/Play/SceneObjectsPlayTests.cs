@@ -36,29 +36,15 @@ public sealed class SceneObjectsPlayTests : IDisposable
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
     /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene.</summary>
-    private void Open(int sceneId)
-    {
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(_host);
-        M.Init();
-        M.LoadScene(sceneId);
-        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
-        _host.StepSeconds(1f);
-    }
+    private void Open(int sceneId) => PlayKit.OpenScene(_host, sceneId);
 
-    private static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+    private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 
-    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+    private static T Layer<T>(int unitId) where T : class => PlayKit.Layer<T>(unitId);
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector3 world) => PlayKit.ScreenOf(world);
 
-    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+    private static Vector2 ScreenOf(Collider2D c) => PlayKit.ScreenOf(c);
 
     /// <summary>Drags the street by its sky until the camera rests near <paramref name="x"/>.</summary>
     private void PanTo(float x)
