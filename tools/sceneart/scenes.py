@@ -4,7 +4,7 @@ from svgkit import Sprite, P, write_sheet
 H = 1080
 # scene bundle -> the camera's x range in world units (vunuScene camRange)
 SCENES = {
-    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 4),
+    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 9),
     "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
 # scenes whose background also covers the camera's rubber band past either end of its range
