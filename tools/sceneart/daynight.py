@@ -65,7 +65,8 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
     s.rect(x0 - cx, y0 - cy + (y1 - y0) * 0.6, x1 - x0, ((low or y1) - y0) - (y1 - y0) * 0.6, NIGHT_LOW, outline=False)
     stars(s, x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.8, int((x1 - x0) / 90), seed)
     if with_moon:
-        moon(s, x0 - cx + (x1 - x0) * 0.25, y0 - cy + 120, 60)
+        # clear of the status badge in the screen's top left corner
+        moon(s, x0 - cx + (x1 - x0) * 0.6, y0 - cy + 110, 60)
     if extra:
         extra(s, -cx, -cy)
     # the sprite is the band itself: what the extras draw past its ends is cut off
