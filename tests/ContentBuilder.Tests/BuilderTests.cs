@@ -113,6 +113,13 @@ public class BuilderTests
             var tex = ball.Texture;
             var c = tex.GetPixel((int)ball.Rect.X + 50, tex.Height - 1 - ((int)ball.Rect.Y + 30));
             Assert.True(c.R > 0.85f && c.G < 0.3f, $"ball pixel {c}");
+            // the padding round each sprite repeats its edge pixels: bilinear sampling at the edge of a background
+            // piece reads the piece's own colour, not the transparent gap, so neighbouring pieces meet without a line
+            foreach (var (sx, sy) in new[] { (-1, 10), ((int)ball.Rect.Width, 10), (20, -1), (20, (int)ball.Rect.Height), (-2, -2) })
+            {
+                var e = tex.GetPixel((int)ball.Rect.X + sx, tex.Height - 1 - ((int)ball.Rect.Y + sy));
+                Assert.True(e.A > 0.99f && e.R > 0.85f && e.G < 0.3f, $"ball edge padding at {sx},{sy}: {e}");
+            }
             var sky = store.Load<Sprite>("images/toys", "sky.png")!;            // a file without groups is one sprite
             Assert.Equal(("sky", 64f, 32f), (sky.Name, sky.Rect.Width, sky.Rect.Height));
             Assert.Equal(4, store.LoadAll<Sprite>("images/toys").Length);

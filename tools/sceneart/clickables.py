@@ -54,7 +54,6 @@ def lamp_glow():
     for a in range(-5, 6):
         t = math.pi / 2 + a * math.pi / 7
         s.line(cx + 95 * math.cos(t), cy - 70 * math.sin(t) + 20, cx + 135 * math.cos(t), cy - 105 * math.sin(t) + 20, P["yellow"], 10)
-    s.path("M-66 -296 L66 -296 L52 -280 L-52 -280 Z", P["cream"], outline=False)
     return s
 
 

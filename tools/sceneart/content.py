@@ -54,7 +54,7 @@ def sprite_node(name, sprite, pos=(0, 0), order=0, collider=True, children=None)
 # ---------- the scenes: (n, sprite, x, y, sort order) for the plain units of each scene
 LAYOUT = {
     "hq": [
-        (1, "door_red", -12.6, -2.8, 10), (2, "bookshelf", -10.0, -2.9, 12), (3, "map_board", -6.0, 0.2, 11),
+        (1, "door_red", -12.6, -2.8, 10), (2, "bookshelf", -9.2, -2.9, 12), (3, "map_board", -6.0, 0.2, 11),
         (4, "control_desk", -6.0, -3.6, 30), (5, "desk_screens", -6.6, -1.4, 31), (6, "intercom", -4.2, -1.4, 32),
         (7, "chair", -6.0, -4.7, 60), (8, "clock", 0.0, 1.4, 11), (9, "plant", -2.2, -3.2, 28),
         (10, "sofa", 1.2, -3.6, 30), (11, "coffee_table", 1.2, -4.9, 61), (12, "coffee_cup", 0.6, -3.8, 62),
@@ -72,7 +72,7 @@ LAYOUT = {
                 (7, "lift", -11.0, -2.8, 10)],
     "garage": [(1, "fire_truck", -1.0, -3.3, 30), (2, "tool_wall", 8.5, -1.2, 12), (3, "slide_pole", 12.8, -3.0, 14),
                (4, "hose_reel", -9.5, -3.0, 20), (5, "fire_extinguisher", 5.5, -3.6, 40), (6, "door_red", -12.6, -2.4, 10)],
-    "dorm": [(1, "bed", -6.5, -3.3, 20), (2, "pillow", -8.2, -2.9, 21), (3, "quilt", -6.0, -3.0, 22), (4, "bed", 3.0, -3.3, 20),
+    "dorm": [(1, "bed", -7.1, -3.3, 20), (2, "pillow", -8.8, -2.9, 21), (3, "quilt", -6.0, -3.0, 22), (4, "bed", 3.0, -3.3, 20),
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
              (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", -6.6, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
              (11, "broom", -12.2, -3.0, 30)],

@@ -55,22 +55,28 @@ def night_window(name, x, y, w, h, frame=None, seed=1):
     return s
 
 
-def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None):
-    """A night sky from x0 to x1 over a painted day sky, drawn around its centre."""
+def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, depth=None):
+    """A night sky from x0 to x1 over a painted day sky, drawn around the centre of y0..y1; its lower colour
+    reaches on down to `low` (the horizon) where the day sky goes on below y1; the extras may draw down to
+    `depth` (what stands under the sky, dimmed)."""
     cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
     s = Sprite(name, pad=0)
     s.rect(x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.6, NIGHT, outline=False)
-    s.rect(x0 - cx, y0 - cy + (y1 - y0) * 0.6, x1 - x0, (y1 - y0) * 0.4, NIGHT_LOW, outline=False)
+    s.rect(x0 - cx, y0 - cy + (y1 - y0) * 0.6, x1 - x0, ((low or y1) - y0) - (y1 - y0) * 0.6, NIGHT_LOW, outline=False)
     stars(s, x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.8, int((x1 - x0) / 90), seed)
     if with_moon:
-        moon(s, x0 - cx + (x1 - x0) * 0.25, y0 - cy + 120, 60)
+        # clear of the status badge in the screen's top left corner
+        moon(s, x0 - cx + (x1 - x0) * 0.6, y0 - cy + 110, 60)
     if extra:
         extra(s, -cx, -cy)
+    # the sprite is the band itself: what the extras draw past its ends is cut off
+    s.box = [x0 - cx, y0 - cy, x1 - cx, (depth or low or y1) - cy]
     return s
 
 
 def hq():
     out = [night_window(f"hq_win_night_{i + 1}", wx, -380, 420, 300, seed=i + 3) for i, wx in enumerate((-1200, -420, 700))]
+    out.append(doorway_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")
     s.rect(-70, -90, 140, 180, P["steel"], r=30, hl=True)
@@ -91,6 +97,21 @@ def hq():
     stars(s, -40, -50, 80, 80, 3, 9)
     out.append(s)
     return out
+
+
+def doorway_night():
+    """The view through the HQ's doorway to the training field by night, over the day view of the doorway's
+    picture (pivot at the doorway's bottom centre)."""
+    s = Sprite("doorway_to_field_night")
+    arch = "M-140 0 L-140 -390 Q-140 -540 0 -540 Q140 -540 140 -390 L140 0 Z"
+    s.path(arch, NIGHT)
+    s.rect(-140, -260, 280, 140, NIGHT_LOW, outline=False)
+    stars(s, -110, -470, 220, 190, 6, 71)
+    moon(s, 50, -440, 30)
+    s.path("M-137 -150 Q-40 -210 60 -160 Q110 -140 137 -160 L137 -3 L-137 -3 Z", "#2f5a3a", outline=False)
+    s.rect(-137, -60, 274, 57, "#244a2c", outline=False)
+    s.path(arch, "none")
+    return s
 
 
 def room_shade():
@@ -122,8 +143,24 @@ def training():
             s.rect(1170 + dx, y + dy, 90, 90, NIGHT_LOW if y == -160 else LIT, r=8)
         s.path(f"M{980 + dx} {-360 + dy} L{1150 + dx} {-470 + dy} L{1320 + dx} {-360 + dy} Z", P["redShade"])
 
-    return [sky_band("training_sky_night_1", lo, mid + 4, -540, -240, 31, with_moon=True),
-            sky_band("training_sky_night_2", mid - 4, hi, -540, -240, 32, extra=tower)]
+    def field(a, b, more=None):
+        # the hills and fence in front of the sky, dimmed: the night sky reaches down to the horizon behind them
+        def draw(s, dx, dy):
+            x0, x1 = lo, hi
+            w = x1 - x0
+            s.path(f"M{x0 + dx} {190 + dy} Q{x0 + w * 0.25 + dx} {60 + dy} {x0 + w * 0.5 + dx} {180 + dy} "
+                   f"Q{x0 + w * 0.75 + dx} {80 + dy} {x1 + dx} {190 + dy} Z", "#2f5a3a", outline=False)
+            s.rect(a + dx, 180 + dy, b - a, 10, "#3f7a3c", outline=False)
+            for x in range(int(x0), int(x1), 60):
+                if a - 14 <= x <= b:
+                    s.rect(x + dx, 150 + dy, 14, 40, "#c9cfe0")
+            s.rect(a + dx, 170 + dy, b - a, 12, "#c9cfe0", outline=False)
+            if more:
+                more(s, dx, dy)
+        return draw
+
+    return [sky_band("training_sky_night_1", lo, mid + 4, -540, -240, 31, with_moon=True, low=190, extra=field(lo, mid + 4)),
+            sky_band("training_sky_night_2", mid - 4, hi, -540, -240, 32, low=190, extra=field(mid - 4, hi, tower))]
 
 
 def garage():
@@ -153,10 +190,16 @@ def firehouse():
             for sx in (-1650, -1000, -380, 300, 980):
                 if sx + 590 >= a and sx - 30 <= b:
                     s.path(f"M{sx - 30 + dx} {-250 + dy} L{sx + 280 + dx} {-420 + dy} L{sx + 590 + dx} {-250 + dy} Z", P["red"])
+            # the hills and shop fronts under the night sky: dimmed, with the shop windows lit
+            s.rect(a + dx, -262 + dy, b - a, 582, NIGHT, outline=False, opacity=0.42)
+            for sx in (-1650, -1000, -380, 300, 980):
+                if sx + 240 >= a and sx + 60 <= b:
+                    s.rect(sx + 60 + dx, 40 + dy, 180, 160, LIT, r=12)
+                    s.rect(sx + 145 + dx, 40 + dy, 10, 160, P["woodDark"], outline=False)
         return draw
 
-    return [sky_band("firehouse_sky_night_1", lo, mid + 4, -540, -262, 51, with_moon=True, extra=roofs(lo, mid + 4)),
-            sky_band("firehouse_sky_night_2", mid - 4, hi, -540, -262, 52, extra=roofs(mid - 4, hi))]
+    return [sky_band("firehouse_sky_night_1", lo, mid + 4, -540, -262, 51, with_moon=True, extra=roofs(lo, mid + 4), depth=320),
+            sky_band("firehouse_sky_night_2", mid - 4, hi, -540, -262, 52, extra=roofs(mid - 4, hi), depth=320)]
 
 
 NIGHTS = {"hq": hq, "aeroplane": hangar, "training": training, "garage": garage, "dorm": dorm, "firehouse": firehouse}

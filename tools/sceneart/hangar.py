@@ -264,7 +264,7 @@ def write_anims():
                                                       {"path": "btn", "property": "scaleY", "keys": [[0, 1], [0.15, 0.8], [0.4, 1]]}]}]})
     write_anim("rotor.armature.json", {"name": "rotor", "spriteBundle": B, "bones": [{"name": "root"}, {"name": "blade", "parent": "root"}],
         "slots": [{"name": "blade", "bone": "blade", "displays": ["hg_rotor_blade"]}],
-        "animations": [{"name": "hd", "duration": 0.3, "playTimes": 0, "bones": {"blade": {"scaleX": [[0, 1], [0.15, 0.15], [0.3, 1]]}}}]})
+        "animations": [{"name": "hd", "duration": 0.3, "playTimes": 0, "bones": {"blade": {"scaleX": [[0, 1], [0.15, -1], [0.3, 1]]}}}]})
     # the cabin's skeleton: its bone bobs a little, and the mast it draws and the rotor beside it go with it
     write_anim("cabin.armature.json", {"name": "cabin", "spriteBundle": B, "bones": [{"name": "root"}, {"name": "feijicang", "parent": "root"}],
         "slots": [{"name": "mast", "bone": "feijicang", "displays": ["hg_rotor_mast"]}],

@@ -4,7 +4,7 @@ from svgkit import Sprite, P, write_sheet
 H = 1080
 # scene bundle -> the camera's x range in world units (vunuScene camRange)
 SCENES = {
-    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 4),
+    "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 9),
     "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
 # scenes whose background also covers the camera's rubber band past either end of its range
@@ -157,7 +157,8 @@ def bg_garage(ext, name):
         off = 0 if (yy // 60) % 2 else 60
         for x in range(int(x0) - off, int(x1), 120):
             s.rect(x + 4, yy + 4, 112, 52, P["brickShade"], r=6, outline=False)
-    for gx in (-1100, -250, 600):
+    # two bays; the wall right of them carries the tool wall
+    for gx in (-1100, -250):
         s.path(f"M{gx} 240 L{gx} -200 Q{gx + 250} -420 {gx + 500} -200 L{gx + 500} 240 Z", P["cream"])
         s.path(f"M{gx + 30} 240 L{gx + 30} -180 Q{gx + 250} -370 {gx + 470} -180 L{gx + 470} 240 Z", P["greyDark"])
         for y in range(-120, 240, 60):

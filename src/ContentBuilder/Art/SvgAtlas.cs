@@ -238,6 +238,7 @@ public static class SvgAtlas
         {
             var (x, y) = places[c.Name];
             Blit(c.Bitmap, 0, 0, atlas, x, y, c.Bitmap.Width, c.Bitmap.Height);
+            Extrude(atlas, x, y, c.Bitmap.Width, c.Bitmap.Height);
         }
         var sheet = new SpriteSheet { PixelsPerUnit = 100f * scale };
         foreach (var c in cuts)
@@ -248,6 +249,36 @@ public static class SvgAtlas
         using var image = SKImage.FromBitmap(atlas);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return new Result(data.ToArray(), sheet);
+    }
+
+    /// <summary>
+    /// Repeats a sprite's edge pixels into its padding, so bilinear sampling at the edge reads the sprite's
+    /// own colour instead of the transparent gap (pieces of a background then meet without a line).
+    /// </summary>
+    private static void Extrude(SKBitmap atlas, int x, int y, int w, int h)
+    {
+        var d = atlas.GetPixelSpan();
+        int stride = atlas.RowBytes, aw = atlas.Width, ah = atlas.Height;
+        for (var p = 1; p <= Padding; p++)
+        {
+            for (var col = x - Padding; col < x + w + Padding; col++)
+            {
+                var sc = Math.Clamp(col, x, x + w - 1);
+                CopyPixel(d, stride, aw, ah, sc, y, col, y - p);
+                CopyPixel(d, stride, aw, ah, sc, y + h - 1, col, y + h - 1 + p);
+            }
+            for (var row = y; row < y + h; row++)
+            {
+                CopyPixel(d, stride, aw, ah, x, row, x - p, row);
+                CopyPixel(d, stride, aw, ah, x + w - 1, row, x + w - 1 + p, row);
+            }
+        }
+    }
+
+    private static void CopyPixel(Span<byte> d, int stride, int w, int h, int fromX, int fromY, int toX, int toY)
+    {
+        if (toX < 0 || toY < 0 || toX >= w || toY >= h) return;
+        d.Slice(fromY * stride + fromX * 4, 4).CopyTo(d.Slice(toY * stride + toX * 4, 4));
     }
 
     /// <summary>Copies a block of RGBA pixels; parts outside either bitmap stay transparent.</summary>

@@ -17,8 +17,11 @@ public abstract class VunuDoorwayHolder : VunuTransferDoorHolder
         if (gesture.FirstHitIs(UnitIndex)) GoThrough();
     }
 
+    /// <summary>The doorway's picture takes the first order of its place, the units it holds the ones after.</summary>
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
+        var img = UnitView?.TrsVunu?.Find("img")?.SceneObject.GetComponent<SpriteRenderer>();
+        if (img is not null) img.SortingOrder = baseOrder + 1;
         var a = ReOrderHoldedUnits(baseOrder + 1);
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(baseOrder + 1, a);
     }

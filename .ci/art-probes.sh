@@ -1,0 +1,51 @@
+#!/usr/bin/env bash
+# Reads a few pixels of the scene art from screenshots of the built game: across the line where two pieces
+# of the training field's background meet (a virtual screen whose scale puts the pieces' edges between
+# pixels, where a seam showed), and low in the training field's night sky (which once darkened only a
+# band at the top). Usage: art-probes.sh DISPLAY OUTDIR (the game is already built).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+display="$1"
+out="$2"
+mkdir -p "$out"
+
+# one screenshot of scene $1 on a virtual screen $2 after frame 600 into $3; $4 "night" starts from a
+# profile saved by night (a fresh data folder each run)
+shot() {
+  local data
+  data="$(mktemp -d)"
+  if [ "${4:-}" = night ]; then
+    mkdir -p "$data/FireStationTown"
+    printf '%s' '{"Datas":[{"LevelId":1,"TotalTaskNum":0,"CurLvTaskNum":0,"Vatality":10,"UnlockedAchievements":[],"SaveTime":"2026-01-01 08:00:00","dayTime":0,"FileVersion":1,"enterGameTimes":5}]}' \
+      >"$data/FireStationTown/Player.dat"
+  fi
+  XDG_DATA_HOME="$data" DISPLAY="$display" timeout 300 dotnet run --no-build --project src/App -- \
+    --vunu-scene "$1" --screen "$2" --screenshot "$3" --frames 600 >"$3.log" 2>&1 \
+    || { echo "scene $1 did not show"; tail -n 20 "$3.log"; rm -rf "$data"; exit 1; }
+  rm -rf "$data"
+}
+
+# the training field at 1366x768: its two background pieces meet at screen x 448 (world x -3.26); each row
+# there has the colour of the same row four pixels to the left (sky, lower sky, grass)
+seam="$out/seam-training.png"
+shot 13 1366x768 "$seam"
+fx=""
+for y in 100 600 740; do
+  fx+="%[fx:abs(p{448,$y}.r-p{444,$y}.r)<0.03 && abs(p{448,$y}.g-p{444,$y}.g)<0.03 && abs(p{448,$y}.b-p{444,$y}.b)<0.03 ? 1 : 0]"
+done
+got="$(convert "$seam" -format "$fx" info:)"
+echo "training field background seam: $got (111 is no line)"
+[ "$got" = 111 ] || { echo "a line shows where the training field's background pieces meet"; exit 1; }
+
+# the training field by night: the sky low behind the swings and the tyres is night blue, not the day's
+night="$out/night-training.png"
+shot 13 1920x1080 "$night" night
+fx=""
+for p in "1000 450" "700 560" "1250 520"; do
+  read -r x y <<<"$p"
+  fx+="%[fx:p{$x,$y}.b<0.55 && p{$x,$y}.r<0.3 && p{$x,$y}.g<0.35 ? 1 : 0]"
+done
+got="$(convert "$night" -format "$fx" info:)"
+echo "training field night sky low down: $got (111 is night)"
+[ "$got" = 111 ] || { echo "the training field's night sky does not reach down behind the field"; exit 1; }
+echo "art probes passed"

@@ -1,0 +1,34 @@
+using Engine;
+using Game;
+using Game.Tests.Scene;
+
+namespace Game.Tests.Behaviours;
+
+/// <summary>The night pictures of the real content and what they are drawn over.</summary>
+[Collection("scene")]
+public class NightContentTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+    private VunuInteractManager M => VunuInteractManager.Instance;
+
+    public void Dispose() => _w.Dispose();
+
+    private IVunuUnit Unit(int id) => M.AllUnitDict.Values.First(u => u.VunuUnitCfg.id == id && u.UnitInScene is not null);
+
+    private SpriteRenderer Node(int unit, string path) =>
+        Unit(unit).UnitView!.TrsVunu!.Find(path)!.SceneObject.GetComponent<SpriteRenderer>()!;
+
+    [Theory]
+    // the training field's doorway to the headquarters stands in front of both pieces of the night sky
+    [InlineData(13, 13036, "img", 13162, "night")]
+    [InlineData(13, 13036, "img", 13163, "night")]
+    // the headquarters' night view through the doorway to the field lies over the doorway's day picture
+    [InlineData(11, 11165, "night", 11037, "img")]
+    public void A_picture_is_drawn_over_the_one_behind_it(int scene, int front, string frontNode, int back, string backNode)
+    {
+        M.Init();
+        M.LoadScene(scene);
+        Assert.True(Node(front, frontNode).SortingOrder > Node(back, backNode).SortingOrder,
+            $"unit {front} {frontNode} at {Node(front, frontNode).SortingOrder}, unit {back} {backNode} at {Node(back, backNode).SortingOrder}");
+    }
+}
