@@ -503,10 +503,7 @@ def props_garage():
     for x in range(-270, 280, 50):
         for y in range(-370, -20, 50):
             s.circle(x, y, 5, P["woodDark"], outline=False)
-    s.rect(-240, -330, 40, 180, P["red"], r=10)
-    s.path("M-120 -340 L-60 -340 L-80 -140 L-100 -140 Z", P["steel"])
-    s.circle(80, -260, 60, P["yellow"])
-    s.circle(80, -260, 26, P["woodLight"])
+    # no tools painted on: the wall's tools are units that hang on its hooks (garage/tools.svg)
     out.append(s)
     s = sp("slide_pole")
     s.rect(-14, -1000, 28, 1000, P["yellow"], r=12, hl=True)
