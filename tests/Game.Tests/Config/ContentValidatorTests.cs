@@ -145,8 +145,6 @@ public sealed class ContentValidatorTests
         ["VunuClickableDBAnimChange"] = "clickable kind 1: a tap plays the next armature animation (a tap toy)",
         ["VunuClickableDBAnimInfiniteChange"] = "clickable kind 2: a tap starts an armature animation that loops (a tap toy)",
         ["VunuClickableAllDBAnimsChange"] = "clickable kind 5: a tap plays an animation on every armature of a combine view (a tap toy)",
-        ["VunuClickableAnimatorInfiniteChange"] = "clickable kind 10: a tap starts an animator state that loops (a tap toy)",
-        ["VunuClickableAnimatorInfiniteChangePlaySound"] = "clickable kind 11: kind 10 with a looping sound (a tap toy)",
         ["HelicopterDoor_CB"] = "controller kind 9, the tap-only helicopter door; the helicopter's door holder answers that tap",
         ["MachineroomDormDoor_CB"] = "controller kind 10, the tap-only machine-room door to the dormitory; the door holder answers that tap",
         ["GarageRightDoor_CB"] = "controller kind 17, the tap-only garage right door; the garage door holder answers that tap",

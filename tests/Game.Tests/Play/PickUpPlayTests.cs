@@ -260,4 +260,28 @@ public sealed class PickUpPlayTests : IDisposable
         Assert.NotNull(holder.Clothes);
         Assert.Equal(clothes.UnitIndex, holder.Clothes!.UnitIndex);
     }
+
+    [Fact]
+    public void TheMachineRoomValveWheelsSpinWhileTappedOnAndStopAtTheNextTap()
+    {
+        Boot();
+        Open(14);
+        foreach (var id in new[] { 14002, 14003 })
+        {
+            var toy = Layer<VunuClickableAnimatorInfiniteChange>(id);
+            var wheel = Unit(id).UnitView.TrsVunu!.Find("anim/wheel")!;
+            LookAt(wheel.Position.X);
+            _host.Tap(ScreenOf(toy.ColliderView!.Collider!));
+            _host.StepSeconds(0.3f);
+            var a = wheel.LocalEulerAngles.Z;
+            _host.StepSeconds(0.3f);
+            Assert.NotEqual(a, wheel.LocalEulerAngles.Z, 1); // turning
+            Assert.True(toy.clip is not null || (toy as VunuClickableAnimatorInfiniteChangePlaySound)?.clip is not null, $"unit {id} turns without its sound");
+            _host.Tap(ScreenOf(toy.ColliderView!.Collider!));
+            _host.StepSeconds(0.5f);
+            var b = wheel.LocalEulerAngles.Z;
+            _host.StepSeconds(0.3f);
+            Assert.Equal(b, wheel.LocalEulerAngles.Z, 1); // at rest
+        }
+    }
 }
