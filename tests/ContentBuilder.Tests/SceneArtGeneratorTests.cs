@@ -23,13 +23,6 @@ public sealed class SceneArtGeneratorTests : IDisposable
         try { Directory.Delete(_out, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "FireStation.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
-    }
-
     private static void Run(string tools, string script, string target)
     {
         var psi = new ProcessStartInfo("python3") { WorkingDirectory = tools, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -52,7 +45,7 @@ public sealed class SceneArtGeneratorTests : IDisposable
     [NeedsPythonFact]
     public void The_art_generators_draw_what_is_committed()
     {
-        var root = RepoRoot();
+        var root = VoiceScriptTests.RepoRoot();
         var tools = Path.Combine(root, "tools", "sceneart");
         var art = Path.Combine(_out, "art");
         foreach (var script in new[] { "scenes.py", "characters.py", "daynight.py", "holders.py", "clickables.py", "hangar.py", "truckcovers.py", "truckstage.py", "mountainfire.py" })
@@ -67,7 +60,7 @@ public sealed class SceneArtGeneratorTests : IDisposable
     [NeedsPythonFact]
     public void The_content_generator_leaves_the_committed_templates_and_rows_as_they_are()
     {
-        var root = RepoRoot();
+        var root = VoiceScriptTests.RepoRoot();
         var copy = Path.Combine(_out, "repo");
         var content = Path.Combine(root, "content");
         foreach (var dir in new[] { "tables", "templates", "anim" })

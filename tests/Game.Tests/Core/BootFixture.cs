@@ -30,6 +30,19 @@ internal sealed class BootFixture : IDisposable
         GameBoot.Install(Host.World);
     }
 
+    /// <summary>Boots: "Main" opens and its bundles are in (polled against a real-time limit while their files load).</summary>
+    public void StartIntoMain()
+    {
+        Assert.True(GameBoot.Start(Host.World));
+        Assert.True(Host.StepUntil(() => Host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public void Dispose()
     {
         Scene.SceneFixture.ResetSceneState();

@@ -39,14 +39,7 @@ public sealed class PickUpPlayTests : IDisposable
 
     private void Boot()
     {
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        _boot.StartIntoMain();
         M.Init();
     }
 

@@ -38,14 +38,7 @@ public sealed class SceneObjectsPlayTests : IDisposable
     /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene.</summary>
     private void Open(int sceneId)
     {
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        var limit = DateTime.UtcNow.AddSeconds(30);
-        while (!(GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) && DateTime.UtcNow < limit)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        _boot.StartIntoMain();
         M.Init();
         M.LoadScene(sceneId);
         Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
