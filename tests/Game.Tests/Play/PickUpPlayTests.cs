@@ -277,4 +277,51 @@ public sealed class PickUpPlayTests : IDisposable
             Assert.Equal(b, wheel.LocalEulerAngles.Z, 1); // at rest
         }
     }
+
+    [Fact]
+    public void TheBroomSweepsThePuddleWithTheFingerHighInTheRoom()
+    {
+        Boot();
+        Open(16);
+        var drops = Layer<DormWaterDrops_CB>(16174);
+        GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(16117, true));
+        _host.StepSeconds(1f);
+        Assert.Equal(DormWaterDrops_CB.EWaterState.Show, drops.waterState);
+        var puddle = Unit(16174).UnitView.TrsVunu!.Position;
+        LookAt(puddle.X + 4f);
+        // the bristles, drawn at the broom's foot, sweep across the puddle; the finger stays a hand's width
+        // and more above the screen's bottom edge
+        var grab = Layer<VunuDraggerDecorator>(16011).DragCollider!;
+        var bristles = puddle.Y - VunuDraggerBroom.HANDLE_GRIP_OFFSET.Y;
+        Assert.True(ScreenOf(new Vector3(0, bristles, 0)).Y > 150f);
+        _host.TouchDown(ScreenOf(grab));
+        for (var i = 0; i <= 60; i++)
+            _host.TouchMove(ScreenOf(new Vector3(puddle.X - 1.5f + 3f * (i % 20) / 20f, bristles, 0)));
+        _host.TouchUp();
+        _host.StepSeconds(1f);
+        Assert.Equal(DormWaterDrops_CB.EWaterState.Hide, drops.waterState);
+    }
+
+    [Theory]
+    [InlineData(17005)] // bread
+    [InlineData(17024)] // a flower pot
+    public void WhatIsPutInTheDustbinComesBackToItsSize(int unitId)
+    {
+        Boot();
+        Open(17);
+        var bread = Unit(unitId).UnitView.TrsVunu!;
+        var size = bread.LocalScale;
+        var bin = Layer<VunuHolderDustbin>(17086);
+        LookAt((bread.Position.X + bin.UnitView.TrsVunu!.Position.X) / 2);
+        var trigger = bin.TriggerInfo.TriggerColliders[0]!;
+        // a shop's goods are freed once its fire is out (the firehouse street's own test); here they are freed at once
+        Layer<VunuDraggerDecorator>(unitId).DragCollider!.Enabled = true;
+        Carry(unitId, (Vector2)trigger.Bounds.Center - new Vector2(0, 1f));
+        _host.StepSeconds(0.5f);
+        Assert.True(bin.process != 0, $"unit {unitId} at {bread.Position} did not go into the bin, its trigger at {trigger.Bounds.Center} {trigger.Bounds.Size}, draggable {Layer<VunuDraggerDecorator>(unitId).DragCollider?.Enabled}"); // it went in
+        _host.StepSeconds(3f);
+        Assert.Equal(0, bin.process);
+        Assert.Equal(size, bread.LocalScale);
+        Assert.True(Layer<VunuDraggerDecorator>(unitId).CanBeDragged, $"unit {unitId} can't be taken out of the bin");
+    }
 }
