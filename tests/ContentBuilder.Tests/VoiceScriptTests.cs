@@ -26,7 +26,8 @@ public sealed class VoiceScriptTests : IDisposable
         try { Directory.Delete(_out, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static string RepoRoot()
+    /// <summary>The repository's root folder, above the test's output folder.</summary>
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "FireStation.sln"))) dir = dir.Parent;

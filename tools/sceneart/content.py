@@ -70,9 +70,11 @@ LAYOUT = {
     "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", 0.0, 0.6, 15), (3, "valve_wheel", 3.5, 0.6, 15),
                 (4, "drag_handle", 6.0, -2.8, 25), (5, "handle_cover", 6.0, -2.9, 26), (6, "toolbox", 8.5, -4.0, 40),
                 (7, "lift", -11.0, -2.8, 10)],
-    "garage": [(1, "fire_truck", -1.0, -3.3, 30), (2, "tool_wall", 8.5, -1.2, 12), (3, "slide_pole", 12.8, -3.0, 14),
-               (4, "hose_reel", -9.5, -3.0, 20), (5, "fire_extinguisher", 5.5, -3.6, 40), (6, "door_red", -12.6, -2.4, 10)],
-    "dorm": [(1, "bed", -7.1, -3.3, 20), (2, "pillow", -8.8, -2.9, 21), (3, "quilt", -6.0, -3.0, 22), (4, "bed", 3.0, -3.3, 20),
+    # 15002-15006 are the truck's riders: the garage's own props are numbered from 15102
+    "garage": [(1, "fire_truck", -1.0, -3.3, 30), (102, "tool_wall", 8.5, -1.2, 12), (103, "slide_pole", 12.8, -3.0, 14),
+               (104, "hose_reel", -9.5, -3.0, 20), (105, "fire_extinguisher", 5.5, -3.6, 40), (106, "door_red", -12.6, -2.4, 10)],
+    # the left bed's quilt is the sliding quilt 16111, not a plain unit
+    "dorm": [(1, "bed", -7.1, -3.3, 20), (2, "pillow", -8.8, -2.9, 21), (4, "bed", 3.0, -3.3, 20),
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
              (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", -6.6, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
              (11, "broom", -12.2, -3.0, 30)],
@@ -207,37 +209,58 @@ def wood_part(name, pos, rot, sprite):
          "children": [{"name": "clothes", "layer": "VunuObj", "components": [{"type": "SpriteRenderer"}]}]}]}
 
 
+def table_keys(table, key):
+    path = os.path.join(CONTENT, "tables", table + ".json")
+    return {e.get(key) for e in json.load(open(path))} if os.path.exists(path) else set()
+
+
 def merge_rows(table, rows, key):
+    """Adds the rows whose key the table lacks; a row already in the table is authored content and is kept as it is."""
     path = os.path.join(CONTENT, "tables", table + ".json")
     existing = json.load(open(path)) if os.path.exists(path) else []
-    ids = {r[key] for r in rows}
-    kept = [e for e in existing if e.get(key) not in ids]
-    merged = kept + rows
-    merged.sort(key=lambda e: e.get(key, 0))
+    have = {e.get(key) for e in existing}
+    new = [r for r in rows if r[key] not in have]
+    if not new:
+        return
+    merged = existing + new
     with open(path, "w") as f:
         f.write("[\n" + ",\n".join("  " + json.dumps(e, ensure_ascii=False) for e in merged) + "\n]\n")
+
+
+def scene_template(path, bg_nodes):
+    """The scene's background pieces; other children an author added (a hand-drawn piece) are kept after them."""
+    kept = []
+    if os.path.exists(path):
+        names = {n["name"] for n in bg_nodes}
+        kept = [c for c in json.load(open(path)).get("children", []) if c["name"] not in names]
+    return {"name": os.path.basename(path).split(".")[0], "layer": "VunuObj", "children": bg_nodes + kept}
 
 
 def build():
     units, assets = [], []
     scenes = []
     tpl = os.path.join(CONTENT, "templates")
+    # units already in the table were authored further by hand (behaviours, holders, layout): their rows and
+    # templates are kept; only units the table lacks are seeded from LAYOUT
+    authored = table_keys("vunuUnit", "id")
     for key, sid in SCENE_IDS.items():
         bundle = f"images/vunuscene/{key}"
         ubundle = f"units/{key}"
-        write_json(f"{tpl}/vunuscenedata/prefab/Scene_{key}.prefab.json", {
-            "name": "Scene_" + key, "layer": "VunuObj",
-            "children": [sprite_node("bg" if i == 0 else f"bg_{i + 1}", f"{bundle}|{tile.name}", order=-100, collider=False)
-                         for i, tile in enumerate(S.bg_tiles(key))]})
+        scene_path = f"{tpl}/vunuscenedata/prefab/Scene_{key}.prefab.json"
+        write_json(scene_path, scene_template(scene_path,
+            [sprite_node("bg" if i == 0 else f"bg_{i + 1}", f"{bundle}|{tile.name}", order=-100, collider=False)
+             for i, tile in enumerate(S.bg_tiles(key))]))
         ids = []
         for n, sprite, x, y, order in LAYOUT[key]:
             uid = sid * 1000 + n
             name = f"{sprite}_{n}" if [l[1] for l in LAYOUT[key]].count(sprite) > 1 else sprite
+            ids.append(uid)
+            if uid in authored:
+                continue
             write_json(f"{tpl}/{ubundle}/{name}.prefab.json", sprite_node(sprite, f"images/vunuscene/{SPRITE_SCENE[sprite]}|{sprite}"))
             assets.append({"key": uid, "assetType": 1, "assetPath": f"{ubundle}|{name}.prefab"})
             units.append({"id": uid, "unitName": f"{key} {name}", "unitType": 1, "unitAssetID": uid,
                           "unitPos": f"{x};{y}", "defaultSortOrder": order})
-            ids.append(uid)
         for role, (rscene, n, x, y) in RESIDENTS.items():
             if rscene == key:
                 ids.append(role_unit_id(role))
@@ -317,7 +340,9 @@ def build():
     merge_rows("vunuRole", roles, "id")
     merge_rows("vunuClothes", clothes, "key")
     merge_rows("vunuDefaultBResult", [{"key": 10100}], "key")
-    merge_rows("vunuCustomBehaviour", [{"key": 70301}], "key")
+    # the role units' custom row, needed only by role units seeded here
+    if any(u["id"] not in authored and 70301 in u.get("behaviourID", []) for u in units):
+        merge_rows("vunuCustomBehaviour", [{"key": 70301}], "key")
 
 
 if __name__ == "__main__":

@@ -7,8 +7,9 @@ SCENES = {
     "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 9),
     "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
-# scenes whose background also covers the camera's rubber band past either end of its range
-RUBBER_BAND = {"hq": 2.0, "training": 2.0, "garage": 2.0}
+# (the machine room's camera runs on to x 9: the room past x 13.6 is the hand-drawn piece machine/bg_2.svg)
+# how far past either end of its range a swipe may run the camera: every background covers it
+RUBBER_BAND = {name: 2.0 for name in SCENES}
 HALF_SCREEN = 9.6
 
 
@@ -503,10 +504,7 @@ def props_garage():
     for x in range(-270, 280, 50):
         for y in range(-370, -20, 50):
             s.circle(x, y, 5, P["woodDark"], outline=False)
-    s.rect(-240, -330, 40, 180, P["red"], r=10)
-    s.path("M-120 -340 L-60 -340 L-80 -140 L-100 -140 Z", P["steel"])
-    s.circle(80, -260, 60, P["yellow"])
-    s.circle(80, -260, 26, P["woodLight"])
+    # no tools painted on: the wall's tools are units that hang on its hooks (garage/tools.svg)
     out.append(s)
     s = sp("slide_pole")
     s.rect(-14, -1000, 28, 1000, P["yellow"], r=12, hl=True)

@@ -318,6 +318,47 @@ public class AssetbundleModule : IModule, IAssetProvider
         return bundle.LoadAllAssets<T>();
     }
 
+    /// <summary>
+    /// Fetches a text by web request (http or https) and hands it to <paramref name="callback"/> in every case,
+    /// empty when the transfer failed. Not used by the game.
+    /// </summary>
+    public IEnumerator LoadStreamingAssetsText(string url, LoadStreamingAssetsCallback<string> callback)
+    {
+        var request = Http.GetText(url);
+        Log.Info("test" + url);
+        yield return request;
+        if (!request.Succeeded) Log.Error("file:///" + url);
+        callback(request.Text ?? string.Empty);
+    }
+
+    /// <summary>
+    /// Fetches a bundle archive, a sound clip (WAV, the clips this game reads) or a texture by web request and
+    /// hands it to <paramref name="callback"/> only when the request succeeded and the body decodes; any other
+    /// type asked for does nothing. Not used by the game.
+    /// </summary>
+    public IEnumerator LoadStreamingAssetsData<T>(string url, LoadStreamingAssetsCallback<T> callback) where T : class
+    {
+        if (typeof(T) != typeof(AssetBundle) && typeof(T) != typeof(AudioClip) && typeof(T) != typeof(Texture2D)) yield break;
+        var request = Http.GetBytes(url);
+        Log.Info("abTest" + url);
+        yield return request;
+        if (!request.Succeeded || request.Bytes is not { } bytes) yield break;
+        var name = Path.GetFileNameWithoutExtension(new Uri(url).AbsolutePath);
+        object? value;
+        try
+        {
+            value = typeof(T) == typeof(AssetBundle) ? AssetBundle.FromArchive(name, bytes)
+                : typeof(T) == typeof(AudioClip) ? AudioClip.FromWav(bytes, name)
+                : Texture2D.Decode(bytes, name);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or InvalidOperationException or IOException)
+        {
+            Log.Error("abTest" + url + ": " + e.Message);
+            yield break;
+        }
+        callback((T)value);
+    }
+
     public void LoadAssetFromBundleAsync<T>(string bundlePath, string assetName, LoadAssetCallback? callback) where T : class
     {
         if (callback is null) return;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine;
 using QVExcelDataClass;
 
@@ -130,5 +131,84 @@ internal static class ContentChecks
                 if (unnamed > 0) named.Add($"{unnamed} unnamed");
                 yield return $"{cameras[i].Where} and {cameras[j].Where} both draw layers {string.Join(", ", named)}";
             }
+    }
+
+    // ---- the town as a whole
+
+    /// <summary>A unit row as the town rules read it: id, name and behaviour ids.</summary>
+    public readonly record struct UnitRow(int Id, string Name, IReadOnlyList<int> Behaviours);
+
+    private static int Family(int behaviourId) => behaviourId / 10000;
+
+    /// <summary>
+    /// A unit that can be dragged can also be dropped and placed (or its dragger kind is one of
+    /// <paramref name="draggerKindsThatStay"/>); a unit with a placer layer, drawn as a thing to pick up, can be
+    /// dragged (or it is a holder's fixed content, <paramref name="fixedContent"/>).
+    /// </summary>
+    public static IEnumerable<string> PickUpProblems(IEnumerable<UnitRow> units, IReadOnlyDictionary<int, string> draggerKindsThatStay, IReadOnlySet<int> fixedContent)
+    {
+        foreach (var u in units)
+        {
+            var dragger = u.Behaviours.FirstOrDefault(b => Family(b) == 3);
+            var placer = u.Behaviours.FirstOrDefault(b => Family(b) == 5);
+            var where = $"vunuUnit {u.Id} ({u.Name})";
+            if (dragger != 0 && !draggerKindsThatStay.ContainsKey(dragger / 100 % 100))
+            {
+                if (!u.Behaviours.Any(b => Family(b) == 1)) yield return $"{where}: dragger {dragger} but no dropper, so it hangs where it is let go";
+                if (placer == 0) yield return $"{where}: dragger {dragger} but no placer, so nothing takes it";
+            }
+            if (placer != 0 && dragger == 0 && !fixedContent.Contains(u.Id))
+                yield return $"{where}: placer {placer} draws it as a pick-up, but it has no dragger";
+        }
+    }
+
+    /// <summary>How far the camera sees on either side of its range: half the design screen plus the swipe's rubber band.</summary>
+    public static float SeenPastRange => GameConfig.StandardScreenResolution.X / GameConfig.StandardScreenResolution.Y * 5.4f + VunuInteractManager.DRAG_OUTOFBORDER_RANGE;
+
+    /// <summary>
+    /// One line when the x span [<paramref name="min"/>, <paramref name="max"/>] of what a scene draws or catches
+    /// (<paramref name="what"/>) leaves out part of what its camera can show: the range <paramref name="camRange"/>
+    /// widened by <see cref="SeenPastRange"/> on each side.
+    /// </summary>
+    public static IEnumerable<string> SpanProblems(string what, float min, float max, Vector2 camRange)
+    {
+        var need = new Vector2(camRange.X - SeenPastRange, camRange.Y + SeenPastRange);
+        const float slack = 0.05f;
+        if (min > need.X + slack || max < need.Y - slack)
+            yield return FormattableString.Invariant($"{what} spans x {min:0.##} to {max:0.##}; the camera shows {need.X:0.##} to {need.Y:0.##}");
+    }
+
+    /// <summary>The x span, in the scene, of the points of a polygon collider on <paramref name="node"/> of a unit at <paramref name="unitX"/>.</summary>
+    public static (float Min, float Max)? PolygonSpan(TemplateNode node, float unitX)
+    {
+        var poly = node.Components.FirstOrDefault(c => c.TypeName == "PolygonCollider2D");
+        var points = poly?.Properties.FirstOrDefault(p => p.Key == "points").Value;
+        if (points is not { ValueKind: System.Text.Json.JsonValueKind.Array } arr || arr.GetArrayLength() == 0) return null;
+        var x = unitX;
+        for (var n = node; n is not null; n = n.Parent) x += n.Parent is null ? 0f : n.Position.X;
+        var xs = arr.EnumerateArray().Select(pt => pt[0].GetSingle() + x).ToList();
+        return (xs.Min(), xs.Max());
+    }
+
+    /// <summary>
+    /// One line for each sound id that something names and vunuAudio lacks; <paramref name="named"/> gives who names it.
+    /// </summary>
+    public static IEnumerable<string> SoundProblems(IEnumerable<(string Where, int Id)> named, IReadOnlySet<int> audioRows) =>
+        named.Where(n => n.Id != 0 && !audioRows.Contains(n.Id)).Select(n => $"{n.Where}: sound {n.Id} has no vunuAudio row");
+
+    /// <summary>
+    /// One line for each behaviour or controller class that no unit row places and that is not excused in
+    /// <paramref name="unplaced"/>, and for each excuse whose class is placed after all (so the list only shrinks).
+    /// </summary>
+    public static IEnumerable<string> UnplacedClassProblems(IEnumerable<Type> classes, IReadOnlySet<Type> placed, IReadOnlyDictionary<string, string> unplaced)
+    {
+        foreach (var c in classes.Distinct().OrderBy(c => c.Name, StringComparer.Ordinal))
+        {
+            if (placed.Contains(c))
+            {
+                if (unplaced.ContainsKey(c.Name)) yield return $"{c.Name} is placed now; take it off the list of unplaced classes";
+            }
+            else if (!unplaced.ContainsKey(c.Name)) yield return $"{c.Name} is named by no unit row and is not on the list of unplaced classes";
+        }
     }
 }

@@ -151,4 +151,74 @@ public sealed class ContentChecksTests
         Assert.Equal(clashes, problems.Count);
         if (clashes > 0) Assert.Contains("scene.json: camera \"scene/Cam\" and root.json: camera \"root/Cam\" both draw layers", problems[0]);
     }
+
+    [Fact]
+    public void A_pick_up_needs_a_dragger_a_dropper_and_a_placer_unless_its_kind_stays_or_a_holder_keeps_it()
+    {
+        var units = new ContentChecks.UnitRow[]
+        {
+            new(1, "cone", new[] { 50101, 10101, 30101 }),
+            new(2, "paper", new[] { 50101 }),
+            new(3, "plate", new[] { 10101, 30101 }),
+            new(4, "tyre", new[] { 50101, 30701 }),
+            new(5, "bottle", new[] { 31001 }),
+            new(6, "sheet on the printer", new[] { 50101 }),
+        };
+        var stay = new Dictionary<int, string> { [10] = "snaps back" };
+        Assert.Equal(new[]
+        {
+            "vunuUnit 2 (paper): placer 50101 draws it as a pick-up, but it has no dragger",
+            "vunuUnit 3 (plate): dragger 30101 but no placer, so nothing takes it",
+            "vunuUnit 4 (tyre): dragger 30701 but no dropper, so it hangs where it is let go",
+        }, ContentChecks.PickUpProblems(units, stay, new HashSet<int> { 6 }));
+    }
+
+    [Theory]
+    [InlineData(-20.1f, 27.1f, true)]
+    [InlineData(-20.2f, 27.2f, true)]
+    [InlineData(-14.6f, 14.6f, false)] // the headquarters floor that ended short of the room
+    [InlineData(-20.1f, 25.1f, false)] // the screen's width but not the rubber band
+    public void A_floor_or_background_covers_the_camera_range_the_screen_and_the_rubber_band(float min, float max, bool ok)
+    {
+        var problems = ContentChecks.SpanProblems("floor", min, max, new System.Numerics.Vector2(-8.5f, 15.5f)).ToList();
+        if (ok) Assert.Empty(problems);
+        else Assert.Equal("floor spans x " + min.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + "; the camera shows -20.1 to 27.1", Assert.Single(problems));
+    }
+
+    [Fact]
+    public void A_landing_polygon_is_measured_in_the_scene()
+    {
+        const string json = """
+        { "name": "floor", "position": [5, 0, 0], "children": [ { "name": "room", "position": [1, 0, 0], "children": [
+            { "name": "landing", "position": [0.5, 0, 0], "components": [ { "type": "PolygonCollider2D", "points": [[-3, 0], [4, 0], [4, 1]] } ] } ] } ] }
+        """;
+        var root = Template.Parse(json, "floor").Root;
+        Assert.Equal((8.5f, 15.5f), ContentChecks.PolygonSpan(root.Find("room/landing")!, 10f));
+        Assert.Null(ContentChecks.PolygonSpan(root.Find("room")!, 10f));
+    }
+
+    [Fact]
+    public void A_sound_id_without_an_audio_row_is_named_with_who_names_it()
+    {
+        var named = new[] { ("DormLWindowCurtain_CB.CURTAIN_AUDIO_ID", 14002), ("vunuScene 16.sceneBgmId", 16050), ("vunuRole 1.roleEnterAudioId", 0) };
+        Assert.Equal(new[] { "DormLWindowCurtain_CB.CURTAIN_AUDIO_ID: sound 14002 has no vunuAudio row" },
+            ContentChecks.SoundProblems(named, new HashSet<int> { 16050 }));
+    }
+
+    private sealed class Placed { }
+    private sealed class Unplaced { }
+    private sealed class Excused { }
+    private sealed class PlacedButExcused { }
+
+    [Fact]
+    public void A_class_no_row_places_is_named_unless_excused_and_an_excuse_for_a_placed_class_is_named_too()
+    {
+        var excuses = new Dictionary<string, string> { [nameof(Excused)] = "not in any scene", [nameof(PlacedButExcused)] = "old" };
+        Assert.Equal(new[]
+        {
+            "PlacedButExcused is placed now; take it off the list of unplaced classes",
+            "Unplaced is named by no unit row and is not on the list of unplaced classes",
+        }, ContentChecks.UnplacedClassProblems(new[] { typeof(Placed), typeof(Unplaced), typeof(Excused), typeof(PlacedButExcused) },
+            new HashSet<Type> { typeof(Placed), typeof(PlacedButExcused) }, excuses));
+    }
 }

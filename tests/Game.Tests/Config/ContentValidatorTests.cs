@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Numerics;
+using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Game;
@@ -118,6 +120,64 @@ public sealed class ContentValidatorTests
         if (b is null) return bundle.Contains('/') ? $"names bundle \"{bundle}\", which does not exist" : null;
         return b.Contains(asset) || b.LoadAsset<Sprite>(asset) is not null ? null : $"names \"{asset}\", which is not in bundle \"{bundle}\"";
     }
+
+    /// <summary>Dragger kinds whose units are not let go to fall and be placed, with the reason.</summary>
+    internal static readonly Dictionary<EDraggerType, string> DraggerKindsThatStay = new()
+    {
+        [EDraggerType.FakeRoleDragger] = "the dress-up mannequin never moves: a touch takes off what it wears and hands that to the finger",
+        [EDraggerType.EmptyBodyNoHeadFakeRole] = "the headless mannequin: a touch always takes its clothes off and hands them to the finger",
+        [EDraggerType.CoffeeBottleDragger] = "the coffee bottle pours near the cup and snaps back to its place on release",
+    };
+
+    /// <summary>Behaviour and controller classes that no unit row names yet, each with where it belongs.</summary>
+    internal static readonly Dictionary<string, string> UnplacedClasses = new()
+    {
+        ["VunuPlacerClothesNew"] = "placer kind 2; everything a role can wear, hold or eat uses the role-related placer (kind 5)",
+        ["VunuPlacerRoleHandheld"] = "placer kind 3; hand-held things use the role-related placer (kind 5)",
+        ["VunuPlacerHeadwearNew"] = "placer kind 4; head wear uses the role-related placer (kind 5)",
+        ["VunuHolderSpecific"] = "holder kind 2, a holder that takes only the units of its list; the scenes use the plain holder and the listed-units holders",
+        ["VunuHolderRoleHangUp"] = "holder kind 10, the bar a role hangs from by one hand; the training field's bars are its derived kinds (move-up and move-down bars)",
+        ["VunuHolderAreaDropper"] = "holder kind 24, the drop area a unit falls into; placed through its derived lifts (HQMachineroomLift, VunuHolderMachineroomHQLift)",
+        ["VunuHolderBed2WallHolder"] = "holder kind 18, the shelf on the wall by the dormitory bed with a sliding cover",
+        ["VunuHolderHQPrinter"] = "holder kind 23, the headquarters printer that prints sheet 110001; the printer is the printer clickable today",
+        ["VunuDraggerAnimator"] = "dragger kind 2, whose unit plays its own animation when picked up and put down: the control-centre rabbit",
+        ["DA_ControllCenterRabbit"] = "the dragger animator of the control-centre rabbit, made by VunuDraggerAnimator",
+        ["VunuClickableDBAnimChange"] = "clickable kind 1: a tap plays the next armature animation (a tap toy)",
+        ["VunuClickableDBAnimInfiniteChange"] = "clickable kind 2: a tap starts an armature animation that loops (a tap toy)",
+        ["VunuClickableAllDBAnimsChange"] = "clickable kind 5: a tap plays an animation on every armature of a combine view (a tap toy)",
+        ["HelicopterDoor_CB"] = "controller kind 9, the tap-only helicopter door; the helicopter's door holder answers that tap",
+        ["MachineroomDormDoor_CB"] = "controller kind 10, the tap-only machine-room door to the dormitory; the door holder answers that tap",
+        ["GarageRightDoor_CB"] = "controller kind 17, the tap-only garage right door; the garage door holder answers that tap",
+        ["MachineroomRightDoor_CB"] = "controller kind 28, the tap-only machine-room right door; the door holder answers that tap",
+        ["DormMachineRoomDoor_CB"] = "controller kind 35, the tap-only dormitory door to the machine room; the door holder answers that tap",
+        ["HQGarageDoor_CB"] = "controller kind 39, the tap-only headquarters door to the garage; the door holder answers that tap",
+        ["HQTrainningFieldDoor_CB"] = "controller kind 51, the tap-only headquarters door to the training field; the door holder answers that tap",
+        ["LightCtrlTrigger_CB"] = "controller kind 46, a room's light switch; the rooms' lamps switch through the light-control clickable",
+        ["EatableUnitDragMoveValidate_CB"] = "controller kind 40: it subscribes to the dragging gesture and has no effect",
+        ["MultiHolderSycnCtrl_CB"] = "controller kind 50, coupling two holders of one piece of furniture; only the dormitory's left bed couples two, through the chair controller",
+    };
+
+    /// <summary>Every concrete behaviour or controller class of the game, and every dragger animator class.</summary>
+    private static IEnumerable<Type> BehaviourClasses() =>
+        typeof(VunuBehaviourDecoratorBase).Assembly.GetTypes()
+            .Where(x => !x.IsAbstract && typeof(VunuBehaviourDecoratorBase).IsAssignableFrom(x) && x.GetCustomAttribute<VunuClassAttribute>() is not null)
+            .Concat(Enum.GetValues<EDraggerAnimatorType>().Select(k => VunuDescriptionAttribute.ClassOf(k)).OfType<Type>());
+
+    private static readonly System.Text.RegularExpressions.Regex SoundName = new("AUDIO|SOUND", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+
+    /// <summary>Sound ids the game's code names: integer constants whose names say audio or sound.</summary>
+    private static IEnumerable<(string Where, int Id)> SoundConstants() =>
+        typeof(VunuBehaviourDecoratorBase).Assembly.GetTypes()
+            .SelectMany(x => x.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int) && SoundName.IsMatch(f.Name))
+            .Select(f => ($"{f.DeclaringType!.Name}.{f.Name}", (int)f.GetRawConstantValue()!));
+
+    /// <summary>Integer component properties of a template whose names say audio or sound.</summary>
+    private static IEnumerable<(string Node, string Key, int Id)> SoundIdsIn(TemplateNode n) =>
+        n.Components.SelectMany(x => x.Properties)
+            .Where(p => SoundName.IsMatch(p.Key) && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _))
+            .Select(p => (n.DisplayPath, p.Key, p.Value.GetInt32()))
+            .Concat(n.Children.SelectMany(SoundIdsIn));
 
     private static readonly Dictionary<string, Rule> Rules = new()
     {
@@ -376,6 +436,66 @@ public sealed class ContentValidatorTests
             return doc.RootElement.EnumerateArray().SelectMany(row => flags
                 .Where(f => !row.TryGetProperty(f, out var v) || v.GetInt32() is not (0 or 1))
                 .Select(f => $"placer {row.GetProperty("id")}: \"{f}\" must be written as 0 (yes) or 1 (no)")).ToList();
+        },
+        ["what is drawn as a pick-up can be picked up, carried and let go"] = c =>
+            ContentChecks.PickUpProblems(c.Tables.p_vunuUnit.Dict.Values.Select(u => new ContentChecks.UnitRow(u.id, u.unitName, u.behaviourID)),
+                DraggerKindsThatStay.ToDictionary(k => (int)k.Key, k => k.Value),
+                c.Tables.p_vunuHolderBehaviour.Dict.Values.SelectMany(h => h.defaultHoldedPlacers)
+                    .Select(e => int.TryParse(e.Split(':')[0], CultureInfo.InvariantCulture, out var id) ? id : 0).ToHashSet()),
+        ["every floor catcher and every background spans its scene's camera range and rubber band"] = c =>
+        {
+            var t = c.Tables;
+            var p = new List<string>();
+            foreach (var (sid, scene) in t.p_vunuScene.Dict)
+            {
+                var r = scene.camRange.Split(';');
+                if (r.Length != 2) continue; // the text-cell rule names it
+                var range = new Vector2(float.Parse(r[0], CultureInfo.InvariantCulture), float.Parse(r[1], CultureInfo.InvariantCulture));
+                foreach (var uid in scene.sceneUnits)
+                {
+                    if (!t.p_vunuUnit.Dict.TryGetValue(uid, out var u) || t.GetVunuAssetItemByID(u.unitAssetID) is not { } asset
+                        || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name) || c.Store.Load<Template>(bundle, name) is not { } template) continue;
+                    var x = float.Parse(u.unitPos.Split(';')[0], CultureInfo.InvariantCulture);
+                    foreach (var b in u.behaviourID.Where(b => b / 10000 == 8))
+                        if (t.p_vunuDropperCatcherBehaviour.Dict.GetValueOrDefault(b)?.dropperHolderArea is { Length: > 0 } area
+                            && template.Root.Find(area) is { } node && ContentChecks.PolygonSpan(node, x) is { } span)
+                            p.AddRange(ContentChecks.SpanProblems($"vunuScene {sid}: floor catcher {b} of vunuUnit {uid} ({ContentChecks.SourceFileOf(asset.assetPath)} \"{area}\")", span.Min, span.Max, range));
+                }
+                if (!Assets.TrySplitRef(scene.sceneTemplate, out var sb, out var sn) || c.Store.Load<Template>(sb, sn) is not { } st) continue;
+                var pieces = st.Root.Children.Where(n => n.Name.StartsWith("bg", StringComparison.Ordinal))
+                    .SelectMany(n => n.Components.Where(x => x.TypeName == nameof(SpriteRenderer)).Select(x => (Node: n, Ref: x.Properties.FirstOrDefault(q => q.Key == "sprite").Value)))
+                    .Where(x => x.Ref.ValueKind == JsonValueKind.String && Assets.TrySplitRef(x.Ref.GetString(), out _, out _))
+                    .Select(x => { Assets.TrySplitRef(x.Ref.GetString(), out var b, out var a); return (x.Node, Sprite: c.Store.Load<Sprite>(b, a)); })
+                    .Where(x => x.Sprite is not null).ToList();
+                if (pieces.Count == 0) { p.Add($"vunuScene {sid}: {ContentChecks.SourceFileOf(scene.sceneTemplate)} has no background piece"); continue; }
+                p.AddRange(ContentChecks.SpanProblems($"vunuScene {sid}: background of {ContentChecks.SourceFileOf(scene.sceneTemplate)}",
+                    pieces.Min(x => x.Node.Position.X + x.Sprite!.LocalBounds.Min.X), pieces.Max(x => x.Node.Position.X + x.Sprite!.LocalBounds.Max.X), range));
+            }
+            return p;
+        },
+        ["every sound id that a row, a template or the code names has a vunuAudio row"] = c =>
+        {
+            var audio = c.Tables.p_vunuAudio.Dict.Keys.ToHashSet();
+            var voices = c.Tables.p_localizationAudio.Dict.Keys.ToHashSet();
+            var named = SoundConstants().Where(s => !voices.Contains(s.Id)).ToList();
+            foreach (var b in c.Store.Bundles.Where(b => b.Value is not null))
+                foreach (var a in b.Value!.AssetNames.Where(a => a.EndsWith(".prefab") || a.EndsWith(".scene")))
+                    if (c.Store.Load<Template>(b.Key, a) is { } template)
+                        named.AddRange(SoundIdsIn(template.Root).Select(x => ($"{ContentChecks.SourceFileOf(b.Key + "|" + a)}: \"{x.Node}\" {x.Key}", x.Id)));
+            var t = c.Tables;
+            named.AddRange(t.p_vunuClickableBehaviour.Dict.Select(r => ($"vunuClickableBehaviour {r.Key}.playAudioId", r.Value.playAudioId)));
+            named.AddRange(t.p_vunuScene.Dict.Values.Select(r => ($"vunuScene {r.id}.sceneBgmId", r.sceneBgmId)));
+            named.AddRange(t.p_vunuRole.Dict.Values.Select(r => ($"vunuRole {r.id}.roleEnterAudioId", r.roleEnterAudioId)));
+            return ContentChecks.SoundProblems(named, audio);
+        },
+        ["every behaviour and controller class is placed by a unit row or excused"] = c =>
+        {
+            var t = c.Tables;
+            var placed = t.p_vunuUnit.Dict.Values.SelectMany(u => u.behaviourID).Select(VunuInteractUtils.LayerClassOf).OfType<Type>().ToHashSet();
+            foreach (var b in t.p_vunuUnit.Dict.Values.SelectMany(u => u.behaviourID).Where(b => b / 10000 == 3).Distinct())
+                if (t.p_vunuDraggerBehaviour.Dict.GetValueOrDefault(b) is { DraggerAnimatorType: > 0 } row
+                    && VunuDescriptionAttribute.ClassOf((EDraggerAnimatorType)row.DraggerAnimatorType) is { } animator) placed.Add(animator);
+            return ContentChecks.UnplacedClassProblems(BehaviourClasses(), placed, UnplacedClasses);
         },
         ["drag colliders and landing polygons are on the nodes their rows name"] = c =>
         {

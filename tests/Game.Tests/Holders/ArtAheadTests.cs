@@ -29,9 +29,7 @@ public sealed class ArtAheadTests : IDisposable
     /// <summary>The real start-up up to its bundles, then the headquarters built and shown.</summary>
     private void StartInTheHeadquarters()
     {
-        Assert.True(GameBoot.Start(Host.World));
-        Assert.True(Host.StepUntil(() => Host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(Host);
+        _boot.StartIntoMain();
         _module = Assert.IsType<AssetbundleModule>(Assets.Provider);
         M.Init();
         M.LoadScene(11);

@@ -36,7 +36,14 @@ public sealed class SceneObjectsPlayTests : IDisposable
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
     /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene.</summary>
-    private void Open(int sceneId) => PlayKit.OpenScene(_host, sceneId);
+    private void Open(int sceneId)
+    {
+        _boot.StartIntoMain();
+        M.Init();
+        M.LoadScene(sceneId);
+        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
+        _host.StepSeconds(1f);
+    }
 
     private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game.Behaviours;
@@ -17,6 +18,15 @@ public sealed class VunuDraggerBroom : VunuDraggerDecorator
     }
 
     public override EDraggerType DraggerType => EDraggerType.DormBroomDragger;
+
+    /// <summary>
+    /// Where the broom hangs from the finger: held by the middle of its handle, its bristles are drawn below
+    /// the finger and sweep what they are drawn over (carried above the finger, they could only reach the
+    /// floor with the finger at the screen's bottom edge).
+    /// </summary>
+    public static readonly Vector3 HANDLE_GRIP_OFFSET = new(0f, -1.6f, 0f);
+
+    public override Vector3 DragOffset => HANDLE_GRIP_OFFSET;
 
     protected override void AddEvent()
     {

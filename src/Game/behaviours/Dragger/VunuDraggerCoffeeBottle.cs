@@ -1,29 +1,39 @@
 using System.Numerics;
 using Engine;
+using Game.Controllers;
 
 namespace Game.Behaviours;
 
 /// <summary>
-/// The coffee bottle: always goes back to its place on the coffee machine when let go. Pouring needs the
-/// machine's cup-place holder and the cups' state layers; until those exist the bottle pours nothing.
+/// The coffee bottle: carried over the cup standing in the coffee machine's cup place, it fills the cup;
+/// let go, it goes back to its place on the machine.
 /// </summary>
 [VunuClass]
 public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
 {
     public const int Validate_Rate = 10;
     public const float COFFEE_DISTANCE_THRESHOULD = 1.0f;
+    /// <summary>The unit of the coffee machine's cup place.</summary>
+    public const int CUP_PLACE_UNIT_ID = 16112;
     private static bool _noCupPlaceLogged;
     // Home is taken at the first pick-up, once the scene has put the bottle where it belongs.
     private Vector3? homeWorldPos;
+    private bool ifCanFillCoffee;
+    private CoffeeCupState_CB? targetCoffeeIns;
 
     public VunuDraggerCoffeeBottle(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
     {
-        if (_noCupPlaceLogged) return;
+        var place = VunuInteractManager.Instance.CurScene?.SceneUnitDict.Values.FirstOrDefault(u => u.VunuUnitCfg?.id == CUP_PLACE_UNIT_ID);
+        CoffeeCupHolder = (place as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>();
+        if (CoffeeCupHolder is not null || _noCupPlaceLogged) return;
         _noCupPlaceLogged = true;
-        Log.Error("coffee bottle: no cup-place holder layer yet; it pours nothing");
+        Log.Error("coffee bottle: no cup place " + CUP_PLACE_UNIT_ID.ToString(System.Globalization.CultureInfo.InvariantCulture) + " in the scene; it pours nothing");
     }
 
     public override EDraggerType DraggerType => EDraggerType.CoffeeBottleDragger;
+
+    /// <summary>The holder layer of the coffee machine's cup place.</summary>
+    public VunuHolderDecorator? CoffeeCupHolder { get; }
 
     public override void OnBeginDragUnit(VunuGesture gesture)
     {
@@ -31,6 +41,21 @@ public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
         homeWorldPos ??= UnitView.TrsVunu?.Position;
         LatestGestureFingerIndex = gesture.FingerIndex;
         base.OnBeginDragUnit(gesture);
+        if (CoffeeCupHolder is not { ContainedUnits.Count: > 0 } holder || VunuInteractManager.Instance.CurScene is not { } scene) return;
+        if (!scene.SceneUnitDict.TryGetValue(holder.ContainedUnits.Keys.First(), out var cup)) return;
+        if ((cup as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<CoffeeCupState_CB>() is not { } state) return;
+        targetCoffeeIns = state;
+        if (state.CoffeeState != CoffeeCupState_CB.ECoffeeState.Full) ifCanFillCoffee = true;
+    }
+
+    public override void OnDraggingUnit(VunuGesture gesture)
+    {
+        if (gesture.FingerIndex != LatestGestureFingerIndex) return;
+        base.OnDraggingUnit(gesture);
+        if (!IsCheckFrame(gesture, Validate_Rate) || !ifCanFillCoffee || targetCoffeeIns is not { } cup) return;
+        if (cup.UnitView.TrsVunu is not { } cupView || UnitView.TrsVunu is not { } view) return;
+        var d = new Vector2(cupView.Position.X - view.Position.X, cupView.Position.Y - view.Position.Y);
+        if (d.Length() < COFFEE_DISTANCE_THRESHOULD) Bus?.dispatchEvent((int)EGameEvent.ADD_COFFEE_TO_FULL, cup.UnitIndex);
     }
 
     public override void OnEndDragUnit(VunuGesture gesture)

@@ -33,11 +33,13 @@ public class VunuRollbackHolder : VunuRollbackDecoratorBase
         if (e.data is not VunuIndex used || used != UnitIndex) return;
         Log.Error("回溯 " + VunuUnitCfg?.unitName);
         var all = VunuInteractManager.Instance.AllUnitDict;
-        // A unit no holder ever recorded (or whose holder is gone) has nowhere to return: it stays as it is.
+        // A unit no holder ever recorded (or whose holder is gone) has nowhere to return: it stays where it
+        // is, at its own size again, so whatever shrank it away (the dustbin) leaves it there to be taken out.
         if (!all.TryGetValue(RollbackHolderInd, out var holderUnit)
             || (holderUnit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>() is not { } holder)
         {
             Log.Error("回溯 " + VunuUnitCfg?.unitName + ": no holder to return to");
+            (all.GetValueOrDefault(UnitIndex) ?? this).LoadUnitBaseData();
             return;
         }
         holder.RollbackDefaultUnit(all.GetValueOrDefault(UnitIndex) ?? this);
