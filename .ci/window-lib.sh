@@ -1,10 +1,10 @@
 # Helpers for driving the game's window under Xvfb with real pointer events; sourced by the CI scripts.
 # Needs: display (":N"), out (a folder for grabs) and wid (the game window's id, see find_window).
 
-# the game window's id, waited for; empty when it did not open
+# the game window's id, waited for (two minutes: the machine may be busy); empty when it did not open
 find_window() {
   local w="" _
-  for _ in $(seq 1 100); do
+  for _ in $(seq 1 400); do
     w="$(DISPLAY="$display" xdotool search --name "Fire Station Town" 2>/dev/null | head -n 1 || true)"
     [ -n "$w" ] && break
     sleep 0.3

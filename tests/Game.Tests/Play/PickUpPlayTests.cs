@@ -295,7 +295,8 @@ public sealed class PickUpPlayTests : IDisposable
         var bristles = puddle.Y - VunuDraggerBroom.HANDLE_GRIP_OFFSET.Y;
         Assert.True(ScreenOf(new Vector3(0, bristles, 0)).Y > 150f);
         _host.TouchDown(ScreenOf(grab));
-        for (var i = 0; i <= 60; i++)
+        // two seconds of rubbing to and fro (the drain beside the puddle takes the broom's look on its left part)
+        for (var i = 0; i <= 120; i++)
             _host.TouchMove(ScreenOf(new Vector3(puddle.X - 1.5f + 3f * (i % 20) / 20f, bristles, 0)));
         _host.TouchUp();
         _host.StepSeconds(1f);
