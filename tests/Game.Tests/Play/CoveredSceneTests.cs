@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Shell;
+using Game.Tests.Shell;
+
+namespace Game.Tests.Play;
+
+/// <summary>While a mini-game, a popup or the world map covers the scene, the scene below hears no touch.</summary>
+[Collection("scene")]
+public sealed class CoveredSceneTests : IDisposable
+{
+    private readonly InteractFixture _f = new();
+    private readonly bool _logWas = Log.Enabled;
+
+    public CoveredSceneTests()
+    {
+        _f.Show();
+        _f.Host.Step();
+        Log.Enabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.Enabled = _logWas;
+        VunuRoleItem.ResetShared();
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void A_grid_of_taps_over_every_stage_of_every_mini_game_reaches_no_scene()
+    {
+        var tour = new MiniGameTour(_f);
+        var m = VunuInteractManager.Instance;
+        var heard = new Dictionary<string, int>();
+        var current = "";
+        var covered = false;
+        void Count(string what)
+        {
+            if (covered) heard[current + " " + what] = heard.GetValueOrDefault(current + " " + what) + 1;
+        }
+        m.TouchStartEvent += _ => Count("touch");
+        m.ClickEvent += _ => Count("click");
+        var taps = 0;
+        var gui = _f.Modules.GuiModule!;
+
+        foreach (var (task, stage) in MiniGameTour.AllStages())
+        {
+            current = MiniGameTour.Name(task, stage);
+            var panel = TaskManager.PanelsOf(task)[stage];
+            for (var y = 60; y < Screen.Height; y += 160)
+                for (var x = 60; x < Screen.Width; x += 160)
+                {
+                    // a tap that left the stage (its back button, a finish) is followed by the stage again
+                    if (gui.CurShowPanelID != panel) tour.Reach(task, stage);
+                    covered = tour.SceneCovered;
+                    _f.Host.Input.Down(0, new Vector2(x, y));
+                    _f.Host.Step(2);
+                    _f.Host.Input.Up(0);
+                    _f.Host.Step(2);
+                    covered = false;
+                    taps++;
+                }
+        }
+
+        Assert.True(heard.Count == 0, "the scene heard taps under a panel: " + string.Join(", ", heard.Select(h => h.Key + " " + h.Value.ToString(CultureInfo.InvariantCulture))));
+        Assert.True(taps > 1000, taps.ToString(CultureInfo.InvariantCulture));
+    }
+}
