@@ -92,16 +92,20 @@ internal sealed class MiniGameTour
     /// <summary>Ends a task through its finish handles, stage after stage, and waits until the loop has handed back to the scene.</summary>
     public void FinishTask(TaskData task)
     {
-        if (task.State is ETaskState.NotStart or ETaskState.Interrupt) Start(task);
-        while (task.State == ETaskState.Executing)
+        while (task.State != ETaskState.Finish)
         {
+            if (task.State != ETaskState.Executing)
+            {
+                Start(task);
+                continue;
+            }
             WaitFor(() => ShownStage(task) >= 0 || task.State != ETaskState.Executing, "a stage of " + task.TaskType);
-            if (task.State != ETaskState.Executing) break;
+            if (task.State != ETaskState.Executing) continue;
             var shown = ShownStage(task);
             Finish(Gui.GetExistedPanel(TaskManager.PanelsOf(task.TaskType)[shown])!);
             WaitFor(() => ShownStage(task) != shown || task.State != ETaskState.Executing, Name(task.TaskType, shown) + " to hand on");
         }
-        WaitFor(() => !ReferenceEquals(Loop.CurInteractTask, task) && Gui.CurShowPanelID == UIPanelID.VunuInteract, "the finished " + task.TaskType + " to hand back");
+        WaitFor(() => !ReferenceEquals(Loop.CurInteractTask, task) && InScene, "the finished " + task.TaskType + " to hand back");
     }
 
     /// <summary>Starts a task as the alert does, with the vitality it costs, and waits for its first panel.</summary>
@@ -112,14 +116,22 @@ internal sealed class MiniGameTour
         if (!Loop.TryStartCurrentTask()) throw new InvalidOperationException(task.TaskType + " did not start");
     }
 
-    /// <summary>Answers a dialog, closes a popup or the world map, and waits for the in-scene interface on top.</summary>
+    /// <summary>
+    /// The in-scene interface on top with nothing on its way: no dialog or placeholder ad, no task running or
+    /// handing back (a task left by Back may still have its loading screen to come).
+    /// </summary>
+    public bool InScene =>
+        Gui.CurShowPanelID == UIPanelID.VunuInteract && MyAlert.Showing is null && LocalAdsService.Current.Showing is null &&
+        Loop.CurInteractTask is not { State: ETaskState.Executing or ETaskState.Finish };
+
+    /// <summary>Answers a dialog, closes a popup or the world map, plays a running task to its end, and waits for <see cref="InScene"/>.</summary>
     public void BackToScene()
     {
         for (var i = 0; i < STUCK_FRAMES; i++)
         {
             Answer();
+            if (InScene) return;
             var top = Gui.CurShowPanelID;
-            if (top == UIPanelID.VunuInteract && MyAlert.Showing is null) return;
             if (Loop.CurInteractTask is { State: ETaskState.Executing } running) { FinishTask(running); continue; }
             if (top is UIPanelID.World or UIPanelID.Tip or UIPanelID.Repair) Gui.ClosePanel(top, EUIpanelCloseType.Dispose);
             else if (top is UIPanelID.Init or UIPanelID.Invalid) Gui.ShowPanel(UIPanelID.VunuInteract, Array.Empty<object>());
