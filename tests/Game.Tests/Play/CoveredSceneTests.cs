@@ -66,4 +66,50 @@ public sealed class CoveredSceneTests : IDisposable
         Assert.True(heard.Count == 0, "the scene heard taps under a panel: " + string.Join(", ", heard.Select(h => h.Key + " " + h.Value.ToString(CultureInfo.InvariantCulture))));
         Assert.True(taps > 1000, taps.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>
+    /// The scene decides when a finger goes down: a finger that went down under a panel stays unheard after the
+    /// panel closes, and one that went down in the scene is heard to its end though a panel opens meanwhile.
+    /// The panel is a plain node that claims no touch, as a stage drawn by its own camera.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_scene_hears_a_finger_by_what_covered_it_when_it_went_down(bool coveredAtDown)
+    {
+        _f.StandInFor(UIPanelID.CarWash);
+        var gui = _f.Modules.GuiModule!;
+        var m = VunuInteractManager.Instance;
+        var (starts, moves, ends) = (0, 0, 0);
+        m.TouchStartEvent += _ => starts++;
+        m.DraggingEvent += _ => moves++;
+        m.DragEndEvent += _ => ends++;
+        void Cover(bool on)
+        {
+            if (on) gui.ShowPanel(UIPanelID.CarWash, Array.Empty<object>());
+            else gui.ClosePanel(UIPanelID.CarWash, EUIpanelCloseType.Dispose);
+            _f.Host.Step();
+        }
+        // a finger on something the scene lets the child drag
+        var at = OnScreenDragColliders().First();
+
+        if (coveredAtDown) Cover(true);
+        _f.Host.TouchDown(at);
+        Cover(!coveredAtDown);
+        for (var i = 1; i <= 5; i++) _f.Host.TouchMove(at + new Vector2(0, 30 * i));
+        _f.Host.TouchUp();
+
+        Assert.Equal(coveredAtDown ? (0, 0, 0) : (1, 4, 1), (starts, moves, ends));
+    }
+
+    private static IEnumerable<Vector2> OnScreenDragColliders()
+    {
+        var m = VunuInteractManager.Instance;
+        foreach (var unit in m.CurScene!.SceneUnitDict.Values)
+        {
+            if ((unit as VunuBehaviourDecoratorBase)?.GetTargetBehaviourDecorator<Game.Behaviours.VunuDraggerDecorator>()?.DragCollider is not { } c) continue;
+            var p = m.VunuCam!.WorldToScreenPoint(c.Transform.Position);
+            if (p.X > 100 && p.X < Screen.Width - 100 && p.Y > 100 && p.Y < Screen.Height - 300) yield return new Vector2(p.X, p.Y);
+        }
+    }
 }
