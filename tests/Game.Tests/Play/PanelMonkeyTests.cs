@@ -122,14 +122,15 @@ public sealed class PanelMonkeyTests : IDisposable
         throw new InvalidOperationException(name + ": not in " + MiniGameTour.STUCK_FRAMES.ToString(CultureInfo.InvariantCulture) + " frames (on top: " + Gui.CurShowPanelID + ")");
     }
 
-    /// <summary>The middles of the buttons and touch areas of the panel on top, so the monkey presses them often.</summary>
+    /// <summary>The middles of the buttons and touch areas of the panel on top but its back button, so the monkey presses them often.</summary>
     private IReadOnlyList<Vector2> Aims()
     {
         var points = new List<Vector2>();
         if (Gui.GetExistedPanel(Gui.CurShowPanelID) is not { } panel || Gui.UICamera is not { } cam) return points;
         foreach (var l in panel.SceneObject.GetComponentsInChildren<UUIEventMultListener>())
         {
-            if (l.SceneObject.Transform is not RectTransform rt) continue;
+            // the way out is found by chance only, so a visit plays the panel rather than leaving it at once
+            if (l.SceneObject.Name == "btn_back" || l.SceneObject.Transform is not RectTransform rt) continue;
             var c = rt.ScreenRect(cam).Center;
             if (c.X >= 0 && c.X < Screen.Width && c.Y >= 0 && c.Y < Screen.Height) points.Add(c);
         }
