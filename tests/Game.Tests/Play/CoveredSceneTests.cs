@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Controllers;
 using Game.Shell;
 using Game.Tests.Shell;
 
@@ -100,6 +101,30 @@ public sealed class CoveredSceneTests : IDisposable
         _f.Host.TouchUp();
 
         Assert.Equal(coveredAtDown ? (0, 0, 0) : (1, 4, 1), (starts, moves, ends));
+    }
+
+    /// <summary>The headquarters' desk levers hear the recogniser themselves; under a panel a tap on one leaves it.</summary>
+    [Theory]
+    [InlineData(false, HandleItem.EHandleState.Down)]
+    [InlineData(true, HandleItem.EHandleState.Invalid)]
+    public void A_desk_lever_flips_only_when_nothing_covers_the_scene(bool covered, HandleItem.EHandleState after)
+    {
+        _f.StandInFor(UIPanelID.CarWash);
+        var m = VunuInteractManager.Instance;
+        if (m.CurScene?.VunuSceneCfg.id != 11) m.ChangeToScene(11);
+        Assert.True(_f.Host.StepUntil(() => m.CurScene?.VunuSceneCfg.id == 11, 200));
+        var desk = ((VunuBehaviourDecoratorBase)m.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == 11402)).GetTargetBehaviourDecorator<ControllHandles_CB>()!;
+        m.TargetCamPosX = Math.Clamp(-4.6f, m.CameraMoveRange.X, m.CameraMoveRange.Y);
+        _f.Host.StepSeconds(2f);
+        var lever = desk.Handles[0];
+        var at = m.VunuCam!.WorldToScreenPoint(new System.Numerics.Vector3(lever.GoHandleCollider.GetComponent<Collider2D>()!.Bounds.Center, 0f));
+        if (covered) _f.Modules.GuiModule!.ShowPanel(UIPanelID.CarWash, Array.Empty<object>());
+        _f.Host.Step();
+
+        _f.Host.Tap(new Vector2(at.X, at.Y));
+        _f.Host.StepSeconds(1f);
+
+        Assert.Equal(after, lever.handleStat);
     }
 
     private static IEnumerable<Vector2> OnScreenDragColliders()
