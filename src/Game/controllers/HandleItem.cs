@@ -41,7 +41,7 @@ public sealed class HandleItem : IDisposable
 
     private void OnTouchStart(Gesture gesture)
     {
-        if (!ReferenceEquals(gesture.PickedObject, GoHandleCollider)) return;
+        if (!ReferenceEquals(gesture.PickedObject, GoHandleCollider) || VunuInteractManager.SceneCovered) return;
         var next = handleStat == EHandleState.Down ? EHandleState.Up : EHandleState.Down;
         ChangeState(next);
         handleStat = next;

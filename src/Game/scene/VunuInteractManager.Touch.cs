@@ -88,14 +88,15 @@ public sealed partial class VunuInteractManager
         _gestures = null;
     }
 
-    private void OnGestureTouchStart(Gesture g) => OnTouchStart(g.FingerIndex, g.Position);
-    private void OnGestureTouchUp(Gesture g) => OnTouchUp(g.FingerIndex, g.Position, g.PickedObject);
-    private void OnGestureDragStart(Gesture g) => OnDragStart(g.FingerIndex, g.Position);
-    private void OnGestureDrag(Gesture g) => OnDragging(g.FingerIndex, g.Position, g.DeltaPosition);
-    private void OnGestureDragEnd(Gesture g) => OnDragEnd(g.FingerIndex, g.Position, g.DeltaPosition);
-    private void OnGestureSwipeStart(Gesture g) => OnSwipeStart(g.FingerIndex, g.Position);
-    private void OnGestureSwipe(Gesture g) => OnSwipe(g.FingerIndex, g.Position, g.DeltaPosition);
-    private void OnGestureSwipeEnd(Gesture g) => OnSwipeEnd(g.FingerIndex, g.Position, g.DeltaPosition);
+    // a finger that went down while the scene was covered is heard by none of these
+    private void OnGestureTouchStart(Gesture g) { if (Hears(g, down: true)) OnTouchStart(g.FingerIndex, g.Position); }
+    private void OnGestureTouchUp(Gesture g) { if (Hears(g, up: true)) OnTouchUp(g.FingerIndex, g.Position, g.PickedObject); }
+    private void OnGestureDragStart(Gesture g) { if (Hears(g)) OnDragStart(g.FingerIndex, g.Position); }
+    private void OnGestureDrag(Gesture g) { if (Hears(g)) OnDragging(g.FingerIndex, g.Position, g.DeltaPosition); }
+    private void OnGestureDragEnd(Gesture g) { if (Hears(g)) OnDragEnd(g.FingerIndex, g.Position, g.DeltaPosition); }
+    private void OnGestureSwipeStart(Gesture g) { if (Hears(g)) OnSwipeStart(g.FingerIndex, g.Position); }
+    private void OnGestureSwipe(Gesture g) { if (Hears(g)) OnSwipe(g.FingerIndex, g.Position, g.DeltaPosition); }
+    private void OnGestureSwipeEnd(Gesture g) { if (Hears(g)) OnSwipeEnd(g.FingerIndex, g.Position, g.DeltaPosition); }
 
     public void OnTouchStart(int finger, Vector2 p)
     {
