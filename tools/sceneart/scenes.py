@@ -7,7 +7,6 @@ SCENES = {
     "hq": (-8.5, 15.5), "aeroplane": (-5, 5), "training": (-12.5, 6), "machine": (-4, 9),
     "garage": (-5, 15), "dorm": (-4, 4), "firehouse": (-8, 8),
 }
-# (the machine room's camera runs on to x 9: the room past x 13.6 is the hand-drawn piece machine/bg_2.svg)
 # how far past either end of its range a swipe may run the camera: every background covers it
 RUBBER_BAND = {name: 2.0 for name in SCENES}
 HALF_SCREEN = 9.6

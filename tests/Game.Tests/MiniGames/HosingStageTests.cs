@@ -198,7 +198,7 @@ public sealed class HosingStageTests : IDisposable
         var fire = panel.Fires!.Single(f => f.Index == 1);
         Assert.True(_f.Host.StepUntil(() => fire.matBlock.A > 0f, 120));
         fire.matBlock = new Color(0.5f, 0.5f, 0.5f, 0.052f); // hardly seen
-        Assert.True(_f.Host.StepUntil(() => !panel.Fires.Contains(fire), 2));
+        Assert.True(_f.Host.StepUntil(() => !panel.Fires!.Contains(fire), 2));
         Assert.Equal(0f, fire.render!.GetColor(ParticleSystemRenderer.TintProperty, Color.White).A);
         Assert.True(Playing(FIRE_OUT_SOUND));
     }
