@@ -13,25 +13,17 @@ namespace Game.Tests.Play;
 [Collection("scene")]
 public sealed class SceneObjectsPlayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-objects-" + Guid.NewGuid().ToString("N"));
+    private readonly ScenePlay _play = new("objects");
     private readonly BootFixture _boot;
     private readonly HeadlessHost _host;
-    private readonly bool _title = MonoHandle.ShowTitleAtStart;
 
     public SceneObjectsPlayTests()
     {
-        _boot = new BootFixture(_dir);
-        _host = _boot.Host;
-        // the scene is played on its own, as the window's scene option shows it: no title over it
-        MonoHandle.ShowTitleAtStart = false;
+        _boot = _play.Boot;
+        _host = _play.Host;
     }
 
-    public void Dispose()
-    {
-        MonoHandle.ShowTitleAtStart = _title;
-        _boot.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _play.Dispose();
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
 

@@ -15,24 +15,17 @@ namespace Game.Tests.Play;
 [Collection("scene")]
 public sealed class TownPlayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-town-" + Guid.NewGuid().ToString("N"));
+    private readonly ScenePlay _play = new("town");
     private readonly BootFixture _boot;
     private readonly HeadlessHost _host;
-    private readonly bool _title = MonoHandle.ShowTitleAtStart;
 
     public TownPlayTests()
     {
-        _boot = new BootFixture(_dir);
-        _host = _boot.Host;
-        MonoHandle.ShowTitleAtStart = false;
+        _boot = _play.Boot;
+        _host = _play.Host;
     }
 
-    public void Dispose()
-    {
-        MonoHandle.ShowTitleAtStart = _title;
-        _boot.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _play.Dispose();
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
     private static GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
