@@ -318,4 +318,38 @@ public sealed class PickUpPlayTests : IDisposable
         Assert.Equal(size, bread.LocalScale);
         Assert.True(Layer<VunuDraggerDecorator>(unitId).CanBeDragged, $"unit {unitId} can't be taken out of the bin");
     }
+
+    /// <summary>
+    /// The flashlight let go over the chief's body goes into his nearer hand, drawn over him, and a drag on it
+    /// takes it out again; it never lies behind his legs, where a touch would take the chief instead.
+    /// </summary>
+    [Fact]
+    public void AFlashlightLetGoOverTheChiefsBodyGoesIntoHisHandAndIsTakenOutAgain()
+    {
+        Boot();
+        Open(11);
+        var chief = Unit(11050);
+        var light = Unit(11062);
+        LookAt(chief.UnitView.TrsVunu!.Position.X);
+        var body = ((VunuRoleView)chief.UnitView).CheckCollider!;
+        var grab = Layer<VunuDraggerDecorator>(11062).DragCollider!;
+        PlayKit.Carry(_host, grab, ScreenOf(body));
+        _host.StepSeconds(1f);
+
+        var holder = chief.GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var inHand = new[] { holder.LefthandItem, holder.RighthandItem }.Count(i => i?.UnitIndex == light.UnitIndex);
+        Assert.True(inHand == 1, $"the flashlight let go over the chief's body is at {light.UnitView.TrsVunu!.Position}, in no hand");
+        var lightRenderers = light.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>();
+        var chiefTop = chief.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Except(lightRenderers)
+            .Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy).Max(r => r.SortingOrder);
+        Assert.All(lightRenderers, r => Assert.True(r.SortingOrder > chiefTop, $"the held flashlight is drawn under the chief ({r.SortingOrder} <= {chiefTop})"));
+
+        var chiefAt = chief.UnitView.TrsVunu!.Position;
+        var lightAt = light.UnitView.TrsVunu!.Position;
+        var from = ScreenOf(grab);
+        Drag(from, from + new Vector2(300, -100), 12, release: false);
+        Assert.Equal(chiefAt, chief.UnitView.TrsVunu!.Position);
+        Assert.True(Vector3.Distance(lightAt, light.UnitView.TrsVunu!.Position) > 1f, "a drag on the held flashlight did not take it");
+        _host.TouchUp();
+    }
 }

@@ -62,7 +62,7 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             foreach (var hit in hits)
             {
                 if (hit.Collider is null || !body.ColliderTypeDict.TryGetValue(hit.Collider, out var t)) continue;
-                if (!Suits((EBodyColliderType)t, body, hit.Collider)) continue;
+                if (!Suits((EBodyColliderType)t, r, body, hit.Collider)) continue;
                 role = r;
                 if (part == EBodyColliderType.Invalid || t < (int)part) part = (EBodyColliderType)t;
             }
@@ -78,11 +78,13 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
         return type != EHolderType.NoHeadEmptyBodyFakeRole || ifClothes;
     }
 
-    private bool Suits(EBodyColliderType t, IBody body, Collider2D c) => t switch
+    // A hand-held thing let go over a character's body goes into the nearer hand: falling to the floor there
+    // it would lie behind the legs, where every touch takes the character instead.
+    private bool Suits(EBodyColliderType t, VunuHolderRoleNew role, IBody body, Collider2D c) => t switch
     {
         EBodyColliderType.LeftHand or EBodyColliderType.RightHand => ifHandheld,
         EBodyColliderType.Mouse => ifEatable && body.IsHoveringOnMouth(c),
-        EBodyColliderType.WholeBody => ifHeadwear || ifClothes,
+        EBodyColliderType.WholeBody => ifHeadwear || ifClothes || (ifHandheld && role.HolderType == EHolderType.RoleHolder),
         _ => true,
     };
 
