@@ -177,7 +177,7 @@ public sealed class HosingStageTests : IDisposable
             var underAfter = panel.FiresUnderWater();
             foreach (var (fire, was) in before)
             {
-                if (!panel.Fires.Contains(fire)) continue;
+                if (!panel.Fires!.Contains(fire)) continue;
                 var faded = Strength(fire) < was;
                 // the routine looks at the drops of this frame or of the one before, as the frame orders them
                 if (faded) Assert.True(under.Contains(fire) || underAfter.Contains(fire), $"frame {frame}: fire {fire.Index} faded dry");
