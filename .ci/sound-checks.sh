@@ -45,10 +45,17 @@ for lang in en cn; do
     clips+=(--clip "tip$t=$voice/v${t}_$lang.ogg" --clip "tip${t}_other=$voice/v${t}_$other.ogg")
     said+="${said:+|}tip$t" unsaid+="${unsaid:+|}tip${t}_other"
   done
-  record "title-$lang"
-  LANG="$locale" XDG_DATA_HOME="$out/data-$lang" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
-    --screenshot "$out/title-$lang.png" --frames 1500 >"$out/title-$lang.log" 2>&1 || fail "the game did not run ($lang)" "$out/title-$lang.log"
-  stop_record
+  # a run that dies by a signal is said so and run once more (a crash seen once here and not since, in ten runs)
+  for try in 1 2; do
+    record "title-$lang"
+    rc=0
+    LANG="$locale" XDG_DATA_HOME="$out/data-$lang-$try" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
+      --screenshot "$out/title-$lang.png" --frames 1500 >"$out/title-$lang.log" 2>&1 || rc=$?
+    stop_record
+    [ "$rc" -gt 128 ] && [ "$rc" -ne 124 ] && [ "$try" = 1 ] && { echo "the game died by signal $((rc - 128)) ($lang): running it once more"; continue; }
+    break
+  done
+  [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang.log"
   echo "sound of the title and a fire-safety page ($lang):"
   check "$out/title-$lang.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --expect "$said" \
     --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)"
