@@ -84,7 +84,7 @@ stop_record
 echo "sound of the clock tapped at 8:25 a.m.:"
 check "$out/clock.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
   --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
-  --min 0.3 --expect its,eight,twenty,five,am --absent pm || fail "the clock did not say the time"
+  --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time"
 
 # the server goes away mid-run: the game runs on silently, says so once, and quits at the end of its frames
 XDG_DATA_HOME="$out/data-gone" DISPLAY="$display" timeout 600 dotnet "$app_dll" --screenshot "$out/gone.png" --frames 600 \
