@@ -16,7 +16,7 @@ public sealed class SceneFileTests : IDisposable
     public void A_scene_file_that_is_no_regular_file_is_refused(string kind)
     {
         var path = Path.Combine(_dir, "scene.json");
-        Fixtures.SpecialFiles.Make(kind, path);
+        Fixtures.NonRegularFiles.Make(kind, path);
         var host = new HeadlessHost();
         Assert.False(Program.OpenSceneFile(host.World, path));
     }

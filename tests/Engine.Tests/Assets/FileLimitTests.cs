@@ -20,7 +20,7 @@ public class FileLimitTests : IDisposable
     public void Only_a_regular_file_is_opened(string kind)
     {
         var path = At("special");
-        Fixtures.SpecialFiles.Make(kind, path);
+        Fixtures.NonRegularFiles.Make(kind, path);
         Assert.Throws<RefusedFileException>(() => RegularFile.ReadAllBytes(path, 1 << 20));
         Assert.Throws<RefusedFileException>(() => RegularFile.Exists(path));
     }
@@ -50,7 +50,7 @@ public class FileLimitTests : IDisposable
     {
         WriteManifest("bad", "fine");
         File.WriteAllBytes(At("fine"), Zip("fine", ("a.bytes", new byte[] { 1 })));
-        Fixtures.SpecialFiles.Make(kind, At("bad"));
+        Fixtures.NonRegularFiles.Make(kind, At("bad"));
         AssetBundleStore store = null!;
         var logged = LoggedBy(() => store = AssetBundleStore.LoadFolder(_dir, "Linux"));
         Assert.Null(store.Get("bad"));

@@ -111,7 +111,7 @@ public sealed class ContentFaultTests : IDisposable
     {
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
-        Fixtures.SpecialFiles.Make(kind, Path.Combine(data, "Player.dat"));
+        Fixtures.NonRegularFiles.Make(kind, Path.Combine(data, "Player.dat"));
         using var boot = new BootFixture(dataDir: data, openLazily: true);
         BootToMain(boot);
         var module = GameCore.Instance!.Modules!.AssetbundleModule!;

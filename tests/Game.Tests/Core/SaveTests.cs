@@ -120,7 +120,7 @@ public sealed class SaveTests : IDisposable
     public void AProfileThatIsNoRegularFileIsLeftAloneAndANewProfileStarts(string kind)
     {
         var path = ProfilePath;
-        Fixtures.SpecialFiles.Make(kind, path);
+        Fixtures.NonRegularFiles.Make(kind, path);
         var h = PlayerSaveDataHandlerImpl.Instance;
         var errors = ErrorsOf(() => Assert.Null(h.LoadDataFromFile(path)));
         Assert.Single(errors, e => e.Contains("not read"));

@@ -105,7 +105,7 @@ public sealed class MonkeyTests : IDisposable
     public void SeededMonkeyPlaysEverySceneWithoutAFault()
     {
         var gestures = FromEnvironment("FIRESTATION_MONKEY_GESTURES", ShortRunGestures);
-        var seed = FromEnvironment("FIRESTATION_MONKEY_SEED", gestures == ShortRunGestures ? ShortRunSeed : Environment.TickCount);
+        var seed = FromEnvironment("FIRESTATION_MONKEY_SEED", gestures == ShortRunGestures ? ShortRunSeed : Random.Shared.Next());
         var m = VunuInteractManager.Instance;
         Log.Enabled = false;   // as the game runs after start-up; faults are counted where they are isolated
         var clicks = 0;

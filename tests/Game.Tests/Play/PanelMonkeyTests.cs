@@ -146,7 +146,7 @@ public sealed class PanelMonkeyTests : IDisposable
         var round = Round();
         var shortRun = round.Count * ShortRunGesturesPerStage;
         var gestures = FromEnvironment("FIRESTATION_PANEL_MONKEY_GESTURES", FromEnvironment("FIRESTATION_MONKEY_GESTURES", shortRun));
-        var seed = FromEnvironment("FIRESTATION_MONKEY_SEED", gestures == shortRun ? ShortRunSeed : Environment.TickCount);
+        var seed = FromEnvironment("FIRESTATION_MONKEY_SEED", gestures == shortRun ? ShortRunSeed : Random.Shared.Next());
         var m = VunuInteractManager.Instance;
         Log.Enabled = false;   // as the game runs after start-up; faults are counted where they are isolated
         // a touch that went down under a panel must reach no scene handler; thrown here, the monkey reports it with its gesture
