@@ -60,6 +60,8 @@ public class VunuHolderDormQuilt : VunuHolderDecorator
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
     {
         validHoldId = 0;
+        // Laid flat it takes nobody, also when a coupled seat's controller has switched the hold collider back on.
+        if (quiltState != EQuiltState.On) return false;
         if (!HolderKit.WithinRowLimits(this, placer, ContainedUnits.Count)) return false;
         return placer is VunuPlacerDecoratorBase p && ValidUnitDict.ContainsKey(p.VunuUnitCfg?.id ?? 0);
     }

@@ -196,11 +196,11 @@ public sealed class PlayThroughTests : IDisposable
             Assert.NotEqual(lit, lamp.ShowState);
             M.TargetCamPosX = M.CameraMoveRange.Y;
             _host.StepSeconds(2f);
-            var printer = Layer<VunuClickablePrinter>(11017);
-            _host.Tap(ScreenOf(printer.Colliders[0]));
-            _host.StepSeconds(2.5f);
-            var sheet = Assert.Single(printer.PaperRoot!.Children);
-            Assert.Equal(1f, sheet.SceneObject.GetComponentInChildren<SpriteRenderer>()!.GetFloat(VunuClickablePrinter.ClipRatioProperty, -1f), 3);
+            var printer = Layer<Game.Holders.VunuHolderHQPrinter>(11017);
+            _host.Tap(ScreenOf(printer.printerCollider));
+            _host.StepSeconds(2.6f);
+            var sheet = Assert.Single(printer.ContainedUnits.Values);
+            Assert.Equal(1f, sheet.UnitView.TrsVunu!.SceneObject.GetComponentInChildren<SpriteRenderer>()!.GetFloat(Game.Holders.VunuHolderHQPrinter.CLIP_RATIO_PROPERTY, -1f), 3);
             Assert.Equal(3, clicks);
             M.TargetCamPosX = 0f;
             _host.StepSeconds(2f);

@@ -108,10 +108,10 @@ public sealed class SceneContentTests : IDisposable
             _host.Tap(new Vector2(p.X, p.Y));
         }
 
-        var printer = Layer<Game.Behaviours.VunuClickablePrinter>(11017);
-        Tap(printer.Colliders[0]);
-        _host.StepSeconds(2.5f);
-        Assert.Single(printer.PaperRoot!.Children);
+        var printer = Layer<Game.Holders.VunuHolderHQPrinter>(11017);
+        Tap(printer.printerCollider);
+        _host.StepSeconds(2.6f);
+        Assert.Single(printer.ContainedUnits);
         Assert.Equal(1, printer.CurGeneratedNum);
 
         var lamp = Layer<Game.Behaviours.VunuClickableLightControll>(11014);
