@@ -92,6 +92,10 @@ public class BedHolderTests : IDisposable
 
         _k.W.DropAt(role, new Vector3(0, 0.2f, 0));        // laid flat: nowhere to lie
         Assert.Empty(bed.ContainedUnits);
+        bed.holdCollider.Enabled = true;                   // as a coupled seat's controller switches it
+        _k.W.DropAt(role, new Vector3(0, 0.2f, 0));
+        Assert.Empty(bed.ContainedUnits);
+        bed.holdCollider.Enabled = false;
 
         _k.W.DropAt(role, new Vector3(6, 0, 0));
         _k.W.Tap(quilt);
@@ -107,6 +111,53 @@ public class BedHolderTests : IDisposable
         _k.W.Tap(quilt);
         Assert.Equal(VunuHolderDormQuilt.EQuiltState.Off, bed.quiltState);
         Assert.False(bed.holdCollider.Enabled);
+    }
+
+    private const string WallShelfView = """
+    { "name": "shelf", "children": [
+        { "name": "img", "components": [ { "type": "SpriteRenderer" } ] },
+        { "name": "holdRoot", "children": [ { "name": "polygon", "children": [
+          { "name": "area", "components": [ { "type": "BoxCollider2D", "size": [2, 1] } ] } ] } ] },
+        { "name": "cover", "position": [2.01, -0.3, 0], "components": [ { "type": "SpriteRenderer" }, { "type": "BoxCollider2D", "size": [1, 0.5] } ] } ] }
+    """;
+
+    [Fact]
+    public void TheWallShelfTakesThingsOnlyOpenAndHidesWhatItHoldsWhenShut()
+    {
+        var row = _k.HolderRow(EHolderType.Dorm_Bed2_Wall_Holder, new() { 2 }, trigger: "holdRoot/polygon/area");
+        _k.Unit(16150, "0;0", new() { row.id }, WallShelfView, sceneId: 16);
+        var layers = new List<int> { _k.PlacerRow(), KitchenWorld.DraggerNormal };
+        _k.Unit(16160, "-6;0", layers, KitchenWorld.Item(), sceneId: 16, sortOrder: 40);
+        _k.Unit(16161, "-7;0", layers, KitchenWorld.Item(), sceneId: 16, sortOrder: 40);
+        _k.W.Load(16);
+        var shelf = _k.Layer<VunuHolderBed2WallHolder>(16150);
+        var (a, b) = (_k.U(16160), _k.U(16161));
+        void TapCover() => _k.W.Tap(_k.W.Screen(shelf.trsCover.Position));
+        Assert.Equal(VunuHolderBed2WallHolder.ECoverState.Off, shelf.coverState);
+        Assert.False(shelf.holdCollider.Enabled);
+
+        _k.W.DropAt(a, new Vector3(-0.5f, 0.1f, 0));          // shut: takes nothing
+        Assert.Empty(shelf.ContainedUnits);
+
+        TapCover();
+        Assert.Equal(new Vector3(VunuHolderBed2WallHolder.COVER_ON_POS, 0), shelf.trsCover.LocalPosition);
+        _k.W.DropAt(a, new Vector3(-0.5f, 0.1f, 0));
+        _k.W.DropAt(b, new Vector3(0.5f, 0.1f, 0));
+        Assert.Equal(2, shelf.ContainedUnits.Count);
+        Assert.True(shelf.spCover.SortingOrder > Math.Max(a.RenderOrder.OrderMax, b.RenderOrder.OrderMax), "the cover is not drawn over what the shelf holds");
+        Assert.True(shelf.spImg.SortingOrder < Math.Min(a.RenderOrder.OrderMin, b.RenderOrder.OrderMin));
+        var places = (a.UnitView.TrsVunu!.Position, b.UnitView.TrsVunu!.Position);
+
+        TapCover();
+        Assert.Equal(new Vector3(VunuHolderBed2WallHolder.COVER_OFF_POS, 0), shelf.trsCover.LocalPosition);
+        Assert.False(a.UnitView.TrsVunu.SceneObject.ActiveSelf);
+        Assert.False(b.UnitView.TrsVunu.SceneObject.ActiveSelf);
+        Assert.False(shelf.holdCollider.Enabled);
+
+        TapCover();
+        Assert.True(a.UnitView.TrsVunu.SceneObject.ActiveSelf && b.UnitView.TrsVunu.SceneObject.ActiveSelf);
+        Assert.Equal(places, (a.UnitView.TrsVunu.Position, b.UnitView.TrsVunu.Position));
+        Assert.Equal(2, shelf.ContainedUnits.Count);
     }
 
     [Fact]
