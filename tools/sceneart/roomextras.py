@@ -65,8 +65,9 @@ def rabbit_sprites():
     s.stroke_path("M7 -2 Q12 3 17 -2", P["outline"], 3.5)
     out.append(s)
     s = Sprite("rabbit_z")
-    s.text(0, 0, "z", 30, P["sky"])
-    s.raw("", (-10, -24, 10, 4))
+    s.stroke_path("M-10 -11 L10 -11 L-10 11 L10 11", P["outline"], 10)
+    s.stroke_path("M-10 -11 L10 -11 L-10 11 L10 11", P["sky"], 5)
+    s.raw("", (-12, -13, 12, 13))
     out.append(s)
     return out
 
