@@ -92,10 +92,18 @@ public sealed class MoreAppTests : IDisposable
         _f.Dispose();
     }
 
+    // the older row of the same template asks the same service; it is tested on its own
+    private UIBase ShowMap()
+    {
+        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        panel.SceneObject.GetComponentInChildren<MyMoreApp>()!.Enabled = false;
+        return panel;
+    }
+
     private MoreApp Open()
     {
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMap();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         // the requests are waited for between frames, so the answer arrives on a frame the machine's speed does not move
         _f.Host.Until("the list's request finished", () => more.Finished, 120);
@@ -140,7 +148,7 @@ public sealed class MoreAppTests : IDisposable
     {
         MoreApp.ServiceHost = string.Empty;
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMap();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         // not even the advertising marker shows in the frame before the component starts
         Assert.False(more.SceneObject.Find("ChristmasSV")!.ActiveSelf);
@@ -206,7 +214,7 @@ public sealed class MoreAppTests : IDisposable
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a").Replace("\"more.png\"", "\"../missing.png\"", StringComparison.Ordinal);
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMap();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         more.m_ifShowMoreAppIcon = true;
         StepUntil("the list's request finished", () => more.Finished);
