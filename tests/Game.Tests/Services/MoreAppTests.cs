@@ -18,6 +18,8 @@ internal sealed class AppInfoServer : IDisposable
     public int Requests;
     public int Misses;
     public string? LastQuery;
+    /// <summary>Paths answered 404 the first time they are asked for.</summary>
+    public readonly HashSet<string> FailOnce = new();
 
     public AppInfoServer()
     {
@@ -49,7 +51,12 @@ internal sealed class AppInfoServer : IDisposable
                     if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
                     body = Encoding.UTF8.GetBytes(Answer);
                 }
-                else body = path.StartsWith("/img/", StringComparison.Ordinal) ? Icon : Array.Empty<byte>();
+                else
+                {
+                    bool failed;
+                    lock (FailOnce) failed = FailOnce.Remove(path);
+                    body = path.StartsWith("/img/", StringComparison.Ordinal) && !failed ? Icon : Array.Empty<byte>();
+                }
                 if (body.Length == 0) Interlocked.Increment(ref Misses);
                 ctx.Response.StatusCode = body.Length > 0 ? 200 : 404;
                 try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }

@@ -100,6 +100,18 @@ public sealed class MyMoreAppTests : IDisposable
         Assert.Equal(new[] { "https://store.example.com/c" }, _opened);
     }
 
+    [Fact]
+    public void An_icon_that_fails_once_is_asked_for_again_and_its_button_shows()
+    {
+        _server.Answer = _server.AnswerWith("https://store.example.com/a", "https://store.example.com/b");
+        _server.FailOnce.Add("/img/app1.png");
+        var row = Open();
+        var phone = Buttons(row, "phone");
+        _f.Host.Until("both buttons shown", () => phone[0].Shown && phone[1].Shown, 600);
+        Assert.Equal(1, _server.Misses);
+        Assert.Equal("https://store.example.com/b", phone[1].Link);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "no-service", "" },
@@ -127,9 +139,9 @@ public sealed class MyMoreAppTests : IDisposable
         if (kind == "no-badge")
         {
             // the icon came, the badge never did: tried a few times, then the row stays as it was
-            _f.Host.Until("the badge given up", () => _server.Misses == MoreApp.AppItem.BADGE_TRIES && phone[0].sprite is not null, 600);
+            _f.Host.Until("the badge given up", () => _server.Misses == MyMoreApp.IMAGE_TRIES && phone[0].sprite is not null, 600);
             _f.Host.StepSeconds(2 * ImageDownload.RETRY_DELAY_SECONDS);
-            Assert.Equal(MoreApp.AppItem.BADGE_TRIES, _server.Misses);
+            Assert.Equal(MyMoreApp.IMAGE_TRIES, _server.Misses);
         }
         _f.Host.Step(3);
         Assert.Equal(kind == "no-service" ? 0 : 1, _server.Requests);

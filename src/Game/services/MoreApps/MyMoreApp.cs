@@ -14,6 +14,8 @@ public sealed class MyMoreApp : Behaviour
 {
     /// <summary>Longest part of an answer written to the log.</summary>
     public const int LOGGED_ANSWER_CHARS = 200;
+    /// <summary>Tries of each image (the badge and every icon), a second apart.</summary>
+    public const int IMAGE_TRIES = 3;
 
     /// <summary>The parent of the phone row's buttons (a setting of the template).</summary>
     public SceneObject? phone;
@@ -103,7 +105,7 @@ public sealed class MyMoreApp : Behaviour
     private IEnumerator Badge(string url)
     {
         var badge = new ImageDownload();
-        yield return badge.Run(url, MoreApp.AppItem.BADGE_TRIES);
+        yield return badge.Run(url, IMAGE_TRIES);
         if (badge.Result is not { } tex) yield break;
         var sprite = MoreApp.AppItem.WholeSprite(tex);
         foreach (var b in btns.Where(b => b.IsAlive)) b.moreApp = sprite;
@@ -112,7 +114,7 @@ public sealed class MyMoreApp : Behaviour
     private static IEnumerator Icon(recommendApp button, string url)
     {
         var icon = new ImageDownload();
-        yield return icon.Run(url, 1);
+        yield return icon.Run(url, IMAGE_TRIES);
         if (icon.Result is { } tex && button.IsAlive) button.sprite = MoreApp.AppItem.WholeSprite(tex);
     }
 }
