@@ -1,44 +1,18 @@
 using System.Text;
 using Engine;
-using Game.Tests.Shell;
 
 namespace Game.Tests.Services;
 
 /// <summary>The world map's older row of other apps against a loopback service.</summary>
-public sealed class MyMoreAppTests : IDisposable
+public sealed class MyMoreAppTests : AppInfoTestsBase
 {
-    private readonly ShellFixture _f = new();
-    private readonly AppInfoServer _server = new();
-    private readonly List<string> _opened = new();
-
-    public MyMoreAppTests()
-    {
-        _f.StartCore();
-        _f.Gui.ShowPanel(UIPanelID.VunuInteract);
-        Application.UrlOpener = url => { _opened.Add(url); return true; };
-        _server.Icon = Assets.Load<TextAsset>(WorldBtnItem.TEXTURE_ABNAME, "Button_ditu_5.png")!.Bytes.ToArray();
-        MoreApp.ServiceHost = _server.Base;
-        MoreApp.RequestTimeoutSeconds = 1f;
-    }
-
-    public void Dispose()
-    {
-        MoreApp.ServiceHost = string.Empty;
-        MoreApp.RequestTimeoutSeconds = 5f;
-        Application.UrlOpener = null;
-        _server.Dispose();
-        _f.Dispose();
-    }
-
     /// <summary>Shows the world map with only the row asking the service, and waits for its answer.</summary>
     private MyMoreApp Open(int screenWidth = 1920, int screenHeight = 1080)
     {
         _f.Host.World.ScreenWidth = screenWidth;
         _f.Host.World.ScreenHeight = screenHeight;
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
-        // the icon lists beside the row ask the same service; they are tested on their own
-        panel.SceneObject.GetComponent<MoreApp>()!.Enabled = false;
+        var panel = ShowMapWithout<MoreApp>();
         var row = panel.SceneObject.GetComponentInChildren<MyMoreApp>()!;
         _f.Host.Until("the row's request finished", () => row.Answered, 120);
         return row;
@@ -49,11 +23,6 @@ public sealed class MyMoreAppTests : IDisposable
 
     private void TapOn(recommendApp button) =>
         _f.Host.Tap(((RectTransform)button.Transform).ScreenRect(_f.Gui.UICamera).Center);
-
-    private List<string> Warnings => _f.Log
-        .Where(l => l.Level >= LogLevel.Warning && (l.Message.StartsWith("more apps", StringComparison.Ordinal)
-            || l.Message.StartsWith("image refused", StringComparison.Ordinal) || l.Message.StartsWith("HTTP GET", StringComparison.Ordinal)))
-        .Select(l => l.Message).ToList();
 
     [Fact]
     public void On_a_phone_the_phone_row_shows_the_first_four_apps_with_the_badge_and_a_tap_asks_to_open_the_link()
