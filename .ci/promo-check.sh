@@ -64,8 +64,7 @@ for _ in $(seq 1 240); do
   [ "$(probe row "$(p 805 969).r>0.9 && $(p 805 969).g>0.4 && $(p 805 969).g<0.7 && $(p 805 969).b<0.4")" = 1 ] && { shown=1; break; }
   sleep 0.5
 done
-convert "$out/row.ppm" "$out/world-map.png"
-[ "$shown" = 1 ] || fail "the row of other apps did not show on the world map"
+[ "$shown" = 1 ] || { convert "$out/row.ppm" "$out/world-map.png"; fail "the row of other apps did not show on the world map"; }
 # taps once the window holds still (every list in, frames no longer slowed by the downloads): a press and
 # release between two frames would be lost
 for _ in $(seq 1 60); do
@@ -74,6 +73,7 @@ for _ in $(seq 1 60); do
   [ "$(compare -metric AE "$out/row.ppm" "$out/still.ppm" null: 2>&1 || true)" = 0 ] && break
   mv "$out/still.ppm" "$out/row.ppm"
 done
+convert "$out/row.ppm" "$out/world-map.png"
 tap 1500 1050
 for _ in 1 2 3; do
   tap 865 969
