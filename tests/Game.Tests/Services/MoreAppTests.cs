@@ -18,6 +18,8 @@ internal sealed class AppInfoServer : IDisposable
     public int Requests;
     public int Misses;
     public string? LastQuery;
+    /// <summary>Paths answered 404 the first time they are asked for.</summary>
+    public readonly HashSet<string> FailOnce = new();
 
     public AppInfoServer()
     {
@@ -49,7 +51,12 @@ internal sealed class AppInfoServer : IDisposable
                     if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
                     body = Encoding.UTF8.GetBytes(Answer);
                 }
-                else body = path.StartsWith("/img/", StringComparison.Ordinal) ? Icon : Array.Empty<byte>();
+                else
+                {
+                    bool failed;
+                    lock (FailOnce) failed = FailOnce.Remove(path);
+                    body = path.StartsWith("/img/", StringComparison.Ordinal) && !failed ? Icon : Array.Empty<byte>();
+                }
                 if (body.Length == 0) Interlocked.Increment(ref Misses);
                 ctx.Response.StatusCode = body.Length > 0 ? 200 : 404;
                 try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }
@@ -66,36 +73,12 @@ internal sealed class AppInfoServer : IDisposable
 }
 
 /// <summary>The icon lists of the world map's template against a loopback service.</summary>
-public sealed class MoreAppTests : IDisposable
+public sealed class MoreAppTests : AppInfoTestsBase
 {
-    private readonly ShellFixture _f = new();
-    private readonly AppInfoServer _server = new();
-    private readonly List<string> _opened = new();
-
-    public MoreAppTests()
-    {
-        _f.StartCore();
-        _f.Gui.ShowPanel(UIPanelID.VunuInteract);
-        Application.UrlOpener = url => { _opened.Add(url); return true; };
-        _server.Icon = Assets.Load<TextAsset>(WorldBtnItem.TEXTURE_ABNAME, "Button_ditu_5.png")!.Bytes.ToArray();
-        MoreApp.ServiceHost = _server.Base;
-        MoreApp.RequestTimeoutSeconds = 1f;
-    }
-
-    public void Dispose()
-    {
-        MoreApp.ServiceHost = string.Empty;
-        MoreApp.RequestTimeoutSeconds = 5f;
-        MoreApp.AppItem.MoreAppSprite = null;
-        Application.UrlOpener = null;
-        _server.Dispose();
-        _f.Dispose();
-    }
-
     private MoreApp Open()
     {
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMapWithout<MyMoreApp>();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         // the requests are waited for between frames, so the answer arrives on a frame the machine's speed does not move
         _f.Host.Until("the list's request finished", () => more.Finished, 120);
@@ -108,11 +91,6 @@ public sealed class MoreAppTests : IDisposable
     private static List<SceneObject> Icons(MoreApp m, string list) =>
         m.SceneObject.Find(list)!.Transform.Children.Select(c => c.SceneObject.Find("target")!).ToList();
 
-    // the lines of the network, the answer and the images
-    private List<string> Warnings => _f.Log
-        .Where(l => l.Level >= LogLevel.Warning && (l.Message.StartsWith("more apps", StringComparison.Ordinal)
-            || l.Message.StartsWith("image refused", StringComparison.Ordinal) || l.Message.StartsWith("HTTP GET", StringComparison.Ordinal)))
-        .Select(l => l.Message).ToList();
 
     [Fact]
     public void A_recorded_answer_fills_the_right_list_then_the_left_and_a_tap_asks_to_open_the_link()
@@ -140,7 +118,7 @@ public sealed class MoreAppTests : IDisposable
     {
         MoreApp.ServiceHost = string.Empty;
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMapWithout<MyMoreApp>();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         // not even the advertising marker shows in the frame before the component starts
         Assert.False(more.SceneObject.Find("ChristmasSV")!.ActiveSelf);
@@ -206,7 +184,7 @@ public sealed class MoreAppTests : IDisposable
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a").Replace("\"more.png\"", "\"../missing.png\"", StringComparison.Ordinal);
         _f.Log.Clear();
-        var panel = _f.Gui.ShowPanel(UIPanelID.World)!;
+        var panel = ShowMapWithout<MyMoreApp>();
         var more = panel.SceneObject.GetComponent<MoreApp>()!;
         more.m_ifShowMoreAppIcon = true;
         StepUntil("the list's request finished", () => more.Finished);
