@@ -1,7 +1,7 @@
 """Art, templates and skeletons of the animated tap toys and the machine room's moving decorations: the
 dormitory's toy robot (a tap makes it wave), the headquarters' desk fan (a tap starts and stops it), the
-machine room's gear machine (a tap turns all its gears and its piston together), its gauge board and the
-generator's steam.
+machine room's gear machine (a tap turns all its gears and its piston together), its gauge board, the
+generator's steam and the masked lever.
 
     python3 taptoys.py ../..        (the repository root)
 
@@ -179,6 +179,10 @@ def machine_sprites():
     needle.line(0, 0, 0, -30, P["red"], 5)
     needle.circle(0, 0, 6, P["black"], outline=False)
     out.append(needle)
+    # the window of the lever's mask: the lever shows above the slot of its cover, wherever it is thrown
+    window = Sprite("handle_mask", pad=0)
+    window.rect(-100, -280, 300, 260, P["white"], outline=False)
+    out.append(window)
     puff = Sprite("toy_steam_puff")
     puff.circle(0, 0, 30, P["white"], outline=False)
     out.append(puff)
@@ -229,6 +233,19 @@ def machine():
         {"type": "ParticleSystemRenderer", "sprite": f"{bundle('machine')}|toy_steam_puff", "sortingOrder": 0}]})
 
 
+def drag_handle():
+    # the lever turns on its foot inside the cover; its mask hides what would reach below the cover's slot
+    B = bundle("machine")
+    template("machine", "drag_handle", node("drag_handle", children=[
+        node("spMask", comps=[{"type": "SortingGroup"}, {"type": "SpriteMask", "sprite": f"{B}|handle_mask"},
+                              {"type": "SpriteAnimator", "controller": "units/machine|drag_handle.controller"}], children=[
+            node("img", comps=[{"type": "SpriteRenderer", "sprite": f"{B}|drag_handle", "sortingOrder": 0, "maskInteraction": "VisibleInsideMask"}],
+                 children=[node("collider", comps=[box(1.0, 2.5, (0, 1.3))])]),
+        ]),
+        node("img (1)", (0, -0.1), comps=[{"type": "SpriteRenderer", "sprite": f"{B}|handle_cover", "sortingOrder": 0}]),
+    ]))
+
+
 def build():
     art = os.path.join(ROOT, "content/art/images/vunuscene")
     write_sheet(f"{art}/dorm/taptoys.svg", robot_sprites())
@@ -237,6 +254,7 @@ def build():
     robot()
     fan()
     machine()
+    drag_handle()
 
 
 if __name__ == "__main__":

@@ -9,7 +9,8 @@ namespace Game.Tests.Play;
 /// <summary>
 /// The animated tap toys played from the built bundles with a finger on the screen where they are drawn: the
 /// dormitory's robot waves once, the headquarters' fan spins until tapped again, and the machine room's gear machine
-/// turns all its parts together; beside it the gauges and the generator's steam move by themselves.
+/// turns all its parts together; beside it the gauges and the generator's steam move by themselves, and the lever
+/// stands in its cover.
 /// </summary>
 [Collection("scene")]
 public sealed class TapToyPlayTests : IDisposable
@@ -140,6 +141,10 @@ public sealed class TapToyPlayTests : IDisposable
         Assert.Equal(2, gauges.Armatures.Length);
         Assert.All(gauges.Armatures, g => Assert.True(Moves(g, "needle"), "a gauge needle stands still"));
         var steam = ((ParticleView)steamUnit.UnitView).Particle!;
+        // the lever beside them draws its cover over its masked handle
+        var lever = Assert.IsType<MachineRoomDragHandleView>(PlayKit.Unit(14004).UnitView);
+        Assert.True(lever.spCover!.SortingOrder > lever.SpMask!.FrontSortingOrder && lever.SpMask.FrontSortingOrder > lever.spHandle!.SortingOrder,
+            "the lever's cover is not drawn over its masked handle");
         Assert.True(_host.StepUntil(() => steam.ParticleCount > 0, 60 * 2), "the generator lets off no steam");
     }
 }
