@@ -104,27 +104,27 @@ def robot():
 
 def fan_sprites():
     stand = Sprite("toy_fan_stand")
-    stand.ellipse(0, -10, 52, 14, P["greyDark"])
-    stand.rect(-9, -104, 18, 96, P["grey"], r=6)
+    stand.ellipse(0, -10, 44, 12, P["greyDark"])
+    stand.rect(-8, -84, 16, 76, P["grey"], r=6)
     blades = Sprite("toy_fan_blades")
     for k in range(3):
         t = k * 2 * math.pi / 3 - math.pi / 2
-        x, y = 40 * math.cos(t), 40 * math.sin(t)
-        blades.raw(f'<ellipse cx="{x:.1f}" cy="{y:.1f}" rx="34" ry="17" transform="rotate({math.degrees(t):.1f} {x:.1f} {y:.1f})" '
-                   f'fill="{P["sky"]}" stroke="{P["outline"]}" stroke-width="{P["outlineWidth"]}"/>', (x - 36, y - 36, x + 36, y + 36))
-    blades.circle(0, 0, 14, P["red"], hl=False)
+        x, y = 32 * math.cos(t), 32 * math.sin(t)
+        blades.raw(f'<ellipse cx="{x:.1f}" cy="{y:.1f}" rx="27" ry="14" transform="rotate({math.degrees(t):.1f} {x:.1f} {y:.1f})" '
+                   f'fill="{P["sky"]}" stroke="{P["outline"]}" stroke-width="{P["outlineWidth"]}"/>', (x - 30, y - 30, x + 30, y + 30))
+    blades.circle(0, 0, 11, P["red"], hl=False)
     cage = Sprite("toy_fan_cage")
-    cage.raw(f'<circle cx="0" cy="0" r="80" fill="none" stroke="{P["greyDark"]}" stroke-width="6"/>', (-83, -83, 83, 83))
+    cage.raw(f'<circle cx="0" cy="0" r="64" fill="none" stroke="{P["greyDark"]}" stroke-width="6"/>', (-67, -67, 67, 67))
     for k in range(6):
         t = k * math.pi / 6
-        cage.line(-80 * math.cos(t), -80 * math.sin(t), 80 * math.cos(t), 80 * math.sin(t), P["greyDark"], 3)
+        cage.line(-64 * math.cos(t), -64 * math.sin(t), 64 * math.cos(t), 64 * math.sin(t), P["greyDark"], 3)
     return [stand, blades, cage]
 
 
 def fan():
     skeleton("hq", "toy_fan", {
         "name": "toy_fan", "spriteBundle": bundle("hq"),
-        "bones": [{"name": "root"}, {"name": "stand", "parent": "root"}, {"name": "head", "parent": "stand", "y": 1.72},
+        "bones": [{"name": "root"}, {"name": "stand", "parent": "root"}, {"name": "head", "parent": "stand", "y": 1.2},
                   {"name": "blades", "parent": "head"}],
         "slots": [{"name": "stand", "bone": "stand", "displays": ["toy_fan_stand"]},
                   {"name": "blades", "bone": "blades", "displays": ["toy_fan_blades"]},
@@ -137,7 +137,7 @@ def fan():
                 "blades": {"rotation": [[0, 0], [0.1, -90], [0.2, -180], [0.3, -270], [0.4, -360]]},
                 "head": {"rotation": [[0, -4], [0.2, 4], [0.4, -4]]}}},
         ]})
-    template("hq", "toy_fan", node("toy_fan", comps=[armature("hq", "toy_fan"), box(1.7, 2.6, (0, 1.3))]))
+    template("hq", "toy_fan", node("toy_fan", comps=[armature("hq", "toy_fan"), box(1.4, 2.0, (0, 1.0))]))
 
 
 # --- the machine room's gear machine, gauge board and steam -------------------------------------------
