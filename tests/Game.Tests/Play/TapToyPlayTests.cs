@@ -83,8 +83,8 @@ public sealed class TapToyPlayTests : IDisposable
     public void TheHeadquartersFanSpinsFromOneTapToTheNext()
     {
         PlayKit.OpenScene(_host, 11);
-        var fan = PlayKit.Unit(11170);
-        var toy = PlayKit.Layer<VunuClickableDBAnimInfiniteChange>(11170);
+        var fan = PlayKit.Unit(11171);
+        var toy = PlayKit.Layer<VunuClickableDBAnimInfiniteChange>(11171);
         var a = ((ArmatureView)fan.UnitView).Armature!;
         LookAt(fan.UnitView.TrsVunu!.Position.X);
         var hit = fan.UnitView.VunuObj!.GetComponent<Collider2D>()!;
