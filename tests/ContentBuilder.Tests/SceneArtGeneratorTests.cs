@@ -48,7 +48,7 @@ public sealed class SceneArtGeneratorTests : IDisposable
         var root = VoiceScriptTests.RepoRoot();
         var tools = Path.Combine(root, "tools", "sceneart");
         var art = Path.Combine(_out, "art");
-        foreach (var script in new[] { "scenes.py", "characters.py", "daynight.py", "holders.py", "clickables.py", "hangar.py", "roomextras.py", "truckcovers.py", "truckstage.py", "mountainfire.py" })
+        foreach (var script in new[] { "scenes.py", "characters.py", "daynight.py", "holders.py", "clickables.py", "hangar.py", "roomextras.py", "truckcovers.py", "truckstage.py", "mountainfire.py", "taptoys.py" })
             Run(tools, script, art);
         // some generators write templates and animation data under content/ of the folder they are given
         var drawn = Differences(art, Path.Combine(root, "content", "art"))

@@ -73,6 +73,9 @@ public sealed class ContentValidatorTests
     private static IEnumerable<string> One(string s) { yield return s; }
     private static IEnumerable<int> One(int i) { yield return i; }
 
+    private static bool HasCollider(TemplateNode n) =>
+        n.Components.Any(c => c.TypeName.EndsWith("Collider2D", StringComparison.Ordinal)) || n.Children.Any(HasCollider);
+
     private static bool HasComponent(TemplateNode n, string type) =>
         n.Components.Any(c => c.TypeName == type) || n.Children.Any(ch => HasComponent(ch, type));
 
@@ -138,9 +141,6 @@ public sealed class ContentValidatorTests
         ["VunuHolderSpecific"] = "holder kind 2, a holder that takes only the units of its list; the scenes use the plain holder and the listed-units holders",
         ["VunuHolderRoleHangUp"] = "holder kind 10, the bar a role hangs from by one hand; the training field's bars are its derived kinds (move-up and move-down bars)",
         ["VunuHolderAreaDropper"] = "holder kind 24, the drop area a unit falls into; placed through its derived lifts (HQMachineroomLift, VunuHolderMachineroomHQLift)",
-        ["VunuClickableDBAnimChange"] = "clickable kind 1: a tap plays the next armature animation (a tap toy)",
-        ["VunuClickableDBAnimInfiniteChange"] = "clickable kind 2: a tap starts an armature animation that loops (a tap toy)",
-        ["VunuClickableAllDBAnimsChange"] = "clickable kind 5: a tap plays an animation on every armature of a combine view (a tap toy)",
         ["VunuClickablePrinter"] = "clickable kind 7, a printer that prints a paper per tap; the headquarters printer is the printer holder (kind 23), which prints on the same tap and takes sheets back, so one tap prints once",
         ["HelicopterDoor_CB"] = "controller kind 9: \"first tap raises the door by a tween with an alarm light; once open, a tap asks for the change to scene 14\"; the hangar's door holder to the machine room does all of that and carries whoever is dropped on it, so the controller on that unit would answer the tap twice",
         ["MachineroomDormDoor_CB"] = "controller kind 10, the tap-only machine-room door to the dormitory; the door holder answers that tap",
@@ -284,7 +284,9 @@ public sealed class ContentValidatorTests
                 .Concat(Refs<levelItem, Sprite>(c, "level", t.p_level.Dict, "lvlupPanelHatPath", r => One(r.lvlupPanelHatPath)))
                 .Concat(Refs<levelItem, Sprite>(c, "level", t.p_level.Dict, "lvlHatTex", r => One("images/common|" + r.lvlHatTex)))
                 .Concat(Refs<vunuSceneItem, Template>(c, "vunuScene", t.p_vunuScene.Dict, "sceneTemplate", r => One(r.sceneTemplate)))
-                .Concat(Refs<vunuAssetItem, Template>(c, "vunuAsset", t.p_vunuAsset.Dict, "assetPath", r => One(r.assetPath)))
+                // a particle row names its bundle alone and the template in assetName
+                .Concat(Refs<vunuAssetItem, Template>(c, "vunuAsset", t.p_vunuAsset.Dict, "assetPath",
+                    r => One(r.assetType == (int)EVunuViewType.Particle ? r.assetPath + "|" + r.assetName : r.assetPath)))
                 .Concat(Refs<dbAssetsItem, Template>(c, "dbAssets", t.p_dbAssets.Dict, "assetPath", r => One(r.assetPath)))
                 .Concat(Refs<mountainFireItem, Template>(c, "mountainFire", t.p_mountainFire.Dict, "pumpResPath", r => One(r.pumpResPath)))
                 .Concat(Refs<mountainFireItem, Template>(c, "mountainFire", t.p_mountainFire.Dict, "bgPath", r => One(r.bgPath)))
@@ -411,6 +413,40 @@ public sealed class ContentValidatorTests
             return Lacks("UISaveAnimals mascot", Data("ui/uisaveanimals", "UISaveAnimals.prefab"), Game.MiniGames.UISaveAnimals.QrlAnimations, Game.MiniGames.UISaveAnimals.HAND_BONE)
                 .Concat(game.AnimalAnimName.SelectMany(kv => Rows(kv.Key, new[] { kv.Value.key, kv.Value.value, kv.Value.value2 })))
                 .Concat(Game.MiniGames.SaveItem.AnimalAnimDict.SelectMany(kv => Rows(kv.Key, kv.Value.value.Prepend(kv.Value.key))));
+        },
+        ["tap toys are drawn by armatures that have the animations their rows name, and answer a tap on what they draw"] = c =>
+        {
+            var t = c.Tables;
+            var p = new List<string>();
+            foreach (var (key, u) in t.p_vunuUnit.Dict)
+                foreach (var b in u.behaviourID.Where(b => b / 10000 == 4 && (b / 100 % 100) is 1 or 2 or 5))
+                {
+                    var kind = b / 100 % 100;
+                    var asset = t.GetVunuAssetItemByID(u.unitAssetID);
+                    if (asset is null || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name) || c.Store.Load<Template>(bundle, name) is not { } template
+                        || !t.p_vunuClickableBehaviour.Dict.TryGetValue(b, out var row)) continue; // reported by the id and reference rules
+                    var what = $"clickable {b} on vunuUnit {key} ({ContentChecks.SourceFileOf(asset.assetPath)})";
+                    var view = kind == 5 ? EVunuViewType.Combine : EVunuViewType.Armature;
+                    if ((EVunuViewType)asset.assetType != view)
+                    {
+                        p.Add($"{what}: its view is {(EVunuViewType)asset.assetType}, not {view}");
+                        continue;
+                    }
+                    // kinds 1 and 2 answer a tap on the view's root object, kind 5 on any collider of it
+                    var armed = kind == 5 ? asset.dbNodes.Select(n => template.Root.Find(n)) : new[] { template.Root };
+                    if (kind != 5 && !template.Root.Components.Any(x => x.TypeName.EndsWith("Collider2D", StringComparison.Ordinal)))
+                        p.Add($"{what}: the root has no 2D collider to tap");
+                    if (kind == 5 && !HasCollider(template.Root)) p.Add($"{what}: nothing to tap");
+                    foreach (var n in armed)
+                    {
+                        var data = n?.Components.FirstOrDefault(x => x.TypeName == "Armature")?.Properties.FirstOrDefault(x => x.Key == "data").Value is { ValueKind: JsonValueKind.String } d
+                            && Assets.TrySplitRef(d.GetString(), out var db, out var da) ? c.Store.Load<ArmatureData>(db, da) : null;
+                        if (data is null) p.Add($"{what}: no armature on \"{n?.DisplayPath}\"");
+                        else p.AddRange(new[] { row.defaultAnim, row.clickAnim }.Where(a => !data.Animations.ContainsKey(a))
+                            .Select(a => $"{what}: the armature on \"{n!.DisplayPath}\" has no animation \"{a}\""));
+                    }
+                }
+            return p;
         },
         ["every voice row has a spoken clip in both languages"] = c =>
             ContentChecks.VoiceClipProblems(c.Tables.p_localizationAudio.Dict.Values, c.Tables.p_vunuAudio.Dict,

@@ -63,7 +63,7 @@ public sealed class MonkeyTests : IDisposable
         return stages;
     }
 
-    /// <summary>On-screen drag colliders of the current scene and, with the bar open, the roles in the bar.</summary>
+    /// <summary>On-screen drag colliders and tap colliders of the current scene and, with the bar open, the roles in the bar.</summary>
     private IReadOnlyList<Vector2> Aims()
     {
         var m = VunuInteractManager.Instance;
@@ -71,9 +71,16 @@ public sealed class MonkeyTests : IDisposable
         if (m.CurScene is { } scene && m.VunuCam is { } cam)
             foreach (var unit in scene.SceneUnitDict.Values)
             {
-                if ((unit as VunuBehaviourDecoratorBase)?.GetTargetBehaviourDecorator<Game.Behaviours.VunuDraggerDecorator>()?.DragCollider is not { } c) continue;
-                var p = cam.WorldToScreenPoint(c.Transform.Position);
-                if (p.X >= 0 && p.X < Screen.Width && p.Y >= 0 && p.Y < Screen.Height) points.Add(new Vector2(p.X, p.Y));
+                var layers = unit as VunuBehaviourDecoratorBase;
+                // what can be picked up, and what answers a tap (the tap toys, switches, lamps)
+                var aimed = new[] { layers?.GetTargetBehaviourDecorator<Game.Behaviours.VunuDraggerDecorator>()?.DragCollider?.Transform.Position,
+                    layers?.GetTargetBehaviourDecorator<Game.Behaviours.IVunuClickable>()?.Colliders.FirstOrDefault() is { } tap ? new Vector3(tap.Bounds.Center, 0f) : null };
+                foreach (var at in aimed)
+                {
+                    if (at is not { } w) continue;
+                    var p = cam.WorldToScreenPoint(w);
+                    if (p.X >= 0 && p.X < Screen.Width && p.Y >= 0 && p.Y < Screen.Height) points.Add(new Vector2(p.X, p.Y));
+                }
             }
         if (_ui.SwitchState == UIVunuInteract.ESwitchState.On && _fixture.Modules.GuiModule?.UICamera is { } uiCam)
             foreach (var item in _ui.AllRoles)
@@ -110,7 +117,16 @@ public sealed class MonkeyTests : IDisposable
         Log.Enabled = false;   // as the game runs after start-up; faults are counted where they are isolated
         var clicks = 0;
         var drops = new Dictionary<int, int>();
-        m.ClickEvent += _ => clicks++;
+        var toyTaps = 0;
+        m.ClickEvent += g =>
+        {
+            clicks++;
+            // a tap on an animated tap toy (kinds 1 and 2 answer on their view's root, kind 5 on its colliders)
+            if (g.FirstCollider is { } hit && m.CurScene?.SceneUnitDict.Values.OfType<VunuBehaviourDecoratorBase>().Any(u =>
+                    (u.GetTargetBehaviourDecorator<Game.Behaviours.VunuClickableDBAnimChange>() is not null && ReferenceEquals(u.UnitView.VunuObj, hit.SceneObject))
+                    || u.GetTargetBehaviourDecorator<Game.Behaviours.VunuClickableAllDBAnimsChange>()?.Colliders.Contains(hit) == true) == true)
+                toyTaps++;
+        };
         var bus = GameEventDispatcher.Instance!;
         bus.addEventListener((int)EGameEvent.DRAGGER_MOVE_END, _ =>
         {
@@ -130,7 +146,7 @@ public sealed class MonkeyTests : IDisposable
         Assert.True(clicks > 0, $"no clicks in {monkey.Frames} frames");
         Assert.True(new[] { 11, 12, 13, 14, 15, 16, 17 }.All(drops.ContainsKey), "drops per scene: " + perScene);
         Assert.True(pulledOut > 0, "no role was pulled out of the bar");
-        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks, drops {perScene}, {pulledOut} roles pulled out");
+        Console.WriteLine($"monkey seed {seed}: {gestures} gestures, {monkey.Frames} frames, {clicks} clicks ({toyTaps} on tap toys), drops {perScene}, {pulledOut} roles pulled out");
     }
 
     [Fact]

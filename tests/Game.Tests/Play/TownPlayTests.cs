@@ -138,16 +138,16 @@ public sealed class TownPlayTests : IDisposable
         Open(14);
         var lever = Unit(14004);
         Assert.NotNull(lever.GetTargetBehaviourDecorator<VunuClickableAnimatorInfiniteChange>());
-        var handle = lever.UnitView.TrsVunu!.Find("anim/handle")!;
+        var handle = lever.UnitView.TrsVunu!.Find("spMask/img")!;
         M.TargetCamPosX = Math.Clamp(handle.Position.X, M.CameraMoveRange.X, M.CameraMoveRange.Y);
         _host.StepSeconds(2f);
         var cam = M.VunuCam!.Transform.Position.X;
-        // the knob: the top of the lever
-        var knob = handle.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
-        var at = ScreenOf(new Vector3(knob.Center.X, knob.Max.Y - 0.2f, 0f));
+        // the knob: the top of the lever, where it is now (the lever's collider turns with it)
+        Vector2 Knob() => ScreenOf(handle.TransformPoint(new Vector3(0f, 1.9f, 0f)));
+        var at = Knob();
         foreach (var angle in new[] { -35f, 0f })
         {
-            _host.Tap(at);
+            _host.Tap(Knob());
             _host.StepSeconds(1f);
             Assert.Equal(angle, Mathf.DeltaAngle(0f, handle.LocalEulerAngles.Z), 1);
         }
