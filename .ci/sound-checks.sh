@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # What the game plays, heard: a sound server of its own with a null sink, a recording of each run from the sink's
-# monitor, and the sound checker finding the game's clips in it (where, how strongly). Then the audio device's
-# failure paths: the server going away mid-run, and no server at all.
+# monitor, and the sound checker finding the game's clips in it (where, how strongly): the title, the clock, the rope
+# bridge's loop while its scene shows and not once it is hidden. Then the audio device's failure paths: the server
+# going away mid-run, and no server at all.
 #   .ci/sound-checks.sh DISPLAY OUT_FOLDER
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -45,16 +46,11 @@ for lang in en cn; do
     clips+=(--clip "tip$t=$voice/v${t}_$lang.ogg" --clip "tip${t}_other=$voice/v${t}_$other.ogg")
     said+="${said:+|}tip$t" unsaid+="${unsaid:+|}tip${t}_other"
   done
-  # a run that dies by a signal is said so and run once more (a crash seen once here and not since, in ten runs)
-  for try in 1 2; do
-    record "title-$lang"
-    rc=0
-    LANG="$locale" XDG_DATA_HOME="$out/data-$lang-$try" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
-      --screenshot "$out/title-$lang.png" --frames 1500 >"$out/title-$lang.log" 2>&1 || rc=$?
-    stop_record
-    [ "$rc" -gt 128 ] && [ "$rc" -ne 124 ] && [ "$try" = 1 ] && { echo "the game died by signal $((rc - 128)) ($lang): running it once more"; continue; }
-    break
-  done
+  record "title-$lang"
+  rc=0
+  LANG="$locale" XDG_DATA_HOME="$out/data-$lang" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
+    --screenshot "$out/title-$lang.png" --frames 1500 >"$out/title-$lang.log" 2>&1 || rc=$?
+  stop_record
   [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang.log"
   echo "sound of the title and a fire-safety page ($lang):"
   check "$out/title-$lang.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --expect "$said" \
@@ -85,6 +81,56 @@ echo "sound of the clock tapped at 8:25 a.m.:"
 check "$out/clock.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
   --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
   --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time"
+
+# the rope bridge's loop, by ear: from the title into the headquarters, along the room to its doorway and through it
+# onto the training field, all with the pointer; the field's role dragged onto the bridge shakes it, and its loop
+# sounds while the field shows. The back button leads into the headquarters, where the loop must not sound.
+game_log="$out/bridge.log"
+XDG_DATA_HOME="$out/data-bridge" LANG=en_US.UTF-8 DISPLAY="$display" timeout 900 dotnet "$app_dll" \
+  --print-unit-rects 11037,11101,13003 >"$game_log" 2>&1 &
+game_pid=$!
+wid="$(find_window)"
+[ -n "$wid" ] || fail "the game window did not open" "$game_log"
+deadline=$((SECONDS + 480))
+[ "$(through_title "$deadline")" = loading ] || fail "the title's start button did not lead to the loading screen" "$game_log"
+shows hq hq_fx "$deadline" || fail "the headquarters did not show" "$game_log"
+# the doorway lies off the right of the room: the floor dragged to the left brings it into view
+settles 11037 seat 0 || fail "the game printed no rectangle for the doorway" "$game_log"
+for _ in 1 2 3 4; do
+  read -r dx dy <<<"$(centre 11037 seat)"
+  [ "$dx" -lt 1800 ] && break
+  seen=$(prints 11037 seat)
+  drag 1500 1000 200 1000
+  settles 11037 seat "$seen" || fail "the room did not scroll" "$game_log"
+done
+[ "$dx" -lt 1800 ] || fail "the doorway did not come into view (at $dx,$dy)" "$game_log"
+tap "$dx" "$dy"
+shows field training_fx "$deadline" || fail "the doorway did not lead to the training field" "$game_log"
+for part in "11101 body" "13003 seat"; do
+  settles $part 0 || fail "the game printed no rectangle for unit part $part" "$game_log"
+done
+read -r rx ry <<<"$(centre 11101 body)"; read -r bx by <<<"$(centre 13003 seat)"
+record bridge-shown
+drag "$rx" "$ry" "$bx" "$by"
+sleep 8
+stop_record
+grab field && convert "$out/field.ppm" "$out/bridge.png"
+# the interface's back button
+tap 556 74
+shows hq hq_fx "$deadline" || fail "the back button did not lead to the headquarters" "$game_log"
+sleep 1
+record bridge-hidden
+sleep 8
+stop_record
+stop_game
+# a recording that took nothing would hide a loop that plays on: the room's music must be heard in it
+level="$(sox "$out/bridge-hidden.wav" -n stat 2>&1 | awk '/RMS +amplitude/ {print $3}')"
+echo "sound of the rope bridge, the role on it (from $rx,$ry to $bx,$by), then the headquarters (level $level):"
+awk -v r="$level" 'BEGIN { exit !(r > 0.005) }' || fail "nothing was heard in the headquarters"
+rope="$bundles/sound/common!rope_shake.wav"
+check "$out/bridge-shown.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound"
+check "$out/bridge-hidden.wav" --clip rope="$rope" --plain --min 0.3 --absent rope \
+  || fail "the rope bridge's loop sounded on while its scene was hidden"
 
 # the server goes away mid-run: the game runs on silently, says so once, and quits at the end of its frames
 XDG_DATA_HOME="$out/data-gone" DISPLAY="$display" timeout 600 dotnet "$app_dll" --screenshot "$out/gone.png" --frames 600 \
