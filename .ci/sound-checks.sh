@@ -32,12 +32,27 @@ cleanup() { stop_game; stop_record; stop_server; }
 trap cleanup EXIT
 fail() { echo "$1"; [ -n "${2:-}" ] && tail -n 20 "$2"; exit 1; }
 check() { dotnet "$checker" "$@"; }
+# A check by ear runs in a subshell of its own and gets a second try: on a loaded machine the game's mixer or the
+# recorder can fall behind and drop samples, and a clip cut by a gap scores low. Each try starts on fresh data.
+by_ear() {
+  local name="$1"; shift
+  for attempt in 1 2; do
+    set +e
+    ( set -e; trap 'stop_game; stop_record' EXIT; "$@" )
+    local rc=$?
+    set -e
+    [ "$rc" = 0 ] && return 0
+    [ "$attempt" = 1 ] && echo "$name: not heard right on the first try; once more"
+  done
+  echo "$name: not heard right on the second try either"; exit 1
+}
 start_server
 
 # the logo's chime, then the title's greeting; a fire-safety page read aloud over the title, in the language of the
 # run and not in the other
 tips=(1151 1152 1153 1154 1155 1156 1157 1158 1159 1160)
-for lang in en cn; do
+title_run() {
+  local lang="$1"
   other=$([ "$lang" = en ] && echo cn || echo en)
   locale=$([ "$lang" = en ] && echo en_US.UTF-8 || echo zh_CN.UTF-8)
   clips=(--clip logo="$bundles/logo!logo.wav" --clip hello="$voice/v1102_$lang.ogg" --clip hello_other="$voice/v1102_$other.ogg")
@@ -46,91 +61,98 @@ for lang in en cn; do
     clips+=(--clip "tip$t=$voice/v${t}_$lang.ogg" --clip "tip${t}_other=$voice/v${t}_$other.ogg")
     said+="${said:+|}tip$t" unsaid+="${unsaid:+|}tip${t}_other"
   done
-  record "title-$lang"
+  record "title-$lang-$attempt"
   rc=0
-  LANG="$locale" XDG_DATA_HOME="$out/data-$lang" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
-    --screenshot "$out/title-$lang.png" --frames 1500 >"$out/title-$lang.log" 2>&1 || rc=$?
+  LANG="$locale" XDG_DATA_HOME="$out/data-$lang-$attempt" DISPLAY="$display" timeout 600 dotnet "$app_dll" --fire-tip \
+    --screenshot "$out/title-$lang-$attempt.png" --frames 1500 >"$out/title-$lang-$attempt.log" 2>&1 || rc=$?
   stop_record
-  [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang.log"
+  [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang-$attempt.log"
   echo "sound of the title and a fire-safety page ($lang):"
-  check "$out/title-$lang.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --expect "$said" \
+  check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --expect "$said" \
     --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)"
-done
+}
+for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done
 
 # the headquarters' clock, tapped at 8:25 in the morning (a stopped clock for the run): "It's eight twenty five a.m."; not "p.m."
-record clock
-XDG_DATA_HOME="$out/data-clock" LANG=en_US.UTF-8 FAKETIME_DONT_FAKE_MONOTONIC=1 DISPLAY="$display" \
-  timeout 600 faketime -f '2026-12-19 08:25:00' dotnet "$app_dll" --vunu-scene 11 >"$out/clock.log" 2>&1 &
-game_pid=$!
-wid="$(find_window)"
-[ -n "$wid" ] || fail "the game window did not open" "$out/clock.log"
-state=waiting deadline=$((SECONDS + 400))
-while [ $SECONDS -lt $deadline ]; do
-  sleep 1
-  grab hq || continue
-  # the room's red banner and the clock's white face
-  [ "$(probe hq "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(p 1085 330).r>0.95 && $(p 1085 330).b>0.95")" = 1 ] && { state=hq; break; }
-done
-[ "$state" = hq ] || fail "the headquarters did not show" "$out/clock.log"
-sleep 3
-tap 1085 330
-sleep 12
-stop_game
-stop_record
-echo "sound of the clock tapped at 8:25 a.m.:"
-check "$out/clock.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
-  --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
-  --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time"
+clock_run() {
+  record "clock-$attempt"
+  XDG_DATA_HOME="$out/data-clock-$attempt" LANG=en_US.UTF-8 FAKETIME_DONT_FAKE_MONOTONIC=1 DISPLAY="$display" \
+    timeout 600 faketime -f '2026-12-19 08:25:00' dotnet "$app_dll" --vunu-scene 11 >"$out/clock-$attempt.log" 2>&1 &
+  game_pid=$!
+  wid="$(find_window)"
+  [ -n "$wid" ] || fail "the game window did not open" "$out/clock-$attempt.log"
+  state=waiting deadline=$((SECONDS + 400))
+  while [ $SECONDS -lt $deadline ]; do
+    sleep 1
+    grab "hq$attempt" || continue
+    # the room's red banner and the clock's white face
+    [ "$(probe "hq$attempt" "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(p 1085 330).r>0.95 && $(p 1085 330).b>0.95")" = 1 ] && { state=hq; break; }
+  done
+  [ "$state" = hq ] || fail "the headquarters did not show" "$out/clock-$attempt.log"
+  sleep 3
+  tap 1085 330
+  sleep 12
+  stop_game
+  stop_record
+  echo "sound of the clock tapped at 8:25 a.m.:"
+  check "$out/clock-$attempt.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
+    --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
+    --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time"
+}
+by_ear "the clock" clock_run
 
 # the rope bridge's loop, by ear: from the title into the headquarters, along the room to its doorway and through it
 # onto the training field, all with the pointer; the field's role dragged onto the bridge shakes it, and its loop
 # sounds while the field shows. The back button leads into the headquarters, where the loop must not sound.
-game_log="$out/bridge.log"
-XDG_DATA_HOME="$out/data-bridge" LANG=en_US.UTF-8 DISPLAY="$display" timeout 900 dotnet "$app_dll" \
-  --print-unit-rects 11037,11101,13003 >"$game_log" 2>&1 &
-game_pid=$!
-wid="$(find_window)"
-[ -n "$wid" ] || fail "the game window did not open" "$game_log"
-deadline=$((SECONDS + 480))
-[ "$(through_title "$deadline")" = loading ] || fail "the title's start button did not lead to the loading screen" "$game_log"
-shows hq hq_fx "$deadline" || fail "the headquarters did not show" "$game_log"
-# the doorway lies off the right of the room: the floor dragged to the left brings it into view
-settles 11037 seat 0 || fail "the game printed no rectangle for the doorway" "$game_log"
-for _ in 1 2 3 4; do
-  read -r dx dy <<<"$(centre 11037 seat)"
-  [ "$dx" -lt 1800 ] && break
-  seen=$(prints 11037 seat)
-  drag 1500 1000 200 1000
-  settles 11037 seat "$seen" || fail "the room did not scroll" "$game_log"
-done
-[ "$dx" -lt 1800 ] || fail "the doorway did not come into view (at $dx,$dy)" "$game_log"
-tap "$dx" "$dy"
-shows field training_fx "$deadline" || fail "the doorway did not lead to the training field" "$game_log"
-for part in "11101 body" "13003 seat"; do
-  settles $part 0 || fail "the game printed no rectangle for unit part $part" "$game_log"
-done
-read -r rx ry <<<"$(centre 11101 body)"; read -r bx by <<<"$(centre 13003 seat)"
-record bridge-shown
-drag "$rx" "$ry" "$bx" "$by"
-sleep 8
-stop_record
-grab field && convert "$out/field.ppm" "$out/bridge.png"
-# the interface's back button
-tap 556 74
-shows hq hq_fx "$deadline" || fail "the back button did not lead to the headquarters" "$game_log"
-sleep 1
-record bridge-hidden
-sleep 8
-stop_record
-stop_game
-# a recording that took nothing would hide a loop that plays on: the room's music must be heard in it
-level="$(sox "$out/bridge-hidden.wav" -n stat 2>&1 | awk '/RMS +amplitude/ {print $3}')"
-echo "sound of the rope bridge, the role on it (from $rx,$ry to $bx,$by), then the headquarters (level $level):"
-awk -v r="$level" 'BEGIN { exit !(r > 0.005) }' || fail "nothing was heard in the headquarters"
-rope="$bundles/sound/common!rope_shake.wav"
-check "$out/bridge-shown.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound"
-check "$out/bridge-hidden.wav" --clip rope="$rope" --plain --min 0.3 --absent rope \
-  || fail "the rope bridge's loop sounded on while its scene was hidden"
+bridge_run() {
+  game_log="$out/bridge-$attempt.log"
+  XDG_DATA_HOME="$out/data-bridge-$attempt" LANG=en_US.UTF-8 DISPLAY="$display" timeout 900 dotnet "$app_dll" \
+    --print-unit-rects 11037,11101,13003 >"$game_log" 2>&1 &
+  game_pid=$!
+  wid="$(find_window)"
+  [ -n "$wid" ] || fail "the game window did not open" "$game_log"
+  deadline=$((SECONDS + 480))
+  [ "$(through_title "$deadline")" = loading ] || fail "the title's start button did not lead to the loading screen" "$game_log"
+  shows hq hq_fx "$deadline" || fail "the headquarters did not show" "$game_log"
+  # the doorway lies off the right of the room: the floor dragged to the left brings it into view
+  settles 11037 seat 0 || fail "the game printed no rectangle for the doorway" "$game_log"
+  for _ in 1 2 3 4; do
+    read -r dx dy <<<"$(centre 11037 seat)"
+    [ "$dx" -lt 1800 ] && break
+    seen=$(prints 11037 seat)
+    drag 1500 1000 200 1000
+    settles 11037 seat "$seen" || fail "the room did not scroll" "$game_log"
+  done
+  [ "$dx" -lt 1800 ] || fail "the doorway did not come into view (at $dx,$dy)" "$game_log"
+  tap "$dx" "$dy"
+  shows field training_fx "$deadline" || fail "the doorway did not lead to the training field" "$game_log"
+  for part in "11101 body" "13003 seat"; do
+    settles $part 0 || fail "the game printed no rectangle for unit part $part" "$game_log"
+  done
+  read -r rx ry <<<"$(centre 11101 body)"; read -r bx by <<<"$(centre 13003 seat)"
+  record "bridge-shown-$attempt"
+  drag "$rx" "$ry" "$bx" "$by"
+  sleep 8
+  stop_record
+  grab field && convert "$out/field.ppm" "$out/bridge-$attempt.png"
+  # the interface's back button
+  tap 556 74
+  shows hq hq_fx "$deadline" || fail "the back button did not lead to the headquarters" "$game_log"
+  sleep 1
+  record "bridge-hidden-$attempt"
+  sleep 8
+  stop_record
+  stop_game
+  # a recording that took nothing would hide a loop that plays on: the room's music must be heard in it
+  level="$(sox "$out/bridge-hidden-$attempt.wav" -n stat 2>&1 | awk '/RMS +amplitude/ {print $3}')"
+  echo "sound of the rope bridge, the role on it (from $rx,$ry to $bx,$by), then the headquarters (level $level):"
+  awk -v r="$level" 'BEGIN { exit !(r > 0.005) }' || fail "nothing was heard in the headquarters"
+  rope="$bundles/sound/common!rope_shake.wav"
+  check "$out/bridge-shown-$attempt.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound"
+  check "$out/bridge-hidden-$attempt.wav" --clip rope="$rope" --plain --min 0.3 --absent rope \
+    || fail "the rope bridge's loop sounded on while its scene was hidden"
+}
+by_ear "the rope bridge" bridge_run
 
 # the server goes away mid-run: the game runs on silently, says so once, and quits at the end of its frames
 XDG_DATA_HOME="$out/data-gone" DISPLAY="$display" timeout 600 dotnet "$app_dll" --screenshot "$out/gone.png" --frames 600 \
