@@ -296,6 +296,7 @@ public sealed partial class VunuInteractManager
             LoadSceneTimes++;
         }
         bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        UploadAhead.Release();
         AskNeighbourArtSoon();
     }
 

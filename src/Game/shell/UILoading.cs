@@ -58,8 +58,8 @@ public class UILoading : UIBase
         }
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
         if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
-        // the scene shown after the loading screen decodes its art on worker threads meanwhile
-        AssetbundleModule.AskSceneArtAhead(nextSceneId);
+        // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU meanwhile
+        AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
         return true;
     }
 
