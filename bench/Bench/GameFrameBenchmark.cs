@@ -83,7 +83,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 yield return true;
             }
             if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
-            _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB");
+            _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
             for (var i = 0; i < 120; i++) yield return true;
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
 
@@ -108,7 +108,20 @@ public sealed class GameFrameBenchmark : IBenchmark
             _lines.Add(Figure($"RSS after all seven scenes {rss:F0} MiB", "≤ 300 MiB", rss <= 300)
                 + $": managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
                 + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB")
-                + Optional(Host.RaylibRenderer, "IdleTextureBudget", v => $" (idle budget {(long)v / (1024.0 * 1024):F0} MiB)") + MemoryByHolder());
+                + Optional(Host.RaylibRenderer, "IdleTextureBudget", v => $" (idle budget {(long)v / (1024.0 * 1024):F0} MiB)") + MemoryByHolder()
+                + "; " + RssKinds());
+        }
+
+        /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
+        private static string RssKinds()
+        {
+            try
+            {
+                var kinds = File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:") || l.StartsWith("RssShmem:"))
+                    .Select(l => l.Split(':', 2)).Select(p => $"{p[0]} {long.Parse(p[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024} MiB");
+                return string.Join(", ", kinds);
+            }
+            catch (IOException) { return ""; }
         }
 
         private static readonly Dictionary<int, string> SceneNames = new()
@@ -142,9 +155,11 @@ public sealed class GameFrameBenchmark : IBenchmark
             frames.Add(next);
             var ordinary = Median(frames);
             var worst = frames.Max();
+            var at = frames.IndexOf(worst);
+            var where = at == 0 ? "the request's" : at == frames.Count - 2 ? "the switch's" : at == frames.Count - 1 ? "the next" : $"loading screen frame {at}";
             var ahead = ahead0 == "" ? "" : Optional(Host.RaylibRenderer, "UploadedAheadBytes",
                 v => $", {((long)v - long.Parse(ahead0, System.Globalization.CultureInfo.InvariantCulture)) / (1024.0 * 1024):F0} MiB uploaded ahead");
-            _lines.Add(Figure($"{what}: worst frame {worst:F0} ms", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
+            _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
                 + $": the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}");
             // the loading screen closes before the next switch asks for it
             for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
