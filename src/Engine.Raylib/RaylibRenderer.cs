@@ -123,8 +123,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private List<Func<ETexture?>> _ahead = new();
     private int _aheadUntil;
     private int _holdMark;
-    // bytes of CPU copies let go after uploads since the last full collection
-    private long _releasedSinceCollect;
     private readonly List<RenderTexture2D> _maskTargets = new();
     /// <summary>Per mask target, the area its last shapes may cover (cleared before it is drawn again).</summary>
     private readonly List<Rect> _maskDirty = new();
@@ -218,12 +216,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             FreeIdle();
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
             // left behind) a full collection hands them back, once, rather than holding them for good
-            _releasedSinceCollect += DecodedAhead.Trim();
-            if (_releasedSinceCollect >= ReturnToSystemBytes)
-            {
-                _releasedSinceCollect = 0;
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            }
+            if (DecodedAhead.Trim() >= ReturnToSystemBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         _drawingToWindow = DrawToWindow;
 
@@ -374,7 +367,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void Registered(ETexture t, Gpu gpu)
     {
         t.GpuCopyFreed = false;
-        if (t.ReleasePixels()) _releasedSinceCollect += gpu.Bytes;
+        t.ReleasePixels();
         SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
         _textures.AddOrUpdate(t, gpu);
         _uploaded.Add((new WeakReference<ETexture>(t), gpu));
