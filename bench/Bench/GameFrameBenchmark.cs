@@ -138,11 +138,13 @@ public sealed class GameFrameBenchmark : IBenchmark
             var cached = VunuInteractManager.Instance.VunuSceneDict.ContainsKey(id);
             var what = $"switch to {id} ({SceneNames.GetValueOrDefault(id, "?")}, {(cached ? "cached" : "first visit")})";
             var ahead0 = Optional(Host.RaylibRenderer, "UploadedAheadBytes", v => ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var call = Stopwatch.StartNew();
             if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { _lines.Add(what + ": refused"); yield break; }
+            var requestCall = call.Elapsed.TotalMilliseconds;
             var frames = new List<double>();
             var wait = 60 * 30;
             yield return true;
-            frames.Add(_frame); // the request's frame
+            frames.Add(_frame + requestCall); // the request's frame, its call included
             while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
             {
                 yield return true;
@@ -160,7 +162,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var ahead = ahead0 == "" ? "" : Optional(Host.RaylibRenderer, "UploadedAheadBytes",
                 v => $", {((long)v - long.Parse(ahead0, System.Globalization.CultureInfo.InvariantCulture)) / (1024.0 * 1024):F0} MiB uploaded ahead");
             _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
-                + $": the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}");
+                + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}");
             // the loading screen closes before the next switch asks for it
             for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
                 yield return true;

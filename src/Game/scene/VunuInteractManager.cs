@@ -217,7 +217,7 @@ public sealed partial class VunuInteractManager
     /// <summary>Real seconds into a loading screen before the scene it leads to starts being built behind it.</summary>
     public const float PREPARE_DELAY = 1f;
     /// <summary>Units of that scene built per frame behind the loading screen.</summary>
-    public const int PREPARE_UNITS_PER_FRAME = 2;
+    public const int PREPARE_UNITS_PER_FRAME = 1;
 
     /// <summary>A scene being built a few units a frame before it is shown; not cached, not current between its steps.</summary>
     private sealed class Prepared
