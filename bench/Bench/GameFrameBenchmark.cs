@@ -29,6 +29,9 @@ public sealed class GameFrameBenchmark : IBenchmark
         GameBoot.DefineIdentity();
         using var host = new WindowedHost(new HostOptions(), GameBoot.WINDOW_TITLE);
         SetTargetFPS(0); // frames as fast as they go
+        // `--idle-budget MiB` tries another budget for the GPU copies of hidden scenes
+        var budgetAt = Array.IndexOf(args, "--idle-budget");
+        if (budgetAt >= 0 && budgetAt + 1 < args.Length) host.RaylibRenderer.IdleTextureBudget = long.Parse(args[budgetAt + 1], System.Globalization.CultureInfo.InvariantCulture) << 20;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         GameBoot.Install(host.World);
@@ -80,51 +83,99 @@ public sealed class GameFrameBenchmark : IBenchmark
                 yield return true;
             }
             if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
-            _lines.Add($"start-up: first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB");
+            _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
             for (var i = 0; i < 120; i++) yield return true;
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
 
-            var visits = new List<string>();
-            // each other scene as a door or a lift takes a child there: through the loading screen
-            foreach (var id in new[] { 17, 12, 13, 14, 15, 16 })
+            // every other scene as a door, a lift or a pole takes a child there: through the loading screen, the
+            // art decoded and taken up to the GPU while it plays; then back to HQ the same way, its art idle longest
+            foreach (var id in new[] { 17, 12, 13, 14, 15, 16, 11 })
             {
-                if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { visits.Add($"{id}: refused"); continue; }
-                double loading = 0;
-                var wait = 60 * 30;
-                yield return true;
-                while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
-                {
-                    loading = Math.Max(loading, _frame);
-                    yield return true;
-                }
-                // the frame that switched, its draw uploading the new art, then the one after it
-                var switched = _frame;
-                yield return true;
-                visits.Add($"{id}: {switched:F0} + {_frame:F0} ms (loading screen frames up to {loading:F0} ms)");
-                // the loading screen closes before the next switch asks for it
-                for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
-                    yield return true;
+                foreach (var ok in Switch(id)) yield return ok;
                 if (id == 17)
                 {
                     for (var i = 0; i < 120; i++) yield return true;
                     foreach (var ok in Alternate("firehouse", blocks: 3)) yield return ok;
                 }
-                for (var i = 0; i < 30; i++) yield return true;
+                for (var i = 0; i < (id == 16 ? 120 : 30); i++) yield return true;
             }
-            _lines.Add("first visits (the switch's frame + the next, main thread): " + string.Join(", ", visits));
-            for (var i = 0; i < 120; i++) yield return true; // HQ's art has been idle the longest
-            var back = Stopwatch.StartNew();
-            VunuInteractManager.Instance.ChangeToScene(11);
-            var backCall = back.Elapsed.TotalMilliseconds;
-            yield return true;
-            _lines.Add($"back to HQ (cached): {backCall:F0} + {_frame:F0} ms");
             for (var i = 0; i < 400; i++) yield return true; // past the renderer's sweep of idle textures
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             for (var i = 0; i < 10; i++) yield return true;
-            _lines.Add($"after all seven scenes: RSS {Rss():F0} MiB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
-                + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB") + MemoryByHolder());
+            var rss = Rss();
+            _lines.Add(Figure($"RSS after all seven scenes {rss:F0} MiB", "≤ 300 MiB", rss <= 300)
+                + $": managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
+                + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB")
+                + Optional(Host.RaylibRenderer, "IdleTextureBudget", v => $" (idle budget {(long)v / (1024.0 * 1024):F0} MiB)") + MemoryByHolder()
+                + "; " + RssKinds());
+        }
+
+        /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
+        private static string RssKinds()
+        {
+            try
+            {
+                var kinds = File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:") || l.StartsWith("RssShmem:"))
+                    .Select(l => l.Split(':', 2)).Select(p => $"{p[0]} {long.Parse(p[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024} MiB");
+                return string.Join(", ", kinds);
+            }
+            catch (IOException) { return ""; }
+        }
+
+        private static readonly Dictionary<int, string> SceneNames = new()
+        {
+            [11] = "HQ", [12] = "hangar", [13] = "training field", [14] = "machine room", [15] = "garage", [16] = "dormitory", [17] = "firehouse",
+        };
+
+        /// <summary>
+        /// One switch through the loading screen: every frame from the request to the frame after the switch,
+        /// the worst of them against the loading screen's ordinary (median) frame + 50 ms.
+        /// </summary>
+        private IEnumerable<bool> Switch(int id)
+        {
+            var cached = VunuInteractManager.Instance.VunuSceneDict.ContainsKey(id);
+            var what = $"switch to {id} ({SceneNames.GetValueOrDefault(id, "?")}, {(cached ? "cached" : "first visit")})";
+            var ahead0 = Optional(Host.RaylibRenderer, "UploadedAheadBytes", v => ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var call = Stopwatch.StartNew();
+            if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { _lines.Add(what + ": refused"); yield break; }
+            var requestCall = call.Elapsed.TotalMilliseconds;
+            var frames = new List<double>();
+            var wait = 60 * 30;
+            yield return true;
+            frames.Add(_frame + requestCall); // the request's frame, its call included
+            while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
+            {
+                yield return true;
+                frames.Add(_frame);
+            }
+            // the last of them switched (its draw shows the new scene); then the one after it
+            var switched = frames[^1];
+            yield return true;
+            var next = _frame;
+            frames.Add(next);
+            var ordinary = Median(frames);
+            var worst = frames.Max();
+            var at = frames.IndexOf(worst);
+            var where = at == 0 ? "the request's" : at == frames.Count - 2 ? "the switch's" : at == frames.Count - 1 ? "the next" : $"loading screen frame {at}";
+            var ahead = ahead0 == "" ? "" : Optional(Host.RaylibRenderer, "UploadedAheadBytes",
+                v => $", {((long)v - long.Parse(ahead0, System.Globalization.CultureInfo.InvariantCulture)) / (1024.0 * 1024):F0} MiB uploaded ahead");
+            _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
+                + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}");
+            // the loading screen closes before the next switch asks for it
+            for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
+                yield return true;
+        }
+
+        /// <summary>A figure against its target, with the load average of the moment it was taken.</summary>
+        private static string Figure(string figure, string target, bool met) =>
+            $"{figure}, target {target}: {(met ? "met" : "NOT MET")} (load {LoadAverage()})";
+
+        private static string LoadAverage()
+        {
+            try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+            catch (IOException) { return "?"; }
         }
 
         private static double Rss()
@@ -150,7 +201,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             double g = Median(game), f = Median(floor);
             var list = Host.LastDrawList;
-            _lines.Add($"{scene}: frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms, ratio {g / f:F2}x; "
+            _lines.Add(Figure($"{scene} frame / floor {g / f:F2}x", "≤ 1.25x", g / f <= 1.25) + $": frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms; "
                 + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads ({list.ActivePasses.Sum(p => p.Quads.Count(q => q.Mask != MaskInteraction.None))} masked, {list.ActivePasses.Sum(p => p.Masks.Count)} mask shapes), fill {Fill(list):F2} screens"
                 + Optional(Host.RaylibRenderer, "PassesDrawn", v => $", passes drawn {v} of {list.ActivePasses.Count()}")
                 + Optional(Host.RaylibRenderer, "MaskTargetsDrawn", v => $", mask targets drawn again {v}")

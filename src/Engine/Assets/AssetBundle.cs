@@ -30,6 +30,8 @@ public sealed class AssetBundle
     private readonly Dictionary<string, Sprite[]> _spritesOfTexture = new(StringComparer.OrdinalIgnoreCase);
     // images being decoded on worker threads, taken into the cache by the first load
     private readonly ConcurrentDictionary<string, Task<Texture2D?>> _ahead = new(StringComparer.OrdinalIgnoreCase);
+    // the untaken-copy entries of those decodes, renewed when they are asked for again
+    private readonly ConcurrentDictionary<string, DecodedAhead.Entry> _aheadEntries = new(StringComparer.OrdinalIgnoreCase);
 
     public string Name { get; }
 
@@ -133,8 +135,10 @@ public sealed class AssetBundle
         object? result = null;
         try
         {
-            result = decoder.Value.ResultType == typeof(Texture2D) && _ahead.TryRemove(assetName, out var ahead)
-                ? ahead.GetAwaiter().GetResult()
+            var taken = decoder.Value.ResultType == typeof(Texture2D) && _ahead.TryRemove(assetName, out var ahead) ? ahead : null;
+            if (taken is not null) _aheadEntries.TryRemove(assetName, out _);
+            result = taken is not null
+                ? taken.GetAwaiter().GetResult()
                 : decoder.Value.Decode(new AssetSource(this, assetName, bytes));
         }
         catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
@@ -149,12 +153,24 @@ public sealed class AssetBundle
     /// Call it from the main thread ahead of use; loads then find the images ready or wait for them.
     /// What is not taken in time is dropped (<see cref="DecodedAhead"/>).
     /// </summary>
-    public void DecodeImagesAhead()
+    public void DecodeImagesAhead() => DecodeImagesAhead(trimFirst: true);
+
+    /// <param name="trimFirst">
+    /// False when the caller asks several bundles in turn and trims once after them, so an image one of the
+    /// later bundles decoded a while ago is renewed before a trim could drop it.
+    /// </param>
+    public void DecodeImagesAhead(bool trimFirst)
     {
-        DecodedAhead.Trim();
+        if (trimFirst) DecodedAhead.Trim();
         foreach (var name in _order)
         {
-            if (_ahead.ContainsKey(name) || AssetDecoders.Find(name, typeof(Texture2D)) is not { } decoder || decoder.ResultType != typeof(Texture2D)) continue;
+            if (AssetDecoders.Find(name, typeof(Texture2D)) is not { } decoder || decoder.ResultType != typeof(Texture2D)) continue;
+            if (_ahead.TryGetValue(name, out var pending))
+            {
+                // asked again before it was taken: it is wanted soon, its age starts over
+                if (_aheadEntries.TryGetValue(name, out var entry)) DecodedAhead.Renew(entry);
+                continue;
+            }
             if (_cache.TryGetValue((name.ToLowerInvariant(), decoder.ResultType), out var done))
             {
                 (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
@@ -164,11 +180,26 @@ public sealed class AssetBundle
             var task = Task.Run(() => (Texture2D?)decoder.Decode(source));
             _ahead[name] = task;
             // an image nobody loads within the time or budget is let go; a load then decodes it itself
-            DecodedAhead.Add(
-                () => task.IsCompletedSuccessfully && task.Result is { } t ? (long)t.Width * t.Height * 4 : 0,
+            _aheadEntries[name] = DecodedAhead.Add(
+                () => task.IsCompletedSuccessfully && task.Result is { HasPixelsInMemory: true } t ? (long)t.Width * t.Height * 4 : 0,
                 () => !_ahead.TryGetValue(name, out var current) || current != task,
-                () => _ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task)));
+                () =>
+                {
+                    if (_ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task))) _aheadEntries.TryRemove(name, out _);
+                });
         }
+    }
+
+    /// <summary>
+    /// The images of this bundle a backend may upload ahead of their first draw: those loaded, and those
+    /// decoding ahead (a backend takes them once decoded).
+    /// </summary>
+    public IEnumerable<Func<Texture2D?>> ImagesForUpload()
+    {
+        foreach (var (key, value) in _cache)
+            if (key.Item2 == typeof(Texture2D) && value is Texture2D t) yield return () => t;
+        foreach (var (_, task) in _ahead)
+            yield return () => task.IsCompletedSuccessfully ? task.Result : null;
     }
 
     /// <summary>Images still waiting to be taken from a decode ahead (finished or not).</summary>

@@ -11,7 +11,8 @@ namespace Engine;
 /// </summary>
 public static class DecodedAhead
 {
-    private sealed class Entry
+    /// <summary>One untaken copy; <see cref="Renew"/> counts its age again from now.</summary>
+    internal sealed class Entry
     {
         public TimeSpan Since;
         public Func<long> Bytes = null!;
@@ -35,10 +36,30 @@ public static class DecodedAhead
     /// <param name="bytes">What the copy holds now (0 while it is still being decoded).</param>
     /// <param name="taken">True once something took the copy: it is then no longer counted.</param>
     /// <param name="drop">Lets the copy go; called on the thread that calls <see cref="Trim"/>.</param>
-    internal static void Add(Func<long> bytes, Func<bool> taken, Action drop)
+    internal static Entry Add(Func<long> bytes, Func<bool> taken, Action drop)
     {
         var e = new Entry { Since = Clock(), Bytes = bytes, Taken = taken, Drop = drop };
         lock (Gate) Entries.Add(e);
+        return e;
+    }
+
+    /// <summary>
+    /// Asked for again: the copy's age starts over, so a second ask shortly before its use (the loading
+    /// screen's, after the scene's neighbours asked) keeps what the first one decoded. False when it was
+    /// already dropped or taken.
+    /// </summary>
+    internal static bool Renew(Entry e)
+    {
+        lock (Gate)
+        {
+            var i = Entries.IndexOf(e);
+            if (i < 0) return false;
+            // entries stay in the order of their age
+            Entries.RemoveAt(i);
+            e.Since = Clock();
+            Entries.Add(e);
+            return true;
+        }
     }
 
     /// <summary>Bytes of the untaken copies (as of the last trim's bookkeeping).</summary>

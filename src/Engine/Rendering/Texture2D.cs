@@ -45,6 +45,7 @@ public sealed class Texture2D
 
     // a released copy being decoded again on a worker thread
     private Task<byte[]>? _again;
+    private DecodedAhead.Entry? _againEntry;
 
     /// <summary>The pixels for an upload, which does not keep them in memory.</summary>
     internal byte[] PixelData
@@ -53,7 +54,7 @@ public sealed class Texture2D
         {
             if (_pixels is not null) return _pixels;
             var again = _again;
-            _again = null;
+            ForgetAgain();
             return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded();
         }
     }
@@ -69,13 +70,26 @@ public sealed class Texture2D
     /// </summary>
     public void DecodeAgainAhead()
     {
+        if (_again is not null && _againEntry is not null)
+        {
+            // asked again before the upload came: its age starts over
+            DecodedAhead.Renew(_againEntry);
+            return;
+        }
         if (_pixels is not null || _encoded is null || _again is not null || !GpuCopyFreed) return;
         var again = Task.Run(DecodeEncoded);
         _again = again;
-        DecodedAhead.Add(
+        _againEntry = DecodedAhead.Add(
             () => again.IsCompletedSuccessfully ? again.Result.Length : 0,
             () => _again != again,
-            () => { if (_again == again) _again = null; });
+            () => { if (_again == again) ForgetAgain(); });
+    }
+
+    // the entry's closures hold the decoded array: both go together
+    private void ForgetAgain()
+    {
+        _again = null;
+        _againEntry = null;
     }
 
     // decoded and unchanged since: the copy can be dropped and decoded again
@@ -93,6 +107,9 @@ public sealed class Texture2D
             () => _pixels is null || !Releasable,
             () => ReleasePixels());
     }
+
+    /// <summary>Whether an upload would find the pixels without decoding them on its own thread.</summary>
+    internal bool PixelsReady => _pixels is not null || _again is { IsCompleted: true } || _encoded is null;
 
     /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
     public bool HasPixelsInMemory => _pixels is not null;
@@ -124,7 +141,7 @@ public sealed class Texture2D
     {
         if (!Releasable) return false;
         _pixels = null;
-        _again = null;
+        ForgetAgain();
         return true;
     }
 

@@ -167,7 +167,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         {
             Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
             GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-            UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID));
+            UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
         },
         BtnBackHandle = () =>
         {

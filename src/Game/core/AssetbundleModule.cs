@@ -278,9 +278,29 @@ public class AssetbundleModule : IModule, IAssetProvider
     public void DecodeSceneArtAhead(int sceneId)
     {
         if (sceneId == 0) return;
+        // all renewed and asked for before one trim: a trim between two bundles could drop what the next one renews
         foreach (var name in BundlesOfScene(sceneId))
-            if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead();
+            if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead(trimFirst: false);
+        DecodedAhead.Trim();
     }
+
+    /// <summary>
+    /// Decodes a scene's art ahead, as <see cref="DecodeSceneArtAhead"/>, and asks the window's renderer to take
+    /// it up to the GPU a few pictures a frame, for the scene a loading screen leads to: the frame that shows
+    /// the scene then uploads little.
+    /// </summary>
+    public void UploadSceneArtAhead(int sceneId)
+    {
+        if (sceneId == 0) return;
+        DecodeSceneArtAhead(sceneId);
+        var images = new List<Func<Texture2D?>>();
+        foreach (var name in BundlesOfScene(sceneId))
+            if (AssetBundleDict.TryGetValue(name, out var bundle) && bundle is not null) images.AddRange(bundle.ImagesForUpload());
+        UploadAhead.Ask(images);
+    }
+
+    /// <summary>Asks the game's bundles, when they are what the assets come from, to ready a scene's art for the GPU ahead.</summary>
+    public static void AskSceneArtUpAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.UploadSceneArtAhead(sceneId);
 
     /// <summary>Asks the game's bundles, when they are what the assets come from, to decode a scene's art ahead.</summary>
     public static void AskSceneArtAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(sceneId);

@@ -57,8 +57,27 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
 
     public virtual void LoadSceneData()
     {
+        foreach (var _ in LoadSceneDataSteps()) { }
+    }
+
+    /// <summary>
+    /// <see cref="LoadSceneData"/> a unit at a time: each step builds the next unit of the row (yielding its id),
+    /// the last one sorts them, so a scene can be built over several frames behind the loading screen.
+    /// </summary>
+    public IEnumerable<int> LoadSceneDataSteps()
+    {
         var roles = DataManager.Instance.p_vunuRole.Dict.Values;
         foreach (var unitId in VunuSceneCfg.sceneUnits ?? new List<int>())
+        {
+            BuildUnit(unitId, roles);
+            yield return unitId;
+        }
+        ReOrder(0, true);
+    }
+
+    // one unit of the row: a role from the pool or a new unit, with its base data and saved record
+    private void BuildUnit(int unitId, IEnumerable<vunuRoleItem> roles)
+    {
         {
             IVunuUnit? unit = null;
             try
@@ -73,7 +92,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                     {
                         Log.Error("scene " + VunuSceneCfg.id.ToString(CultureInfo.InvariantCulture) + ": role unit " +
                                   unitId.ToString(CultureInfo.InvariantCulture) + " listed twice; skipped");
-                        continue;
+                        return;
                     }
                     if (role is not null)
                     {
@@ -87,7 +106,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 {
                     unit = VunuInteractUtils.Instance.GenerateNewUnit(unitId, this);
                 }
-                if (unit is null) continue; // not built: the factory has logged the unit and the id
+                if (unit is null) return; // not built: the factory has logged the unit and the id
                 unit.LoadUnitBaseData();
                 var record = SaveDataDict is { Count: > 0 } && SaveDataDict.TryGetValue(unitId, out var saved) ? saved : default;
                 unit.LoadSaveData(record);
@@ -100,7 +119,6 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 if (unit is not null) TakeBack(unit);
             }
         }
-        ReOrder(0, true);
     }
 
     // Roles this scene took from the pool while building, with where they were, so a failed build can hand them back.

@@ -86,6 +86,9 @@ public sealed partial class VunuInteractManager
 
     public static VunuInteractManager Instance => _instance ??= new VunuInteractManager();
 
+    /// <summary>The manager when one was made, without making one.</summary>
+    internal static VunuInteractManager? Existing => _instance;
+
     /// <summary>The bus the scene-state events are heard on, once there is one.</summary>
     private GameEventDispatcher? _bus;
 
@@ -211,40 +214,75 @@ public sealed partial class VunuInteractManager
         return result;
     }
 
+    /// <summary>Real seconds into a loading screen before the scene it leads to starts being built behind it.</summary>
+    public const float PREPARE_DELAY = 1f;
+    /// <summary>Units of that scene built per frame behind the loading screen.</summary>
+    public const int PREPARE_UNITS_PER_FRAME = 1;
+
+    /// <summary>A scene being built a few units a frame before it is shown; not cached, not current between its steps.</summary>
+    private sealed class Prepared
+    {
+        public required AbsVunuScene Scene;
+        public required IEnumerator<int> Steps;
+        public bool Done;
+        public Exception? Failure;
+        public int Id => Scene.VunuSceneCfg.id;
+    }
+
+    private Prepared? _prepared;
+    private Routine? _preparing;
+
+    /// <summary>The units built so far of the scene being built behind the loading screen (tests and tools).</summary>
+    public int PreparedUnitCount => _prepared?.Scene.SceneUnitDict.Count ?? 0;
+
     /// <summary>
-    /// Builds scene <paramref name="id"/>, makes it current and caches it. A build that fails leaves everything
-    /// as it was (current scene, camera, cache, what is shown) and gives null.
+    /// A loading screen leads to scene <paramref name="id"/>: once it has played a while, builds that scene a few
+    /// units a frame behind it, so the switch at its end has little left to build. Nothing for a scene built already.
+    /// </summary>
+    public void PrepareSceneBehindLoading(int id)
+    {
+        if (id == 0 || VunuSceneDict.ContainsKey(id) || !ifInitialized) return;
+        if (_preparing is not null) BehaviourHelper.StopRoutine(_preparing);
+        _preparing = BehaviourHelper.StartRoutine(PrepareSteps(id));
+    }
+
+    private IEnumerator PrepareSteps(int id)
+    {
+        yield return new WaitForSecondsRealtime(PREPARE_DELAY);
+        if (VunuSceneDict.ContainsKey(id) || CurScene?.VunuSceneCfg.id == id) { _preparing = null; yield break; }
+        if (_prepared is not null && _prepared.Id != id) AbandonPrepared();
+        if (_prepared is null && !StartBuild(id)) { _preparing = null; yield break; }
+        while (_prepared is { Done: false } p && p.Id == id)
+        {
+            RunSteps(p, PREPARE_UNITS_PER_FRAME);
+            yield return null;
+        }
+        _preparing = null;
+    }
+
+    /// <summary>
+    /// Builds scene <paramref name="id"/> (or what is left of it when it was being built behind the loading screen),
+    /// makes it current and caches it. A build that fails leaves everything as it was (current scene, camera, cache,
+    /// what is shown) and gives null.
     /// </summary>
     private AbsVunuScene? BuildScene(int id)
     {
-        var sid = id.ToString(CultureInfo.InvariantCulture);
-        var row = DataManager.Instance.GetVunuSceneItemByID(id);
-        if (row is null)
-        {
-            Log.Error("scene " + sid + " has no row; nothing loaded");
-            return null;
-        }
-        var sceneClass = VunuDescriptionAttribute.ClassOf((EVunuSceneType)row.sceneType);
-        if (sceneClass is null || !typeof(AbsVunuScene).IsAssignableFrom(sceneClass) || sceneClass.IsAbstract)
-        {
-            Log.Error("scene " + sid + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
-            return null;
-        }
+        if (_prepared is not null && _prepared.Id != id) AbandonPrepared();
+        if (_prepared is null && !StartBuild(id)) return null;
+        var prepared = _prepared!;
+        var scene = prepared.Scene;
+        var row = scene.VunuSceneCfg;
         var oldScene = CurScene;
         var oldCfg = CurSceneCfg;
         var oldRange = CameraMoveRange;
         var oldTarget = TargetCamPosX;
         var oldCamPos = VunuCam?.Transform.LocalPosition;
-        // its images decode on worker threads while this thread builds the units
-        AssetbundleModule.AskSceneArtAhead(id);
-        AbsVunuScene? scene = null;
         try
         {
-            scene = (AbsVunuScene)VunuInteractUtils.Create(sceneClass, SceneRoot, SaveProfile, row);
+            RunSteps(prepared, int.MaxValue);
+            if (!prepared.Done) throw prepared.Failure!;
             CurSceneCfg = row;
-            // current before its units are built: they look for their scene there
             CurScene = scene;
-            scene.LoadSceneData();
             scene.LoadSceneDefaultRoleData();
             var pos = scene.InitSceneCamera(VunuCam, ref CameraMoveRange);
             TargetCamPosX = pos.X;
@@ -252,8 +290,9 @@ public sealed partial class VunuInteractManager
         catch (Exception ex)
         {
             var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
-            Log.Error("scene " + sid + " not built: " + cause.GetType().Name + ": " + cause.Message);
-            scene?.Abandon();
+            Log.Error("scene " + id.ToString(CultureInfo.InvariantCulture) + " not built: " + cause.GetType().Name + ": " + cause.Message);
+            _prepared = null;
+            scene.Abandon();
             CurScene = oldScene;
             CurSceneCfg = oldCfg;
             CameraMoveRange = oldRange;
@@ -261,9 +300,73 @@ public sealed partial class VunuInteractManager
             if (VunuCam is not null && oldCamPos is { } p) VunuCam.Transform.LocalPosition = p;
             return null;
         }
+        _prepared = null;
         LoadSceneTimes++;
         VunuSceneDict[row.id] = scene;
         return scene;
+    }
+
+    /// <summary>Makes scene <paramref name="id"/>'s object and readies its units to be built; false (logged) when it cannot be made.</summary>
+    private bool StartBuild(int id)
+    {
+        var sid = id.ToString(CultureInfo.InvariantCulture);
+        var row = DataManager.Instance.GetVunuSceneItemByID(id);
+        if (row is null)
+        {
+            Log.Error("scene " + sid + " has no row; nothing loaded");
+            return false;
+        }
+        var sceneClass = VunuDescriptionAttribute.ClassOf((EVunuSceneType)row.sceneType);
+        if (sceneClass is null || !typeof(AbsVunuScene).IsAssignableFrom(sceneClass) || sceneClass.IsAbstract)
+        {
+            Log.Error("scene " + sid + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
+            return false;
+        }
+        // its images decode on worker threads while this thread builds the units
+        AssetbundleModule.AskSceneArtAhead(id);
+        try
+        {
+            var scene = (AbsVunuScene)VunuInteractUtils.Create(sceneClass, SceneRoot, SaveProfile, row);
+            _prepared = new Prepared { Scene = scene, Steps = scene.LoadSceneDataSteps().GetEnumerator() };
+            return true;
+        }
+        catch (Exception ex)
+        {
+            var cause = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : ex;
+            Log.Error("scene " + sid + " not built: " + cause.GetType().Name + ": " + cause.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Builds up to <paramref name="units"/> more units of the scene being built, with that scene current meanwhile
+    /// (units look for their scene there) and the current one back after. A failure is kept for the switch to report.
+    /// </summary>
+    private void RunSteps(Prepared p, int units)
+    {
+        if (p.Done || p.Failure is not null) return;
+        var (oldScene, oldCfg) = (CurScene, CurSceneCfg);
+        CurSceneCfg = p.Scene.VunuSceneCfg;
+        CurScene = p.Scene;
+        try
+        {
+            for (var i = 0; i < units; i++)
+                if (!p.Steps.MoveNext()) { p.Done = true; break; }
+        }
+        catch (Exception ex) { p.Failure = ex; }
+        finally
+        {
+            CurScene = oldScene;
+            CurSceneCfg = oldCfg;
+        }
+    }
+
+    /// <summary>Undoes a scene built in part behind a loading screen that led elsewhere.</summary>
+    private void AbandonPrepared()
+    {
+        var p = _prepared;
+        _prepared = null;
+        p?.Scene.Abandon();
     }
 
     public void ChangeToScene(int id)
@@ -296,6 +399,7 @@ public sealed partial class VunuInteractManager
             LoadSceneTimes++;
         }
         bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        UploadAhead.Release();
         AskNeighbourArtSoon();
     }
 

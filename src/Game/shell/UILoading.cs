@@ -58,8 +58,10 @@ public class UILoading : UIBase
         }
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
         if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
-        // the scene shown after the loading screen decodes its art on worker threads meanwhile
-        AssetbundleModule.AskSceneArtAhead(nextSceneId);
+        // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU meanwhile
+        AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
+        // and, once it has played a while, is built behind it a few units a frame
+        VunuInteractManager.Existing?.PrepareSceneBehindLoading(nextSceneId);
         return true;
     }
 

@@ -193,6 +193,26 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void Images_asked_for_again_before_their_time_ran_out_are_kept_for_a_whole_time_more()
+    {
+        WithDecodedAhead(1 << 20, advance =>
+        {
+            var b = TwoPictures();
+            b.DecodeImagesAhead();
+            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            advance(8);
+            // the loading screen asks for what a neighbour's ask decoded eight seconds ago
+            b.DecodeImagesAhead(trimFirst: false);
+            advance(8);
+            Assert.Equal(0, DecodedAhead.Trim());
+            Assert.Equal(2, b.ImagesDecodingAhead);
+            advance(3);
+            Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
+            Assert.Equal(0, b.ImagesDecodingAhead);
+        });
+    }
+
+    [Fact]
     public void A_loaded_picture_no_backend_takes_lets_its_pixels_go_unless_something_reads_them()
     {
         WithDecodedAhead(1 << 20, advance =>

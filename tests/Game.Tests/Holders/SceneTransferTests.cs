@@ -71,6 +71,39 @@ public class SceneTransferTests : IDisposable
     }
 
     [Fact]
+    public void TheSceneALoadingScreenLeadsToIsBuiltBehindItAFewUnitsAFrameAndShownWhole()
+    {
+        for (var i = 0; i < 7; i++) DoorWorld.Item(_w, 16, 16100 + i, ControllerWorld.Inv($"{i - 3};0"));
+        Build();
+        var item = _w.UnitOf(14100);
+        var doorPos = new Vector3(1, 0, 0);
+        _w.Tap(_w.Screen(doorPos));
+        _w.DropAt(item, doorPos);
+        Assert.True(ChangeSceneEventReceiver_CB.IfChanging);
+
+        var counts = new List<int>();
+        for (var f = 0; f < 60 * 5 && _w.F.Manager.CurScene!.VunuSceneCfg.id == 14; f++)
+        {
+            _w.F.Host.Step();
+            if (_w.F.Manager.CurScene!.VunuSceneCfg.id == 14) counts.Add(_w.F.Manager.PreparedUnitCount);
+        }
+        var dorm = _w.F.Manager.CurScene!;
+        Assert.Equal(16, dorm.VunuSceneCfg.id);
+        // nothing in the loading screen's first seconds, then at most a few units a frame, all before the switch
+        Assert.All(counts.Take(50), c => Assert.Equal(0, c));
+        var steps = counts.Zip(counts.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(steps, d => Assert.InRange(d, 0, VunuInteractManager.PREPARE_UNITS_PER_FRAME));
+        Assert.Equal(9, counts[^1]);
+        Assert.True(steps.Count(d => d > 0) >= 3);
+        // shown whole: every unit once, the one that came through the door on its arrival holder
+        Assert.Equal(10, dorm.SceneUnitDict.Count);
+        Assert.Equal(9, dorm.OrderedUnits.Count); // sorted once, after the last unit built (the arrival came after)
+        Assert.Same(dorm, _w.UnitOf(16106).UnitInScene);
+        Assert.Contains(item.UnitIndex, _w.Layer<VunuHolderDecorator>(VunuHolderDormMachineDoor.TRANSFER_UNIT_ID).ContainedUnits.Keys);
+        Assert.Single(_w.F.Manager.AllUnitDict.Values, u => u.VunuUnitCfg.id == 16106);
+    }
+
+    [Fact]
     public void BackTheUnitCrossesAgainAndOnlyTheFirstHeldUnitCrossesPerArrival()
     {
         Build();
