@@ -75,7 +75,7 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
 
 
 def hq():
-    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, 420, 300, seed=i + 3) for i, wx in enumerate((-1200, -420, 700))]
+    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, 300, seed=i + 3) for i, (wx, ww) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")

@@ -69,6 +69,10 @@ def window(s, x, y, w, h, frame=None):
     s.rect(x, y, w, h, "none", r=18)
 
 
+# the headquarters' windows (left edge, width in pixels): the map board hangs clear between the first two
+HQ_WINDOWS = ((-1230, 360), (-330, 330), (700, 420))
+
+
 def bg_hq(ext, name):
     s, x0, y0 = bg_base(name, ext, P["wall"], P["woodLight"])
     x1 = ext[1]
@@ -77,8 +81,8 @@ def bg_hq(ext, name):
     for x in range(int(x0), int(x1), 180):
         s.rect(x, 280, 180, 260, P["woodLight"] if (x // 180) % 2 else P["wood"], outline=False, opacity=0.9)
         s.line(x, 280, x, 540, P["woodDark"], 4)
-    for wx in (-1200, -420, 700):
-        window(s, wx, -380, 420, 300)
+    for wx, ww in HQ_WINDOWS:
+        window(s, wx, -380, ww, 300)
     s.rect(-260, -520, 520, 110, P["red"], r=24)
     flame(s, 0, -418, 1.0)
     s.circle(-190, -465, 26, P["yellow"])
