@@ -78,8 +78,8 @@ LAYOUT = {
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
              (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", -6.6, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
              (11, "broom", -12.2, -3.0, 30)],
-    "firehouse": [(1, "icecream_house", -13.8, -3.2, 20), (2, "popcorn_machine", -7.0, -3.2, 20), (3, "vending_machine", 2.0, -3.2, 20),
-                  (4, "bench", -1.8, -3.6, 30), (5, "hydrant", 5.8, -3.6, 32), (6, "tree", 11.0, -3.0, 15),
+    "firehouse": [(1, "icecream_house", -13.8, -3.2, 20), (2, "popcorn_machine", -7.5, -3.2, 20), (3, "vending_machine", 2.5, -3.2, 20),
+                  (4, "bench", -2.3, -3.6, 30), (5, "hydrant", 5.8, -3.6, 32), (6, "tree", 11.0, -3.0, 15),
                   (7, "icecream_cone", -12.6, -0.9, 35), (8, "popcorn", -6.0, -1.9, 36), (9, "tree", -17.0, -3.0, 15)],
 }
 
@@ -91,7 +91,7 @@ HEADWEAR = {"fireboy": "hw_helmet_red", "firegirl": "hw_helmet_yellow", "pilot":
             "medic": "hw_nurse", "chief": "hw_helmet_white", "cook": "hw_chef", "shopkeeper": "hw_cap_shop"}
 HW_LIST = ["hw_helmet_red", "hw_helmet_white", "hw_helmet_yellow", "hw_cap_pilot", "hw_cap_mech", "hw_nurse", "hw_chef", "hw_cap_shop"]
 # where the residents start: role -> (scene, n, x, y)
-RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, -10.4, -3.0)}
+RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, -12.4, -3.0)}
 ROLE_UNIT_BASE = 11100        # real roles' units: 11101..
 CLOTHES_UNIT_BASE = 11200     # default clothes of each role: 11201..
 HEADWEAR_UNIT_BASE = 11300    # head wear kinds: 11301..
