@@ -64,15 +64,15 @@ LAYOUT = {
     ],
     "aeroplane": [(1, "helicopter", -1.5, -3.0, 30), (2, "tool_cart", 6.0, -3.8, 40), (3, "oil_can", 8.0, -3.9, 41),
                   (4, "fuel_pump", -9.0, -3.0, 30), (5, "traffic_cone", 3.5, -4.2, 50), (6, "traffic_cone", -6.0, -4.3, 50)],
-    "training": [(1, "ladder_wall", -9.0, -2.4, 20), (2, "hang_bar", -3.5, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
-                 (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 10.5, -2.6, 20),
+    "training": [(1, "ladder_wall", -10.0, -2.4, 20), (2, "hang_bar", -4.0, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
+                 (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 13.8, -2.6, 20),
                  (7, "traffic_cone", 0.0, -4.4, 45)],
     "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", 0.0, 0.6, 15), (3, "valve_wheel", 3.5, 0.6, 15),
                 (4, "drag_handle", 6.0, -2.8, 25), (5, "handle_cover", 6.0, -2.9, 26), (6, "toolbox", 8.5, -4.0, 40),
                 (7, "lift", -11.0, -2.8, 10)],
     # 15002-15006 are the truck's riders: the garage's own props are numbered from 15102
     "garage": [(1, "fire_truck", -1.0, -3.3, 30), (102, "tool_wall", 8.5, -1.2, 12), (103, "slide_pole", 12.8, -3.0, 14),
-               (104, "hose_reel", -9.5, -3.0, 20), (105, "fire_extinguisher", 5.5, -3.6, 40), (106, "door_red", -12.6, -2.4, 10)],
+               (104, "hose_reel", 16.5, -3.0, 20), (105, "fire_extinguisher", 5.5, -3.6, 40), (106, "door_red", -12.6, -2.4, 10)],
     # the left bed's quilt is the sliding quilt 16111, not a plain unit
     "dorm": [(1, "bed", -7.1, -3.3, 20), (2, "pillow", -8.8, -2.9, 21), (4, "bed", 3.0, -3.3, 20),
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
