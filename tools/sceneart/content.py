@@ -67,7 +67,7 @@ LAYOUT = {
     "training": [(1, "ladder_wall", -10.0, -2.4, 20), (2, "hang_bar", -4.0, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
                  (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 13.8, -2.6, 20),
                  (7, "traffic_cone", 0.0, -4.4, 45)],
-    "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", 0.0, 0.6, 15), (3, "valve_wheel", 3.5, 0.6, 15),
+    "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", -3.07, 0.6, 15), (3, "valve_wheel", 2.13, 0.6, 15),
                 (4, "drag_handle", 6.0, -2.8, 25), (5, "handle_cover", 6.0, -2.9, 26), (6, "toolbox", 8.5, -4.0, 40),
                 (7, "lift", -11.0, -2.8, 10)],
     # 15002-15006 are the truck's riders: the garage's own props are numbered from 15102
