@@ -12,14 +12,10 @@ public sealed class FloorDropTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
+    public static TheoryData<int> Scenes => new() { 11, 12, 13, 14, 15, 16, 17 };
+
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
+    [MemberData(nameof(Scenes))]
     public void ACharacterDroppedAtTheBottomEdgeStandsWithItsFeetOnScreen(int sceneId)
     {
         var m = VunuInteractManager.Instance;

@@ -23,7 +23,7 @@ public sealed class HqLayoutTests : IDisposable
     internal static Bounds2 DrawnBounds(IVunuUnit unit)
     {
         var renderers = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
-            .Where(r => r.Sprite is not null).ToList();
+            .Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy).ToList();
         var b = renderers[0].Bounds;
         foreach (var r in renderers) { b.Encapsulate(r.Bounds.Min); b.Encapsulate(r.Bounds.Max); }
         // sprites carry a few pixels of padding and outlines may touch; a shared edge is not a cover

@@ -19,14 +19,6 @@ public sealed class SceneLayoutTests : IDisposable
 
     private static Bounds2 Of(int id) => HqLayoutTests.DrawnBounds(Unit(id));
 
-    private static Bounds2 Drawn(IVunuUnit unit)
-    {
-        var rs = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy).ToList();
-        var b = rs[0].Bounds;
-        foreach (var r in rs) { b.Encapsulate(r.Bounds.Min); b.Encapsulate(r.Bounds.Max); }
-        return new Bounds2(b.Min + new Vector2(0.15f), b.Max - new Vector2(0.15f));
-    }
-
     public static TheoryData<int, int, int, string> Apart => new()
     {
         { 13, 13001, 13002, "the climbing wall and the swing frame" },
@@ -61,7 +53,7 @@ public sealed class SceneLayoutTests : IDisposable
             _w.DropAt(role, frame + new Vector3(dx, 2.2f, 0));
             _w.Host.StepSeconds(1f);
             if (!slings.ContainedUnits.ContainsKey(role.UnitIndex)) continue;
-            var body = Drawn(role);
+            var body = HqLayoutTests.DrawnBounds(role);
             Assert.False(body.Intersects(Of(13001)), $"hanging from the sling at {dx:F1}, the character is drawn over the climbing wall");
             Assert.False(body.Intersects(Of(13024)), $"hanging from the sling at {dx:F1}, the character is drawn over the tyres");
         }
