@@ -64,7 +64,7 @@ LAYOUT = {
     ],
     "aeroplane": [(1, "helicopter", -1.5, -3.0, 30), (2, "tool_cart", 6.0, -3.8, 40), (3, "oil_can", 8.0, -3.9, 41),
                   (4, "fuel_pump", -9.0, -3.0, 30), (5, "traffic_cone", 3.5, -4.2, 50), (6, "traffic_cone", -6.0, -4.3, 50)],
-    "training": [(1, "ladder_wall", -10.0, -2.4, 20), (2, "hang_bar", -4.0, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
+    "training": [(1, "ladder_wall", -10.0, -2.4, 20), (2, "hang_bar", -4.2, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
                  (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 13.8, -2.6, 20),
                  (7, "traffic_cone", 0.0, -4.4, 45)],
     "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", -3.07, 0.6, 15), (3, "valve_wheel", 2.13, 0.6, 15),
