@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Reads a few pixels of the scene art from screenshots of the built game: across the line where two pieces
 # of the training field's background meet (a virtual screen whose scale puts the pieces' edges between
-# pixels, where a seam showed), and low in the training field's night sky (which once darkened only a
-# band at the top). Usage: art-probes.sh DISPLAY OUTDIR (the game is already built).
+# pixels, where a seam showed), low in the training field's night sky (which once darkened only a
+# band at the top), and where pieces once stood over each other (the headquarters' map board and windows, the
+# firehouse's shop doors and truck, the garage's truck bay, the climbing wall and the swings).
+# Usage: art-probes.sh DISPLAY OUTDIR (the game is already built).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 display="$1"
@@ -48,4 +50,41 @@ done
 got="$(convert "$night" -format "$fx" info:)"
 echo "training field night sky low down: $got (111 is night)"
 [ "$got" = 111 ] || { echo "the training field's night sky does not reach down behind the field"; exit 1; }
+# one pixel test per "x y expression" on a screenshot ($1: what it shows, $2: the file); 1 each when all hold
+probe_each() {
+  local what="$1" file="$2" fx="" want="" x y e px
+  shift 2
+  for spec in "$@"; do
+    read -r x y e <<<"$spec"
+    px="p{$x,$y}"
+    fx+="%[fx:${e//@/$px} ? 1 : 0]"
+    want+=1
+  done
+  got="$(convert "$file" -format "$fx" info:)"
+  echo "$what: $got ($want is clear)"
+  [ "$got" = "$want" ] || { echo "$what: a piece is drawn over what it should stand beside"; exit 1; }
+}
+wall='@.r>0.9 && @.g>0.82 && @.b>0.6 && @.b<0.8'
+door='@.r>0.3 && @.r<0.55 && @.g<0.35 && @.b<0.25'
+
+# the headquarters at its first view: wall between the map board and the windows on either side
+hq="$out/hq.png"
+shot 11 1920x1080 "$hq"
+probe_each "map board between the windows" "$hq" "103 200 $wall" "615 200 $wall"
+
+# the firehouse street: the flower shop's and the bakery's doors free of the bench and the hydrant, and the
+# truck's front wheel whole above the screen's bottom edge, right of the role bar's switch button
+fh="$out/firehouse.png"
+shot 17 1920x1080 "$fh"
+probe_each "firehouse doors and truck" "$fh" "960 780 $door" "1560 780 $door" "548 1040 @.r<0.3 && @.g<0.25 && @.b<0.2"
+
+# the garage: bare floor under the closed roll-up door, where the hose reel's stand once showed
+garage="$out/garage.png"
+shot 15 1920x1080 "$garage"
+probe_each "garage truck bay" "$garage" "20 800 @.r>0.8 && @.g>0.78 && @.b>0.7"
+
+# the training field: sky between the climbing wall and the swing frame
+field="$out/training.png"
+shot 13 1920x1080 "$field"
+probe_each "climbing wall and swings" "$field" "230 540 @.b>0.9 && @.r<0.85"
 echo "art probes passed"

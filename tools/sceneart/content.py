@@ -64,22 +64,22 @@ LAYOUT = {
     ],
     "aeroplane": [(1, "helicopter", -1.5, -3.0, 30), (2, "tool_cart", 6.0, -3.8, 40), (3, "oil_can", 8.0, -3.9, 41),
                   (4, "fuel_pump", -9.0, -3.0, 30), (5, "traffic_cone", 3.5, -4.2, 50), (6, "traffic_cone", -6.0, -4.3, 50)],
-    "training": [(1, "ladder_wall", -9.0, -2.4, 20), (2, "hang_bar", -3.5, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
-                 (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 10.5, -2.6, 20),
+    "training": [(1, "ladder_wall", -10.0, -2.4, 20), (2, "hang_bar", -4.2, -2.6, 22), (3, "double_bar", 3.0, -3.0, 24),
+                 (4, "tire", 6.5, -4.2, 40), (5, "tire", 8.2, -4.5, 41), (6, "finish_flag", 13.8, -2.6, 20),
                  (7, "traffic_cone", 0.0, -4.4, 45)],
-    "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", 0.0, 0.6, 15), (3, "valve_wheel", 3.5, 0.6, 15),
+    "machine": [(1, "generator", -6.0, -3.0, 20), (2, "valve_wheel", -3.07, 0.6, 15), (3, "valve_wheel", 2.13, 0.6, 15),
                 (4, "drag_handle", 6.0, -2.8, 25), (5, "handle_cover", 6.0, -2.9, 26), (6, "toolbox", 8.5, -4.0, 40),
                 (7, "lift", -11.0, -2.8, 10)],
     # 15002-15006 are the truck's riders: the garage's own props are numbered from 15102
     "garage": [(1, "fire_truck", -1.0, -3.3, 30), (102, "tool_wall", 8.5, -1.2, 12), (103, "slide_pole", 12.8, -3.0, 14),
-               (104, "hose_reel", -9.5, -3.0, 20), (105, "fire_extinguisher", 5.5, -3.6, 40), (106, "door_red", -12.6, -2.4, 10)],
+               (104, "hose_reel", 16.5, -3.0, 20), (105, "fire_extinguisher", 5.5, -3.6, 40), (106, "door_red", -12.6, -2.4, 10)],
     # the left bed's quilt is the sliding quilt 16111, not a plain unit
     "dorm": [(1, "bed", -7.1, -3.3, 20), (2, "pillow", -8.8, -2.9, 21), (4, "bed", 3.0, -3.3, 20),
              (5, "pillow", 1.3, -2.9, 21), (6, "quilt", 3.5, -3.0, 22), (7, "wardrobe", 9.5, -2.8, 12),
              (8, "sink", -10.8, -2.7, 15), (9, "medal_wall", -6.6, 0.8, 11), (10, "computer", 6.8, -2.8, 18),
              (11, "broom", -12.2, -3.0, 30)],
-    "firehouse": [(1, "icecream_house", -13.8, -3.2, 20), (2, "popcorn_machine", -7.0, -3.2, 20), (3, "vending_machine", 2.0, -3.2, 20),
-                  (4, "bench", -1.8, -3.6, 30), (5, "hydrant", 5.8, -3.6, 32), (6, "tree", 11.0, -3.0, 15),
+    "firehouse": [(1, "icecream_house", -13.8, -3.2, 20), (2, "popcorn_machine", -7.5, -3.2, 20), (3, "vending_machine", 2.5, -3.2, 20),
+                  (4, "bench", -2.3, -3.6, 30), (5, "hydrant", 5.8, -3.6, 32), (6, "tree", 11.0, -3.0, 15),
                   (7, "icecream_cone", -12.6, -0.9, 35), (8, "popcorn", -6.0, -1.9, 36), (9, "tree", -17.0, -3.0, 15)],
 }
 
@@ -91,7 +91,7 @@ HEADWEAR = {"fireboy": "hw_helmet_red", "firegirl": "hw_helmet_yellow", "pilot":
             "medic": "hw_nurse", "chief": "hw_helmet_white", "cook": "hw_chef", "shopkeeper": "hw_cap_shop"}
 HW_LIST = ["hw_helmet_red", "hw_helmet_white", "hw_helmet_yellow", "hw_cap_pilot", "hw_cap_mech", "hw_nurse", "hw_chef", "hw_cap_shop"]
 # where the residents start: role -> (scene, n, x, y)
-RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, -10.4, -3.0)}
+RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, -12.4, -3.0)}
 ROLE_UNIT_BASE = 11100        # real roles' units: 11101..
 CLOTHES_UNIT_BASE = 11200     # default clothes of each role: 11201..
 HEADWEAR_UNIT_BASE = 11300    # head wear kinds: 11301..

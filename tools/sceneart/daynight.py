@@ -75,7 +75,7 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
 
 
 def hq():
-    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, 420, 300, seed=i + 3) for i, wx in enumerate((-1200, -420, 700))]
+    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, 300, seed=i + 3) for i, (wx, ww) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")
@@ -187,12 +187,12 @@ def firehouse():
 
     def roofs(a, b):
         def draw(s, dx, dy):
-            for sx in (-1650, -1000, -380, 300, 980):
-                if sx + 590 >= a and sx - 30 <= b:
-                    s.path(f"M{sx - 30 + dx} {-250 + dy} L{sx + 280 + dx} {-420 + dy} L{sx + 590 + dx} {-250 + dy} Z", P["red"])
+            for sx, sw, *_ in S.SHOPS:
+                if sx + sw + 30 >= a and sx - 30 <= b:
+                    s.path(f"M{sx - 30 + dx} {-250 + dy} L{sx + sw / 2 + dx} {-420 + dy} L{sx + sw + 30 + dx} {-250 + dy} Z", P["red"])
             # the hills and shop fronts under the night sky: dimmed, with the shop windows lit
             s.rect(a + dx, -262 + dy, b - a, 582, NIGHT, outline=False, opacity=0.42)
-            for sx in (-1650, -1000, -380, 300, 980):
+            for sx, *_ in S.SHOPS:
                 if sx + 240 >= a and sx + 60 <= b:
                     s.rect(sx + 60 + dx, 40 + dy, 180, 160, LIT, r=12)
                     s.rect(sx + 145 + dx, 40 + dy, 10, 160, P["woodDark"], outline=False)

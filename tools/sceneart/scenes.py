@@ -69,6 +69,10 @@ def window(s, x, y, w, h, frame=None):
     s.rect(x, y, w, h, "none", r=18)
 
 
+# the headquarters' windows (left edge, width in pixels): the map board hangs clear between the first two
+HQ_WINDOWS = ((-1230, 360), (-330, 330), (700, 420))
+
+
 def bg_hq(ext, name):
     s, x0, y0 = bg_base(name, ext, P["wall"], P["woodLight"])
     x1 = ext[1]
@@ -77,8 +81,8 @@ def bg_hq(ext, name):
     for x in range(int(x0), int(x1), 180):
         s.rect(x, 280, 180, 260, P["woodLight"] if (x // 180) % 2 else P["wood"], outline=False, opacity=0.9)
         s.line(x, 280, x, 540, P["woodDark"], 4)
-    for wx in (-1200, -420, 700):
-        window(s, wx, -380, 420, 300)
+    for wx, ww in HQ_WINDOWS:
+        window(s, wx, -380, ww, 300)
     s.rect(-260, -520, 520, 110, P["red"], r=24)
     flame(s, 0, -418, 1.0)
     s.circle(-190, -465, 26, P["yellow"])
@@ -188,6 +192,12 @@ def bg_dorm(ext, name):
     return s
 
 
+# the street's shops: left edge, width, colour, sign, and the door's left edge and width in the front, each
+# door where no street prop or shop ware stands in front of it (the juice bar is wide enough for its fire)
+SHOPS = ((-1650, 560, "pink", "ICE", 320, 170), (-1000, 560, "yellow", "POP", 425, 115), (-380, 560, "sky", "", 360, 110),
+         (300, 560, "orange", "BAKE", 250, 115), (980, 720, "purple", "SHOP", 530, 130))
+
+
 def bg_firehouse(ext, name):
     s, x0, y0 = bg_base(name, ext, P["sky"], P["asphalt"], 220)
     x1 = ext[1]
@@ -196,17 +206,16 @@ def bg_firehouse(ext, name):
     for cx in (-1300, -400, 500, 1300):
         cloud(s, cx, -420, 1.0)
     s.path(f"M{x0} 0 Q{x0 + w * 0.2} -180 {x0 + w * 0.4} -20 Q{x0 + w * 0.6} -200 {x0 + w * 0.8} -10 Q{x0 + w * 0.9} -120 {x1} 0 L{x1} 200 L{x0} 200 Z", P["greenShade"], outline=False)
-    shops = ((-1650, P["pink"], "ICE"), (-1000, P["yellow"], "POP"), (-380, P["sky"], ""), (300, P["orange"], "BAKE"), (980, P["purple"], "SHOP"))
-    for sx, col, label in shops:
-        s.rect(sx, -260, 560, 580, col, r=16, hl=True)
-        s.path(f"M{sx - 30} -250 L{sx + 280} -420 L{sx + 590} -250 Z", P["red"])
+    for sx, sw, col, label, door, door_w in SHOPS:
+        s.rect(sx, -260, sw, 580, P[col], r=16, hl=True)
+        s.path(f"M{sx - 30} -250 L{sx + sw / 2} -420 L{sx + sw + 30} -250 Z", P["red"])
         for i in range(6):
-            s.rect(sx + i * 93, -40, 93, 40, (P["white"], P["red"])[i % 2], outline=False)
-        s.rect(sx, -40, 560, 40, "none")
+            s.rect(sx + i * sw / 6, -40, sw / 6, 40, (P["white"], P["red"])[i % 2], outline=False)
+        s.rect(sx, -40, sw, 40, "none")
         s.rect(sx + 60, 40, 180, 160, P["skyLight"], r=12)
-        s.rect(sx + 320, 60, 170, 260, P["woodDark"], r=12)
-        s.circle(sx + 465, 200, 10, P["yellow"], outline=False)
-        sign(s, sx + 280, -120, label)
+        s.rect(sx + door, 60, door_w, 260, P["woodDark"], r=12)
+        s.circle(sx + door + door_w - 22, 200, 10, P["yellow"], outline=False)
+        sign(s, sx + (280 if sw == 560 else sw / 2), -120, label)
     s.rect(x0, 320, w, 50, P["concrete"], outline=False)
     s.rect(x0, 320, w, 10, P["white"], outline=False, opacity=0.5)
     for x in range(int(x0) + 40, int(x1), 300):

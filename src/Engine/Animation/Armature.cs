@@ -87,6 +87,9 @@ public sealed class Armature : Renderer, IAnimated
     // blend scratch, per bone
     private float[] _dx = Array.Empty<float>(), _dy = Array.Empty<float>(), _dr = Array.Empty<float>(), _dsx = Array.Empty<float>(), _dsy = Array.Empty<float>();
     private float[] _slotBest = Array.Empty<float>();
+    // bones whose slots draw upright and unmirrored in the world
+    private readonly HashSet<string> _uprightNames = new(StringComparer.Ordinal);
+    private bool[] _upright = Array.Empty<bool>();
 
     public Color Color { get; set; } = Color.White;
     /// <summary>Played with its own count when the armature first starts, unless something was played before.</summary>
@@ -147,6 +150,17 @@ public sealed class Armature : Renderer, IAnimated
     }
 
     public ArmatureBone? GetBone(string name) => _boneByName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Draws the slots of the named bone upright and unmirrored in the world, at the size and place the pose
+    /// gives them, whatever the rotation and flip of the bones and objects above: a letter stays readable
+    /// when what carries it turns over. Kept when the data changes.
+    /// </summary>
+    public void KeepUpright(string bone)
+    {
+        _uprightNames.Add(bone);
+        if (_boneByName.TryGetValue(bone, out var b)) _upright[Array.IndexOf(_bones, b)] = true;
+    }
 
     public void AddEventListener(string type, Action<string> handler)
     {
@@ -322,6 +336,8 @@ public sealed class Armature : Renderer, IAnimated
             _boneByName.TryAdd(bd.Name, _bones[i]);
         }
         var n = _bones.Length;
+        _upright = new bool[n];
+        for (var i = 0; i < n; i++) _upright[i] = _uprightNames.Contains(_bones[i].Name);
         _dx = new float[n]; _dy = new float[n]; _dr = new float[n]; _dsx = new float[n]; _dsy = new float[n];
         _slotDisplay = new int[d.Slots.Length];
         _slotAlpha = new float[d.Slots.Length];
@@ -423,7 +439,12 @@ public sealed class Armature : Renderer, IAnimated
         var m = Matrix3x2.CreateScale(sd.ScaleX, sd.ScaleY) * Matrix3x2.CreateRotation(sd.Rotation * Mathf.Deg2Rad) * Matrix3x2.CreateTranslation(sd.X, sd.Y)
             * _bones[sd.Bone].Global;
         var m4 = new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1);
-        return m4 * localToWorld;
+        var w = m4 * localToWorld;
+        if (!_upright[sd.Bone]) return w;
+        // the axes' lengths without their turn or sign
+        var sx = MathF.Sqrt(w.M11 * w.M11 + w.M12 * w.M12);
+        var sy = MathF.Sqrt(w.M21 * w.M21 + w.M22 * w.M22);
+        return new Matrix4x4(sx, 0, 0, 0, 0, sy, 0, 0, 0, 0, 1, 0, w.M41, w.M42, w.M43, 1);
     }
 
     private Sprite? SlotSprite(int i)

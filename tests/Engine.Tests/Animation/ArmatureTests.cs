@@ -232,6 +232,39 @@ public class ArmatureTests
         Assert.DoesNotContain(host.LastDrawList.Passes[0].Quads, q => q.Source == arm);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(81.95f, 1f)]
+    [InlineData(81.95f, -1f)]
+    [InlineData(-120f, -1f)]
+    [InlineData(180f, 1f)]
+    public void AnUprightBoneDrawsUnturnedAndUnmirroredWhereThePosePutsIt(float turn, float flip)
+    {
+        var (host, arm, _) = Make();
+        new SceneObject("cam").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        arm.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+        arm.Transform.LocalScale = new Vector3(flip * 0.5f, 0.5f, 1);
+        arm.KeepUpright("hand");
+        arm.Play("wave", 0);
+        for (var frame = 0; frame < 40; frame++)
+        {
+            host.Step();
+            var q = host.LastDrawList.Passes[0].Quads.Where(q => q.Source == arm).ToList();
+            var hand = q[1];
+            // the arm itself still turns and flips with the object
+            if (frame == 0 && (turn != 0f || flip < 0f))
+                Assert.False(q[0].P1.X > q[0].P0.X && MathF.Abs(q[0].P1.Y - q[0].P0.Y) < 1e-3f, "the arm drew upright");
+            // as an unturned sprite draws: bottom-left to bottom-right along +x, bottom-left to top-left along +y
+            Assert.True(hand.P1.X - hand.P0.X > 0 && MathF.Abs(hand.P1.Y - hand.P0.Y) < 1e-3f, $"frame {frame}: hand turned or mirrored {hand.P0} {hand.P1}");
+            Assert.True(hand.P3.Y - hand.P0.Y > 0 && MathF.Abs(hand.P3.X - hand.P0.X) < 1e-3f, $"frame {frame}: hand upside down {hand.P0} {hand.P3}");
+            // half the sprite's size, as the object's scale gives it, centred where the bone is
+            Assert.Equal(Vector2.Distance(q[0].P0, q[0].P1), hand.P1.X - hand.P0.X, 2);
+            var centre = (hand.P0 + hand.P2) / 2;
+            var screen = host.LastDrawList.Passes[0].Camera.WorldToScreenPoint(arm.GetBone("hand")!.WorldPosition);
+            Assert.True(Vector2.Distance(centre, new Vector2(screen.X, screen.Y)) < 0.5f + MathF.Abs(hand.P1.X - hand.P0.X), $"frame {frame}: hand off its bone");
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

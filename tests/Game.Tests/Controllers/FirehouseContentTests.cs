@@ -19,6 +19,24 @@ public class FirehouseContentTests : IDisposable
     private T Layer<T>(int id) where T : class => ((IVunuBehaviourDecorator)Unit(id)).GetTargetBehaviourDecorator<T>()!;
 
     [Fact]
+    public void TheTruckStandsWhollyOnScreenRightOfTheRoleSwitchAndTheFiresBurnClearOfTheTrees()
+    {
+        M.Init();
+        M.LoadScene(17);
+        _w.Host.Step();
+        var truck = HqLayoutTests.DrawnBounds(Unit(17030));
+        var cam = M.VunuCam!.Transform.Position;
+        // the role bar's switch button: 16 to 166 px from the screen's left edge, 96 px high, 100 px a unit
+        // the drawn edge, not the inset one the overlap checks use
+        var bottom = truck.Min.Y - 0.15f;
+        Assert.True(bottom > cam.Y - 5.4f, $"the truck's wheels reach {cam.Y - 5.4f - bottom:F2} below the screen");
+        Assert.True(truck.Min.X > cam.X - 9.6f + 1.66f || truck.Min.Y > cam.Y - 5.4f + 0.96f, "the role switch button covers the truck");
+        foreach (var tree in new[] { 17096, 17097 })
+            foreach (var fire in new[] { 17010, 17011, 17012 }.Select(Layer<FirehouseShopFire_CB>).SelectMany(f => f.Fires))
+                Assert.False(HqLayoutTests.DrawnBounds(Unit(tree)).Intersects(fire.collider!.Bounds), $"a fire burns on tree {tree}");
+    }
+
+    [Fact]
     public void TheFirehouseShopsBurnAboveTheStreetAndTheCannonsWaterReachesThem()
     {
         M.Init();

@@ -80,6 +80,7 @@ public class HolderContentTests : IDisposable
         DropOn(role, 16006, 0f, 1.0f);
         Assert.Contains(role.UnitIndex, quiltBed.ContainedUnits.Keys);
         Assert.True(quiltBed.spOn.SortingOrder > role.RenderOrder.OrderMax);
+        AssertNothingBelowTheHem(role, quiltBed.spOn);
 
         var slidingBed = Layer<VunuHolderNewQuilt>(16111);
         DropOn(role, 16111, 2.6f, 1.0f);
@@ -87,6 +88,15 @@ public class HolderContentTests : IDisposable
         Assert.Contains(role.UnitIndex, slidingBed.ContainedUnits.Keys);
         Assert.True(Body(role).IfLying);
         Assert.True(slidingBed.spQuilt.SortingOrder > role.RenderOrder.OrderMax);
+        AssertNothingBelowTheHem(role, slidingBed.spQuilt);
+    }
+
+    // under a quilt no hand or foot hangs out below its hem, under the bed frame
+    private static void AssertNothingBelowTheHem(IVunuUnit role, SpriteRenderer quilt)
+    {
+        var hem = quilt.Bounds.Min.Y;
+        foreach (var r in role.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy))
+            Assert.True(r.Bounds.Min.Y >= hem, $"{r.Sprite!.Name} reaches {hem - r.Bounds.Min.Y:F2} below the quilt");
     }
 
     public static TheoryData<int, int, int> Cupboards => new()

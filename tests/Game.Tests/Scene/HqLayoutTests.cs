@@ -14,6 +14,7 @@ public sealed class HqLayoutTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     private const int Lift = 11015, GreenDoor = 11019, Lamp = 11014, Printer = 11017, CoffeeMachine = 11016;
+    private const int RedDoor = 11001, Bookshelf = 11002, MapBoard = 11003;
     private const int Clock = 11008, DayNightSwitch = 11161, RatingSign = 11404, Flashlight = 11062;
     private static readonly int[] NightWindows = { 11162, 11163, 11164 };
     // the carryable things lying on the floor when the room is first shown
@@ -22,7 +23,7 @@ public sealed class HqLayoutTests : IDisposable
     internal static Bounds2 DrawnBounds(IVunuUnit unit)
     {
         var renderers = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
-            .Where(r => r.Sprite is not null).ToList();
+            .Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy).ToList();
         var b = renderers[0].Bounds;
         foreach (var r in renderers) { b.Encapsulate(r.Bounds.Min); b.Encapsulate(r.Bounds.Max); }
         // sprites carry a few pixels of padding and outlines may touch; a shared edge is not a cover
@@ -39,9 +40,10 @@ public sealed class HqLayoutTests : IDisposable
         var units = m.CurScene!.SceneUnitDict.Values.ToList();
         Bounds2 Of(int id) => DrawnBounds(units.First(u => u.VunuUnitCfg.id == id));
 
-        foreach (var fixture in new[] { Lift, GreenDoor, Printer, CoffeeMachine, Clock, DayNightSwitch, RatingSign })
+        foreach (var fixture in new[] { MapBoard, Lift, GreenDoor, Printer, CoffeeMachine, Clock, DayNightSwitch, RatingSign })
             foreach (var window in NightWindows)
                 Assert.False(Of(fixture).Intersects(Of(window)), $"unit {fixture} covers window {window}");
+        Assert.False(Of(Bookshelf).Intersects(Of(RedDoor)), "the bookshelf stands in front of the red door");
         Assert.False(Of(Lift).Intersects(Of(Printer)), "the printer stands in front of the lift");
         Assert.False(Of(Lift).Intersects(Of(11401)), "the lift overlaps the drawing board");
         Assert.False(Of(Lamp).Intersects(Of(RatingSign)), "the lamp reaches into the rating sign");

@@ -155,6 +155,41 @@ public class RoleViewTests : IDisposable
         Assert.Equal(0f, body.RoleRoot.LocalEulerAngles.Z, 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void TheSleepingZReadsUprightWhileTheCharacterLies(float flip)
+    {
+        // the face as the game's faces have it: the "Z" on its own bone over the head, which nods while asleep
+        _f.AssetStore.Items[("roles/face", "test.armature")] = ArmatureData.Parse("""
+        { "name": "face", "bones": [ { "name": "root" }, { "name": "head", "parent": "root" }, { "name": "zzz", "parent": "head", "x": 0.75, "y": 1.25 } ],
+          "slots": [ { "name": "head", "bone": "head", "displays": [ "head" ] }, { "name": "zzz", "bone": "zzz", "displays": [ "zzz" ], "alpha": 0 } ],
+          "animations": [
+            { "name": "moren", "duration": 1, "playTimes": 0 }, { "name": "chi", "duration": 0.5, "playTimes": 1 }, { "name": "xiao", "duration": 0.5, "playTimes": 1 },
+            { "name": "shuijiao", "duration": 2, "playTimes": 0, "bones": { "head": { "rotation": [ [0, -4], [1, -6], [2, -4] ] }, "zzz": { "y": [ [0, 0], [1, 0.2], [2, 0] ] } },
+              "slots": { "zzz": { "alpha": [ [0, 0.3], [1, 1], [2, 0.3] ] } } } ] }
+        """);
+        var (view, body, head) = Parts(Role());
+        var z = Sprite.FromTexture(new Texture2D(4, 2), "zzz");
+        head.DBHead!.SetSprites(new[] { Sprite.FromTexture(new Texture2D(2, 2), "head"), z });
+        new SceneObject("cam").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        view.TrsVunu!.Position = Vector3.Zero;
+        view.TrsVunu.LocalScale = new Vector3(flip, 1, 1);
+        body.SetAsLyingState();
+        _f.Host.StepSeconds(0.5f);   // the sleep fades in
+        for (var frame = 0; frame < 150; frame++)
+        {
+            _f.Host.Step();
+            var quads = _f.Host.LastDrawList.Passes.SelectMany(p => p.Quads).Where(q => q.Texture == z.Texture).ToList();
+            Assert.True(quads.Count == 1, $"frame {frame}: {quads.Count} Z drawn");
+            var q = quads[0];
+            // along the screen's axes the way an unturned sprite draws: not turned with the body, not mirrored
+            Assert.True(q.P1.X > q.P0.X && MathF.Abs(q.P1.Y - q.P0.Y) < 1e-3f, $"frame {frame}: the Z is turned or mirrored ({q.P0} {q.P1})");
+            Assert.True(q.P3.Y > q.P0.Y && MathF.Abs(q.P3.X - q.P0.X) < 1e-3f, $"frame {frame}: the Z is upside down ({q.P0} {q.P3})");
+        }
+        Assert.Equal(81.95f, body.RoleRoot.LocalEulerAngles.Z, 3);
+    }
+
     [Fact]
     public void LimbsSwingAgainstTheMovementAndSettleBack()
     {

@@ -122,6 +122,7 @@ public class RoleHead : RoleBodyPartBase, IBodyHead
         MouseCollider = node.Find(VunuRoleView.NODE_MOUSE_NAME)?.SceneObject.GetComponent<Collider2D>();
         if (DBHead is not null)
         {
+            DBHead.KeepUpright(RoleBody.BONE_SLEEP_Z);
             DBHead.Play(RoleBody.ANIM_IDLE, 0);
             DBHead.AddEventListener(Armature.CompleteEvent, OnAnimationEventHandler);
         }
@@ -260,6 +261,8 @@ public class RoleBody : IBody
     public const string ANIM_EAT = "chi";
     public const string ANIM_HAPPY = "xiao";
     public const string ANIM_SLEEP = "shuijiao";
+    /// <summary>The face armature's bone of the sleeping "Z", drawn upright however the character lies.</summary>
+    public const string BONE_SLEEP_Z = "zzz";
     public const float ANIM_FADE = 0.2f;
 
     public static readonly Vector3 ANIM_HANGUP_L_BODYROOT_ROTATION = new(0, 0, 7.9f);

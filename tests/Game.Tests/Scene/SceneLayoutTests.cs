@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Game.Holders;
+
+namespace Game.Tests.Scene;
+
+/// <summary>What a child sees of the scenes at rest and in use: pieces that stand side by side are not drawn over each other.</summary>
+[Collection("scene")]
+public sealed class SceneLayoutTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private static VunuInteractManager M => VunuInteractManager.Instance;
+
+    private static IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+
+    private static Bounds2 Of(int id) => HqLayoutTests.DrawnBounds(Unit(id));
+
+    public static TheoryData<int, int, int, string> Apart => new()
+    {
+        { 13, 13001, 13002, "the climbing wall and the swing frame" },
+        { 13, 13002, 13024, "the swing frame and the tyre stack" },
+        { 15, 15104, 15071, "the hose reel and the roll-up door's bay" },
+        { 15, 15104, 15072, "the hose reel and the truck behind the roll-up door" },
+        { 16, 16130, 16009, "the pole and the medal wall" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Apart))]
+    public void PiecesStandingSideBySideAreNotDrawnOverEachOther(int sceneId, int a, int b, string what)
+    {
+        M.Init();
+        M.LoadScene(sceneId);
+        _w.Host.Step();
+        Assert.False(Of(a).Intersects(Of(b)), what + " overlap");
+    }
+
+    [Fact]
+    public void ACharacterHangingFromAnySlingKeepsClearOfTheClimbingWallAndTheTyres()
+    {
+        M.Init();
+        M.LoadScene(13);
+        _w.Host.Step();
+        var slings = ((IVunuBehaviourDecorator)Unit(13002)).GetTargetBehaviourDecorator<VunuHolderRoleHangUpArea>()!;
+        var frame = Unit(13002).UnitView.TrsVunu!.Position;
+        var role = _w.RoleInCurrentScene(7);
+        foreach (var dx in new[] { -1.6f, 0f, 1.6f, -2.4f, 2.4f })
+        {
+            _w.Look(frame.X);
+            _w.DropAt(role, frame + new Vector3(dx, 2.2f, 0));
+            _w.Host.StepSeconds(1f);
+            if (!slings.ContainedUnits.ContainsKey(role.UnitIndex)) continue;
+            var body = HqLayoutTests.DrawnBounds(role);
+            Assert.False(body.Intersects(Of(13001)), $"hanging from the sling at {dx:F1}, the character is drawn over the climbing wall");
+            Assert.False(body.Intersects(Of(13024)), $"hanging from the sling at {dx:F1}, the character is drawn over the tyres");
+        }
+    }
+}
