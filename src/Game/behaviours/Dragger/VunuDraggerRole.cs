@@ -13,7 +13,8 @@ namespace Game.Behaviours;
 [VunuClass]
 public class VunuDraggerRole : VunuDraggerDecorator
 {
-    private static UIVunuInteract? mainVunuInteractPanel;
+    private static readonly WorldLocal<UIVunuInteract?> s_mainVunuInteractPanelLocal = new();
+    private static UIVunuInteract? mainVunuInteractPanel { get => s_mainVunuInteractPanelLocal.Value; set => s_mainVunuInteractPanelLocal.Value = value; }
     private VunuHolderRoleNew? roleHolder;
     public VunuGesture? RoleDragGesture;
     protected bool? ifClickHeadwear;
