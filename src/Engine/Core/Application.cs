@@ -124,9 +124,6 @@ public static class Application
         World.Raise(s_QuittingLocal.Value, "Application", "Quitting");
     }
 
-    /// <summary>Clears the quit request (a new run in the same process, tests).</summary>
-    public static void ResetQuit() => QuitRequested = false;
-
     /// <summary>Opens a link with the desktop's handler; set to replace how links open (tests record them).</summary>
     private static readonly WorldLocal<Func<string, bool>?> s_UrlOpenerLocal = new();
     public static Func<string, bool>? UrlOpener { get => s_UrlOpenerLocal.Value; set => s_UrlOpenerLocal.Value = value; }

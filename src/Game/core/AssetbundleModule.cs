@@ -81,13 +81,6 @@ public class AssetbundleModule : IModule, IAssetProvider
 
     private static void DefaultSaveProfile() => Game.Shell.PlayerManager.Instance.Save2Local();
 
-    /// <summary>Puts the profile's own steps back (after a test stood in its own).</summary>
-    internal static void ResetProfileHooks()
-    {
-        CountGameStart = DefaultCountGameStart;
-        SaveProfile = DefaultSaveProfile;
-    }
-
     /// <summary>Shows the rating prompt (on the second start).</summary>
     private static readonly WorldLocal<Action> s_ShowRatingPromptLocal = new(() => RoutineUtils.ShowHighPraise);
     public static Action ShowRatingPrompt { get => s_ShowRatingPromptLocal.Value; set => s_ShowRatingPromptLocal.Value = value; }

@@ -57,11 +57,4 @@ public sealed class ContentFaultScreen : Behaviour
         Showing = screen;
         return screen;
     }
-
-    /// <summary>Forgets the screen of an earlier run (tests).</summary>
-    internal static void Reset()
-    {
-        Showing = null;
-        ScreenNotice.Text = null;
-    }
 }

@@ -49,9 +49,6 @@ public class VunuDraggerRole : VunuDraggerDecorator
     /// <summary>The role holder layer of this character's outermost unit in the current scene.</summary>
     public virtual VunuHolderRoleNew? RoleHolder => roleHolder ??= OuterRole()?.GetTargetBehaviourDecorator<VunuHolderRoleNew>();
 
-    /// <summary>Forgets the cached interface (a new "Main", or a test).</summary>
-    public static void ResetShared() => mainVunuInteractPanel = null;
-
     protected static bool IsSet(bool? flag) => flag == true;
 
     /// <summary>Whether the drag was handed to a worn or held item.</summary>
