@@ -21,17 +21,21 @@ public static class DecodedAhead
     }
 
     private static readonly object Gate = new();
-    private static readonly List<Entry> Entries = new();
+    private static readonly WorldLocal<List<Entry>> s_EntriesLocal = new(() => new());
+    private static List<Entry> Entries => s_EntriesLocal.Value;
     private static readonly Stopwatch Watch = Stopwatch.StartNew();
 
-    /// <summary>The most the untaken copies may hold together.</summary>
-    public static long MaxBytes { get; set; } = 96L << 20; // a scene's art, the largest with its shared bundles
+    /// <summary>The most the untaken copies may hold together (a scene's art, the largest with its shared bundles).</summary>
+    private static readonly WorldLocal<long> s_MaxBytesLocal = new(() => 96L << 20);
+    public static long MaxBytes { get => s_MaxBytesLocal.Value; set => s_MaxBytesLocal.Value = value; }
 
     /// <summary>How long an untaken copy is kept.</summary>
-    public static TimeSpan MaxAge { get; set; } = TimeSpan.FromSeconds(5);
+    private static readonly WorldLocal<TimeSpan> s_MaxAgeLocal = new(() => TimeSpan.FromSeconds(5));
+    public static TimeSpan MaxAge { get => s_MaxAgeLocal.Value; set => s_MaxAgeLocal.Value = value; }
 
     /// <summary>The time the ages are measured on (tests stand in their own).</summary>
-    public static Func<TimeSpan> Clock { get; set; } = () => Watch.Elapsed;
+    private static readonly WorldLocal<Func<TimeSpan>> s_ClockLocal = new(() => () => Watch.Elapsed);
+    public static Func<TimeSpan> Clock { get => s_ClockLocal.Value; set => s_ClockLocal.Value = value; }
 
     /// <param name="bytes">What the copy holds now (0 while it is still being decoded).</param>
     /// <param name="taken">True once something took the copy: it is then no longer counted.</param>

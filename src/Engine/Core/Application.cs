@@ -13,12 +13,15 @@ public enum SystemLanguage { Unknown, ChineseSimplified, ChineseTraditional, Eng
 /// </summary>
 public static class Application
 {
-    private static string? _persistentDataPath;
-    private static string? _streamingAssetsPath;
+    private static readonly WorldLocal<string?> s_persistentDataPathLocal = new();
+    private static string? _persistentDataPath { get => s_persistentDataPathLocal.Value; set => s_persistentDataPathLocal.Value = value; }
+    private static readonly WorldLocal<string?> s_streamingAssetsPathLocal = new();
+    private static string? _streamingAssetsPath { get => s_streamingAssetsPathLocal.Value; set => s_streamingAssetsPathLocal.Value = value; }
 
-    public static RuntimePlatform Platform { get; set; } =
+    private static readonly WorldLocal<RuntimePlatform> s_PlatformLocal = new(() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer);
+    public static RuntimePlatform Platform { get => s_PlatformLocal.Value; set => s_PlatformLocal.Value = value; }
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -66,7 +69,8 @@ public static class Application
     public static string EngineVersion => "fs-engine 1.0";
 
     /// <summary>When set, replaces the language read from the user's culture.</summary>
-    public static SystemLanguage? SystemLanguageOverride { get; set; }
+    private static readonly WorldLocal<SystemLanguage?> s_SystemLanguageOverrideLocal = new();
+    public static SystemLanguage? SystemLanguageOverride { get => s_SystemLanguageOverrideLocal.Value; set => s_SystemLanguageOverrideLocal.Value = value; }
 
     public static SystemLanguage SystemLanguage => SystemLanguageOverride ?? LanguageOf(CultureInfo.CurrentUICulture);
 
@@ -96,29 +100,33 @@ public static class Application
     public static int ProcessorCount => Environment.ProcessorCount;
     /// <summary>Memory available to the process, in megabytes.</summary>
     public static long SystemMemorySize => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024);
-    public static string GraphicsDeviceName { get; set; } = "none";
-    public static string GraphicsDeviceVendor { get; set; } = "none";
-    public static int GraphicsMemorySize { get; set; }
-    public static string GraphicsDeviceVersion { get; set; } = "none";
+    private static readonly WorldLocal<string> s_GraphicsDeviceNameLocal = new(() => "none");
+    public static string GraphicsDeviceName { get => s_GraphicsDeviceNameLocal.Value; set => s_GraphicsDeviceNameLocal.Value = value; }
+    private static readonly WorldLocal<string> s_GraphicsDeviceVendorLocal = new(() => "none");
+    public static string GraphicsDeviceVendor { get => s_GraphicsDeviceVendorLocal.Value; set => s_GraphicsDeviceVendorLocal.Value = value; }
+    private static readonly WorldLocal<int> s_GraphicsMemorySizeLocal = new();
+    public static int GraphicsMemorySize { get => s_GraphicsMemorySizeLocal.Value; set => s_GraphicsMemorySizeLocal.Value = value; }
+    private static readonly WorldLocal<string> s_GraphicsDeviceVersionLocal = new(() => "none");
+    public static string GraphicsDeviceVersion { get => s_GraphicsDeviceVersionLocal.Value; set => s_GraphicsDeviceVersionLocal.Value = value; }
 
     // ---- quit and links ----
 
-    public static bool QuitRequested { get; private set; }
+    private static readonly WorldLocal<bool> s_QuitRequestedLocal = new();
+    public static bool QuitRequested { get => s_QuitRequestedLocal.Value; private set => s_QuitRequestedLocal.Value = value; }
     /// <summary>Raised once when the game asks to quit; the host ends its loop.</summary>
-    public static event Action? Quitting;
+    private static readonly WorldLocal<Action?> s_QuittingLocal = new();
+    public static event Action? Quitting { add => s_QuittingLocal.Value += value; remove => s_QuittingLocal.Value -= value; }
 
     public static void Quit()
     {
         if (QuitRequested) return;
         QuitRequested = true;
-        World.Raise(Quitting, "Application", "Quitting");
+        World.Raise(s_QuittingLocal.Value, "Application", "Quitting");
     }
 
-    /// <summary>Clears the quit request (a new run in the same process, tests).</summary>
-    public static void ResetQuit() => QuitRequested = false;
-
     /// <summary>Opens a link with the desktop's handler; set to replace how links open (tests record them).</summary>
-    public static Func<string, bool>? UrlOpener { get; set; }
+    private static readonly WorldLocal<Func<string, bool>?> s_UrlOpenerLocal = new();
+    public static Func<string, bool>? UrlOpener { get => s_UrlOpenerLocal.Value; set => s_UrlOpenerLocal.Value = value; }
 
     /// <summary>Whether <see cref="OpenURL"/> hands this link on: an absolute http or https link.</summary>
     public static bool CanOpenURL(string? url) => TryWebLink(url, out _);

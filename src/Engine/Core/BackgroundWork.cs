@@ -5,11 +5,12 @@ namespace Engine;
 /// <summary>
 /// Work the game starts off the main thread and later polls for from its frames (bundle reads, web
 /// requests). A headless host waits for it between frames, so what a frame sees does not depend on how
-/// busy the machine is.
+/// busy the machine is. The work runs in the world that started it, and each world waits only for its own.
 /// </summary>
 public static class BackgroundWork
 {
-    private static readonly ConcurrentDictionary<Task, byte> InFlight = new();
+    // each piece of work with the world that started it (null: none was current)
+    private static readonly ConcurrentDictionary<Task, World?> InFlight = new();
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and keeps track of it until it ends.</summary>
     public static Task<T> Run<T>(Func<T> work) => Track(Task.Run(work));
@@ -19,20 +20,26 @@ public static class BackgroundWork
 
     private static TTask Track<TTask>(TTask task) where TTask : Task
     {
-        InFlight[task] = 0;
+        InFlight[task] = World.TryGetCurrent(out var w) ? w : null;
         task.ContinueWith(t => InFlight.TryRemove(t, out _), TaskContinuationOptions.ExecuteSynchronously);
         return task;
     }
 
-    /// <summary>Whether any tracked work has not ended yet.</summary>
-    public static bool Busy => !InFlight.IsEmpty;
+    /// <summary>
+    /// Blocks until every piece of work the current world started so far has ended (with no world current,
+    /// every piece of work); faults are left to their owners.
+    /// </summary>
+    public static void Settle() => Settle(World.TryGetCurrent(out var w) ? w : null);
 
-    /// <summary>Blocks until every piece of work started so far has ended (faults are left to their owners).</summary>
-    public static void Settle()
+    /// <summary>Blocks until every piece of work <paramref name="world"/> started so far has ended (every piece, for null).</summary>
+    public static void Settle(World? world)
     {
-        var pending = InFlight.Keys.ToArray();
+        var pending = Pending(world);
         if (pending.Length == 0) return;
         try { Task.WaitAll(pending); }
         catch (AggregateException) { }
     }
+
+    private static Task[] Pending(World? world) =>
+        InFlight.Where(kv => world is null || ReferenceEquals(kv.Value, world)).Select(kv => kv.Key).ToArray();
 }

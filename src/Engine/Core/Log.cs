@@ -12,16 +12,20 @@ public static class Log
     private static readonly object Gate = new();
 
     /// <summary>Master switch; messages are dropped while false.</summary>
-    public static bool Enabled { get; set; } = true;
+    private static readonly WorldLocal<bool> s_EnabledLocal = new(() => true);
+    public static bool Enabled { get => s_EnabledLocal.Value; set => s_EnabledLocal.Value = value; }
 
     /// <summary>Minimum level written to the console.</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    private static readonly WorldLocal<LogLevel> s_ConsoleLevelLocal = new(() => LogLevel.Info);
+    public static LogLevel ConsoleLevel { get => s_ConsoleLevelLocal.Value; set => s_ConsoleLevelLocal.Value = value; }
 
     /// <summary>Write messages to standard error as well as raising the event.</summary>
-    public static bool WriteToConsole { get; set; } = true;
+    private static readonly WorldLocal<bool> s_WriteToConsoleLocal = new(() => true);
+    public static bool WriteToConsole { get => s_WriteToConsoleLocal.Value; set => s_WriteToConsoleLocal.Value = value; }
 
-    /// <summary>(message, stack trace, level) for every accepted message.</summary>
-    public static event Action<string, string, LogLevel>? MessageReceived;
+    /// <summary>(message, stack trace, level) for every accepted message of the current world.</summary>
+    private static readonly WorldLocal<Action<string, string, LogLevel>?> s_MessageReceivedLocal = new();
+    public static event Action<string, string, LogLevel>? MessageReceived { add => s_MessageReceivedLocal.Value += value; remove => s_MessageReceivedLocal.Value -= value; }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message, null);
     public static void Info(string message) => Write(LogLevel.Info, message, null);
@@ -32,11 +36,12 @@ public static class Log
     /// Every exception handed to <see cref="Exception"/>, where the engine and the game isolate a failing callback;
     /// raised whether or not the log is enabled, so play tests can count failures with the log off.
     /// </summary>
-    public static event Action<Exception, string?>? ExceptionCaught;
+    private static readonly WorldLocal<Action<Exception, string?>?> s_ExceptionCaughtLocal = new();
+    public static event Action<Exception, string?>? ExceptionCaught { add => s_ExceptionCaughtLocal.Value += value; remove => s_ExceptionCaughtLocal.Value -= value; }
 
     public static void Exception(Exception ex, string? context = null)
     {
-        var caught = ExceptionCaught;
+        var caught = s_ExceptionCaughtLocal.Value;
         if (caught is not null)
         {
             try { caught(ex, context); }
@@ -58,7 +63,7 @@ public static class Log
                 if (level == LogLevel.Exception && stack.Length > 0) Console.Error.WriteLine(stack);
             }
         }
-        var handlers = MessageReceived;
+        var handlers = s_MessageReceivedLocal.Value;
         if (handlers is null || _dispatching) return;
         _dispatching = true;
         try
@@ -73,5 +78,5 @@ public static class Log
     }
 
     /// <summary>Removes every handler (tests and shutdown).</summary>
-    public static void ResetHandlers() => MessageReceived = null;
+    public static void ResetHandlers() => s_MessageReceivedLocal.Value = null;
 }

@@ -85,7 +85,7 @@ public sealed class HeadlessHost : GameHost
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            BackgroundWork.Settle();
+            BackgroundWork.Settle(World);
             Step();
         }
         if (condition()) return;

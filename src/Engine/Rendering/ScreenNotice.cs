@@ -6,5 +6,6 @@ namespace Engine;
 /// </summary>
 public static class ScreenNotice
 {
-    public static string? Text { get; set; }
+    private static readonly WorldLocal<string?> s_TextLocal = new();
+    public static string? Text { get => s_TextLocal.Value; set => s_TextLocal.Value = value; }
 }

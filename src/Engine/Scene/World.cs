@@ -35,10 +35,18 @@ public sealed class World
     public const float FixedStep = 0.02f;
     public const float FrameStep = 1f / 60f;
 
-    private static World? _current;
-    /// <summary>The world game code runs in (set by the host that created it).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("no World has been created");
-    public static bool HasCurrent => _current is not null;
+    // The current world flows with the thread and async context: a host's frames, and the work they start on
+    // other threads, see that host's world, while another host on another thread sees its own.
+    private static readonly AsyncLocal<World?> Ambient = new();
+    /// <summary>The world game code runs in (set by the host that created it and by each of its frames).</summary>
+    public static World Current => Ambient.Value ?? throw new InvalidOperationException("no World has been created");
+    public static bool HasCurrent => Ambient.Value is not null;
+
+    public static bool TryGetCurrent(out World world)
+    {
+        world = Ambient.Value!;
+        return world is not null;
+    }
 
     internal readonly List<Transform> RootTransforms = new();
     private readonly List<Behaviour> _updates = new();
@@ -52,6 +60,9 @@ public sealed class World
     // the systems in run order, rebuilt only when one is added or removed
     private KeyValuePair<(int phase, int order, int seq), IFrameSystem>[]? _systemOrder;
     private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<object, object?> _locals = new();
+    // services and world-kept values are read from the world's background work as well
+    private readonly object _servicesLock = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private int _systemSeq;
     private int _creationCounter;
@@ -95,11 +106,16 @@ public sealed class World
         Clock = clock ?? new RealClock();
         Routines = new RoutineScheduler(this);
         _lastRealTime = Clock.Now;
-        _current = this;
+        if (Pending.Value is { } pending)
+        {
+            foreach (var (key, value) in pending) _locals[key] = value;
+            Pending.Value = null;
+        }
+        Ambient.Value = this;
     }
 
-    /// <summary>Makes this world the current one (tests that hold several).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the current one of this thread and the work it starts (tests that hold several).</summary>
+    public void MakeCurrent() => Ambient.Value = this;
 
     public IReadOnlyList<Transform> Roots => RootTransforms;
     public IEnumerable<SceneObject> RootObjects { get { foreach (var t in RootTransforms.ToArray()) yield return t.SceneObject; } }
@@ -145,21 +161,81 @@ public sealed class World
     /// <summary>The world's single instance of an engine service, created on first use.</summary>
     public T Service<T>() where T : class, new()
     {
-        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        var created = new T();
-        _services[typeof(T)] = created;
-        if (created is IWorldService ws) ws.Attach(this);
-        return created;
+        lock (_servicesLock)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var created = new T();
+            // a constructor that asked for its own service made one already: the first one stays
+            if (_services.TryGetValue(typeof(T), out s)) return (T)s;
+            _services[typeof(T)] = created;
+            if (created is IWorldService ws) ws.Attach(this);
+            return created;
+        }
     }
 
     public bool TryGetService<T>(out T service) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        lock (_servicesLock)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) { service = (T)s; return true; }
+        }
         service = null!;
         return false;
     }
 
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        lock (_servicesLock) _services[typeof(T)] = service;
+    }
+
+    /// <summary>Forgets a service, so the next <see cref="Service{T}"/> makes a fresh one.</summary>
+    public void RemoveService<T>() where T : class
+    {
+        lock (_servicesLock) _services.Remove(typeof(T));
+    }
+
+    // world-kept values read or written in this context before it made a world; the next world takes them over
+    private static readonly AsyncLocal<System.Collections.Immutable.ImmutableDictionary<object, object?>?> Pending = new();
+
+    internal static bool TryGetPending(object key, out object? value)
+    {
+        value = null;
+        return Pending.Value is { } p && p.TryGetValue(key, out value);
+    }
+
+    // copied on write: contexts that flowed from this one keep what they saw
+    internal static void SetPending(object key, object? value) =>
+        Pending.Value = (Pending.Value ?? System.Collections.Immutable.ImmutableDictionary<object, object?>.Empty).SetItem(key, value);
+
+    internal static void ClearPending(object key)
+    {
+        if (Pending.Value is { } p) Pending.Value = p.Remove(key);
+    }
+
+    /// <summary>This world's value of a world-kept value, whichever world is current.</summary>
+    public T Local<T>(WorldLocal<T> key) => key.ValueIn(this);
+
+    internal T GetLocal<T>(WorldLocal<T> key, Func<T> initial)
+    {
+        lock (_servicesLock)
+        {
+            if (_locals.TryGetValue(key, out var v)) return (T)v!;
+            var made = initial();
+            if (_locals.TryGetValue(key, out v)) return (T)v!;
+            _locals[key] = made;
+            return made;
+        }
+    }
+
+    internal void SetLocal<T>(WorldLocal<T> key, T value)
+    {
+        lock (_servicesLock) _locals[key] = value;
+    }
+
+    internal void ClearLocal<T>(WorldLocal<T> key)
+    {
+        lock (_servicesLock) _locals.Remove(key);
+    }
 
     public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
     {
@@ -424,7 +500,7 @@ public sealed class World
     /// <summary>Runs one whole frame.</summary>
     public void Step()
     {
-        _current = this;
+        Ambient.Value = this;
         var now = Clock.Now;
         var real = FixedFrameTime ?? (float)Math.Clamp(now - _lastRealTime, 0, 0.1);
         _lastRealTime = now;

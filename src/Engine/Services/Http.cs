@@ -59,8 +59,10 @@ public static class Http
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
-    public static float DefaultTimeoutSeconds { get; set; } = 10f;
-    public static long MaxResponseBytes { get; set; } = 16L * 1024 * 1024;
+    private static readonly WorldLocal<float> s_DefaultTimeoutSecondsLocal = new(() => 10f);
+    public static float DefaultTimeoutSeconds { get => s_DefaultTimeoutSecondsLocal.Value; set => s_DefaultTimeoutSecondsLocal.Value = value; }
+    private static readonly WorldLocal<long> s_MaxResponseBytesLocal = new(() => 16L * 1024 * 1024);
+    public static long MaxResponseBytes { get => s_MaxResponseBytesLocal.Value; set => s_MaxResponseBytesLocal.Value = value; }
 
     /// <param name="maxBytes">a tighter cap than <see cref="MaxResponseBytes"/> for this answer</param>
     public static HttpRequest GetText(string url, Action<HttpRequest>? done = null, float? timeoutSeconds = null, long? maxBytes = null) =>

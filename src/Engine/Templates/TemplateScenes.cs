@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public static class TemplateScenes
 {
-    private static readonly Dictionary<string, Template> Registered = new(StringComparer.Ordinal);
+    // each world's own scenes by name
+    private static readonly WorldLocal<Dictionary<string, Template>> s_registered = new(() => new(StringComparer.Ordinal));
+    private static Dictionary<string, Template> Registered => s_registered.Value;
 
     public static void Register(string sceneName, Template template)
     {
@@ -25,7 +27,8 @@ public static class TemplateScenes
         world.SceneFactory = name =>
         {
             Template? t;
-            lock (Registered) Registered.TryGetValue(name, out t);
+            var registered = world.Local(s_registered);
+            lock (registered) registered.TryGetValue(name, out t);
             t ??= lookup?.Invoke(name);
             if (t is null)
             {

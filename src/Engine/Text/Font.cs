@@ -42,7 +42,8 @@ public sealed unsafe class Font
     public float LineHeight => Ascent - Descent + LineGap;
 
     /// <summary>The font texts use when they name none (the application sets it).</summary>
-    public static Font? Default { get; set; }
+    private static readonly WorldLocal<Font?> s_DefaultLocal = new();
+    public static Font? Default { get => s_DefaultLocal.Value; set => s_DefaultLocal.Value = value; }
 
     private Font(stbtt_fontinfo info, string name)
     {

@@ -16,9 +16,11 @@ public sealed class DataManager : Singleton<DataManager>
     /// world's asset provider. Tests point it at their own bytes. The start-up load's early decode reads it
     /// on a worker thread as well, so it must be safe to call from two threads.
     /// </summary>
-    public static Func<string, byte[]?>? TableSource { get; set; }
+    private static readonly WorldLocal<Func<string, byte[]?>?> s_TableSourceLocal = new();
+    public static Func<string, byte[]?>? TableSource { get => s_TableSourceLocal.Value; set => s_TableSourceLocal.Value = value; }
 
-    private static DataManager? _loaded;
+    private static readonly WorldLocal<DataManager?> s_loadedLocal = new();
+    private static DataManager? _loaded { get => s_loadedLocal.Value; set => s_loadedLocal.Value = value; }
 
     public DataManager()
     {

@@ -10,10 +10,12 @@ namespace Game.Controllers;
 public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
 {
     /// <summary>Set while a switch accepted by the loading screen is under way.</summary>
-    public static bool IfChanging;
+    private static readonly WorldLocal<bool> s_IfChangingLocal = new();
+    public static bool IfChanging { get => s_IfChangingLocal.Value; set => s_IfChangingLocal.Value = value; }
 
     /// <summary>How many requests the loading screen has accepted so far; a requester compares it to learn whether its own was.</summary>
-    public static int AcceptedRequests { get; private set; }
+    private static readonly WorldLocal<int> s_AcceptedRequestsLocal = new();
+    public static int AcceptedRequests { get => s_AcceptedRequestsLocal.Value; private set => s_AcceptedRequestsLocal.Value = value; }
 
     private readonly int targetSceneId;
 

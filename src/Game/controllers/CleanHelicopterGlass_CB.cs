@@ -85,7 +85,8 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
     public sealed class GlassItem : IDisposable
     {
         /// <summary>The rubbing loop, one for every spot of every glass.</summary>
-        public static AudioClipBase? CleanClip;
+        private static readonly WorldLocal<AudioClipBase?> s_CleanClipLocal = new();
+        public static AudioClipBase? CleanClip { get => s_CleanClipLocal.Value; set => s_CleanClipLocal.Value = value; }
         public const float ALPHA_DELTA = 0.1f;
         public const int RUB_SOUND = 13002;
         public const int CLEAN_SOUND = 13003;
@@ -144,10 +145,15 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
                 return;
             }
             Alpha -= ALPHA_DELTA;
-            if (CleanClip is null) HolderKit.StartLoop(ref CleanClip, RUB_SOUND);
+            if (CleanClip is null) { var clip = CleanClip; HolderKit.StartLoop(ref clip, RUB_SOUND); CleanClip = clip; }
         }
 
-        public static void StopRubbing() => HolderKit.StopLoop(ref CleanClip);
+        public static void StopRubbing()
+        {
+            var clip = CleanClip;
+            HolderKit.StopLoop(ref clip);
+            CleanClip = clip;
+        }
 
         public void Dispose() => RemoveEvent();
     }

@@ -15,10 +15,13 @@ public sealed class Drawable : Behaviour
     public const int PEN_WIDTH = 3;
     public const int ERASE_WIDTH = 13;
 
-    public static Color Pen_Colour = new(1f, 0f, 0f, 1f);
-    public static int Pen_Width = PEN_WIDTH;
+    private static readonly WorldLocal<Color> s_Pen_ColourLocal = new(() => new(1f, 0f, 0f, 1f));
+    public static Color Pen_Colour { get => s_Pen_ColourLocal.Value; set => s_Pen_ColourLocal.Value = value; }
+    private static readonly WorldLocal<int> s_Pen_WidthLocal = new(() => PEN_WIDTH);
+    public static int Pen_Width { get => s_Pen_WidthLocal.Value; set => s_Pen_WidthLocal.Value = value; }
     /// <summary>The canvas created last.</summary>
-    public static Drawable? drawable;
+    private static readonly WorldLocal<Drawable?> s_drawableLocal = new();
+    public static Drawable? drawable { get => s_drawableLocal.Value; set => s_drawableLocal.Value = value; }
 
     public Action<Vector2>? current_brush;
     public SpriteRenderer? spRenderer;

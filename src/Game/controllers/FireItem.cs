@@ -5,7 +5,8 @@ namespace Game.Controllers;
 /// <summary>One fire of a burning shop: its strength is the alpha of its particles' tint, lowered by each splash of water.</summary>
 public class FireItem
 {
-    public static event Action<FireItem>? DeleteFireHandle;
+    private static readonly WorldLocal<Action<FireItem>?> s_DeleteFireHandleLocal = new();
+    public static event Action<FireItem>? DeleteFireHandle { add => s_DeleteFireHandleLocal.Value += value; remove => s_DeleteFireHandleLocal.Value -= value; }
     public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
     public const float DELTA_COLOR = -0.007f;
 
@@ -40,7 +41,7 @@ public class FireItem
         psr_fire?.SetColor(ColorID, matblock);
         if (a > 1e-4f) return;
         Log.Info("火灭了");
-        Raise(DeleteFireHandle, this);
+        Raise(s_DeleteFireHandleLocal.Value, this);
     }
 
     private static void Raise(Action<FireItem>? handlers, FireItem fire)

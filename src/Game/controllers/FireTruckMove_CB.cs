@@ -154,8 +154,10 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
     }
 
     private static GUIModule? Gui => GameCore.Instance?.Modules?.GuiModule;
-    private static Action? s_stageOpener;
-    private static DSaveHouseFireTruck? s_stageRecord;
+    private static readonly WorldLocal<Action?> s_s_stageOpenerLocal = new();
+    private static Action? s_stageOpener { get => s_s_stageOpenerLocal.Value; set => s_s_stageOpenerLocal.Value = value; }
+    private static readonly WorldLocal<DSaveHouseFireTruck?> s_s_stageRecordLocal = new();
+    private static DSaveHouseFireTruck? s_stageRecord { get => s_s_stageRecordLocal.Value; set => s_s_stageRecordLocal.Value = value; }
 
     /// <summary>Shows the driving stage; made once, it holds nothing of any truck.</summary>
     public static Action StageOpener => s_stageOpener ??= () =>

@@ -10,7 +10,8 @@ namespace Game.Controllers;
 [TemplateComponent]
 public class FirehousePumpValidation : Behaviour
 {
-    public static event Action<Vector3>? OnColliderTriggered;
+    private static readonly WorldLocal<Action<Vector3>?> s_OnColliderTriggeredLocal = new();
+    public static event Action<Vector3>? OnColliderTriggered { add => s_OnColliderTriggeredLocal.Value += value; remove => s_OnColliderTriggeredLocal.Value -= value; }
 
     public ParticleSystem? ps;
     public Particle[] allparticles = Array.Empty<Particle>();
@@ -33,7 +34,7 @@ public class FirehousePumpValidation : Behaviour
     private void OnParticleTrigger(ParticleSystem system, IReadOnlyList<Particle> _)
     {
         if (system.GetTriggerParticles(inside) == 0) return;
-        var handlers = OnColliderTriggered;
+        var handlers = s_OnColliderTriggeredLocal.Value;
         if (handlers is not null)
         {
             var at = system.ToWorld(inside[0].Position);

@@ -13,7 +13,8 @@ namespace Game.Controllers;
 public class FirehouseShopFire_CB : VunuCustomDecoratorBase
 {
     public readonly BaseAdapter ba_fire;
-    public static readonly List<FireItem> AllFires = new();
+    private static readonly WorldLocal<List<FireItem>> s_AllFiresLocal = new(() => new());
+    public static List<FireItem> AllFires => s_AllFiresLocal.Value;
     public readonly List<FireItem> Fires = new();
     public readonly int CurFireType;
     private Routine? fireRoutine;

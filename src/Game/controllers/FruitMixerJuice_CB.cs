@@ -10,7 +10,8 @@ public class FruitMixerJuice_CB : VunuCustomDecoratorBase
     public const string SPRITE_SHEET = "lu_wu2.png";
 
     public readonly SpriteRenderer spJuice;
-    private static Sprite[]? allJuiceSprites;
+    private static readonly WorldLocal<Sprite[]?> s_allJuiceSpritesLocal = new();
+    private static Sprite[]? allJuiceSprites { get => s_allJuiceSpritesLocal.Value; set => s_allJuiceSpritesLocal.Value = value; }
     public static readonly Dictionary<int, string> JuiceSpDict = new()
     {
         [17050] = "lu_wu2_9",

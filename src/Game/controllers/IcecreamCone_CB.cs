@@ -13,8 +13,10 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
     public const string CHOCOLATE_SPRITE = "Bingqilin1_4.png";
 
     public readonly SpriteRenderer spCream;
-    private static Sprite? strawberrySprite;
-    private static Sprite? chocolateSprite;
+    private static readonly WorldLocal<Sprite?> s_strawberrySpriteLocal = new();
+    private static Sprite? strawberrySprite { get => s_strawberrySpriteLocal.Value; set => s_strawberrySpriteLocal.Value = value; }
+    private static readonly WorldLocal<Sprite?> s_chocolateSpriteLocal = new();
+    private static Sprite? chocolateSprite { get => s_chocolateSpriteLocal.Value; set => s_chocolateSpriteLocal.Value = value; }
     public readonly Dictionary<ECreamType, Sprite?> CreamSpriteDict = new();
     private ECreamType creamType;
 

@@ -70,24 +70,20 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// The completion step's profile work: loads the profile, counts this game start, saves, and returns the
     /// new count of starts. Tests stand in their own; null counts nothing.
     /// </summary>
-    public static Func<int>? CountGameStart { get; set; } = DefaultCountGameStart;
+    private static readonly WorldLocal<Func<int>?> s_CountGameStartLocal = new(() => DefaultCountGameStart);
+    public static Func<int>? CountGameStart { get => s_CountGameStartLocal.Value; set => s_CountGameStartLocal.Value = value; }
 
     /// <summary>Writes the profile to its file (the loading screen calls it); null saves nothing.</summary>
-    public static Action? SaveProfile { get; set; } = DefaultSaveProfile;
+    private static readonly WorldLocal<Action?> s_SaveProfileLocal = new(() => DefaultSaveProfile);
+    public static Action? SaveProfile { get => s_SaveProfileLocal.Value; set => s_SaveProfileLocal.Value = value; }
 
     private static int DefaultCountGameStart() => Game.Shell.PlayerManager.Instance.CountGameStart();
 
     private static void DefaultSaveProfile() => Game.Shell.PlayerManager.Instance.Save2Local();
 
-    /// <summary>Puts the profile's own steps back (after a test stood in its own).</summary>
-    internal static void ResetProfileHooks()
-    {
-        CountGameStart = DefaultCountGameStart;
-        SaveProfile = DefaultSaveProfile;
-    }
-
     /// <summary>Shows the rating prompt (on the second start).</summary>
-    public static Action ShowRatingPrompt { get; set; } = RoutineUtils.ShowHighPraise;
+    private static readonly WorldLocal<Action> s_ShowRatingPromptLocal = new(() => RoutineUtils.ShowHighPraise);
+    public static Action ShowRatingPrompt { get => s_ShowRatingPromptLocal.Value; set => s_ShowRatingPromptLocal.Value = value; }
 
     // What answered asset loads before this module; it still answers for bundles this module has not
     // loaded (yet), so assets loaded while the start-up load runs keep working.

@@ -13,7 +13,8 @@ public delegate void AudioUpdateHandle(AudioClipBase clip);
 /// <summary>The identity of one played sound; every play gets its own number.</summary>
 public readonly record struct AudioIndex(string AssetPath, string AssetName, int AudioCfgID, uint AudioID)
 {
-    private static uint IDGenerator;
+    private static readonly WorldLocal<uint> s_IDGeneratorLocal = new();
+    private static uint IDGenerator { get => s_IDGeneratorLocal.Value; set => s_IDGeneratorLocal.Value = value; }
 
     public static AudioIndex Next(string bundle, string asset, int cfgId) => new(bundle, asset, cfgId, ++IDGenerator);
 
@@ -46,7 +47,8 @@ public class AudioClipBase
     protected object? _clipInstance;
     protected IAudioChannel? _sourceInstance;
 
-    public static AudioUpdateHandle? DisposeHandle;
+    private static readonly WorldLocal<AudioUpdateHandle?> s_DisposeHandleLocal = new();
+    public static AudioUpdateHandle? DisposeHandle { get => s_DisposeHandleLocal.Value; set => s_DisposeHandleLocal.Value = value; }
 
     public AudioClipBase(AudioIndex index, IAudioChannel? source, object? clip, EAudioFinHandleType handleType,
         EAudioPlayType playType, AudioFinishHandle? finish)
@@ -146,11 +148,14 @@ public class AudioModule : IModule
     public readonly AudioSourcePool AudioPool;
 
     /// <summary>Finds the bundle reference ("bundle|asset") of a sound id; nothing when the audio table has no such row.</summary>
-    public static Func<int, string?> AudioPathOf = DefaultAudioPathOf;
+    private static readonly WorldLocal<Func<int, string?>> s_AudioPathOfLocal = new(() => DefaultAudioPathOf);
+    public static Func<int, string?> AudioPathOf { get => s_AudioPathOfLocal.Value; set => s_AudioPathOfLocal.Value = value; }
     /// <summary>Loads a clip from its bundle; nothing when missing.</summary>
-    public static Func<string, string, object?> ClipLoader = (bundle, asset) => Assets.Load<AudioClip>(bundle, asset);
+    private static readonly WorldLocal<Func<string, string, object?>> s_ClipLoaderLocal = new(() => (bundle, asset) => Assets.Load<AudioClip>(bundle, asset));
+    public static Func<string, string, object?> ClipLoader { get => s_ClipLoaderLocal.Value; set => s_ClipLoaderLocal.Value = value; }
     /// <summary>Makes one pooled source.</summary>
-    public static Func<IAudioChannel> ChannelFactory = () => new EngineAudioChannel();
+    private static readonly WorldLocal<Func<IAudioChannel>> s_ChannelFactoryLocal = new(() => () => new EngineAudioChannel());
+    public static Func<IAudioChannel> ChannelFactory { get => s_ChannelFactoryLocal.Value; set => s_ChannelFactoryLocal.Value = value; }
 
     public AudioModule()
     {
@@ -391,7 +396,8 @@ public sealed class AudioSourcePool
 /// <summary>A pooled "audioItem" object with one engine audio source; kept across scene loads.</summary>
 public sealed class EngineAudioChannel : IAudioChannel
 {
-    private static SceneObject? _poolRoot;
+    private static readonly WorldLocal<SceneObject?> s_poolRootLocal = new();
+    private static SceneObject? _poolRoot { get => s_poolRootLocal.Value; set => s_poolRootLocal.Value = value; }
     private readonly AudioSource _source;
 
     public EngineAudioChannel()

@@ -9,7 +9,8 @@ namespace Game;
 [TemplateComponent]
 public class BehaviourHelper : Behaviour
 {
-    private static BehaviourHelper? _instance;
+    private static readonly WorldLocal<BehaviourHelper?> s_instanceLocal = new();
+    private static BehaviourHelper? _instance { get => s_instanceLocal.Value; set => s_instanceLocal.Value = value; }
     private Routine? _invokeRoutine;
 
     /// <summary>Raised once per frame.</summary>

@@ -210,7 +210,8 @@ public class EventDispatcherBase : IDispatcher
 [TemplateComponent]
 public class GameEventDispatcher : EventDispatcher
 {
-    public static GameEventDispatcher? Instance { get; private set; }
+    private static readonly WorldLocal<GameEventDispatcher?> s_InstanceLocal = new();
+    public static GameEventDispatcher? Instance { get => s_InstanceLocal.Value; private set => s_InstanceLocal.Value = value; }
 
     protected override void Awake()
     {

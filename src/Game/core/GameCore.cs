@@ -24,7 +24,8 @@ public class GameCore : Behaviour
 
     private int _languageID;
 
-    private static GameCore? _instance;
+    private static readonly WorldLocal<GameCore?> s_instanceLocal = new();
+    private static GameCore? _instance { get => s_instanceLocal.Value; set => s_instanceLocal.Value = value; }
 
     /// <summary>The entry object of the running world.</summary>
     public static GameCore? Instance =>

@@ -64,7 +64,8 @@ public class LogOutput : Behaviour
 /// <summary>Appends every engine log message to a text file under the persistent data path.</summary>
 public sealed class LoggerWriter
 {
-    private static LoggerWriter? s_instance;
+    private static readonly WorldLocal<LoggerWriter?> s_s_instanceLocal = new();
+    private static LoggerWriter? s_instance { get => s_s_instanceLocal.Value; set => s_s_instanceLocal.Value = value; }
     private string? m_logPath;
     private bool _writing;
     private bool _reportedMissing;

@@ -19,7 +19,8 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public bool IfCheckingAudio = true;
 
     /// <summary>False when a tool opens an interactive scene straight away, without the title.</summary>
-    public static bool ShowTitleAtStart { get; set; } = true;
+    private static readonly WorldLocal<bool> s_ShowTitleAtStartLocal = new(() => true);
+    public static bool ShowTitleAtStart { get => s_ShowTitleAtStartLocal.Value; set => s_ShowTitleAtStartLocal.Value = value; }
 
     public void Start(object entry)
     {
@@ -93,7 +94,8 @@ public class MonoHandle : IMonoHandle, IVunuMono
     }
 
     /// <summary>The sound id of a voice line in the run's language; nothing when the line is unknown.</summary>
-    public static Func<int, int?> VoiceSoundOf = ConfigLookups.VoiceSoundOf;
+    private static readonly WorldLocal<Func<int, int?>> s_VoiceSoundOfLocal = new(() => ConfigLookups.VoiceSoundOf);
+    public static Func<int, int?> VoiceSoundOf { get => s_VoiceSoundOfLocal.Value; set => s_VoiceSoundOfLocal.Value = value; }
 
     /// <summary>
     /// Plays a voice line at most once per run. When nothing plays (voices off, already played, unknown

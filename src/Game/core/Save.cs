@@ -32,7 +32,8 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     where T2 : AbsSaveDataHandler<T1, T2, T3>, new()
     where T3 : SaveDataBase<T1>
 {
-    private static T2? _Instance;
+    private static readonly WorldLocal<T2?> s_InstanceLocal = new();
+    private static T2? _Instance { get => s_InstanceLocal.Value; set => s_InstanceLocal.Value = value; }
 
     public static T2 Instance => _Instance ??= new T2();
 
@@ -41,7 +42,8 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     internal const int ReadAttempts = 3;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromMilliseconds(100);
     /// <summary>How a read waits before it tries again (tests stand in for the wait).</summary>
-    internal static Action<TimeSpan> PauseBeforeRetry = Thread.Sleep;
+    private static readonly WorldLocal<Action<TimeSpan>> s_PauseBeforeRetryLocal = new(() => Thread.Sleep);
+    internal static Action<TimeSpan> PauseBeforeRetry { get => s_PauseBeforeRetryLocal.Value; set => s_PauseBeforeRetryLocal.Value = value; }
     private const int MaxBadCopies = 1000;
     /// <summary>The largest save file read; a larger one is handled as damaged.</summary>
     public const long MaxSaveBytes = 16L * 1024 * 1024;

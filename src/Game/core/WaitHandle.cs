@@ -6,7 +6,8 @@ namespace Game;
 [TemplateComponent]
 public class WaitHandle : Behaviour
 {
-    public static WaitHandle? Instance { get; private set; }
+    private static readonly WorldLocal<WaitHandle?> s_InstanceLocal = new();
+    public static WaitHandle? Instance { get => s_InstanceLocal.Value; private set => s_InstanceLocal.Value = value; }
 
     public readonly List<DWaitData<int>> AllFrameWaits = new();
     public readonly List<DWaitData<float>> AllSecondsWaits = new();

@@ -12,7 +12,8 @@ namespace Game.Holders;
 [VunuClass]
 public class VunuHolderDustbin : VunuHolderDecorator
 {
-    public static Vector3 TargetScale = Vector3.Zero;
+    private static readonly WorldLocal<Vector3> s_TargetScaleLocal = new(() => Vector3.Zero);
+    public static Vector3 TargetScale { get => s_TargetScaleLocal.Value; set => s_TargetScaleLocal.Value = value; }
     public const float TWEEN_SCALE_DURATION = 0.8f;
     public const int BIN_AUDIO_ID = 11004;
 

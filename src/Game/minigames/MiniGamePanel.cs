@@ -28,7 +28,8 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
     protected SceneObject? _effect;
 
     // One close continuation per panel class: closing this panel, then the loading screen.
-    private static Action? s_closeContinuation;
+    private static readonly WorldLocal<Action?> s_s_closeContinuationLocal = new();
+    private static Action? s_closeContinuation { get => s_s_closeContinuationLocal.Value; set => s_s_closeContinuationLocal.Value = value; }
 
     /// <summary>The music the game plays while shown; none keeps what plays.</summary>
     protected virtual int? BgmId => null;

@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>The plain unit: a configuration row joined to a view and an index, with neutral answers.</summary>
 public abstract class AbsVunuUnit : IVunuUnit
 {
-    public static readonly Dictionary<VunuIndex, AbsVunuUnit> AllUnits = new();
+    private static readonly WorldLocal<Dictionary<VunuIndex, AbsVunuUnit>> s_AllUnitsLocal = new(() => new());
+    public static Dictionary<VunuIndex, AbsVunuUnit> AllUnits => s_AllUnitsLocal.Value;
     public static readonly Collider2D?[] DefaultColliders = new Collider2D?[1];
 
     private readonly VunuIndex _unitIndex;

@@ -89,7 +89,8 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
 
     // Units whose sorting is being handed to a chosen layer (or to the default order) right now: inside that
     // call every layer of the unit forwards, so a chosen layer that calls its base cannot route back to itself.
-    private static readonly HashSet<VunuIndex> _routing = new();
+    private static readonly WorldLocal<HashSet<VunuIndex>> s_routingLocal = new(() => new());
+    private static HashSet<VunuIndex> _routing => s_routingLocal.Value;
 
     public virtual void ReOrder(int baseOrder, bool ifSaveOrder)
     {
@@ -120,20 +121,15 @@ public abstract class VunuBehaviourDecoratorBase : IVunuUnit, IVunuBehaviourDeco
         finally { _routing.Remove(index); }
     }
 
-    private static readonly Dictionary<Type, bool> _sortsItself = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> _sortsItself = new();
 
     /// <summary>Whether this layer's class numbers the unit itself (overrides the sorting) rather than forwarding.</summary>
     private bool SortsItself
     {
         get
         {
-            var t = GetType();
-            if (!_sortsItself.TryGetValue(t, out var v))
-            {
-                var m = t.GetMethod(nameof(ReOrder), new[] { typeof(int), typeof(bool) });
-                _sortsItself[t] = v = m is not null && m.DeclaringType != typeof(VunuBehaviourDecoratorBase);
-            }
-            return v;
+            return _sortsItself.GetOrAdd(GetType(), static t =>
+                t.GetMethod(nameof(ReOrder), new[] { typeof(int), typeof(bool) }) is { } m && m.DeclaringType != typeof(VunuBehaviourDecoratorBase));
         }
     }
 

@@ -26,7 +26,8 @@ public sealed partial class VunuInteractManager
     public const float CAM_INBORDER_ACCELERATE = 0.25f;
     public const float DRAG_OUTOFBORDER_RANGE = 2.0f;
 
-    private static VunuInteractManager? _instance;
+    private static readonly WorldLocal<VunuInteractManager?> s_instanceLocal = new();
+    private static VunuInteractManager? _instance { get => s_instanceLocal.Value; set => s_instanceLocal.Value = value; }
 
     public Vector2 CamBorderCheckRange;
     public float CameraMoveVelocity;

@@ -20,7 +20,8 @@ public interface IAdmobExtClient
 /// </summary>
 public sealed class AdmobExtension
 {
-    private static AdmobExtension? instance;
+    private static readonly WorldLocal<AdmobExtension?> s_instanceLocal = new();
+    private static AdmobExtension? instance { get => s_instanceLocal.Value; set => s_instanceLocal.Value = value; }
     private readonly IAdmobExtClient client;
 
     public Action? SplashCompleteCallback;

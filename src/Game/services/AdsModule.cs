@@ -26,7 +26,8 @@ public class AdsModule : IModule, IAdsModule
     public const float AD_TIME_OUT_TIME = 10f;
 
     /// <summary>Set once the ads service has reported its initialisation.</summary>
-    public static bool ifInit;
+    private static readonly WorldLocal<bool> s_ifInitLocal = new();
+    public static bool ifInit { get => s_ifInitLocal.Value; set => s_ifInitLocal.Value = value; }
 
     private bool _ifAdsModuleLoaded;
     private bool bannerAdState;
@@ -40,7 +41,8 @@ public class AdsModule : IModule, IAdsModule
     private readonly IAdsService _service;
 
     /// <summary>The ads service of the run (the local one unless replaced).</summary>
-    public static IAdsService Service { get; set; } = LocalAdsService.Current;
+    private static readonly WorldLocal<IAdsService> s_ServiceLocal = new(() => LocalAdsService.Current);
+    public static IAdsService Service { get => s_ServiceLocal.Value; set => s_ServiceLocal.Value = value; }
 
     public AdsModule() : this(Service) { }
 

@@ -41,7 +41,8 @@ public interface IAdsService
 /// </summary>
 public sealed class LocalAdsService : IAdsService
 {
-    public static LocalAdsService Current { get; set; } = new();
+    private static readonly WorldLocal<LocalAdsService> s_CurrentLocal = new(() => new());
+    public static LocalAdsService Current { get => s_CurrentLocal.Value; set => s_CurrentLocal.Value = value; }
 
     /// <summary>Ads fill and show a placeholder (set with --ads-test on the command line).</summary>
     public bool TestMode { get; set; }

@@ -137,7 +137,8 @@ public class AnalyticsModule : IModule, IAnalyticsModule
     /// The player's current level row id, read from the player profile; null (or no profile yet) means
     /// there is no level to report.
     /// </summary>
-    public static Func<int?>? PlayerLevelId { get; set; } = ProfileLevelId;
+    private static readonly WorldLocal<Func<int?>?> s_PlayerLevelIdLocal = new(() => ProfileLevelId);
+    public static Func<int?>? PlayerLevelId { get => s_PlayerLevelIdLocal.Value; set => s_PlayerLevelIdLocal.Value = value; }
 
     /// <summary>The level of the player's profile, the default of <see cref="PlayerLevelId"/>.</summary>
     public static int? ProfileLevelId() => Game.Shell.PlayerManager.Instance.playerData?.levelId;

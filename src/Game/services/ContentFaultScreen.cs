@@ -15,7 +15,8 @@ public sealed class ContentFaultScreen : Behaviour
     public const int SORTING_ORDER = 30000;
 
     /// <summary>The screen of this run once shown (the first fault is the one named).</summary>
-    public static ContentFaultScreen? Showing { get; private set; }
+    private static readonly WorldLocal<ContentFaultScreen?> s_ShowingLocal = new();
+    public static ContentFaultScreen? Showing { get => s_ShowingLocal.Value; private set => s_ShowingLocal.Value = value; }
 
     /// <summary>The file named by the screen.</summary>
     public string File { get; private set; } = string.Empty;
@@ -55,12 +56,5 @@ public sealed class ContentFaultScreen : Behaviour
         }
         Showing = screen;
         return screen;
-    }
-
-    /// <summary>Forgets the screen of an earlier run (tests).</summary>
-    internal static void Reset()
-    {
-        Showing = null;
-        ScreenNotice.Text = null;
     }
 }

@@ -10,15 +10,18 @@ namespace Game;
 /// </summary>
 public sealed class MyAlert
 {
-    private static MyAlert? instance;
+    private static readonly WorldLocal<MyAlert?> s_instanceLocal = new();
+    private static MyAlert? instance { get => s_instanceLocal.Value; set => s_instanceLocal.Value = value; }
 
     /// <summary>Handler for the button of the next dialog; each user sets it just before showing one.</summary>
-    public static Action<int>? CallBack;
+    private static readonly WorldLocal<Action<int>?> s_CallBackLocal = new();
+    public static Action<int>? CallBack { get => s_CallBackLocal.Value; set => s_CallBackLocal.Value = value; }
 
     public static MyAlert Instance => instance ??= new MyAlert();
 
     /// <summary>The dialog on screen, if any.</summary>
-    public static AlertDialog? Showing { get; internal set; }
+    private static readonly WorldLocal<AlertDialog?> s_ShowingLocal = new();
+    public static AlertDialog? Showing { get => s_ShowingLocal.Value; internal set => s_ShowingLocal.Value = value; }
 
     /// <summary>Shows title, message and then the buttons in order.</summary>
     public static void ShowAlertDialog(string[] strings)

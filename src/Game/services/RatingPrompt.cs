@@ -5,7 +5,8 @@ namespace Game;
 
 public static partial class RoutineUtils
 {
-    private static Action<int>? _ratingHandler;
+    private static readonly WorldLocal<Action<int>?> s_ratingHandlerLocal = new();
+    private static Action<int>? _ratingHandler { get => s_ratingHandlerLocal.Value; set => s_ratingHandlerLocal.Value = value; }
 
     /// <summary>The rating prompt: asks for a store rating; the rate button opens the app's review page.</summary>
     public static void ShowHighPraise()
@@ -46,7 +47,8 @@ public static class StoreLinks
         "itms-apps://" + GameConfig.STORE_HOST + "/us/app/id" + platformId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whether this platform opens a link (the desktop opens http and https links only).</summary>
-    public static Func<string, bool> PlatformOpens { get; set; } = Application.CanOpenURL;
+    private static readonly WorldLocal<Func<string, bool>> s_PlatformOpensLocal = new(() => Application.CanOpenURL);
+    public static Func<string, bool> PlatformOpens { get => s_PlatformOpensLocal.Value; set => s_PlatformOpensLocal.Value = value; }
 
     /// <summary>
     /// Whether a dialog whose button leads to <paramref name="url"/> may be shown: a button that could do
@@ -60,7 +62,8 @@ public static class StoreLinks
     }
 
     /// <summary>Every link asked for, in order (tests read it).</summary>
-    public static readonly List<string> Requested = new();
+    private static readonly WorldLocal<List<string>> s_RequestedLocal = new(() => new());
+    public static List<string> Requested => s_RequestedLocal.Value;
 
     public static void Open(string url)
     {

@@ -13,7 +13,8 @@ public sealed partial class TaskManager
     /// </summary>
     public delegate bool Opener(Action finish, Action<Action?> leave);
 
-    private static Routine? _chain;
+    private static readonly WorldLocal<Routine?> s_chainLocal = new();
+    private static Routine? _chain { get => s_chainLocal.Value; set => s_chainLocal.Value = value; }
 
     /// <summary>The opener named by the kind's <see cref="TaskActionAttribute"/>; nothing for a kind without one.</summary>
     public static Opener? OpenerOf(ETaskType type)

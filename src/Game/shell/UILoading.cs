@@ -23,7 +23,8 @@ public class UILoading : UIBase
     public const int TEXT_END_CONFIG_ID = 1009;
     public const string TXT_RANDOM_PATH = "b/txt_random";
 
-    public static float FakeTimer;
+    private static readonly WorldLocal<float> s_FakeTimerLocal = new();
+    public static float FakeTimer { get => s_FakeTimerLocal.Value; set => s_FakeTimerLocal.Value = value; }
     public static readonly Action FakeStartHandle = () => FakeTimer = Time.RealtimeSinceStartup;
     public static readonly Func<bool> FakeCondValidate = () => Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME;
 

@@ -20,15 +20,23 @@ public partial class VunuRoleItem
     public static readonly Vector3 ROLE_LOCAL_POS = new(0.36f, -1.97f, 0f);
 
     private static int _uilayer = int.MinValue;
-    private static Vector2 halfScreenPos;
+    private static readonly WorldLocal<Vector2> s_halfScreenPosLocal = new();
+    private static Vector2 halfScreenPos { get => s_halfScreenPosLocal.Value; set => s_halfScreenPosLocal.Value = value; }
 
-    public static int Index;
-    public static Action<VunuRoleItem>? HaulOutItemHandle;
-    public static Action<VunuRoleItem>? SetBackItemHandle;
-    public static Action? InterruptTimerHandle;
-    public static Action? ResetTimerHandle;
-    public static VunuRoleItem? CurHaulOutRole;
-    public static VunuRoleItem? CurClickRole;
+    private static readonly WorldLocal<int> s_IndexLocal = new();
+    public static int Index { get => s_IndexLocal.Value; set => s_IndexLocal.Value = value; }
+    private static readonly WorldLocal<Action<VunuRoleItem>?> s_HaulOutItemHandleLocal = new();
+    public static Action<VunuRoleItem>? HaulOutItemHandle { get => s_HaulOutItemHandleLocal.Value; set => s_HaulOutItemHandleLocal.Value = value; }
+    private static readonly WorldLocal<Action<VunuRoleItem>?> s_SetBackItemHandleLocal = new();
+    public static Action<VunuRoleItem>? SetBackItemHandle { get => s_SetBackItemHandleLocal.Value; set => s_SetBackItemHandleLocal.Value = value; }
+    private static readonly WorldLocal<Action?> s_InterruptTimerHandleLocal = new();
+    public static Action? InterruptTimerHandle { get => s_InterruptTimerHandleLocal.Value; set => s_InterruptTimerHandleLocal.Value = value; }
+    private static readonly WorldLocal<Action?> s_ResetTimerHandleLocal = new();
+    public static Action? ResetTimerHandle { get => s_ResetTimerHandleLocal.Value; set => s_ResetTimerHandleLocal.Value = value; }
+    private static readonly WorldLocal<VunuRoleItem?> s_CurHaulOutRoleLocal = new();
+    public static VunuRoleItem? CurHaulOutRole { get => s_CurHaulOutRoleLocal.Value; set => s_CurHaulOutRoleLocal.Value = value; }
+    private static readonly WorldLocal<VunuRoleItem?> s_CurClickRoleLocal = new();
+    public static VunuRoleItem? CurClickRole { get => s_CurClickRoleLocal.Value; set => s_CurClickRoleLocal.Value = value; }
 
     public SceneObject? Obj;
     public UIVunuInteract MainUI;

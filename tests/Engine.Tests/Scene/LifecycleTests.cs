@@ -8,7 +8,8 @@ public class LifecycleTests
 {
     private sealed class Probe : Behaviour
     {
-        public static readonly List<string> Events = new();
+        private static readonly WorldLocal<List<string>> s_EventsLocal = new(() => new());
+        public static List<string> Events => s_EventsLocal.Value;
         public string Id = "";
         protected internal override void Awake() => Events.Add($"{Id}.Awake");
         protected internal override void OnEnable() => Events.Add($"{Id}.OnEnable");

@@ -1,53 +1,31 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine;
+using Fixtures;
 
 namespace Engine.Tests.Services;
 
 public sealed class HttpTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackServer _server = new(Answer, "application/json; charset=utf-8");
     private readonly string _base;
 
-    public HttpTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(_base);
-        _listener.Start();
-        _ = Task.Run(Serve);
-    }
+    public HttpTests() => _base = _server.Base + "/";
 
-    private async Task Serve()
+    private static async Task<(int, byte[])> Answer(HttpListenerContext ctx)
     {
-        while (_listener.IsListening)
+        var path = ctx.Request.Url!.AbsolutePath;
+        if (path == "/slow") await Task.Delay(3000);
+        var body = path switch
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch { return; }
-            _ = Task.Run(async () =>
-            {
-                var path = ctx.Request.Url!.AbsolutePath;
-                if (path == "/slow") await Task.Delay(3000);
-                var body = path switch
-                {
-                    "/hello" => Encoding.UTF8.GetBytes("{\"apps\":[\"消防\"]}"),
-                    "/bytes" => new byte[] { 1, 2, 3, 250 },
-                    _ => Array.Empty<byte>(),
-                };
-                ctx.Response.StatusCode = path is "/hello" or "/bytes" or "/slow" ? 200 : 404;
-                ctx.Response.ContentType = "application/json; charset=utf-8";
-                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }
-                catch { }
-            });
-        }
+            "/hello" => Encoding.UTF8.GetBytes("{\"apps\":[\"消防\"]}"),
+            "/bytes" => new byte[] { 1, 2, 3, 250 },
+            _ => Array.Empty<byte>(),
+        };
+        return (path is "/hello" or "/bytes" or "/slow" ? 200 : 404, body);
     }
 
-    public void Dispose() => _listener.Close();
+    public void Dispose() => _server.Dispose();
 
     [Fact]
     public void CallbacksComeBackOnTheMainThreadWithTextAndBytes()

@@ -5,7 +5,8 @@ namespace Engine.Tests.Templates;
 
 public sealed class TplWiring : Behaviour
 {
-    public static readonly List<string> Awakes = new();
+    private static readonly WorldLocal<List<string>> s_AwakesLocal = new(() => new());
+    public static List<string> Awakes => s_AwakesLocal.Value;
     public SceneObject? Target;
     public BoxCollider2D? Box { get; set; }
     public Transform? Door;

@@ -22,7 +22,6 @@ internal sealed class ClickFixture : IDisposable
 
     public ClickFixture()
     {
-        MainFixture.ResetProcessState();
         Application.SystemLanguageOverride = SystemLanguage.English;
         AudioModule.AudioPathOf = id =>
         {
@@ -95,6 +94,5 @@ internal sealed class ClickFixture : IDisposable
         _audio.Dispose();
         F.Dispose();
         Application.SystemLanguageOverride = null;
-        MainFixture.ResetProcessState();
     }
 }

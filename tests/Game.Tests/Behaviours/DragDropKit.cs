@@ -92,6 +92,5 @@ internal sealed class DragDropKit : IDisposable
         F.Bus.removeEventListener((int)EGameEvent.MOVE_DROPPER_FROM_DROPPERCATCHER, _on26);
         Audio.Dispose();
         F.Dispose();
-        MainFixture.ResetProcessState();
     }
 }

@@ -6,7 +6,8 @@ namespace Game.Tests.Core;
 /// <summary>A source whose playing state the test controls: Play starts it, End() finishes it.</summary>
 internal sealed class FakeChannel : IAudioChannel
 {
-    public static readonly List<FakeChannel> All = new();
+    private static readonly WorldLocal<List<FakeChannel>> s_AllLocal = new(() => new());
+    public static List<FakeChannel> All => s_AllLocal.Value;
     public FakeChannel() => All.Add(this);
     public object? Clip { get; set; }
     public bool Playing;

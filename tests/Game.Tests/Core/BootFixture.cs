@@ -22,15 +22,13 @@ internal sealed class BootFixture : IDisposable
     {
         _ownsDir = dataDir is null;
         _dir = dataDir ?? Path.Combine(Path.GetTempPath(), "fs-boot-" + Guid.NewGuid().ToString("N"));
-        MainFixture.ResetProcessState();
+        Host = new HeadlessHost();
         // a boot that reaches the in-scene interface builds the scene manager and the headquarters
-        Scene.SceneFixture.ResetSceneState();
         Directory.CreateDirectory(_dir);
         Application.PersistentDataPath = _dir;
         DataManager.Reset();
         Application.SystemLanguageOverride = SystemLanguage.English;
         if (streamingAssets is not null) Application.StreamingAssetsPath = streamingAssets;
-        Host = new HeadlessHost();
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Store = openLazily ? GameBoot.OpenBundles(Host.World, folder) : AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         Assets.Provider = Store;
@@ -47,8 +45,6 @@ internal sealed class BootFixture : IDisposable
 
     public void Dispose()
     {
-        Scene.SceneFixture.ResetSceneState();
-        MainFixture.ResetProcessState();
         Application.SystemLanguageOverride = null;
         DataManager.Reset();
         Application.PersistentDataPath = null!;

@@ -1,46 +1,29 @@
 using System.Collections;
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Game;
+using Fixtures;
 
 namespace Game.Tests.Core;
 
 /// <summary>The web-request loaders of the bundle module against a loopback server.</summary>
 public sealed class StreamingAssetsLoadTests : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly string _base;
     private readonly Dictionary<string, byte[]> _files = new();
     private readonly HeadlessHost _host = new();
+    private readonly LoopbackServer _server;
+    private readonly string _base;
 
     public StreamingAssetsLoadTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(_base + "/");
-        _listener.Start();
-        _ = Task.Run(async () =>
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
-                catch { return; }
-                var found = _files.TryGetValue(ctx.Request.Url!.AbsolutePath, out var body);
-                ctx.Response.StatusCode = found ? 200 : 404;
-                try { await ctx.Response.OutputStream.WriteAsync(body ?? Array.Empty<byte>()); ctx.Response.Close(); }
-                catch { }
-            }
-        });
+        _server = new LoopbackServer(ctx => Task.FromResult(
+            _files.TryGetValue(ctx.Request.Url!.AbsolutePath, out var body) ? (200, body) : (404, Array.Empty<byte>())));
+        _base = _server.Base;
     }
 
-    public void Dispose() => _listener.Close();
+    public void Dispose() => _server.Dispose();
 
     /// <summary>Runs a loader routine, stepping frames while it waits for its request (its work is waited for between frames).</summary>
     private void Run(IEnumerator routine)

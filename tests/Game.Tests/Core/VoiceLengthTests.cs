@@ -13,7 +13,6 @@ public sealed class VoiceLengthTests : IDisposable
     public void Dispose()
     {
         Application.SystemLanguageOverride = _savedLanguage;
-        MainFixture.ResetProcessState();
     }
 
     [Theory]

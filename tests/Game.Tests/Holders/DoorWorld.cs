@@ -1,3 +1,4 @@
+using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Tests.Behaviours;
@@ -19,7 +20,8 @@ internal static class DoorWorld
         { "name": "holdRoot", "children": [ { "name": "polygon", "children": [ { "name": "area" } ] } ] } ] }
     """;
 
-    private static int _seq;
+    private static readonly WorldLocal<int> s_seqLocal = new();
+    private static int _seq { get => s_seqLocal.Value; set => s_seqLocal.Value = value; }
 
     /// <summary>A holder row of <paramref name="kind"/> with a polygon area, found through the node <paramref name="trigger"/>.</summary>
     public static int HolderRow(EHolderType kind, int unitId, string trigger, params string[] validUnits)

@@ -5,7 +5,7 @@ using Game.Behaviours;
 namespace Game.Tests.Scene;
 
 /// <summary>
-/// A headless world with what "Main" holds (bus, frame services), the scene-side state reset and the
+/// A headless world with what "Main" holds (bus, frame services), the
 /// tables and templates read from the built bundles, with a private data folder; the error lines logged
 /// meanwhile are kept (and not written to the console).
 /// </summary>
@@ -27,7 +27,6 @@ internal sealed class BundleWorld : IDisposable
         new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
         new SceneObject("WaitHandle").AddComponent<WaitHandle>();
         Host.Step();
-        SceneFixture.ResetSceneState();
         DataManager.TableSource = null;
         DataManager.Reset();
         _hook = (m, _, l) => { if (l >= LogLevel.Error) Errors.Add(m); };
@@ -111,7 +110,6 @@ internal sealed class BundleWorld : IDisposable
     {
         Log.MessageReceived -= _hook;
         Log.WriteToConsole = true;
-        SceneFixture.ResetSceneState();
         DataManager.Reset();
         Application.PersistentDataPath = null!;
         try { Directory.Delete(_dir, true); } catch (IOException) { }

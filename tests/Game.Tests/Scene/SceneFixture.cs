@@ -24,7 +24,7 @@ internal sealed class MemoryAssets : IAssetProvider
 }
 
 /// <summary>
-/// A headless world with what "Main" holds (bus, frame services), the scene-side singletons reset,
+/// A headless world with what "Main" holds (bus, frame services),
 /// in-memory tables and templates, and a scene root with its camera.
 /// </summary>
 internal sealed class SceneFixture : IDisposable
@@ -52,7 +52,6 @@ internal sealed class SceneFixture : IDisposable
         new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
         new SceneObject("WaitHandle").AddComponent<WaitHandle>();
         Host.Step();
-        ResetSceneState();
         Tables.Reset();
         Errors.Clear();
         Tables.Constant(1001, "0;0;0");
@@ -64,16 +63,6 @@ internal sealed class SceneFixture : IDisposable
             { "name": "HideSceneRoot", "active": false },
             { "name": "VunuCam", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] } ] }
         """);
-    }
-
-    public static void ResetSceneState()
-    {
-        VunuInteractManager.ResetInstance();
-        VunuRolesManager.ResetInstance();
-        VunuInteractUtils.ResetInstance();
-        AbsVunuUnit.AllUnits.Clear();
-        Game.Behaviours.VunuHolderRoleNew.AllRoles.Clear();
-        Game.Behaviours.VunuHolderDecorator.AllHolders.Clear();
     }
 
     public VunuInteractManager Manager => VunuInteractManager.Instance;
@@ -108,7 +97,6 @@ internal sealed class SceneFixture : IDisposable
 
     public void Dispose()
     {
-        ResetSceneState();
         Tables.Restore();
         Log.MessageReceived -= _logHook;
         Log.WriteToConsole = true;

@@ -25,7 +25,6 @@ public sealed class SceneLoopTests : IDisposable
     {
         _w.Dispose();
         AudioModule.ChannelFactory = _savedFactory;
-        MainFixture.ResetProcessState();
     }
 
     [Fact]

@@ -14,7 +14,8 @@ public class TestUnselectable : VunuBehaviourDecoratorBase
 /// <summary>A layer that records the hit list it is asked about.</summary>
 public class TestRecorder : VunuBehaviourDecoratorBase
 {
-    public static List<VunuIndex> Seen = new();
+    private static readonly WorldLocal<List<VunuIndex>> s_SeenLocal = new(() => new());
+    public static List<VunuIndex> Seen { get => s_SeenLocal.Value; set => s_SeenLocal.Value = value; }
     public TestRecorder(IVunuUnit unit, int b, int r) : base(unit, b, r) { }
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all)
     {

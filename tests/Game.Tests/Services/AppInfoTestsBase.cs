@@ -20,7 +20,8 @@ public abstract class AppInfoTestsBase : IDisposable
         Application.UrlOpener = url => { _opened.Add(url); return true; };
         _server.Icon = Assets.Load<TextAsset>(WorldBtnItem.TEXTURE_ABNAME, "Button_ditu_5.png")!.Bytes.ToArray();
         MoreApp.ServiceHost = _server.Base;
-        MoreApp.RequestTimeoutSeconds = 1f;
+        // a sound answer on a busy machine must not run out of time; the slow cases shorten it
+        MoreApp.RequestTimeoutSeconds = 30f;
     }
 
     public void Dispose()

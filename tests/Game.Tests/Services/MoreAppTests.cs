@@ -1,8 +1,8 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Fixtures;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;
@@ -10,7 +10,7 @@ namespace Game.Tests.Services;
 /// <summary>A loopback app-information service: the answer and the icons each test sets.</summary>
 internal sealed class AppInfoServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackServer _server;
     public readonly string Base;
     public string Answer = "{}";
     public byte[] Icon = Array.Empty<byte>();
@@ -23,53 +23,36 @@ internal sealed class AppInfoServer : IDisposable
 
     public AppInfoServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(Base + "/");
-        _listener.Start();
-        _ = Task.Run(Serve);
+        _server = new LoopbackServer(Reply);
+        Base = _server.Base;
     }
 
-    private async Task Serve()
+    private async Task<(int, byte[])> Reply(HttpListenerContext ctx)
     {
-        while (_listener.IsListening)
+        var path = ctx.Request.Url!.AbsolutePath;
+        byte[] body;
+        if (path == MoreApp.REQUEST_PATH)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch { return; }
-            _ = Task.Run(async () =>
-            {
-                var path = ctx.Request.Url!.AbsolutePath;
-                byte[] body;
-                if (path == MoreApp.REQUEST_PATH)
-                {
-                    Interlocked.Increment(ref Requests);
-                    LastQuery = ctx.Request.Url.Query;
-                    if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
-                    body = Encoding.UTF8.GetBytes(Answer);
-                }
-                else
-                {
-                    bool failed;
-                    lock (FailOnce) failed = FailOnce.Remove(path);
-                    body = path.StartsWith("/img/", StringComparison.Ordinal) && !failed ? Icon : Array.Empty<byte>();
-                }
-                if (body.Length == 0) Interlocked.Increment(ref Misses);
-                ctx.Response.StatusCode = body.Length > 0 ? 200 : 404;
-                try { await ctx.Response.OutputStream.WriteAsync(body); ctx.Response.Close(); }
-                catch { }
-            });
+            Interlocked.Increment(ref Requests);
+            LastQuery = ctx.Request.Url.Query;
+            if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
+            body = Encoding.UTF8.GetBytes(Answer);
         }
+        else
+        {
+            bool failed;
+            lock (FailOnce) failed = FailOnce.Remove(path);
+            body = path.StartsWith("/img/", StringComparison.Ordinal) && !failed ? Icon : Array.Empty<byte>();
+        }
+        if (body.Length == 0) Interlocked.Increment(ref Misses);
+        return (body.Length > 0 ? 200 : 404, body);
     }
 
     public string AnswerWith(params string[] links) =>
         "{\"baseUrl\":\"" + Base + "/img/\",\"more\":\"more.png\",\"apps\":["
         + string.Join(",", links.Select((l, i) => $"{{\"icon\":\"app{i}.png\",\"link\":\"{l}\"}}")) + "]}";
 
-    public void Dispose() => _listener.Close();
+    public void Dispose() => _server.Dispose();
 }
 
 /// <summary>The icon lists of the world map's template against a loopback service.</summary>
@@ -154,7 +137,11 @@ public sealed class MoreAppTests : AppInfoTestsBase
             "no-apps" => "{\"baseUrl\":\"" + _server.Base + "/img/\",\"apps\":null}",
             _ => _server.AnswerWith("https://store.example.com/a"),
         };
-        if (kind == "slow") _server.AnswerDelayMs = 3000;
+        if (kind == "slow")
+        {
+            MoreApp.RequestTimeoutSeconds = 1f;
+            _server.AnswerDelayMs = 3000;
+        }
         var more = Open();
         _f.Host.Step(3);
         Assert.Empty(more.SceneObject.Find("r")!.Transform.Children);

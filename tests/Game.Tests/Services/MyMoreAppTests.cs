@@ -102,7 +102,11 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
             _ => _server.AnswerWith("https://store.example.com/a"),
         };
         if (kind == "no-service") MoreApp.ServiceHost = string.Empty;
-        if (kind == "slow") _server.AnswerDelayMs = 3000;
+        if (kind == "slow")
+        {
+            MoreApp.RequestTimeoutSeconds = 1f;
+            _server.AnswerDelayMs = 3000;
+        }
         var row = Open();
         var phone = Buttons(row, "phone");
         if (kind == "no-badge")

@@ -19,13 +19,11 @@ internal sealed class InteractFixture : IDisposable
 
     public InteractFixture(PlayerSaveData? profile = null)
     {
-        MainFixture.ResetProcessState();
         Directory.CreateDirectory(DataDir);
         Application.PersistentDataPath = DataDir;
         Application.SystemLanguageOverride = SystemLanguage.English;
         DataManager.TableSource = null;
         DataManager.Reset();
-        SceneFixture.ResetSceneState();
         Singleton<PlayerManager>.ResetInstance();
         Singleton<TaskManager>.ResetInstance();
         MonoHandle.ShowTitleAtStart = false;
@@ -96,10 +94,8 @@ internal sealed class InteractFixture : IDisposable
     public void Dispose()
     {
         MonoHandle.ShowTitleAtStart = true;
-        SceneFixture.ResetSceneState();
         Singleton<PlayerManager>.ResetInstance();
         Singleton<TaskManager>.ResetInstance();
-        MainFixture.ResetProcessState();
         Application.SystemLanguageOverride = null;
         DataManager.Reset();
         Application.PersistentDataPath = null!;
@@ -110,6 +106,7 @@ internal sealed class InteractFixture : IDisposable
 /// <summary>The mini-game panel of the task at hand, standing in for the real one.</summary>
 internal sealed class StandInMiniGame : UIBase
 {
-    public static UIPanelID Id;
+    private static readonly WorldLocal<UIPanelID> s_IdLocal = new();
+    public static UIPanelID Id { get => s_IdLocal.Value; set => s_IdLocal.Value = value; }
     public override UIPanelID WindowID => Id;
 }

@@ -7,7 +7,8 @@ namespace Game.Tests.Shell;
 /// <summary>Lifecycle calls of the recording panels, as "Panel.Call", in order.</summary>
 internal static class PanelLog
 {
-    public static readonly List<string> Calls = new();
+    private static readonly WorldLocal<List<string>> s_CallsLocal = new(() => new());
+    public static List<string> Calls => s_CallsLocal.Value;
 }
 
 internal abstract class RecordingPanel : UIBase

@@ -18,9 +18,9 @@ internal sealed class ShellFixture : IDisposable
 
     public ShellFixture()
     {
+        Main = new MainFixture(withCore: false);
         DataManager.TableSource = _ => null;
         DataManager.Reset();
-        Main = new MainFixture(withCore: false);
         _handler = (m, _, l) => Log.Add((m, l));
         Engine.Log.MessageReceived += _handler;
         var d = DataManager.Instance;

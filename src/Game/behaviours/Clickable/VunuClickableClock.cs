@@ -24,7 +24,12 @@ public class VunuClickableClock : VunuClickableDecoratorBase
         public LanguageMethodAttribute(string target) => Target = target;
     }
 
-    private static (string key, Func<VunuClickableClock, List<int>>? builder)? _curLanguageCallback;
+    private static readonly WorldLocal<(string key, Func<VunuClickableClock, List<int>>? builder)?> s_curLanguageCallback = new();
+    private static (string key, Func<VunuClickableClock, List<int>>? builder)? _curLanguageCallback
+    {
+        get => s_curLanguageCallback.Value;
+        set => s_curLanguageCallback.Value = value;
+    }
 
     /// <summary>Number to audio id, per language: "cn" 1..10; "en" 0..20, 30, 40, 50.</summary>
     private static readonly Dictionary<string, Dictionary<int, int>> AudioTimeDicts = new()

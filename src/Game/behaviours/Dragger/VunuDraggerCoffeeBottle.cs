@@ -15,7 +15,8 @@ public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
     public const float COFFEE_DISTANCE_THRESHOULD = 1.0f;
     /// <summary>The unit of the coffee machine's cup place.</summary>
     public const int CUP_PLACE_UNIT_ID = 16112;
-    private static bool _noCupPlaceLogged;
+    private static readonly WorldLocal<bool> s_noCupPlaceLoggedLocal = new();
+    private static bool _noCupPlaceLogged { get => s_noCupPlaceLoggedLocal.Value; set => s_noCupPlaceLoggedLocal.Value = value; }
     // Home is taken at the first pick-up, once the scene has put the bottle where it belongs.
     private Vector3? homeWorldPos;
     private bool ifCanFillCoffee;

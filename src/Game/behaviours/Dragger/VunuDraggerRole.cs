@@ -13,7 +13,8 @@ namespace Game.Behaviours;
 [VunuClass]
 public class VunuDraggerRole : VunuDraggerDecorator
 {
-    private static UIVunuInteract? mainVunuInteractPanel;
+    private static readonly WorldLocal<UIVunuInteract?> s_mainVunuInteractPanelLocal = new();
+    private static UIVunuInteract? mainVunuInteractPanel { get => s_mainVunuInteractPanelLocal.Value; set => s_mainVunuInteractPanelLocal.Value = value; }
     private VunuHolderRoleNew? roleHolder;
     public VunuGesture? RoleDragGesture;
     protected bool? ifClickHeadwear;
@@ -47,9 +48,6 @@ public class VunuDraggerRole : VunuDraggerDecorator
 
     /// <summary>The role holder layer of this character's outermost unit in the current scene.</summary>
     public virtual VunuHolderRoleNew? RoleHolder => roleHolder ??= OuterRole()?.GetTargetBehaviourDecorator<VunuHolderRoleNew>();
-
-    /// <summary>Forgets the cached interface (a new "Main", or a test).</summary>
-    public static void ResetShared() => mainVunuInteractPanel = null;
 
     protected static bool IsSet(bool? flag) => flag == true;
 

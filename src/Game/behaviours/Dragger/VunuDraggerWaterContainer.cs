@@ -11,7 +11,8 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
     public static readonly Vector2 ScreenOffset = new(0, 100);
     public static readonly List<int> StopcockList = new() { 16115, 16116 };
     public static readonly List<int> SewerList = new() { 16121 };
-    private static bool _noTapStateLogged;
+    private static readonly WorldLocal<bool> s_noTapStateLoggedLocal = new();
+    private static bool _noTapStateLogged { get => s_noTapStateLoggedLocal.Value; set => s_noTapStateLoggedLocal.Value = value; }
     private readonly RaycastHit2D[] raycastRes = new RaycastHit2D[5];
     private int num;
 

@@ -25,7 +25,8 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     };
 
     /// <summary>Every live holder, in construction order; holders of hidden scenes stay in it, disposed ones leave.</summary>
-    public static readonly List<VunuHolderDecorator> AllHolders = new();
+    private static readonly WorldLocal<List<VunuHolderDecorator>> s_AllHoldersLocal = new(() => new());
+    public static List<VunuHolderDecorator> AllHolders => s_AllHoldersLocal.Value;
 
     public Vector3 Common_Rollback_Offset = new(0, 1, 0);
     public readonly Dictionary<int, DKValue<int, Vector3>> DefaultRollbackDict = new();

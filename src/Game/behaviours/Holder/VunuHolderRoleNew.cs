@@ -16,7 +16,8 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     private const int POLYGON_HOLD_ID = 2;
 
     /// <summary>Every live character holder, mannequins included, in construction order; disposed ones leave.</summary>
-    public static readonly List<VunuHolderRoleNew> AllRoles = new();
+    private static readonly WorldLocal<List<VunuHolderRoleNew>> s_AllRolesLocal = new(() => new());
+    public static List<VunuHolderRoleNew> AllRoles => s_AllRolesLocal.Value;
 
     public vunuRoleItem? VunuRoleCfg;
     public VunuPlacerRoleRelated? Clothes;

@@ -8,7 +8,8 @@ namespace Game.MiniGames;
 public sealed class FitnessItem
 {
     /// <summary>What a tap on any machine's hit area calls, with the machine; set by the panel.</summary>
-    public static Action<FitnessItem>? ClickHandle;
+    private static readonly WorldLocal<Action<FitnessItem>?> s_ClickHandleLocal = new();
+    public static Action<FitnessItem>? ClickHandle { get => s_ClickHandleLocal.Value; set => s_ClickHandleLocal.Value = value; }
 
     public Image? slider;
     public bool ifFinished;

@@ -13,7 +13,8 @@ public sealed class FireItem
     public static readonly Color DefaultColor = new(0.5f, 0.5f, 0.5f, 0.5f);
     public static readonly string COLOR_ID = ParticleSystemRenderer.TintProperty;
     /// <summary>The first effect made for each dbAssets row, copied for every later fire of that row.</summary>
-    public static readonly Dictionary<int, SceneObject> AssetDict = new();
+    private static readonly WorldLocal<Dictionary<int, SceneObject>> s_AssetDictLocal = new(() => new());
+    public static Dictionary<int, SceneObject> AssetDict => s_AssetDictLocal.Value;
 
     public readonly DFireItem ItemData;
     public SceneObject? Obj;

@@ -16,7 +16,8 @@ public sealed class HandItem : IDisposable
     public static readonly Vector3 DEFAULT_RATATION = Vector3.Zero;
 
     // The atlas is shared by all items of a play and forgotten with them.
-    private static Sprite[]? _itemMainTex;
+    private static readonly WorldLocal<Sprite[]?> s_itemMainTexLocal = new();
+    private static Sprite[]? _itemMainTex { get => s_itemMainTexLocal.Value; set => s_itemMainTexLocal.Value = value; }
 
     public DHandleItem? ItemData;
     private reorganizeGameItem? _cfg;

@@ -9,10 +9,12 @@ namespace Game.MiniGames;
 /// </summary>
 public sealed class OperateItem
 {
-    private static Camera? _uiCam;
+    private static readonly WorldLocal<Camera?> s_uiCamLocal = new();
+    private static Camera? _uiCam { get => s_uiCamLocal.Value; set => s_uiCamLocal.Value = value; }
 
     /// <summary>Called with the bar and the place it was dropped on; one rescue panel is served at a time.</summary>
-    public static Action<OperateItem, SceneObject>? OnDragEndShootHandle;
+    private static readonly WorldLocal<Action<OperateItem, SceneObject>?> s_OnDragEndShootHandleLocal = new();
+    public static Action<OperateItem, SceneObject>? OnDragEndShootHandle { get => s_OnDragEndShootHandleLocal.Value; set => s_OnDragEndShootHandleLocal.Value = value; }
 
     public readonly EOperateType OpType;
     public readonly IReadOnlyList<SceneObject> ValidAreas;

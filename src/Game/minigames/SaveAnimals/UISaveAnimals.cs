@@ -74,7 +74,8 @@ public sealed class UISaveAnimals : MiniGamePanel<DSaveAnimals>
         [EOperateType.LongBar] = "4wu1_11", [EOperateType.ShortBar] = "4wu1_10",
     };
 
-    private static Sprite[]? _itemMainTex;
+    private static readonly WorldLocal<Sprite[]?> s_itemMainTexLocal = new();
+    private static Sprite[]? _itemMainTex { get => s_itemMainTexLocal.Value; set => s_itemMainTexLocal.Value = value; }
 
     public dbAssetsItem? dbAssetCfg;
     public SceneObject? trsrandomAnimal;

@@ -15,9 +15,12 @@ public sealed class ClothesItem : IDisposable
     };
 
     // Set by the dressing panel when it is built: one dressing panel is served at a time.
-    public static Action<ClothesItem, PointerEventData>? OnBeginDragHandle;
-    public static Action<ClothesItem, PointerEventData>? OnDragHandle;
-    public static Action<ClothesItem, PointerEventData>? OnEndDragHandle;
+    private static readonly WorldLocal<Action<ClothesItem, PointerEventData>?> s_OnBeginDragHandleLocal = new();
+    public static Action<ClothesItem, PointerEventData>? OnBeginDragHandle { get => s_OnBeginDragHandleLocal.Value; set => s_OnBeginDragHandleLocal.Value = value; }
+    private static readonly WorldLocal<Action<ClothesItem, PointerEventData>?> s_OnDragHandleLocal = new();
+    public static Action<ClothesItem, PointerEventData>? OnDragHandle { get => s_OnDragHandleLocal.Value; set => s_OnDragHandleLocal.Value = value; }
+    private static readonly WorldLocal<Action<ClothesItem, PointerEventData>?> s_OnEndDragHandleLocal = new();
+    public static Action<ClothesItem, PointerEventData>? OnEndDragHandle { get => s_OnEndDragHandleLocal.Value; set => s_OnEndDragHandleLocal.Value = value; }
 
     public readonly SceneObject item;
     public readonly RectTransform rtsItem;

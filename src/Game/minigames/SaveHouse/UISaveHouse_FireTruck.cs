@@ -36,7 +36,8 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
     public static readonly Vector3 STAGE_WORLD_POS = new(0f, -1000f, 0f);
 
     /// <summary>Shows with window data in this process; the hand hint shows on the first only.</summary>
-    public static int EnterTimes;
+    private static readonly WorldLocal<int> s_EnterTimesLocal = new();
+    public static int EnterTimes { get => s_EnterTimesLocal.Value; set => s_EnterTimesLocal.Value = value; }
     public static Vector2 BtnBackOffset = new(0.5f, -0.5f);
     public static Vector2 BtnLeftOffset = Vector2.Zero;
     public static Vector2 BtnRightOffset = Vector2.Zero;

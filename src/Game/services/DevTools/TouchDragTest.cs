@@ -6,7 +6,8 @@ namespace Game;
 [TemplateComponent]
 public class TouchDragTest : Behaviour
 {
-    public static TouchDragTest? Instance { get; private set; }
+    private static readonly WorldLocal<TouchDragTest?> s_InstanceLocal = new();
+    public static TouchDragTest? Instance { get => s_InstanceLocal.Value; private set => s_InstanceLocal.Value = value; }
     public event Action<Gesture>? dragEvent;
     private GestureRecognizer? _gestures;
 

@@ -14,7 +14,8 @@ public sealed partial class MoreApp
         /// <summary>Tries of the more-apps badge before the lists are filled without it.</summary>
         public const int BADGE_TRIES = 3;
 
-        public static Sprite? MoreAppSprite { get; set; }
+        private static readonly WorldLocal<Sprite?> s_MoreAppSpriteLocal = new();
+        public static Sprite? MoreAppSprite { get => s_MoreAppSpriteLocal.Value; set => s_MoreAppSpriteLocal.Value = value; }
         public static readonly Vector2 ICON_SIZE = new(215, 215);
         public static readonly Vector3 SCALE_RANGE = new(0, 0, 8);
 

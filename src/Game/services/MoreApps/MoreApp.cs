@@ -23,22 +23,28 @@ public sealed partial class MoreApp : Behaviour
     public const string AD_PATH = "ChristmasSV/ad";
     public const string REQUEST_PATH = "/appinfo/getPlixInfo/";
     /// <summary>Seconds the answer and each image may take.</summary>
-    public static float RequestTimeoutSeconds { get; set; } = 5f;
+    private static readonly WorldLocal<float> s_RequestTimeoutSecondsLocal = new(() => 5f);
+    public static float RequestTimeoutSeconds { get => s_RequestTimeoutSecondsLocal.Value; set => s_RequestTimeoutSecondsLocal.Value = value; }
     /// <summary>Largest answer taken from the service.</summary>
     public const long MAX_ANSWER_BYTES = 64 * 1024;
 
-    public static bool ifPad { get; set; }
-    public static string CACHE { get; set; } = string.Empty;
-    public static string PLATFORM { get; set; } = "android";
+    private static readonly WorldLocal<bool> s_ifPadLocal = new();
+    public static bool ifPad { get => s_ifPadLocal.Value; set => s_ifPadLocal.Value = value; }
+    private static readonly WorldLocal<string> s_CACHELocal = new(() => string.Empty);
+    public static string CACHE { get => s_CACHELocal.Value; set => s_CACHELocal.Value = value; }
+    private static readonly WorldLocal<string> s_PLATFORMLocal = new(() => "android");
+    public static string PLATFORM { get => s_PLATFORMLocal.Value; set => s_PLATFORMLocal.Value = value; }
 
     /// <summary>
     /// The app-information service: a host name ("info.example.com", asked over https) or an address with
     /// its scheme ("http://127.0.0.1:8080"). Empty by default: no request is made and no list shows.
     /// </summary>
-    public static string ServiceHost { get; set; } = string.Empty;
+    private static readonly WorldLocal<string> s_ServiceHostLocal = new(() => string.Empty);
+    public static string ServiceHost { get => s_ServiceHostLocal.Value; set => s_ServiceHostLocal.Value = value; }
 
     /// <summary>The device model the pad check reads; a desktop has none of the pad names.</summary>
-    public static string DeviceModel { get; set; } = "desktop";
+    private static readonly WorldLocal<string> s_DeviceModelLocal = new(() => "desktop");
+    public static string DeviceModel { get => s_DeviceModelLocal.Value; set => s_DeviceModelLocal.Value = value; }
 
     public ServerData? serverData;
     public BaseAdapter? ba_l, ba_r, ba_christmas;

@@ -23,8 +23,10 @@ public sealed class MyMoreApp : Behaviour
     public SceneObject? pad;
     public bool IsPad;
 
-    public static string CACHE { get; set; } = string.Empty;
-    public static string PLATFORM { get; set; } = "android";
+    private static readonly WorldLocal<string> s_CACHELocal = new(() => string.Empty);
+    public static string CACHE { get => s_CACHELocal.Value; set => s_CACHELocal.Value = value; }
+    private static readonly WorldLocal<string> s_PLATFORMLocal = new(() => "android");
+    public static string PLATFORM { get => s_PLATFORMLocal.Value; set => s_PLATFORMLocal.Value = value; }
 
     /// <summary>The buttons filled, in child order of the row in use.</summary>
     public readonly List<recommendApp> btns = new();
