@@ -42,12 +42,13 @@ def surface(x0, x1, step=1.0):
 
 
 def road_tile(i, x0):
-    s = Sprite(f"road_{i}")
+    # the ground is drawn wider than the piece and cut at its box, so its sides are solid to the last pixel
+    s = Sprite(f"road_{i}", pad=0)
     top = surface(x0, x0 + TILE)
     px = lambda x: (x - x0) * 100
     pts = [(px(x), -y * 100) for x, y in top]
-    wide = [(-OVERLAP, pts[0][1])] + pts + [(TILE * 100 + OVERLAP, pts[-1][1])]
-    earth = wide + [(TILE * 100 + OVERLAP, DEPTH * 100), (-OVERLAP, DEPTH * 100)]
+    wide = [(-OVERLAP - 8, pts[0][1])] + pts + [(TILE * 100 + OVERLAP + 8, pts[-1][1])]
+    earth = wide + [(TILE * 100 + OVERLAP + 8, DEPTH * 100), (-OVERLAP - 8, DEPTH * 100)]
     s.poly(earth, P["brown"], outline=False)
     grass = wide + [(x, y + 40) for x, y in reversed(wide)]
     s.poly(grass, P["green"], outline=False)
@@ -57,7 +58,8 @@ def road_tile(i, x0):
         x = k + 60
         y = -height(x0 + x / 100) * 100 + 62
         s.rect(x, y, 80, 10, P["yellow"], r=4, outline=False)
-    s.stroke_path("M" + " L".join(f"{x:.1f} {y:.1f}" for x, y in pts))
+    s.stroke_path("M" + " L".join(f"{x:.1f} {y:.1f}" for x, y in wide))
+    s.box = [-OVERLAP, s.box[1] - 6, TILE * 100 + OVERLAP, DEPTH * 100]
     return s, [[r(x - x0), r(y)] for x, y in top] + [[TILE, -DEPTH], [0, -DEPTH]]
 
 
