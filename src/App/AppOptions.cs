@@ -20,6 +20,7 @@ public sealed class AppOptions
                               (asked over https) or an http(s) address; none by default
           --world-map         once the bundles are in, open the world map panel
           --fire-tip          once the bundles are in, open a fire-safety tip page (it reads itself aloud)
+          --task ID           developer: the task alert offers only this task (a row of the task table), two seconds in
           --dev-report DIR    developer: write PlacerSize.txt and UsedHolder.txt into DIR, then exit
           --dev-script NAME   developer: run a test script headless and print its lines, then exit
                               (admob, multi-finger, touch-drag, pos, rigidbody)
@@ -33,6 +34,8 @@ public sealed class AppOptions
     public string? AppInfoHost { get; private set; }
     public bool WorldMap { get; private set; }
     public bool FireTip { get; private set; }
+    /// <summary>The only task the task loop draws, with no wait before it (a developer option for looking at a mini-game).</summary>
+    public int? Task { get; private set; }
     public string? DevReport { get; private set; }
     public string? DevScript { get; private set; }
     /// <summary>Units whose screen rectangles are printed once the scene is up (a developer option for window scripts).</summary>
@@ -69,6 +72,13 @@ public sealed class AppOptions
                     if (o.DevScript is null || !Game.DevScripts.Names.Contains(o.DevScript))
                         o.Error = $"--dev-script expects one of {string.Join(", ", Game.DevScripts.Names)}, got {Shown(o.DevScript)}";
                     break;
+                case "--task":
+                {
+                    var v = Value();
+                    if (TryCount(v, 1, out var id)) o.Task = id;
+                    else o.Error = $"--task expects a task id, got {Shown(v)}";
+                    break;
+                }
                 case "--vunu-scene":
                 {
                     var v = Value();

@@ -61,6 +61,7 @@ public static class Program
         scene?.Attach(world);
         if (options.WorldMap) ShowPanelOverTitle(world, Game.UIPanelID.World);
         if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
+        if (options.Task is { } task) OfferOnlyTask(world, task);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (!Game.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
         return scene;
@@ -83,6 +84,30 @@ public static class Program
                 world.FrameEnded -= Check;
                 gui.ShowPanel(panel, data is null ? null : new[] { data });
             }
+        }
+        world.FrameEnded += Check;
+    }
+
+    /// <summary>
+    /// Once the tables are in, every level draws only this task and the loop draws it two seconds after the
+    /// in-scene interface is up. A task the table does not hold ends the run.
+    /// </summary>
+    private static void OfferOnlyTask(World world, int task)
+    {
+        void Check()
+        {
+            if (Game.GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true) return;
+            world.FrameEnded -= Check;
+            var tables = Game.DataManager.Instance;
+            if (!tables.p_task.Dict.ContainsKey(task))
+            {
+                Console.Error.WriteLine($"--task {task}: the game has no task with this id");
+                Application.Quit();
+                return;
+            }
+            if (tables.GetConstantItemByID(Game.Shell.TaskManager.TASK_REFRESH_CONSTANT) is { } wait) wait.strVal = "2;2";
+            var only = new List<string> { task.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";1" };
+            foreach (var level in tables.p_level.Dict.Values) level.taskRate = only;
         }
         world.FrameEnded += Check;
     }

@@ -18,7 +18,11 @@ GARAGE = "images/vunuscene/garage"
 
 
 # ---------- the road: surface height (world units) along x
-ROAD_START, ROAD_END, TILE = -15, 90, 15
+# the truck drives between the two walls; the road is drawn on past them, further than the widest screen's
+# camera sees beyond a wall (the camera looks 4 ahead of the truck)
+ROAD_START, ROAD_END, TILE = -30, 105, 15
+WALL_START, WALL_END = -15, 90
+OVERLAP = 3  # px each tile's ground reaches into its neighbours, so no seam shows between them
 HILLS = [(14.0, 26.0, 0.9), (34.0, 42.0, -0.5), (48.0, 60.0, 1.4)]  # (from, to, height)
 HOUSE_X = 82.0
 ARRIVAL_X = 78.0
@@ -38,21 +42,24 @@ def surface(x0, x1, step=1.0):
 
 
 def road_tile(i, x0):
-    s = Sprite(f"road_{i}")
+    # the ground is drawn wider than the piece and cut at its box, so its sides are solid to the last pixel
+    s = Sprite(f"road_{i}", pad=0)
     top = surface(x0, x0 + TILE)
     px = lambda x: (x - x0) * 100
     pts = [(px(x), -y * 100) for x, y in top]
-    earth = pts + [(TILE * 100, DEPTH * 100), (0, DEPTH * 100)]
+    wide = [(-OVERLAP - 8, pts[0][1])] + pts + [(TILE * 100 + OVERLAP + 8, pts[-1][1])]
+    earth = wide + [(TILE * 100 + OVERLAP + 8, DEPTH * 100), (-OVERLAP - 8, DEPTH * 100)]
     s.poly(earth, P["brown"], outline=False)
-    grass = pts + [(x, y + 40) for x, y in reversed(pts)]
+    grass = wide + [(x, y + 40) for x, y in reversed(wide)]
     s.poly(grass, P["green"], outline=False)
-    road = [(x, y + 40) for x, y in pts] + [(x, y + 90) for x, y in reversed(pts)]
+    road = [(x, y + 40) for x, y in wide] + [(x, y + 90) for x, y in reversed(wide)]
     s.poly(road, P["asphalt"], outline=False)
     for k in range(0, TILE * 100, 200):
         x = k + 60
         y = -height(x0 + x / 100) * 100 + 62
         s.rect(x, y, 80, 10, P["yellow"], r=4, outline=False)
-    s.stroke_path("M" + " L".join(f"{x:.1f} {y:.1f}" for x, y in pts))
+    s.stroke_path("M" + " L".join(f"{x:.1f} {y:.1f}" for x, y in wide))
+    s.box = [-OVERLAP, s.box[1] - 6, TILE * 100 + OVERLAP, DEPTH * 100]
     return s, [[r(x - x0), r(y)] for x, y in top] + [[TILE, -DEPTH], [0, -DEPTH]]
 
 
@@ -176,11 +183,11 @@ def stage():
     write_sheet(os.path.join(CONTENT, "art", STAGE, "truckstage.svg"), sprites)
 
     decor = []
-    for k, x in enumerate(range(-8, 76, 9)):
+    for k, x in enumerate(x for x in range(-26, 98, 9) if abs(x + 3 - HOUSE_X) > 6):
         decor.append(node(f"tree_{k}", (x + 3, height(x + 3) - 0.2), GROUND, [sr("stage_tree", -5)]))
-    for k, x in enumerate(range(-10, 90, 14)):
+    for k, x in enumerate(range(-28, 104, 14)):
         decor.append(node(f"cloud_{k}", (x, 3.6 + (k % 3) * 0.6), GROUND, [sr("stage_cloud", -8)]))
-    decor.append(node("fence", (ROAD_START + 2.5, 0.1), GROUND, [sr("stage_fence", 2)]))
+    decor.append(node("fence", (WALL_START + 2.5, 0.1), GROUND, [sr("stage_fence", 2)]))
 
     wheels = [("wheel_back", -1.35), ("wheel_front", 1.35)]
     car = node("car", (0, 1.4), CAR, [
@@ -208,8 +215,8 @@ def stage():
     ])
     house_node = node("house", (HOUSE_X, 0), GROUND, [sr("burning_house", 1)])
     arrival = node("left", (ARRIVAL_X, 3.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 8.0], "isTrigger": True}])
-    wall_l = node("wall_start", (ROAD_START + 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
-    wall_r = node("wall_end", (ROAD_END - 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
+    wall_l = node("wall_start", (WALL_START + 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
+    wall_r = node("wall_end", (WALL_END - 0.5, 4.0), GROUND, [{"type": "BoxCollider2D", "size": [1.0, 10.0]}])
     # the decoration stays out of the physics world's subtree, which is walked every step
     world = node("world", (0, 0), GROUND, [{"type": "PhysicsStage", "layerMask": 1536}], tiles + [house_node, arrival, wall_l, wall_r, car])
     scene = node("scene", (0, 0), GROUND, children=[node("decor", (0, 0), GROUND, children=decor), world])

@@ -87,6 +87,38 @@ public sealed class FireTruckStageTests : IDisposable
         Assert.False(panel.StageScene.Alive());
     }
 
+    // the widest screen the game is shown on (21:9) sees furthest past the truck, which the camera leads by a few units
+    [Fact]
+    public void TheRoadIsDrawnUnderAllTheCameraSeesFromTheStartWallToTheHouse()
+    {
+        var panel = Show(Record());
+        var tiles = panel.StageScene!.GetComponentsInChildren<SpriteRenderer>(true).Where(r => r.SceneObject.Name.StartsWith("road_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(tiles);
+        var road = (Min: tiles.Min(t => t.Bounds.Min.X), Max: tiles.Max(t => t.Bounds.Max.X));
+        var cam = panel.Cam_Car!;
+        var halfWide = cam.OrthographicSize * 21f / 9f;
+
+        // reversing as far as the truck goes: it comes to rest against the start wall
+        _f.Host.Input.Down(0, new Vector2(200, 300));
+        var start = CarX(panel);
+        var last = start;
+        Assert.True(_f.Host.StepUntil(() =>
+        {
+            var x = CarX(panel);
+            var resting = x < start - 1f && MathF.Abs(x - last) < 1e-4f && panel.FireTruckControll!.CarRigidBody!.Velocity.X > -0.05f;
+            last = x;
+            return resting;
+        }, 60 * 60), "the truck never came to rest backwards");
+        _f.Host.Input.Up(0);
+        var left = cam.Transform.Position.X - halfWide;
+        Assert.True(road.Min <= left, $"the road starts at {road.Min}, the camera sees back to {left}");
+
+        _f.Host.Input.Down(0, new Vector2(1700, 300));
+        Assert.True(_f.Host.StepUntil(() => _finished > 0, 60 * 60));
+        var right = cam.Transform.Position.X + halfWide;
+        Assert.True(road.Max >= right, $"the road ends at {road.Max}, the camera sees on to {right}");
+    }
+
     [Fact]
     public void BackMidDriveLeavesNoRoutineSoundOrSteppingPhysics()
     {

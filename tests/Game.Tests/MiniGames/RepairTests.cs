@@ -43,6 +43,32 @@ public sealed class RepairTests : IDisposable
         _f.Host.TouchUp();
     }
 
+    // the board's cream inner panel as repair.svg draws it (design pixels; the panel is centred, so y up or down alike)
+    private static readonly (Vector2 Min, Vector2 Max) Board = (new(323, 123), new(1597, 957));
+
+    [Fact]
+    public void Every_wire_end_stays_on_the_board_wherever_it_turns_in_its_range()
+    {
+        var panel = Open();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var wire in panel.Repairs)
+        {
+            var (leftRange, rightRange) = (wire.AnimInfo!.Value.key.key, wire.AnimInfo.Value.key.value);
+            foreach (var (end, img, range) in new[] { (wire.rts_left!, wire.img_left!, leftRange), (wire.rts_right!, wire.img_right!, rightRange) })
+                foreach (var z in new[] { range.X, range.Y })
+                {
+                    end.LocalEulerAngles = new Vector3(0f, 0f, z);
+                    ((RectTransform)img.SceneObject.Transform).GetWorldCorners(corners);
+                    foreach (var c in corners)
+                    {
+                        var p = RectUtility.WorldToScreenPoint(_f.Gui.UICamera, c);
+                        Assert.True(p.X >= Board.Min.X && p.X <= Board.Max.X && p.Y >= Board.Min.Y && p.Y <= Board.Max.Y,
+                            $"{wire.Obj.Name} {end.SceneObject.Name} at {z}: a corner at {p} is off the board");
+                    }
+                }
+        }
+    }
+
     [Fact]
     public void Turning_every_end_joins_the_wires_reports_the_repair_once_and_closes_seven_seconds_later()
     {

@@ -52,13 +52,43 @@ public sealed class SaveFromWaterTests : IDisposable
             Rescue(panel, swimmer);
             Assert.True(swimmer.IsSaved);
             Assert.True(swimmer.go_swimring!.ActiveSelf);
-            var stopped = swimmer.RtsObj!.AnchoredPosition;
             _f.Host.Step(30);
-            Assert.Equal(stopped, swimmer.RtsObj.AnchoredPosition); // a rescued swimmer stays where the ring reached it
+            var stopped = swimmer.RtsObj!.AnchoredPosition;
+            Assert.Equal(swimmer.RestPlace, stopped);
+            _f.Host.Step(30);
+            Assert.Equal(stopped, swimmer.RtsObj.AnchoredPosition); // a rescued swimmer stays at its resting place
         }
         Assert.True(_f.Host.StepUntil(() => task.State == ETaskState.Finish, 120));
         Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
         _f.AssertHandedBack(task, panel);
+    }
+
+    [Fact]
+    public void Swimmers_rescued_at_the_same_spot_by_the_right_edge_each_rest_on_the_screen_in_a_place_of_their_own()
+    {
+        var panel = Open(new DSaveFromWater());
+        var area = ((RectTransform)panel.SceneObject.Find(UISaveFromWater.ROLE_ROOT_PATH)!.Transform).Size;
+        var rested = new List<SaveItem>();
+        foreach (var (swimmer, at) in new[] { (panel.Saves![1], new Vector2(900f, 0f)), (panel.Saves[2], new Vector2(905f, -20f)) })
+        {
+            WaitForRing(panel);
+            // held where a child meets it as it comes in from the right, half off the screen
+            swimmer.curTweener!.Kill();
+            swimmer.RtsObj!.AnchoredPosition = at;
+            Rescue(panel, swimmer);
+            Assert.True(swimmer.IsSaved);
+            _f.Host.StepSeconds(1f);
+            rested.Add(swimmer);
+        }
+        foreach (var s in rested)
+        {
+            var p = s.RtsObj!.AnchoredPosition;
+            var half = s.RtsObj.SizeDelta / 2f;
+            Assert.True(MathF.Abs(p.X) + half.X <= area.X / 2f + 0.5f && MathF.Abs(p.Y) + half.Y <= area.Y / 2f + 0.5f, $"{p} is off the screen");
+        }
+        var (a, b) = (rested[0].RtsObj!, rested[1].RtsObj!);
+        var apart = Vector2.Abs(a.AnchoredPosition - b.AnchoredPosition) / a.SizeDelta;
+        Assert.True(apart.X >= UISaveFromWater.REST_GAP - 0.01f || apart.Y >= UISaveFromWater.REST_GAP - 0.01f, $"{a.AnchoredPosition} and {b.AnchoredPosition} overlap");
     }
 
     public static TheoryData<string, int> Misses => new()

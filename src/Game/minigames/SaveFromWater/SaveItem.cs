@@ -18,6 +18,8 @@ public sealed class SaveItem : IDisposable
     public const string SWIM_RING_PATH = "swimRing";
     public const string ROLE_ROOT_PATH = "roleRoot";
     public const string REACT_PATH = "react";
+    /// <summary>Seconds a rescued swimmer takes to swim to its resting place when it has to move there.</summary>
+    public const float SETTLE_DURATION = 0.4f;
 
     /// <summary>Swimming animation, rescued animations and the armature's offset, by dbAssets id.</summary>
     public static readonly Dictionary<int, DKValue<string, string[], Vector3>> AnimalAnimDict = new()
@@ -51,6 +53,8 @@ public sealed class SaveItem : IDisposable
     public DKValue<string, string[], Vector3> CurAnimNames;
     public DKValue<Vector2, Vector2, Vector2> WanderPosInfo;
     public Tween? curTweener;
+    /// <summary>Where the swimmer rests once rescued (anchored position); none while it drifts.</summary>
+    public Vector2? RestPlace;
 
     public SaveItem(DSaveItem data) => ItemData = data;
 
@@ -120,6 +124,15 @@ public sealed class SaveItem : IDisposable
         if (CurAnimNames.value is { Length: > 0 } cheers) dbAnimator?.FadeIn(cheers[Rng.Range(0, cheers.Length)], ANIM_fADE_TIME, 0);
         StopWander();
         IsSaved = true;
+    }
+
+    /// <summary>A rescued swimmer swims the short way to its own resting place, when it is not there already.</summary>
+    public void SettleAt(Vector2 place)
+    {
+        RestPlace = place;
+        if (RtsObj is not { } rts || Vector2.Distance(rts.AnchoredPosition, place) < 0.5f) return;
+        curTweener?.Kill();
+        curTweener = rts.TweenAnchorPos(place, SETTLE_DURATION).SetEase(Ease.OutQuad);
     }
 
     private void StopWander()

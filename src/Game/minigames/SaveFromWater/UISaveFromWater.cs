@@ -31,6 +31,8 @@ public sealed class UISaveFromWater : MiniGamePanel<DSaveFromWater>
     public const int WATER_LOOP = 18014;
     public const int INTRO_VOICE = 1132;
     public const int RING_SOUND = 11003;
+    /// <summary>How close two resting swimmers (or a swimmer and the hand) may come, as a share of a swimmer's size.</summary>
+    public const float REST_GAP = 0.85f;
 
     public int savedAnimalsNum;
     public SaveItem? CurSaveItem;
@@ -97,12 +99,51 @@ public sealed class UISaveFromWater : MiniGamePanel<DSaveFromWater>
         {
             CurSaveItem = save;
             save.DragOnItemHandle();
+            save.SettleAt(RestPlaceOf(save));
             DbItemDict.Remove(_results[1].SceneObject);
             step = 6;
             return;
         }
         if (rts_swimring is not null) rts_swimring.AnchoredPosition = Default_Swimring_Pos;
     }
+
+    /// <summary>
+    /// Where a rescued swimmer rests: where the ring reached it, unless that is partly off the screen, on a
+    /// swimmer rescued before it or under the hand; then the nearest place, a swimmer's width or height away
+    /// at a time, that is on the screen and clear of them, so every rescued swimmer is seen on its own.
+    /// </summary>
+    public Vector2 RestPlaceOf(SaveItem save)
+    {
+        if (save.RtsObj is not { } rts) return default;
+        var reached = rts.AnchoredPosition;
+        var size = rts.SizeDelta;
+        var area = rts.Parent is RectTransform parent ? parent.Size : GameConfig.StandardScreenResolution;
+        var max = Vector2.Max(Vector2.Zero, (area - size) / 2f);
+        var taken = new List<(Vector2 Centre, Vector2 Size)>();
+        foreach (var other in Saves ?? new List<SaveItem>())
+            if (!ReferenceEquals(other, save) && other.RestPlace is { } place) taken.Add((place, size));
+        if (HandRect is { } hand) taken.Add(hand);
+        bool Clear(Vector2 p) => taken.All(t =>
+            MathF.Abs(p.X - t.Centre.X) >= (size.X + t.Size.X) / 2f * REST_GAP || MathF.Abs(p.Y - t.Centre.Y) >= (size.Y + t.Size.Y) / 2f * REST_GAP);
+        var best = Vector2.Clamp(reached, -max, max);
+        if (Clear(best)) return best;
+        var found = false;
+        var bestDistance = float.MaxValue;
+        for (var i = -8; i <= 8; i++)
+        for (var j = -4; j <= 4; j++)
+        {
+            var p = Vector2.Clamp(reached + new Vector2(i * size.X, j * size.Y) * REST_GAP, -max, max);
+            var d = Vector2.Distance(p, reached);
+            if (d < bestDistance && Clear(p)) (best, bestDistance, found) = (p, d, true);
+        }
+        return found ? best : Vector2.Clamp(reached, -max, max);
+    }
+
+    /// <summary>The hand's rectangle in the swimmers' anchored space (centre, size), when both share the panel's centre.</summary>
+    private (Vector2 Centre, Vector2 Size)? HandRect =>
+        ShellAudio.Node(SceneObject, HAND_PATH)?.Transform is RectTransform { AnchorMin: var a, AnchorMax: var b } hand && a == new Vector2(0.5f) && a == b
+            ? (hand.AnchoredPosition, hand.SizeDelta)
+            : null;
 
     private void LoadSaves()
     {
