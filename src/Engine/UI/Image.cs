@@ -22,6 +22,11 @@ public sealed class Image : Graphic
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
     public bool PreserveAspect { get; set; }
+    /// <summary>
+    /// Simple and filled images scale the sprite uniformly to cover the whole rect, centred, cropping
+    /// what overhangs instead of stretching (a full-screen background at any screen shape).
+    /// </summary>
+    public bool CoverAspect { get; set; }
     /// <summary>Sprite texels with less alpha than this are not hit by raycasts (0: the whole rect is hit).</summary>
     public float AlphaHitTestMinimumThreshold { get; set; }
 
@@ -53,18 +58,29 @@ public sealed class Image : Graphic
         return new Rect(r.X, r.Y + (r.Height - h) * pvy, r.Width, h);
     }
 
-    private (float u0, float v0, float u1, float v1) Uv()
+    /// <summary>The part of the sprite shown over the rect, as fractions of the sprite (x0, y0, x1, y1).</summary>
+    private (float x0, float y0, float x1, float y1) Shown(Rect r)
+    {
+        if (!CoverAspect || Sprite is null || Type == ImageType.Sliced || Sprite.Rect.Width <= 0 || Sprite.Rect.Height <= 0
+            || r.Width <= 0 || r.Height <= 0) return (0, 0, 1, 1);
+        var k = r.Width / r.Height / (Sprite.Rect.Width / Sprite.Rect.Height);
+        if (k > 1) { var h = 1 / k; return (0, (1 - h) / 2, 1, (1 + h) / 2); }
+        return ((1 - k) / 2, 0, (1 + k) / 2, 1);
+    }
+
+    private (float u0, float v0, float u1, float v1) Uv(Rect r)
     {
         if (Sprite is null) return (0, 1, 1, 0);
         var (bl, tr) = Sprite.Uv;
-        return (bl.X, bl.Y, tr.X, tr.Y);
+        var (x0, y0, x1, y1) = Shown(r);
+        return (bl.X + (tr.X - bl.X) * x0, bl.Y + (tr.Y - bl.Y) * y0, bl.X + (tr.X - bl.X) * x1, bl.Y + (tr.Y - bl.Y) * y1);
     }
 
     protected override void OnEmit(DrawEmitter e, Matrix4x4 m, Color color)
     {
         var tex = Sprite?.Texture;
         var r = DrawRect();
-        var (u0, v0, u1, v1) = Uv();
+        var (u0, v0, u1, v1) = Uv(r);
         switch (Type)
         {
             case ImageType.Sliced when Sprite is not null && Sprite.Border != Vector4.Zero:
@@ -164,6 +180,9 @@ public sealed class Image : Graphic
         var nx = (local.X - r.X) / r.Width;
         var ny = (local.Y - r.Y) / r.Height;
         if (nx < 0 || ny < 0 || nx > 1 || ny > 1) return false;
+        var (x0, y0, x1, y1) = Shown(r);
+        nx = x0 + (x1 - x0) * nx;
+        ny = y0 + (y1 - y0) * ny;
         var s = Sprite;
         var tx = (int)(s.Rect.X + MathF.Min(nx * s.Rect.Width, s.Rect.Width - 1));
         var rectBottom = s.Texture.Height - s.Rect.Y - s.Rect.Height;
