@@ -54,8 +54,8 @@ echo "training field night sky low down: $got (111 is night)"
 probe_each() {
   local what="$1" file="$2" fx="" want="" x y e px
   shift 2
-  for spec in "$@"; do
-    read -r x y e <<<"$spec"
+  for point in "$@"; do
+    read -r x y e <<<"$point"
     px="p{$x,$y}"
     fx+="%[fx:${e//@/$px} ? 1 : 0]"
     want+=1

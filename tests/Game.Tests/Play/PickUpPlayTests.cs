@@ -59,11 +59,7 @@ public sealed class PickUpPlayTests : IDisposable
 
     private static Vector3 WorldOf(Vector2 screen) => M.VunuCam!.ScreenToWorldPoint(screen);
 
-    private void LookAt(float x)
-    {
-        M.TargetCamPosX = Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y);
-        _host.StepSeconds(2f);
-    }
+    private void LookAt(float x) => PlayKit.LookAt(_host, x);
 
     private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true)
     {

@@ -10,6 +10,13 @@ internal static class PlayKit
 {
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
+    /// <summary>Brings the camera over a world x (within its range) and lets it settle, so what is there can be touched.</summary>
+    public static void LookAt(HeadlessHost host, float x)
+    {
+        M.TargetCamPosX = Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y);
+        host.StepSeconds(2f);
+    }
+
     /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene, as the window's scene option does.</summary>
     public static void OpenScene(HeadlessHost host, int sceneId)
     {

@@ -61,12 +61,7 @@ public sealed class RoomObjectsPlayTests : IDisposable
 
     private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
 
-    /// <summary>Brings the camera over a world x (within its range), so what is there can be touched.</summary>
-    private void LookAt(float x)
-    {
-        M.TargetCamPosX = Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y);
-        _host.StepSeconds(2f);
-    }
+    private void LookAt(float x) => PlayKit.LookAt(_host, x);
 
     private static Vector2 ScreenOf(Vector2 world)
     {

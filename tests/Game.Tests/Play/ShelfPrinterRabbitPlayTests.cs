@@ -23,11 +23,7 @@ public sealed class ShelfPrinterRabbitPlayTests : IDisposable
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
-    private void LookAt(float x)
-    {
-        M.TargetCamPosX = Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y);
-        Host.StepSeconds(2f);
-    }
+    private void LookAt(float x) => PlayKit.LookAt(Host, x);
 
     private void Tap(Collider2D c)
     {

@@ -24,12 +24,7 @@ public sealed class TapToyPlayTests : IDisposable
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
-    /// <summary>Brings the camera over a world x (within its range), so what is there can be touched.</summary>
-    private void LookAt(float x)
-    {
-        M.TargetCamPosX = Math.Clamp(x, M.CameraMoveRange.X, M.CameraMoveRange.Y);
-        _host.StepSeconds(2f);
-    }
+    private void LookAt(float x) => PlayKit.LookAt(_host, x);
 
     private void Tap(Collider2D c)
     {

@@ -4,11 +4,11 @@ using Game.Shell;
 namespace Game.Tests.MiniGames;
 
 /// <summary>The full-screen picture behind each mini-game at screens of other shapes than the art's.</summary>
-public sealed class BackgroundAspectTests : IDisposable
+public sealed class BackgroundShapeTests : IDisposable
 {
     private readonly MiniGameFixture _f = new();
 
-    public BackgroundAspectTests() => RescueRows.Add(_f);
+    public BackgroundShapeTests() => RescueRows.Add(_f);
 
     public void Dispose() => _f.Dispose();
 
