@@ -77,8 +77,7 @@ public interface IDispatcher
 }
 
 /// <summary>
-/// Listener lists per event id and the synchronous dispatch over copies of them, shared by the
-/// scene-component and the plain-object dispatchers.
+/// Listener lists per event id and the synchronous dispatch over copies of them.
 /// </summary>
 internal sealed class DispatcherCore
 {
@@ -133,15 +132,17 @@ internal sealed class DispatcherCore
         }
     }
 
-    // One failing listener is logged and does not keep the others from hearing the event.
+    // One failing listener is logged and does not keep the others from hearing the event; a payload of the
+    // wrong type is the raiser's fault and ends the dispatch with it.
     private static void Call(Action a, int id)
     {
         try { a(); }
+        catch (EventPayloadException) { throw; }
         catch (Exception ex) { Engine.Log.Exception(ex, $"event {id} listener"); }
     }
 }
 
-/// <summary>The event dispatcher as a scene component.</summary>
+/// <summary>The event dispatcher as a scene component; <see cref="EventDispatcherBase"/> is the same one unattached.</summary>
 public class EventDispatcher : Engine.Behaviour, IDispatcher
 {
     private readonly DispatcherCore _core = new();
@@ -175,35 +176,12 @@ public class EventDispatcher : Engine.Behaviour, IDispatcher
     protected override void OnDestroy() => clearEvents();
 }
 
-/// <summary>The same dispatcher as a plain object.</summary>
-public class EventDispatcherBase : IDispatcher
+/// <summary>
+/// The same dispatcher as a plain object: it is never attached to a scene object, so it is never destroyed and
+/// only its dispatcher surface is of use.
+/// </summary>
+public class EventDispatcherBase : EventDispatcher
 {
-    private readonly DispatcherCore _core = new();
-
-    public Dictionary<int, List<EventHandlerFunction>> listners => _core.listners;
-    public Dictionary<int, List<DataEventHandlerFunction>> dataListners => _core.dataListners;
-
-    public virtual void addEventListener(string eventName, EventHandlerFunction listener) => addEventListener(DispatcherCore.NameToId(eventName), listener);
-    public virtual void addEventListener(int eventID, EventHandlerFunction listener) => DispatcherCore.Add(_core.listners, eventID, listener);
-    public virtual void addEventListener(string eventName, DataEventHandlerFunction listener) => addEventListener(DispatcherCore.NameToId(eventName), listener);
-    public virtual void addEventListener(int eventID, DataEventHandlerFunction listener) => DispatcherCore.Add(_core.dataListners, eventID, listener);
-
-    public virtual void removeEventListener(string eventName, EventHandlerFunction listener) => removeEventListener(DispatcherCore.NameToId(eventName), listener);
-    public virtual void removeEventListener(int eventID, EventHandlerFunction listener) => DispatcherCore.Remove(_core.listners, eventID, listener);
-    public virtual void removeEventListener(string eventName, DataEventHandlerFunction listener) => removeEventListener(DispatcherCore.NameToId(eventName), listener);
-    public virtual void removeEventListener(int eventID, DataEventHandlerFunction listener) => DispatcherCore.Remove(_core.dataListners, eventID, listener);
-
-    public virtual void dispatchEvent(int eventID) => dispatch(eventID);
-    public virtual void dispatchEvent(int eventID, object? data) => dispatch(eventID, data);
-    public virtual void dispatchEvent(string eventName) => dispatch(eventName);
-    public virtual void dispatchEvent(string eventName, object? data) => dispatch(eventName, data);
-
-    public virtual void dispatch(int eventID) => _core.Dispatch(this, eventID, string.Empty, null);
-    public virtual void dispatch(int eventID, object? data) => _core.Dispatch(this, eventID, string.Empty, data);
-    public virtual void dispatch(string eventName) => _core.Dispatch(this, DispatcherCore.NameToId(eventName), eventName, null);
-    public virtual void dispatch(string eventName, object? data) => _core.Dispatch(this, DispatcherCore.NameToId(eventName), eventName, data);
-
-    public virtual void clearEvents() => _core.listners.Clear();
 }
 
 /// <summary>The game-wide bus; one object in "Main", kept across scene loads.</summary>

@@ -1,0 +1,9 @@
+namespace Game;
+
+/// <summary>Typed raising on a dispatcher; a missing dispatcher raises nothing.</summary>
+public static class Bus
+{
+    public static void Raise(this IDispatcher? bus, EventId id) => bus?.dispatch(id.Value);
+
+    public static void Raise<TPayload>(this IDispatcher? bus, EventId<TPayload> id, TPayload payload) => bus?.dispatch(id.Value, payload);
+}
