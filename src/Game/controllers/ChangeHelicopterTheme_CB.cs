@@ -147,7 +147,7 @@ public class ChangeHelicopterTheme_CB : VunuCustomDecoratorBase
         HolderKit.PlayOnce(PAINT_SOUND);
         if (ifFirst)
         {
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, FIRST_TAP_VOICE);
+            GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, FIRST_TAP_VOICE);
             ifFirst = false;
         }
         amt_btn.Play("bubble");

@@ -49,8 +49,8 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         IfChanging = true;
         AcceptedRequests++;
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, cur);
+        bus?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.Raise(SceneEvents.RESET_CURRENT_SCENE_STATE, cur);
     }
 
     public override void Dispose()

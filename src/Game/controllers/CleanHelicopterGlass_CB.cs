@@ -47,7 +47,7 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
         trsCloth.LocalPosition = pos;
         if (!IsPollFrame(RAYCAST_RATE)) return;
         var n = Probe();
-        if (n > 0) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_HOVER_DIRTY_GLASS, _probe);
+        if (n > 0) GameEventDispatcher.Instance?.Raise(GameEvents.ON_HOVER_DIRTY_GLASS, _probe);
     }
 
     /// <summary>Fills the probe with the spots the drawn cloth covers (the rest of it empty); returns how many.</summary>

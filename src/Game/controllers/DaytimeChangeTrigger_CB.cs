@@ -17,7 +17,7 @@ public class DaytimeChangeTrigger_CB : VunuCustomDecoratorBase
     public DaytimeChangeTrigger_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         ListenToClicks(OnClickHandle);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INIT_LIGHT_STATE,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.INIT_LIGHT_STATE,
             new DKValue<IVunuUnit, bool, bool>(this, IsDay, true));
     }
 
@@ -31,9 +31,9 @@ public class DaytimeChangeTrigger_CB : VunuCustomDecoratorBase
         if (now - lastChangeTime <= MIN_SWITCH_INTERVAL) return;
         var bus = GameEventDispatcher.Instance;
         // The profile hears 7 first and stores the new value before any picture or light reads it.
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_DAYTIME_STATE, IsDay ? 0 : 1);
+        bus?.Raise(GameEvents.UPDATE_DAYTIME_STATE, IsDay ? 0 : 1);
         Holders.HolderKit.PlayOnce(SWITCH_AUDIO_ID);
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_DAYTIME_LIGHT_INTENSITY);
+        bus?.Raise(GameEvents.UPDATE_DAYTIME_LIGHT_INTENSITY);
         lastChangeTime = now;
     }
 }

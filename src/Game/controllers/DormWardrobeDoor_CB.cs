@@ -29,7 +29,7 @@ public class DormWardrobeDoor_CB : VunuCustomDecoratorBase
         open_l_collider = FindNode<Collider2D>("open/l");
         open_r_collider = FindNode<Collider2D>("open/r");
         doorState = EDoorState.Close;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, false);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_DORM_WARDROBE_DOOR_STATE, false);
         ListenToClicks(OnClickHandle);
     }
 
@@ -48,6 +48,6 @@ public class DormWardrobeDoor_CB : VunuCustomDecoratorBase
         go_open.SetActive(state == EDoorState.Open);
         doorState = state;
         Holders.HolderKit.PlayOnce(DOOR_AUDIO_ID);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, state == EDoorState.Open);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_DORM_WARDROBE_DOOR_STATE, state == EDoorState.Open);
     }
 }

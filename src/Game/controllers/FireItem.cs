@@ -31,7 +31,7 @@ public class FireItem
         psr_fire = fireEffect?.SceneObject.GetComponent<ParticleSystemRenderer>();
         ColorID = ParticleSystemRenderer.TintProperty;
         matblock = DEFAULT_COLOR;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, new DKValue<int, Collider2D?>(curFireType, collider));
+        GameEventDispatcher.Instance?.Raise(GameEvents.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, new DKValue<int, Collider2D?>(curFireType, collider));
     }
 
     public void PutOutFire()

@@ -134,7 +134,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         CollectRiders();
         foreach (var rider in TruckUnits.Values)
             rider.UnitView.TrsVunu?.SetParent(trsTruckRoot, keepWorld: true);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GARAGE_TRUCK_ENGINE_START);
+        GameEventDispatcher.Instance?.Raise(GameEvents.GARAGE_TRUCK_ENGINE_START);
         truckClip = GameCore.Instance?.Modules?.AudioModule?.PlaySound(ENGINE_SOUND, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
         shakeTweener?.Kill();
         shakeTweener = trsTruckRoot.TweenShakePosition(2.5f, 0.05f, 30, 90f, snapping: false, fadeOut: true).SetEase(Ease.Linear);
@@ -146,8 +146,8 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
     private void HandOver()
     {
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
-        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.Raise(SceneEvents.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
+        bus?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
         UILoading.FakeLoad(StageOpener);
         HolderKit.StopLoop(ref truckClip);
         _routine = null;
@@ -168,7 +168,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         FinishHandle = () =>
         {
             Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+            GameEventDispatcher.Instance?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
             UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
         },
         BtnBackHandle = () =>

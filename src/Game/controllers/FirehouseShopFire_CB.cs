@@ -93,7 +93,7 @@ public class FirehouseShopFire_CB : VunuCustomDecoratorBase
         foreach (var list in ControlledColliders.Values)
             foreach (var c in list)
                 if (c.Alive()) c.Enabled = true;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SHOP_FIRE_WAS_PUT_OUT, VunuUnitCfg.id);
+        GameEventDispatcher.Instance?.Raise(GameEvents.SHOP_FIRE_WAS_PUT_OUT, VunuUnitCfg.id);
         fireRoutine = null;
     }
 

@@ -64,7 +64,7 @@ public class GarageLeftDoor_CB : VunuCustomDecoratorBase
                 doorTweener = null;
                 ifDoorOpening = false;
                 doorState = EDoorState.Open;
-                GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GARAGE_LEFT_DOOR_STATE_UPDATE, true);
+                GameEventDispatcher.Instance?.Raise(GameEvents.GARAGE_LEFT_DOOR_STATE_UPDATE, true);
             });
         HolderKit.PlayOnce(OPEN_SOUND);
     }

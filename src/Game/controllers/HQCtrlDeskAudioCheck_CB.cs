@@ -51,7 +51,7 @@ public class HQCtrlDeskAudioCheck_CB : VunuCustomDecoratorBase
             RemoveFrameHandler();
             return;
         }
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, _voiceId);
+        GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, _voiceId);
     }
 
     private void OnSceneLoadedHandle(CEvent e)

@@ -39,7 +39,7 @@ public class JuiceGenerator_CB : VunuCustomDecoratorBase
         if (tray.ContainedUnits.Count >= MAX_JUICE_NUM) return;
         var glass = HolderKit.DropNewUnitOn(tray, NEW_JUICE_Id, HorizontalRange, VerticalRange, _dropTweens);
         if (glass is null) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_GENERATE_JUICE_COLOR, new DKValue<VunuIndex, int>(glass.UnitIndex, fruitId));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_GENERATE_JUICE_COLOR, new DKValue<VunuIndex, int>(glass.UnitIndex, fruitId));
     }
 
     public override void Dispose()

@@ -151,11 +151,11 @@ public class VunuHolderCovered : VunuHolderDecorator
     private void RaiseHeldColliders(bool on)
     {
         foreach (var key in ContainedUnits.Keys.ToList())
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(key, on));
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(key, on));
     }
 
     private void RaiseState(ECoveredState state) =>
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_HOLDERCOVERED_STATE, new DKValue<VunuIndex, ECoveredState>(UnitIndex, state));
+        GameEventDispatcher.Instance?.Raise(CoveredEvents.UPDATE_HOLDERCOVERED_STATE, new DKValue<VunuIndex, ECoveredState>(UnitIndex, state));
 
     public virtual void SceneLoadedHandle(CEvent e)
     {

@@ -67,7 +67,7 @@ public class VunuHolderDormStopcock : VunuWaterValveHolder
     {
         process = state == EWaterState.Close ? 2 : 1;
         if (state == EWaterState.Open)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(VunuUnitCfg.id, true));
+            GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(VunuUnitCfg.id, true));
         waterState = state;
     }
 

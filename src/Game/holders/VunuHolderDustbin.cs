@@ -48,7 +48,7 @@ public class VunuHolderDustbin : VunuHolderDecorator
         process = 1;
         placer.CurHoldedId = 2;
         // The unit is on its way out: the child cannot pull it back while it shrinks.
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(placer.UnitIndex, false));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(placer.UnitIndex, false));
         return UsedHoldRootDict.GetValueOrDefault(2);
     }
 
@@ -72,8 +72,8 @@ public class VunuHolderDustbin : VunuHolderDecorator
                     if (curPlacer is { } p)
                     {
                         var bus = GameEventDispatcher.Instance;
-                        bus?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(p.UnitIndex, true));
-                        bus?.dispatchEvent((int)EGameEvent.ROLLBACK_TARGET_UNIT, p.UnitIndex);
+                        bus?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(p.UnitIndex, true));
+                        bus?.Raise(SceneEvents.ROLLBACK_TARGET_UNIT, p.UnitIndex);
                     }
                     curPlacer = null;
                     process = 0;

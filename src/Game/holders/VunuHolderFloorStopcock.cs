@@ -34,10 +34,10 @@ public class VunuHolderFloorStopcock : VunuWaterValveHolder
         if (ContainedUnits.Count == 0) return;
         var held = ContainedUnits.Keys.First();
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(held, state == EWaterState.Close));
+        bus?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(held, state == EWaterState.Close));
         if (state != EWaterState.Open) return;
-        bus?.dispatchEvent((int)EGameEvent.FULLFILL_WITH_WATER, held);
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(VunuUnitCfg.id, true));
+        bus?.Raise(SceneEvents.FULLFILL_WITH_WATER, held);
+        bus?.Raise(GameEvents.UPDATE_DORM_WATER_DROPS_STATE, new DKValue<int, bool>(VunuUnitCfg.id, true));
     }
 
     public override bool CanPlacerPutOnThisHolder(IVunuPlacer? placer, out int validHoldId)
@@ -76,7 +76,7 @@ public class VunuHolderFloorStopcock : VunuWaterValveHolder
         if (spWaterline is not null) spWaterline.SceneObject.SetActive(false);
         HolderKit.StopLoop(ref wateringClip);
         if (wasOpen && ContainedUnits.Count > 0)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE,
                 new DKValue<VunuIndex, bool>(ContainedUnits.Keys.First(), true));
     }
 }

@@ -114,8 +114,8 @@ public class VunuHolderFruitMixer : VunuHolderDecorator
                     if (CurMixFruit is { } fruit)
                     {
                         var bus = GameEventDispatcher.Instance;
-                        bus?.dispatchEvent((int)EGameEvent.ROLLBACK_TARGET_UNIT, fruit.UnitIndex);
-                        bus?.dispatchEvent((int)EGameEvent.GENERATE_NEW_JUICE, fruit.VunuUnitCfg?.id ?? 0);
+                        bus?.Raise(SceneEvents.ROLLBACK_TARGET_UNIT, fruit.UnitIndex);
+                        bus?.Raise(GameEvents.GENERATE_NEW_JUICE, fruit.VunuUnitCfg?.id ?? 0);
                     }
                     CurMixFruit = null;
                     process = 1;
@@ -134,7 +134,7 @@ public class VunuHolderFruitMixer : VunuHolderDecorator
         amtMixer?.SetTrigger(AMT_IDLE_TRIGGER);
         CurMixFruit = null;
         process = 1;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ROLLBACK_TARGET_UNIT, fruit.UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.ROLLBACK_TARGET_UNIT, fruit.UnitIndex);
     }
 
     public override void Dispose()

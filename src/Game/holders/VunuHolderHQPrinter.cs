@@ -124,7 +124,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
             return;
         }
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(paper.UnitIndex, false));
+        bus?.Raise(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(paper.UnitIndex, false));
         paper.LoadUnitBaseData();
         scene.SceneUnitDict.TryAdd(paper.UnitIndex, paper);
         SetPlacerOnHolder(default, placer, 0, false);
@@ -147,7 +147,7 @@ public class VunuHolderHQPrinter : VunuHolderDecorator
             .OnUpdate(() => sheet?.SetFloat(CLIP_RATIO_PROPERTY, MathF.Abs(paperTrs.LocalPosition.Y / TARGET_PAPER_ANIM_POS)))
             .OnComplete(() =>
             {
-                bus?.dispatchEvent((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(index, true));
+                bus?.Raise(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(index, true));
                 WaitForAnimFinish();
             });
     }

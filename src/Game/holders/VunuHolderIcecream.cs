@@ -27,7 +27,7 @@ public class VunuHolderIcecream : VunuHolderSpecific
         var root = base.SetPlacerOnHolder(hit, placer, holdTypeId, false);
         placer.CurHoldedId = holdTypeId;
         if (root is not null)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(placer.UnitIndex, false));
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, new DKValue<VunuIndex, bool>(placer.UnitIndex, false));
         return root;
     }
 }

@@ -39,7 +39,7 @@ public class VunuHolderPopcorn : VunuHolderDecorator
         if (e.data is not VunuIndex index || index != UnitIndex || ContainedUnits.Count >= MAX_CORN_NUM) return;
         var box = HolderKit.DropNewUnitOn(this, GENERATE_CORN_ID, HorizontalRange, VerticalRange, _dropTweens);
         if (box is null) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_POPCORN_FULL_STATE, new DKValue<VunuIndex, int>(box.UnitIndex, 1));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_POPCORN_FULL_STATE, new DKValue<VunuIndex, int>(box.UnitIndex, 1));
     }
 
     public override void Dispose()

@@ -134,14 +134,14 @@ public class VunuHolderRepairArea : VunuHolderDecorator
         var root = base.SetPlacerOnHolder(hit, placer, holdTypeId, false);
         placer.CurHoldedId = holdTypeId;
         if (root is not null && placer.UnitView is { } view)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VIEW_UNDER_SPRITE_MASK, view);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_VIEW_UNDER_SPRITE_MASK, view);
         return root;
     }
 
     public override void RemovePlacerFromHolderHandle(CEvent e)
     {
         if (e.data is DKValue<VunuIndex, VunuIndex> d && d.value == UnitIndex && ContainedUnits.GetValueOrDefault(d.key)?.UnitView is { } view)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.RESET_VIEW_NORMAL_MASK_STATE, view);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.RESET_VIEW_NORMAL_MASK_STATE, view);
         base.RemovePlacerFromHolderHandle(e);
     }
 

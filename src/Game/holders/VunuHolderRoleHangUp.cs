@@ -40,7 +40,7 @@ public class VunuHolderRoleHangUp : VunuHolderDecorator
         if (node is not null && view is not null && TrsY is not null)
         {
             var x = TrsY.Position.X;
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP,
                 new DKValue<VunuIndex, bool, float>(placer.UnitIndex, view.Position.X < x, x));
         }
         return node;
@@ -50,6 +50,6 @@ public class VunuHolderRoleHangUp : VunuHolderDecorator
     {
         base.RemovePlacerFromHolderHandle(e);
         if (e.data is DKValue<VunuIndex, VunuIndex> d && d.value == UnitIndex)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, d.key);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, d.key);
     }
 }

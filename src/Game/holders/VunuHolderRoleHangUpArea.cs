@@ -85,7 +85,7 @@ public class VunuHolderRoleHangUpArea : VunuHolderDecorator
             }
         }
         var hand = sling.GetSlingPoint(view.Position.X, view.Position.Y);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS,
             new DKValue<VunuIndex, bool, Vector2>(placer.UnitIndex, view.Position.X < sling.RootPos.X, hand));
         return node;
     }
@@ -94,7 +94,7 @@ public class VunuHolderRoleHangUpArea : VunuHolderDecorator
     {
         base.RemovePlacerFromHolderHandle(e);
         if (e.data is DKValue<VunuIndex, VunuIndex> d && d.value == UnitIndex)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, d.key);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, d.key);
     }
 
     public override void Dispose()

@@ -37,7 +37,7 @@ public class VunuHolderVendingMachine : VunuHolderDecorator
         trsOutput = VunuNodeLookup.Node(this, owner, "output");
         spEye = VunuNodeLookup.Node<SpriteRenderer>(this, owner, "eye");
         foreach (var key in ContainedUnits.Keys)
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, false));
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, false));
     }
 
     public override EHolderType HolderType => EHolderType.Vending_Machine;
@@ -83,7 +83,7 @@ public class VunuHolderVendingMachine : VunuHolderDecorator
             {
                 _serving.Remove(key);
                 _served.Add(key);
-                GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, true));
+                GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, true));
             });
         });
     }
@@ -104,7 +104,7 @@ public class VunuHolderVendingMachine : VunuHolderDecorator
             _serving.Remove(key);
             if (ContainedUnits.GetValueOrDefault(key)?.UnitView?.TrsVunu is { } t) t.LocalPosition = new Vector3(t.LocalPosition.X, 0, t.LocalPosition.Z);
             _served.Add(key);
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, true));
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_DRAGGER_VALID_STATE, new DKValue<VunuIndex, bool>(key, true));
         }
     }
 

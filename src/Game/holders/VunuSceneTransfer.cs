@@ -40,7 +40,7 @@ public static class VunuSceneTransfer
         // the art decodes on worker threads while the loading screen plays
         AssetbundleModule.AskSceneArtAhead(targetSceneId);
         var accepted = Controllers.ChangeSceneEventReceiver_CB.AcceptedRequests;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
         return Controllers.ChangeSceneEventReceiver_CB.AcceptedRequests != accepted;
     }
 

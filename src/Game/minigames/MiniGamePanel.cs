@@ -69,7 +69,7 @@ public abstract class MiniGamePanel<TData> : UIBase where TData : class
     protected virtual void LoadWinData()
     {
         if (BgmId is { } bgm) Audio?.PlayBgm(bgm);
-        if (IntroVoiceId is { } voice) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, voice);
+        if (IntroVoiceId is { } voice) GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, voice);
         step = 0;
         BehaviourHelper.StopRoutine(_gameRoutine);
         _gameRoutine = GameRoutine() is { } game ? BehaviourHelper.StartRoutine(game) : null;

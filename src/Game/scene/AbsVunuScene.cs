@@ -294,7 +294,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         role.UnitInScene = null;
         Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), scene);
         scene.SceneUnitDict.Remove(role.UnitIndex);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, role.UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.START_MOVE_DRAGGER, role.UnitIndex);
     }
 
     public virtual void Dispose()

@@ -17,8 +17,8 @@ public static class SceneEvents
     public static readonly EventId<DKValue<VunuIndex, VunuIndex>> MOVE_DROPPER_FROM_DROPPERCATCHER = new(EGameEvent.MOVE_DROPPER_FROM_DROPPERCATCHER);
     public static readonly EventId<DKValue<VunuIndex, bool, float>> TRIGGER_ROLE_UNIT_TO_HANGUP = new(EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP);
     public static readonly EventId<DKValue<VunuIndex, bool, Vector2>> TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS = new(EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS);
-    public static readonly EventId<DKValue<VunuRoleView, bool, float>> CHANGE_ROLEVIEW_TO_HANGUP = new(EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP);
-    public static readonly EventId<DKValue<VunuRoleView, bool, Vector2>> CHANGE_ROLEVIEW_TO_HANGUP_AT_POS = new(EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS);
+    public static readonly EventId<DKValue<VunuRoleView?, bool, float>> CHANGE_ROLEVIEW_TO_HANGUP = new(EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP);
+    public static readonly EventId<DKValue<VunuRoleView?, bool, Vector2>> CHANGE_ROLEVIEW_TO_HANGUP_AT_POS = new(EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS);
     public static readonly EventId<VunuIndex> INFORM_ROLEUNIT_QUIT_HANGUP_STATE = new(EGameEvent.INFORM_ROLEUNIT_QUIT_HANGUP_STATE);
     public static readonly EventId<VunuRoleView> CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE = new(EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE);
     public static readonly EventId<DKValue<VunuIndex, VunuGesture>> INFORM_DRAGGER_TO_EXECUTE_DRAGSTART_HANDLE = new(EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGSTART_HANDLE);

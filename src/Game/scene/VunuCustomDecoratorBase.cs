@@ -168,8 +168,8 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
             }, targetSceneId))
             return false;
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, leaving);
-        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.Raise(SceneEvents.RESET_CURRENT_SCENE_STATE, leaving);
+        bus?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
         return true;
     }
 

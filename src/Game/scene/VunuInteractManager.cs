@@ -180,7 +180,7 @@ public sealed partial class VunuInteractManager
     {
         if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
         if (BuildScene(id) is null) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        GameEventDispatcher.Instance?.Raise(GameEvents.ON_SCENE_LOAD_FINISH, id);
         AskNeighbourArtSoon();
     }
 
@@ -385,11 +385,11 @@ public sealed partial class VunuInteractManager
             CurScene = old; // the listeners of 42 and 41 still see the scene being left as current
         }
         var bus = GameEventDispatcher.Instance;
-        bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        bus?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
         if (old is not null)
         {
             old.VunuScene?.SetParent(HideSceneRoot, true);
-            bus?.dispatchEvent((int)EGameEvent.ON_SCENE_START_TO_HIDE, new DKValue<int, int>(old.VunuSceneCfg.id, id));
+            bus?.Raise(GameEvents.ON_SCENE_START_TO_HIDE, new DKValue<int, int>(old.VunuSceneCfg.id, id));
         }
         CurScene = target;
         if (cached)
@@ -399,7 +399,7 @@ public sealed partial class VunuInteractManager
             TargetCamPosX = pos.X;
             LoadSceneTimes++;
         }
-        bus?.dispatchEvent((int)EGameEvent.ON_SCENE_LOAD_FINISH, id);
+        bus?.Raise(GameEvents.ON_SCENE_LOAD_FINISH, id);
         UploadAhead.Release();
         AskNeighbourArtSoon();
     }

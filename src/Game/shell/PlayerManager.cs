@@ -139,7 +139,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         var amount = elapsed / VatalityRate.key * VatalityRate.value;
         // A rate of zero seconds gives no finite amount: nothing is added.
         var points = double.IsFinite(amount) ? (int)Math.Clamp(Math.Truncate(amount), int.MinValue, int.MaxValue) : 0;
-        Raise(EGameEvent.VATALITY_UPDATE, points);
+        _bus?.Raise(GameEvents.VATALITY_UPDATE, points);
     }
 
     /// <summary>Starts the per-frame regeneration (one point per a / b seconds of real time). Runs once.</summary>
@@ -159,7 +159,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
             if (now - period >= timer)
             {
                 timer = now;
-                Raise(EGameEvent.VATALITY_UPDATE, 1);
+                _bus?.Raise(GameEvents.VATALITY_UPDATE, 1);
             }
             yield return null;
         }
@@ -186,8 +186,6 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         return p.enterGameTimes;
     }
 
-    private void Raise(EGameEvent id, object? data = null) => _bus?.dispatchEvent((int)id, data);
-
     private static bool TryInt(CEvent e, EGameEvent id, out int value)
     {
         if (e.data is int v)
@@ -213,7 +211,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         var p = playerData!;
         p.vatality = ClampVatality((int)Math.Clamp((long)d + p.vatality, int.MinValue, int.MaxValue));
         Log.Error(string.Create(CultureInfo.InvariantCulture, $"更新体力值 {p.vatality} {d}"));
-        Raise(EGameEvent.UPDATE_UI_VATALITY_INFO);
+        _bus?.Raise(GameEvents.UPDATE_UI_VATALITY_INFO);
     }
 
     private void OnNewAchievement(CEvent e)
@@ -240,7 +238,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
             }
         }
         p.totalExp++;
-        Raise(EGameEvent.UPDATE_UI_EXP_INFO);
+        _bus?.Raise(GameEvents.UPDATE_UI_EXP_INFO);
     }
 
     private void OnDayTimeUpdate(CEvent e)

@@ -126,7 +126,7 @@ public sealed class TaskData : IDisposable
         {
             continuation?.Invoke();
             TaskManager.PlayCurrentSceneBgm();
-            TaskManager.Raise(EGameEvent.TASK_RETURN_TO_SCENE);
+            GameEventDispatcher.Instance?.Raise(GameEvents.TASK_RETURN_TO_SCENE);
         }));
     }
 

@@ -104,8 +104,8 @@ public sealed partial class TaskManager
     /// <summary>Resets the scene, closes the role bar and shows the panel once the loading screen is done.</summary>
     private static bool ResetSceneAndLoad(Action next)
     {
-        Raise(EGameEvent.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
-        Raise(EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
+        GameEventDispatcher.Instance?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
         return UILoading.FakeLoad(next);
     }
 

@@ -45,8 +45,6 @@ public sealed partial class TaskManager : Singleton<TaskManager>
 
     private static GUIModule? Gui => GameCore.Instance?.Modules?.GuiModule;
 
-    internal static void Raise(EGameEvent id, object? data = null) => GameEventDispatcher.Instance?.dispatchEvent((int)id, data);
-
     internal static void PlayCurrentSceneBgm()
     {
         var scene = VunuInteractManager.Instance.CurSceneCfg;
@@ -68,7 +66,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
     {
         var task = CurInteractTask;
         if (task is null || !task.StartTask()) return false;
-        Raise(EGameEvent.VATALITY_UPDATE, -(task.TaskCfg?.vatalityCost ?? 0));
+        GameEventDispatcher.Instance?.Raise(GameEvents.VATALITY_UPDATE, -(task.TaskCfg?.vatalityCost ?? 0));
         return true;
     }
 
@@ -100,7 +98,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
                         {
                             waitStart = Time.RealtimeSinceStartup;
                             CurInteractTask = GetRandomTask(PlayerManager.Instance.playerData?.levelId ?? 0);
-                            Raise(EGameEvent.UPDATE_TASK_STATE);
+                            GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_TASK_STATE);
                         }
                         else waiting = true;
                         break;
@@ -150,7 +148,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
                     case 15:
                         CurInteractTask?.Dispose();
                         CurInteractTask = null;
-                        Raise(EGameEvent.UPDATE_TASK_STATE);
+                        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_TASK_STATE);
                         PlayerManager.Instance.Save2Local();
                         LoopStep = 1;
                         break;
@@ -172,7 +170,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
         var left = DataManager.Instance.p_achievement.Dict.Keys.Where(id => !won.Contains(id)).ToList();
         if (left.Count == 0)
         {
-            Raise(EGameEvent.NEW_MISSION_ACOMPLISH, task);
+            GameEventDispatcher.Instance?.Raise(GameEvents.NEW_MISSION_ACOMPLISH, task);
             LoopStep = 5;
             return;
         }
@@ -181,8 +179,8 @@ public sealed partial class TaskManager : Singleton<TaskManager>
         {
             new UIGetReward.DGetReward { AchievementID = id, BackBtnHandle = () => LoopStep = 5, IfShowSahua = true },
         });
-        Raise(EGameEvent.GET_NEW_ACHIEVEMENT, id);
-        Raise(EGameEvent.NEW_MISSION_ACOMPLISH, task);
+        GameEventDispatcher.Instance?.Raise(GameEvents.GET_NEW_ACHIEVEMENT, id);
+        GameEventDispatcher.Instance?.Raise(GameEvents.NEW_MISSION_ACOMPLISH, task);
         if (popup is null)
         {
             Log.Error("TaskManager: the reward popup could not be shown; going on");
@@ -195,7 +193,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
         Gui?.ShowPanel(UIPanelID.VunuInteract, Array.Empty<object>());
         PlayCurrentSceneBgm();
         ShellAudio.PlayVoice(RETURN_TO_SCENE_VOICE);
-        Raise(EGameEvent.TASK_RETURN_TO_SCENE);
+        GameEventDispatcher.Instance?.Raise(GameEvents.TASK_RETURN_TO_SCENE);
         LoopStep = 13;
     }
 

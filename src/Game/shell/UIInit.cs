@@ -89,7 +89,7 @@ public class UIInit : UIBase
                     break;
                 case 0:
                     Modules?.AudioModule?.PlayBgm(TITLE_BGM_ID);
-                    GameEventDispatcher.Instance?.dispatch((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, WELCOME_VOICE_ID);
+                    GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, WELCOME_VOICE_ID);
                     ifStartBtnInteracted = false;
                     amt_light?.SetTrigger(FLASH_LIGHT_ANIMATION_NAME);
                     routineTimer = Time.RealtimeSinceStartup;

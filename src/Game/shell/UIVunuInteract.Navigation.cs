@@ -52,11 +52,11 @@ public partial class UIVunuInteract
         AudioFinishHandle onFinish = () =>
         {
             finished = true;
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_AUDIO_EVENT_CHECK_STATE, true);
+            GameEventDispatcher.Instance?.Raise(GameEvents.GAME_AUDIO_EVENT_CHECK_STATE, true);
         };
-        bus.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, new DKValue<int, AudioFinishHandle>(voiceId, onFinish));
+        bus.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, new DKValue<int, AudioFinishHandle>(voiceId, onFinish));
         // a voice that ended at once (nothing to play) must not leave the others switched off
-        if (!finished) bus.dispatchEvent((int)EGameEvent.GAME_AUDIO_EVENT_CHECK_STATE, false);
+        if (!finished) bus.Raise(GameEvents.GAME_AUDIO_EVENT_CHECK_STATE, false);
     }
 
     private void BtnBackHandle()
@@ -72,7 +72,7 @@ public partial class UIVunuInteract
                 return;
             }
             var unit = scene.SceneUnitDict.Keys.First();
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(SceneRoadStack.Peek(), unit));
+            GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(SceneRoadStack.Peek(), unit));
         });
     }
 

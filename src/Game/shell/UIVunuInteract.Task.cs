@@ -49,7 +49,7 @@ public partial class UIVunuInteract
             return;
         }
         // the vitality is charged by the task module once the task has really started
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SCENE_GO_TO_TASK);
+        GameEventDispatcher.Instance?.Raise(GameEvents.SCENE_GO_TO_TASK);
         go_tip?.SetActive(false);
         ifBtnSwitchValid = true;
         BtnAlertClickTimes++;

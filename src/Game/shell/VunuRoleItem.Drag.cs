@@ -16,14 +16,14 @@ public partial class VunuRoleItem
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.dispatchEvent((int)EGameEvent.UPDATE_TASK_VALID_STATE, valid);
-        bus.dispatchEvent((int)EGameEvent.UPDATE_ROLEPANEL_SWITCHBTN_STATE, valid);
+        bus.Raise(GameEvents.UPDATE_TASK_VALID_STATE, valid);
+        bus.Raise(GameEvents.UPDATE_ROLEPANEL_SWITCHBTN_STATE, valid);
     }
 
     private void RaiseInertia(bool on)
     {
         if (RoleInstance is null) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_SPECIFIC_ROLE_INERTIA_STATE,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_SPECIFIC_ROLE_INERTIA_STATE,
             new DKValue<VunuIndex, bool>(RoleInstance.UnitIndex, on));
     }
 

@@ -12,6 +12,6 @@ public class VunuClickableGeneratePopcorn : VunuClickableDecoratorBase
     {
         if (!IsTopHit(gesture)) return;
         if (VunuInteractManager.Instance.PopcornGenerator is not { } machine) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INFORM_GENERATE_NEW_POPCORN, machine.UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.INFORM_GENERATE_NEW_POPCORN, machine.UnitIndex);
     }
 }

@@ -23,7 +23,7 @@ public class VunuClickableLightControll : VunuClickableDecoratorBase
         }
         HideShowObj.SetActive(ClickableBehaveCfg.defaultState == 1);
         // Not a day-time trigger: the third value is false.
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INIT_LIGHT_STATE, new DKValue<IVunuUnit, bool, bool>(this, ShowState, false));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.INIT_LIGHT_STATE, new DKValue<IVunuUnit, bool, bool>(this, ShowState, false));
     }
 
     public override EClickableType ClickableType => EClickableType.Click_ShowHide_Light_Trigger;
@@ -43,7 +43,7 @@ public class VunuClickableLightControll : VunuClickableDecoratorBase
     public void ChangeStat(bool state)
     {
         HideShowObj?.SetActive(state);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_SCENE_LIGHT_INTENSITY, new DKValue<VunuIndex, bool>(UnitIndex, state));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_SCENE_LIGHT_INTENSITY, new DKValue<VunuIndex, bool>(UnitIndex, state));
         PlayOnce(ClickableBehaveCfg.relatedIntVal);
     }
 }

@@ -60,7 +60,7 @@ public sealed class VunuDraggerBroom : VunuDraggerDecorator
             if (hit.Collider is null) continue;
             foreach (var drop in waterDrops)
                 if (Array.IndexOf(drop.AllColliders, hit.Collider) >= 0)
-                    Bus?.dispatchEvent((int)EGameEvent.SWIPE_DOMR_WATER_DROPS, drop.VunuUnitCfg.id);
+                    Bus?.Raise(GameEvents.SWIPE_DOMR_WATER_DROPS, drop.VunuUnitCfg.id);
         }
     }
 

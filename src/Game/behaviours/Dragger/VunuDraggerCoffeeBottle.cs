@@ -56,7 +56,7 @@ public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
         if (!IsCheckFrame(gesture, Validate_Rate) || !ifCanFillCoffee || targetCoffeeIns is not { } cup) return;
         if (cup.UnitView.TrsVunu is not { } cupView || UnitView.TrsVunu is not { } view) return;
         var d = new Vector2(cupView.Position.X - view.Position.X, cupView.Position.Y - view.Position.Y);
-        if (d.Length() < COFFEE_DISTANCE_THRESHOULD) Bus?.dispatchEvent((int)EGameEvent.ADD_COFFEE_TO_FULL, cup.UnitIndex);
+        if (d.Length() < COFFEE_DISTANCE_THRESHOULD) Bus?.Raise(SceneEvents.ADD_COFFEE_TO_FULL, cup.UnitIndex);
     }
 
     public override void OnEndDragUnit(VunuGesture gesture)

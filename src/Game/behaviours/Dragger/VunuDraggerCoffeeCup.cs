@@ -26,7 +26,7 @@ public sealed class VunuDraggerCoffeeCup : VunuDraggerDecorator
             {
                 if (((IVunuUnit)role).UnitView is not VunuRoleView { MainBody: { } body }) continue;
                 if (!body.ColliderTypeDict.TryGetValue(hit.Collider, out var type) || type != (int)EBodyColliderType.Mouse) continue;
-                Bus?.dispatchEvent((int)EGameEvent.EMPTY_COFFEE_CUP, UnitIndex);
+                Bus?.Raise(SceneEvents.EMPTY_COFFEE_CUP, UnitIndex);
                 return;
             }
         }

@@ -128,7 +128,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         if (_runningFinger == gesture.FingerIndex && _beginFrame == frame) return;
         _runningFinger = gesture.FingerIndex;
         _beginFrame = frame;
-        Bus?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, UnitIndex);
+        Bus?.Raise(SceneEvents.START_MOVE_DRAGGER, UnitIndex);
         StopDragClip();
         if (DraggerBehaviourCfg.relatedIntVal != 0)
             dragClip = VunuInteractManager.Instance.PlaySceneLoop(DraggerBehaviourCfg.relatedIntVal);
@@ -173,7 +173,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         var view = UnitView.TrsVunu;
         if (view is not null && k > 0f)
             view.Position = DragStartVunuPos + deltaCamMove + new Vector3(DeltaScreenPos.X, DeltaScreenPos.Y, 0f) / k + DragOffset;
-        Bus?.dispatchEvent((int)EGameEvent.DRAGGER_MOVING, UnitIndex);
+        Bus?.Raise(SceneEvents.DRAGGER_MOVING, UnitIndex);
     }
 
     /// <summary>
@@ -200,7 +200,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         if (!CanBeDragged) return;
         var ray = customRay;
         if (IsDefaultRay(customRay)) ray = DropRayThroughCollider();
-        Bus?.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(UnitIndex, ray));
+        Bus?.Raise(SceneEvents.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(UnitIndex, ray));
     }
 
     /// <summary>Ends the running drag without a drop: stops the drag sound and forgets the finger.</summary>

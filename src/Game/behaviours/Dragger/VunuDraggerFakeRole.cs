@@ -48,13 +48,13 @@ public class VunuDraggerFakeRole : VunuDraggerRole
     public override void OnDraggingUnit(VunuGesture gesture)
     {
         if (gesture.FingerIndex != LatestGestureFingerIndex || !OnMannequin(gesture) || !CanBeDragged || !RelaysToItem) return;
-        Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_DRAGGING_TARGET_DRAGGER, new DKValue<VunuIndex, Vector2, int>(tmpDragInd, gesture.ScreenPos, gesture.FingerIndex));
+        Bus?.Raise(SceneEvents.FORCE_TO_DRAGGING_TARGET_DRAGGER, new DKValue<VunuIndex, Vector2, int>(tmpDragInd, gesture.ScreenPos, gesture.FingerIndex));
     }
 
     public override void OnEndDragUnit(VunuGesture gesture)
     {
         if (gesture.FingerIndex != LatestGestureFingerIndex || !OnMannequin(gesture) || !CanBeDragged) return;
-        if (RelaysToItem) Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
+        if (RelaysToItem) Bus?.Raise(SceneEvents.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
         ifClickClothes = ifClickHeadwear = null;
         RoleDragGesture = null;
         tmpDragger = null;

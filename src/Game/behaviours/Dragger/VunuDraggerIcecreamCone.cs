@@ -28,7 +28,7 @@ public sealed class VunuDraggerIcecreamCone : VunuDraggerDecorator
         foreach (var hit in raycastRes)
         {
             if (hit.Collider is not { } c || !stand.CreamColliderDict.ContainsKey(c)) continue;
-            Bus?.dispatchEvent((int)EGameEvent.ADD_SPECIFIC_CREAM_ON_THE_CONE, new DKValue<VunuIndex, int>(UnitIndex, stand.CreamDict.GetValueOrDefault(c)));
+            Bus?.Raise(SceneEvents.ADD_SPECIFIC_CREAM_ON_THE_CONE, new DKValue<VunuIndex, int>(UnitIndex, stand.CreamDict.GetValueOrDefault(c)));
             return;
         }
     }

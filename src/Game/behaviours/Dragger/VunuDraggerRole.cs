@@ -82,7 +82,7 @@ public class VunuDraggerRole : VunuDraggerDecorator
     protected void RelayBegin(VunuIndex item, int finger)
     {
         tmpDragInd = item;
-        Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(item, finger));
+        Bus?.Raise(SceneEvents.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(item, finger));
     }
 
     public override void OnBeginDragUnit(VunuGesture gesture)
@@ -127,14 +127,14 @@ public class VunuDraggerRole : VunuDraggerDecorator
     {
         if (gesture.FingerIndex != LatestGestureFingerIndex || !OnOwnBody(gesture) || !CanBeDragged) return;
         if (!RelaysToItem) OnDraggingDefault(gesture);
-        else Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_DRAGGING_TARGET_DRAGGER, new DKValue<VunuIndex, Vector2, int>(tmpDragInd, gesture.ScreenPos, gesture.FingerIndex));
+        else Bus?.Raise(SceneEvents.FORCE_TO_DRAGGING_TARGET_DRAGGER, new DKValue<VunuIndex, Vector2, int>(tmpDragInd, gesture.ScreenPos, gesture.FingerIndex));
     }
 
     public override void OnEndDragUnit(VunuGesture gesture)
     {
         if (gesture.FingerIndex != LatestGestureFingerIndex || !OnOwnBody(gesture) || !CanBeDragged) return;
         if (TryReturnToBar()) return;
-        if (RelaysToItem) Bus?.dispatchEvent((int)EGameEvent.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
+        if (RelaysToItem) Bus?.Raise(SceneEvents.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
         else
         {
             if (ifChangeLayer && UnitView?.TrsVunu is { } root) VunuRoleItem.MoveToSceneLayers(root);

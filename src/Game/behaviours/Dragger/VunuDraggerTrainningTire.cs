@@ -16,7 +16,7 @@ public sealed class VunuDraggerTrainningTire : VunuDraggerDecorator
         LatestGestureFingerIndex = gesture.FingerIndex;
         if (!CanBeDragged) return;
         HasBeenDragged = true;
-        Bus?.dispatchEvent((int)EGameEvent.UPDATE_DRAGGER_STATE_DATA, VunuUnitCfg.id);
+        Bus?.Raise(GameEvents.UPDATE_DRAGGER_STATE_DATA, VunuUnitCfg.id);
         base.OnBeginDragUnit(gesture);
     }
 }

@@ -47,10 +47,10 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                         return;
                     }
                     if (tap.WaterState == Game.Holders.VunuHolderDormStopcock.EWaterState.Open)
-                        Bus?.dispatchEvent((int)EGameEvent.FULLFILL_WITH_WATER, UnitIndex);
+                        Bus?.Raise(SceneEvents.FULLFILL_WITH_WATER, UnitIndex);
                     return;
                 }
-                if (SewerList.Contains(id)) Bus?.dispatchEvent((int)EGameEvent.EMPTY_WATER_CONTAINER, UnitIndex);
+                if (SewerList.Contains(id)) Bus?.Raise(SceneEvents.EMPTY_WATER_CONTAINER, UnitIndex);
             }
         }
     }

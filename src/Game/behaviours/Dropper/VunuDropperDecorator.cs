@@ -190,7 +190,7 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
         if (e.data is not VunuIndex i || i != UnitIndex) return;
         StopAnimation();
         if (DropperCatcher is not { } c) return;
-        Bus?.dispatchEvent((int)EGameEvent.MOVE_DROPPER_FROM_DROPPERCATCHER,
+        Bus?.Raise(SceneEvents.MOVE_DROPPER_FROM_DROPPERCATCHER,
             new DKValue<VunuIndex, VunuIndex>(UnitIndex, ((IVunuUnit)c).UnitIndex));
         DropperCatcher = null;
         UnitView.TrsVunu?.SetParent(VunuInteractManager.Instance.CurScene?.VunuScene, true);

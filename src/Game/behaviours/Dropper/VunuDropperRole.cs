@@ -28,6 +28,6 @@ public sealed class VunuDropperRole : VunuDropperNormal
             || DropperCatcher is not IVunuUnit catcher) return;
         Log.Error("还原角色 " + VunuUnitCfg.unitName);
         scene.SceneRolePosDict[UnitIndex] = DSceneRolePos.OnCatcher(this, catcher.UnitIndex);
-        Bus?.dispatchEvent((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
+        Bus?.Raise(SceneEvents.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
     }
 }

@@ -12,6 +12,6 @@ public class VunuEatableNormal : VunuEatableDecoratorBase
     {
         if (e.data is not VunuIndex food || food != UnitIndex) return;
         Log.Error("食物被吃了");
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ROLLBACK_TARGET_UNIT, UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.ROLLBACK_TARGET_UNIT, UnitIndex);
     }
 }

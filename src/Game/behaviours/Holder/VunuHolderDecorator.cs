@@ -186,7 +186,7 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
             var t = placer.UnitView?.TrsVunu;
             if (t is not null) t.LocalPosition = pos;
             DefaultRollbackDict[unitId] = new DKValue<int, Vector3>(areaId, pos);
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.RECORD_ROLLBACK_HOLDER_DATA,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.RECORD_ROLLBACK_HOLDER_DATA,
                 new DKValue<VunuIndex, VunuIndex>(placer.UnitIndex, UnitIndex));
         }
     }

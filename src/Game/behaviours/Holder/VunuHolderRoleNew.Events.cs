@@ -42,21 +42,21 @@ public partial class VunuHolderRoleNew
     public void ChangeToHangUpAtPosHandle(CEvent e)
     {
         if (e.data is not DKValue<VunuIndex, bool, Vector2> d || d.key != UnitIndex) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS,
             new DKValue<VunuRoleView?, bool, Vector2>(RoleUnitView, d.value, d.value2));
     }
 
     public void ReceivedChangeToHangupHandle(CEvent e)
     {
         if (e.data is not DKValue<VunuIndex, bool, float> d || d.key != UnitIndex) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_ROLEVIEW_TO_HANGUP,
             new DKValue<VunuRoleView?, bool, float>(RoleUnitView, d.value, d.value2));
     }
 
     public void ReceivedExitHangupStateHandle(CEvent e)
     {
         if (e.data is not VunuIndex role || role != UnitIndex) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, RoleUnitView);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, RoleUnitView);
     }
 
     // ---- items put on the body
@@ -89,7 +89,7 @@ public partial class VunuHolderRoleNew
             if (outer is not null && (outer.BehaviourType & EVunuBehaviourType.Eatable) != 0)
             {
                 VunuInteractManager.Instance.PlaySmokeEffAtPos(item.UnitView?.TrsVunu?.Position ?? Vector3.Zero);
-                GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_EAT, new DKValue<IBody?, VunuIndex>(MainBody, item.UnitIndex));
+                GameEventDispatcher.Instance?.Raise(SceneEvents.START_EAT, new DKValue<IBody?, VunuIndex>(MainBody, item.UnitIndex));
                 return;
             }
             part = EBodyColliderType.WholeBody;
@@ -135,7 +135,7 @@ public partial class VunuHolderRoleNew
     private void TakeIntoHand(VunuPlacerRoleRelated? item)
     {
         if (item is null) return;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, true));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, true));
         VunuInteractManager.Instance.CurScene?.ReorderAll(this);
     }
 
@@ -183,7 +183,7 @@ public partial class VunuHolderRoleNew
 
     private static void LetGo(VunuPlacerRoleRelated item)
     {
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, false));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, false));
         item.SetHolder(null);
     }
 
@@ -195,7 +195,7 @@ public partial class VunuHolderRoleNew
         if (hits is not null)
         {
             Log.Error(hits.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
                 new DKValue<VunuIndex, RaycastHit2D[]>(item.UnitIndex, hits));
         }
         Log.Error(VunuUnitCfg?.unitName + "扔掉手持物 " + item.VunuUnitCfg?.unitName);

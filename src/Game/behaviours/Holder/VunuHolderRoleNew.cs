@@ -78,7 +78,7 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
         var item = VunuInteractUtils.Instance.GenerateNewUnit(clothesUnitId, UnitInScene);
         if (item is null) return; // the factory has logged it
         item.LoadUnitBaseData();
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SET_PLACER_ON_ROLE,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
             new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(UnitIndex, item.UnitIndex, type, false));
         UnitInScene?.SceneUnitDict.TryAdd(item.UnitIndex, item);
     }
@@ -162,13 +162,13 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
             if (logHolder) Log.Error((rolePlacer.PlacerHolder as IVunuUnit)?.VunuUnitCfg?.unitName + " " + rolePlacer.CurHoldedId);
             if (rolePlacer.PlacerHolder is VunuHolderDecorator floor && rolePlacer.CurHoldedId == POLYGON_HOLD_ID)
             {
-                GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ROLE_RELATED_PLACER_SET_AS_ROLE_FOOT,
+                GameEventDispatcher.Instance?.Raise(HolderEvents.ROLE_RELATED_PLACER_SET_AS_ROLE_FOOT,
                     new DKValue<VunuIndex, VunuHolderDecorator, int, Vector3>(item.UnitIndex, floor, POLYGON_HOLD_ID,
                         UnitView?.TrsVunu?.Position ?? Vector3.Zero));
                 return;
             }
         }
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
             new DKValue<VunuIndex, RaycastHit2D[]>(item.UnitIndex, hits));
     }
 
@@ -207,7 +207,7 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     private static void LeaveHand(ref VunuPlacerRoleRelated? slot)
     {
         var item = slot!;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, false));
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_UNIT_HANDHELD_STATE, new DKValue<VunuIndex, bool>(item.UnitIndex, false));
         item.SetHolder(null);
         slot = null;
     }

@@ -154,7 +154,7 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     {
         if (PlacerSetUpCheck(hits, out _)) return;
         PlacerSetUpNull();
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitIndex);
     }
 
     public virtual void PlacerSetUpNull() => SetHolder(null);
@@ -188,7 +188,7 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
         Physics2D.GetRayIntersection(d.value, raycastRes);
         PlacerOrDropCheck(raycastRes);
         if (this is VunuPlacerRoleRelated { ifHandheld: true })
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_ROLE_MOVE_WITH_INERTIA_STATE,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_ROLE_MOVE_WITH_INERTIA_STATE,
                 new DKValue<IVunuScene?, bool>(UnitInScene, true));
     }
 
@@ -202,7 +202,7 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     {
         if (e.data is not VunuIndex index || index != UnitIndex || PlacerHolder is null) return;
         var holderIndex = PlacerHolder is IVunuUnit hu ? hu.UnitIndex : default;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_PLACER_FROM_HOLDER,
+        GameEventDispatcher.Instance?.Raise(SceneEvents.START_MOVE_PLACER_FROM_HOLDER,
             new DKValue<VunuIndex, VunuIndex>(UnitIndex, holderIndex));
         PlacerHolder = null;
         CurHoldedId = -1;
@@ -215,7 +215,7 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     {
         if (e.data is not VunuIndex index || index != UnitIndex) return;
         if (this is VunuPlacerRoleRelated { ifHandheld: true })
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, UnitIndex);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, UnitIndex);
     }
 
     public override void Dispose()

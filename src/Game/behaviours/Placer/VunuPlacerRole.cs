@@ -37,6 +37,6 @@ public class VunuPlacerRole : VunuPlacerNormal
         if (PlacerHolder is Game.Holders.ISceneLink) return;
         Engine.Log.Info("还原角色 " + VunuUnitCfg?.unitName);
         scene.SceneRolePosDict[UnitIndex] = DSceneRolePos.OnHolder(this, holder.UnitIndex, CurHoldedId);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);
     }
 }

@@ -39,7 +39,7 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
         holdRoot = null;
         if (PutOnRoleCheck(hits, out var role, out var part) && role is IVunuUnit r)
         {
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.SET_PLACER_ON_ROLE,
+            GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
                 new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(r.UnitIndex, UnitIndex, part, true));
             return true;
         }
@@ -155,7 +155,7 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
         var t = UnitView?.TrsVunu;
         if (t is null) return;
         var start = t.Position;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.START_MOVE_DRAGGER, UnitIndex);
+        GameEventDispatcher.Instance?.Raise(SceneEvents.START_MOVE_DRAGGER, UnitIndex);
         d.value?.SetPlacerOnHolder(default, this, d.value2, true);
         var target = new Vector3(start.X, d.value3.Y - 0.01f, start.Z);
         routineProcess = 0;

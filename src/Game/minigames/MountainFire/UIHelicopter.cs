@@ -180,8 +180,8 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         _gestures.UiMode = false;
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate += UpdateHandle;
         // the flight is drawn under the canvases: the in-scene interface would stand over it and take touches
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, false);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_VUNUROOT_STATE, false);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, false);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_VUNUROOT_STATE, false);
     }
 
     /// <summary>Undoes exactly what <see cref="AddEvent"/> did: a camera it never took out is not added twice.</summary>
@@ -197,8 +197,8 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         }
         _sceneCamera = null;
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate -= UpdateHandle;
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_VUNUROOT_STATE, true);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, true);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_VUNUROOT_STATE, true);
+        GameEventDispatcher.Instance?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, true);
     }
 
     /// <summary>

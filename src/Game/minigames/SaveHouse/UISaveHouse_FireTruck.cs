@@ -181,8 +181,8 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         bus?.addEventListener((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
         _gestures = World.Current.Service<GestureRecognizer>();
         if (Cam_Car is not null) _gestures.AddCamera(Cam_Car, isUiCamera: false);
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, false);
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, false);
+        bus?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, false);
+        bus?.Raise(GameEvents.UPDATE_CURRENT_VUNUSCENE_STATE, false);
         _gestures.TouchStart += OnLongTapEvent;
         _gestures.TouchUp += OnLongTapEndEvent;
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate += OnUpdateHandle;
@@ -201,8 +201,8 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
             _gestures.TouchUp -= OnLongTapEndEvent;
             if (Cam_Car is not null) _gestures.RemoveCamera(Cam_Car);
         }
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_MAIN_PANEL_STATE, true);
-        bus?.dispatchEvent((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, true);
+        bus?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, true);
+        bus?.Raise(GameEvents.UPDATE_CURRENT_VUNUSCENE_STATE, true);
         if (BehaviourHelper.InstanceHelper is { } helper) helper.OnUpdate -= OnUpdateHandle;
     }
 
@@ -216,12 +216,12 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
 
     private void OnLongTapEvent(Gesture g)
     {
-        if (g.PickedObject is { } picked) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, picked);
+        if (g.PickedObject is { } picked) GameEventDispatcher.Instance?.Raise(GameEvents.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, picked);
     }
 
     private void OnLongTapEndEvent(Gesture g)
     {
-        if (g.PickedObject is { } picked) GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, picked);
+        if (g.PickedObject is { } picked) GameEventDispatcher.Instance?.Raise(GameEvents.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, picked);
     }
 
     private void OnLongTapBtnHandle(CEvent e)

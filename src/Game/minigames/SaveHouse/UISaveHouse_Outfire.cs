@@ -103,7 +103,7 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
         StopLoop(ref truckClip);
         waterClip = Audio?.PlaySound(WATER_LOOP, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
         truckClip = Audio?.PlaySound(TRUCK_LOOP, null, EAudioFinHandleType.Circulate, EAudioPlayType.Multiple);
-        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, INTRO_VOICE);
+        GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, INTRO_VOICE);
         step = 0;
         BehaviourHelper.StopRoutine(_gameRoutine);
         _gameRoutine = BehaviourHelper.StartRoutine(GameRoutine());
@@ -193,7 +193,7 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
                     step = 2;
                     continue;
                 case 2:
-                    GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, AIM_VOICE);
+                    GameEventDispatcher.Instance?.Raise(GameEvents.GAME_COMMON_AUDIO_EVENT, AIM_VOICE);
                     // every fire the water falls on fades, the first in the row's order first
                     foreach (var fire in _reached.ToArray())
                     {

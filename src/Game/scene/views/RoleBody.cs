@@ -146,7 +146,7 @@ public class RoleHead : RoleBodyPartBase, IBodyHead
         {
             IsEating = false;
             DBHead?.FadeIn(RoleBody.ANIM_IDLE, RoleBody.ANIM_FADE, -1);
-            GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.TRIGGER_UNIT_BEEN_EATEN, food);
+            GameEventDispatcher.Instance?.Raise(SceneEvents.TRIGGER_UNIT_BEEN_EATEN, food);
         });
     }
 
