@@ -39,21 +39,19 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
         set { if (value != wingState && value != EWingState.Invalid) ChangeWingState(value); }
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
         ListenToClicks(OnClickHandle);
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
-        bus?.addEventListener((int)EGameEvent.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
-        bus?.addEventListener((int)EGameEvent.SCENE_GO_TO_TASK, SceneGoToTaskHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
+        _events.OnEvent(GameEvents.SCENE_GO_TO_TASK, SceneGoToTaskHandle);
     }
 
     private void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
-        bus?.removeEventListener((int)EGameEvent.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
-        bus?.removeEventListener((int)EGameEvent.SCENE_GO_TO_TASK, SceneGoToTaskHandle);
+        _events.Dispose();
     }
 
     public void ChangeWingState(EWingState state)

@@ -15,18 +15,17 @@ public class AeroplaneRoleHolderStateControll_CB : VunuCustomDecoratorBase
         AddEvent();
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.UPDATE_HOLDERCOVERED_STATE, HolderCoveredStateUpdateHandle);
-        bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
+        _events.On(CoveredEvents.UPDATE_HOLDERCOVERED_STATE, d => d.key == UnitIndex, HolderCoveredStateUpdateHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
     }
 
     private void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.UPDATE_HOLDERCOVERED_STATE, HolderCoveredStateUpdateHandle);
-        bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
+        _events.Dispose();
     }
 
     public void SceneLoadedHandle(CEvent e)
@@ -49,9 +48,8 @@ public class AeroplaneRoleHolderStateControll_CB : VunuCustomDecoratorBase
         }
     }
 
-    public void HolderCoveredStateUpdateHandle(CEvent e)
+    public void HolderCoveredStateUpdateHandle(DKValue<VunuIndex, ECoveredState> d)
     {
-        if (e.data is not DKValue<VunuIndex, ECoveredState> d || d.key != UnitIndex) return;
         // the holder reports its first state before this controller hears the scene shown: collect now then
         if (AffectedUnits.Count == 0) CollectUnits();
         var open = d.value == ECoveredState.Open;

@@ -27,16 +27,18 @@ public class ChairRoleHolderCtrl_CB : VunuCustomDecoratorBase
         AddEvent();
     }
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent()
     {
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
         _frameHost = BehaviourHelper.InstanceHelper;
         if (_frameHost is not null) _frameHost.OnUpdate += FrameCheck;
     }
 
     public virtual void RemoveEvent()
     {
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.Dispose();
         if (_frameHost is not null) _frameHost.OnUpdate -= FrameCheck;
         _frameHost = null;
     }

@@ -25,15 +25,16 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         AddEvent();
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.CHANGE_VUNUSCENE, OnChangeSceneHandle);
+        _events.On(SceneEvents.CHANGE_VUNUSCENE, OnChangeSceneHandle);
 
     private void RemoveEvent() =>
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.CHANGE_VUNUSCENE, OnChangeSceneHandle);
+        _events.Dispose();
 
-    public void OnChangeSceneHandle(CEvent e)
+    public void OnChangeSceneHandle(DKValue<int, VunuIndex> request)
     {
-        if (e.data is not DKValue<int, VunuIndex> request) return;
         var mgr = VunuInteractManager.Instance;
         var cur = mgr.CurScene;
         if (request.key != targetSceneId || cur is null || !cur.SceneUnitDict.ContainsKey(request.value)) return;

@@ -119,13 +119,15 @@ public class CleanHelicopterGlass_CB : VunuCustomDecoratorBase
             AddEvent();
         }
 
-        private void AddEvent() => GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_HOVER_DIRTY_GLASS, OnHoverGlassHandle);
+        private readonly Subscriptions _events = new();
 
-        private void RemoveEvent() => GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_HOVER_DIRTY_GLASS, OnHoverGlassHandle);
+        private void AddEvent() => _events.On(GameEvents.ON_HOVER_DIRTY_GLASS, OnHoverGlassHandle);
 
-        public void OnHoverGlassHandle(CEvent e)
+        private void RemoveEvent() => _events.Dispose();
+
+        public void OnHoverGlassHandle(RaycastHit2D[] hits)
         {
-            if (e.data is not RaycastHit2D[] { Length: > 0 } hits || _collider is null) return;
+            if (hits.Length == 0 || _collider is null) return;
             foreach (var h in hits)
             {
                 if (!ReferenceEquals(h.Collider, _collider)) continue;

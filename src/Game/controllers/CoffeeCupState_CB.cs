@@ -21,28 +21,27 @@ public class CoffeeCupState_CB : VunuCustomDecoratorBase
 
     public ECoffeeState CoffeeState { get => _coffeeState; set => _coffeeState = value; }
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.ADD_COFFEE_TO_FULL, AddCoffeeToFullHandle);
-        bus?.addEventListener((int)EGameEvent.EMPTY_COFFEE_CUP, EmptyCoffeeCupHandle);
+        _events.On(SceneEvents.ADD_COFFEE_TO_FULL, i => i == UnitIndex, AddCoffeeToFullHandle);
+        _events.On(SceneEvents.EMPTY_COFFEE_CUP, i => i == UnitIndex, EmptyCoffeeCupHandle);
     }
 
     public virtual void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.ADD_COFFEE_TO_FULL, AddCoffeeToFullHandle);
-        bus?.removeEventListener((int)EGameEvent.EMPTY_COFFEE_CUP, EmptyCoffeeCupHandle);
+        _events.Dispose();
     }
 
-    public void AddCoffeeToFullHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Full);
+    public void AddCoffeeToFullHandle(VunuIndex cup) => ChangeTo(ECoffeeState.Full);
 
-    public void EmptyCoffeeCupHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Empty);
+    public void EmptyCoffeeCupHandle(VunuIndex cup) => ChangeTo(ECoffeeState.Empty);
 
-    /// <summary>For its own unit and a real change: a puff of smoke and the "full" node follows the state.</summary>
-    protected void ChangeIfOwn(CEvent e, ECoffeeState state)
+    /// <summary>For a real change: a puff of smoke and the "full" node follows the state.</summary>
+    protected void ChangeTo(ECoffeeState state)
     {
-        if (e.data is not VunuIndex index || index != UnitIndex || _coffeeState == state) return;
+        if (_coffeeState == state) return;
         if (UnitView.TrsVunu is { } t) VunuInteractManager.Instance.PlaySmokeEffAtPos(t.Position);
         go_full.SetActive(state == ECoffeeState.Full);
         _coffeeState = state;

@@ -11,11 +11,13 @@ public class DaytimeChangeReceiver_CB : VunuCustomDecoratorBase
     {
     }
 
+    private readonly Subscriptions _events = new();
+
     protected void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_DAYTIME_STATE, UpdateDayTimeState);
+        _events.OnEvent(GameEvents.UPDATE_DAYTIME_STATE, UpdateDayTimeState);
 
     protected void RemoveEvent() =>
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_DAYTIME_STATE, UpdateDayTimeState);
+        _events.Dispose();
 
     public virtual void UpdateDayTimeState(CEvent e)
     {

@@ -6,15 +6,16 @@ namespace Game.Controllers;
 [VunuClass]
 public class DormWardrobeContainer_CB : VunuCustomDecoratorBase
 {
+    private readonly Subscriptions _events = new();
+
     public DormWardrobeContainer_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         RequireCfg();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
+        _events.On(GameEvents.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
     }
 
-    private void OnDoorStateHandle(CEvent e)
+    private void OnDoorStateHandle(bool open)
     {
-        if (e.data is not bool open) return;
         var showWhenClosed = CustomBehaviourCfg!.wardrobeContainerRatio != 0;
         UnitView.VunuObj?.SetActive(open != showWhenClosed);
     }
@@ -22,6 +23,6 @@ public class DormWardrobeContainer_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
+        _events.Dispose();
     }
 }

@@ -11,6 +11,8 @@ public class DormWardrobeDoorDecorator_CB : VunuCustomDecoratorBase
     public readonly SpriteRenderer spExtra;
     public readonly List<DecoratorItem> Decorators = new();
 
+    private readonly Subscriptions _events = new();
+
     public DormWardrobeDoorDecorator_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         spExtra = FindNode<SpriteRenderer>("extra");
@@ -20,13 +22,10 @@ public class DormWardrobeDoorDecorator_CB : VunuCustomDecoratorBase
             var name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Decorators.Add(new DecoratorItem(root.Find(name)?.SceneObject, name, UnitIndex));
         }
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
+        _events.On(GameEvents.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
     }
 
-    private void OnDoorStateHandle(CEvent e)
-    {
-        if (e.data is bool open) UnitView.VunuObj?.SetActive(!open);
-    }
+    private void OnDoorStateHandle(bool open) => UnitView.VunuObj?.SetActive(!open);
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
@@ -39,7 +38,7 @@ public class DormWardrobeDoorDecorator_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_DORM_WARDROBE_DOOR_STATE, OnDoorStateHandle);
+        _events.Dispose();
         foreach (var d in Decorators) d.Dispose();
         Decorators.Clear();
     }

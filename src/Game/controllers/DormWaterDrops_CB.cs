@@ -15,13 +15,14 @@ public class DormWaterDrops_CB : VunuCustomDecoratorBase
     public readonly SpriteRenderer spWater;
     public EWaterState waterState;
 
+    private readonly Subscriptions _events = new();
+
     public DormWaterDrops_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         spWater = UnitView.VunuObj?.GetComponentInChildren<SpriteRenderer>(true)
                   ?? throw new InvalidOperationException("controller " + CustomType + " finds no sprite");
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, OnWaterStateHandle);
-        bus?.addEventListener((int)EGameEvent.SWIPE_DOMR_WATER_DROPS, OnSwipeHandle);
+        _events.On(GameEvents.UPDATE_DORM_WATER_DROPS_STATE, OnWaterStateHandle);
+        _events.On(GameEvents.SWIPE_DOMR_WATER_DROPS, id => id == VunuUnitCfg.id, OnSwipeHandle);
         Change(EWaterState.Hide);
     }
 
@@ -32,18 +33,17 @@ public class DormWaterDrops_CB : VunuCustomDecoratorBase
         waterState = state;
     }
 
-    private void OnWaterStateHandle(CEvent e)
+    private void OnWaterStateHandle(DKValue<int, bool> d)
     {
-        if (e.data is not DKValue<int, bool> d) return;
         var taps = CustomBehaviourCfg?.relatedIntVals;
         if (taps is null || !taps.Contains(d.key)) return;
         var state = d.value ? EWaterState.Show : EWaterState.Hide;
         if (state != waterState) Change(state);
     }
 
-    private void OnSwipeHandle(CEvent e)
+    private void OnSwipeHandle(int dropsUnit)
     {
-        if (waterState != EWaterState.Show || e.data is not int id || id != VunuUnitCfg.id) return;
+        if (waterState != EWaterState.Show) return;
         var alpha = Math.Clamp(spWater.Color.A - ALPHAT_DELTA, HIDE_COLOR, SHOW_COLOR);
         spWater.Color = Color.White.WithAlpha(alpha);
         if (alpha < 1e-4f) Change(EWaterState.Hide);
@@ -52,8 +52,6 @@ public class DormWaterDrops_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.UPDATE_DORM_WATER_DROPS_STATE, OnWaterStateHandle);
-        bus?.removeEventListener((int)EGameEvent.SWIPE_DOMR_WATER_DROPS, OnSwipeHandle);
+        _events.Dispose();
     }
 }

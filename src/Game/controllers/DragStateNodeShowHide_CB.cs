@@ -15,29 +15,22 @@ public class DragStateNodeShowHide_CB : VunuCustomDecoratorBase
         AddEvent();
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.START_MOVE_DRAGGER, DragStartHandle);
-        bus?.addEventListener((int)EGameEvent.DRAGGER_MOVE_END, DragEndHandle);
+        _events.On(SceneEvents.START_MOVE_DRAGGER, i => i == UnitIndex, DragStartHandle);
+        _events.On(SceneEvents.DRAGGER_MOVE_END, d => d.key == UnitIndex, DragEndHandle);
     }
 
     private void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.START_MOVE_DRAGGER, DragStartHandle);
-        bus?.removeEventListener((int)EGameEvent.DRAGGER_MOVE_END, DragEndHandle);
+        _events.Dispose();
     }
 
-    private void DragStartHandle(CEvent e)
-    {
-        if (e.data is VunuIndex index && index == UnitIndex) go_drag.SetActive(true);
-    }
+    private void DragStartHandle(VunuIndex unit) => go_drag.SetActive(true);
 
-    private void DragEndHandle(CEvent e)
-    {
-        if (e.data is DKValue<VunuIndex, Ray> d && d.key == UnitIndex) go_drag.SetActive(false);
-    }
+    private void DragEndHandle(DKValue<VunuIndex, Ray> end) => go_drag.SetActive(false);
 
     public override void Dispose()
     {

@@ -46,22 +46,21 @@ public class FireHouseTruckMove_CB : VunuCustomDecoratorBase
         }
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
         frameHost = BehaviourHelper.InstanceHelper;
         if (frameHost is not null) frameHost.OnUpdate += MoveWithCamera;
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadFinishHandle);
-        bus?.addEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneStartToHideHandle);
+        _events.On(GameEvents.ON_SCENE_LOAD_FINISH, id => id == ownSceneId, OnSceneLoadFinishHandle);
+        _events.On(GameEvents.ON_SCENE_START_TO_HIDE, d => d.key == ownSceneId, OnSceneStartToHideHandle);
     }
 
     private void RemoveEvnent()
     {
         if (frameHost is not null) frameHost.OnUpdate -= MoveWithCamera;
         frameHost = null;
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadFinishHandle);
-        bus?.removeEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneStartToHideHandle);
+        _events.Dispose();
     }
 
     public void MoveWithCamera()
@@ -71,18 +70,14 @@ public class FireHouseTruckMove_CB : VunuCustomDecoratorBase
         t.Position = new Vector3(cam.X, cam.Y, t.Position.Z);
     }
 
-    public void OnSceneLoadFinishHandle(CEvent e)
+    public void OnSceneLoadFinishHandle(int sceneId)
     {
-        if (e.data is not int id || id != ownSceneId) return;
         // riders the scene lists after the truck are built by now
         BoardRiders(UnitInScene);
         ifMoveWithCamera = true;
     }
 
-    public void OnSceneStartToHideHandle(CEvent e)
-    {
-        if (e.data is DKValue<int, int> d && d.key == ownSceneId) ifMoveWithCamera = false;
-    }
+    public void OnSceneStartToHideHandle(DKValue<int, int> hiding) => ifMoveWithCamera = false;
 
     public override void Dispose()
     {

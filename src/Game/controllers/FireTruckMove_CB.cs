@@ -73,21 +73,20 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         if (missing.Count > 0) Log.Warning("FireTruckMove_CB: no unit to ride on the truck for " + string.Join(", ", missing));
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
         ListenToClicks(OnClickBtnHandle);
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GARAGE_LEFT_DOOR_STATE_UPDATE, UpdateGarageLeftDoorState);
+        _events.On(GameEvents.GARAGE_LEFT_DOOR_STATE_UPDATE, UpdateGarageLeftDoorState);
     }
 
     private void RemoveEvent()
     {
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GARAGE_LEFT_DOOR_STATE_UPDATE, UpdateGarageLeftDoorState);
+        _events.Dispose();
     }
 
-    public void UpdateGarageLeftDoorState(CEvent e)
-    {
-        if (e.data is bool open) btnCollider.SceneObject.SetActive(open);
-    }
+    public void UpdateGarageLeftDoorState(bool open) => btnCollider.SceneObject.SetActive(open);
 
     public void OnClickBtnHandle(VunuGesture gesture)
     {

@@ -24,13 +24,14 @@ public class FirehouseShopRuin_CB : VunuCustomDecoratorBase
 
     public bool HasBeenPutOut => hasBeenPutOut;
 
-    private void AddEvent() => GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.SHOP_FIRE_WAS_PUT_OUT, ShopFirePutOutHandle);
+    private readonly Subscriptions _events = new();
 
-    private void RemoveEvent() => GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.SHOP_FIRE_WAS_PUT_OUT, ShopFirePutOutHandle);
+    private void AddEvent() => _events.On(GameEvents.SHOP_FIRE_WAS_PUT_OUT, id => id == shopFireUnitId, ShopFirePutOutHandle);
 
-    public void ShopFirePutOutHandle(CEvent e)
+    private void RemoveEvent() => _events.Dispose();
+
+    public void ShopFirePutOutHandle(int fireSet)
     {
-        if (e.data is not int id || id != shopFireUnitId) return;
         hasBeenPutOut = true;
         foreach (var sr in ruinUnits)
             if (sr.Alive()) allTweeners.Add(sr.TweenColor(ANIM_END_COLOR, ANIM_DURATION));

@@ -32,12 +32,14 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
         effWater.SetActive(false);
     }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
         VunuInteractManager.Instance.DragStartEvent += OnDragStart;
         VunuInteractManager.Instance.DragEndEvent += OnDragEnd;
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, OnAddWaterTriggerHandle);
+        _events.On(GameEvents.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, OnAddWaterTriggerHandle);
     }
 
     public override void RemoveEvent()
@@ -45,7 +47,7 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
         base.RemoveEvent();
         VunuInteractManager.Instance.DragStartEvent -= OnDragStart;
         VunuInteractManager.Instance.DragEndEvent -= OnDragEnd;
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ADD_FIREHOUSE_PUMP_FIRE_TRIGGER, OnAddWaterTriggerHandle);
+        _events.Dispose();
     }
 
     public bool IsSpraying => effWater.ActiveSelf;
@@ -78,9 +80,9 @@ public class FirehouseTruckPump_CB : GarageTopPump_CB
     /// Puts a fire's collider into the trigger list of its stream. A collider already there keeps its slot, and
     /// slots of fires that are gone are used again, so the lists stay as long as the fires burning at once.
     /// </summary>
-    public void OnAddWaterTriggerHandle(CEvent e)
+    public void OnAddWaterTriggerHandle(DKValue<int, Collider2D?> d)
     {
-        if (e.data is not DKValue<int, Collider2D?> d || d.value is not { } c) return;
+        if (d.value is not { } c) return;
         if (!PsWaterDict.TryGetValue(d.key, out var ps) || !ColliderIndDict.TryGetValue(d.key, out var next))
         {
             Log.Error(FormattableString.Invariant($"unit {VunuUnitCfg.id}: no water stream {d.key} for a fire"));

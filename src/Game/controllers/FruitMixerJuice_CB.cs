@@ -20,10 +20,12 @@ public class FruitMixerJuice_CB : VunuCustomDecoratorBase
         [17053] = "lu_wu2_12",
     };
 
+    private readonly Subscriptions _events = new();
+
     public FruitMixerJuice_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         spJuice = FindNode<SpriteRenderer>("juice");
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_GENERATE_JUICE_COLOR, GenerateNewJuiceHandle);
+        _events.On(SceneEvents.UPDATE_GENERATE_JUICE_COLOR, d => d.key == UnitIndex, GenerateNewJuiceHandle);
     }
 
     /// <summary>Every sprite of the firehouse images, loaded once; an empty load is tried again next time.</summary>
@@ -38,15 +40,15 @@ public class FruitMixerJuice_CB : VunuCustomDecoratorBase
 
     public void LoadJuice(string name) => spJuice.Sprite = AllJuiceSprites.FirstOrDefault(s => s.Name == name);
 
-    public void GenerateNewJuiceHandle(CEvent e)
+    public void GenerateNewJuiceHandle(DKValue<VunuIndex, int> d)
     {
-        if (e.data is not DKValue<VunuIndex, int> d || d.key != UnitIndex || !JuiceSpDict.TryGetValue(d.value, out var name)) return;
+        if (!JuiceSpDict.TryGetValue(d.value, out var name)) return;
         LoadJuice(name);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_GENERATE_JUICE_COLOR, GenerateNewJuiceHandle);
+        _events.Dispose();
     }
 }

@@ -9,13 +9,15 @@ public class GarageTruckObstacle_CB : VunuCustomDecoratorBase
     public readonly SceneObject go_1;
     public readonly SceneObject go_2;
 
+    private readonly Subscriptions _events = new();
+
     public GarageTruckObstacle_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         go_1 = FindNode("1").SceneObject;
         go_2 = FindNode("2").SceneObject;
         go_1.SetActive(true);
         go_2.SetActive(true);
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
+        _events.OnEvent(GameEvents.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
     }
 
     public void OnTruckEngineStartHandle(CEvent e)
@@ -27,6 +29,6 @@ public class GarageTruckObstacle_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
+        _events.Dispose();
     }
 }

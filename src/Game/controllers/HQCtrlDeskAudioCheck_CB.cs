@@ -13,6 +13,8 @@ public class HQCtrlDeskAudioCheck_CB : VunuCustomDecoratorBase
     private readonly int _voiceId;
     private BehaviourHelper? _frameHost;
 
+    private readonly Subscriptions _events = new();
+
     public HQCtrlDeskAudioCheck_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         var ids = RequireCfg().relatedIntVals;
@@ -20,7 +22,7 @@ public class HQCtrlDeskAudioCheck_CB : VunuCustomDecoratorBase
         _voiceId = ids[0];
         curThreshould = ids.Count >= 2 ? ids[1] : DISTANCE_THRESHOULD;
         AddFrameHandler();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 
     public int VoiceId => _voiceId;
@@ -62,7 +64,7 @@ public class HQCtrlDeskAudioCheck_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.Dispose();
         RemoveFrameHandler();
     }
 }

@@ -20,6 +20,8 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
     public readonly Dictionary<ECreamType, Sprite?> CreamSpriteDict = new();
     private ECreamType creamType;
 
+    private readonly Subscriptions _events = new();
+
     public IcecreamCone_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         spCream = FindNode<SpriteRenderer>("cream");
@@ -29,7 +31,7 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
         CreamSpriteDict[ECreamType.Strawberry] = strawberrySprite;
         CreamSpriteDict[ECreamType.Chocolate] = chocolateSprite;
         creamType = ECreamType.Invalid;
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ADD_SPECIFIC_CREAM_ON_THE_CONE, AddCreamToConeHandle);
+        _events.On(SceneEvents.ADD_SPECIFIC_CREAM_ON_THE_CONE, d => d.key == UnitIndex, AddCreamToConeHandle);
     }
 
     public ECreamType CreamType
@@ -44,15 +46,15 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
         creamType = type;
     }
 
-    public void AddCreamToConeHandle(CEvent e)
+    public void AddCreamToConeHandle(DKValue<VunuIndex, int> d)
     {
-        if (e.data is not DKValue<VunuIndex, int> d || d.key != UnitIndex || creamType != ECreamType.Invalid || d.value == 0) return;
+        if (creamType != ECreamType.Invalid || d.value == 0) return;
         CreamType = (ECreamType)d.value;
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ADD_SPECIFIC_CREAM_ON_THE_CONE, AddCreamToConeHandle);
+        _events.Dispose();
     }
 }

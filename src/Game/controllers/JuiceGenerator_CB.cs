@@ -19,18 +19,19 @@ public class JuiceGenerator_CB : VunuCustomDecoratorBase
     private VunuHolderDecorator? holder;
     private readonly List<Tween> _dropTweens = new();
 
+    private readonly Subscriptions _events = new();
+
     public JuiceGenerator_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GENERATE_NEW_JUICE, GenerateNewJuiceHandle);
+        _events.On(GameEvents.GENERATE_NEW_JUICE, GenerateNewJuiceHandle);
     }
 
     /// <summary>The holder layer of this unit, found on first use.</summary>
     public VunuHolderDecorator? Holder =>
         holder ??= (HolderKit.Outer(this) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>();
 
-    public void GenerateNewJuiceHandle(CEvent e)
+    public void GenerateNewJuiceHandle(int fruitId)
     {
-        if (e.data is not int fruitId) return;
         if (Holder is not { } tray)
         {
             Log.Error("juice generator: its unit has no holder layer; no juice");
@@ -45,7 +46,7 @@ public class JuiceGenerator_CB : VunuCustomDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GENERATE_NEW_JUICE, GenerateNewJuiceHandle);
+        _events.Dispose();
         foreach (var tw in _dropTweens) tw.Kill();
         _dropTweens.Clear();
     }

@@ -55,20 +55,18 @@ public class LightCtrlReceiver_CB : VunuCustomDecoratorBase
         set => spLight.Color = OriginColor.WithAlpha(Math.Clamp(value, 0f, 1f));
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.UPDATE_SCENE_LIGHT_INTENSITY, OnSceneLightHandle);
-        bus?.addEventListener((int)EGameEvent.INIT_LIGHT_STATE, OnInitLightHandle);
-        bus?.addEventListener((int)EGameEvent.UPDATE_DAYTIME_LIGHT_INTENSITY, OnDaytimeLightHandle);
+        _events.On(SceneEvents.UPDATE_SCENE_LIGHT_INTENSITY, OnSceneLightHandle);
+        _events.On(SceneEvents.INIT_LIGHT_STATE, OnInitLightHandle);
+        _events.On(GameEvents.UPDATE_DAYTIME_LIGHT_INTENSITY, OnDaytimeLightHandle);
     }
 
     private void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.UPDATE_SCENE_LIGHT_INTENSITY, OnSceneLightHandle);
-        bus?.removeEventListener((int)EGameEvent.INIT_LIGHT_STATE, OnInitLightHandle);
-        bus?.removeEventListener((int)EGameEvent.UPDATE_DAYTIME_LIGHT_INTENSITY, OnDaytimeLightHandle);
+        _events.Dispose();
     }
 
     private static float Step(float level, float share, bool lit) =>
@@ -76,9 +74,9 @@ public class LightCtrlReceiver_CB : VunuCustomDecoratorBase
 
     private float Share(int id) => intensityDelta * TriggerRatioDict[id];
 
-    private void OnInitLightHandle(CEvent e)
+    private void OnInitLightHandle(DKValue<IVunuUnit, bool, bool> d)
     {
-        if (e.data is not DKValue<IVunuUnit, bool, bool> d || d.key is null) return;
+        if (d.key is null) return;
         var id = d.key.VunuUnitCfg.id;
         if (InitLights.ContainsKey(id) || !TriggerRatioDict.ContainsKey(id)) return;
         if (d.value2) DaytimeTriggerList.Add(id);
@@ -90,16 +88,15 @@ public class LightCtrlReceiver_CB : VunuCustomDecoratorBase
         Log.Error("初始化灯光 " + LightIntensity.ToString(CultureInfo.InvariantCulture));
     }
 
-    private void OnSceneLightHandle(CEvent e)
+    private void OnSceneLightHandle(DKValue<VunuIndex, bool> d)
     {
-        if (e.data is not DKValue<VunuIndex, bool> d) return;
         if (UnitInScene?.SceneUnitDict.TryGetValue(d.key, out var trigger) != true || trigger is null) return;
         var id = trigger.VunuUnitCfg.id;
         if (!TriggerRatioDict.ContainsKey(id)) return;
         LightIntensity = Step(LightIntensity, Share(id), d.value);
     }
 
-    private void OnDaytimeLightHandle(CEvent e)
+    private void OnDaytimeLightHandle()
     {
         var day = DaytimeChangeTrigger_CB.IsDay;
         var level = LightIntensity;

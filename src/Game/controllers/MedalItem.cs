@@ -25,6 +25,7 @@ public class MedalItem : IDisposable
     public SceneObject? Obj;
     public SpriteRenderer? spImg;
     private bool _listening;
+    private readonly Subscriptions _events = new();
 
     public MedalItem(int id) => achievementID = id;
 
@@ -36,7 +37,7 @@ public class MedalItem : IDisposable
         Obj = obj;
         spImg = obj.GetComponentInChildren<SpriteRenderer>(true);
         // A rebound item keeps one listener.
-        if (!_listening) GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.GET_NEW_ACHIEVEMENT, OnNewAchievementHandle);
+        if (!_listening) _events.On(GameEvents.GET_NEW_ACHIEVEMENT, id => id == achievementID, OnNewAchievementHandle);
         _listening = true;
         if (achievementID == int.MinValue) return;
         AchievementCfg = DataManager.Instance.GetAchievementItemByID(achievementID);
@@ -51,14 +52,11 @@ public class MedalItem : IDisposable
         if (spImg is not null) spImg.Sprite = allSprite.Find(name);
     }
 
-    private void OnNewAchievementHandle(CEvent e)
-    {
-        if (e.data is int id && id == achievementID) ShowSprite(AchievementCfg?.vunuUnitIconPath);
-    }
+    private void OnNewAchievementHandle(int id) => ShowSprite(AchievementCfg?.vunuUnitIconPath);
 
     public void Dispose()
     {
-        if (_listening) GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.GET_NEW_ACHIEVEMENT, OnNewAchievementHandle);
+        _events.Dispose();
         _listening = false;
     }
 }

@@ -11,11 +11,13 @@ public class NewPopcorn_CB : VunuCustomDecoratorBase
     public readonly SceneObject goCorn;
     private EFullState fullState;
 
+    private readonly Subscriptions _events = new();
+
     public NewPopcorn_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {
         goCorn = FindNode("corn").SceneObject;
         fullState = EFullState.Invalid;
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_POPCORN_FULL_STATE, UpdateFullStateHandle);
+        _events.On(SceneEvents.UPDATE_POPCORN_FULL_STATE, d => d.key == UnitIndex, UpdateFullStateHandle);
     }
 
     public EFullState FullState
@@ -30,15 +32,11 @@ public class NewPopcorn_CB : VunuCustomDecoratorBase
         fullState = state;
     }
 
-    public void UpdateFullStateHandle(CEvent e)
-    {
-        if (e.data is not DKValue<VunuIndex, int> d || d.key != UnitIndex) return;
-        FullState = d.value == 1 ? EFullState.Full : EFullState.Empty;
-    }
+    public void UpdateFullStateHandle(DKValue<VunuIndex, int> d) => FullState = d.value == 1 ? EFullState.Full : EFullState.Empty;
 
     public override void Dispose()
     {
         base.Dispose();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_POPCORN_FULL_STATE, UpdateFullStateHandle);
+        _events.Dispose();
     }
 }

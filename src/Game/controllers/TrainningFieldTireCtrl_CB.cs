@@ -34,13 +34,14 @@ public class TrainningFieldTireCtrl_CB : VunuCustomDecoratorBase
         if (Tires.TryGetValue(OrderedTireUnits[position], out var tyre) && tyre.DragCollider is { } c) c.Enabled = on;
     }
 
-    private void AddEvent() => GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.UPDATE_DRAGGER_STATE_DATA, UpdateDraggerDataHandle);
+    private readonly Subscriptions _events = new();
 
-    private void RemoveEvent() => GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.UPDATE_DRAGGER_STATE_DATA, UpdateDraggerDataHandle);
+    private void AddEvent() => _events.On(GameEvents.UPDATE_DRAGGER_STATE_DATA, UpdateDraggerDataHandle);
 
-    public void UpdateDraggerDataHandle(CEvent e)
+    private void RemoveEvent() => _events.Dispose();
+
+    public void UpdateDraggerDataHandle(int id)
     {
-        if (e.data is not int id) return;
         var i = OrderedTireUnits.IndexOf(id);
         var next = Math.Clamp(i + 1, 0, OrderedTireUnits.Count - 1);
         if (next == i) return;

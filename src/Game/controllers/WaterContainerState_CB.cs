@@ -6,21 +6,20 @@ public class WaterContainerState_CB : CoffeeCupState_CB
 {
     public WaterContainerState_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId) { }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.FULLFILL_WITH_WATER, FullfillWithWaterHandle);
-        bus?.addEventListener((int)EGameEvent.EMPTY_WATER_CONTAINER, EmptyContainerHandle);
+        _events.On(SceneEvents.FULLFILL_WITH_WATER, i => i == UnitIndex, FullfillWithWaterHandle);
+        _events.On(SceneEvents.EMPTY_WATER_CONTAINER, i => i == UnitIndex, EmptyContainerHandle);
     }
 
     public override void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.FULLFILL_WITH_WATER, FullfillWithWaterHandle);
-        bus?.removeEventListener((int)EGameEvent.EMPTY_WATER_CONTAINER, EmptyContainerHandle);
+        _events.Dispose();
     }
 
-    public void FullfillWithWaterHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Full);
+    public void FullfillWithWaterHandle(VunuIndex container) => ChangeTo(ECoffeeState.Full);
 
-    public void EmptyContainerHandle(CEvent e) => ChangeIfOwn(e, ECoffeeState.Empty);
+    public void EmptyContainerHandle(VunuIndex container) => ChangeTo(ECoffeeState.Empty);
 }

@@ -40,9 +40,10 @@ public class MonoHandle : IMonoHandle, IVunuMono
         if (bus is null) Log.Error("MonoHandle: no event bus in the scene");
         else
         {
-            bus.addEventListener((int)EGameEvent.GAME_AUDIO_EVENT_CHECK_STATE, (DataEventHandlerFunction)OnVoiceSwitch);
-            bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, (DataEventHandlerFunction)OnVoiceLine);
-            bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, (DataEventHandlerFunction)OnVoiceLineWithFinish);
+            new Subscriptions(bus)
+                .On(GameEvents.GAME_AUDIO_EVENT_CHECK_STATE, OnVoiceSwitch)
+                .On(GameEvents.GAME_COMMON_AUDIO_EVENT, OnVoiceLine)
+                .On(GameEvents.GAME_COMMON_AUDIO_EVENT_WITH_FINISHHANDLE, OnVoiceLineWithFinish);
         }
         IfCheckingAudio = true;
         if (ShowTitleAtStart) GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Init, Array.Empty<object>());
@@ -78,20 +79,11 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public void OnPause(string info) { }
     public void RegisterNotifications(string info) { }
 
-    private void OnVoiceSwitch(CEvent e)
-    {
-        if (e.data is bool on) IfCheckingAudio = on;
-    }
+    private void OnVoiceSwitch(bool on) => IfCheckingAudio = on;
 
-    private void OnVoiceLine(CEvent e)
-    {
-        if (e.data is int id) PlayVoice(id, null);
-    }
+    private void OnVoiceLine(int id) => PlayVoice(id, null);
 
-    private void OnVoiceLineWithFinish(CEvent e)
-    {
-        if (e.data is DKValue<int, AudioFinishHandle> v) PlayVoice(v.key, v.value);
-    }
+    private void OnVoiceLineWithFinish(DKValue<int, AudioFinishHandle> v) => PlayVoice(v.key, v.value);
 
     /// <summary>The sound id of a voice line in the run's language; nothing when the line is unknown.</summary>
     private static readonly WorldLocal<Func<int, int?>> s_VoiceSoundOfLocal = new(() => ConfigLookups.VoiceSoundOf);

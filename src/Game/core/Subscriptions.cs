@@ -23,9 +23,12 @@ public sealed class Subscriptions : IDisposable
     public Subscriptions On<TPayload>(EventId<TPayload> id, Func<TPayload, bool> mine, Action<TPayload> handler) =>
         Add(id.Value, e => { if (id.TryRead(e, out var p) && mine(p)) handler(p); });
 
-    /// <summary>A listener that takes the whole event; the payload is still checked against the id's type first.</summary>
+    /// <summary>
+    /// A listener that takes the whole event, also one raised without a payload; a payload of another type than
+    /// the id's fails as for the typed listeners.
+    /// </summary>
     public Subscriptions OnEvent<TPayload>(EventId<TPayload> id, DataEventHandlerFunction handler) =>
-        Add(id.Value, e => { if (id.TryRead(e, out _)) handler(e); });
+        Add(id.Value, e => { if (e.data is not null) id.TryRead(e, out _); handler(e); });
 
     public Subscriptions OnEvent(EventId id, DataEventHandlerFunction handler) => Add(id.Value, handler);
 

@@ -272,17 +272,19 @@ public class VunuHolderCovered : VunuHolderDecorator
         if (ifSaveOrder) RenderOrder = new VunuRenderOrder(SortGroup?.SortingOrder ?? baseOrder + 2, last + 2);
     }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
         ListenToClicks(OnClickCoveredTriggerHandle);
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, SceneLoadedHandle);
+        _events.Dispose();
     }
 
     public override void Dispose()

@@ -22,16 +22,18 @@ public class VunuHolderPopcorn : VunuHolderDecorator
 
     public override EHolderType HolderType => EHolderType.PopcornHolder;
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.INFORM_GENERATE_NEW_POPCORN, InformToGenerateNewPopcornHandle);
+        _events.OnEvent(SceneEvents.INFORM_GENERATE_NEW_POPCORN, InformToGenerateNewPopcornHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.INFORM_GENERATE_NEW_POPCORN, InformToGenerateNewPopcornHandle);
+        _events.Dispose();
     }
 
     public void InformToGenerateNewPopcornHandle(CEvent e)

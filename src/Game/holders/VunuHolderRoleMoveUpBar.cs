@@ -119,16 +119,18 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
         if (e.data is DKValue<VunuIndex, VunuIndex> d && d.value == UnitIndex) StopSlide();
     }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.Dispose();
     }
 
     public override void Dispose()

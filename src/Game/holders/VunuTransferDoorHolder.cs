@@ -66,17 +66,19 @@ public abstract class VunuTransferDoorHolder : VunuHolderDecorator, ISceneLink
         return root;
     }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
         ListenToClicks(OnDoorClick);
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.Dispose();
     }
 
     /// <summary>The collider of a ray hit on this unit.</summary>

@@ -93,14 +93,16 @@ public sealed partial class VunuInteractManager
     /// <summary>The bus the scene-state events are heard on, once there is one.</summary>
     private GameEventDispatcher? _bus;
 
+    private readonly Subscriptions _events = new();
+
     private void ListenToBus()
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null || ReferenceEquals(bus, _bus)) return;
         _bus = bus;
-        bus.addEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
-        bus.addEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
-        bus.addEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+        _events.On(GameEvents.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
+        _events.On(GameEvents.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
+        _events.On(SceneEvents.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
     }
 
     /// <summary>Forgets the instance so a new world starts with a fresh manager (headless runs and tests).</summary>
@@ -434,21 +436,19 @@ public sealed partial class VunuInteractManager
         });
     }
 
-    private void UpdateCurSceneStateHandle(CEvent e)
+    private void UpdateCurSceneStateHandle(bool show)
     {
-        if (CurScene?.VunuScene is { } root && e.data is bool show) root.SceneObject.SetActive(show);
+        if (CurScene?.VunuScene is { } root) root.SceneObject.SetActive(show);
     }
 
-    private void UpdateVunuRootStateHandle(CEvent e)
+    private void UpdateVunuRootStateHandle(bool show)
     {
-        if (e.data is not bool show) return;
         VunuRoot?.SceneObject.SetActive(show);
         curSceneShowState = show;
     }
 
-    private void ResetSceneStateHandle(CEvent e)
+    private void ResetSceneStateHandle(AbsVunuScene scene)
     {
-        if (e.data is not AbsVunuScene scene) return;
         foreach (var u in scene.SceneUnitDict.Values.ToArray()) u.StateReset();
     }
 
@@ -462,9 +462,7 @@ public sealed partial class VunuInteractManager
         _frameHost = null;
         var bus = _bus;
         _bus = null;
-        bus?.removeEventListener((int)EGameEvent.UPDATE_CURRENT_VUNUSCENE_STATE, UpdateCurSceneStateHandle);
-        bus?.removeEventListener((int)EGameEvent.UPDATE_VUNUROOT_STATE, UpdateVunuRootStateHandle);
-        bus?.removeEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
+        _events.Dispose();
         UnregisterTouchInput();
         CurScene?.Dispose();
         Behaviours.VunuHolderDecorator.AllHolders.Clear();

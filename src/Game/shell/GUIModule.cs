@@ -91,7 +91,7 @@ public class GUIModule : IModule
 
     public void Start()
     {
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.CHANGE_SCREEN_ORIENTATION, (DataEventHandlerFunction)OnOrientationChanged);
+        new Subscriptions().On(GameEvents.CHANGE_SCREEN_ORIENTATION, OnOrientationChanged);
         ifStarted = true;
     }
 
@@ -142,11 +142,11 @@ public class GUIModule : IModule
         }
     }
 
-    private void OnOrientationChanged(CEvent e)
+    private void OnOrientationChanged(int orientation)
     {
         var cam = UICamera;
         if (cam is null) return;
-        switch (e.data)
+        switch (orientation)
         {
             case 3: cam.Viewport = LandScapeLeftRect; break;
             case 4: cam.Viewport = LandScapeRightRect; break;

@@ -34,16 +34,18 @@ public sealed class PlayerManager : Singleton<PlayerManager>
     /// <summary>The level row of the profile's current level, or nothing.</summary>
     public levelItem? CurLevelCfg => playerData is { } p ? DataManager.Instance.GetLevelItemByID(p.levelId) : null;
 
+    private readonly Subscriptions _events = new();
+
     public PlayerManager()
     {
         _bus = GameEventDispatcher.Instance;
         if (_bus is null) Log.Error("PlayerManager: no event bus; the profile hears no events");
         else
         {
-            _bus.addEventListener((int)EGameEvent.VATALITY_UPDATE, OnVatalityUpdate);
-            _bus.addEventListener((int)EGameEvent.GET_NEW_ACHIEVEMENT, OnNewAchievement);
-            _bus.addEventListener((int)EGameEvent.NEW_MISSION_ACOMPLISH, OnMissionAccomplished);
-            _bus.addEventListener((int)EGameEvent.UPDATE_DAYTIME_STATE, OnDayTimeUpdate);
+            _events.On(GameEvents.VATALITY_UPDATE, OnVatalityUpdate)
+                .On(GameEvents.GET_NEW_ACHIEVEMENT, OnNewAchievement)
+                .OnEvent(GameEvents.NEW_MISSION_ACOMPLISH, OnMissionAccomplished)
+                .On(GameEvents.UPDATE_DAYTIME_STATE, OnDayTimeUpdate);
         }
         var dm = DataManager.Instance;
         VatalityRateCfg = dm.GetConstantItemByID(VATALITY_RATE_CONSTANT);
@@ -186,18 +188,6 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         return p.enterGameTimes;
     }
 
-    private static bool TryInt(CEvent e, EGameEvent id, out int value)
-    {
-        if (e.data is int v)
-        {
-            value = v;
-            return true;
-        }
-        Log.Error($"PlayerManager: event {id} without a whole-number payload is ignored");
-        value = 0;
-        return false;
-    }
-
     private bool HasProfile(EGameEvent id)
     {
         if (playerData is not null) return true;
@@ -205,18 +195,18 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         return false;
     }
 
-    private void OnVatalityUpdate(CEvent e)
+    private void OnVatalityUpdate(int d)
     {
-        if (!TryInt(e, EGameEvent.VATALITY_UPDATE, out var d) || !HasProfile(EGameEvent.VATALITY_UPDATE)) return;
+        if (!HasProfile(EGameEvent.VATALITY_UPDATE)) return;
         var p = playerData!;
         p.vatality = ClampVatality((int)Math.Clamp((long)d + p.vatality, int.MinValue, int.MaxValue));
         Log.Error(string.Create(CultureInfo.InvariantCulture, $"更新体力值 {p.vatality} {d}"));
         _bus?.Raise(GameEvents.UPDATE_UI_VATALITY_INFO);
     }
 
-    private void OnNewAchievement(CEvent e)
+    private void OnNewAchievement(int id)
     {
-        if (!TryInt(e, EGameEvent.GET_NEW_ACHIEVEMENT, out var id) || !HasProfile(EGameEvent.GET_NEW_ACHIEVEMENT)) return;
+        if (!HasProfile(EGameEvent.GET_NEW_ACHIEVEMENT)) return;
         if (!playerData!.unlockedRewards.Contains(id)) playerData.unlockedRewards.Add(id);
     }
 
@@ -241,9 +231,9 @@ public sealed class PlayerManager : Singleton<PlayerManager>
         _bus?.Raise(GameEvents.UPDATE_UI_EXP_INFO);
     }
 
-    private void OnDayTimeUpdate(CEvent e)
+    private void OnDayTimeUpdate(int state)
     {
-        if (!TryInt(e, EGameEvent.UPDATE_DAYTIME_STATE, out var state) || !HasProfile(EGameEvent.UPDATE_DAYTIME_STATE)) return;
+        if (!HasProfile(EGameEvent.UPDATE_DAYTIME_STATE)) return;
         playerData!.dayTime = state;
     }
 
@@ -252,10 +242,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>
     {
         if (_bus is not null)
         {
-            _bus.removeEventListener((int)EGameEvent.VATALITY_UPDATE, OnVatalityUpdate);
-            _bus.removeEventListener((int)EGameEvent.GET_NEW_ACHIEVEMENT, OnNewAchievement);
-            _bus.removeEventListener((int)EGameEvent.NEW_MISSION_ACOMPLISH, OnMissionAccomplished);
-            _bus.removeEventListener((int)EGameEvent.UPDATE_DAYTIME_STATE, OnDayTimeUpdate);
+            _events.Dispose();
         }
         BehaviourHelper.StopRoutine(_regenRoutine);
         _regenRoutine = null;

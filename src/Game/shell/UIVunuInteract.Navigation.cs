@@ -11,9 +11,8 @@ public partial class UIVunuInteract
     /// <summary>The back button's gate; later presses do not cancel it.</summary>
     private Routine? backGateRoutine;
 
-    private void OnSceneStartToHide(CEvent e)
+    private void OnSceneStartToHide(DKValue<int, int> change)
     {
-        if (e.data is not DKValue<int, int> change) return;
         if (SwitchState == ESwitchState.On) CloseRoleBarForSceneChange();
         if (DataManager.Instance.GetVunuSceneItemByID(change.key) is { } left)
             Modules?.AnalyticsModule?.ExitScene(left.sceneName);
@@ -22,9 +21,8 @@ public partial class UIVunuInteract
         else SceneRoadStack.Push(change.key);
     }
 
-    private void OnSceneLoadFinish(CEvent e)
+    private void OnSceneLoadFinish(int sceneId)
     {
-        if (e.data is not int sceneId) return;
         var manager = VunuInteractManager.Instance;
         var scene = manager.CurScene;
         if (scene is null) return;

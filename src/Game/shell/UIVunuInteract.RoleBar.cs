@@ -60,10 +60,7 @@ public partial class UIVunuInteract
 
     private void HideRoleStrip() => rts_roles?.SceneObject.SetActive(false);
 
-    private void ForceToHideRolePanel(CEvent e) => ForceRolePanelHide();
+    private void ForceToHideRolePanel() => ForceRolePanelHide();
 
-    private void UpdateRolePanelSwitchBtnState(CEvent e)
-    {
-        if (e.data is bool valid) ifBtnSwitchValid = valid;
-    }
+    private void UpdateRolePanelSwitchBtnState(bool valid) => ifBtnSwitchValid = valid;
 }

@@ -26,7 +26,7 @@ public partial class UIVunuInteract
         SetHat();
     }
 
-    private void UpdateExpInfo(CEvent e)
+    private void UpdateExpInfo()
     {
         if (PlayerManager.Instance.playerData is not { } data) return;
         var row = DataManager.Instance.GetLevelItemByID(data.levelId);
@@ -44,7 +44,7 @@ public partial class UIVunuInteract
         SetTitle();
     }
 
-    private void UpdateVatalityInfo(CEvent e) => SetVatalityFill();
+    private void UpdateVatalityInfo() => SetVatalityFill();
 
     private void SetTitle()
     {

@@ -10,7 +10,7 @@ public partial class UIVunuInteract
 
     private static void InitTasks() => TaskManager.Instance.Init();
 
-    private void UpdateTaskState(CEvent e)
+    private void UpdateTaskState()
     {
         var task = TaskManager.Instance.CurInteractTask;
         var active = task is not null && task.State == ETaskState.NotStart;

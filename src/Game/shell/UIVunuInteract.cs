@@ -104,21 +104,8 @@ public partial class UIVunuInteract : UIBase
 
     private static IVunuMono? Modules => GameCore.Instance?.Modules;
 
-    /// <summary>The bus events the interface hears, with their handlers.</summary>
-    private (EGameEvent Id, DataEventHandlerFunction Handler)[] BusHandlers() => new (EGameEvent, DataEventHandlerFunction)[]
-    {
-        (EGameEvent.UPDATE_UI_VATALITY_INFO, UpdateVatalityInfo),
-        (EGameEvent.UPDATE_UI_EXP_INFO, UpdateExpInfo),
-        (EGameEvent.UPDATE_TASK_STATE, UpdateTaskState),
-        (EGameEvent.UPDATE_TASK_VALID_STATE, UpdateTaskValidState),
-        (EGameEvent.UPDATE_MAIN_PANEL_STATE, UpdateMainPanelState),
-        (EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadFinish),
-        (EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneStartToHide),
-        (EGameEvent.FORCE_TO_HIDE_ROLE_PANEL, ForceToHideRolePanel),
-        (EGameEvent.UPDATE_ROLEPANEL_SWITCHBTN_STATE, UpdateRolePanelSwitchBtnState),
-    };
-
-    private (EGameEvent Id, DataEventHandlerFunction Handler)[]? busHandlers;
+    /// <summary>The bus events the interface hears.</summary>
+    private readonly Subscriptions _events = new();
 
     public override void OnInit()
     {
@@ -129,8 +116,16 @@ public partial class UIVunuInteract : UIBase
             Log.Error("UIVunuInteract: no event bus; the interface hears nothing");
             return;
         }
-        busHandlers = BusHandlers();
-        foreach (var (id, handler) in busHandlers) bus.addEventListener((int)id, handler);
+        _events
+            .On(GameEvents.UPDATE_UI_VATALITY_INFO, UpdateVatalityInfo)
+            .On(GameEvents.UPDATE_UI_EXP_INFO, UpdateExpInfo)
+            .On(GameEvents.UPDATE_TASK_STATE, UpdateTaskState)
+            .On(GameEvents.UPDATE_TASK_VALID_STATE, UpdateTaskValidState)
+            .On(GameEvents.UPDATE_MAIN_PANEL_STATE, UpdateMainPanelState)
+            .On(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadFinish)
+            .On(GameEvents.ON_SCENE_START_TO_HIDE, OnSceneStartToHide)
+            .On(GameEvents.FORCE_TO_HIDE_ROLE_PANEL, ForceToHideRolePanel)
+            .On(GameEvents.UPDATE_ROLEPANEL_SWITCHBTN_STATE, UpdateRolePanelSwitchBtnState);
     }
 
     public override void OnShow(object[] args)
@@ -143,9 +138,7 @@ public partial class UIVunuInteract : UIBase
 
     public override void OnDispose()
     {
-        if (GameEventDispatcher.Instance is { } bus && busHandlers is not null)
-            foreach (var (id, handler) in busHandlers) bus.removeEventListener((int)id, handler);
-        busHandlers = null;
+        _events.Dispose();
         BehaviourHelper.StopRoutine(interactRoutine);
         interactRoutine = null;
         StopGate(ref gateRoutine);
@@ -251,15 +244,9 @@ public partial class UIVunuInteract : UIBase
 
     // ---- status ----
 
-    private void UpdateMainPanelState(CEvent e)
-    {
-        if (e.data is bool on) SceneObject.SetActive(on);
-    }
+    private void UpdateMainPanelState(bool on) => SceneObject.SetActive(on);
 
-    private void UpdateTaskValidState(CEvent e)
-    {
-        if (e.data is bool valid) ifTaskEnterValid = valid;
-    }
+    private void UpdateTaskValidState(bool valid) => ifTaskEnterValid = valid;
 
     private static void PlaySound(int audioId) =>
         Modules?.AudioModule?.PlaySound(audioId, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);

@@ -54,16 +54,19 @@ public class TypedBusTests
     }
 
     [Fact]
-    public void ANullReferencePayloadReachesNoTypedListener()
+    public void ANullReferencePayloadSkipsTypedListenersAndReachesThoseTakingTheEvent()
     {
         var bus = new EventDispatcherBase();
-        var heard = 0;
+        var typed = 0;
+        var whole = 0;
         using var subs = new Subscriptions(bus)
-            .On(SceneEvents.RESET_CURRENT_SCENE_STATE, _ => heard++)
-            .OnEvent(GameEvents.ON_HOVER_DIRTY_GLASS, _ => heard++);
+            .On(SceneEvents.RESET_CURRENT_SCENE_STATE, _ => typed++)
+            .OnEvent(SceneEvents.RESET_CURRENT_SCENE_STATE, e => whole += e.data is null ? 1 : 100)
+            .OnEvent(GameEvents.NEW_MISSION_ACOMPLISH, _ => whole++);
         bus.dispatch((int)EGameEvent.RESET_CURRENT_SCENE_STATE);
-        bus.dispatch((int)EGameEvent.ON_HOVER_DIRTY_GLASS, null);
-        Assert.Equal(0, heard);
+        bus.dispatch((int)EGameEvent.NEW_MISSION_ACOMPLISH, null);
+        Assert.Equal((0, 2), (typed, whole));
+        Assert.Throws<EventPayloadException>(() => bus.dispatch((int)EGameEvent.NEW_MISSION_ACOMPLISH, 6));
     }
 
     [Fact]

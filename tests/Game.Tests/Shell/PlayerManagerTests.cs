@@ -96,7 +96,9 @@ public sealed class PlayerManagerTests : IDisposable
         _f.Raise(EGameEvent.GET_NEW_ACHIEVEMENT, 3);
         _f.Raise(EGameEvent.GET_NEW_ACHIEVEMENT, 1);
         _f.Raise(EGameEvent.GET_NEW_ACHIEVEMENT, 3);
-        _f.Raise(EGameEvent.GET_NEW_ACHIEVEMENT, "3"); // not a whole number: ignored with a line
+        // not a whole number: the raiser's fault, named with the id and both types
+        var wrong = Assert.Throws<EventPayloadException>(() => _f.Raise(EGameEvent.GET_NEW_ACHIEVEMENT, "3"));
+        Assert.Contains("GET_NEW_ACHIEVEMENT (5) carries String where its payload is Int32", wrong.Message);
         _f.Raise(EGameEvent.UPDATE_DAYTIME_STATE, 2);
         Assert.Equal(new[] { 3, 1 }, pm.playerData!.unlockedRewards);
         Assert.Equal(2, pm.playerData.dayTime);

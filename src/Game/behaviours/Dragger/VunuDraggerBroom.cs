@@ -28,16 +28,18 @@ public sealed class VunuDraggerBroom : VunuDraggerDecorator
 
     public override Vector3 DragOffset => HANDLE_GRIP_OFFSET;
 
+    private readonly Subscriptions _events = new();
+
     protected override void AddEvent()
     {
         base.AddEvent();
-        Bus?.addEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
     }
 
     protected override void RemoveEvent()
     {
         base.RemoveEvent();
-        Bus?.removeEventListener((int)EGameEvent.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
+        _events.Dispose();
     }
 
     private void OnSceneLoadedHandle(CEvent e)

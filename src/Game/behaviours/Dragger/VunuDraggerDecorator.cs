@@ -58,6 +58,8 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
     protected static GameEventDispatcher? Bus => GameEventDispatcher.Instance;
     protected static AudioModule? Audio => GameCore.Instance?.Modules?.AudioModule;
 
+    private readonly Subscriptions _events = new();
+
     protected virtual void AddEvent()
     {
         var mgr = VunuInteractManager.Instance;
@@ -66,14 +68,14 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         mgr.DragEndEvent += OnEndDragUnit;
         var bus = Bus;
         if (bus is null) return;
-        bus.addEventListener((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, OnUpdateColliderStateHandle);
-        bus.addEventListener((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, UpdateDraggerValidState);
-        bus.addEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGEND_HANDLE, InformToExecuteDragEndHandle);
-        bus.addEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGSTART_HANDLE, InformToExecuteDragStartHandle);
-        bus.addEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGGING_HANDLE, InformToExecuteDraggingHandle);
-        bus.addEventListener((int)EGameEvent.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, ForceToBeginDragDraggerHandle);
-        bus.addEventListener((int)EGameEvent.FORCE_TO_DRAGGING_TARGET_DRAGGER, ForceToDraggingDraggerHandle);
-        bus.addEventListener((int)EGameEvent.FORCE_TO_END_DRAG_TARGET_DRAGGER, ForceToDragEndDraggerHandle);
+        _events.OnEvent(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, OnUpdateColliderStateHandle);
+        _events.OnEvent(SceneEvents.UPDATE_DRAGGER_VALID_STATE, UpdateDraggerValidState);
+        _events.OnEvent(SceneEvents.INFORM_DRAGGER_TO_EXECUTE_DRAGEND_HANDLE, InformToExecuteDragEndHandle);
+        _events.OnEvent(SceneEvents.INFORM_DRAGGER_TO_EXECUTE_DRAGSTART_HANDLE, InformToExecuteDragStartHandle);
+        _events.OnEvent(SceneEvents.INFORM_DRAGGER_TO_EXECUTE_DRAGGING_HANDLE, InformToExecuteDraggingHandle);
+        _events.OnEvent(SceneEvents.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, ForceToBeginDragDraggerHandle);
+        _events.OnEvent(SceneEvents.FORCE_TO_DRAGGING_TARGET_DRAGGER, ForceToDraggingDraggerHandle);
+        _events.OnEvent(SceneEvents.FORCE_TO_END_DRAG_TARGET_DRAGGER, ForceToDragEndDraggerHandle);
     }
 
     protected virtual void RemoveEvent()
@@ -84,14 +86,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         mgr.DragEndEvent -= OnEndDragUnit;
         var bus = Bus;
         if (bus is null) return;
-        bus.removeEventListener((int)EGameEvent.UPDATE_DARGGER_COLLIDER_STATE, OnUpdateColliderStateHandle);
-        bus.removeEventListener((int)EGameEvent.UPDATE_DRAGGER_VALID_STATE, UpdateDraggerValidState);
-        bus.removeEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGEND_HANDLE, InformToExecuteDragEndHandle);
-        bus.removeEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGSTART_HANDLE, InformToExecuteDragStartHandle);
-        bus.removeEventListener((int)EGameEvent.INFORM_DRAGGER_TO_EXECUTE_DRAGGING_HANDLE, InformToExecuteDraggingHandle);
-        bus.removeEventListener((int)EGameEvent.FORCE_TO_BEGIN_DRAG_TARGET_DRAGGER, ForceToBeginDragDraggerHandle);
-        bus.removeEventListener((int)EGameEvent.FORCE_TO_DRAGGING_TARGET_DRAGGER, ForceToDraggingDraggerHandle);
-        bus.removeEventListener((int)EGameEvent.FORCE_TO_END_DRAG_TARGET_DRAGGER, ForceToDragEndDraggerHandle);
+        _events.Dispose();
     }
 
     // ---- delegate entry points

@@ -66,16 +66,18 @@ public class VunuDraggerRole : VunuDraggerDecorator
         return scene is not null && scene.SceneUnitDict.TryGetValue(UnitIndex, out var outer) ? outer as VunuBehaviourDecoratorBase : null;
     }
 
+    private readonly Subscriptions _events = new();
+
     protected override void AddEvent()
     {
         base.AddEvent();
-        Bus?.addEventListener((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, BackToRolePanelHandle);
+        _events.OnEvent(SceneEvents.RETURN_ROLE_BACK_TO_ROLE_PANEL, BackToRolePanelHandle);
     }
 
     protected override void RemoveEvent()
     {
         base.RemoveEvent();
-        Bus?.removeEventListener((int)EGameEvent.RETURN_ROLE_BACK_TO_ROLE_PANEL, BackToRolePanelHandle);
+        _events.Dispose();
     }
 
     /// <summary>Hands the drag to an item's dragger, which takes the gesture over from here.</summary>

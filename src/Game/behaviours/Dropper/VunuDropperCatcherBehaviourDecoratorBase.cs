@@ -41,11 +41,13 @@ public abstract class VunuDropperCatcherBehaviourDecoratorBase : VunuBehaviourDe
     public PolygonCollider2D? DropperHolderArea { get; }
     public Dictionary<VunuIndex, IVunuUnit> ContainedUnits { get; protected set; }
 
+    private readonly Subscriptions _events = new();
+
     protected virtual void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.MOVE_DROPPER_FROM_DROPPERCATCHER, RemoveDropperFromCatcher);
+        _events.OnEvent(SceneEvents.MOVE_DROPPER_FROM_DROPPERCATCHER, RemoveDropperFromCatcher);
 
     protected virtual void RemoveEvent() =>
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.MOVE_DROPPER_FROM_DROPPERCATCHER, RemoveDropperFromCatcher);
+        _events.Dispose();
 
     /// <summary>Where a unit at <paramref name="d"/> lands: the nearest edge crossing straight above or below, else the nearest vertex.</summary>
     public Vector3 GetTheLatestPointByDropper(Vector3 d)

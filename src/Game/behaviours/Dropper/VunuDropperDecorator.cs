@@ -48,22 +48,22 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
 
     protected static GameEventDispatcher? Bus => GameEventDispatcher.Instance;
 
+    private readonly Subscriptions _events = new();
+
     protected virtual void AddEvent()
     {
         var bus = Bus;
         if (bus is null) return;
-        bus.addEventListener((int)EGameEvent.START_MOVE_DRAGGER, StopAimHandle);
-        bus.addEventListener((int)EGameEvent.REMOVE_DROPER_CATCHER_DATA, RemoveDropperDataHandle);
-        bus.addEventListener((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitPlaceFailedTryToDropHandle);
+        _events.OnEvent(SceneEvents.START_MOVE_DRAGGER, StopAimHandle);
+        _events.OnEvent(GameEvents.REMOVE_DROPER_CATCHER_DATA, RemoveDropperDataHandle);
+        _events.OnEvent(SceneEvents.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitPlaceFailedTryToDropHandle);
     }
 
     protected virtual void RemoveEvent()
     {
         var bus = Bus;
         if (bus is null) return;
-        bus.removeEventListener((int)EGameEvent.START_MOVE_DRAGGER, StopAimHandle);
-        bus.removeEventListener((int)EGameEvent.REMOVE_DROPER_CATCHER_DATA, RemoveDropperDataHandle);
-        bus.removeEventListener((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitPlaceFailedTryToDropHandle);
+        _events.Dispose();
     }
 
     /// <summary>The catcher of the shown scene whose landing point is nearest; the first registered wins ties.</summary>

@@ -10,16 +10,18 @@ public sealed class VunuDropperRole : VunuDropperNormal
 
     public override EDropperType DropType => EDropperType.Role;
 
+    private readonly Subscriptions _events = new();
+
     protected override void AddEvent()
     {
         base.AddEvent();
-        Bus?.addEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
     }
 
     protected override void RemoveEvent()
     {
         base.RemoveEvent();
-        Bus?.removeEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+        _events.Dispose();
     }
 
     private void OnSceneHideHandle(CEvent e)

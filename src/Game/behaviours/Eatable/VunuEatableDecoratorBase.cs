@@ -20,11 +20,13 @@ public abstract class VunuEatableDecoratorBase : VunuBehaviourDecoratorBase, IVu
 
     public virtual EEatType EatType { get => _eatType; set => _eatType = value; }
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.TRIGGER_UNIT_BEEN_EATEN, UnitBeenEatenHandle);
+        _events.OnEvent(SceneEvents.TRIGGER_UNIT_BEEN_EATEN, UnitBeenEatenHandle);
 
     public virtual void RemoveEvent() =>
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.TRIGGER_UNIT_BEEN_EATEN, UnitBeenEatenHandle);
+        _events.Dispose();
 
     public virtual void UnitBeenEatenHandle(CEvent e) { }
 

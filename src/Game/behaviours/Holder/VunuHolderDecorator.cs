@@ -321,13 +321,15 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
 
     public virtual void RemovePlacer(VunuPlacerDecoratorBase placer) => ContainedUnits.Remove(placer.UnitIndex);
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.START_MOVE_PLACER_FROM_HOLDER, RemovePlacerFromHolderHandle);
+        _events.OnEvent(SceneEvents.START_MOVE_PLACER_FROM_HOLDER, RemovePlacerFromHolderHandle);
 
     /// <summary>Drops the bus listener and the click handler a kind gave to <see cref="VunuBehaviourDecoratorBase.ListenToClicks"/> in its <see cref="AddEvent"/>.</summary>
     public virtual void RemoveEvent()
     {
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.START_MOVE_PLACER_FROM_HOLDER, RemovePlacerFromHolderHandle);
+        _events.Dispose();
         StopListeningToClicks();
     }
 

@@ -5,20 +5,22 @@ namespace Game.Behaviours;
 
 public partial class VunuHolderRoleNew
 {
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.addEventListener((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS, ChangeToHangUpAtPosHandle);
-        bus.addEventListener((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP, ReceivedChangeToHangupHandle);
-        bus.addEventListener((int)EGameEvent.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, ReceivedExitHangupStateHandle);
-        bus.addEventListener((int)EGameEvent.SET_PLACER_ON_ROLE, SetPlacerOnRoleHandle);
-        bus.addEventListener((int)EGameEvent.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, CheckHandheldApproachingHandle);
-        bus.addEventListener((int)EGameEvent.UPDATE_ROLE_MOVE_WITH_INERTIA_STATE, UpdateRoleInertiaStateHandle);
-        bus.addEventListener((int)EGameEvent.UPDATE_SPECIFIC_ROLE_INERTIA_STATE, UpdateSpecificRoleInertiaStateHandle);
-        bus.addEventListener((int)EGameEvent.START_MOVE_DRAGGER, StartMoveRoleHandle);
-        bus.addEventListener((int)EGameEvent.DRAGGER_MOVE_END, EndMoveRoleHandle);
+        _events.OnEvent(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS, ChangeToHangUpAtPosHandle);
+        _events.OnEvent(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP, ReceivedChangeToHangupHandle);
+        _events.OnEvent(SceneEvents.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, ReceivedExitHangupStateHandle);
+        _events.OnEvent(SceneEvents.SET_PLACER_ON_ROLE, SetPlacerOnRoleHandle);
+        _events.OnEvent(SceneEvents.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, CheckHandheldApproachingHandle);
+        _events.OnEvent(SceneEvents.UPDATE_ROLE_MOVE_WITH_INERTIA_STATE, UpdateRoleInertiaStateHandle);
+        _events.OnEvent(SceneEvents.UPDATE_SPECIFIC_ROLE_INERTIA_STATE, UpdateSpecificRoleInertiaStateHandle);
+        _events.OnEvent(SceneEvents.START_MOVE_DRAGGER, StartMoveRoleHandle);
+        _events.OnEvent(SceneEvents.DRAGGER_MOVE_END, EndMoveRoleHandle);
     }
 
     public override void RemoveEvent()
@@ -26,15 +28,7 @@ public partial class VunuHolderRoleNew
         base.RemoveEvent();
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.removeEventListener((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS, ChangeToHangUpAtPosHandle);
-        bus.removeEventListener((int)EGameEvent.TRIGGER_ROLE_UNIT_TO_HANGUP, ReceivedChangeToHangupHandle);
-        bus.removeEventListener((int)EGameEvent.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, ReceivedExitHangupStateHandle);
-        bus.removeEventListener((int)EGameEvent.SET_PLACER_ON_ROLE, SetPlacerOnRoleHandle);
-        bus.removeEventListener((int)EGameEvent.INFORM_ROLE_TO_CHECK_HANDHELD_APPROACHING, CheckHandheldApproachingHandle);
-        bus.removeEventListener((int)EGameEvent.UPDATE_ROLE_MOVE_WITH_INERTIA_STATE, UpdateRoleInertiaStateHandle);
-        bus.removeEventListener((int)EGameEvent.UPDATE_SPECIFIC_ROLE_INERTIA_STATE, UpdateSpecificRoleInertiaStateHandle);
-        bus.removeEventListener((int)EGameEvent.START_MOVE_DRAGGER, StartMoveRoleHandle);
-        bus.removeEventListener((int)EGameEvent.DRAGGER_MOVE_END, EndMoveRoleHandle);
+        _events.Dispose();
     }
 
     // ---- hang-up relays

@@ -161,24 +161,23 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
 
     // ---- events
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent()
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.addEventListener((int)EGameEvent.START_MOVE_DRAGGER, OnStartMoveDraggerHandle);
-        bus.addEventListener((int)EGameEvent.DRAGGER_MOVING, DraggerMovingHandle);
-        bus.addEventListener((int)EGameEvent.DRAGGER_MOVE_END, OnUnitDragEndHandle);
-        bus.addEventListener((int)EGameEvent.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK, GetRaycastresPlaceOrDropCheckHandle);
+        _events.OnEvent(SceneEvents.START_MOVE_DRAGGER, OnStartMoveDraggerHandle);
+        _events.OnEvent(SceneEvents.DRAGGER_MOVING, DraggerMovingHandle);
+        _events.OnEvent(SceneEvents.DRAGGER_MOVE_END, OnUnitDragEndHandle);
+        _events.OnEvent(SceneEvents.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK, GetRaycastresPlaceOrDropCheckHandle);
     }
 
     public virtual void RemoveEvent()
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.removeEventListener((int)EGameEvent.START_MOVE_DRAGGER, OnStartMoveDraggerHandle);
-        bus.removeEventListener((int)EGameEvent.DRAGGER_MOVING, DraggerMovingHandle);
-        bus.removeEventListener((int)EGameEvent.DRAGGER_MOVE_END, OnUnitDragEndHandle);
-        bus.removeEventListener((int)EGameEvent.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK, GetRaycastresPlaceOrDropCheckHandle);
+        _events.Dispose();
     }
 
     public virtual void OnUnitDragEndHandle(CEvent e)

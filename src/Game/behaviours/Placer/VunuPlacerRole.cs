@@ -15,16 +15,18 @@ public class VunuPlacerRole : VunuPlacerNormal
 
     public VunuPlacerRole(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+        _events.OnEvent(GameEvents.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ON_SCENE_START_TO_HIDE, OnSceneHideHandle);
+        _events.Dispose();
     }
 
     public virtual void OnSceneHideHandle(CEvent e)

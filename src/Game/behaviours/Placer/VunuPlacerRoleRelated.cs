@@ -88,20 +88,19 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
         _ => true,
     };
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.SET_UNIT_HANDHELD_STATE, UpdateUnitHandheldStateHandle);
-        bus?.addEventListener((int)EGameEvent.ROLE_RELATED_PLACER_SET_AS_ROLE_FOOT, RoleRelatedItemDropBesidesFootHandle);
+        _events.OnEvent(SceneEvents.SET_UNIT_HANDHELD_STATE, UpdateUnitHandheldStateHandle);
+        _events.OnEvent(HolderEvents.ROLE_RELATED_PLACER_SET_AS_ROLE_FOOT, RoleRelatedItemDropBesidesFootHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.SET_UNIT_HANDHELD_STATE, UpdateUnitHandheldStateHandle);
-        bus?.removeEventListener((int)EGameEvent.ROLE_RELATED_PLACER_SET_AS_ROLE_FOOT, RoleRelatedItemDropBesidesFootHandle);
+        _events.Dispose();
     }
 
     public void UpdateUnitHandheldStateHandle(CEvent e)

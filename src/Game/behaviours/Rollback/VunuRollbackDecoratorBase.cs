@@ -20,11 +20,13 @@ public abstract class VunuRollbackDecoratorBase : VunuBehaviourDecoratorBase, IV
 
     public virtual ERollbackType RollbackType { get => _rollbackType; set => _rollbackType = value; }
 
+    private readonly Subscriptions _events = new();
+
     public virtual void AddEvent() =>
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.ROLLBACK_TARGET_UNIT, RollbackTargetUnitHandle);
+        _events.OnEvent(SceneEvents.ROLLBACK_TARGET_UNIT, RollbackTargetUnitHandle);
 
     public virtual void RemoveEvent() =>
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.ROLLBACK_TARGET_UNIT, RollbackTargetUnitHandle);
+        _events.Dispose();
 
     public virtual void RollbackTargetUnitHandle(CEvent e) { }
 

@@ -11,16 +11,18 @@ public class VunuRollbackHolder : VunuRollbackDecoratorBase
     /// <summary>The holder to return to; the default index until a holder records itself.</summary>
     public VunuIndex RollbackHolderInd { get; set; }
 
+    private readonly Subscriptions _events = new();
+
     public override void AddEvent()
     {
         base.AddEvent();
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.RECORD_ROLLBACK_HOLDER_DATA, RecordRollbackHolderHandle);
+        _events.OnEvent(SceneEvents.RECORD_ROLLBACK_HOLDER_DATA, RecordRollbackHolderHandle);
     }
 
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.RECORD_ROLLBACK_HOLDER_DATA, RecordRollbackHolderHandle);
+        _events.Dispose();
     }
 
     public virtual void RecordRollbackHolderHandle(CEvent e)

@@ -172,13 +172,15 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         Log.Error("结束");
     }
 
+    private readonly Subscriptions _events = new();
+
     private void AddEvent()
     {
         if (_listening) return;
         _listening = true;
         var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, OnLongTapBtnHandle);
-        bus?.addEventListener((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
+        _events.OnEvent(GameEvents.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, OnLongTapBtnHandle);
+        _events.OnEvent(GameEvents.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
         _gestures = World.Current.Service<GestureRecognizer>();
         if (Cam_Car is not null) _gestures.AddCamera(Cam_Car, isUiCamera: false);
         bus?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, false);
@@ -193,8 +195,7 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         if (!_listening) return;
         _listening = false;
         var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, OnLongTapBtnHandle);
-        bus?.removeEventListener((int)EGameEvent.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
+        _events.Dispose();
         if (_gestures is not null)
         {
             _gestures.TouchStart -= OnLongTapEvent;

@@ -77,30 +77,29 @@ public abstract class AbsVunuView : IVunuView
         throw new VunuViewLoadException(why);
     }
 
+    private readonly Subscriptions _events = new();
+
     public void AddEvent()
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.addEventListener((int)EGameEvent.CHANGE_VIEW_UNDER_SPRITE_MASK, ChangeSpViewHideInMaskHandle);
-        bus.addEventListener((int)EGameEvent.RESET_VIEW_NORMAL_MASK_STATE, ResetSpMaskStateHandle);
+        _events.On(SceneEvents.CHANGE_VIEW_UNDER_SPRITE_MASK, view => ReferenceEquals(view, this), ChangeSpViewHideInMaskHandle);
+        _events.On(SceneEvents.RESET_VIEW_NORMAL_MASK_STATE, view => ReferenceEquals(view, this), ResetSpMaskStateHandle);
     }
 
     public void RemoveEvent()
     {
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;
-        bus.removeEventListener((int)EGameEvent.CHANGE_VIEW_UNDER_SPRITE_MASK, ChangeSpViewHideInMaskHandle);
-        bus.removeEventListener((int)EGameEvent.RESET_VIEW_NORMAL_MASK_STATE, ResetSpMaskStateHandle);
+        _events.Dispose();
     }
 
-    public void ChangeSpViewHideInMaskHandle(CEvent e) => SetMask(e, MaskInteraction.VisibleInsideMask);
+    public void ChangeSpViewHideInMaskHandle(IVunuView view) => SetMask(MaskInteraction.VisibleInsideMask);
 
-    public void ResetSpMaskStateHandle(CEvent e) => SetMask(e, MaskInteraction.None);
+    public void ResetSpMaskStateHandle(IVunuView view) => SetMask(MaskInteraction.None);
 
-    private void SetMask(CEvent e, MaskInteraction mode)
+    private void SetMask(MaskInteraction mode)
     {
-        var view = (IVunuView?)e.data;
-        if (!ReferenceEquals(view, this)) return;
         TrsVunu.TraverseChildrenToDo((t, _) =>
         {
             var sr = t.SceneObject.GetComponent<SpriteRenderer>();

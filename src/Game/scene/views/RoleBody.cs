@@ -356,6 +356,8 @@ public class RoleBody : IBody
     protected static Transform Child(Transform parent, string name) =>
         parent.Find(name) ?? throw new InvalidOperationException("character template has no node \"" + name + "\" under " + parent.SceneObject.Name);
 
+    private readonly Subscriptions _events = new();
+
     public void AddEvent()
     {
         _frameHost = BehaviourHelper.InstanceHelper;
@@ -364,14 +366,14 @@ public class RoleBody : IBody
             _frameHandler = MoveWithInertia;
             _frameHost.OnUpdate += _frameHandler;
         }
-        GameEventDispatcher.Instance?.addEventListener((int)EGameEvent.START_EAT, StartEatUnitHandle);
+        _events.OnEvent(SceneEvents.START_EAT, StartEatUnitHandle);
     }
 
     public void RemoveEvent()
     {
         if (_frameHost is not null && _frameHandler is not null) _frameHost.OnUpdate -= _frameHandler;
         _frameHost = null;
-        GameEventDispatcher.Instance?.removeEventListener((int)EGameEvent.START_EAT, StartEatUnitHandle);
+        _events.Dispose();
     }
 
     /// <summary>Per-frame step: records the movement and lets the limbs swing against it while the swing is on.</summary>

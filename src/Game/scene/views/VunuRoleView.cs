@@ -29,6 +29,8 @@ public class VunuRoleView : AbsVunuView
     public Collider2D? CheckCollider;
     public IBody? MainBody;
 
+    private readonly Subscriptions _events = new();
+
     public VunuRoleView(Transform? sceneRoot, vunuAssetItem row) : base(sceneRoot, row)
     {
         LoadObject();
@@ -45,10 +47,9 @@ public class VunuRoleView : AbsVunuView
         {
             Fail(ex.Message);
         }
-        var bus = GameEventDispatcher.Instance;
-        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS, HangupAtPosHandle);
-        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP, HangupHandle);
-        bus?.addEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, ExitHangupHandle);
+        _events.On(SceneEvents.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS, p => ReferenceEquals(p.key, this), HangupAtPosHandle);
+        _events.On(SceneEvents.CHANGE_ROLEVIEW_TO_HANGUP, p => ReferenceEquals(p.key, this), HangupHandle);
+        _events.On(SceneEvents.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, view => ReferenceEquals(view, this), ExitHangupHandle);
         _ifLoaded = true;
     }
 
@@ -140,9 +141,9 @@ public class VunuRoleView : AbsVunuView
     /// <summary>Whether the hang-up events move this character (only living characters with hands hang).</summary>
     protected virtual bool CanHang => MainBody is RoleBody;
 
-    private void HangupHandle(CEvent e)
+    private void HangupHandle(DKValue<VunuRoleView?, bool, float> p)
     {
-        if (e.data is not DKValue<VunuRoleView, bool, float> p || !ReferenceEquals(p.key, this) || !CanHang) return;
+        if (!CanHang) return;
         var body = (RoleBody)MainBody!;
         if (p.value) body.SetAsHangupLState(); else body.SetAsHangupRState();
         var hand = (p.value ? body.RightArm : body.LeftArm).HandRoot?.Position ?? body.RoleRoot.Position;
@@ -150,9 +151,9 @@ public class VunuRoleView : AbsVunuView
         body.ifOpenInertia = false;
     }
 
-    private void HangupAtPosHandle(CEvent e)
+    private void HangupAtPosHandle(DKValue<VunuRoleView?, bool, Vector2> p)
     {
-        if (e.data is not DKValue<VunuRoleView, bool, Vector2> p || !ReferenceEquals(p.key, this) || !CanHang) return;
+        if (!CanHang) return;
         var body = (RoleBody)MainBody!;
         if (p.value) body.SetAsHangupLState(); else body.SetAsHangupRState();
         Log.Error("挂了挂了");
@@ -161,9 +162,9 @@ public class VunuRoleView : AbsVunuView
         body.ifOpenInertia = false;
     }
 
-    private void ExitHangupHandle(CEvent e)
+    private void ExitHangupHandle(VunuRoleView view)
     {
-        if (!ReferenceEquals(e.data, this) || MainBody is not RoleBody body) return;
+        if (MainBody is not RoleBody body) return;
         body.SetAsIdleState();
         body.ifOpenInertia = true;
     }
@@ -172,10 +173,7 @@ public class VunuRoleView : AbsVunuView
     public override void Dispose()
     {
         RemoveEvent();
-        var bus = GameEventDispatcher.Instance;
-        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP_AT_POS, HangupAtPosHandle);
-        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_HANGUP, HangupHandle);
-        bus?.removeEventListener((int)EGameEvent.CHANGE_ROLEVIEW_TO_EXIT_HANGUP_STATE, ExitHangupHandle);
+        _events.Dispose();
         MainBody?.Dispose();
         DestroyObject();
     }
