@@ -45,8 +45,8 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
     {
         ListenToClicks(OnClickHandle);
         _events.OnEvent(GameEvents.ON_SCENE_LOAD_FINISH, OnSceneLoadedHandle);
-        _events.OnEvent(GameEvents.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
-        _events.OnEvent(GameEvents.SCENE_GO_TO_TASK, SceneGoToTaskHandle);
+        _events.On(GameEvents.TASK_RETURN_TO_SCENE, TaskReturnToSceneHandle);
+        _events.On(GameEvents.SCENE_GO_TO_TASK, SceneGoToTaskHandle);
     }
 
     private void RemoveEvent()
@@ -84,12 +84,12 @@ public class AeroplaneHelicopterCtrl_CB : VunuCustomDecoratorBase
         if (VunuSceneTransfer.IsOwnSceneShown(e, this) && wingState != EWingState.On) ChangeWingState(EWingState.On);
     }
 
-    public void SceneGoToTaskHandle(CEvent e)
+    public void SceneGoToTaskHandle()
     {
         if (OwnSceneIsCurrent) tempState = wingState;
     }
 
-    public void TaskReturnToSceneHandle(CEvent e)
+    public void TaskReturnToSceneHandle()
     {
         if (OwnSceneIsCurrent && tempState != EWingState.Invalid && tempState != wingState) ChangeWingState(tempState);
     }

@@ -17,10 +17,10 @@ public class GarageTruckObstacle_CB : VunuCustomDecoratorBase
         go_2 = FindNode("2").SceneObject;
         go_1.SetActive(true);
         go_2.SetActive(true);
-        _events.OnEvent(GameEvents.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
+        _events.On(GameEvents.GARAGE_TRUCK_ENGINE_START, OnTruckEngineStartHandle);
     }
 
-    public void OnTruckEngineStartHandle(CEvent e)
+    public void OnTruckEngineStartHandle()
     {
         go_1.SetActive(false);
         go_2.SetActive(false);

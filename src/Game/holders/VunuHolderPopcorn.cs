@@ -27,7 +27,7 @@ public class VunuHolderPopcorn : VunuHolderDecorator
     public override void AddEvent()
     {
         base.AddEvent();
-        _events.OnEvent(SceneEvents.INFORM_GENERATE_NEW_POPCORN, InformToGenerateNewPopcornHandle);
+        _events.On(SceneEvents.INFORM_GENERATE_NEW_POPCORN, i => i == UnitIndex, InformToGenerateNewPopcornHandle);
     }
 
     public override void RemoveEvent()
@@ -36,9 +36,9 @@ public class VunuHolderPopcorn : VunuHolderDecorator
         _events.Dispose();
     }
 
-    public void InformToGenerateNewPopcornHandle(CEvent e)
+    public void InformToGenerateNewPopcornHandle(VunuIndex machine)
     {
-        if (e.data is not VunuIndex index || index != UnitIndex || ContainedUnits.Count >= MAX_CORN_NUM) return;
+        if (ContainedUnits.Count >= MAX_CORN_NUM) return;
         var box = HolderKit.DropNewUnitOn(this, GENERATE_CORN_ID, HorizontalRange, VerticalRange, _dropTweens);
         if (box is null) return;
         GameEventDispatcher.Instance?.Raise(SceneEvents.UPDATE_POPCORN_FULL_STATE, new DKValue<VunuIndex, int>(box.UnitIndex, 1));

@@ -179,8 +179,8 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         if (_listening) return;
         _listening = true;
         var bus = GameEventDispatcher.Instance;
-        _events.OnEvent(GameEvents.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, OnLongTapBtnHandle);
-        _events.OnEvent(GameEvents.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
+        _events.On(GameEvents.ON_SAVEHOUSE_FIRETRUCK_BTNLONGTAP, o => ReferenceEquals(o, btn_back), OnLongTapBtnHandle);
+        _events.On(GameEvents.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, OnLongTapBtnUpHandle);
         _gestures = World.Current.Service<GestureRecognizer>();
         if (Cam_Car is not null) _gestures.AddCamera(Cam_Car, isUiCamera: false);
         bus?.Raise(GameEvents.UPDATE_MAIN_PANEL_STATE, false);
@@ -225,15 +225,14 @@ public sealed class UISaveHouse_FireTruck : MiniGamePanel<DSaveHouseFireTruck>
         if (g.PickedObject is { } picked) GameEventDispatcher.Instance?.Raise(GameEvents.ON_SAVEHOUSE_FIRETRUCK_LONGTAPUP, picked);
     }
 
-    private void OnLongTapBtnHandle(CEvent e)
+    private void OnLongTapBtnHandle(SceneObject backButton)
     {
-        if (e.data is not SceneObject o || !ReferenceEquals(o, btn_back)) return;
         var back = WinData?.BtnBackHandle;
         Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Default);
         back?.Invoke();
     }
 
-    private void OnLongTapBtnUpHandle(CEvent e) => FireTruckControll?.setHorizontalAxis(0);
+    private void OnLongTapBtnUpHandle(SceneObject picked) => FireTruckControll?.setHorizontalAxis(0);
 
     public void OnCollideEnter(Collision2D collision)
     {
