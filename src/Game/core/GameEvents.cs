@@ -3,8 +3,10 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The bus ids whose payload is a plain value or an engine object, each with its payload type. Ids about
-/// scene units are in <see cref="SceneEvents"/>.
+/// The bus ids whose payload is a plain value or an engine object, each with its payload type. Each family of
+/// ids sits in the layer of its payload's type: <see cref="SceneEvents"/> for units, views and scenes,
+/// <c>HolderEvents</c> (behaviours) and <c>CoveredEvents</c> (holders) for the one id each whose payload names
+/// their types. Id 12 keeps the int-keyed form: its listeners take the repair state from any enumeration.
 /// </summary>
 public static class GameEvents
 {
