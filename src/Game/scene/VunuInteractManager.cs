@@ -460,7 +460,6 @@ public sealed partial class VunuInteractManager
             _frameHost.OnUpdate -= SceneLoopsStep;
         }
         _frameHost = null;
-        var bus = _bus;
         _bus = null;
         _events.Dispose();
         UnregisterTouchInput();

@@ -66,8 +66,6 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         mgr.DragStartEvent += OnBeginDragUnit;
         mgr.DraggingEvent += OnDraggingUnit;
         mgr.DragEndEvent += OnEndDragUnit;
-        var bus = Bus;
-        if (bus is null) return;
         _events.OnEvent(SceneEvents.UPDATE_DARGGER_COLLIDER_STATE, OnUpdateColliderStateHandle);
         _events.OnEvent(SceneEvents.UPDATE_DRAGGER_VALID_STATE, UpdateDraggerValidState);
         _events.OnEvent(SceneEvents.INFORM_DRAGGER_TO_EXECUTE_DRAGEND_HANDLE, InformToExecuteDragEndHandle);
@@ -84,8 +82,6 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         mgr.DragStartEvent -= OnBeginDragUnit;
         mgr.DraggingEvent -= OnDraggingUnit;
         mgr.DragEndEvent -= OnEndDragUnit;
-        var bus = Bus;
-        if (bus is null) return;
         _events.Dispose();
     }
 

@@ -52,8 +52,6 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
 
     protected virtual void AddEvent()
     {
-        var bus = Bus;
-        if (bus is null) return;
         _events.OnEvent(SceneEvents.START_MOVE_DRAGGER, StopAimHandle);
         _events.OnEvent(GameEvents.REMOVE_DROPER_CATCHER_DATA, RemoveDropperDataHandle);
         _events.OnEvent(SceneEvents.UNIT_PLACE_INVALID_TRY_TO_DROP, UnitPlaceFailedTryToDropHandle);
@@ -61,8 +59,6 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
 
     protected virtual void RemoveEvent()
     {
-        var bus = Bus;
-        if (bus is null) return;
         _events.Dispose();
     }
 

@@ -10,8 +10,6 @@ public partial class VunuHolderRoleNew
     public override void AddEvent()
     {
         base.AddEvent();
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.OnEvent(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP_AT_POS, ChangeToHangUpAtPosHandle);
         _events.OnEvent(SceneEvents.TRIGGER_ROLE_UNIT_TO_HANGUP, ReceivedChangeToHangupHandle);
         _events.OnEvent(SceneEvents.INFORM_ROLEUNIT_QUIT_HANGUP_STATE, ReceivedExitHangupStateHandle);
@@ -26,8 +24,6 @@ public partial class VunuHolderRoleNew
     public override void RemoveEvent()
     {
         base.RemoveEvent();
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.Dispose();
     }
 

@@ -165,8 +165,6 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
 
     public virtual void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.OnEvent(SceneEvents.START_MOVE_DRAGGER, OnStartMoveDraggerHandle);
         _events.OnEvent(SceneEvents.DRAGGER_MOVING, DraggerMovingHandle);
         _events.OnEvent(SceneEvents.DRAGGER_MOVE_END, OnUnitDragEndHandle);
@@ -175,8 +173,6 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
 
     public virtual void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.Dispose();
     }
 

@@ -81,16 +81,12 @@ public abstract class AbsVunuView : IVunuView
 
     public void AddEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.On(SceneEvents.CHANGE_VIEW_UNDER_SPRITE_MASK, view => ReferenceEquals(view, this), ChangeSpViewHideInMaskHandle);
         _events.On(SceneEvents.RESET_VIEW_NORMAL_MASK_STATE, view => ReferenceEquals(view, this), ResetSpMaskStateHandle);
     }
 
     public void RemoveEvent()
     {
-        var bus = GameEventDispatcher.Instance;
-        if (bus is null) return;
         _events.Dispose();
     }
 
