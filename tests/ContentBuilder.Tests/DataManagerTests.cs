@@ -61,6 +61,27 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(new[] { "can't find the id 0 in constant", "can't find the id 5 in vunuBehaviour" }, Errors());
     }
 
+    [Fact]
+    public void Every_schema_table_has_its_member_and_lookup_reading_its_own_rows()
+    {
+        var tables = BuiltTables();
+        var dm = Load(tables);
+        foreach (var (name, tableType, rowType) in TableSchema.All)
+        {
+            var table = typeof(DataManager).GetProperty("p_" + name)!.GetValue(dm)!;
+            Assert.IsType(tableType, table);
+            var dict = (System.Collections.IDictionary)tableType.GetField("Dict")!.GetValue(table)!;
+            var read = (System.Collections.IDictionary)typeof(TableReader).GetMethod(nameof(TableReader.Read), new[] { typeof(string), typeof(byte[]), typeof(string).MakeByRefType() })!
+                .MakeGenericMethod(rowType).Invoke(null, new object?[] { name, tables[name], null })!;
+            Assert.Equal(read.Keys.Cast<int>(), dict.Keys.Cast<int>());
+            var lookup = typeof(DataManager).GetMethod("Get" + char.ToUpperInvariant(name[0]) + name[1..] + "ItemByID")!;
+            Assert.Equal(rowType, lookup.ReturnType);
+            foreach (int id in dict.Keys) Assert.Same(dict[id], lookup.Invoke(dm, new object[] { id }));
+            Assert.Null(lookup.Invoke(dm, new object[] { -1 }));
+            Assert.Equal("can't find the id -1 in " + name, Errors().Last());
+        }
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> BadFiles() => new()
     {
         { "truncated", b => b[..(b.Length / 2)] },
