@@ -61,10 +61,9 @@ public class VunuHolderGarageHQDoor : VunuOpeningDoorHolder
     /// <summary>Closes the door; an opening still under way stops with it, so the door never comes back open by itself.</summary>
     public override void StateReset()
     {
-        opening.Stop();
+        opening.Shut(TRIGGER_IDLE);
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
