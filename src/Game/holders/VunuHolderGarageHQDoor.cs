@@ -62,8 +62,7 @@ public class VunuHolderGarageHQDoor : VunuOpeningDoorHolder
     public override void StateReset()
     {
         opening.Shut(TRIGGER_IDLE);
-        doorState = EDoorState.CLose;
-        ifDoorOpening = false;
+        Closed();
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)

@@ -35,4 +35,11 @@ public abstract class VunuOpeningDoorHolder : VunuTransferDoorHolder
         ifDoorOpening = false;
         doorState = EDoorState.Open;
     }
+
+    /// <summary>The door is shut and no opening runs.</summary>
+    protected void Closed()
+    {
+        doorState = EDoorState.CLose;
+        ifDoorOpening = false;
+    }
 }

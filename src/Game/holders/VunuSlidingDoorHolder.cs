@@ -44,8 +44,7 @@ public abstract class VunuSlidingDoorHolder : VunuOpeningDoorHolder
 
     public override void StateReset()
     {
-        doorState = EDoorState.CLose;
-        ifDoorOpening = false;
+        Closed();
         doorTweener?.Kill();
         doorTweener = null;
         trsDoor.LocalPosition = Vector3.Zero;
