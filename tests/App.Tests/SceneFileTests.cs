@@ -13,7 +13,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("zero-link")]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public void A_scene_file_that_is_no_regular_file_is_refused(string kind)
+    public void ASceneFileThatIsNoRegularFileIsRefused(string kind)
     {
         var path = Path.Combine(_dir, "scene.json");
         Fixtures.NonRegularFiles.Make(kind, path);

@@ -54,7 +54,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void The_same_content_builds_to_the_same_bytes_with_the_bundles_it_needs()
+    public void TheSameContentBuildsToTheSameBytesWithTheBundlesItNeeds()
     {
         var content = SmallContent();
         var outA = Directory.CreateTempSubdirectory("outA").FullName;
@@ -93,7 +93,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void Svg_groups_become_named_sprites_cut_to_their_pixels_with_pivots()
+    public void SvgGroupsBecomeNamedSpritesCutToTheirPixelsWithPivots()
     {
         var content = SmallContent();
         var output = Directory.CreateTempSubdirectory("out").FullName;
@@ -139,7 +139,7 @@ public class BuilderTests
     [InlineData("audio/sound/x/s.sound.json", "{ \"kind\": \"click\", \"pich\": 3 }", 0, "unknown member \"pich\"")]
     [InlineData("audio/sound/x/t.sound.json", "{ \"kind\": \"trumpet\" }", 0, "unknown sound kind")]
     [InlineData("tables/nope.json", "[]", 0, "not a configuration table")]
-    public void A_content_fault_names_its_file_and_line(string rel, string text, int line, string problem)
+    public void AContentFaultNamesItsFileAndLine(string rel, string text, int line, string problem)
     {
         var content = SmallContent();
         try
@@ -156,7 +156,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void A_missing_table_file_fails_the_build()
+    public void AMissingTableFileFailsTheBuild()
     {
         var content = SmallContent();
         try

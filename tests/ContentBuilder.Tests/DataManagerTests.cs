@@ -46,7 +46,7 @@ public sealed class DataManagerTests : IDisposable
     private List<string> Errors() { lock (_log) return _log.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList(); }
 
     [Fact]
-    public void Every_table_loads_and_lookups_hit_by_key_and_log_misses()
+    public void EveryTableLoadsAndLookupsHitByKeyAndLogMisses()
     {
         var dm = Load(BuiltTables());
         Assert.Empty(Errors());
@@ -59,6 +59,27 @@ public sealed class DataManagerTests : IDisposable
         Assert.Null(dm.GetConstantItemByID(0));
         Assert.Null(dm.GetVunuBehaviourItemByID(5));                        // an empty table
         Assert.Equal(new[] { "can't find the id 0 in constant", "can't find the id 5 in vunuBehaviour" }, Errors());
+    }
+
+    [Fact]
+    public void EverySchemaTableHasItsMemberAndLookupReadingItsOwnRows()
+    {
+        var tables = BuiltTables();
+        var dm = Load(tables);
+        foreach (var (name, tableType, rowType) in TableSchema.All)
+        {
+            var table = typeof(DataManager).GetProperty("p_" + name)!.GetValue(dm)!;
+            Assert.IsType(tableType, table);
+            var dict = (System.Collections.IDictionary)tableType.GetField("Dict")!.GetValue(table)!;
+            var read = (System.Collections.IDictionary)typeof(TableReader).GetMethod(nameof(TableReader.Read), new[] { typeof(string), typeof(byte[]), typeof(string).MakeByRefType() })!
+                .MakeGenericMethod(rowType).Invoke(null, new object?[] { name, tables[name], null })!;
+            Assert.Equal(read.Keys.Cast<int>(), dict.Keys.Cast<int>());
+            var lookup = typeof(DataManager).GetMethod("Get" + char.ToUpperInvariant(name[0]) + name[1..] + "ItemByID")!;
+            Assert.Equal(rowType, lookup.ReturnType);
+            foreach (int id in dict.Keys) Assert.Same(dict[id], lookup.Invoke(dm, new object[] { id }));
+            Assert.Null(lookup.Invoke(dm, new object[] { -1 }));
+            Assert.Equal("can't find the id -1 in " + name, Errors().Last());
+        }
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> BadFiles() => new()
@@ -74,7 +95,7 @@ public sealed class DataManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_table_that_cannot_be_read_stays_empty_with_one_error_and_the_rest_load(string what, Func<byte[], byte[]> spoil)
+    public void ATableThatCannotBeReadStaysEmptyWithOneErrorAndTheRestLoad(string what, Func<byte[], byte[]> spoil)
     {
         var tables = BuiltTables();
         tables["constant"] = spoil(tables["constant"]);
@@ -89,7 +110,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task Tables_decoded_early_are_handed_over_for_the_same_bytes_only()
+    public async Task TablesDecodedEarlyAreHandedOverForTheSameBytesOnly()
     {
         var tables = BuiltTables();
         tables["constant"] = tables["constant"][..40];
@@ -122,7 +143,7 @@ public sealed class DataManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Members_the_file_and_the_row_class_do_not_share_give_one_warning_per_table(string what, (string, FT)[] members, string warning)
+    public void MembersTheFileAndTheRowClassDoNotShareGiveOneWarningPerTable(string what, (string, FT)[] members, string warning)
     {
         var tables = BuiltTables();
         tables["constant"] = Constant(members);
@@ -141,7 +162,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_malformed_vector_cell_is_one_error_naming_it_and_reads_as_empty_in_a_kept_row()
+    public void AMalformedVectorCellIsOneErrorNamingItAndReadsAsEmptyInAKeptRow()
     {
         var tables = BuiltTables();
         tables["vunuUnit"] = Export("vunuUnit", typeof(vunuUnitItem), """
@@ -175,7 +196,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task An_early_decode_whose_source_throws_never_faults_and_the_store_reads_for_itself()
+    public async Task AnEarlyDecodeWhoseSourceThrowsNeverFaultsAndTheStoreReadsForItself()
     {
         var tables = BuiltTables();
         var early = TableReader.DecodeEarly(_ => throw new IOException("disk gone"));
@@ -187,7 +208,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_table_source_that_throws_is_one_error_and_the_store_is_still_built()
+    public void ATableSourceThatThrowsIsOneErrorAndTheStoreIsStillBuilt()
     {
         var asked = new List<string>();
         DataManager.TableSource = t => { asked.Add(t); throw new IOException("disk gone"); };
@@ -199,7 +220,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_table_asset_stays_empty()
+    public void AMissingTableAssetStaysEmpty()
     {
         var tables = BuiltTables();
         tables.Remove("task");
@@ -209,7 +230,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public async Task Mutated_table_files_never_throw_or_hang()
+    public async Task MutatedTableFilesNeverThrowOrHang()
     {
         var tables = BuiltTables().Where(t => t.Value.Length > 200).ToList();
         var rng = new Random(1234);

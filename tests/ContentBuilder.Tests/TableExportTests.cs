@@ -17,7 +17,7 @@ public class TableExportTests
     }
 
     [Fact]
-    public void Rows_of_every_field_kind_decode_into_the_same_rows_in_file_order()
+    public void RowsOfEveryFieldKindDecodeIntoTheSameRowsInFileOrder()
     {
         var bytes = Export("vunuScene", typeof(vunuSceneItem), """
         [
@@ -43,7 +43,7 @@ public class TableExportTests
     }
 
     [Fact]
-    public void The_decoder_sees_the_table_layout()
+    public void TheDecoderSeesTheTableLayout()
     {
         var bytes = Export("constant", typeof(constantItem), """[ { "id": 1001, "strVal": "0;0;0" } ]""");
         var root = NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes));
@@ -55,7 +55,7 @@ public class TableExportTests
     }
 
     [Fact]
-    public void An_empty_table_has_no_pairs_and_decodes_to_no_rows()
+    public void AnEmptyTableHasNoPairsAndDecodesToNoRows()
     {
         var bytes = Export("vunuBehaviour", typeof(vunuBehaviourItem), "[]");
         var dict = NrbfDecoder.DecodeClassRecord(new MemoryStream(bytes)).GetClassRecord("Dict")!;
@@ -66,7 +66,7 @@ public class TableExportTests
     }
 
     [Fact]
-    public void Rows_without_an_id_field_carry_their_key()
+    public void RowsWithoutAnIdFieldCarryTheirKey()
     {
         var bytes = Export("task", typeof(taskItem), """[ { "key": 7, "taskType": 3, "vatalityCost": 2 }, { "key": 2 } ]""");
         var rows = TableReader.Read<taskItem>("task", bytes, out _)!;
@@ -82,7 +82,7 @@ public class TableExportTests
     [InlineData("constant", "[\n { \"id\": 1, } \n ", 3, "bad JSON")]
     [InlineData("task", "[ { \"taskType\": 1 } ]", 1, "has no \"key\"")]
     [InlineData("vunuPlacerBehaviour", "[\n\n { \"id\": 1, \"ifClothes\": 1, \"ifHeadwear\": 1, \"ifHandheld\": 0 } ]", 3, "must write \"ifEatable\"")]
-    public void Content_errors_name_the_file_line_and_fault(string table, string json, int line, string problem)
+    public void ContentErrorsNameTheFileLineAndFault(string table, string json, int line, string problem)
     {
         var rowType = TableSchema.All.Single(t => t.Name == table).RowType;
         var ex = Assert.Throws<ContentException>(() => Export(table, rowType, json));

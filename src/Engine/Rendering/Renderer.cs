@@ -10,24 +10,13 @@ public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private string _sortingLayerName = "Default";
-    private int _sortingOrder;
     private Dictionary<string, float>? _floats;
     private Dictionary<string, Color>? _colors;
 
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
-    }
-
-    internal int SortingLayerRank { get; private set; }
-
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = SortingLayers.ClampOrder(value);
-    }
+    public SortingKey Sorting { get; set; }
+    public string SortingLayerName { get => Sorting.LayerName; set => Sorting = Sorting.WithLayer(value); }
+    internal int SortingLayerRank => Sorting.LayerRank;
+    public int SortingOrder { get => Sorting.Order; set => Sorting = Sorting.WithOrder(value); }
 
     public MaskInteraction MaskInteraction { get; set; }
 
@@ -92,22 +81,11 @@ public sealed class SpriteRenderer : Renderer
 /// <summary>Makes a subtree sort as one unit at this group's layer and order.</summary>
 public sealed class SortingGroup : Behaviour
 {
-    private string _sortingLayerName = "Default";
-    private int _sortingOrder;
 
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
-    }
-
-    internal int SortingLayerRank { get; private set; }
-
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = SortingLayers.ClampOrder(value);
-    }
+    public SortingKey Sorting { get; set; }
+    public string SortingLayerName { get => Sorting.LayerName; set => Sorting = Sorting.WithLayer(value); }
+    internal int SortingLayerRank => Sorting.LayerRank;
+    public int SortingOrder { get => Sorting.Order; set => Sorting = Sorting.WithOrder(value); }
 }
 
 /// <summary>

@@ -11,6 +11,7 @@ public sealed class Routine
     internal double ResumeAt;
     internal bool WaitRealtime;
     internal bool AtEndOfFrame;
+    internal Func<object, object?>? Unwrap;
 
     public Behaviour? Host { get; }
     /// <summary>The name of the method whose routine this is; stops by name match it.</summary>
@@ -96,10 +97,14 @@ public sealed class WaitWhile : CustomYieldInstruction
 
 /// <summary>
 /// Runs routines: the first step runs at start; a nested enumerator's first step runs at once;
-/// yields of null (or anything unknown) resume next frame.
+/// yields of null (or anything unknown) resume next frame. A routine may be started with an unwrap
+/// hook that turns what its bodies yield into what the scheduler knows.
 /// </summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>What an unwrap hook returns for a yield the routine goes on from in the same step.</summary>
+    public static readonly object Proceed = new();
+
     private readonly World _world;
     private List<Routine> _running = new();
     private List<Routine> _next = new();
@@ -110,10 +115,15 @@ public sealed class RoutineScheduler
 
     public int Count => _running.Count;
 
-    /// <summary>Starts a routine; its method name is taken from the body unless given (a wrapper names what it wraps).</summary>
-    public Routine Start(Behaviour? host, IEnumerator body, string? methodName = null)
+    /// <summary>
+    /// Starts a routine; its method name is taken from the body unless given (a wrapper names what it wraps).
+    /// <paramref name="unwrap"/>, when given, sees every non-null yield that is not an enumerator, at every
+    /// nesting level, and returns what stands for it: an enumerator to run nested, a wait,
+    /// <see cref="Proceed"/> to go on at once, or the value itself.
+    /// </summary>
+    public Routine Start(Behaviour? host, IEnumerator body, string? methodName = null, Func<object, object?>? unwrap = null)
     {
-        var r = new Routine(host, methodName ?? Routine.MethodNameOf(body));
+        var r = new Routine(host, methodName ?? Routine.MethodNameOf(body)) { Unwrap = unwrap };
         if (host is not null && (!host.IsAlive || !host.IsAttached || !host.SceneObject.ActiveInHierarchy))
         {
             Log.Error($"Routine could not start: host '{host}' is inactive or destroyed");
@@ -159,7 +169,13 @@ public sealed class RoutineScheduler
         {
             var top = r.Stack.Peek();
             bool moved;
-            try { moved = top.MoveNext(); }
+            object? y = null;
+            try
+            {
+                moved = top.MoveNext();
+                if (moved) y = top.Current;
+                if (moved && r.Unwrap is not null && y is not null and not IEnumerator) y = r.Unwrap(y);
+            }
             catch (Exception ex)
             {
                 Log.Exception(ex, $"routine on {r.Host?.ToString() ?? "<none>"}");
@@ -174,7 +190,7 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }
                 continue;
             }
-            var y = top.Current;
+            if (ReferenceEquals(y, Proceed)) continue;
             if (y is IEnumerator nested) { r.Stack.Push(nested); continue; }
             if (y is Routine other && other.IsDone) continue;
             SetWait(r, y);

@@ -10,28 +10,16 @@ namespace Engine;
 /// </summary>
 public sealed class Canvas : Behaviour, ICanvasScope
 {
-    private string _sortingLayerName = "Default";
-    private int _sortingOrder;
-
     /// <summary>The camera that draws a root canvas; when null the main camera is used.</summary>
     public Camera? WorldCamera { get; set; }
     public float PlaneDistance { get; set; } = 100f;
     /// <summary>Nested canvases only: sort on their own instead of inside the parent canvas.</summary>
     public bool OverrideSorting { get; set; }
 
-    public string SortingLayerName
-    {
-        get => _sortingLayerName;
-        set { _sortingLayerName = SortingLayers.NameOrDefault(value); SortingLayerRank = SortingLayers.Rank(_sortingLayerName); }
-    }
-
-    internal int SortingLayerRank { get; private set; }
-
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set => _sortingOrder = SortingLayers.ClampOrder(value);
-    }
+    public SortingKey Sorting { get; set; }
+    public string SortingLayerName { get => Sorting.LayerName; set => Sorting = Sorting.WithLayer(value); }
+    internal int SortingLayerRank => Sorting.LayerRank;
+    public int SortingOrder { get => Sorting.Order; set => Sorting = Sorting.WithOrder(value); }
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -95,7 +83,7 @@ public sealed class Canvas : Behaviour, ICanvasScope
 
     bool ICanvasScope.IsSortScope => IsRootCanvas || OverrideSorting;
     int ICanvasScope.ScopeSortingLayerRank => SortingLayerRank;
-    int ICanvasScope.ScopeSortingOrder => _sortingOrder;
+    int ICanvasScope.ScopeSortingOrder => SortingOrder;
     Camera? ICanvasScope.ScopeCamera => EventCamera;
 
     protected internal override void OnAttached() => World.Current.Service<EventSystem>().Register(this);

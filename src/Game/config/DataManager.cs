@@ -108,116 +108,107 @@ public sealed class DataManager : Singleton<DataManager>
         return null;
     }
 
-    // ---- tables, in load order ----
-    public QVExcelDataClass.achievement p_achievement = new();
-    public QVExcelDataClass.constant p_constant = new();
-    public QVExcelDataClass.dbAssets p_dbAssets = new();
-    public QVExcelDataClass.fireknowledge p_fireknowledge = new();
-    public QVExcelDataClass.level p_level = new();
-    public QVExcelDataClass.localization p_localization = new();
-    public QVExcelDataClass.localizationAudio p_localizationAudio = new();
-    public QVExcelDataClass.localizationText p_localizationText = new();
-    public QVExcelDataClass.mountainFire p_mountainFire = new();
-    public QVExcelDataClass.vunuAsset p_vunuAsset = new();
-    public QVExcelDataClass.vunuAudio p_vunuAudio = new();
-    public QVExcelDataClass.vunuBehaviour p_vunuBehaviour = new();
-    public QVExcelDataClass.vunuBResult p_vunuBResult = new();
-    public QVExcelDataClass.vunuClickableBehaviour p_vunuClickableBehaviour = new();
-    public QVExcelDataClass.vunuClothes p_vunuClothes = new();
-    public QVExcelDataClass.vunuCreateBResult p_vunuCreateBResult = new();
-    public QVExcelDataClass.vunuCustomBehaviour p_vunuCustomBehaviour = new();
-    public QVExcelDataClass.vunuDefaultBResult p_vunuDefaultBResult = new();
-    public QVExcelDataClass.vunuDisposeBResult p_vunuDisposeBResult = new();
-    public QVExcelDataClass.vunuDraggerBehaviour p_vunuDraggerBehaviour = new();
-    public QVExcelDataClass.vunuDropperBehaviour p_vunuDropperBehaviour = new();
-    public QVExcelDataClass.vunuDropperCatcherBehaviour p_vunuDropperCatcherBehaviour = new();
-    public QVExcelDataClass.vunuEatableBehaviour p_vunuEatableBehaviour = new();
-    public QVExcelDataClass.vunuGenerateBehaviour p_vunuGenerateBehaviour = new();
-    public QVExcelDataClass.vunuHolderBehaviour p_vunuHolderBehaviour = new();
-    public QVExcelDataClass.vunuPlacerBehaviour p_vunuPlacerBehaviour = new();
-    public QVExcelDataClass.vunuRole p_vunuRole = new();
-    public QVExcelDataClass.vunuRollbackBehaviour p_vunuRollbackBehaviour = new();
-    public QVExcelDataClass.vunuScene p_vunuScene = new();
-    public QVExcelDataClass.vunuTriggerArea p_vunuTriggerArea = new();
-    public QVExcelDataClass.vunuUnit p_vunuUnit = new();
-    public QVExcelDataClass.vunuWearBehaviour p_vunuWearBehaviour = new();
-    public QVExcelDataClass.reorganizeGame p_reorganizeGame = new();
-    public QVExcelDataClass.saveHouseOutfire p_saveHouseOutfire = new();
-    public QVExcelDataClass.task p_task = new();
+    // ---- tables, in load order (TableSchema.All) ----
+    private readonly object[] _tables = new object[TableSchema.All.Count];
 
     private void LoadAll()
     {
-        p_achievement = LoadTable<QVExcelDataClass.achievement, QVExcelDataClass.achievementItem>("achievement");
-        p_constant = LoadTable<QVExcelDataClass.constant, QVExcelDataClass.constantItem>("constant");
-        p_dbAssets = LoadTable<QVExcelDataClass.dbAssets, QVExcelDataClass.dbAssetsItem>("dbAssets");
-        p_fireknowledge = LoadTable<QVExcelDataClass.fireknowledge, QVExcelDataClass.fireknowledgeItem>("fireknowledge");
-        p_level = LoadTable<QVExcelDataClass.level, QVExcelDataClass.levelItem>("level");
-        p_localization = LoadTable<QVExcelDataClass.localization, QVExcelDataClass.localizationItem>("localization");
-        p_localizationAudio = LoadTable<QVExcelDataClass.localizationAudio, QVExcelDataClass.localizationAudioItem>("localizationAudio");
-        p_localizationText = LoadTable<QVExcelDataClass.localizationText, QVExcelDataClass.localizationTextItem>("localizationText");
-        p_mountainFire = LoadTable<QVExcelDataClass.mountainFire, QVExcelDataClass.mountainFireItem>("mountainFire");
-        p_vunuAsset = LoadTable<QVExcelDataClass.vunuAsset, QVExcelDataClass.vunuAssetItem>("vunuAsset");
-        p_vunuAudio = LoadTable<QVExcelDataClass.vunuAudio, QVExcelDataClass.vunuAudioItem>("vunuAudio");
-        p_vunuBehaviour = LoadTable<QVExcelDataClass.vunuBehaviour, QVExcelDataClass.vunuBehaviourItem>("vunuBehaviour");
-        p_vunuBResult = LoadTable<QVExcelDataClass.vunuBResult, QVExcelDataClass.vunuBResultItem>("vunuBResult");
-        p_vunuClickableBehaviour = LoadTable<QVExcelDataClass.vunuClickableBehaviour, QVExcelDataClass.vunuClickableBehaviourItem>("vunuClickableBehaviour");
-        p_vunuClothes = LoadTable<QVExcelDataClass.vunuClothes, QVExcelDataClass.vunuClothesItem>("vunuClothes");
-        p_vunuCreateBResult = LoadTable<QVExcelDataClass.vunuCreateBResult, QVExcelDataClass.vunuCreateBResultItem>("vunuCreateBResult");
-        p_vunuCustomBehaviour = LoadTable<QVExcelDataClass.vunuCustomBehaviour, QVExcelDataClass.vunuCustomBehaviourItem>("vunuCustomBehaviour");
-        p_vunuDefaultBResult = LoadTable<QVExcelDataClass.vunuDefaultBResult, QVExcelDataClass.vunuDefaultBResultItem>("vunuDefaultBResult");
-        p_vunuDisposeBResult = LoadTable<QVExcelDataClass.vunuDisposeBResult, QVExcelDataClass.vunuDisposeBResultItem>("vunuDisposeBResult");
-        p_vunuDraggerBehaviour = LoadTable<QVExcelDataClass.vunuDraggerBehaviour, QVExcelDataClass.vunuDraggerBehaviourItem>("vunuDraggerBehaviour");
-        p_vunuDropperBehaviour = LoadTable<QVExcelDataClass.vunuDropperBehaviour, QVExcelDataClass.vunuDropperBehaviourItem>("vunuDropperBehaviour");
-        p_vunuDropperCatcherBehaviour = LoadTable<QVExcelDataClass.vunuDropperCatcherBehaviour, QVExcelDataClass.vunuDropperCatcherBehaviourItem>("vunuDropperCatcherBehaviour");
-        p_vunuEatableBehaviour = LoadTable<QVExcelDataClass.vunuEatableBehaviour, QVExcelDataClass.vunuEatableBehaviourItem>("vunuEatableBehaviour");
-        p_vunuGenerateBehaviour = LoadTable<QVExcelDataClass.vunuGenerateBehaviour, QVExcelDataClass.vunuGenerateBehaviourItem>("vunuGenerateBehaviour");
-        p_vunuHolderBehaviour = LoadTable<QVExcelDataClass.vunuHolderBehaviour, QVExcelDataClass.vunuHolderBehaviourItem>("vunuHolderBehaviour");
-        p_vunuPlacerBehaviour = LoadTable<QVExcelDataClass.vunuPlacerBehaviour, QVExcelDataClass.vunuPlacerBehaviourItem>("vunuPlacerBehaviour");
-        p_vunuRole = LoadTable<QVExcelDataClass.vunuRole, QVExcelDataClass.vunuRoleItem>("vunuRole");
-        p_vunuRollbackBehaviour = LoadTable<QVExcelDataClass.vunuRollbackBehaviour, QVExcelDataClass.vunuRollbackBehaviourItem>("vunuRollbackBehaviour");
-        p_vunuScene = LoadTable<QVExcelDataClass.vunuScene, QVExcelDataClass.vunuSceneItem>("vunuScene");
-        p_vunuTriggerArea = LoadTable<QVExcelDataClass.vunuTriggerArea, QVExcelDataClass.vunuTriggerAreaItem>("vunuTriggerArea");
-        p_vunuUnit = LoadTable<QVExcelDataClass.vunuUnit, QVExcelDataClass.vunuUnitItem>("vunuUnit");
-        p_vunuWearBehaviour = LoadTable<QVExcelDataClass.vunuWearBehaviour, QVExcelDataClass.vunuWearBehaviourItem>("vunuWearBehaviour");
-        p_reorganizeGame = LoadTable<QVExcelDataClass.reorganizeGame, QVExcelDataClass.reorganizeGameItem>("reorganizeGame");
-        p_saveHouseOutfire = LoadTable<QVExcelDataClass.saveHouseOutfire, QVExcelDataClass.saveHouseOutfireItem>("saveHouseOutfire");
-        p_task = LoadTable<QVExcelDataClass.task, QVExcelDataClass.taskItem>("task");
+        var load = typeof(DataManager).GetMethod(nameof(LoadTable), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        for (var i = 0; i < TableSchema.All.Count; i++)
+        {
+            var (name, tableType, rowType) = TableSchema.All[i];
+            _tables[i] = load.MakeGenericMethod(tableType, rowType).Invoke(this, new object[] { name })!;
+        }
     }
 
+    private TTable Table<TTable>() where TTable : class => (TTable)_tables[Slot<TTable>.Index];
+
+    private TRow? Find<TRow>(Dictionary<int, TRow> dict, int id) where TRow : class => Find(dict, id, Slot<TRow>.Name);
+
+    /// <summary>A table's place in the schema, found once per table or row class.</summary>
+    private static class Slot<T>
+    {
+        public static readonly int Index = IndexOf(typeof(T));
+        public static readonly string Name = TableSchema.All[Index].Name;
+
+        private static int IndexOf(Type t)
+        {
+            for (var i = 0; i < TableSchema.All.Count; i++)
+                if (TableSchema.All[i].TableType == t || TableSchema.All[i].RowType == t) return i;
+            throw new InvalidOperationException(t.Name + " is not a configuration table");
+        }
+    }
+
+    public QVExcelDataClass.achievement p_achievement => Table<QVExcelDataClass.achievement>();
+    public QVExcelDataClass.constant p_constant => Table<QVExcelDataClass.constant>();
+    public QVExcelDataClass.dbAssets p_dbAssets => Table<QVExcelDataClass.dbAssets>();
+    public QVExcelDataClass.fireknowledge p_fireknowledge => Table<QVExcelDataClass.fireknowledge>();
+    public QVExcelDataClass.level p_level => Table<QVExcelDataClass.level>();
+    public QVExcelDataClass.localization p_localization => Table<QVExcelDataClass.localization>();
+    public QVExcelDataClass.localizationAudio p_localizationAudio => Table<QVExcelDataClass.localizationAudio>();
+    public QVExcelDataClass.localizationText p_localizationText => Table<QVExcelDataClass.localizationText>();
+    public QVExcelDataClass.mountainFire p_mountainFire => Table<QVExcelDataClass.mountainFire>();
+    public QVExcelDataClass.vunuAsset p_vunuAsset => Table<QVExcelDataClass.vunuAsset>();
+    public QVExcelDataClass.vunuAudio p_vunuAudio => Table<QVExcelDataClass.vunuAudio>();
+    public QVExcelDataClass.vunuBehaviour p_vunuBehaviour => Table<QVExcelDataClass.vunuBehaviour>();
+    public QVExcelDataClass.vunuBResult p_vunuBResult => Table<QVExcelDataClass.vunuBResult>();
+    public QVExcelDataClass.vunuClickableBehaviour p_vunuClickableBehaviour => Table<QVExcelDataClass.vunuClickableBehaviour>();
+    public QVExcelDataClass.vunuClothes p_vunuClothes => Table<QVExcelDataClass.vunuClothes>();
+    public QVExcelDataClass.vunuCreateBResult p_vunuCreateBResult => Table<QVExcelDataClass.vunuCreateBResult>();
+    public QVExcelDataClass.vunuCustomBehaviour p_vunuCustomBehaviour => Table<QVExcelDataClass.vunuCustomBehaviour>();
+    public QVExcelDataClass.vunuDefaultBResult p_vunuDefaultBResult => Table<QVExcelDataClass.vunuDefaultBResult>();
+    public QVExcelDataClass.vunuDisposeBResult p_vunuDisposeBResult => Table<QVExcelDataClass.vunuDisposeBResult>();
+    public QVExcelDataClass.vunuDraggerBehaviour p_vunuDraggerBehaviour => Table<QVExcelDataClass.vunuDraggerBehaviour>();
+    public QVExcelDataClass.vunuDropperBehaviour p_vunuDropperBehaviour => Table<QVExcelDataClass.vunuDropperBehaviour>();
+    public QVExcelDataClass.vunuDropperCatcherBehaviour p_vunuDropperCatcherBehaviour => Table<QVExcelDataClass.vunuDropperCatcherBehaviour>();
+    public QVExcelDataClass.vunuEatableBehaviour p_vunuEatableBehaviour => Table<QVExcelDataClass.vunuEatableBehaviour>();
+    public QVExcelDataClass.vunuGenerateBehaviour p_vunuGenerateBehaviour => Table<QVExcelDataClass.vunuGenerateBehaviour>();
+    public QVExcelDataClass.vunuHolderBehaviour p_vunuHolderBehaviour => Table<QVExcelDataClass.vunuHolderBehaviour>();
+    public QVExcelDataClass.vunuPlacerBehaviour p_vunuPlacerBehaviour => Table<QVExcelDataClass.vunuPlacerBehaviour>();
+    public QVExcelDataClass.vunuRole p_vunuRole => Table<QVExcelDataClass.vunuRole>();
+    public QVExcelDataClass.vunuRollbackBehaviour p_vunuRollbackBehaviour => Table<QVExcelDataClass.vunuRollbackBehaviour>();
+    public QVExcelDataClass.vunuScene p_vunuScene => Table<QVExcelDataClass.vunuScene>();
+    public QVExcelDataClass.vunuTriggerArea p_vunuTriggerArea => Table<QVExcelDataClass.vunuTriggerArea>();
+    public QVExcelDataClass.vunuUnit p_vunuUnit => Table<QVExcelDataClass.vunuUnit>();
+    public QVExcelDataClass.vunuWearBehaviour p_vunuWearBehaviour => Table<QVExcelDataClass.vunuWearBehaviour>();
+    public QVExcelDataClass.reorganizeGame p_reorganizeGame => Table<QVExcelDataClass.reorganizeGame>();
+    public QVExcelDataClass.saveHouseOutfire p_saveHouseOutfire => Table<QVExcelDataClass.saveHouseOutfire>();
+    public QVExcelDataClass.task p_task => Table<QVExcelDataClass.task>();
+
     // ---- lookups ----
-    public QVExcelDataClass.achievementItem? GetAchievementItemByID(int id) => Find(p_achievement.Dict, id, "achievement");
-    public QVExcelDataClass.constantItem? GetConstantItemByID(int id) => Find(p_constant.Dict, id, "constant");
-    public QVExcelDataClass.dbAssetsItem? GetDbAssetsItemByID(int id) => Find(p_dbAssets.Dict, id, "dbAssets");
-    public QVExcelDataClass.fireknowledgeItem? GetFireknowledgeItemByID(int id) => Find(p_fireknowledge.Dict, id, "fireknowledge");
-    public QVExcelDataClass.levelItem? GetLevelItemByID(int id) => Find(p_level.Dict, id, "level");
-    public QVExcelDataClass.localizationItem? GetLocalizationItemByID(int id) => Find(p_localization.Dict, id, "localization");
-    public QVExcelDataClass.localizationAudioItem? GetLocalizationAudioItemByID(int id) => Find(p_localizationAudio.Dict, id, "localizationAudio");
-    public QVExcelDataClass.localizationTextItem? GetLocalizationTextItemByID(int id) => Find(p_localizationText.Dict, id, "localizationText");
-    public QVExcelDataClass.mountainFireItem? GetMountainFireItemByID(int id) => Find(p_mountainFire.Dict, id, "mountainFire");
-    public QVExcelDataClass.vunuAssetItem? GetVunuAssetItemByID(int id) => Find(p_vunuAsset.Dict, id, "vunuAsset");
-    public QVExcelDataClass.vunuAudioItem? GetVunuAudioItemByID(int id) => Find(p_vunuAudio.Dict, id, "vunuAudio");
-    public QVExcelDataClass.vunuBehaviourItem? GetVunuBehaviourItemByID(int id) => Find(p_vunuBehaviour.Dict, id, "vunuBehaviour");
-    public QVExcelDataClass.vunuBResultItem? GetVunuBResultItemByID(int id) => Find(p_vunuBResult.Dict, id, "vunuBResult");
-    public QVExcelDataClass.vunuClickableBehaviourItem? GetVunuClickableBehaviourItemByID(int id) => Find(p_vunuClickableBehaviour.Dict, id, "vunuClickableBehaviour");
-    public QVExcelDataClass.vunuClothesItem? GetVunuClothesItemByID(int id) => Find(p_vunuClothes.Dict, id, "vunuClothes");
-    public QVExcelDataClass.vunuCreateBResultItem? GetVunuCreateBResultItemByID(int id) => Find(p_vunuCreateBResult.Dict, id, "vunuCreateBResult");
-    public QVExcelDataClass.vunuCustomBehaviourItem? GetVunuCustomBehaviourItemByID(int id) => Find(p_vunuCustomBehaviour.Dict, id, "vunuCustomBehaviour");
-    public QVExcelDataClass.vunuDefaultBResultItem? GetVunuDefaultBResultItemByID(int id) => Find(p_vunuDefaultBResult.Dict, id, "vunuDefaultBResult");
-    public QVExcelDataClass.vunuDisposeBResultItem? GetVunuDisposeBResultItemByID(int id) => Find(p_vunuDisposeBResult.Dict, id, "vunuDisposeBResult");
-    public QVExcelDataClass.vunuDraggerBehaviourItem? GetVunuDraggerBehaviourItemByID(int id) => Find(p_vunuDraggerBehaviour.Dict, id, "vunuDraggerBehaviour");
-    public QVExcelDataClass.vunuDropperBehaviourItem? GetVunuDropperBehaviourItemByID(int id) => Find(p_vunuDropperBehaviour.Dict, id, "vunuDropperBehaviour");
-    public QVExcelDataClass.vunuDropperCatcherBehaviourItem? GetVunuDropperCatcherBehaviourItemByID(int id) => Find(p_vunuDropperCatcherBehaviour.Dict, id, "vunuDropperCatcherBehaviour");
-    public QVExcelDataClass.vunuEatableBehaviourItem? GetVunuEatableBehaviourItemByID(int id) => Find(p_vunuEatableBehaviour.Dict, id, "vunuEatableBehaviour");
-    public QVExcelDataClass.vunuGenerateBehaviourItem? GetVunuGenerateBehaviourItemByID(int id) => Find(p_vunuGenerateBehaviour.Dict, id, "vunuGenerateBehaviour");
-    public QVExcelDataClass.vunuHolderBehaviourItem? GetVunuHolderBehaviourItemByID(int id) => Find(p_vunuHolderBehaviour.Dict, id, "vunuHolderBehaviour");
-    public QVExcelDataClass.vunuPlacerBehaviourItem? GetVunuPlacerBehaviourItemByID(int id) => Find(p_vunuPlacerBehaviour.Dict, id, "vunuPlacerBehaviour");
-    public QVExcelDataClass.vunuRoleItem? GetVunuRoleItemByID(int id) => Find(p_vunuRole.Dict, id, "vunuRole");
-    public QVExcelDataClass.vunuRollbackBehaviourItem? GetVunuRollbackBehaviourItemByID(int id) => Find(p_vunuRollbackBehaviour.Dict, id, "vunuRollbackBehaviour");
-    public QVExcelDataClass.vunuSceneItem? GetVunuSceneItemByID(int id) => Find(p_vunuScene.Dict, id, "vunuScene");
-    public QVExcelDataClass.vunuTriggerAreaItem? GetVunuTriggerAreaItemByID(int id) => Find(p_vunuTriggerArea.Dict, id, "vunuTriggerArea");
-    public QVExcelDataClass.vunuUnitItem? GetVunuUnitItemByID(int id) => Find(p_vunuUnit.Dict, id, "vunuUnit");
-    public QVExcelDataClass.vunuWearBehaviourItem? GetVunuWearBehaviourItemByID(int id) => Find(p_vunuWearBehaviour.Dict, id, "vunuWearBehaviour");
-    public QVExcelDataClass.reorganizeGameItem? GetReorganizeGameItemByID(int id) => Find(p_reorganizeGame.Dict, id, "reorganizeGame");
-    public QVExcelDataClass.saveHouseOutfireItem? GetSaveHouseOutfireItemByID(int id) => Find(p_saveHouseOutfire.Dict, id, "saveHouseOutfire");
-    public QVExcelDataClass.taskItem? GetTaskItemByID(int id) => Find(p_task.Dict, id, "task");
+    public QVExcelDataClass.achievementItem? GetAchievementItemByID(int id) => Find(p_achievement.Dict, id);
+    public QVExcelDataClass.constantItem? GetConstantItemByID(int id) => Find(p_constant.Dict, id);
+    public QVExcelDataClass.dbAssetsItem? GetDbAssetsItemByID(int id) => Find(p_dbAssets.Dict, id);
+    public QVExcelDataClass.fireknowledgeItem? GetFireknowledgeItemByID(int id) => Find(p_fireknowledge.Dict, id);
+    public QVExcelDataClass.levelItem? GetLevelItemByID(int id) => Find(p_level.Dict, id);
+    public QVExcelDataClass.localizationItem? GetLocalizationItemByID(int id) => Find(p_localization.Dict, id);
+    public QVExcelDataClass.localizationAudioItem? GetLocalizationAudioItemByID(int id) => Find(p_localizationAudio.Dict, id);
+    public QVExcelDataClass.localizationTextItem? GetLocalizationTextItemByID(int id) => Find(p_localizationText.Dict, id);
+    public QVExcelDataClass.mountainFireItem? GetMountainFireItemByID(int id) => Find(p_mountainFire.Dict, id);
+    public QVExcelDataClass.vunuAssetItem? GetVunuAssetItemByID(int id) => Find(p_vunuAsset.Dict, id);
+    public QVExcelDataClass.vunuAudioItem? GetVunuAudioItemByID(int id) => Find(p_vunuAudio.Dict, id);
+    public QVExcelDataClass.vunuBehaviourItem? GetVunuBehaviourItemByID(int id) => Find(p_vunuBehaviour.Dict, id);
+    public QVExcelDataClass.vunuBResultItem? GetVunuBResultItemByID(int id) => Find(p_vunuBResult.Dict, id);
+    public QVExcelDataClass.vunuClickableBehaviourItem? GetVunuClickableBehaviourItemByID(int id) => Find(p_vunuClickableBehaviour.Dict, id);
+    public QVExcelDataClass.vunuClothesItem? GetVunuClothesItemByID(int id) => Find(p_vunuClothes.Dict, id);
+    public QVExcelDataClass.vunuCreateBResultItem? GetVunuCreateBResultItemByID(int id) => Find(p_vunuCreateBResult.Dict, id);
+    public QVExcelDataClass.vunuCustomBehaviourItem? GetVunuCustomBehaviourItemByID(int id) => Find(p_vunuCustomBehaviour.Dict, id);
+    public QVExcelDataClass.vunuDefaultBResultItem? GetVunuDefaultBResultItemByID(int id) => Find(p_vunuDefaultBResult.Dict, id);
+    public QVExcelDataClass.vunuDisposeBResultItem? GetVunuDisposeBResultItemByID(int id) => Find(p_vunuDisposeBResult.Dict, id);
+    public QVExcelDataClass.vunuDraggerBehaviourItem? GetVunuDraggerBehaviourItemByID(int id) => Find(p_vunuDraggerBehaviour.Dict, id);
+    public QVExcelDataClass.vunuDropperBehaviourItem? GetVunuDropperBehaviourItemByID(int id) => Find(p_vunuDropperBehaviour.Dict, id);
+    public QVExcelDataClass.vunuDropperCatcherBehaviourItem? GetVunuDropperCatcherBehaviourItemByID(int id) => Find(p_vunuDropperCatcherBehaviour.Dict, id);
+    public QVExcelDataClass.vunuEatableBehaviourItem? GetVunuEatableBehaviourItemByID(int id) => Find(p_vunuEatableBehaviour.Dict, id);
+    public QVExcelDataClass.vunuGenerateBehaviourItem? GetVunuGenerateBehaviourItemByID(int id) => Find(p_vunuGenerateBehaviour.Dict, id);
+    public QVExcelDataClass.vunuHolderBehaviourItem? GetVunuHolderBehaviourItemByID(int id) => Find(p_vunuHolderBehaviour.Dict, id);
+    public QVExcelDataClass.vunuPlacerBehaviourItem? GetVunuPlacerBehaviourItemByID(int id) => Find(p_vunuPlacerBehaviour.Dict, id);
+    public QVExcelDataClass.vunuRoleItem? GetVunuRoleItemByID(int id) => Find(p_vunuRole.Dict, id);
+    public QVExcelDataClass.vunuRollbackBehaviourItem? GetVunuRollbackBehaviourItemByID(int id) => Find(p_vunuRollbackBehaviour.Dict, id);
+    public QVExcelDataClass.vunuSceneItem? GetVunuSceneItemByID(int id) => Find(p_vunuScene.Dict, id);
+    public QVExcelDataClass.vunuTriggerAreaItem? GetVunuTriggerAreaItemByID(int id) => Find(p_vunuTriggerArea.Dict, id);
+    public QVExcelDataClass.vunuUnitItem? GetVunuUnitItemByID(int id) => Find(p_vunuUnit.Dict, id);
+    public QVExcelDataClass.vunuWearBehaviourItem? GetVunuWearBehaviourItemByID(int id) => Find(p_vunuWearBehaviour.Dict, id);
+    public QVExcelDataClass.reorganizeGameItem? GetReorganizeGameItemByID(int id) => Find(p_reorganizeGame.Dict, id);
+    public QVExcelDataClass.saveHouseOutfireItem? GetSaveHouseOutfireItemByID(int id) => Find(p_saveHouseOutfire.Dict, id);
+    public QVExcelDataClass.taskItem? GetTaskItemByID(int id) => Find(p_task.Dict, id);
 }

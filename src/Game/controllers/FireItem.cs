@@ -7,7 +7,7 @@ public class FireItem
 {
     private static readonly WorldLocal<Action<FireItem>?> s_DeleteFireHandleLocal = new();
     public static event Action<FireItem>? DeleteFireHandle { add => s_DeleteFireHandleLocal.Value += value; remove => s_DeleteFireHandleLocal.Value -= value; }
-    public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
+    public static readonly Color DEFAULT_COLOR = TintStrength.Start;
     public const float DELTA_COLOR = -0.007f;
 
     public SceneObject? Obj;
@@ -36,10 +36,8 @@ public class FireItem
 
     public void PutOutFire()
     {
-        var a = Math.Clamp(Math.Max(0f, matblock.A + DELTA_COLOR), 0f, 1f);
-        matblock = new Color(matblock.R, matblock.G, matblock.B, a);
-        psr_fire?.SetColor(ColorID, matblock);
-        if (a > 1e-4f) return;
+        matblock = TintStrength.Set(psr_fire, matblock, matblock.A + DELTA_COLOR, ColorID);
+        if (matblock.A > 1e-4f) return;
         Log.Info("火灭了");
         Raise(s_DeleteFireHandleLocal.Value, this);
     }

@@ -65,10 +65,9 @@ public class GarageRightDoor_CB : VunuCustomDecoratorBase
     /// <summary>Closes the door; an opening under way is stopped, so it cannot finish as open afterwards.</summary>
     public override void StateReset()
     {
-        opening.Stop();
+        opening.Shut(TRIGGER_IDLE);
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
-        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)

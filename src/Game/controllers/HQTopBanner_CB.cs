@@ -70,10 +70,7 @@ public class HQTopBanner_CB : VunuCustomDecoratorBase
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
         spBg.SortingOrder = baseOrder + 2;
-        spGroup.SortingOrder = baseOrder + 3;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 3;
-        for (var i = 0; i < TextNames.Length; i++) SpBannerText[TextNames[i]].SortingOrder = baseOrder + 4 + i;
+        Holders.HolderKit.OrderMasked(spGroup, spMask, baseOrder + 3, TextNames.Select(n => (Renderer)SpBannerText[n]).ToArray());
         spMask.FrontSortingOrder = baseOrder + 7;
         SaveRenderOrder(baseOrder, baseOrder + 7, ifSaveOrder);
     }

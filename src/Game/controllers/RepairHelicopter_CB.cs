@@ -112,14 +112,9 @@ public class RepairHelicopter_CB : VunuCustomDecoratorBase
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
-        SortGroup.SortingOrder = baseOrder + 1;
-        CoverMask.IsCustomRangeActive = true;
-        CoverMask.BackSortingOrder = baseOrder + 1;
-        spBase.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        spDoor.SortingOrder = baseOrder + 4;
-        CoverMask.FrontSortingOrder = baseOrder + 5;
-        SaveRenderOrder(baseOrder, baseOrder + 5, ifSaveOrder);
+        var last = HolderKit.OrderMasked(SortGroup, CoverMask, baseOrder + 1, spBase, spCover, spDoor);
+        CoverMask.FrontSortingOrder = last + 1;
+        SaveRenderOrder(baseOrder, last + 1, ifSaveOrder);
     }
 
     public override void Dispose()

@@ -128,12 +128,9 @@ public class TruckR3HolderCover_CB : VunuCustomDecoratorBase
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)
     {
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 2;
-        sortGroup.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        spMask.FrontSortingOrder = baseOrder + 4;
-        SaveRenderOrder(baseOrder, baseOrder + 4, ifSaveOrder);
+        var last = HolderKit.OrderMasked(sortGroup, spMask, baseOrder + 2, spCover);
+        spMask.FrontSortingOrder = last + 1;
+        SaveRenderOrder(baseOrder, last + 1, ifSaveOrder);
     }
 
     public override void Dispose()

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Starts routines with nested routines, providers and done-flags flattened into one.</summary>
+/// <summary>Starts routines whose yielded routines, providers, lists and done-flags run inline.</summary>
 public static partial class RoutineUtils
 {
     /// <summary>A routine that ends at once.</summary>
@@ -28,8 +28,7 @@ public static partial class RoutineUtils
             Log.Error($"StartRoutine on {host}: no routine");
             return null;
         }
-        // named after the wrapped method, so a stop by that name finds it
-        var handle = World.Current.Routines.Start(host, AsRoutine(routine), Routine.MethodNameOf(routine));
+        var handle = World.Current.Routines.Start(host, routine, unwrap: Unwrap);
         Started.AddOrUpdate(routine, handle);
         return handle;
     }
@@ -49,66 +48,15 @@ public static partial class RoutineUtils
         while (!done.isDone) yield return null;
     }
 
-    /// <summary>Wraps a routine so that yielded routines, providers, lists and done-flags run inline.</summary>
-    public static IEnumerator AsRoutine(IEnumerator routine) => new FlatRoutine(routine, -1);
-
-    private sealed class FlatRoutine : IEnumerator
+    /// <summary>
+    /// What the scheduler runs for a yield: a routine provider's routine, a list's items in turn, a
+    /// done-flag waited on until it reports done (not at all when it already has).
+    /// </summary>
+    internal static object? Unwrap(object y) => y switch
     {
-        private readonly IEnumerator _source;
-        private readonly int _depth;
-        private FlatRoutine? _nested;
-        private IDone? _waiting;
-
-        public FlatRoutine(IEnumerator source, int depth)
-        {
-            _source = source;
-            _depth = depth;
-        }
-
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            while (true)
-            {
-                if (_nested is not null)
-                {
-                    if (_nested.MoveNext()) { Current = _nested.Current; return true; }
-                    _nested = null;
-                }
-                if (_waiting is not null)
-                {
-                    if (!_waiting.isDone) { Current = null; return true; }
-                    _waiting = null;
-                }
-                if (!_source.MoveNext()) return false;
-                var y = _source.Current;
-                switch (y)
-                {
-                    case null:
-                        Current = null;
-                        return true;
-                    case IRoutine provider:
-                        var inner = provider.GetRountine();
-                        if (inner is not null) _nested = new FlatRoutine(inner, _depth + 1);
-                        continue;
-                    case IDone done:
-                        if (!done.isDone) _waiting = done;
-                        continue;
-                    case IEnumerator e:
-                        _nested = new FlatRoutine(e, _depth + 1);
-                        continue;
-                    case IEnumerable en and not string:
-                        var ee = en.GetEnumerator();
-                        if (ee is not null) _nested = new FlatRoutine(ee, _depth + 1);
-                        continue;
-                    default:
-                        Current = y;
-                        return true;
-                }
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
-    }
+        IRoutine provider => provider.GetRountine() ?? RoutineScheduler.Proceed,
+        IDone done => done.isDone ? RoutineScheduler.Proceed : new WaitUntil(() => done.isDone),
+        IEnumerable list and not string => list.GetEnumerator() ?? RoutineScheduler.Proceed,
+        _ => y,
+    };
 }

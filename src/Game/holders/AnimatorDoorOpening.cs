@@ -38,6 +38,13 @@ public sealed class AnimatorDoorOpening
         _routine = null;
     }
 
+    /// <summary>Stops an opening under way, so it cannot finish as open afterwards, and shows the door shut.</summary>
+    public void Shut(string idleTrigger)
+    {
+        Stop();
+        _animator.SetTrigger(idleTrigger);
+    }
+
     private IEnumerator Steps()
     {
         while (true)

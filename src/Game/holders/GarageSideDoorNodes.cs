@@ -12,15 +12,5 @@ public sealed class GarageSideDoorNodes : MaskedDoorNodes
         : base(unit, owner, animator: "door", group: "", frame: "bg", tapArea: "bg", leftLeaf: "door/1", rightLeaf: "door/2") { }
 
     /// <summary>Numbers the door from <paramref name="baseOrder"/> + 1 and returns the last order used (base + 5); the mask's front is the caller's.</summary>
-    public int Order(int baseOrder)
-    {
-        sortGroup.SortingOrder = baseOrder + 1;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 1;
-        spFrame.SortingOrder = baseOrder + 2;
-        spCover.SortingOrder = baseOrder + 3;
-        spDoorL.SortingOrder = baseOrder + 4;
-        spDoorR.SortingOrder = baseOrder + 5;
-        return baseOrder + 5;
-    }
+    public int Order(int baseOrder) => HolderKit.OrderMasked(sortGroup, spMask, baseOrder + 1, spFrame, spCover, spDoorL, spDoorR);
 }

@@ -93,13 +93,9 @@ public sealed class HQGarageDoorMotion : MaskedDoorNodes
     public int OrderDoor(int baseOrder)
     {
         spFrame.SortingOrder = baseOrder + 2;
-        spMask.IsCustomRangeActive = true;
-        spMask.BackSortingOrder = baseOrder + 3;
-        sortGroup.SortingOrder = baseOrder + 3;
-        spDoorL.SortingOrder = baseOrder + 4;
-        spDoorR.SortingOrder = baseOrder + 5;
-        spMask.FrontSortingOrder = baseOrder + 6;
-        return baseOrder + 6;
+        var last = HolderKit.OrderMasked(sortGroup, spMask, baseOrder + 3, spDoorL, spDoorR);
+        spMask.FrontSortingOrder = last + 1;
+        return last + 1;
     }
 
     /// <summary>Leaves the headquarters for the garage behind the loading screen, without the receivers.</summary>

@@ -56,6 +56,20 @@ public static class HolderKit
         if (r is not null) r.SortingOrder = order;
     }
 
+    /// <summary>
+    /// Numbers a part drawn through a mask: its sorting group and the mask's back at <paramref name="groupOrder"/>,
+    /// then <paramref name="above"/> one order each above it. Returns the last order used; the mask's front is the caller's.
+    /// </summary>
+    public static int OrderMasked(SortingGroup group, SpriteMask mask, int groupOrder, params Renderer[] above)
+    {
+        group.SortingOrder = groupOrder;
+        mask.IsCustomRangeActive = true;
+        mask.BackSortingOrder = groupOrder;
+        var order = groupOrder;
+        foreach (var r in above) r.SortingOrder = ++order;
+        return order;
+    }
+
     /// <summary>The row's own limits of a holder that skips the base test: its unit count and its height.</summary>
     public static bool WithinRowLimits(VunuHolderDecorator holder, IVunuPlacer? placer, int held)
     {

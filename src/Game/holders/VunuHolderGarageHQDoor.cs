@@ -6,10 +6,8 @@ namespace Game.Holders;
 
 /// <summary>The garage door to the headquarters: a tap on it plays its opening; once open, a tap or a role goes through.</summary>
 [VunuClass]
-public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
+public class VunuHolderGarageHQDoor : VunuOpeningDoorHolder
 {
-    public enum EDoorState { Invalid = 0, CLose = 1, Open = 2 }
-
     public const int TARGET_SCENE = 11;
     public const int TRANSFER_UNIT_ID = 15040;
     public const int OPEN_AUDIO_ID = 15005;
@@ -17,9 +15,7 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public static readonly Vector3 TRANSFER_POS = new(21.41f, -3.23f, 10f);
 
     public readonly GarageSideDoorNodes Nodes;
-    public bool ifDoorOpening;
     private readonly AnimatorDoorOpening opening;
-    private EDoorState doorState;
 
     public VunuHolderGarageHQDoor(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
@@ -27,11 +23,7 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
         doorState = EDoorState.CLose;
         ifDoorOpening = false;
         Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
-        opening = new AnimatorDoorOpening(Nodes.amt_door, () =>
-        {
-            ifDoorOpening = false;
-            doorState = EDoorState.Open;
-        });
+        opening = new AnimatorDoorOpening(Nodes.amt_door, Opened);
     }
 
     public int process => opening.process;
@@ -43,17 +35,8 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     public override void InitBaseData() => VunuInteractManager.Instance.GarageHQDoor = this;
     public override VunuHolderDecorator? GetOtherDoor() => VunuInteractManager.Instance.HQGarageDoor as VunuHolderDecorator;
 
-    public override bool IsPassable => doorState == EDoorState.Open && !ifDoorOpening;
-
-    public EDoorState DoorState
+    protected override void BeginOpening()
     {
-        get => doorState;
-        set { if (value != EDoorState.Invalid && value != doorState) ChangeDoorState(value); }
-    }
-
-    public void ChangeDoorState(EDoorState state)
-    {
-        if (state != EDoorState.Open || ifDoorOpening) return;
         ifDoorOpening = true;
         opening.Begin();
     }
@@ -78,10 +61,8 @@ public class VunuHolderGarageHQDoor : VunuTransferDoorHolder
     /// <summary>Closes the door; an opening still under way stops with it, so the door never comes back open by itself.</summary>
     public override void StateReset()
     {
-        opening.Stop();
-        doorState = EDoorState.CLose;
-        ifDoorOpening = false;
-        Nodes.amt_door.SetTrigger(TRIGGER_IDLE);
+        opening.Shut(TRIGGER_IDLE);
+        Closed();
     }
 
     public override void ReOrder(int baseOrder, bool ifSaveOrder)

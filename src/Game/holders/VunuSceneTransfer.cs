@@ -6,30 +6,13 @@ using Game.Behaviours;
 namespace Game.Holders;
 
 /// <summary>
-/// What the paired transfer holders (doors, poles) share: the units a door admits, the arrival unit, and the
+/// What the paired transfer holders (doors, poles) share: the arrival unit and the
 /// arrival itself, which takes the first unit the partner in the old scene holds and stands it in this scene.
 /// </summary>
 public static class VunuSceneTransfer
 {
     /// <summary>Roles arrive under the arrival holder's polygon area.</summary>
     public const int ARRIVAL_HOLD_TYPE = 2;
-
-    /// <summary>"unitId;value" entries; the keys are the unit configuration ids admitted. Bad entries are skipped.</summary>
-    public static Dictionary<int, int> ParseValidUnits(List<string>? entries, int ownerUnitId)
-    {
-        var dict = new Dictionary<int, int>();
-        foreach (var entry in entries ?? new List<string>())
-        {
-            var parts = (entry ?? string.Empty).Split(';');
-            if (parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var key)
-                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-                dict.TryAdd(key, value);
-            else
-                Log.Error(FormattableString.Invariant($"door {ownerUnitId}: bad valid unit entry \"{entry}\""));
-        }
-        return dict;
-    }
 
     /// <summary>
     /// Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>;

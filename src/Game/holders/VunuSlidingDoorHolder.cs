@@ -5,18 +5,14 @@ using Game.Behaviours;
 namespace Game.Holders;
 
 /// <summary>A door whose leaf slides up in two seconds; passable once it is fully open.</summary>
-public abstract class VunuSlidingDoorHolder : VunuTransferDoorHolder
+public abstract class VunuSlidingDoorHolder : VunuOpeningDoorHolder
 {
-    public enum EDoorState { Invalid = 0, CLose = 1, Open = 2 }
-
     public const int SLIDE_AUDIO_ID = 12012;
 
     // Field initialisers run before the holder base, so the constants are set first.
     public float OPEN_DOOR_POS = 10.4f;
     public float OPEN_DOOR_TIME = 2f;
     public Tween? doorTweener;
-    public bool ifDoorOpening;
-    protected EDoorState doorState;
 
     protected VunuSlidingDoorHolder(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
 
@@ -29,17 +25,8 @@ public abstract class VunuSlidingDoorHolder : VunuTransferDoorHolder
     protected virtual void OnOpened() { }
     protected abstract void OnClosed();
 
-    public override bool IsPassable => doorState == EDoorState.Open && !ifDoorOpening;
-
-    public EDoorState DoorState
+    protected override void BeginOpening()
     {
-        get => doorState;
-        set { if (value != EDoorState.Invalid && value != doorState) ChangeDoorState(value); }
-    }
-
-    public void ChangeDoorState(EDoorState state)
-    {
-        if (state != EDoorState.Open || ifDoorOpening) return;
         OnOpeningStarted();
         ifDoorOpening = true;
         doorTweener?.Kill();
@@ -48,8 +35,7 @@ public abstract class VunuSlidingDoorHolder : VunuTransferDoorHolder
             .OnStart(() => t.LocalPosition = Vector3.Zero)
             .OnComplete(() =>
             {
-                ifDoorOpening = false;
-                doorState = EDoorState.Open;
+                Opened();
                 doorTweener = null;
                 OnOpened();
             });
@@ -58,8 +44,7 @@ public abstract class VunuSlidingDoorHolder : VunuTransferDoorHolder
 
     public override void StateReset()
     {
-        doorState = EDoorState.CLose;
-        ifDoorOpening = false;
+        Closed();
         doorTweener?.Kill();
         doorTweener = null;
         trsDoor.LocalPosition = Vector3.Zero;

@@ -16,7 +16,7 @@ public abstract class VunuTransferDoorHolder : VunuHolderDecorator, ISceneLink
     protected VunuTransferDoorHolder(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
         InitBaseData();
-        ValidUnitDict = VunuSceneTransfer.ParseValidUnits(HolderBehaviourCfg?.validUnitIds, VunuUnitCfg?.id ?? 0);
+        ValidUnitDict = ParseValidUnits();
     }
 
     /// <summary>The scene this door leads to.</summary>

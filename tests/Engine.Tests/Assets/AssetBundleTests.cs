@@ -87,7 +87,7 @@ public class AssetBundleTests
         ("notes.bytes", new byte[] { 1, 2, 3 })));
 
     [Fact]
-    public void Assets_load_by_type_and_are_decoded_once()
+    public void AssetsLoadByTypeAndAreDecodedOnce()
     {
         var b = Common();
         var tex = b.LoadAsset<Texture2D>("hats.png");
@@ -101,7 +101,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void Sprites_come_from_sheets_by_texture_or_sprite_name()
+    public void SpritesComeFromSheetsByTextureOrSpriteName()
     {
         var b = Common();
         var second = b.LoadAsset<Sprite>("hat_2")!;
@@ -118,7 +118,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void Registered_decoders_serve_their_extension()
+    public void RegisteredDecodersServeTheirExtension()
     {
         AssetDecoders.Register<StringBuilder>(".probe.txt", s => new StringBuilder(Encoding.UTF8.GetString(s.Bytes)));
         var b = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("a.probe.txt", "hello"u8.ToArray()), KeyValuePair.Create("b.txt", "x"u8.ToArray()) });
@@ -128,7 +128,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void Images_decoded_ahead_load_as_the_same_assets_and_a_broken_one_still_logs_once()
+    public void ImagesDecodedAheadLoadAsTheSameAssetsAndABrokenOneStillLogsOnce()
     {
         var sync = Common();
         var ahead = Common();
@@ -176,7 +176,7 @@ public class AssetBundleTests
     [InlineData(11.0, 1 << 20, 0)] // nobody took them in time
     [InlineData(2.0, 1 << 20, 2)]  // young and within the budget
     [InlineData(2.0, 300, 1)]      // 256 bytes each: the older goes
-    public void Images_decoded_ahead_and_not_taken_are_dropped_after_their_time_or_beyond_the_budget(double seconds, long budget, int kept)
+    public void ImagesDecodedAheadAndNotTakenAreDroppedAfterTheirTimeOrBeyondTheBudget(double seconds, long budget, int kept)
     {
         WithDecodedAhead(budget, advance =>
         {
@@ -193,7 +193,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void Images_asked_for_again_before_their_time_ran_out_are_kept_for_a_whole_time_more()
+    public void ImagesAskedForAgainBeforeTheirTimeRanOutAreKeptForAWholeTimeMore()
     {
         WithDecodedAhead(1 << 20, advance =>
         {
@@ -213,7 +213,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_loaded_picture_no_backend_takes_lets_its_pixels_go_unless_something_reads_them()
+    public void ALoadedPictureNoBackendTakesLetsItsPixelsGoUnlessSomethingReadsThem()
     {
         WithDecodedAhead(1 << 20, advance =>
         {
@@ -230,7 +230,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_broken_asset_logs_and_loads_as_nothing()
+    public void ABrokenAssetLogsAndLoadsAsNothing()
     {
         var logged = LoggedBy(() =>
         {
@@ -242,7 +242,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void Dependencies_come_first_and_each_bundle_once()
+    public void DependenciesComeFirstAndEachBundleOnce()
     {
         // a -> b, a -> c, b -> d, c -> d; e <-> f
         var m = new AssetBundleManifest(new (string, IReadOnlyList<string>)[]
@@ -276,7 +276,7 @@ public class AssetBundleTests
     [InlineData("~/x", false)]
     [InlineData("*", false)]
     [InlineData("", false)]
-    public void Bundle_names_must_stay_inside_the_platform_folder(string name, bool ok)
+    public void BundleNamesMustStayInsideThePlatformFolder(string name, bool ok)
     {
         Assert.Equal(ok, AssetBundleManifest.IsSafeBundleName(name));
         // the manifest refuses a bad name as a bundle and as a dependency, so no walk ever meets it
@@ -286,7 +286,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_nul_in_a_manifest_name_is_refused_with_a_readable_line()
+    public void ANulInAManifestNameIsRefusedWithAReadableLine()
     {
         AssetBundleManifest m = null!;
         var logged = LoggedBy(() => m = AssetBundleManifest.Parse(Encoding.UTF8.GetBytes("""{"bundles":[{"name":"evil\u0000x"},{"name":"ok"}]}""")));
@@ -299,7 +299,7 @@ public class AssetBundleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_long_dependency_chain_walks_once_without_deep_recursion(bool eachNeedsTheNext)
+    public void ALongDependencyChainWalksOnceWithoutDeepRecursion(bool eachNeedsTheNext)
     {
         // b0..bN, each depending on its neighbour: either the first walk goes the whole length, or every
         // bundle's walk would meet the whole chain again if walks did not share what they visited
@@ -316,7 +316,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_bundle_that_would_inflate_past_the_cap_is_refused_with_one_line()
+    public void ABundleThatWouldInflatePastTheCapIsRefusedWithOneLine()
     {
         var dir = Directory.CreateTempSubdirectory("bundles").FullName;
         try
@@ -346,7 +346,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_store_hands_over_its_bundles_only_for_its_own_folder()
+    public void AStoreHandsOverItsBundlesOnlyForItsOwnFolder()
     {
         var dir = Directory.CreateTempSubdirectory("bundles").FullName;
         try
@@ -363,7 +363,7 @@ public class AssetBundleTests
     }
 
     [Fact]
-    public void A_folder_loads_every_bundle_and_names_the_missing_one()
+    public void AFolderLoadsEveryBundleAndNamesTheMissingOne()
     {
         var dir = Directory.CreateTempSubdirectory("bundles").FullName;
         try

@@ -17,7 +17,7 @@ public class FileLimitTests : IDisposable
     [InlineData("zero-link")]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public void Only_a_regular_file_is_opened(string kind)
+    public void OnlyARegularFileIsOpened(string kind)
     {
         var path = At("special");
         Fixtures.NonRegularFiles.Make(kind, path);
@@ -26,7 +26,7 @@ public class FileLimitTests : IDisposable
     }
 
     [Fact]
-    public void A_link_to_a_regular_file_reads_and_a_file_over_the_limit_is_refused()
+    public void ALinkToARegularFileReadsAndAFileOverTheLimitIsRefused()
     {
         File.WriteAllBytes(At("real"), new byte[] { 1, 2, 3 });
         File.CreateSymbolicLink(At("link"), At("real"));
@@ -46,7 +46,7 @@ public class FileLimitTests : IDisposable
     [InlineData("zero-link")]
     [InlineData("fifo")]
     [InlineData("folder")]
-    public void A_bundle_that_is_not_a_regular_file_is_refused_with_one_line_and_the_rest_load(string kind)
+    public void ABundleThatIsNotARegularFileIsRefusedWithOneLineAndTheRestLoad(string kind)
     {
         WriteManifest("bad", "fine");
         File.WriteAllBytes(At("fine"), Zip("fine", ("a.bytes", new byte[] { 1 })));
@@ -59,7 +59,7 @@ public class FileLimitTests : IDisposable
     }
 
     [Fact]
-    public void Bundles_together_stay_within_one_decompressed_budget()
+    public void BundlesTogetherStayWithinOneDecompressedBudget()
     {
         // ten small files of 2 MB of zeros each, declared in their archives, against a 10 MB budget
         var names = Enumerable.Range(0, 10).Select(i => "b" + i).ToArray();
@@ -82,7 +82,7 @@ public class FileLimitTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_shorter_than_it_declares_is_a_damaged_bundle_and_gives_its_budget_back()
+    public void AnEntryShorterThanItDeclaresIsADamagedBundleAndGivesItsBudgetBack()
     {
         var zip = Zip("lie", ("a.bytes", new byte[100]));
         // the central directory's uncompressed size of the one entry, made to claim more than is there
@@ -101,7 +101,7 @@ public class FileLimitTests : IDisposable
     }
 
     [Fact]
-    public void A_store_opened_on_a_folder_reads_nothing_until_asked_and_each_file_once()
+    public void AStoreOpenedOnAFolderReadsNothingUntilAskedAndEachFileOnce()
     {
         WriteManifest("one", "two");
         File.WriteAllBytes(At("one"), Zip("one", ("a.bytes", new byte[] { 1 })));

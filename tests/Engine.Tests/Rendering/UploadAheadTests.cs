@@ -23,7 +23,7 @@ public class UploadAheadTests
     }
 
     [Fact]
-    public void A_frame_uploads_up_to_its_budget_keeps_what_is_up_and_leaves_the_rest_for_later_frames()
+    public void AFrameUploadsUpToItsBudgetKeepsWhatIsUpAndLeavesTheRestForLaterFrames()
     {
         var up = Picture(4);
         var (a, b, c) = (Picture(8), Picture(8), Picture(8)); // 256 bytes each
@@ -44,7 +44,7 @@ public class UploadAheadTests
     }
 
     [Fact]
-    public void A_picture_whose_pixels_went_waits_until_they_are_decoded_again_off_the_frame()
+    public void APictureWhosePixelsWentWaitsUntilTheyAreDecodedAgainOffTheFrame()
     {
         var t = Picture(8);
         t.ReleasePixels();

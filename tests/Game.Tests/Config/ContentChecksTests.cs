@@ -46,7 +46,7 @@ public sealed class ContentChecksTests
 
     [Theory]
     [MemberData(nameof(MissingNodeCases))]
-    public void A_template_without_a_node_its_view_looks_up_is_named_by_file_and_node(EVunuViewType kind, string missing)
+    public void ATemplateWithoutANodeItsViewLooksUpIsNamedByFileAndNode(EVunuViewType kind, string missing)
     {
         var asset = Asset(kind);
         var paths = ContentChecks.NodePathsOf(asset).ToList();
@@ -59,14 +59,14 @@ public sealed class ContentChecksTests
     }
 
     [Fact]
-    public void The_headless_torso_needs_no_head_and_plain_sprites_need_no_nodes()
+    public void TheHeadlessTorsoNeedsNoHeadAndPlainSpritesNeedNoNodes()
     {
         Assert.DoesNotContain(ContentChecks.NodePathsOf(Asset(EVunuViewType.NoHeadEmptyBodyFakeRoleModel)), p => p.Contains(ViewNodes.Head));
         Assert.Empty(ContentChecks.NodePathsOf(Asset(EVunuViewType.Sprite)));
     }
 
     [Fact]
-    public void A_character_animation_state_without_its_armature_child_is_named()
+    public void ACharacterAnimationStateWithoutItsArmatureChildIsNamed()
     {
         const string json = """
         { "name": "sign", "children": [
@@ -95,7 +95,7 @@ public sealed class ContentChecksTests
 
     [Theory]
     [MemberData(nameof(CellCases))]
-    public void Default_role_cells_are_checked_field_by_field(string cell, string? expected)
+    public void DefaultRoleCellsAreCheckedFieldByField(string cell, string? expected)
     {
         IReadOnlyCollection<int>? Areas(int unit) => unit switch { 11020 => new[] { 0, 2 }, 11021 => new[] { 0 }, _ => null };
         var problems = ContentChecks.DefaultRoleCellProblems("vunuScene 11.sceneDefaultRoles", cell, u => u == 11009, Areas).ToList();
@@ -104,7 +104,7 @@ public sealed class ContentChecksTests
     }
 
     [Fact]
-    public void Voice_rows_need_a_clip_of_speech_length_in_both_languages()
+    public void VoiceRowsNeedAClipOfSpeechLengthInBothLanguages()
     {
         var audio = new Dictionary<int, vunuAudioItem>
         {
@@ -145,7 +145,7 @@ public sealed class ContentChecksTests
     [InlineData(", \"cullingMask\": 0", "", 0)]
     [InlineData(", \"viewport\": [0, 0, 0.5, 1]", ", \"viewport\": [0.5, 0, 0.5, 1]", 0)] // side by side
     [InlineData(", \"viewport\": [0, 0, 0.6, 1]", ", \"viewport\": [0.5, 0, 0.5, 1]", 1)]
-    public void Cameras_drawing_one_layer_over_one_area_clash(string first, string second, int clashes)
+    public void CamerasDrawingOneLayerOverOneAreaClash(string first, string second, int clashes)
     {
         var problems = ContentChecks.CameraLayerClashes(new[] { CameraTemplate("scene", first), CameraTemplate("root", second) }).ToList();
         Assert.Equal(clashes, problems.Count);
@@ -153,7 +153,7 @@ public sealed class ContentChecksTests
     }
 
     [Fact]
-    public void A_pick_up_needs_a_dragger_a_dropper_and_a_placer_unless_its_kind_stays_or_a_holder_keeps_it()
+    public void APickUpNeedsADraggerADropperAndAPlacerUnlessItsKindStaysOrAHolderKeepsIt()
     {
         var units = new ContentChecks.UnitRow[]
         {
@@ -178,7 +178,7 @@ public sealed class ContentChecksTests
     [InlineData(-20.2f, 27.2f, true)]
     [InlineData(-14.6f, 14.6f, false)] // the headquarters floor that ended short of the room
     [InlineData(-20.1f, 25.1f, false)] // the screen's width but not the rubber band
-    public void A_floor_or_background_covers_the_camera_range_the_screen_and_the_rubber_band(float min, float max, bool ok)
+    public void AFloorOrBackgroundCoversTheCameraRangeTheScreenAndTheRubberBand(float min, float max, bool ok)
     {
         var problems = ContentChecks.SpanProblems("floor", min, max, new System.Numerics.Vector2(-8.5f, 15.5f)).ToList();
         if (ok) Assert.Empty(problems);
@@ -186,7 +186,7 @@ public sealed class ContentChecksTests
     }
 
     [Fact]
-    public void A_landing_polygon_is_measured_in_the_scene()
+    public void ALandingPolygonIsMeasuredInTheScene()
     {
         const string json = """
         { "name": "floor", "position": [5, 0, 0], "children": [ { "name": "room", "position": [1, 0, 0], "children": [
@@ -198,7 +198,7 @@ public sealed class ContentChecksTests
     }
 
     [Fact]
-    public void A_sound_id_without_an_audio_row_is_named_with_who_names_it()
+    public void ASoundIdWithoutAnAudioRowIsNamedWithWhoNamesIt()
     {
         var named = new[] { ("DormLWindowCurtain_CB.CURTAIN_AUDIO_ID", 14002), ("vunuScene 16.sceneBgmId", 16050), ("vunuRole 1.roleEnterAudioId", 0) };
         Assert.Equal(new[] { "DormLWindowCurtain_CB.CURTAIN_AUDIO_ID: sound 14002 has no vunuAudio row" },
@@ -211,7 +211,7 @@ public sealed class ContentChecksTests
     private sealed class PlacedButExcused { }
 
     [Fact]
-    public void A_class_no_row_places_is_named_unless_excused_and_an_excuse_for_a_placed_class_is_named_too()
+    public void AClassNoRowPlacesIsNamedUnlessExcusedAndAnExcuseForAPlacedClassIsNamedToo()
     {
         var excuses = new Dictionary<string, string> { [nameof(Excused)] = "not in any scene", [nameof(PlacedButExcused)] = "old" };
         Assert.Equal(new[]

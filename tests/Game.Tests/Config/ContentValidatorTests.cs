@@ -562,7 +562,7 @@ public sealed class ContentValidatorTests
 
     [Theory]
     [MemberData(nameof(RuleNames))]
-    public void Content_keeps_the_rule(string rule)
+    public void ContentKeepsTheRule(string rule)
     {
         var problems = Rules[rule](Content.Shared).ToList();
         Assert.True(problems.Count == 0, rule + ":\n" + string.Join("\n", problems));

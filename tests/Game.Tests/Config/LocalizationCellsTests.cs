@@ -10,14 +10,14 @@ public class LocalizationCellsTests
     [InlineData("en", "Fire!", 11102)]
     [InlineData("cn", "着火了！", 11101)]
     [InlineData("fr", "Fire!", 11102)] // an unknown key reads English
-    public void The_language_key_picks_the_column(string key, string text, int voice)
+    public void TheLanguageKeyPicksTheColumn(string key, string text, int voice)
     {
         Assert.Equal(text, new localizationTextItem { cn = "着火了！", en = "Fire!" }.Text(key));
         Assert.Equal(voice, new localizationAudioItem { cn = 11101, en = 11102 }.Voice(key));
     }
 
     [Fact]
-    public void A_row_names_a_language_field_and_nothing_else()
+    public void ARowNamesALanguageFieldAndNothingElse()
     {
         var row = new localizationItem { id = 1002, fireKnowledgeBgPath = "images/fire|bg_en" };
         Assert.Equal("images/fire|bg_en", row.Field("fireKnowledgeBgPath"));

@@ -50,7 +50,7 @@ public sealed class StartupLoadTests : IDisposable
     private void Wait(AssetbundleModule m) => _main.Host.Until("the start-up load finished", () => m.ifAssetBundleLoaded, StartUpWait.Frames);
 
     [Fact]
-    public void Every_built_bundle_and_every_table_is_loaded_at_start()
+    public void EveryBuiltBundleAndEveryTableIsLoadedAtStart()
     {
         var prompts = 0;
         AssetbundleModule.ShowRatingPrompt = () => prompts++;
@@ -74,7 +74,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void The_first_scenes_art_starts_decoding_at_start_and_a_scene_names_only_its_own_art()
+    public void TheFirstScenesArtStartsDecodingAtStartAndASceneNamesOnlyItsOwnArt()
     {
         var m = StartAndWait();
         var hq = m.BundlesOfScene(11);
@@ -91,7 +91,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_table_source_that_throws_is_one_error_line_and_start_up_goes_on()
+    public void ATableSourceThatThrowsIsOneErrorLineAndStartUpGoesOn()
     {
         DataManager.TableSource = _ => throw new IOException("disk gone");
         var m = StartAndWait();
@@ -107,7 +107,7 @@ public sealed class StartupLoadTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(1, 1)]
     [InlineData(2, 0)]
-    public void The_rating_prompt_shows_on_the_second_start_only(int startsBefore, int prompts)
+    public void TheRatingPromptShowsOnTheSecondStartOnly(int startsBefore, int prompts)
     {
         var shown = 0;
         if (startsBefore > 0)
@@ -144,7 +144,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void Dependencies_are_issued_first_and_a_shared_one_once()
+    public void DependenciesAreIssuedFirstAndASharedOneOnce()
     {
         Folder(("a", new[] { "b", "c" }, true), ("b", new[] { "d" }, true), ("c", new[] { "d" }, true), ("d", Array.Empty<string>(), true));
         var m = StartAndWait(fault: true); // no tables in this folder
@@ -154,7 +154,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_bundle_is_named_and_start_up_stops_on_the_message_screen()
+    public void AMissingBundleIsNamedAndStartUpStopsOnTheMessageScreen()
     {
         Folder(("here", Array.Empty<string>(), true), ("gone", Array.Empty<string>(), false));
         var m = StartAndWait(fault: true);
@@ -171,7 +171,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void Asynchronous_loads_call_back_once_per_request_and_at_once_for_a_missing_bundle()
+    public void AsynchronousLoadsCallBackOncePerRequestAndAtOnceForAMissingBundle()
     {
         Folder(("here", Array.Empty<string>(), true));
         var m = StartAndWait(fault: true); // no tables in this folder
@@ -187,7 +187,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void Loads_go_to_the_earlier_provider_until_the_bundles_are_in()
+    public void LoadsGoToTheEarlierProviderUntilTheBundlesAreIn()
     {
         var earlier = AssetBundleStore.LoadFolder(Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName), Application.PlatformFolderName);
         Assets.Provider = earlier;
@@ -204,7 +204,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void With_an_empty_manifest_the_first_missing_table_is_named_once()
+    public void WithAnEmptyManifestTheFirstMissingTableIsNamedOnce()
     {
         Folder();
         var m = StartAndWait(fault: true);
@@ -216,7 +216,7 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
-    public void With_no_manifest_the_manifest_is_named()
+    public void WithNoManifestTheManifestIsNamed()
     {
         _folder = Directory.CreateTempSubdirectory("sa").FullName;
         Application.StreamingAssetsPath = _folder;

@@ -38,9 +38,7 @@ internal sealed class BootFixture : IDisposable
     /// <summary>Boots: "Main" opens and its bundles are in (their reads are waited for between frames).</summary>
     public void StartIntoMain()
     {
-        Assert.True(GameBoot.Start(Host.World));
-        Assert.True(Host.StepUntil(() => Host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(Host);
+        StartUpWait.IntoMain(Host);
     }
 
     public void Dispose()

@@ -48,7 +48,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("missing bundle", "Linux/sound/voice")]
     [InlineData("damaged bundle", "Linux/ui/uicarwash")]
     [InlineData("manifest", "Linux/Linux")]
-    public void A_damaged_or_missing_file_shows_the_message_screen_naming_it_and_the_game_waits_there(string damage, string file)
+    public void ADamagedOrMissingFileShowsTheMessageScreenNamingItAndTheGameWaitsThere(string damage, string file)
     {
         switch (damage)
         {
@@ -95,7 +95,7 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
-    public void Sound_files_start_without_a_message()
+    public void SoundFilesStartWithoutAMessage()
     {
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
@@ -107,7 +107,7 @@ public sealed class ContentFaultTests : IDisposable
     [Theory]
     [InlineData("fifo")]
     [InlineData("zero-link")]
-    public void A_profile_that_is_no_regular_file_still_lets_the_game_start_with_a_new_profile(string kind)
+    public void AProfileThatIsNoRegularFileStillLetsTheGameStartWithANewProfile(string kind)
     {
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
@@ -122,7 +122,7 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_id_the_game_does_not_have_ends_the_run_naming_it()
+    public void ASceneIdTheGameDoesNotHaveEndsTheRunNamingIt()
     {
         using var boot = new BootFixture();
         var opener = new SceneAtStart(987654);
@@ -134,7 +134,7 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_manifest_of_very_many_bundles_is_read_only_after_the_first_frame()
+    public void AManifestOfVeryManyBundlesIsReadOnlyAfterTheFirstFrame()
     {
         var manifestPath = Path.Combine(Platform, Application.PlatformFolderName);
         var real = AssetBundleStore.ReadManifest(Platform, Application.PlatformFolderName)!;

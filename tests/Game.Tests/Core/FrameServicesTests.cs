@@ -87,6 +87,34 @@ public class FrameServicesTests
     }
 
     [Fact]
+    public void AYieldedDoneFlagHoldsTheRoutineUntilItReportsDoneAndAProviderRunsItsRoutineInline()
+    {
+        var (host, helper, _) = MainScene();
+        var flag = new Done();
+        var steps = new List<string>();
+        IEnumerator Inner() { steps.Add("inner " + Time.FrameCount); yield return null; steps.Add("inner end " + Time.FrameCount); }
+        IEnumerator Outer()
+        {
+            yield return new Provider(Inner());
+            yield return flag;
+            steps.Add("after flag " + Time.FrameCount);
+        }
+        var start = Time.FrameCount;
+        var r = RoutineUtils.StartRoutine(helper, Outer());
+        host.Step(4);
+        Assert.Equal(new[] { "inner " + start, "inner end " + (start + 1) }, steps);
+        flag.isDone = true;
+        host.Step();
+        Assert.Equal("after flag " + (start + 5), steps[^1]);
+        Assert.True(r!.IsDone);
+    }
+
+    private sealed class Provider(IEnumerator routine) : IRoutine
+    {
+        public IEnumerator? GetRountine() => routine;
+    }
+
+    [Fact]
     public void RoutineWaitsOnDoneFlag()
     {
         var (host, _, _) = MainScene();

@@ -87,7 +87,7 @@ public sealed class SealedWorldTests
     }
 
     [Fact]
-    public void Hosts_stepped_in_turn_on_one_thread_keep_their_own()
+    public void HostsSteppedInTurnOnOneThreadKeepTheirOwn()
     {
         var a = new Side();
         var b = new Side();
@@ -103,7 +103,7 @@ public sealed class SealedWorldTests
     }
 
     [Fact]
-    public void Hosts_stepped_at_once_on_two_threads_keep_their_own()
+    public void HostsSteppedAtOnceOnTwoThreadsKeepTheirOwn()
     {
         const int frames = 200;
         Side? a = null, b = null;

@@ -67,7 +67,7 @@ public sealed class StreamingAssetsLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_text_comes_back_in_every_case_empty_when_the_request_failed()
+    public void ATextComesBackInEveryCaseEmptyWhenTheRequestFailed()
     {
         _files["/hello.txt"] = Encoding.UTF8.GetBytes("hello");
         var m = new AssetbundleModule();
@@ -78,7 +78,7 @@ public sealed class StreamingAssetsLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_bundle_a_clip_and_a_texture_come_back_decoded_and_nothing_comes_for_a_failure_or_another_type()
+    public void ABundleAClipAndATextureComeBackDecodedAndNothingComesForAFailureOrAnotherType()
     {
         _files["/pack.zip"] = Zip("pack", "a.txt", "inside");
         _files["/beep.wav"] = Wav(80);
@@ -106,7 +106,7 @@ public sealed class StreamingAssetsLoadTests : IDisposable
     }
 
     [Fact]
-    public void The_adapter_getter_finds_the_adapter_on_the_object()
+    public void TheAdapterGetterFindsTheAdapterOnTheObject()
     {
         var o = RectTransform.CreateNode("list");
         Assert.Null(o.Transform.baseadapter());

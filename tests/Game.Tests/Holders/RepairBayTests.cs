@@ -37,7 +37,7 @@ public class RepairBayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Reports))]
-    public void The_bay_takes_the_repair_state_whichever_enumeration_carries_it(string name, object? report, VunuHolderRepairArea.ERepairState expected)
+    public void TheBayTakesTheRepairStateWhicheverEnumerationCarriesIt(string name, object? report, VunuHolderRepairArea.ERepairState expected)
     {
         _r.W.Holder(11001, "0;0", areas: new() { 2 }, template: BayTemplate, kind: EHolderType.AeroplaneRepairHolder);
         _r.W.Load();

@@ -26,7 +26,7 @@ public sealed class BackgroundShapeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_background_covers_the_screen_and_keeps_its_pictures_shape(UIPanelID id, string bg, int width, int height)
+    public void TheBackgroundCoversTheScreenAndKeepsItsPicturesShape(UIPanelID id, string bg, int width, int height)
     {
         _f.Host.World.ScreenWidth = width;
         _f.Host.World.ScreenHeight = height;

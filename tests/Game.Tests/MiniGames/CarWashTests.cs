@@ -19,7 +19,7 @@ public sealed class CarWashTests : IDisposable
     private (TaskData Task, UICarWash Panel) OpenTask() => _f.OpenTask<UICarWash>(ETaskType.Wash_Car, UIPanelID.CarWash);
 
     [Fact]
-    public void Washing_every_spot_finishes_the_task_with_one_point_the_tip_and_the_way_back()
+    public void WashingEverySpotFinishesTheTaskWithOnePointTheTipAndTheWayBack()
     {
         var voices = new List<object?>();
         _f.Shell.Main.Bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, e => voices.Add(e.data));
@@ -51,7 +51,7 @@ public sealed class CarWashTests : IDisposable
     }
 
     [Fact]
-    public void Back_leaves_without_rewards_and_the_task_can_be_started_again()
+    public void BackLeavesWithoutRewardsAndTheTaskCanBeStartedAgain()
     {
         var (task, panel) = OpenTask();
         ShellFixture.Click(panel, UICarWash.BACK_PATH);
@@ -73,7 +73,7 @@ public sealed class CarWashTests : IDisposable
     }
 
     [Fact]
-    public void A_spot_goes_on_its_67th_drag_event_while_66_already_count_as_clean()
+    public void ASpotGoesOnIts67thDragEventWhile66AlreadyCountAsClean()
     {
         _f.StartCore();
         var finished = 0;
@@ -103,7 +103,7 @@ public sealed class CarWashTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_record_the_hose_washes_but_nothing_plays_or_ends()
+    public void WithoutARecordTheHoseWashesButNothingPlaysOrEnds()
     {
         _f.StartCore();
         var panel = _f.ShowCarWash(null);
@@ -115,7 +115,7 @@ public sealed class CarWashTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_mid_play_stops_the_water_and_the_game()
+    public void DisposingMidPlayStopsTheWaterAndTheGame()
     {
         _f.StartCore();
         var finished = 0;
@@ -137,7 +137,7 @@ public sealed class CarWashTests : IDisposable
     private Vector2 WaterMiddle(UICarWash panel) => _f.ScreenOf(panel.SceneObject.Find(UICarWash.WATER_PATH)!);
 
     [Fact]
-    public void A_child_rubbing_the_water_over_each_spot_washes_the_car()
+    public void AChildRubbingTheWaterOverEachSpotWashesTheCar()
     {
         var finished = 0;
         _f.StartCore();
@@ -165,7 +165,7 @@ public sealed class CarWashTests : IDisposable
     [InlineData(0.2f)]
     [InlineData(0.5f)]
     [InlineData(0.9f)]
-    public void The_water_washes_a_spot_under_any_part_of_its_spray(float along)
+    public void TheWaterWashesASpotUnderAnyPartOfItsSpray(float along)
     {
         _f.StartCore();
         var panel = _f.ShowCarWash(new DCarWash());

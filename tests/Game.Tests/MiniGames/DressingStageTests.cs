@@ -37,7 +37,7 @@ public sealed class DressingStageTests : IDisposable
     private Vector2 RoleSpot(UISaveHouse panel, int role) => _f.ScreenOf(panel.Roles![role].ReactArea!);
 
     [Fact]
-    public void Every_role_armature_has_the_dress_animations_and_its_own_drop_area()
+    public void EveryRoleArmatureHasTheDressAnimationsAndItsOwnDropArea()
     {
         var panel = Open(new DSaveHouse());
         Assert.Equal(3, panel.Roles!.Count);
@@ -65,7 +65,7 @@ public sealed class DressingStageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DressRule))]
-    public void The_dress_rule_takes_one_hat_and_one_set_of_clothes_in_either_order(string pieces, string taken, string state)
+    public void TheDressRuleTakesOneHatAndOneSetOfClothesInEitherOrder(string pieces, string taken, string state)
     {
         var panel = Open(new DSaveHouse());
         var role = panel.Roles![0];
@@ -78,7 +78,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void A_cheer_ends_fully_dressed_and_then_refuses_every_piece()
+    public void ACheerEndsFullyDressedAndThenRefusesEveryPiece()
     {
         var panel = Open(new DSaveHouse());
         var role = panel.Roles![1];
@@ -93,7 +93,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void Dressing_all_three_by_drag_shows_the_success_and_finishes_three_and_a_half_seconds_later()
+    public void DressingAllThreeByDragShowsTheSuccessAndFinishesThreeAndAHalfSecondsLater()
     {
         var finished = 0;
         var panel = Open(new DSaveHouse { PutUpFinishHandle = () => finished++ });
@@ -118,7 +118,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void A_piece_let_go_in_the_frame_of_its_last_move_is_taken_where_the_finger_left_it()
+    public void APieceLetGoInTheFrameOfItsLastMoveIsTakenWhereTheFingerLeftIt()
     {
         // a quick flick: the last move and the release reach the game in one frame
         var panel = Open(new DSaveHouse());
@@ -135,7 +135,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void A_drop_that_no_role_takes_snaps_back_and_a_drop_between_steps_stays_where_it_fell()
+    public void ADropThatNoRoleTakesSnapsBackAndADropBetweenStepsStaysWhereItFell()
     {
         var panel = Open(new DSaveHouse());
         var hat = Piece(panel, "1");
@@ -181,7 +181,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void Back_mid_play_calls_the_handler_then_closes_and_disposes_the_stage()
+    public void BackMidPlayCallsTheHandlerThenClosesAndDisposesTheStage()
     {
         var order = new List<string>();
         var panel = Open(new DSaveHouse { BtnBackHandle = () => order.Add(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse) is null ? "closed" : "open") });
@@ -203,7 +203,7 @@ public sealed class DressingStageTests : IDisposable
     }
 
     [Fact]
-    public void Shown_without_a_record_nothing_starts_and_no_piece_moves()
+    public void ShownWithoutARecordNothingStartsAndNoPieceMoves()
     {
         _f.StartCore();
         var panel = _f.Show<UISaveHouse>(UIPanelID.SaveHouse);

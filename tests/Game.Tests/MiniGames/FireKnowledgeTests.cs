@@ -20,7 +20,7 @@ public sealed class FireKnowledgeTests : IDisposable
     }
 
     [Fact]
-    public void The_page_shows_its_picture_and_text_and_closes_one_second_after_its_narration()
+    public void ThePageShowsItsPictureAndTextAndClosesOneSecondAfterItsNarration()
     {
         var page = Show();
         Assert.Equal("fk_page_2", page.img_bg!.Sprite!.Name);
@@ -45,7 +45,7 @@ public sealed class FireKnowledgeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Silent))]
-    public void A_page_without_a_narration_closes_one_second_after_it_opens(string fault)
+    public void APageWithoutANarrationClosesOneSecondAfterItOpens(string fault)
     {
         var t = _f.Shell.Tables;
         switch (fault)
@@ -64,7 +64,7 @@ public sealed class FireKnowledgeTests : IDisposable
     }
 
     [Fact]
-    public void A_localised_picture_follows_the_language_row()
+    public void ALocalisedPictureFollowsTheLanguageRow()
     {
         _f.Shell.Tables.p_fireknowledge.Dict[1] = new fireknowledgeItem
         {
@@ -74,7 +74,7 @@ public sealed class FireKnowledgeTests : IDisposable
     }
 
     [Fact]
-    public void Pages_are_drawn_from_the_first_id_up_to_one_below_the_end()
+    public void PagesAreDrawnFromTheFirstIdUpToOneBelowTheEnd()
     {
         var range = new constantItem { id = UIFireKnowledge.PAGE_RANGE_CONSTANT, strVal = "1;5" };
         var drawn = Enumerable.Range(0, 400).Select(_ => UIFireKnowledge.PickPage(range)).ToHashSet();

@@ -98,7 +98,7 @@ public sealed class HosingStageTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_child_swiping_the_cannon_where_the_water_lands_puts_out_every_layout(int layout)
+    public void AChildSwipingTheCannonWhereTheWaterLandsPutsOutEveryLayout(int layout)
     {
         var finished = 0;
         var panel = Open(new DSaveHouseOutfire { OutfireId = layout, FinishHandle = () => finished++ });
@@ -129,7 +129,7 @@ public sealed class HosingStageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Swipes))]
-    public void Each_swipe_turns_the_cannon_the_way_the_finger_goes_by_its_own_movement(float x, float y, int way)
+    public void EachSwipeTurnsTheCannonTheWayTheFingerGoesByItsOwnMovement(float x, float y, int way)
     {
         var panel = Open(new DSaveHouseOutfire { OutfireId = 13 });
         var turns = new List<float>();
@@ -147,7 +147,7 @@ public sealed class HosingStageTests : IDisposable
     [Theory]
     [InlineData(0f, 400f, 352f)]
     [InlineData(0f, -400f, 280f)]
-    public void Swiping_on_keeps_the_cannon_within_its_range(float x, float y, float limit)
+    public void SwipingOnKeepsTheCannonWithinItsRange(float x, float y, float limit)
     {
         var panel = Open(new DSaveHouseOutfire { OutfireId = 13 });
         for (var i = 0; i < 4; i++) Swipe(panel, new Vector2(x, y) / 4);
@@ -155,7 +155,7 @@ public sealed class HosingStageTests : IDisposable
     }
 
     [Fact]
-    public void The_jet_follows_the_cannon_between_the_fires_angles_and_the_fire_it_falls_on_fades()
+    public void TheJetFollowsTheCannonBetweenTheFiresAnglesAndTheFireItFallsOnFades()
     {
         var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
         var row = panel.OutfireCfg!;
@@ -191,7 +191,7 @@ public sealed class HosingStageTests : IDisposable
     private static float Strength(FireItem fire) => fire.matBlock == default ? 0.5f : fire.matBlock.A;
 
     [Fact]
-    public void A_fire_faded_below_the_visible_threshold_is_out()
+    public void AFireFadedBelowTheVisibleThresholdIsOut()
     {
         var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
         Aim(panel, 307f);
@@ -204,7 +204,7 @@ public sealed class HosingStageTests : IDisposable
     }
 
     [Fact]
-    public void A_layout_without_fires_finishes_at_once_and_a_show_without_a_record_plays_the_layout_again()
+    public void ALayoutWithoutFiresFinishesAtOnceAndAShowWithoutARecordPlaysTheLayoutAgain()
     {
         var finished = 0;
         var panel = Open(new DSaveHouseOutfire { OutfireId = 13, FinishHandle = () => finished++ });
@@ -228,7 +228,7 @@ public sealed class HosingStageTests : IDisposable
     [Theory]
     [InlineData(9, "can't find the id 9 in saveHouseOutfire")]
     [InlineData(14, "saveHouseOutfire 14: firePos, pumpLifetime and pumpSpeed need an entry for each of the 1 pumpRot entries")]
-    public void A_missing_or_short_row_starts_nothing_and_says_so_once(int id, string line)
+    public void AMissingOrShortRowStartsNothingAndSaysSoOnce(int id, string line)
     {
         var finished = 0;
         var panel = Open(new DSaveHouseOutfire { OutfireId = id, FinishHandle = () => finished++ });
@@ -242,7 +242,7 @@ public sealed class HosingStageTests : IDisposable
     }
 
     [Fact]
-    public void Back_mid_hosing_calls_the_handler_then_closes_and_stops_every_loop_and_the_routine()
+    public void BackMidHosingCallsTheHandlerThenClosesAndStopsEveryLoopAndTheRoutine()
     {
         var order = new List<bool>();
         var panel = Open(new DSaveHouseOutfire { OutfireId = 1, BtnBackHandle = () => order.Add(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse_Outfire) is not null) });

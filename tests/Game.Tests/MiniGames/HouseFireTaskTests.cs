@@ -28,7 +28,7 @@ public sealed class HouseFireTaskTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void The_house_fire_runs_dressing_driving_and_hosing_in_order_and_hands_back_with_its_tip()
+    public void TheHouseFireRunsDressingDrivingAndHosingInOrderAndHandsBackWithItsTip()
     {
         var (task, dressing) = _f.OpenTask<UISaveHouse>(ETaskType.SaveHouse1, UIPanelID.SaveHouse);
         var charged = PlayerManager.Instance.playerData!.vatality;

@@ -53,7 +53,7 @@ public sealed class KeepFitTests : IDisposable
     }
 
     [Fact]
-    public void The_gym_task_played_to_the_end_hands_back_to_the_task_flow()
+    public void TheGymTaskPlayedToTheEndHandsBackToTheTaskFlow()
     {
         var (task, panel) = _f.OpenTask<UIKeepFit>(ETaskType.KeepFit, UIPanelID.KeepFit);
         ExerciseOnAll(panel);
@@ -61,7 +61,7 @@ public sealed class KeepFitTests : IDisposable
     }
 
     [Fact]
-    public void Tapping_on_every_machine_fills_the_bars_and_finishes_once()
+    public void TappingOnEveryMachineFillsTheBarsAndFinishesOnce()
     {
         var finished = 0;
         var panel = Open(new DKeepFit { KeepFitFinishHandle = () => finished++ });
@@ -77,7 +77,7 @@ public sealed class KeepFitTests : IDisposable
     }
 
     [Fact]
-    public void A_single_tap_fills_a_fifth_of_a_second_and_a_quick_switch_carries_nothing_over()
+    public void ASingleTapFillsAFifthOfASecondAndAQuickSwitchCarriesNothingOver()
     {
         var panel = Open(new DKeepFit());
         Tap(panel, UIKeepFit.ReactPath(0));
@@ -98,7 +98,7 @@ public sealed class KeepFitTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_mid_exercise_stops_the_machine_sound_and_the_taps()
+    public void DisposingMidExerciseStopsTheMachineSoundAndTheTaps()
     {
         var panel = Open(new DKeepFit());
         Tap(panel, UIKeepFit.ReactPath(2));

@@ -73,7 +73,7 @@ public sealed class MountainFirePlayTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_child_holding_the_water_on_each_fire_puts_out_the_mountain(int id)
+    public void AChildHoldingTheWaterOnEachFirePutsOutTheMountain(int id)
     {
         var panel = Show(id);
         var fires = panel.Fires!.ToList();
@@ -86,7 +86,7 @@ public sealed class MountainFirePlayTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_pump_is_grabbed_wherever_it_is_drawn_and_moves_with_the_finger_without_a_jump(int id)
+    public void ThePumpIsGrabbedWhereverItIsDrawnAndMovesWithTheFingerWithoutAJump(int id)
     {
         var panel = Show(id);
         var image = (RectTransform)panel.pump!.Transform;

@@ -47,7 +47,7 @@ public sealed class RepairTests : IDisposable
     private static readonly (Vector2 Min, Vector2 Max) Board = (new(323, 123), new(1597, 957));
 
     [Fact]
-    public void Every_wire_end_stays_on_the_board_wherever_it_turns_in_its_range()
+    public void EveryWireEndStaysOnTheBoardWhereverItTurnsInItsRange()
     {
         var panel = Open();
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -70,7 +70,7 @@ public sealed class RepairTests : IDisposable
     }
 
     [Fact]
-    public void Turning_every_end_joins_the_wires_reports_the_repair_once_and_closes_seven_seconds_later()
+    public void TurningEveryEndJoinsTheWiresReportsTheRepairOnceAndClosesSevenSecondsLater()
     {
         var panel = Open();
         foreach (var wire in panel.Repairs)
@@ -95,7 +95,7 @@ public sealed class RepairTests : IDisposable
     }
 
     [Fact]
-    public void The_first_drag_only_records_and_a_turn_stays_inside_the_end_s_range()
+    public void TheFirstDragOnlyRecordsAndATurnStaysInsideTheEndSRange()
     {
         var panel = Open();
         var wire = panel.Repairs.Single(w => w.Obj.Name == "blue_wire");
@@ -111,7 +111,7 @@ public sealed class RepairTests : IDisposable
     }
 
     [Fact]
-    public void Back_before_the_repair_closes_without_a_report_and_leaves_no_frame_handler()
+    public void BackBeforeTheRepairClosesWithoutAReportAndLeavesNoFrameHandler()
     {
         var panel = Open();
         var wire = panel.Repairs[0];
@@ -126,7 +126,7 @@ public sealed class RepairTests : IDisposable
     }
 
     [Fact]
-    public void A_wire_without_ranges_is_left_out_so_the_others_still_finish_the_repair()
+    public void AWireWithoutRangesIsLeftOutSoTheOthersStillFinishTheRepair()
     {
         _f.StartCore();
         var panel = _f.Show<UIRepair>(UIPanelID.Repair, Array.Empty<object>());

@@ -23,7 +23,7 @@ public sealed class RescueLayoutTests : IDisposable
     // the reward popup and the fire-safety page come up over a finished game: nothing of the game may draw over them
     [Theory]
     [MemberData(nameof(Games))]
-    public void No_part_of_a_game_draws_over_the_popups(UIPanelID id)
+    public void NoPartOfAGameDrawsOverThePopups(UIPanelID id)
     {
         _f.StartCore();
         var panel = _f.Show<UIBase>(id, Array.Empty<object>());
@@ -37,7 +37,7 @@ public sealed class RescueLayoutTests : IDisposable
     }
 
     [Fact]
-    public void Every_swimmer_wears_the_ring_at_the_same_height_below_its_face()
+    public void EverySwimmerWearsTheRingAtTheSameHeightBelowItsFace()
     {
         _f.StartCore();
         var panel = _f.Show<UISaveFromWater>(UIPanelID.SaveFromWater, new DSaveFromWater());

@@ -21,7 +21,7 @@ public sealed class RescueTaskStartTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void A_rescue_without_one_of_its_figures_does_not_start(ETaskType type, int row, string? assetPath, string line)
+    public void ARescueWithoutOneOfItsFiguresDoesNotStart(ETaskType type, int row, string? assetPath, string line)
     {
         if (assetPath is null) _f.Shell.Tables.p_dbAssets.Dict.Remove(row);
         else _f.Shell.Tables.p_dbAssets.Dict[row] = new dbAssetsItem { id = row, assetPath = assetPath };

@@ -55,7 +55,7 @@ public sealed class SaveAnimalsTests : IDisposable
     }
 
     [Fact]
-    public void The_rescue_task_played_to_the_end_hands_back_to_the_task_flow()
+    public void TheRescueTaskPlayedToTheEndHandsBackToTheTaskFlow()
     {
         var (task, panel) = _f.OpenTask<UISaveAnimals>(ETaskType.SaveAnimals, UIPanelID.SaveAnimals);
         Assert.Equal(UISaveAnimals.BGM, _f.Audio.CurBgm?.Index.AudioCfgID);
@@ -78,7 +78,7 @@ public sealed class SaveAnimalsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Drops))]
-    public void A_bar_stays_only_on_a_free_place_of_its_kind(string name, string place, bool placed)
+    public void ABarStaysOnlyOnAFreePlaceOfItsKind(string name, string place, bool placed)
     {
         var panel = Open(new DSaveAnimals());
         WaitForTurn(panel);
@@ -99,7 +99,7 @@ public sealed class SaveAnimalsTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_bar_handed_over_moves_and_a_filled_place_takes_no_more()
+    public void OnlyTheBarHandedOverMovesAndAFilledPlaceTakesNoMore()
     {
         var panel = Open(new DSaveAnimals());
         WaitForTurn(panel);
@@ -118,7 +118,7 @@ public sealed class SaveAnimalsTests : IDisposable
     }
 
     [Fact]
-    public void A_figure_without_its_animations_still_lets_the_game_end()
+    public void AFigureWithoutItsAnimationsStillLetsTheGameEnd()
     {
         var finished = 0;
         var panel = Open(new DSaveAnimals { SaveAnimalsFinishHandle = () => finished++ });
@@ -131,7 +131,7 @@ public sealed class SaveAnimalsTests : IDisposable
     }
 
     [Fact]
-    public void Back_in_the_middle_leaves_no_routine_handler_or_animal_behind()
+    public void BackInTheMiddleLeavesNoRoutineHandlerOrAnimalBehind()
     {
         _f.StartCore();
         _f.Host.Step(5);

@@ -37,7 +37,7 @@ public sealed class SaveFromWaterTests : IDisposable
     private void Rescue(UISaveFromWater panel, SaveItem swimmer) => DragRing(panel, () => _f.ScreenOf(swimmer.ReactArea!));
 
     [Fact]
-    public void Three_rescues_finish_the_task_and_hand_back_to_the_task_flow()
+    public void ThreeRescuesFinishTheTaskAndHandBackToTheTaskFlow()
     {
         var (task, panel) = _f.OpenTask<UISaveFromWater>(ETaskType.SavePeopleFromWater, UIPanelID.SaveFromWater);
         Assert.Null(_f.Audio.CurBgm);
@@ -64,7 +64,7 @@ public sealed class SaveFromWaterTests : IDisposable
     }
 
     [Fact]
-    public void Swimmers_rescued_at_the_same_spot_by_the_right_edge_each_rest_on_the_screen_in_a_place_of_their_own()
+    public void SwimmersRescuedAtTheSameSpotByTheRightEdgeEachRestOnTheScreenInAPlaceOfTheirOwn()
     {
         var panel = Open(new DSaveFromWater());
         var area = ((RectTransform)panel.SceneObject.Find(UISaveFromWater.ROLE_ROOT_PATH)!.Transform).Size;
@@ -99,7 +99,7 @@ public sealed class SaveFromWaterTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Misses))]
-    public void A_ring_that_misses_goes_back_to_the_hand(string name, int rescuedFirst)
+    public void ARingThatMissesGoesBackToTheHand(string name, int rescuedFirst)
     {
         var panel = Open(new DSaveFromWater());
         var saves = panel.Saves!;
@@ -117,7 +117,7 @@ public sealed class SaveFromWaterTests : IDisposable
     }
 
     [Fact]
-    public void The_ring_cannot_be_taken_while_the_hand_is_still_coming()
+    public void TheRingCannotBeTakenWhileTheHandIsStillComing()
     {
         var panel = Open(new DSaveFromWater());
         Assert.InRange(panel.step, 2, 3);
@@ -128,7 +128,7 @@ public sealed class SaveFromWaterTests : IDisposable
     }
 
     [Fact]
-    public void Each_swimmer_crosses_at_its_own_pace_and_starts_again_from_the_right()
+    public void EachSwimmerCrossesAtItsOwnPaceAndStartsAgainFromTheRight()
     {
         var panel = Open(new DSaveFromWater());
         var saves = panel.Saves!;
@@ -146,7 +146,7 @@ public sealed class SaveFromWaterTests : IDisposable
     }
 
     [Fact]
-    public void Back_in_the_middle_stops_the_water_the_drifting_and_every_routine()
+    public void BackInTheMiddleStopsTheWaterTheDriftingAndEveryRoutine()
     {
         _f.StartCore();
         _f.Host.Step(5);

@@ -42,7 +42,7 @@ public sealed class ShelfGameTests : IDisposable
     }
 
     [Fact]
-    public void Every_item_comes_once_and_placing_them_all_finishes()
+    public void EveryItemComesOnceAndPlacingThemAllFinishes()
     {
         var finished = 0;
         var panel = Open(new DReorganize { FinishHandle = () => finished++ });
@@ -75,7 +75,7 @@ public sealed class ShelfGameTests : IDisposable
     }
 
     [Fact]
-    public void The_shelf_task_played_to_the_end_hands_back_to_the_task_flow()
+    public void TheShelfTaskPlayedToTheEndHandsBackToTheTaskFlow()
     {
         SeedRows();
         var (task, panel) = _f.OpenTask<UIReorganize>(ETaskType.Reorganize, UIPanelID.Reorganize);
@@ -84,7 +84,7 @@ public sealed class ShelfGameTests : IDisposable
     }
 
     [Fact]
-    public void A_drop_on_the_wrong_slot_is_a_miss_and_an_idle_hand_trembles_after_five_seconds()
+    public void ADropOnTheWrongSlotIsAMissAndAnIdleHandTremblesAfterFiveSeconds()
     {
         var panel = Open(new DReorganize());
         var wrong = panel._Items!.First(i => i != panel.CurItem).Obj!;
@@ -107,7 +107,7 @@ public sealed class ShelfGameTests : IDisposable
     }
 
     [Fact]
-    public void Back_mid_play_closes_through_the_task_and_leaves_nothing_running()
+    public void BackMidPlayClosesThroughTheTaskAndLeavesNothingRunning()
     {
         Action? continuation = null;
         var panel = Open(new DReorganize { BtnBackHandle = c => continuation = c });

@@ -21,7 +21,7 @@ public sealed class TaskStartTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadTasks))]
-    public void A_task_that_names_what_is_not_there_does_not_start_and_costs_nothing(string name, int taskId, string line)
+    public void ATaskThatNamesWhatIsNotThereDoesNotStartAndCostsNothing(string name, int taskId, string line)
     {
         _f.Shell.Tables.p_task.Dict.Remove(77);
         _f.Shell.Tables.p_saveHouseOutfire.Dict[1] = new saveHouseOutfireItem { id = 1 }; // another layout is there

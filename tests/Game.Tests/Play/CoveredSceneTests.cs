@@ -29,7 +29,7 @@ public sealed class CoveredSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_grid_of_taps_over_every_stage_of_every_mini_game_reaches_no_scene()
+    public void AGridOfTapsOverEveryStageOfEveryMiniGameReachesNoScene()
     {
         var tour = new MiniGameTour(_f);
         var m = VunuInteractManager.Instance;
@@ -76,7 +76,7 @@ public sealed class CoveredSceneTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_scene_hears_a_finger_by_what_covered_it_when_it_went_down(bool coveredAtDown)
+    public void TheSceneHearsAFingerByWhatCoveredItWhenItWentDown(bool coveredAtDown)
     {
         _f.StandInFor(UIPanelID.CarWash);
         var gui = _f.Modules.GuiModule!;
@@ -107,7 +107,7 @@ public sealed class CoveredSceneTests : IDisposable
     [Theory]
     [InlineData(false, HandleItem.EHandleState.Down)]
     [InlineData(true, HandleItem.EHandleState.Invalid)]
-    public void A_desk_lever_flips_only_when_nothing_covers_the_scene(bool covered, HandleItem.EHandleState after)
+    public void ADeskLeverFlipsOnlyWhenNothingCoversTheScene(bool covered, HandleItem.EHandleState after)
     {
         _f.StandInFor(UIPanelID.CarWash);
         var m = VunuInteractManager.Instance;

@@ -36,37 +36,21 @@ public sealed class PickUpPlayTests : IDisposable
         M.Init();
     }
 
-    private void Open(int sceneId)
-    {
-        M.LoadScene(sceneId);
-        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
-        _host.StepSeconds(1f);
-    }
+    private void Open(int sceneId) => PlayKit.Open(_host, sceneId);
 
-    private static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)(M.CurScene!.SceneUnitDict.Values.FirstOrDefault(u => u.VunuUnitCfg.id == id)
-            ?? M.AllUnitDict.Values.First(u => u.VunuUnitCfg.id == id && u.UnitInScene == M.CurScene));
+    private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 
-    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+    private static T Layer<T>(int unitId) where T : class => PlayKit.Layer<T>(unitId);
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector3 world) => PlayKit.ScreenOf(world);
 
-    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+    private static Vector2 ScreenOf(Collider2D c) => PlayKit.ScreenOf(c);
 
     private static Vector3 WorldOf(Vector2 screen) => M.VunuCam!.ScreenToWorldPoint(screen);
 
     private void LookAt(float x) => PlayKit.LookAt(_host, x);
 
-    private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true)
-    {
-        _host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        if (release) _host.TouchUp();
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true) => PlayKit.Drag(_host, from, to, steps, release: release);
 
     /// <summary>Picks a unit up by its drag collider and lets it go with the finger at a world point.</summary>
     private void Carry(int unitId, Vector2 fingerWorld, bool release = true)

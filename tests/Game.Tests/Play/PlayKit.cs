@@ -20,17 +20,30 @@ internal static class PlayKit
     /// <summary>Boots into "Main" with the bundles in, then builds and shows one scene, as the window's scene option does.</summary>
     public static void OpenScene(HeadlessHost host, int sceneId)
     {
-        Assert.True(GameBoot.Start(host.World));
-        Assert.True(host.StepUntil(() => host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(host);
+        StartUpWait.IntoMain(host);
         M.Init();
+        Open(host, sceneId);
+    }
+
+    /// <summary>Builds and shows one scene of a booted game and lets it settle.</summary>
+    public static void Open(HeadlessHost host, int sceneId)
+    {
         M.LoadScene(sceneId);
         Assert.True(host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
         host.StepSeconds(1f);
     }
 
+    /// <summary>A named step of a flow: a failure says which step broke.</summary>
+    public static void Step(string name, Action act)
+    {
+        try { act(); }
+        catch (Exception e) { throw new Xunit.Sdk.XunitException($"step \"{name}\" failed: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    /// <summary>The first unit of this configuration in the shown scene, or one built there since (the scene's list keeps its own).</summary>
     public static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+        (VunuBehaviourDecoratorBase)(M.CurScene!.SceneUnitDict.Values.FirstOrDefault(u => u.VunuUnitCfg.id == id)
+            ?? M.AllUnitDict.Values.First(u => u.VunuUnitCfg.id == id && u.UnitInScene == M.CurScene));
 
     public static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
 
@@ -40,7 +53,16 @@ internal static class PlayKit
         return new Vector2(p.X, p.Y);
     }
 
+    public static Vector2 ScreenOf(Vector2 world) => ScreenOf(new Vector3(world, 0f));
+
     public static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+
+    /// <summary>A tap where a collider is drawn, then two frames for what it starts.</summary>
+    public static void Tap(HeadlessHost host, Collider2D c)
+    {
+        host.Tap(ScreenOf(c));
+        host.Step(2);
+    }
 
     /// <summary>A finger pressed, moved in even steps of one frame each, and lifted.</summary>
     public static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true)

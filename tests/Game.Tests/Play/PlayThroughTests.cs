@@ -26,11 +26,7 @@ public sealed class PlayThroughTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void Step(string name, Action act)
-    {
-        try { act(); }
-        catch (Exception e) { throw new Xunit.Sdk.XunitException($"step \"{name}\" failed: {e.Message}\n{e.StackTrace}"); }
-    }
+    private static void Step(string name, Action act) => PlayKit.Step(name, act);
 
     private static IVunuMono Modules => GameCore.Instance!.Modules!;
     private static GUIModule Gui => Modules.GuiModule!;
@@ -44,9 +40,7 @@ public sealed class PlayThroughTests : IDisposable
         _boot?.Dispose();
         _boot = new BootFixture(_dir);
         _host = _boot.Host;
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(_host);
+        StartUpWait.IntoMain(_host);
         Assert.True(Modules.AssetbundleModule!.ifPlayerDataLoaded, "the profile did not load");
     }
 
@@ -84,26 +78,16 @@ public sealed class PlayThroughTests : IDisposable
 
     private static Vector2 UiCentre(SceneObject node) => ((RectTransform)node.Transform).ScreenRect(Gui.UICamera).Center;
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector3 world) => PlayKit.ScreenOf(world);
 
-    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(new Vector3(c.Bounds.Center, c.Transform.Position.Z));
+    private static Vector2 ScreenOf(Collider2D c) => PlayKit.ScreenOf(c);
 
-    /// <summary>A finger pressed, moved in even steps of one frame each, and lifted.</summary>
-    private void Drag(Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true)
-    {
-        if (press) _host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        if (release) _host.TouchUp();
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps = 12, bool press = true, bool release = true) =>
+        PlayKit.Drag(_host, from, to, steps, press, release);
 
-    private static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+    private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 
-    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+    private static T Layer<T>(int unitId) where T : class => PlayKit.Layer<T>(unitId);
 
     private static Collider2D BodyOf(VunuBehaviourDecoratorBase role) => ((VunuRoleView)role.UnitView).CheckCollider!;
 

@@ -34,11 +34,7 @@ public sealed class RoomObjectsPlayTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static void Step(string name, Action act)
-    {
-        try { act(); }
-        catch (Exception e) { throw new Xunit.Sdk.XunitException($"step \"{name}\" failed: {e.Message}\n{e.StackTrace}"); }
-    }
+    private static void Step(string name, Action act) => PlayKit.Step(name, act);
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
     private static GUIModule Gui => GameCore.Instance!.Modules!.GuiModule!;
@@ -47,42 +43,29 @@ public sealed class RoomObjectsPlayTests : IDisposable
 
     private void IntoHq()
     {
-        Assert.True(GameBoot.Start(_host.World));
-        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200), "\"Main\" did not open");
-        StartUpWait.Bundles(_host);
+        StartUpWait.IntoMain(_host);
         var title = Assert.IsType<UIInit>(Gui.GetExistedPanel(UIPanelID.Init));
         Assert.True(_host.StepUntil(() => title.ifStartBtnInteracted, 60 * 15), "the start button did not come up");
         _host.Tap(((RectTransform)title.SceneObject.Find("main/bc/start/btn_start")!.Transform).ScreenRect(Gui.UICamera).Center);
         Assert.True(_host.StepUntil(() => Gui.CurShowPanelID == UIPanelID.VunuInteract && M.CurScene?.VunuSceneCfg.id == 11, 60 * 10), "the headquarters did not come up");
     }
 
-    private static VunuBehaviourDecoratorBase Unit(int id) =>
-        (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
+    private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
 
-    private static T Layer<T>(int unitId) where T : class => Unit(unitId).GetTargetBehaviourDecorator<T>()!;
+    private static T Layer<T>(int unitId) where T : class => PlayKit.Layer<T>(unitId);
 
     private void LookAt(float x) => PlayKit.LookAt(_host, x);
 
-    private static Vector2 ScreenOf(Vector2 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(new Vector3(world, 0f));
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector2 world) => PlayKit.ScreenOf(world);
 
-    private static Vector2 ScreenOf(Collider2D c) => ScreenOf(c.Bounds.Center);
+    private static Vector2 ScreenOf(Collider2D c) => PlayKit.ScreenOf(c);
 
-    private void Tap(Collider2D c)
-    {
-        _host.Tap(ScreenOf(c));
-        _host.Step(2);
-    }
+    private void Tap(Collider2D c) => PlayKit.Tap(_host, c);
 
-    /// <summary>A finger pressed, moved in even steps of one frame each, and lifted.</summary>
+    /// <summary>A drag, then two frames for what it starts.</summary>
     private void Drag(Vector2 from, Vector2 to, int steps = 12)
     {
-        _host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        _host.TouchUp();
+        PlayKit.Drag(_host, from, to, steps);
         _host.Step(2);
     }
 

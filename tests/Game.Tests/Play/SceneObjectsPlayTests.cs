@@ -32,9 +32,7 @@ public sealed class SceneObjectsPlayTests : IDisposable
     {
         _boot.StartIntoMain();
         M.Init();
-        M.LoadScene(sceneId);
-        Assert.True(_host.StepUntil(() => M.CurScene?.VunuSceneCfg.id == sceneId, 600), $"scene {sceneId} did not open");
-        _host.StepSeconds(1f);
+        PlayKit.Open(_host, sceneId);
     }
 
     private static VunuBehaviourDecoratorBase Unit(int id) => PlayKit.Unit(id);
@@ -144,12 +142,7 @@ public sealed class SceneObjectsPlayTests : IDisposable
     }
 
     /// <summary>A finger put down on a point, moved to another in even steps of one frame each, and lifted.</summary>
-    private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true)
-    {
-        _host.TouchDown(from);
-        for (var i = 1; i <= steps; i++) _host.TouchMove(Vector2.Lerp(from, to, i / (float)steps));
-        if (release) _host.TouchUp();
-    }
+    private void Drag(Vector2 from, Vector2 to, int steps = 20, bool release = true) => PlayKit.Drag(_host, from, to, steps, release: release);
 
     private void TapOn(Collider2D c)
     {

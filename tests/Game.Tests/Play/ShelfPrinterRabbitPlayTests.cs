@@ -25,11 +25,7 @@ public sealed class ShelfPrinterRabbitPlayTests : IDisposable
 
     private void LookAt(float x) => PlayKit.LookAt(Host, x);
 
-    private void Tap(Collider2D c)
-    {
-        Host.Tap(ScreenOf(c));
-        Host.Step(2);
-    }
+    private void Tap(Collider2D c) => PlayKit.Tap(Host, c);
 
     private static Collider2D DragColliderOf(IVunuUnit unit) =>
         ((IVunuBehaviourDecorator)unit).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;

@@ -5,7 +5,7 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Scene;
 
-/// <summary>Stand-ins for family layers whose classes come with later subsystems.</summary>
+/// <summary>Bare family layers that only name their family, so the factory's layering is tested apart from the real behaviours.</summary>
 public class TestDragger : VunuBehaviourDecoratorBase
 {
     public TestDragger(IVunuUnit unit, int b, int r) : base(unit, b, r) { }

@@ -22,7 +22,7 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
-    public void The_holder_report_lists_scene_units_with_a_holder_behaviour_in_scene_order_with_the_first_one()
+    public void TheHolderReportListsSceneUnitsWithAHolderBehaviourInSceneOrderWithTheFirstOne()
     {
         var d = DataManager.Instance;
         d.p_vunuScene.Dict[2] = new vunuSceneItem { sceneUnits = new List<int> { 5, 1, 99 } };
@@ -36,7 +36,7 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
-    public void A_report_replaces_the_file_of_its_name_in_the_given_folder_as_utf8()
+    public void AReportReplacesTheFileOfItsNameInTheGivenFolderAsUtf8()
     {
         var path = VunuAssetCheck.Write(_folder, VunuAssetCheck.HOLDER_FILE, new[] { "old" });
         var again = VunuAssetCheck.Write(_folder, VunuAssetCheck.HOLDER_FILE, new[] { "1 20101 椅子", "2 20102 bed" });
@@ -50,7 +50,7 @@ public sealed class DevToolsTests : IDisposable
     [InlineData("admob", new[] { "init splash sample-splash", "call show splash timeout 6f", "call cache sample-app-open", "Splash Complete", "try to show open ad", "open ad complete" })]
     [InlineData("multi-finger", new[] { "1 <1200, 600>", "0 <400, 500>" })]
     [InlineData("touch-drag", new[] { "drag start 0", "dragging 0", "drag end 0" })]
-    public void A_test_script_runs_headless_and_writes_its_lines_in_order(string name, string[] expected)
+    public void ATestScriptRunsHeadlessAndWritesItsLinesInOrder(string name, string[] expected)
     {
         var output = new StringWriter();
         Assert.True(DevScripts.Run(name, output));
@@ -65,7 +65,7 @@ public sealed class DevToolsTests : IDisposable
     }
 
     [Fact]
-    public void The_lift_script_raises_its_body_and_an_unknown_script_runs_nothing()
+    public void TheLiftScriptRaisesItsBodyAndAnUnknownScriptRunsNothing()
     {
         var output = new StringWriter();
         Assert.True(DevScripts.Run("rigidbody", output, frames: 600));

@@ -76,7 +76,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
 
 
     [Fact]
-    public void A_recorded_answer_fills_the_right_list_then_the_left_and_a_tap_asks_to_open_the_link()
+    public void ARecordedAnswerFillsTheRightListThenTheLeftAndATapAsksToOpenTheLink()
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a", "https://store.example.com/b", "https://store.example.com/c");
         var more = Open();
@@ -97,7 +97,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     }
 
     [Fact]
-    public void With_no_service_configured_nothing_is_asked_nothing_shows_and_nothing_waits()
+    public void WithNoServiceConfiguredNothingIsAskedNothingShowsAndNothingWaits()
     {
         MoreApp.ServiceHost = string.Empty;
         _f.Log.Clear();
@@ -126,7 +126,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_bad_answer_is_refused_with_one_log_line_and_no_list_shows(string kind, string logged)
+    public void ABadAnswerIsRefusedWithOneLogLineAndNoListShows(string kind, string logged)
     {
         _server.Answer = kind switch
         {
@@ -152,7 +152,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     }
 
     [Fact]
-    public void An_icon_that_is_not_an_image_stays_hidden_with_one_log_line()
+    public void AnIconThatIsNotAnImageStaysHiddenWithOneLogLine()
     {
         _server.Icon = Encoding.UTF8.GetBytes("<html>not a picture</html>");
         _server.Answer = _server.AnswerWith("https://store.example.com/a");
@@ -167,7 +167,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     }
 
     [Fact]
-    public void A_badge_that_never_arrives_is_tried_a_few_times_and_the_lists_fill_without_it()
+    public void ABadgeThatNeverArrivesIsTriedAFewTimesAndTheListsFillWithoutIt()
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a").Replace("\"more.png\"", "\"../missing.png\"", StringComparison.Ordinal);
         _f.Log.Clear();
@@ -194,7 +194,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     [InlineData("empty", "empty")]
     [InlineData("html", "not a picture")]
     [InlineData("huge", "larger than 1024")]
-    public void Bytes_that_are_not_a_picture_of_a_sane_size_are_refused_before_decoding(string kind, string logged)
+    public void BytesThatAreNotAPictureOfASaneSizeAreRefusedBeforeDecoding(string kind, string logged)
     {
         var bytes = kind switch { "empty" => Array.Empty<byte>(), "html" => Encoding.UTF8.GetBytes("<html/>"), _ => PngClaiming(4096, 4096) };
         _f.Log.Clear();
@@ -208,7 +208,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     [InlineData(10, EAppIconLayout.Default, 0f, 0f, 1080f, true, 5, 0f)]
     [InlineData(10, EAppIconLayout.ConstraitBetweenWidgets, 100f, 60f, 1080f, false, 4, -20f)]
     [InlineData(10, (EAppIconLayout)7, 0f, 0f, 1080f, false, 0, 0f)]
-    public void The_layout_decides_the_count_and_where_the_list_sits(int apps, EAppIconLayout layout, float a, float b, float height, bool pad, int count, float y)
+    public void TheLayoutDecidesTheCountAndWhereTheListSits(int apps, EAppIconLayout layout, float a, float b, float height, bool pad, int count, float y)
     {
         Assert.Equal(count, Math.Min(apps, MoreApp.CountFor(layout, new Vector2(a, b), height, pad, out var pos)));
         Assert.Equal(y, pos.Y);
@@ -218,7 +218,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     [InlineData(4, 10, 4)]
     [InlineData(3, 3, 2)]
     [InlineData(0, 0, 0)]
-    public void The_second_list_goes_on_where_the_main_list_stopped(int mainCount, int apps, int start) =>
+    public void TheSecondListGoesOnWhereTheMainListStopped(int mainCount, int apps, int start) =>
         Assert.Equal(start, MoreApp.SubStartIndex(mainCount, apps));
 
     [Theory]
@@ -226,7 +226,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
     [InlineData("superpad", 1920, 1080, false)]
     [InlineData("desktop", 1440, 1080, true)]
     [InlineData("desktop", 1920, 1080, false)]
-    public void A_pad_is_known_by_its_model_name_or_a_screen_narrower_than_three_to_two(string model, int w, int h, bool pad) =>
+    public void APadIsKnownByItsModelNameOrAScreenNarrowerThanThreeToTwo(string model, int w, int h, bool pad) =>
         Assert.Equal(pad, MoreApp.IsPad(model, w, h));
 
     [Theory]
@@ -234,6 +234,6 @@ public sealed class MoreAppTests : AppInfoTestsBase
     [InlineData("http://127.0.0.1:8080/", "http://127.0.0.1:8080/appinfo/getPlixInfo/?app_id=id&platform=android&_cache=101010")]
     [InlineData("", null)]
     [InlineData("file:///etc", null)]
-    public void The_request_goes_to_the_configured_host_only(string host, string? url) =>
+    public void TheRequestGoesToTheConfiguredHostOnly(string host, string? url) =>
         Assert.Equal(url, MoreApp.RequestUrl(host, "id", "android", "101010"));
 }

@@ -25,7 +25,7 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
         _f.Host.Tap(((RectTransform)button.Transform).ScreenRect(_f.Gui.UICamera).Center);
 
     [Fact]
-    public void On_a_phone_the_phone_row_shows_the_first_four_apps_with_the_badge_and_a_tap_asks_to_open_the_link()
+    public void OnAPhoneThePhoneRowShowsTheFirstFourAppsWithTheBadgeAndATapAsksToOpenTheLink()
     {
         var links = Enumerable.Range(0, 5).Select(i => $"https://store.example.com/{i}").ToArray();
         _server.Answer = _server.AnswerWith(links);
@@ -52,7 +52,7 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
     }
 
     [Fact]
-    public void On_a_pad_the_pad_row_shows_as_many_apps_as_there_are_and_its_empty_buttons_take_no_touch()
+    public void OnAPadThePadRowShowsAsManyAppsAsThereAreAndItsEmptyButtonsTakeNoTouch()
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a", "https://store.example.com/b", "https://store.example.com/c");
         var row = Open(1440, 1080);
@@ -70,7 +70,7 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
     }
 
     [Fact]
-    public void An_icon_that_fails_once_is_asked_for_again_and_its_button_shows()
+    public void AnIconThatFailsOnceIsAskedForAgainAndItsButtonShows()
     {
         _server.Answer = _server.AnswerWith("https://store.example.com/a", "https://store.example.com/b");
         _server.FailOnce.Add("/img/app1.png");
@@ -92,7 +92,7 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_bad_answer_or_a_missing_badge_shows_no_button_with_at_most_one_log_line(string kind, string logged)
+    public void ABadAnswerOrAMissingBadgeShowsNoButtonWithAtMostOneLogLine(string kind, string logged)
     {
         _server.Answer = kind switch
         {
@@ -131,6 +131,6 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
     [InlineData(7, 5, 9, "759")]
     [InlineData(0, 0, 0, "000")]
     [InlineData(23, 59, 59, "235959")]
-    public void The_cache_breaker_joins_the_hour_minute_and_second_without_leading_zeros(int h, int m, int s, string cache) =>
+    public void TheCacheBreakerJoinsTheHourMinuteAndSecondWithoutLeadingZeros(int h, int m, int s, string cache) =>
         Assert.Equal(cache, MyMoreApp.CacheOf(new DateTime(2026, 12, 19, h, m, s, DateTimeKind.Utc)));
 }

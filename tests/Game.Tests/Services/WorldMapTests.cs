@@ -34,7 +34,7 @@ public sealed class WorldMapTests : IDisposable
         w.SceneObject.Find("bgs/" + page + "/btns")!.Transform.Children.Select(c => c.SceneObject).ToList();
 
     [Fact]
-    public void Each_show_lays_out_seven_icon_buttons_on_each_page_and_back_parks_the_panel()
+    public void EachShowLaysOutSevenIconButtonsOnEachPageAndBackParksThePanel()
     {
         var world = Show();
         ShellFixture.Click(world, UIWorld.BACK_PATH);
@@ -52,7 +52,7 @@ public sealed class WorldMapTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_opens_the_android_link_and_buttons_8_and_13_open_nothing()
+    public void ATapOpensTheAndroidLinkAndButtons8And13OpenNothing()
     {
         var world = Show();
         var views = Buttons(world, "1").Concat(Buttons(world, "2")).ToList();
@@ -65,7 +65,7 @@ public sealed class WorldMapTests : IDisposable
     [Theory]
     [InlineData(-2360f, -2400f)]
     [InlineData(2360f, 2400f)]
-    public void Page_one_past_either_end_jumps_beside_page_two_and_the_target_moves_with_it(float x1, float target)
+    public void PageOnePastEitherEndJumpsBesidePageTwoAndTheTargetMovesWithIt(float x1, float target)
     {
         var world = Show();
         var p1 = (RectTransform)world.SceneObject.Find("bgs/1")!.Transform;
@@ -103,7 +103,7 @@ public sealed class WorldMapTests : IDisposable
 public sealed class WorldMapEntryTests
 {
     [Fact]
-    public void The_in_scene_interfaces_map_button_opens_the_world_map_over_it()
+    public void TheInSceneInterfacesMapButtonOpensTheWorldMapOverIt()
     {
         using var f = new InteractFixture(new PlayerSaveData());
         f.Show();

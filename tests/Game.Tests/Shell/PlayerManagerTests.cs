@@ -16,7 +16,7 @@ public sealed class PlayerManagerTests : IDisposable
     };
 
     [Fact]
-    public void Without_a_file_a_new_profile_comes_from_the_constants()
+    public void WithoutAFileANewProfileComesFromTheConstants()
     {
         var pm = PlayerManager.Instance;
         pm.LoadPlayerData();
@@ -27,7 +27,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Vitality_regenerates_one_point_per_period_of_real_time_up_to_the_maximum()
+    public void VitalityRegeneratesOnePointPerPeriodOfRealTimeUpToTheMaximum()
     {
         ShellFixture.WriteProfile(Record(vatality: 7));
         var pm = ShellFixture.Restart();
@@ -51,7 +51,7 @@ public sealed class PlayerManagerTests : IDisposable
     [InlineData(59, 5, 5)]
     [InlineData(100000, 5, 10)]    // never above the maximum
     [InlineData(-600, 5, 0)]       // a clock set back lowers vitality, never below 0
-    public void A_start_adds_what_regenerated_since_the_last_save(int secondsClosed, int saved, int expected)
+    public void AStartAddsWhatRegeneratedSinceTheLastSave(int secondsClosed, int saved, int expected)
     {
         ShellFixture.WriteProfile(Record(vatality: saved));
         _f.Host.LocalClock.Set(HeadlessHost.DefaultLocalTime.AddSeconds(secondsClosed));
@@ -59,7 +59,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Vitality_changes_are_clamped_to_zero_and_the_maximum()
+    public void VitalityChangesAreClampedToZeroAndTheMaximum()
     {
         var pm = PlayerManager.Instance;
         pm.LoadPlayerData();
@@ -76,7 +76,7 @@ public sealed class PlayerManagerTests : IDisposable
     [InlineData(0, 1, 1)]   // below the condition: one more point
     [InlineData(2, 0, 2)]   // the last point of the level: next level from 0
     [InlineData(5, 3, 2)]   // already above the condition after a data change: the surplus carries over
-    public void A_finished_task_gives_one_point_and_may_change_the_level(int exp, int expectedExp, int expectedLevel)
+    public void AFinishedTaskGivesOnePointAndMayChangeTheLevel(int exp, int expectedExp, int expectedLevel)
     {
         ShellFixture.WriteProfile(Record(level: 1, exp: exp));
         var pm = ShellFixture.Restart();
@@ -89,7 +89,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void Achievements_are_kept_once_in_the_order_won_and_the_day_time_as_set()
+    public void AchievementsAreKeptOnceInTheOrderWonAndTheDayTimeAsSet()
     {
         var pm = PlayerManager.Instance;
         pm.LoadPlayerData();
@@ -105,7 +105,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void After_a_save_and_a_reload_the_profile_is_as_it_was()
+    public void AfterASaveAndAReloadTheProfileIsAsItWas()
     {
         var pm = PlayerManager.Instance;
         Assert.Equal(1, pm.CountGameStart());
@@ -129,7 +129,7 @@ public sealed class PlayerManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_stored_profile_out_of_range_is_clamped_with_one_line()
+    public void AStoredProfileOutOfRangeIsClampedWithOneLine()
     {
         var r = Record(level: 42, exp: -2, vatality: -4);
         ShellFixture.WriteProfile(r);
@@ -145,7 +145,7 @@ public sealed class PlayerManagerTests : IDisposable
     [InlineData("{\"Datas\":[]}")]
     [InlineData("{\"Datas\":[{}]}")]
     [InlineData("not json")]
-    public void A_file_without_a_profile_starts_a_new_one(string text)
+    public void AFileWithoutAProfileStartsANewOne(string text)
     {
         File.WriteAllText(PlayerSaveDataHandlerImpl.Instance.SAVEDATA_FILEPATH, text);
         var p = ShellFixture.Restart().playerData!;

@@ -19,7 +19,7 @@ public sealed class PopupTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_reward_popup_shows_the_icon_and_confetti_only_when_asked(bool confetti)
+    public void TheRewardPopupShowsTheIconAndConfettiOnlyWhenAsked(bool confetti)
     {
         var backs = 0;
         var popup = (UIGetReward)_f.Gui.ShowPanel(UIPanelID.GetReward, new object[]
@@ -38,7 +38,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void A_tip_shows_its_text_keeps_the_first_while_on_top_and_closes_on_a_tap()
+    public void ATipShowsItsTextKeepsTheFirstWhileOnTopAndClosesOnATap()
     {
         var tip = (UITips)UITips.ShowTips("first")!;
         Assert.Same(tip, UITips.ShowTips("second"));
@@ -50,7 +50,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void A_popup_shown_without_its_record_stays_empty()
+    public void APopupShownWithoutItsRecordStaysEmpty()
     {
         var popup = (UILevelUp)_f.Gui.ShowPanel(UIPanelID.LevelUp)!;
         _f.Host.StepSeconds(3);

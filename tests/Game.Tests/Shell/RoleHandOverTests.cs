@@ -22,11 +22,7 @@ public sealed class RoleHandOverTests : IDisposable
     private static VunuBehaviourDecoratorBase Unit(int id) =>
         (VunuBehaviourDecoratorBase)M.CurScene!.SceneUnitDict.Values.Single(u => u.VunuUnitCfg.id == id);
 
-    private static Vector2 ScreenOf(Vector3 world)
-    {
-        var p = M.VunuCam!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    private static Vector2 ScreenOf(Vector3 world) => Play.PlayKit.ScreenOf(world);
 
     private static Vector2 ScreenOf(VunuBehaviourDecoratorBase role) =>
         ScreenOf(((VunuRoleView)role.UnitView).CheckCollider!.Transform.Position);

@@ -42,7 +42,7 @@ public sealed class StageChainTests : IDisposable
     private void Leave(Action? back) => _left.Add(back);
 
     [Fact]
-    public void The_third_house_fire_runs_its_three_panels_and_fights_fire_stage_3()
+    public void TheThirdHouseFireRunsItsThreePanelsAndFightsFireStage3()
     {
         Assert.True(TaskManager.OpenPutOutHouseFire3Win(Finish, Leave));
         Shown<DSaveHouse>(UIPanelID.SaveHouse).PutUpFinishHandle!();
@@ -56,7 +56,7 @@ public sealed class StageChainTests : IDisposable
     }
 
     [Fact]
-    public void The_second_mountain_fire_flies_the_helicopter_and_fights_fire_stage_2()
+    public void TheSecondMountainFireFliesTheHelicopterAndFightsFireStage2()
     {
         Assert.True(TaskManager.PutOutMountainFire2Win(Finish, Leave));
         Shown<DSaveHouse>(UIPanelID.SaveHouse).PutUpFinishHandle!();
@@ -65,7 +65,7 @@ public sealed class StageChainTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_stage_returns_through_the_loading_screen_and_a_new_chain_stops_the_old_one()
+    public void LeavingAStageReturnsThroughTheLoadingScreenAndANewChainStopsTheOldOne()
     {
         Assert.True(TaskManager.OpenPutOutHouseFire1Win(Finish, Leave));
         var first = Shown<DSaveHouse>(UIPanelID.SaveHouse);

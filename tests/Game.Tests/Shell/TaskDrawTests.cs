@@ -14,7 +14,7 @@ public sealed class TaskDrawTests : IDisposable
     private void Level(int id, params string[] rates) => _f.Tables.p_level.Dict[id].taskRate = rates.ToList();
 
     [Fact]
-    public void Each_task_of_a_level_comes_once_first_never_drawn_and_higher_ids_first_then_by_weight()
+    public void EachTaskOfALevelComesOnceFirstNeverDrawnAndHigherIdsFirstThenByWeight()
     {
         Level(2, "2;10", "3;10", "4;10");
         Assert.Equal(new[] { 3, 2, 1 }, new[] { Draw(1), Draw(1), Draw(1) });
@@ -26,7 +26,7 @@ public sealed class TaskDrawTests : IDisposable
     }
 
     [Fact]
-    public void The_weighted_draw_starts_at_the_first_entry_s_weight()
+    public void TheWeightedDrawStartsAtTheFirstEntrySWeight()
     {
         Level(1, "7;10", "9;30");
         Draw(1);
@@ -39,7 +39,7 @@ public sealed class TaskDrawTests : IDisposable
     }
 
     [Fact]
-    public void A_level_with_nothing_to_draw_gives_no_task()
+    public void ALevelWithNothingToDrawGivesNoTask()
     {
         Level(1);
         Assert.Null(TaskManager.Instance.GetRandomTask(1));

@@ -34,7 +34,7 @@ public sealed class TaskFlowTests : IDisposable
     }
 
     [Fact]
-    public void Vitality_is_charged_only_when_the_task_really_starts()
+    public void VitalityIsChargedOnlyWhenTheTaskReallyStarts()
     {
         var task = FirstTask();
         Assert.Equal(10, Profile.vatality);
@@ -66,7 +66,7 @@ public sealed class TaskFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_finished_task_awards_one_achievement_and_a_point_returns_to_the_scene_and_saves()
+    public void AFinishedTaskAwardsOneAchievementAndAPointReturnsToTheSceneAndSaves()
     {
         var task = FirstTask();
         var record = Open();
@@ -115,7 +115,7 @@ public sealed class TaskFlowTests : IDisposable
     }
 
     [Fact]
-    public void With_every_achievement_won_a_level_change_shows_the_level_up_popup_before_saving()
+    public void WithEveryAchievementWonALevelChangeShowsTheLevelUpPopupBeforeSaving()
     {
         FirstTask(new PlayerSaveData
         {

@@ -10,7 +10,7 @@ namespace Game.MiniGames;
 public sealed class FireItem
 {
     public const string EFFECT_ROOT_PATH = "fireroot";
-    public static readonly Color DefaultColor = new(0.5f, 0.5f, 0.5f, 0.5f);
+    public static readonly Color DefaultColor = TintStrength.Start;
     public static readonly string COLOR_ID = ParticleSystemRenderer.TintProperty;
     /// <summary>The first effect made for each dbAssets row, copied for every later fire of that row.</summary>
     private static readonly WorldLocal<Dictionary<int, SceneObject>> s_AssetDictLocal = new(() => new());
@@ -53,9 +53,7 @@ public sealed class FireItem
             foreach (var r in renderers)
             {
                 if (!r.Alive()) continue;
-                var c = r.GetColor(COLOR_ID, DefaultColor);
-                var tint = new Color(c.R, c.G, c.B, _intensity);
-                r.SetColor(COLOR_ID, tint);
+                var tint = TintStrength.Set(r, r.GetColor(COLOR_ID, DefaultColor), _intensity, COLOR_ID);
                 if (matBlockDict is not null) matBlockDict[r] = tint;
             }
         }

@@ -12,7 +12,7 @@ public sealed partial class UISaveHouse_Outfire
         public const float DELTA_COLOR = -0.006f;
         /// <summary>Below this tint alpha the flames can hardly be seen: the fire is out.</summary>
         public const float OUT_ALPHA = 0.05f;
-        public static readonly Color DEFAULT_COLOR = new(0.5f, 0.5f, 0.5f, 0.5f);
+        public static readonly Color DEFAULT_COLOR = TintStrength.Start;
 
         public readonly SceneObject FireObj;
         public readonly Transform TrsFire;
@@ -45,17 +45,14 @@ public sealed partial class UISaveHouse_Outfire
         public float PutOutFire()
         {
             if (matBlock == default) matBlock = DEFAULT_COLOR;
-            var a = Math.Clamp(matBlock.A + DELTA_COLOR, 0f, 1f);
-            matBlock = new Color(matBlock.R, matBlock.G, matBlock.B, a);
-            render?.SetColor(ColorID, matBlock);
-            return a;
+            matBlock = TintStrength.Set(render, matBlock, matBlock.A + DELTA_COLOR, ColorID);
+            return matBlock.A;
         }
 
         /// <summary>A fire put out shows no flame at all.</summary>
         public void Extinguish()
         {
-            matBlock = new Color(matBlock.R, matBlock.G, matBlock.B, 0f);
-            render?.SetColor(ColorID, matBlock);
+            matBlock = TintStrength.Set(render, matBlock, 0f, ColorID);
         }
 
         public void Dispose() { }
