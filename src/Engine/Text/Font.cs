@@ -33,6 +33,8 @@ public sealed unsafe class Font
     private readonly Dictionary<long, GlyphBitmap> _bitmaps = new();
     private readonly List<Texture2D> _pages = new();
     private int _shelfX, _shelfY, _shelfH;
+    // One font can serve worlds on several threads (test hosts side by side): the caches and pages change under it.
+    private readonly Lock _gate = new();
 
     public string Name { get; }
     /// <summary>Ascent, descent (negative) and line gap in em units.</summary>
@@ -70,6 +72,11 @@ public sealed unsafe class Font
 
     public int GlyphIndex(int codepoint)
     {
+        lock (_gate) return GlyphIndexLocked(codepoint);
+    }
+
+    private int GlyphIndexLocked(int codepoint)
+    {
         if (_glyphIndex.TryGetValue(codepoint, out var g)) return g;
         g = stbtt_FindGlyphIndex(_info, codepoint);
         _glyphIndex[codepoint] = g;
@@ -81,24 +88,37 @@ public sealed unsafe class Font
     /// <summary>Horizontal advance of a character in em units.</summary>
     public float Advance(int codepoint)
     {
+        lock (_gate) return AdvanceLocked(codepoint);
+    }
+
+    private float AdvanceLocked(int codepoint)
+    {
         if (_advance.TryGetValue(codepoint, out var a)) return a;
         int adv, lsb;
-        stbtt_GetGlyphHMetrics(_info, GlyphIndex(codepoint), &adv, &lsb);
+        stbtt_GetGlyphHMetrics(_info, GlyphIndexLocked(codepoint), &adv, &lsb);
         a = adv * _emScale;
         _advance[codepoint] = a;
         return a;
     }
 
     /// <summary>Kerning between two characters in em units.</summary>
-    public float Kerning(int left, int right) => stbtt_GetGlyphKernAdvance(_info, GlyphIndex(left), GlyphIndex(right)) * _emScale;
+    public float Kerning(int left, int right)
+    {
+        lock (_gate) return stbtt_GetGlyphKernAdvance(_info, GlyphIndexLocked(left), GlyphIndexLocked(right)) * _emScale;
+    }
 
     /// <summary>The glyph rasterised at a pixel size (em size in pixels), packed into an atlas page on first use.</summary>
     public GlyphBitmap GetBitmap(int codepoint, int pixelSize)
     {
+        lock (_gate) return GetBitmapLocked(codepoint, pixelSize);
+    }
+
+    private GlyphBitmap GetBitmapLocked(int codepoint, int pixelSize)
+    {
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         var key = ((long)pixelSize << 32) | (uint)codepoint;
         if (_bitmaps.TryGetValue(key, out var b)) return b;
-        var glyph = GlyphIndex(codepoint);
+        var glyph = GlyphIndexLocked(codepoint);
         var scale = stbtt_ScaleForMappingEmToPixels(_info, pixelSize);
         int x0, y0, x1, y1;
         stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
