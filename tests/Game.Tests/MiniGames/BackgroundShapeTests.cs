@@ -1,6 +1,6 @@
-using System.Numerics;
 using Engine;
 using Game.Shell;
+using Game.Tests.Core;
 
 namespace Game.Tests.MiniGames;
 
@@ -46,31 +46,22 @@ public sealed class BackgroundShapeTests : IDisposable
         Assert.Equal(drawn, shown, 2);
     }
 
-    private (Vector2 Min, Vector2 Max) Drawn(Graphic g)
-    {
-        var q = Assert.Single(_f.Host.LastDrawList.ActivePasses.SelectMany(p => p.Quads), q => q.Source == g);
-        return (Vector2.Min(q.P0, q.P2), Vector2.Max(q.P0, q.P2));
-    }
-
     [Theory]
-    [InlineData(1440, 1080)]
-    [InlineData(1920, 1080)]
-    [InlineData(2520, 1080)]
+    [MemberData(nameof(ScreenShapes.FourThreeToTwentyOneNine), MemberType = typeof(ScreenShapes))]
     public void The_dressing_games_coat_board_is_whole_at_its_own_shape_and_holds_the_six_pieces(int width, int height)
     {
-        _f.Host.World.ScreenWidth = width;
-        _f.Host.World.ScreenHeight = height;
+        ScreenShapes.Resize(_f.Host, width, height);
         _f.StartCore();
         var panel = _f.Show<UIBase>(UIPanelID.SaveHouse, Array.Empty<object>());
         _f.Host.Step(2);
         var img = panel.SceneObject.Find("board")!.GetComponent<Image>()!;
-        var board = Drawn(img);
+        var board = ScreenShapes.Drawn(_f.Host, img)!.Value;
         Assert.True(board.Min.X >= 0 && board.Min.Y >= 0 && board.Max.X <= width && board.Max.Y <= height, $"the board is whole: {board}");
         var size = board.Max - board.Min;
         Assert.Equal(img.Sprite!.Rect.Width / img.Sprite.Rect.Height, size.X / size.Y, 2);
         for (var i = 1; i <= 6; i++)
         {
-            var piece = Drawn(panel.SceneObject.Find("interacts/" + i)!.GetComponent<Image>()!);
+            var piece = ScreenShapes.Drawn(_f.Host, panel.SceneObject.Find("interacts/" + i)!.GetComponent<Image>()!)!.Value;
             Assert.True(piece.Min.X >= board.Min.X && piece.Max.X <= board.Max.X && piece.Min.Y >= board.Min.Y && piece.Max.Y <= board.Max.Y,
                 $"piece {i} {piece} lies on the board {board}");
         }

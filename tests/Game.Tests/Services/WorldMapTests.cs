@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Core;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;
@@ -131,26 +132,16 @@ public sealed class WorldMapShapeTests : IDisposable
         _f.Dispose();
     }
 
-    // the screen rectangle a graphic was drawn at this frame (min and max corners), or none
-    private (Vector2 Min, Vector2 Max)? Drawn(Graphic g)
-    {
-        foreach (var q in _f.Host.LastDrawList.ActivePasses.SelectMany(p => p.Quads))
-            if (q.Source == g)
-                return (Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3)), Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3)));
-        return null;
-    }
+    private (Vector2 Min, Vector2 Max)? Drawn(Graphic g) => ScreenShapes.Drawn(_f.Host, g);
 
     private Image Icon(UIWorld w, string page, int i) =>
         w.SceneObject.Find("bgs/" + page + "/btns")!.Transform.Children[i].SceneObject.Find("type1")!.GetComponent<Image>()!;
 
     [Theory]
-    [InlineData(1440, 1080)]
-    [InlineData(1920, 1080)]
-    [InlineData(2520, 1080)]
+    [MemberData(nameof(ScreenShapes.FourThreeToTwentyOneNine), MemberType = typeof(ScreenShapes))]
     public void Icons_in_view_are_whole_and_take_taps_and_the_pages_cover_the_screen_through_flings_both_ways(int width, int height)
     {
-        _f.Host.World.ScreenWidth = width;
-        _f.Host.World.ScreenHeight = height;
+        ScreenShapes.Resize(_f.Host, width, height);
         _f.StartCore();
         var world = (UIWorld)_f.Gui.ShowPanel(UIPanelID.World)!;
         _f.Host.Step(2);
