@@ -109,7 +109,7 @@ seam_each() {
 # the headquarters' two background pieces meet at screen x 1375-1387, left of the green door: the wall above the
 # door frame and the floor below the helmet, by day and by night; the band under the lamp shade (y 574-588, where a pale
 # strip once showed) has the wall's colour down to below it, either side of the lamp's pole
-hq_seam=("1364 130 1394 130" "1364 200 1394 200" "1364 250 1394 250" "1360 1040 1394 1040" "1360 1070 1394 1070")
+hq_seam=("1364 200 1394 200" "1364 250 1394 250" "1360 1040 1394 1040" "1360 1070 1394 1070")
 seam_each "headquarters wall by the green door" "$hq" "${hq_seam[@]}"
 hq_night="$out/hq-night.png"
 shot 11 1920x1080 "$hq_night" night
