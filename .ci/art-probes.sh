@@ -3,7 +3,9 @@
 # of the training field's background meet (a virtual screen whose scale puts the pieces' edges between
 # pixels, where a seam showed), low in the training field's night sky (which once darkened only a
 # band at the top), and where pieces once stood over each other (the headquarters' map board and windows, the
-# firehouse's shop doors and truck, the garage's truck bay, the climbing wall and the swings).
+# firehouse's shop doors and truck, the garage's truck bay, the climbing wall and the swings); strips across
+# the lines where pieces meet or once met (the headquarters' wall by the green door by day and by night, the band
+# under its lamp shade, the machine room's pipes, the world map's two pages).
 # Usage: art-probes.sh DISPLAY OUTDIR (the game is already built).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -87,4 +89,51 @@ probe_each "garage truck bay" "$garage" "20 800 @.r>0.8 && @.g>0.78 && @.b>0.7"
 field="$out/training.png"
 shot 13 1920x1080 "$field"
 probe_each "climbing wall and swings" "$field" "230 540 @.b>0.9 && @.r<0.85"
+
+# strips of pixels across former seams ($1: what, $2: the file, then "x1 y1 x2 y2", a row or a column from the
+# pixel at x1,y1 to the one at x2,y2): every pixel of a strip, either side of the seam line and on it, has the
+# strip's one colour within a tolerance, so neither a line nor a shifted piece shows
+seam_each() {
+  local what="$1" file="$2" got="" want="" x1 y1 x2 y2
+  shift 2
+  for strip in "$@"; do
+    read -r x1 y1 x2 y2 <<<"$strip"
+    got+="$(convert "$file" -crop "$((x2 - x1 + 1))x$((y2 - y1 + 1))+$x1+$y1" +repage \
+      -format "%[fx:maxima.r-minima.r<0.04 && maxima.g-minima.g<0.04 && maxima.b-minima.b<0.04 ? 1 : 0]" info:)"
+    want+=1
+  done
+  echo "$what: $got ($want is no line)"
+  [ "$got" = "$want" ] || { echo "$what: a line shows where two pieces meet"; exit 1; }
+}
+
+# the headquarters' two background pieces meet at screen x 1375-1387, left of the green door: the wall above the
+# door frame and the floor below the helmet, by day and by night; the band under the lamp shade (y 574-588, where a pale
+# strip once showed) has the wall's colour down to below it, either side of the lamp's pole
+hq_seam=("1364 200 1394 200" "1364 250 1394 250" "1360 1040 1394 1040" "1360 1070 1394 1070")
+seam_each "headquarters wall by the green door" "$hq" "${hq_seam[@]}"
+hq_night="$out/hq-night.png"
+shot 11 1920x1080 "$hq_night" night
+seam_each "headquarters wall by the green door by night" "$hq_night" "${hq_seam[@]}"
+seam_each "band under the lamp shade" "$hq" "1270 576 1270 600" "1330 576 1330 600"
+
+# the machine room's pipes and the wall between them at world x 13.6, where the background was once cut into
+# two pieces (a screen wide enough to show it from the camera's start: screen x 3283)
+machine="$out/machine.png"
+shot 14 3840x1080 "$machine"
+seam_each "machine-room pipes" "$machine" "3268 88 3298 88" "3268 130 3298 130" "3268 172 3298 172"
+
+# the world map's pages on a 21:9 screen: both places where page 1 meets page 2 are on it (screen x 85 and
+# 2435), with the edge of page 2's picture 130 px inside page 1 on the side page 2 lies; sky, grass and sand
+map="$out/map.png"
+data="$(mktemp -d)"
+XDG_DATA_HOME="$data" DISPLAY="$display" timeout 300 dotnet run --no-build --project src/App -- \
+  --world-map --screen 2520x1080 --screenshot "$map" --frames 700 >"$map.log" 2>&1 \
+  || { echo "the world map did not show"; tail -n 20 "$map.log"; rm -rf "$data"; exit 1; }
+rm -rf "$data"
+map_seam=()
+for xs in "70 100" "200 230" "2290 2320" "2420 2450"; do
+  read -r x1 x2 <<<"$xs"
+  for y in 230 500 760 955; do map_seam+=("$x1 $y $x2 $y"); done
+done
+seam_each "world map pages" "$map" "${map_seam[@]}"
 echo "art probes passed"

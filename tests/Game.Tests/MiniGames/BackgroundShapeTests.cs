@@ -1,5 +1,6 @@
 using Engine;
 using Game.Shell;
+using Game.Tests.Core;
 
 namespace Game.Tests.MiniGames;
 
@@ -43,5 +44,26 @@ public sealed class BackgroundShapeTests : IDisposable
         var drawn = MathF.Abs(q.P2.X - q.P0.X) / MathF.Abs(q.P2.Y - q.P0.Y);
         // the shown part of the picture has the shape it is drawn at: one scale both ways
         Assert.Equal(drawn, shown, 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenShapes.FourThreeToTwentyOneNine), MemberType = typeof(ScreenShapes))]
+    public void The_dressing_games_coat_board_is_whole_at_its_own_shape_and_holds_the_six_pieces(int width, int height)
+    {
+        ScreenShapes.Resize(_f.Host, width, height);
+        _f.StartCore();
+        var panel = _f.Show<UIBase>(UIPanelID.SaveHouse, Array.Empty<object>());
+        _f.Host.Step(2);
+        var img = panel.SceneObject.Find("board")!.GetComponent<Image>()!;
+        var board = ScreenShapes.Drawn(_f.Host, img)!.Value;
+        Assert.True(board.Min.X >= 0 && board.Min.Y >= 0 && board.Max.X <= width && board.Max.Y <= height, $"the board is whole: {board}");
+        var size = board.Max - board.Min;
+        Assert.Equal(img.Sprite!.Rect.Width / img.Sprite.Rect.Height, size.X / size.Y, 2);
+        for (var i = 1; i <= 6; i++)
+        {
+            var piece = ScreenShapes.Drawn(_f.Host, panel.SceneObject.Find("interacts/" + i)!.GetComponent<Image>()!)!.Value;
+            Assert.True(piece.Min.X >= board.Min.X && piece.Max.X <= board.Max.X && piece.Min.Y >= board.Min.Y && piece.Max.Y <= board.Max.Y,
+                $"piece {i} {piece} lies on the board {board}");
+        }
     }
 }

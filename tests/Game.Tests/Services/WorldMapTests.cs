@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Tests.Core;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;
@@ -114,5 +115,71 @@ public sealed class WorldMapEntryTests
         Assert.Equal(UIPanelID.World, gui.CurShowPanelID);
         Assert.IsType<UIWorld>(gui.GetExistedPanel(UIPanelID.World));
         Assert.Equal(new[] { UIPanelID.VunuInteract, UIPanelID.World }, gui.panelStack.Reverse().Select(p => p.WindowID));
+    }
+}
+
+/// <summary>The world map on a 4:3, a 16:9 and a 21:9 screen.</summary>
+public sealed class WorldMapShapeTests : IDisposable
+{
+    private readonly ShellFixture _f = new();
+    private readonly List<string> _opened = new();
+
+    public WorldMapShapeTests() => Application.UrlOpener = url => { _opened.Add(url); return true; };
+
+    public void Dispose()
+    {
+        Application.UrlOpener = null;
+        _f.Dispose();
+    }
+
+    private (Vector2 Min, Vector2 Max)? Drawn(Graphic g) => ScreenShapes.Drawn(_f.Host, g);
+
+    private Image Icon(UIWorld w, string page, int i) =>
+        w.SceneObject.Find("bgs/" + page + "/btns")!.Transform.Children[i].SceneObject.Find("type1")!.GetComponent<Image>()!;
+
+    [Theory]
+    [MemberData(nameof(ScreenShapes.FourThreeToTwentyOneNine), MemberType = typeof(ScreenShapes))]
+    public void Icons_in_view_are_whole_and_take_taps_and_the_pages_cover_the_screen_through_flings_both_ways(int width, int height)
+    {
+        ScreenShapes.Resize(_f.Host, width, height);
+        _f.StartCore();
+        var world = (UIWorld)_f.Gui.ShowPanel(UIPanelID.World)!;
+        _f.Host.Step(2);
+        bool Inside((Vector2 Min, Vector2 Max) r) => r.Min.X >= 0 && r.Min.Y >= 0 && r.Max.X <= width && r.Max.Y <= height;
+        bool Outside((Vector2 Min, Vector2 Max) r) => r.Max.X <= 0 || r.Min.X >= width || r.Max.Y <= 0 || r.Min.Y >= height;
+
+        // the first view: the back button and page 1's seven icons whole on the screen, none of page 2's cut by its edge
+        var back = world.SceneObject.Find(UIWorld.BACK_PATH)!.GetComponent<Image>()!;
+        Assert.True(Inside(Drawn(back)!.Value), "the back button is whole");
+        var centres = new List<Vector2>();
+        for (var i = 0; i < 7; i++)
+        {
+            var r = Drawn(Icon(world, "1", i))!.Value;
+            Assert.True(Inside(r), $"icon {i + 1} is whole: {r}");
+            centres.Add((r.Min + r.Max) / 2);
+            var r2 = Drawn(Icon(world, "2", i));
+            Assert.True(r2 is null || Outside(r2.Value), $"icon {i + 8} is off the screen or whole: {r2}");
+        }
+        foreach (var c in centres) _f.Host.Tap(c);
+        Assert.Equal(Enumerable.Range(1, 7).Select(n => UIWorld.AppUrlDict[n].value), _opened);
+
+        // a fast fling each way, past both ends: every frame the two pictures cover the whole screen
+        var pages = new[] { "bgs/1", "bgs/2" }.Select(p => world.SceneObject.Find(p)!.GetComponent<Image>()!).ToArray();
+        foreach (var dir in new[] { -1f, 1f })
+            for (var frame = 0; frame < 240; frame++)
+            {
+                if (frame < 90) world.BGTargetX += dir * 400f;
+                _f.Host.Step();
+                var rs = pages.Select(Drawn).OfType<(Vector2 Min, Vector2 Max)>().ToList();
+                Assert.All(rs, r => Assert.True(r.Min.Y <= 0 && r.Max.Y >= height, $"a page covers the height: {r}"));
+                var left = rs.Min(r => r.Min.X);
+                var joined = rs.Count == 2 && rs.Max(r => r.Min.X) <= rs.Min(r => r.Max.X) + 0.5f;
+                Assert.True(left <= 0 && rs.Max(r => r.Max.X) >= width && (rs.Count == 1 || joined),
+                    $"{width}x{height}, fling {dir}, frame {frame}: the pages cover the screen ({string.Join(", ", rs)})");
+            }
+
+        _f.Host.Tap((Drawn(back)!.Value.Min + Drawn(back)!.Value.Max) / 2);
+        _f.Host.Step(30);
+        Assert.Equal(GameConfig.HideUIPanelScale, world.RTransform!.LocalScale);
     }
 }

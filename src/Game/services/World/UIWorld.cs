@@ -96,9 +96,11 @@ public sealed class UIWorld : UIBase
 
         var gui = GameCore.Instance?.Modules?.GuiModule;
         var scaler = gui?.CanvasTransform?.SceneObject.GetComponent<CanvasScaler>();
-        if (rtsBgs is not null && scaler is not null && scaler.MatchWidthOrHeight == 0f)
+        // the pictures reach above and below the design height, so a canvas taller than 16:9 scales them only
+        // once it is taller than they are
+        if (rtsBgs is not null && rts_bg1 is not null && scaler is not null && scaler.MatchWidthOrHeight == 0f)
         {
-            var s = gui!.CurAdaptedScreenSize.Y / GameConfig.StandardScreenResolution.Y;
+            var s = MathF.Max(1f, gui!.CurAdaptedScreenSize.Y / MathF.Max(rts_bg1.SizeDelta.Y, GameConfig.StandardScreenResolution.Y));
             rtsBgs.LocalScale = new Vector3(s, s, 1f);
         }
 
@@ -164,22 +166,28 @@ public sealed class UIWorld : UIBase
 
     protected override void Update() => Scroll(Time.DeltaTime);
 
-    /// <summary>One frame of the endless scrolling: wrap page 1 past either end, ease it to the target, put page 2 beside it.</summary>
+    /// <summary>
+    /// One frame of the endless scrolling: wrap page 1 past either end, ease it to the target, put page 2 beside it.
+    /// A step that eases page 1 past an end wraps it in the same frame, so the frame drawn never shows it there
+    /// with page 2 on its far side.
+    /// </summary>
     public void Scroll(float deltaTime)
     {
         if (rts_bg1 is null || rts_bg2 is null) return;
         var x1 = rts_bg1.AnchoredPosition.X;
-        var jumped = x1;
-        if (x1 < TransferThreshold.X) jumped = rts_bg2.AnchoredPosition.X + TRANSFER_OFFSET;
-        else if (x1 > TransferThreshold.Y) jumped = rts_bg2.AnchoredPosition.X - TRANSFER_OFFSET;
-        if (jumped != x1)
-        {
-            BGTargetX = Mathf.Clamp(BGTargetX + (jumped - x1), TransferThreshold.X, TransferThreshold.Y);
-            x1 = jumped;
-        }
+        var page2 = rts_bg2.AnchoredPosition.X;
+        x1 = Wrap(x1, x1 < TransferThreshold.X ? page2 + TRANSFER_OFFSET : x1 > TransferThreshold.Y ? page2 - TRANSFER_OFFSET : x1);
         x1 = Mathf.SmoothDamp(x1, BGTargetX, ref smoothVelocity, smoothTime, float.PositiveInfinity, deltaTime);
+        x1 = Wrap(x1, x1 < TransferThreshold.X ? x1 + 2 * TRANSFER_OFFSET : x1 > TransferThreshold.Y ? x1 - 2 * TRANSFER_OFFSET : x1);
         rts_bg1.AnchoredPosition = new Vector2(x1, 0f);
         ifBg2Left = x1 > 0f;
         rts_bg2.AnchoredPosition = new Vector2(ifBg2Left ? x1 - TRANSFER_OFFSET : x1 + TRANSFER_OFFSET, 0f);
+    }
+
+    // page 1 moved from x1 to jumped by a wrap; the target moves by the same distance, kept within the ends
+    private float Wrap(float x1, float jumped)
+    {
+        if (jumped != x1) BGTargetX = Mathf.Clamp(BGTargetX + (jumped - x1), TransferThreshold.X, TransferThreshold.Y);
+        return jumped;
     }
 }
