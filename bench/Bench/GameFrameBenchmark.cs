@@ -34,6 +34,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         if (budgetAt >= 0 && budgetAt + 1 < args.Length) host.RaylibRenderer.IdleTextureBudget = long.Parse(args[budgetAt + 1], System.Globalization.CultureInfo.InvariantCulture) << 20;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        CodeWarmUp.Start(); // as the game does
         GameBoot.Install(host.World);
         MonoHandle.ShowTitleAtStart = false;   // the scenes are measured on their own, as a child sees them after the title
         host.World.SceneLoaded += name =>
