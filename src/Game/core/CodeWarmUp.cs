@@ -5,7 +5,7 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Compiles the game's code on a background thread while the logo and the title play, so the frame that first
+/// Compiles the game's and the engine's code on a background thread while the logo and the title play, so the frame that first
 /// uses a unit class behind a loading screen does not compile it on the main thread. Static constructors are
 /// left alone (they run where the game first needs them); generic code is left to the first use.
 /// </summary>
@@ -32,6 +32,7 @@ public static class CodeWarmUp
         try
         {
             Run(typeof(CodeWarmUp).Assembly);
+            Run(typeof(World).Assembly);
             // the first save of a run builds the serializer's view of the profile: built here instead
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new QVVunuSaveData(new VunuUnitSaveData[1]), QVSaveDataHandlerImpl.Json);
         }
