@@ -34,6 +34,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         if (budgetAt >= 0 && budgetAt + 1 < args.Length) host.RaylibRenderer.IdleTextureBudget = long.Parse(args[budgetAt + 1], System.Globalization.CultureInfo.InvariantCulture) << 20;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
+        CodeWarmUp.Start(); // as the game does
         GameBoot.Install(host.World);
         MonoHandle.ShowTitleAtStart = false;   // the scenes are measured on their own, as a child sees them after the title
         host.World.SceneLoaded += name =>
@@ -138,6 +139,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var cached = VunuInteractManager.Instance.VunuSceneDict.ContainsKey(id);
             var what = $"switch to {id} ({SceneNames.GetValueOrDefault(id, "?")}, {(cached ? "cached" : "first visit")})";
             var ahead0 = Optional(Host.RaylibRenderer, "UploadedAheadBytes", v => ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var (gen2, paused) = (GC.CollectionCount(2), GC.GetTotalPauseDuration());
             var call = Stopwatch.StartNew();
             if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { _lines.Add(what + ": refused"); yield break; }
             var requestCall = call.Elapsed.TotalMilliseconds;
@@ -162,7 +164,8 @@ public sealed class GameFrameBenchmark : IBenchmark
             var ahead = ahead0 == "" ? "" : Optional(Host.RaylibRenderer, "UploadedAheadBytes",
                 v => $", {((long)v - long.Parse(ahead0, System.Globalization.CultureInfo.InvariantCulture)) / (1024.0 * 1024):F0} MiB uploaded ahead");
             _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
-                + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}");
+                + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}"
+                + $", {GC.CollectionCount(2) - gen2} full collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
             // the loading screen closes before the next switch asks for it
             for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
                 yield return true;

@@ -55,6 +55,7 @@ public static class Program
         if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
+        Game.CodeWarmUp.Start(); // compiles the game's code while the logo plays
         Game.GameBoot.OpenBundles(world, folder);
         Game.GameBoot.Install(world);
         var scene = options.VunuScene is { } id ? new Game.SceneAtStart(id) : null;

@@ -182,6 +182,19 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     public long UploadAheadBytesPerFrame { get; set; } = 4L << 20;
 
+    /// <summary>
+    /// The size of one band of rows uploaded ahead. A frame takes bands until <see cref="UploadAheadBytesPerFrame"/>
+    /// or until it has run <see cref="UploadAheadFrameMillis"/> since it started; a frame already past that (much
+    /// done in its update, a busy machine) takes one band of a quarter of this size.
+    /// </summary>
+    public long UploadAheadBandBytes { get; set; } = 1L << 20;
+
+    /// <summary>How long into a frame bands of art may still start going up ahead.</summary>
+    public double UploadAheadFrameMillis { get; set; } = 16;
+
+    /// <summary>When the frame being drawn started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the host sets it.</summary>
+    public long FrameStartedAt { get; set; }
+
     /// <summary>Bytes uploaded ahead of use so far (the benchmark reports them).</summary>
     public long UploadedAheadBytes { get; private set; }
 
@@ -305,17 +318,27 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _ahead.Clear();
             _holdMark++;
         }
-        var budget = UploadAheadBytesPerFrame;
+        var band = FrameMillis() < UploadAheadFrameMillis ? UploadAheadBandBytes : Math.Max(1, UploadAheadBandBytes / 4);
         long bytes = 0;
-        if (_partial is { } p) bytes += UploadRows(p, budget);
-        if (_partial is not null || _ahead.Count == 0) { UploadedAheadBytes += bytes; return; }
-        bytes += UploadAhead.Step(_ahead,
-            t => _textures.TryGetValue(t, out var g) && g.Version == t.Version,
-            t => Hold(_textures.TryGetValue(t, out var g) ? g : null),
-            StartRows,
-            budget - bytes);
+        while (bytes < UploadAheadBytesPerFrame)
+        {
+            var step = Math.Min(band, UploadAheadBytesPerFrame - bytes);
+            long took;
+            if (_partial is { } p) took = UploadRows(p, step);
+            else if (_ahead.Count > 0)
+                took = UploadAhead.Step(_ahead,
+                    t => _textures.TryGetValue(t, out var g) && g.Version == t.Version,
+                    t => Hold(_textures.TryGetValue(t, out var g) ? g : null),
+                    StartRows,
+                    step);
+            else break;
+            bytes += took;
+            if (took == 0 || FrameMillis() >= UploadAheadFrameMillis) break;
+        }
         UploadedAheadBytes += bytes;
     }
+
+    private double FrameMillis() => FrameStartedAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(FrameStartedAt).TotalMilliseconds;
 
     private void Hold(Gpu? g)
     {
@@ -379,7 +402,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _idle.Clear();
         long idleBytes = 0;
         foreach (var u in _uploaded)
-            if (_frame - u.gpu.LastDrawn >= IdleFrames && u.gpu.HeldMark != _holdMark) { _idle.Add(u); idleBytes += u.gpu.Bytes; }
+            if (_frame - u.gpu.LastDrawn >= IdleFrames && u.gpu.HeldMark != _holdMark && !(u.texture.TryGetTarget(out var t) && t.KeepOnGpu)) { _idle.Add(u); idleBytes += u.gpu.Bytes; }
         if (idleBytes <= IdleTextureBudget) return;
         _idle.Sort((a, b) => a.gpu.LastDrawn.CompareTo(b.gpu.LastDrawn)); // ties in any order: each is freed or kept whole
         foreach (var (texture, gpu) in _idle)

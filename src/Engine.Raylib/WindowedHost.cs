@@ -77,6 +77,7 @@ public sealed class WindowedHost : GameHost, IDisposable
             }
             // the frame is drawn inside BeginDrawing, so that it can go straight into a window of the virtual screen's size
             BeginDrawing();
+            RaylibRenderer.FrameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibRenderer.DrawToWindow = GetRenderWidth() == World.ScreenWidth && GetRenderHeight() == World.ScreenHeight;
             StepFrame();
             FramesRun++;

@@ -61,6 +61,12 @@ public sealed class Texture2D
 
     private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!, ColorComponents.RedGreenBlueAlpha).Data;
 
+    /// <summary>
+    /// A picture shown now and then that must show at once when it is (a loading screen's): backends never
+    /// free its GPU copy for being idle.
+    /// </summary>
+    public bool KeepOnGpu { get; set; }
+
     /// <summary>Set by a backend that freed its GPU copy: the next draw uploads the pixels again.</summary>
     internal bool GpuCopyFreed { get; set; }
 

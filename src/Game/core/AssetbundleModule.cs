@@ -252,6 +252,8 @@ public class AssetbundleModule : IModule, IAssetProvider
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
         ifAssetBundleLoaded = true;
         ifStarted = true;
+        // behind the title: the loading screen's panel, built now rather than in the frame of the first switch
+        GameCore.Instance?.Modules?.GuiModule?.BuildAhead(UIPanelID.Loading);
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
     }
 

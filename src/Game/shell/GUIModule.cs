@@ -216,6 +216,22 @@ public class GUIModule : IModule
         return panel;
     }
 
+    /// <summary>
+    /// Builds a panel before it is first shown and parks it off screen as a closed panel, so that its first
+    /// showing costs no more than a later one; the panel already built when it is. Never touches the stack.
+    /// </summary>
+    public UIBase? BuildAhead(UIPanelID id)
+    {
+        if (panelDict.ContainsKey(id)) return GetExistedPanel(id);
+        var panel = LoadPanel(id);
+        if (panel?.RTransform is { } rt)
+        {
+            rt.AnchoredPosition = GameConfig.HideUIPanelPos;
+            rt.LocalScale = GameConfig.HideUIPanelScale;
+        }
+        return panel;
+    }
+
     /// <summary>Opens a panel under the stack rules; the arguments go to its <see cref="UIBase.OnShow"/>.</summary>
     public UIBase? ShowPanel(UIPanelID id, object[]? args = null)
     {

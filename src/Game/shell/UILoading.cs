@@ -74,7 +74,16 @@ public class UILoading : UIBase
         gui.ShowPanel(UIPanelID.Loading, new object[] { new DLoading(loads) });
     }
 
-    public override void OnInit() => txt_random = SceneObject.Find(TXT_RANDOM_PATH)?.GetComponent<Text>();
+    public override void OnInit()
+    {
+        txt_random = SceneObject.Find(TXT_RANDOM_PATH)?.GetComponent<Text>();
+        // every switch opens on this screen: its art stays on the GPU and, built at start-up, goes up meanwhile
+        var art = new List<Texture2D>();
+        foreach (var image in SceneObject.GetComponentsInChildren<Image>(true))
+            if (image.Sprite?.Texture is { } t && !art.Contains(t)) art.Add(t);
+        foreach (var t in art) t.KeepOnGpu = true;
+        UploadAhead.Ask(art.Select(t => (Func<Texture2D?>)(() => t)));
+    }
 
     public override void OnShow(object[] args)
     {
