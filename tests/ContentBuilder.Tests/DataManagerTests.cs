@@ -3,6 +3,7 @@ using System.Text;
 using ContentBuilder.Tables;
 using Engine;
 using Game;
+using Game.Config;
 using QVExcelDataClass;
 using FT = ContentBuilder.Tables.NrbfTableWriter.FieldType;
 

@@ -1,4 +1,6 @@
-namespace Game;
+using Game.Core;
+
+namespace Game.Config;
 
 /// <summary>
 /// The table lookups of the audio module and the voice lines. Until the tables are loaded (after every

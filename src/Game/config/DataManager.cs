@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Config;
 
 /// <summary>
 /// The configuration tables, loaded all at once on first access from the bundle "binconfigdata"

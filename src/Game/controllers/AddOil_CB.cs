@@ -2,7 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
+using Game.Services;
 
 namespace Game.Controllers;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 
 namespace Game.Controllers;
 

@@ -1,5 +1,7 @@
 using BaseAdapt;
 using Engine;
+using Game.Config;
+using Game.Scene;
 
 namespace Game.Controllers;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using Game.Holders;
 using Game.MiniGames;
+using Game.Scene;
 using Game.Shell;
 
 namespace Game.Controllers;

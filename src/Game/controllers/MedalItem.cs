@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Shared helpers: collections, child traversal, configuration strings, enumeration marks, routines.</summary>
 public static class Extensions

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Config;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The way the game reaches its modules.</summary>
 public interface IVunuMono

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Config;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The module host: creates, starts and drives the application modules, and plays the once-per-run

@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
 using Engine;
+using Game.Scene;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 public interface ISaveDataHandler<T1, T2>
 {

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Holders;

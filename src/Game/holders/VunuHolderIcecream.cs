@@ -1,6 +1,8 @@
 using Engine;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 

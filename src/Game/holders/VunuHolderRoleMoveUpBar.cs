@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 
 namespace Game.Holders;
 

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// One illustrated room: its template instance, its units, where its roles start, its camera settings and

@@ -1,7 +1,9 @@
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// Base of every behaviour layer: wraps an inner unit and forwards every unit operation to it, builds

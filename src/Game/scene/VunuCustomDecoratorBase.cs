@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Shell;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// Base of the custom family: the scripted controller of one scene object (the "_CB" classes). It adds no

@@ -1,6 +1,9 @@
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Core;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 public delegate void VunuTouchStartEventDelegate(VunuGesture gesture);
 public delegate void VunuClickDelegate(VunuGesture gesture);

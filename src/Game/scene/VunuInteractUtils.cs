@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The unit factory, the default rotation and scale rows, and 2D geometry helpers.</summary>
 public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>

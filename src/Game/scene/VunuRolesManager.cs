@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The role pool: one character per role id, parked under a hidden node while not shown.</summary>
 public sealed class VunuRolesManager : Singleton<VunuRolesManager>

@@ -1,8 +1,11 @@
 using System.Numerics;
+using System.Threading;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Identity of one unit for the whole run: a number from a process-wide counter starting at 1.</summary>
 public readonly struct VunuIndex : IEquatable<VunuIndex>

@@ -3,8 +3,11 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>The analytics service as the game uses it: named events with at most one string parameter.</summary>
 public interface IAnalyticsService

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// The alert dialog: a title, a message and buttons. This build has no native alert plug-in, so an

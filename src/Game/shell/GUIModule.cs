@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The panel manager: builds panels from their templates on first use and caches them, puts each on

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

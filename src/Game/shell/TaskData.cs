@@ -1,5 +1,8 @@
 using System.Collections;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Reflection;
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.MiniGames;
+using Game.Scene;
 
 namespace Game.Shell;
 

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.MiniGames;
+using Game.Scene;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

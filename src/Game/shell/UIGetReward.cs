@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Shell;

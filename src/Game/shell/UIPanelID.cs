@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>Every panel of the game, with its class and priority.</summary>
 public enum UIPanelID

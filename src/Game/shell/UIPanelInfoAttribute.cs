@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The panel class of a <see cref="UIPanelID"/>: the class itself, or the name of a class derived from

@@ -1,4 +1,8 @@
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 
 namespace Game.Shell;
 

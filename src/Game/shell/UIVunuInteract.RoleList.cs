@@ -1,6 +1,9 @@
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Shell;

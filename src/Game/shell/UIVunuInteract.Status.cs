@@ -1,4 +1,6 @@
 using Engine;
+using Game.Config;
+using Game.Core;
 
 namespace Game.Shell;
 

@@ -1,5 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

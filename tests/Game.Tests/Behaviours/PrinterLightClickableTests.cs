@@ -1,6 +1,9 @@
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;

@@ -1,6 +1,10 @@
 using System.IO.Compression;
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Config;

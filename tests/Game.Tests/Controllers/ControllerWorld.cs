@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Scene;
 using QVExcelDataClass;
 

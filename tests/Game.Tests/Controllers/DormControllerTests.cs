@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 using QVExcelDataClass;
 using Xunit;

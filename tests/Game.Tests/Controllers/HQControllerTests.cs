@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Xunit;
 
 namespace Game.Tests.Controllers;

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
 using Game.Controllers;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Shell;
 using QVExcelDataClass;
 using Xunit;

@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Config;
 using Game.Controllers;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 using Game.Tests.Holders;
 using QVExcelDataClass;
 

@@ -1,6 +1,11 @@
 using System.IO.Compression;
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 

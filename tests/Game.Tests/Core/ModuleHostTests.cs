@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Services;
 
 namespace Game.Tests.Core;
 

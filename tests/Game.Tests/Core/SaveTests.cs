@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Game;
+using Game.Core;
 
 namespace Game.Tests.Core;
 

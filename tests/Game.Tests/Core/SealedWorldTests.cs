@@ -3,6 +3,10 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Config;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
+using Game.Scene;
 using Game.Shell;
 
 namespace Game.Tests.Core;

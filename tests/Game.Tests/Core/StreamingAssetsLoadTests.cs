@@ -5,6 +5,7 @@ using System.Text;
 using Engine;
 using Game;
 using Fixtures;
+using Game.Core;
 
 namespace Game.Tests.Core;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
 using Game.Tests.Scene;
 
 namespace Game.Tests.Core;

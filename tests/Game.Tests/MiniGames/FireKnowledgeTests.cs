@@ -1,5 +1,6 @@
 using Engine;
 using Game.MiniGames;
+using Game.Shell;
 using QVExcelDataClass;
 
 namespace Game.Tests.MiniGames;

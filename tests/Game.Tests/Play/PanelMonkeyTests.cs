@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using Game.Tests.Shell;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Tests.Scene;
 

@@ -1,4 +1,5 @@
 using Game;
+using Game.Config;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;

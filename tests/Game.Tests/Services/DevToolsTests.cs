@@ -1,4 +1,6 @@
 using System.Text;
+using Game.Config;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Tests.Services;

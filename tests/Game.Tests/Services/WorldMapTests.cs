@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using static Game.Shell.UIVunuInteract;
 

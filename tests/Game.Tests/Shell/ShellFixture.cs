@@ -1,4 +1,6 @@
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.Shell;
 using Game.Tests.Core;
 using QVExcelDataClass;

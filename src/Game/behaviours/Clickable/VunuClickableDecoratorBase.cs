@@ -1,5 +1,8 @@
 using System.Globalization;
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

@@ -1,3 +1,5 @@
+using Game.Config;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

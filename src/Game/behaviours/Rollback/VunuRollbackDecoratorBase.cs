@@ -1,3 +1,6 @@
+using Game.Config;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

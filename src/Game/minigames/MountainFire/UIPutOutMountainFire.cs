@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using BaseAdapt;
+using Game.Config;
+using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.Shell;
 
 namespace Game.MiniGames;

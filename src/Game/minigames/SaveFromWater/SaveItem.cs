@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.MiniGames;

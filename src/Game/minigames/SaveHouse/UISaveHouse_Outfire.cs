@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Config;
+using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;
 

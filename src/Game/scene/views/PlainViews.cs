@@ -1,7 +1,8 @@
 using Engine;
+using Game.Config;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed class VunuSpriteView : AbsVunuView
 {
