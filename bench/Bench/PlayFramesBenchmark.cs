@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 
 namespace Bench;

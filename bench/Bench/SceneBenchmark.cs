@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Game;
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 
 namespace Bench;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.RaylibBackend;
-using Game.Config;
 using Game.Core;
 using Game.Services;
 using Game.Shell;
@@ -102,7 +101,7 @@ public static class Program
         {
             if (Game.Core.GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true) return;
             world.FrameEnded -= Check;
-            var tables = Game.Config.DataManager.Instance;
+            var tables = Game.Core.DataManager.Instance;
             if (!tables.p_task.Dict.ContainsKey(task))
             {
                 Console.Error.WriteLine($"--task {task}: the game has no task with this id");

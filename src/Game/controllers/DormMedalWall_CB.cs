@@ -1,6 +1,6 @@
 using BaseAdapt;
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 
 namespace Game.Controllers;

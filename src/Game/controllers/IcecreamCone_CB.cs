@@ -1,12 +1,13 @@
 using Engine;
 using Game.Core;
+using Game.Holders;
 using Game.Scene;
 
 namespace Game.Controllers;
 
 /// <summary>An ice-cream cone's cream: none until the cone is held over a tub, then the first cream for good.</summary>
 [VunuClass]
-public class IcecreamCone_CB : VunuCustomDecoratorBase
+public class IcecreamCone_CB : VunuCustomDecoratorBase, ICreamCone
 {
     public enum ECreamType { Invalid = 0, Strawberry = 1, Chocolate = 2 }
 
@@ -21,6 +22,8 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
     private static Sprite? chocolateSprite { get => s_chocolateSpriteLocal.Value; set => s_chocolateSpriteLocal.Value = value; }
     public readonly Dictionary<ECreamType, Sprite?> CreamSpriteDict = new();
     private ECreamType creamType;
+
+    public bool HasCream => CreamType != ECreamType.Invalid;
 
     public IcecreamCone_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.Services;
 using Game.Shell;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.Services;
 using Game.Shell;
 
@@ -13,6 +13,9 @@ public interface IVunuMono
     AudioModule? AudioModule { get; }
     AdsModule? AdsModule { get; }
     AnalyticsModule? AnalyticsModule { get; }
+
+    /// <summary>Voice line ids played in this run.</summary>
+    List<int> OnceAudios { get; }
 }
 
 /// <summary>

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.Services;
 using Game.Shell;
 
@@ -18,7 +18,7 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public AnalyticsModule? AnalyticsModule { get; private set; }
 
     /// <summary>Voice line ids played in this run.</summary>
-    public readonly List<int> OnceAudios = new();
+    public List<int> OnceAudios { get; } = new();
     public bool IfCheckingAudio = true;
 
     /// <summary>False when a tool opens an interactive scene straight away, without the title.</summary>

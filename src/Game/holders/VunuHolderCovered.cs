@@ -48,6 +48,9 @@ public class VunuHolderCovered : VunuHolderDecorator
 
     public override EHolderType HolderType => EHolderType.CoveredHolder;
 
+    public override bool LetsHeldUnitBePicked(Collider2D? touched) =>
+        CoverState == ECoveredState.Open && !(touched is not null && OpenStatColliderDict.ContainsValue(touched));
+
     public ECoveredState CoverState
     {
         get => coverdState;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;
@@ -154,7 +153,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     // ---- leaving the scene
 
     /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of this unit; true when one accepted.</summary>
-    protected bool RequestScene(int targetSceneId) => Holders.VunuSceneTransfer.Request(targetSceneId, UnitIndex);
+    protected bool RequestScene(int targetSceneId) => ChangeSceneEventReceiver_CB.Request(targetSceneId, UnitIndex);
 
     /// <summary>
     /// Switches to <paramref name="targetSceneId"/> without the receivers: runs the loading screen, whose completion

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using QVExcelDataClass;
 
@@ -211,7 +210,7 @@ public sealed partial class VunuInteractManager
         var own = (scene as AbsVunuScene)?.VunuSceneCfg.id ?? 0;
         var result = new List<int>();
         foreach (var unit in scene.SceneUnitDict.Values)
-            if ((unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Holders.ISceneLink>() is { } link
+            if ((unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ISceneLink>() is { } link
                 && link.TargetSceneId != own && !result.Contains(link.TargetSceneId))
                 result.Add(link.TargetSceneId);
         return result;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Engine;
-using Game.Config;
 using Game.Core;
 using QVExcelDataClass;
 

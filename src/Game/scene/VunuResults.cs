@@ -1,4 +1,4 @@
-using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Scene;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 
 namespace Game.Scene;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Threading;
 using Engine;
-using Game.Config;
 using Game.Core;
 using QVExcelDataClass;
 

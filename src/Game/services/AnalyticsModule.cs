@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Services;
 using QVExcelDataClass;

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Game.Config;
 using Game.Core;
-using Game.MiniGames;
 using Game.Scene;
 using Game.Services;
 using QVExcelDataClass;
@@ -125,7 +123,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
                         break;
                     case 5:
                         LoopStep = 6;
-                        if (Gui?.ShowPanel(UIPanelID.FireKnowledge, new object[] { new DFireKnowledge { FinishHandle = () => LoopStep = 7 } }) is null)
+                        if (Stages?.FireKnowledgePage(() => LoopStep = 7) is not { } page || Gui?.ShowPanel(UIPanelID.FireKnowledge, new[] { page }) is null)
                         {
                             Log.Error("TaskManager: no fire-safety page to show; going on");
                             LoopStep = 7;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using QVExcelDataClass;
 

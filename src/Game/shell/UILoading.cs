@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using Game.Services;

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using Game.Services;
@@ -48,7 +47,7 @@ public partial class UIVunuInteract
     /// </summary>
     private static void PlayFirstEnterVoice(int voiceId)
     {
-        if (voiceId == 0 || GameCore.Instance?.MonoHandle is not MonoHandle host || host.OnceAudios.Contains(voiceId)) return;
+        if (voiceId == 0 || GameCore.Instance?.Modules is not { } host || host.OnceAudios.Contains(voiceId)) return;
         if (DataManager.Instance.GetLocalizationAudioItemByID(voiceId) is null) return;
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;

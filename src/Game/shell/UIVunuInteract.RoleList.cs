@@ -1,7 +1,6 @@
 using System.Numerics;
 using BaseAdapt;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;

@@ -1,7 +1,6 @@
 using Engine;
 using Game;
 using Game.Behaviours;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;

@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Game;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using Game.Services;

@@ -1,6 +1,6 @@
 using Engine;
 using Game;
-using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Tests.Config;

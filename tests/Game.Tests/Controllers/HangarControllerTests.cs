@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game;
-using Game.Config;
 using Game.Controllers;
 using Game.Core;
 using Game.Holders;

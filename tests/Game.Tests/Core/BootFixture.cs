@@ -1,6 +1,5 @@
 using Engine;
 using Game;
-using Game.Config;
 using Game.Core;
 
 namespace Game.Tests.Core;

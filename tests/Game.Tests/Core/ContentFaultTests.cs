@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using Engine;
 using Game;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using Game.Services;

@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Game;
 using Game.Core;
+using Game.Scene;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Game;
 using Game.Behaviours;
-using Game.Config;
 using Game.Core;
 using WaitHandle = Game.Core.WaitHandle;
 using Game.Scene;

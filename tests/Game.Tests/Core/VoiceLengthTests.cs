@@ -1,6 +1,5 @@
 using Engine;
 using Game;
-using Game.Config;
 using Game.Core;
 using Game.Tests.Scene;
 

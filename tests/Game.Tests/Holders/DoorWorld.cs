@@ -1,7 +1,7 @@
 using Engine;
 using Game;
 using Game.Behaviours;
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 using Game.Tests.Behaviours;
 using Game.Tests.Controllers;

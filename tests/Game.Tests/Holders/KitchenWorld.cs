@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game;
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 using Game.Tests.Controllers;
 using QVExcelDataClass;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
-using Game.Config;
 using Game.Core;
 using Game.Holders;
 using Game.Scene;

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;

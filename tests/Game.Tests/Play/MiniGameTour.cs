@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine;
-using Game.Config;
+using Game.Core;
 using Game.MiniGames;
 using Game.Services;
 using Game.Shell;

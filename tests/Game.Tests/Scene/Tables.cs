@@ -1,5 +1,5 @@
 using Game;
-using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Game;
-using Game.Config;
+using Game.Core;
 using Game.Services;
 using Game.Tests.Core;
 

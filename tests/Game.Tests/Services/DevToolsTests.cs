@@ -1,5 +1,5 @@
 using System.Text;
-using Game.Config;
+using Game.Core;
 using Game.Services;
 using QVExcelDataClass;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Game;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 using Game.Tests.Core;

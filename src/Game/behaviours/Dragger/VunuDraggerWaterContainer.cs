@@ -38,7 +38,7 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                 var id = u.VunuUnitCfg.id;
                 if (StopcockList.Contains(id))
                 {
-                    var tap = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Game.Holders.VunuHolderDormStopcock>();
+                    var tap = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IWaterTap>();
                     if (tap is null)
                     {
                         if (!_noTapStateLogged)
@@ -48,7 +48,7 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                         }
                         return;
                     }
-                    if (tap.WaterState == Game.Holders.VunuHolderDormStopcock.EWaterState.Open)
+                    if (tap.IsRunning)
                         Bus?.dispatchEvent((int)EGameEvent.FULLFILL_WITH_WATER, UnitIndex);
                     return;
                 }

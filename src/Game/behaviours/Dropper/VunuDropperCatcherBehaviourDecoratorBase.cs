@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;

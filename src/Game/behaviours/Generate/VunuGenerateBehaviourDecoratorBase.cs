@@ -1,4 +1,4 @@
-using Game.Config;
+using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;
@@ -321,6 +320,12 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         if (TriggerInfo.IsDefault || BrokenReason is not null || hit.Collider is null) return false;
         return TriggerInfo.TriggerColliders.Contains(hit.Collider);
     }
+
+    /// <summary>
+    /// Whether a unit it holds may be picked up through it when the touch also hit <paramref name="touched"/>,
+    /// one of this holder's own colliders (a cover keeps its units while closed, and its lid never hands one over).
+    /// </summary>
+    public virtual bool LetsHeldUnitBePicked(Collider2D? touched) => true;
 
     public virtual void RemovePlacer(VunuPlacerDecoratorBase placer) => ContainedUnits.Remove(placer.UnitIndex);
 

@@ -1,4 +1,3 @@
-using Game.Config;
 using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using BaseAdapt;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;

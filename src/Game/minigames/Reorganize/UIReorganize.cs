@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BaseAdapt;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 

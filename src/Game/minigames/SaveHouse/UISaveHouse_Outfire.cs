@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Game.Config;
 using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Config;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Scene;

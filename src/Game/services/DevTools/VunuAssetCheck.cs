@@ -1,6 +1,6 @@
 using System.Text;
 using Engine;
-using Game.Config;
+using Game.Core;
 
 namespace Game.Services;
 

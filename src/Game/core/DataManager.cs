@@ -1,7 +1,6 @@
 using Engine;
-using Game.Core;
 
-namespace Game.Config;
+namespace Game.Core;
 
 /// <summary>
 /// The configuration tables, loaded all at once on first access from the bundle "binconfigdata"

@@ -1,6 +1,4 @@
-using Game.Core;
-
-namespace Game.Config;
+namespace Game.Core;
 
 /// <summary>
 /// The table lookups of the audio module and the voice lines. Until the tables are loaded (after every

@@ -1,9 +1,8 @@
 using Engine;
 using Game.Core;
-using Game.Scene;
 using Game.Shell;
 
-namespace Game.Controllers;
+namespace Game.Scene;
 
 /// <summary>
 /// Carries out scene-change requests for its target scene: hides the role panel, resets the scene being
@@ -19,6 +18,19 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
     /// <summary>How many requests the loading screen has accepted so far; a requester compares it to learn whether its own was.</summary>
     private static readonly WorldLocal<int> s_AcceptedRequestsLocal = new();
     public static int AcceptedRequests { get => s_AcceptedRequestsLocal.Value; private set => s_AcceptedRequestsLocal.Value = value; }
+
+    /// <summary>
+    /// Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>;
+    /// true when one of them accepted it (false while, say, another loading screen is up).
+    /// </summary>
+    public static bool Request(int targetSceneId, VunuIndex asking)
+    {
+        // the art decodes on worker threads while the loading screen plays
+        AssetbundleModule.AskSceneArtAhead(targetSceneId);
+        var accepted = AcceptedRequests;
+        GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
+        return AcceptedRequests != accepted;
+    }
 
     private readonly int targetSceneId;
 

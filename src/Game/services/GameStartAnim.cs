@@ -1,9 +1,9 @@
 using System.Collections;
 using Engine;
-using Game.Services;
+using Game.Core;
 using Game.VunuAdExt;
 
-namespace Game.Core;
+namespace Game.Services;
 
 /// <summary>
 /// The boot scene: starts the ads service, plays the logo (ball, mascot, then the title), shows a
