@@ -150,7 +150,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         var bus = GameEventDispatcher.Instance;
         bus?.dispatchEvent((int)EGameEvent.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
         bus?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-        UILoading.FakeLoad(StageOpener);
+        LoadingScreen.FakeLoad(StageOpener);
         HolderKit.StopLoop(ref truckClip);
         _routine = null;
     }
@@ -171,7 +171,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         {
             Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
             GameEventDispatcher.Instance?.dispatchEvent((int)EGameEvent.FORCE_TO_HIDE_ROLE_PANEL);
-            UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
+            LoadingScreen.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
         },
         BtnBackHandle = () =>
         {

@@ -16,6 +16,12 @@ public interface IVunuMono
 
     /// <summary>Voice line ids played in this run.</summary>
     List<int> OnceAudios { get; }
+
+    /// <summary>The loading screen's fake load: false when the request is refused.</summary>
+    bool FakeLoad(Action? finish, int nextSceneId);
+
+    /// <summary>Whether the loading screen is up.</summary>
+    bool IsLoadingUp { get; }
 }
 
 /// <summary>

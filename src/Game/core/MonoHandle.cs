@@ -51,6 +51,10 @@ public class MonoHandle : IMonoHandle, IVunuMono
         if (ShowTitleAtStart) GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Init, Array.Empty<object>());
     }
 
+    public bool FakeLoad(Action? finish, int nextSceneId) => UILoading.FakeLoad(finish, nextSceneId);
+
+    public bool IsLoadingUp => UILoading.IsUp;
+
     public void Update()
     {
         AssetbundleModule?.Update();

@@ -4,7 +4,6 @@ using Engine;
 using Game.Behaviours;
 using Game.Core;
 using Game.Scene;
-using Game.Shell;
 
 namespace Game.Holders;
 
@@ -105,7 +104,7 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
     }
 
     private bool CanAskForTarget() =>
-        !UILoading.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
+        !LoadingScreen.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
 
     private void StopSlide()
     {

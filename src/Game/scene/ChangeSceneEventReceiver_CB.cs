@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Shell;
 
 namespace Game.Scene;
 
@@ -55,7 +54,7 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         if (cur.VunuSceneCfg.id == targetSceneId || IfChanging) return;
         var target = targetSceneId;
         // The loading screen is asked first: a refused request changes nothing in the scene being left.
-        if (!UILoading.FakeLoad(() =>
+        if (!LoadingScreen.FakeLoad(() =>
             {
                 IfChanging = false;
                 VunuInteractManager.Instance.ChangeToScene(target);

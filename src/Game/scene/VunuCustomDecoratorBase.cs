@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Core;
-using Game.Shell;
 using QVExcelDataClass;
 
 namespace Game.Scene;
@@ -163,7 +162,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     public static bool SwitchSceneDirectly(int targetSceneId, Action? afterSwitch = null)
     {
         var leaving = VunuInteractManager.Instance.CurScene;
-        if (!UILoading.FakeLoad(() =>
+        if (!LoadingScreen.FakeLoad(() =>
             {
                 VunuInteractManager.Instance.ChangeToScene(targetSceneId);
                 afterSwitch?.Invoke();
