@@ -62,8 +62,8 @@ public static class Program
         Game.Core.GameBoot.Install(world);
         var scene = options.VunuScene is { } id ? new Game.Core.SceneAtStart(id) : null;
         scene?.Attach(world);
-        if (options.WorldMap) ShowPanelOverTitle(world, Game.Shell.UIPanelID.World);
-        if (options.FireTip) ShowPanelOverTitle(world, Game.Shell.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
+        if (options.WorldMap) ShowPanelOverTitle(world, Game.Core.UIPanelID.World);
+        if (options.FireTip) ShowPanelOverTitle(world, Game.Core.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
         if (options.Task is { } task) OfferOnlyTask(world, task);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (!Game.Core.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
@@ -75,14 +75,14 @@ public static class Program
     /// page, for looking at and listening to); <paramref name="afterIntro"/> waits until the title's greeting and
     /// animations are over and its start button is ready, so a page read aloud is heard on its own.
     /// </summary>
-    private static void ShowPanelOverTitle(World world, Game.Shell.UIPanelID panel, object? data = null, bool afterIntro = false)
+    private static void ShowPanelOverTitle(World world, Game.Core.UIPanelID panel, object? data = null, bool afterIntro = false)
     {
         void Check()
         {
             var modules = Game.Core.GameCore.Instance?.Modules;
             // a panel of the bottom priority shown later would close it, so it waits for the title
-            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.Shell.UIPanelID.Init } gui
-                && (!afterIntro || gui.GetExistedPanel(Game.Shell.UIPanelID.Init) is Game.Shell.UIInit { StartButtonEnabled: true }))
+            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.Core.UIPanelID.Init } gui
+                && (!afterIntro || gui.GetExistedPanel(Game.Core.UIPanelID.Init) is Game.Shell.UIInit { StartButtonEnabled: true }))
             {
                 world.FrameEnded -= Check;
                 gui.ShowPanel(panel, data is null ? null : new[] { data });

@@ -14,6 +14,9 @@ public interface IVunuMono
     AdsModule? AdsModule { get; }
     AnalyticsModule? AnalyticsModule { get; }
 
+    /// <summary>The panel manager as the layers below the shell reach it.</summary>
+    IPanels? Panels { get; }
+
     /// <summary>Voice line ids played in this run.</summary>
     List<int> OnceAudios { get; }
 

@@ -16,6 +16,7 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public AudioModule? AudioModule { get; private set; }
     public AdsModule? AdsModule { get; private set; }
     public AnalyticsModule? AnalyticsModule { get; private set; }
+    public IPanels? Panels => GuiModule;
 
     /// <summary>Voice line ids played in this run.</summary>
     public List<int> OnceAudios { get; } = new();

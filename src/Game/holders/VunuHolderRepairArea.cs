@@ -3,7 +3,6 @@ using Engine;
 using Game.Behaviours;
 using Game.Core;
 using Game.Scene;
-using Game.Shell;
 
 namespace Game.Holders;
 
@@ -82,7 +81,7 @@ public class VunuHolderRepairArea : VunuHolderDecorator
         if (ReferenceEquals(gesture.FirstCollider, spCoverCollider) && RepaireState == ERepairState.UnRepair)
         {
             // The wiring repair reports back with event 12; without its panel the bay stays as it is.
-            GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Repair, Array.Empty<object>());
+            GameCore.Instance?.Modules?.Panels?.Show(UIPanelID.Repair);
             return;
         }
         if (OpenStatColliderDict.TryGetValue((int)_openState, out var handle) && ReferenceEquals(gesture.FirstCollider, handle))

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Shell;
 
 namespace Game.Scene;
 
@@ -34,9 +33,9 @@ public sealed partial class VunuInteractManager
     /// <summary>A mini-game (a panel of normal priority) or the world map is up over the scene.</summary>
     private static bool PanelCoversScene()
     {
-        if (GameCore.Instance?.Modules?.GuiModule is not { } gui) return false;
-        foreach (var id in gui.StackPanelIDDict.Keys)
-            if (id == UIPanelID.World || GUIModule.GetPanelPriorByID(id) == UIPanelPriorType.Normal) return true;
+        if (GameCore.Instance?.Modules?.Panels is not { } gui) return false;
+        foreach (var id in gui.StackedPanelIDs)
+            if (id == UIPanelID.World || UIPanelMarks.PriorOf(id) == UIPanelPriorType.Normal) return true;
         return false;
     }
 

@@ -50,7 +50,7 @@ public sealed partial class VunuInteractManager
         tmpCamPos = t.LocalPosition;
         var x = Mathf.SmoothDamp(tmpCamPos.X, TargetCamPosX, ref CameraMoveVelocity, CAM_MOVE_SMOOTH_TIME, Time.DeltaTime);
         t.LocalPosition = new Vector3(x, tmpCamPos.Y, tmpCamPos.Z);
-        if (GameCore.Instance?.Modules?.GuiModule is { UICamera: { } uiCam } gui)
+        if (GameCore.Instance?.Modules?.Panels is { UICamera: { } uiCam } gui)
             uiCam.Transform.Position = gui.UICamOriginPos + t.LocalPosition;
     }
 

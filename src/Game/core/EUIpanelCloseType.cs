@@ -1,4 +1,4 @@
-namespace Game.Shell;
+namespace Game.Core;
 
 public enum EUIpanelCloseType
 {
