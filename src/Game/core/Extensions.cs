@@ -186,7 +186,6 @@ public static class Extensions
     public static CanvasGroup? canvasGroup(this Component? c) => c.Alive() ? c!.GetComponent<CanvasGroup>() : null;
     public static RectTransform? rtransform(this Transform? t) => t as RectTransform;
     public static ScrollView? scrollRect(this Component? c) => c.Alive() ? c!.GetComponent<ScrollView>() : null;
-    public static BaseAdapt.BaseAdapter? baseadapter(this Component? c) => c.Alive() ? c!.GetComponent<BaseAdapt.BaseAdapter>() : null;
 
     // ---- routines on the shared host ----
 

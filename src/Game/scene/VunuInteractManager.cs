@@ -468,7 +468,7 @@ public sealed partial class VunuInteractManager
         bus?.removeEventListener((int)EGameEvent.RESET_CURRENT_SCENE_STATE, ResetSceneStateHandle);
         UnregisterTouchInput();
         CurScene?.Dispose();
-        Behaviours.VunuHolderDecorator.AllHolders.Clear();
+        HolderRegistry.ForgetHolders();
         foreach (var s in Smokes) if (s.Alive()) SceneObject.Destroy(s.SceneObject);
         Smokes.Clear();
     }

@@ -75,7 +75,7 @@ public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
         try { unit.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "disposing a half-built unit"); }
         // a layer whose own constructor threw was listed but is never disposed
-        Behaviours.VunuHolderDecorator.ForgetUnit(unit.UnitIndex);
+        HolderRegistry.ForgetUnit(unit.UnitIndex);
         if (obj.Alive()) SceneObject.DestroyImmediate(obj);
     }
 

@@ -73,13 +73,7 @@ public sealed class LayerOrderTests
         "core → services: Game.Core.IVunuMono → Game.Services.AnalyticsModule",
         "core → services: Game.Core.RoutineUtils → Game.Services.RatingPrompt",
         "core → shell: Game.Core.AssetbundleModule → Game.Shell.PlayerManager",
-        "core → shell: Game.Core.Extensions → BaseAdapt.BaseAdapter",
         "core → shell: Game.Core.IVunuMono → Game.Shell.GUIModule",
-        "scene → behaviours: Game.Scene.AbsVunuScene → Game.Behaviours.VunuHolderDecorator",
-        "scene → behaviours: Game.Scene.AbsVunuScene → Game.Behaviours.VunuHolderRoleNew",
-        "scene → behaviours: Game.Scene.VunuInteractManager → Game.Behaviours.VunuHolderDecorator",
-        "scene → behaviours: Game.Scene.VunuInteractUtils → Game.Behaviours.VunuHolderDecorator",
-        "scene → behaviours: Game.Scene.VunuRolesManager → Game.Behaviours.VunuHolderRoleNew",
         "scene → services: Game.Scene.VunuInteractManager → Game.Services.MyAlert",
     ];
 

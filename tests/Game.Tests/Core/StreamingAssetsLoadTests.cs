@@ -2,6 +2,7 @@ using System.Collections;
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using BaseAdapt;
 using Engine;
 using Game;
 using Fixtures;
