@@ -5,7 +5,6 @@ using Engine;
 using Game.Core;
 using Game.Holders;
 using Game.Scene;
-using Game.Services;
 
 namespace Game.Controllers;
 
@@ -195,7 +194,7 @@ public class AddOil_CB : VunuCustomDecoratorBase
                 case 2:
                     fuelUpClip = null; // the filling sound plays on to its end
                     KillTween(ref AddOilTweener);
-                    GameCore.Instance?.Modules?.AnalyticsModule?.AeroplaneFuelUpTimes();
+                    GameCore.Instance?.Modules?.Counts?.AeroplaneFuelUpTimes();
                     db_alarm.FadeIn(ANIM_ALERT, DB_FADE_TIME);
                     ifAddOiling = false;
                     ifHelicopterOiled = true;

@@ -176,7 +176,7 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         BtnBackHandle = () =>
         {
             Gui?.Close(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
-            TaskManager.PlayCurrentSceneBgm();
+            VunuInteractManager.PlayCurrentSceneBgm();
         },
     };
 

@@ -17,6 +17,9 @@ public interface IVunuMono
     /// <summary>The panel manager as the layers below the shell reach it.</summary>
     IPanels? Panels { get; }
 
+    /// <summary>The analytics counts as the layers below the services reach them.</summary>
+    IGameCounts? Counts { get; }
+
     /// <summary>Voice line ids played in this run.</summary>
     List<int> OnceAudios { get; }
 

@@ -17,6 +17,7 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public AdsModule? AdsModule { get; private set; }
     public AnalyticsModule? AnalyticsModule { get; private set; }
     public IPanels? Panels => GuiModule;
+    public IGameCounts? Counts => AnalyticsModule;
 
     /// <summary>Voice line ids played in this run.</summary>
     public List<int> OnceAudios { get; } = new();

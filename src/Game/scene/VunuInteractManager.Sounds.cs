@@ -5,6 +5,13 @@ namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {
+    /// <summary>Plays the background music of the current scene.</summary>
+    public static void PlayCurrentSceneBgm()
+    {
+        var scene = Instance.CurSceneCfg;
+        if (scene is not null) GameCore.Instance?.Modules?.AudioModule?.PlayBgm(scene.sceneBgmId);
+    }
+
     // Looping sounds started by the objects of a scene, each with that scene and whether it was paused here.
     private readonly List<SceneLoop> _sceneLoops = new();
 

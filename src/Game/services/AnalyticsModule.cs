@@ -62,7 +62,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 public interface IAnalyticsModule { }
 
 /// <summary>Counts what children do: game starts, task presses, finished tasks, scene entries and stays.</summary>
-public class AnalyticsModule : IModule, IAnalyticsModule
+public class AnalyticsModule : IModule, IAnalyticsModule, IGameCounts
 {
     public const string ENTER_GAME_EVENT = "开始按钮点击次数";
     public const string TASK_BTN_CLICK_EVENT = "任务按钮点击次数";

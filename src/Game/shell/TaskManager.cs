@@ -49,11 +49,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
 
     internal static void Raise(EGameEvent id, object? data = null) => GameEventDispatcher.Instance?.dispatchEvent((int)id, data);
 
-    internal static void PlayCurrentSceneBgm()
-    {
-        var scene = VunuInteractManager.Instance.CurSceneCfg;
-        if (scene is not null) GameCore.Instance?.Modules?.AudioModule?.PlayBgm(scene.sceneBgmId);
-    }
+    internal static void PlayCurrentSceneBgm() => VunuInteractManager.PlayCurrentSceneBgm();
 
     /// <summary>Starts the task loop. Runs once.</summary>
     public void Init()
