@@ -19,8 +19,8 @@ public sealed class LayerOrderTests
 
     private static readonly Layer[] Layers =
     [
-        .. Base.Select((name, i) => new Layer(name, [Namespace(name)], Base[..i])),
-        new("shell", ["Game.Shell", "BaseAdapt"], [.. Base, "services"]),
+        .. Base.Select((name, i) => new Layer(name, name == "core" ? [Namespace(name), "BaseAdapt"] : [Namespace(name)], Base[..i])),
+        new("shell", ["Game.Shell"], [.. Base, "services"]),
         new("services", ["Game.Services", "Game.VunuAdExt"], [.. Base, "shell"]),
         new("minigames", ["Game.MiniGames"], [.. Base, "shell", "services"]),
     ];
@@ -60,19 +60,17 @@ public sealed class LayerOrderTests
         "controllers → minigames: Game.Controllers.FireTruckMove_CB → Game.MiniGames.DSaveHouseFireTruck",
         "controllers → shell: Game.Controllers.DaytimeChangeTrigger_CB → Game.Shell.PlayerData",
         "controllers → shell: Game.Controllers.DaytimeChangeTrigger_CB → Game.Shell.PlayerManager",
-        "controllers → shell: Game.Controllers.DormMedalWall_CB → BaseAdapt.BaseAdapter",
-        "controllers → shell: Game.Controllers.DormMedalWall_CB → BaseAdapt.ViewDataBindingCallback",
-        "controllers → shell: Game.Controllers.FirehouseShopFire_CB → BaseAdapt.BaseAdapter",
-        "controllers → shell: Game.Controllers.FirehouseShopFire_CB → BaseAdapt.ViewDataBindingCallback",
         "controllers → shell: Game.Controllers.MedalItem → Game.Shell.PlayerData",
         "controllers → shell: Game.Controllers.MedalItem → Game.Shell.PlayerManager",
+        "core → services: Game.Core.RoutineUtils → Game.Services.RatingPrompt",
+        "core → shell: Game.Core.AssetbundleModule → Game.Shell.PlayerManager",
+        "scene → services: Game.Scene.VunuInteractManager → Game.Services.MyAlert",
+        // These stay: the entry object creates its module host, and callers reach the modules by their own
+        // names (GameCore.Instance.Modules.GuiModule, .AdsModule, .AnalyticsModule).
         "core → root: Game.Core.GameCore → Game.Core.MonoHandle",
         "core → services: Game.Core.IVunuMono → Game.Services.AdsModule",
         "core → services: Game.Core.IVunuMono → Game.Services.AnalyticsModule",
-        "core → services: Game.Core.RoutineUtils → Game.Services.RatingPrompt",
-        "core → shell: Game.Core.AssetbundleModule → Game.Shell.PlayerManager",
         "core → shell: Game.Core.IVunuMono → Game.Shell.GUIModule",
-        "scene → services: Game.Scene.VunuInteractManager → Game.Services.MyAlert",
     ];
 
     [Fact]
