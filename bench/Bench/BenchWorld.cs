@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 
 namespace Bench;
 
@@ -18,7 +20,7 @@ public static class BenchWorld
         ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
         new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
         new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
-        new SceneObject("WaitHandle").AddComponent<Game.WaitHandle>();
+        new SceneObject("WaitHandle").AddComponent<Game.Core.WaitHandle>();
         host.Step();
         _ = DataManager.Instance;
         return host;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Scene;
 
 namespace Bench;
 

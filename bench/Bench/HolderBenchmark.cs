@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Bench;
 
@@ -25,7 +27,7 @@ public sealed class HolderBenchmark : IBenchmark
         ComponentTypes.RegisterAssembly(typeof(VunuInteractManager).Assembly);
         var bus = new SceneObject("GameEventDispatcher").AddComponent<GameEventDispatcher>();
         new SceneObject("BehaviourHelper").AddComponent<BehaviourHelper>();
-        new SceneObject("WaitHandle").AddComponent<Game.WaitHandle>();
+        new SceneObject("WaitHandle").AddComponent<Game.Core.WaitHandle>();
         host.Step();
         _ = DataManager.Instance;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 
 namespace Bench;

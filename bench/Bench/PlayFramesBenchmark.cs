@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 
 namespace Bench;
 

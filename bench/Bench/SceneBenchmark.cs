@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 
 namespace Bench;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
 using Game.MiniGames;
+using Game.Shell;
 
 namespace Bench;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.RaylibBackend;
+using Game.Services;
 
 namespace App;
 
@@ -69,8 +70,8 @@ public sealed class AppOptions
                     break;
                 case "--dev-script":
                     o.DevScript = Value();
-                    if (o.DevScript is null || !Game.DevScripts.Names.Contains(o.DevScript))
-                        o.Error = $"--dev-script expects one of {string.Join(", ", Game.DevScripts.Names)}, got {Shown(o.DevScript)}";
+                    if (o.DevScript is null || !Game.Services.DevScripts.Names.Contains(o.DevScript))
+                        o.Error = $"--dev-script expects one of {string.Join(", ", Game.Services.DevScripts.Names)}, got {Shown(o.DevScript)}";
                     break;
                 case "--task":
                 {

@@ -1,5 +1,8 @@
 using Engine;
 using Engine.RaylibBackend;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 
 namespace App;
 
@@ -20,18 +23,18 @@ public static class Program
             return 0;
         }
         // before any window, data path or template: they take the game's name and layers
-        Game.GameBoot.DefineIdentity();
-        if (options.DevScript is not null) return Game.DevScripts.Run(options.DevScript, Console.Out) ? 0 : 2;
+        Game.Core.GameBoot.DefineIdentity();
+        if (options.DevScript is not null) return Game.Services.DevScripts.Run(options.DevScript, Console.Out) ? 0 : 2;
         if (options.DevReport is not null) return WriteReports(options.DevReport);
         WindowedHost created;
-        try { created = new WindowedHost(options.Host, Game.GameBoot.WINDOW_TITLE); }
+        try { created = new WindowedHost(options.Host, Game.Core.GameBoot.WINDOW_TITLE); }
         catch (InvalidOperationException ex)
         {
             Console.Error.WriteLine(ex.Message);
             return 1;
         }
         using var host = created;
-        Game.SceneAtStart? scene = null;
+        Game.Core.SceneAtStart? scene = null;
         if (options.SceneFile is not null)
         {
             if (!OpenSceneFile(host.World, options.SceneFile)) return 1;
@@ -50,21 +53,21 @@ public static class Program
     /// Opens the built bundles and loads the boot scene; when that fails the message screen names the damaged
     /// file and the window stays on it. Gives the scene option, if any.
     /// </summary>
-    private static Game.SceneAtStart? StartGame(World world, AppOptions options)
+    private static Game.Core.SceneAtStart? StartGame(World world, AppOptions options)
     {
-        if (options.AdsTest) Game.LocalAdsService.Current.TestMode = true;
-        if (options.AppInfoHost is not null) Game.MoreApp.ServiceHost = options.AppInfoHost;
+        if (options.AdsTest) Game.Services.LocalAdsService.Current.TestMode = true;
+        if (options.AppInfoHost is not null) Game.Services.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Game.CodeWarmUp.Start(); // compiles the game's code while the logo plays
-        Game.GameBoot.OpenBundles(world, folder);
-        Game.GameBoot.Install(world);
-        var scene = options.VunuScene is { } id ? new Game.SceneAtStart(id) : null;
+        Game.Core.CodeWarmUp.Start(); // compiles the game's code while the logo plays
+        Game.Core.GameBoot.OpenBundles(world, folder);
+        Game.Core.GameBoot.Install(world);
+        var scene = options.VunuScene is { } id ? new Game.Core.SceneAtStart(id) : null;
         scene?.Attach(world);
-        if (options.WorldMap) ShowPanelOverTitle(world, Game.UIPanelID.World);
-        if (options.FireTip) ShowPanelOverTitle(world, Game.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
+        if (options.WorldMap) ShowPanelOverTitle(world, Game.Core.UIPanelID.World);
+        if (options.FireTip) ShowPanelOverTitle(world, Game.Core.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
         if (options.Task is { } task) OfferOnlyTask(world, task);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
-        if (!Game.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
+        if (!Game.Core.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
         return scene;
     }
 
@@ -73,14 +76,14 @@ public static class Program
     /// page, for looking at and listening to); <paramref name="afterIntro"/> waits until the title's greeting and
     /// animations are over and its start button is ready, so a page read aloud is heard on its own.
     /// </summary>
-    private static void ShowPanelOverTitle(World world, Game.UIPanelID panel, object? data = null, bool afterIntro = false)
+    private static void ShowPanelOverTitle(World world, Game.Core.UIPanelID panel, object? data = null, bool afterIntro = false)
     {
         void Check()
         {
-            var modules = Game.GameCore.Instance?.Modules;
+            var modules = Game.Core.GameCore.Instance?.Modules;
             // a panel of the bottom priority shown later would close it, so it waits for the title
-            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.UIPanelID.Init } gui
-                && (!afterIntro || gui.GetExistedPanel(Game.UIPanelID.Init) is Game.UIInit { StartButtonEnabled: true }))
+            if (modules?.AssetbundleModule?.ifAssetBundleLoaded == true && modules.GuiModule is { CurShowPanelID: Game.Core.UIPanelID.Init } gui
+                && (!afterIntro || gui.GetExistedPanel(Game.Core.UIPanelID.Init) is Game.Shell.UIInit { StartButtonEnabled: true }))
             {
                 world.FrameEnded -= Check;
                 gui.ShowPanel(panel, data is null ? null : new[] { data });
@@ -97,9 +100,9 @@ public static class Program
     {
         void Check()
         {
-            if (Game.GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true) return;
+            if (Game.Core.GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true) return;
             world.FrameEnded -= Check;
-            var tables = Game.DataManager.Instance;
+            var tables = Game.Core.DataManager.Instance;
             if (!tables.p_task.Dict.ContainsKey(task))
             {
                 Console.Error.WriteLine($"--task {task}: the game has no task with this id");
@@ -119,7 +122,7 @@ public static class Program
         _ = new HeadlessHost();
         var bundles = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(bundles, Application.PlatformFolderName);
-        var check = new SceneObject("VunuAssetCheck").AddComponent<Game.VunuAssetCheck>();
+        var check = new SceneObject("VunuAssetCheck").AddComponent<Game.Services.VunuAssetCheck>();
         check.outputFolder = folder;
         try
         {

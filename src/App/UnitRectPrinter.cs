@@ -4,6 +4,7 @@ using System.Text;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace App;
 

@@ -4,6 +4,8 @@ using App;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace App.Tests;
 

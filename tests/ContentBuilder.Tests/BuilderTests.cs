@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Game.Shell;
 
 namespace ContentBuilder.Tests;
 

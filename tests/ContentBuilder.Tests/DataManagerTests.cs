@@ -3,6 +3,7 @@ using System.Text;
 using ContentBuilder.Tables;
 using Engine;
 using Game;
+using Game.Core;
 using QVExcelDataClass;
 using FT = ContentBuilder.Tables.NrbfTableWriter.FieldType;
 

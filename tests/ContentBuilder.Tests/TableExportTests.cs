@@ -3,6 +3,7 @@ using System.Text;
 using ContentBuilder;
 using ContentBuilder.Tables;
 using Game;
+using Game.Shell;
 using QVExcelDataClass;
 
 namespace ContentBuilder.Tests;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine;
+using Game.Core;
 
 namespace Game.Tests;
 

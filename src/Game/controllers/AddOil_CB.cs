@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 
@@ -192,7 +194,7 @@ public class AddOil_CB : VunuCustomDecoratorBase
                 case 2:
                     fuelUpClip = null; // the filling sound plays on to its end
                     KillTween(ref AddOilTweener);
-                    GameCore.Instance?.Modules?.AnalyticsModule?.AeroplaneFuelUpTimes();
+                    GameCore.Instance?.Modules?.Counts?.AeroplaneFuelUpTimes();
                     db_alarm.FadeIn(ANIM_ALERT, DB_FADE_TIME);
                     ifAddOiling = false;
                     ifHelicopterOiled = true;

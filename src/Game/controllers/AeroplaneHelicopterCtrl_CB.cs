@@ -1,5 +1,7 @@
 using Engine;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Game.Behaviours;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

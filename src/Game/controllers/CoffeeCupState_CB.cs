@@ -1,10 +1,13 @@
 using Engine;
+using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Controllers;
 
 /// <summary>A cup that is full or empty, shown by its "full" node; the coffee bottle fills it and a character drinks it.</summary>
 [VunuClass]
-public class CoffeeCupState_CB : VunuCustomDecoratorBase
+public class CoffeeCupState_CB : VunuCustomDecoratorBase, ICoffeeCup
 {
     public enum ECoffeeState { Invalid = 0, Full = 1, Empty = 2 }
 
@@ -22,6 +25,7 @@ public class CoffeeCupState_CB : VunuCustomDecoratorBase
     public ECoffeeState CoffeeState { get => _coffeeState; set => _coffeeState = value; }
 
     private readonly Subscriptions _events = new();
+    public bool IsFull => CoffeeState == ECoffeeState.Full;
 
     public virtual void AddEvent()
     {

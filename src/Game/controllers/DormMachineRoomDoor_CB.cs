@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>The dormitory's tap-only two-leaf door back to the machine room.</summary>

@@ -1,5 +1,7 @@
 using BaseAdapt;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Controllers;
 

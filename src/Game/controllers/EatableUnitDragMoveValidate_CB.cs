@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>Hears the drags of its eatable unit; it changes nothing.</summary>

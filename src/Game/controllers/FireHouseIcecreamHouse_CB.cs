@@ -1,5 +1,6 @@
 using Engine;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Controllers;
 
@@ -8,7 +9,7 @@ namespace Game.Controllers;
 /// finger; it also knows its cream tubs, which the cone reads while it is carried over them.
 /// </summary>
 [VunuClass]
-public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase
+public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase, IIcecreamStand
 {
     public const int CONE_UNIT_ID = 17006;
 
@@ -20,6 +21,8 @@ public class FireHouseIcecreamHouse_CB : VunuCustomDecoratorBase
     public readonly Dictionary<string, int> AddOnsDict = new() { ["1"] = 17008, ["2"] = 17009, ["3"] = 17007 };
     public int ConeUnitId = CONE_UNIT_ID;
     public readonly Dictionary<Collider2D, string> CreamColliderDict = new();
+
+    public int? CreamOf(Collider2D tub) => CreamColliderDict.ContainsKey(tub) ? CreamDict.GetValueOrDefault(tub) : null;
     public readonly Dictionary<Collider2D, string> AddonColliderDict = new();
     public bool ifAddon;
     public bool ifCone;

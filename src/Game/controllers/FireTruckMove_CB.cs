@@ -1,7 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using Game.Holders;
 using Game.MiniGames;
+using Game.Scene;
 using Game.Shell;
 
 namespace Game.Controllers;
@@ -147,12 +149,12 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
         var bus = GameEventDispatcher.Instance;
         bus?.Raise(SceneEvents.RESET_CURRENT_SCENE_STATE, VunuInteractManager.Instance.CurScene);
         bus?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
-        UILoading.FakeLoad(StageOpener);
+        LoadingScreen.FakeLoad(StageOpener);
         HolderKit.StopLoop(ref truckClip);
         _routine = null;
     }
 
-    private static GUIModule? Gui => GameCore.Instance?.Modules?.GuiModule;
+    private static IPanels? Gui => GameCore.Instance?.Modules?.Panels;
     private static readonly WorldLocal<Action?> s_s_stageOpenerLocal = new();
     private static Action? s_stageOpener { get => s_s_stageOpenerLocal.Value; set => s_s_stageOpenerLocal.Value = value; }
     private static readonly WorldLocal<DSaveHouseFireTruck?> s_s_stageRecordLocal = new();
@@ -160,20 +162,20 @@ public class FireTruckMove_CB : VunuCustomDecoratorBase
 
     /// <summary>Shows the driving stage; made once, it holds nothing of any truck.</summary>
     public static Action StageOpener => s_stageOpener ??= () =>
-        Gui?.ShowPanel(UIPanelID.SaveHouse_FireTruck, new object[] { StageRecord });
+        Gui?.Show(UIPanelID.SaveHouse_FireTruck, StageRecord);
 
     private static DSaveHouseFireTruck StageRecord => s_stageRecord ??= new DSaveHouseFireTruck
     {
         FinishHandle = () =>
         {
-            Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
+            Gui?.Close(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
             GameEventDispatcher.Instance?.Raise(GameEvents.FORCE_TO_HIDE_ROLE_PANEL);
-            UILoading.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
+            LoadingScreen.FakeLoad(() => VunuInteractManager.Instance.ChangeToScene(FIREHOUSE_SCENE_ID), FIREHOUSE_SCENE_ID);
         },
         BtnBackHandle = () =>
         {
-            Gui?.ClosePanel(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
-            TaskManager.PlayCurrentSceneBgm();
+            Gui?.Close(UIPanelID.SaveHouse_FireTruck, EUIpanelCloseType.Dispose);
+            VunuInteractManager.PlayCurrentSceneBgm();
         },
     };
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Controllers;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

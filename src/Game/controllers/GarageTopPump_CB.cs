@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Controllers;
 
@@ -38,7 +40,7 @@ public class GarageTopPump_CB : VunuCustomDecoratorBase
         get
         {
             if (trsPumpScreenPos != Vector2.Zero) return trsPumpScreenPos;
-            var cam = GameCore.Instance?.Modules?.GuiModule?.UICamera ?? VunuInteractManager.Instance.VunuCam;
+            var cam = GameCore.Instance?.Modules?.Panels?.UICamera ?? VunuInteractManager.Instance.VunuCam;
             if (cam is null) return trsPumpScreenPos;
             var s = cam.WorldToScreenPoint(trsPump.Position);
             trsPumpScreenPos = new Vector2(s.X, s.Y);

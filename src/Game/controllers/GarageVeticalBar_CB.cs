@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>The garage's vertical bar: a scene object whose controller only joins the frame.</summary>

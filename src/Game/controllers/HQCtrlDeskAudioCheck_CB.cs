@@ -1,4 +1,6 @@
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Controllers;
 
@@ -48,7 +50,7 @@ public class HQCtrlDeskAudioCheck_CB : VunuCustomDecoratorBase
         if (mgr.CurScene is null || !ReferenceEquals(mgr.CurScene, UnitInScene)) return;
         if (mgr.VunuCam is not { } cam || UnitView.TrsVunu is not { } root) return;
         if (MathF.Abs(cam.Transform.Position.X - root.Position.X) > curThreshould) return;
-        if (GameCore.Instance?.MonoHandle is MonoHandle host && host.OnceAudios.Contains(_voiceId))
+        if (GameCore.Instance?.Modules is { } host && host.OnceAudios.Contains(_voiceId))
         {
             RemoveFrameHandler();
             return;

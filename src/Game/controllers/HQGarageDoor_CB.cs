@@ -1,5 +1,6 @@
 using Engine;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>An object whose tap opens the rating prompt.</summary>

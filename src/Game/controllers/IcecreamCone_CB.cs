@@ -1,10 +1,13 @@
 using Engine;
+using Game.Core;
+using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 
 /// <summary>An ice-cream cone's cream: none until the cone is held over a tub, then the first cream for good.</summary>
 [VunuClass]
-public class IcecreamCone_CB : VunuCustomDecoratorBase
+public class IcecreamCone_CB : VunuCustomDecoratorBase, ICreamCone
 {
     public enum ECreamType { Invalid = 0, Strawberry = 1, Chocolate = 2 }
 
@@ -21,6 +24,7 @@ public class IcecreamCone_CB : VunuCustomDecoratorBase
     private ECreamType creamType;
 
     private readonly Subscriptions _events = new();
+    public bool HasCream => CreamType != ECreamType.Invalid;
 
     public IcecreamCone_CB(IVunuUnit unit, int behaviourId, int behaviourResId) : base(unit, behaviourId, behaviourResId)
     {

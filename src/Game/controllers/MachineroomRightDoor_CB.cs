@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Controllers;
 

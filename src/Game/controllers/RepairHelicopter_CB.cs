@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Holders;
-using Game.Shell;
+using Game.Scene;
 
 namespace Game.Controllers;
 
@@ -68,7 +69,7 @@ public class RepairHelicopter_CB : VunuCustomDecoratorBase
         if (ReferenceEquals(gesture.FirstCollider, spCoverCollider) && RepaireState == VunuHolderRepairArea.ERepairState.UnRepair)
         {
             // the wiring repair answers with event 12; where its panel is missing the panel manager logs it and nothing else happens
-            GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Repair, Array.Empty<object>());
+            GameCore.Instance?.Modules?.Panels?.Show(UIPanelID.Repair);
             return;
         }
         if (OpenStatColliderDict.TryGetValue((int)_openState, out var handle) && ReferenceEquals(gesture.FirstCollider, handle))

@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>Units of the current scene found by their configuration ids, as the controllers that act on other units need them.</summary>

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Controllers;
 
 /// <summary>A water container, full or empty: filled under an open tap or at the floor valve, emptied over the drain.</summary>

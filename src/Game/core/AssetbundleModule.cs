@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Loads the platform's bundle manifest and every bundle it lists at start, dependencies first, keeps

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Core;
 
 public enum EAudioFinHandleType { Invalid = 0, Default = 1, Circulate = 2, Customize = 3 }
 

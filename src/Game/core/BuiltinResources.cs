@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Assets that ship with the program and load before the bundles, by path ("UIInit/Prefab/UIInit"):

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Typed raising on a dispatcher; a missing dispatcher raises nothing.</summary>
 public static class Bus

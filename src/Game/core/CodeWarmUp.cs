@@ -1,8 +1,10 @@
+using System.Threading;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
+using Game.Scene;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Compiles the game's and the engine's code on a background thread while the logo and the title play, so the frame that first

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A small value tuple used for event payloads and keyed pairs.</summary>
 public record struct DKValue<T1, T2>(T1 key, T2 value);

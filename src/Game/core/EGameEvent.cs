@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Ids of the game-wide bus. Each id has one fixed payload type; raisers box exactly that type.</summary>
 public enum EGameEvent

@@ -1,5 +1,5 @@
 using Engine;
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A plain listener of the bus.</summary>
 public delegate void EventHandlerFunction();

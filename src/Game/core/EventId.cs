@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>An id of the game-wide bus raised without a payload.</summary>
 public sealed class EventId

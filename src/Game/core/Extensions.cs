@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Shared helpers: collections, child traversal, configuration strings, enumeration marks, routines.</summary>
 public static class Extensions
@@ -186,7 +186,6 @@ public static class Extensions
     public static CanvasGroup? canvasGroup(this Component? c) => c.Alive() ? c!.GetComponent<CanvasGroup>() : null;
     public static RectTransform? rtransform(this Transform? t) => t as RectTransform;
     public static ScrollView? scrollRect(this Component? c) => c.Alive() ? c!.GetComponent<ScrollView>() : null;
-    public static BaseAdapt.BaseAdapter? baseadapter(this Component? c) => c.Alive() ? c!.GetComponent<BaseAdapt.BaseAdapter>() : null;
 
     // ---- routines on the shared host ----
 

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Scene;
+using Game.Services;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Makes a world ready to run the game: the engine learns the game's name and layers, the game's

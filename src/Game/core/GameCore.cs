@@ -1,6 +1,9 @@
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The way the game reaches its modules.</summary>
 public interface IVunuMono
@@ -10,6 +13,21 @@ public interface IVunuMono
     AudioModule? AudioModule { get; }
     AdsModule? AdsModule { get; }
     AnalyticsModule? AnalyticsModule { get; }
+
+    /// <summary>The panel manager as the layers below the shell reach it.</summary>
+    IPanels? Panels { get; }
+
+    /// <summary>The analytics counts as the layers below the services reach them.</summary>
+    IGameCounts? Counts { get; }
+
+    /// <summary>Voice line ids played in this run.</summary>
+    List<int> OnceAudios { get; }
+
+    /// <summary>The loading screen's fake load: false when the request is refused.</summary>
+    bool FakeLoad(Action? finish, int nextSceneId);
+
+    /// <summary>Whether the loading screen is up.</summary>
+    bool IsLoadingUp { get; }
 }
 
 /// <summary>

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The bus ids whose payload is a plain value or an engine object, each with its payload type. Each family of

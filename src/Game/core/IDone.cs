@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Something a routine can wait on until it reports done.</summary>
 public interface IDone

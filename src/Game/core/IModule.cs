@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>One application module driven by the module host.</summary>
 public interface IModule

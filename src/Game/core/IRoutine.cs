@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Provides a routine (yielded by a routine, it runs nested).</summary>
 public interface IRoutine

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Engine log message types by their display names.</summary>
 internal static class LogTypeNames

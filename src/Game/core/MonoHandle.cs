@@ -1,6 +1,9 @@
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The module host: creates, starts and drives the application modules, and plays the once-per-run
@@ -13,9 +16,11 @@ public class MonoHandle : IMonoHandle, IVunuMono
     public AudioModule? AudioModule { get; private set; }
     public AdsModule? AdsModule { get; private set; }
     public AnalyticsModule? AnalyticsModule { get; private set; }
+    public IPanels? Panels => GuiModule;
+    public IGameCounts? Counts => AnalyticsModule;
 
     /// <summary>Voice line ids played in this run.</summary>
-    public readonly List<int> OnceAudios = new();
+    public List<int> OnceAudios { get; } = new();
     public bool IfCheckingAudio = true;
 
     /// <summary>False when a tool opens an interactive scene straight away, without the title.</summary>
@@ -48,6 +53,10 @@ public class MonoHandle : IMonoHandle, IVunuMono
         IfCheckingAudio = true;
         if (ShowTitleAtStart) GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Init, Array.Empty<object>());
     }
+
+    public bool FakeLoad(Action? finish, int nextSceneId) => UILoading.FakeLoad(finish, nextSceneId);
+
+    public bool IsLoadingUp => UILoading.IsUp;
 
     public void Update()
     {

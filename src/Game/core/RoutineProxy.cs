@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>An empty component that only hosts a routine away from "Main".</summary>
 [TemplateComponent]

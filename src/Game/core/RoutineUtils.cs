@@ -1,11 +1,15 @@
 using System.Collections;
 using Engine;
+using Game.Services;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Starts routines whose yielded routines, providers, lists and done-flags run inline.</summary>
-public static partial class RoutineUtils
+public static class RoutineUtils
 {
+    /// <summary>The rating prompt.</summary>
+    public static void ShowHighPraise() => RatingPrompt.Show();
+
     /// <summary>A routine that ends at once.</summary>
     public static IEnumerator EmptyRoutine { get { yield break; } }
 

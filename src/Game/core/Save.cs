@@ -1,9 +1,9 @@
-using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Threading;
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 public interface ISaveDataHandler<T1, T2>
 {
@@ -186,129 +186,4 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         }
         Log.Error($"save file {path} is damaged ({reason}) and could not be moved aside ({failure ?? "no free name"}); starting fresh");
     }
-}
-
-/// <summary>The saved state of one scene unit.</summary>
-public struct VunuUnitSaveData
-{
-    public int InstanceID;
-    public int UnitID;
-    public int SceneID;
-    public string UnitPos;
-    public string UnitRot;
-    public string UnitScale;
-    public int SortingOrder;
-    public int ContainedInsID;
-
-    public VunuUnitSaveData(int instanceId, int unitId, int sceneId, int containedInsId, int sortingOrder, Vector3 pos, Vector3 rot, Vector3 scale)
-    {
-        InstanceID = instanceId;
-        UnitID = unitId;
-        SceneID = sceneId;
-        ContainedInsID = containedInsId;
-        SortingOrder = sortingOrder;
-        UnitPos = pos.Vector2ConfigVal(2);
-        UnitRot = rot.Vector2ConfigVal(2);
-        UnitScale = scale.Vector2ConfigVal(2);
-    }
-
-    /// <summary>The record of a live unit: its index, row id and scene, and its view root's local placement.</summary>
-    public static VunuUnitSaveData CreateSaveDataFromUnit(IVunuUnit unit)
-    {
-        var root = unit.UnitView?.TrsVunu;
-        return new VunuUnitSaveData(unit.UnitIndex.InstanceID, unit.VunuUnitCfg?.id ?? 0, unit.UnitInScene?.VunuSceneCfg?.id ?? 0, 0, 0,
-            root?.LocalPosition ?? Vector3.Zero, root?.LocalEulerAngles ?? Vector3.Zero, root?.LocalScale ?? Vector3.One);
-    }
-}
-
-public class QVVunuSaveData : SaveDataBase<VunuUnitSaveData>
-{
-    public static readonly QVVunuSaveData Default = new();
-
-    public QVVunuSaveData() { }
-    public QVVunuSaveData(VunuUnitSaveData[] datas) : base(datas) { }
-}
-
-public sealed class QVSaveDataHandlerImpl : AbsSaveDataHandler<VunuUnitSaveData, QVSaveDataHandlerImpl, QVVunuSaveData>
-{
-    public override string SAVEDATA_FILEPATH => Application.PersistentDataPath + "/VunuSave.dat";
-}
-
-/// <summary>The stored record of the player profile.</summary>
-public struct PlayerSaveData
-{
-    public int LevelId;
-    public int TotalTaskNum;
-    public int CurLvTaskNum;
-    public int Vatality;
-    public int[] UnlockedAchievements;
-    public string SaveTime;
-    public int dayTime;
-    public int FileVersion;
-    public int enterGameTimes;
-}
-
-public class PlayerLocalData : SaveDataBase<PlayerSaveData>
-{
-    /// <summary>How the save time is written and read (invariant culture, local time).</summary>
-    public const string SAVE_TIME_FORMAT = "yyyy-MM-dd HH:mm:ss";
-
-    public static readonly PlayerLocalData Default = new();
-
-    public PlayerLocalData() { }
-    public PlayerLocalData(PlayerSaveData[] datas) : base(datas) { }
-
-    /// <summary>The container holding the one record made from a profile, stamped with the current local time.</summary>
-    public static PlayerLocalData? CreateLocalInfo(Game.Shell.PlayerData? data)
-    {
-        if (data is null) return null;
-        var record = new PlayerSaveData
-        {
-            LevelId = data.levelId,
-            TotalTaskNum = data.totalExp,
-            CurLvTaskNum = data.exp,
-            Vatality = data.vatality,
-            UnlockedAchievements = data.unlockedRewards.ToArray(),
-            SaveTime = LocalTime.Now.ToString(SAVE_TIME_FORMAT, System.Globalization.CultureInfo.InvariantCulture),
-            dayTime = data.dayTime,
-            FileVersion = Game.Shell.PlayerData.SAVE_PROFILE_VERSION,
-            enterGameTimes = data.enterGameTimes,
-        };
-        return new PlayerLocalData(new[] { record });
-    }
-
-    /// <summary>
-    /// The profile made from the first record; nothing when there is none or it is the default record.
-    /// A save time that does not parse leaves <c>SaveProfileTime</c> at its earliest value.
-    /// </summary>
-    public Game.Shell.PlayerData? LoadData()
-    {
-        if (Datas is null || Datas.Length == 0) return null;
-        var r = Datas[0];
-        if (IsDefault(r)) return null;
-        var data = new Game.Shell.PlayerData
-        {
-            levelId = r.LevelId,
-            exp = r.CurLvTaskNum,
-            totalExp = r.TotalTaskNum,
-            vatality = r.Vatality,
-            unlockedRewards = new List<int>(r.UnlockedAchievements ?? Array.Empty<int>()),
-            dayTime = r.dayTime,
-            enterGameTimes = r.enterGameTimes,
-        };
-        if (DateTime.TryParseExact(r.SaveTime, SAVE_TIME_FORMAT, System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.AssumeLocal, out var saved))
-            data.SaveProfileTime = DateTime.SpecifyKind(saved, DateTimeKind.Local);
-        return data;
-    }
-
-    private static bool IsDefault(PlayerSaveData r) =>
-        r.LevelId == 0 && r.TotalTaskNum == 0 && r.CurLvTaskNum == 0 && r.Vatality == 0
-        && (r.UnlockedAchievements is null || r.UnlockedAchievements.Length == 0) && string.IsNullOrEmpty(r.SaveTime)
-        && r.dayTime == 0 && r.FileVersion == 0 && r.enterGameTimes == 0;
-}
-
-public sealed class PlayerSaveDataHandlerImpl : AbsSaveDataHandler<PlayerSaveData, PlayerSaveDataHandlerImpl, PlayerLocalData>
-{
-    public override string SAVEDATA_FILEPATH => Application.PersistentDataPath + "/Player.dat";
 }

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Core;
+using Game.Scene;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Opens one interactive scene as soon as "Main" is up and the profile is in, without the title (for looking

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A plain class that exists once per world, created on first use.</summary>
 public abstract class Singleton<T> where T : class, new()

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The bus listeners one owner added, in order; disposing removes exactly those, each from the dispatcher it

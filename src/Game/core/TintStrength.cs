@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// A strength kept as the alpha of a particle renderer's tint ("_TintColor"): the fires burn at it and go out at 0.

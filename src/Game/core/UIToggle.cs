@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Adds on and off events to the toggle on the same object.</summary>
 [TemplateComponent]

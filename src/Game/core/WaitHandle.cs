@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Runs actions after a number of frames or of real seconds ("Main" holds one).</summary>
 [TemplateComponent]

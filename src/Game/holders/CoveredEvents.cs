@@ -1,3 +1,5 @@
+using Game.Core;
+using Game.Scene;
 namespace Game.Holders;
 
 /// <summary>The bus id whose payload carries a lid holder's state, with its payload type.</summary>

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 

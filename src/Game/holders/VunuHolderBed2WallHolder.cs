@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Holders;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game.Behaviours;
-using Game.Shell;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -40,7 +41,7 @@ public class VunuHolderBouncing : VunuHolderDecorator
         StopBounce(index);
         var h = t.LocalPosition.Y;
         var mgr = VunuInteractManager.Instance;
-        if (ReferenceEquals(UnitInScene, mgr.CurScene) && GameCore.Instance?.Modules?.GuiModule?.CurShowPanelID == UIPanelID.VunuInteract)
+        if (ReferenceEquals(UnitInScene, mgr.CurScene) && GameCore.Instance?.Modules?.Panels?.CurShowPanelID == UIPanelID.VunuInteract)
             HolderKit.PlayOnce(BOUNCE_SOUND);
         var up = t.TweenLocalMoveY(h + BOUNCING_HEIGHT, BOUNCING_DURATION).SetEase(Ease.OutCubic);
         up.OnComplete(() =>

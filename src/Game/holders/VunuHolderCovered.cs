@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -45,6 +47,9 @@ public class VunuHolderCovered : VunuHolderDecorator
     }
 
     public override EHolderType HolderType => EHolderType.CoveredHolder;
+
+    public override bool LetsHeldUnitBePicked(Collider2D? touched) =>
+        CoverState == ECoveredState.Open && !(touched is not null && OpenStatColliderDict.ContainsValue(touched));
 
     public ECoveredState CoverState
     {

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Holders;
 

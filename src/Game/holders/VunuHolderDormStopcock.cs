@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -10,8 +12,10 @@ namespace Game.Holders;
 /// slides up or down at a fixed speed. Water containers held under it fill while it is open.
 /// </summary>
 [VunuClass]
-public class VunuHolderDormStopcock : VunuWaterValveHolder
+public class VunuHolderDormStopcock : VunuWaterValveHolder, IWaterTap
 {
+    public bool IsRunning => WaterState == EWaterState.Open;
+
     /// <summary>x: the water node's local y when off; y: when on.</summary>
     public static readonly Vector2 WaterLinePos = new(-0.27f, 0f);
     public const float WaterVelocity = 0.3f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Holders;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -18,8 +20,7 @@ public class VunuHolderIcecream : VunuHolderSpecific
     {
         if (!base.CanPlacerPutOnThisHolder(placer, out validHoldId)) return false;
         var unit = VunuInteractManager.Instance.CurScene?.SceneUnitDict.GetValueOrDefault(UnitIndex);
-        var cone = (unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IcecreamCone_CB>();
-        return cone is not null && cone.CreamType != IcecreamCone_CB.ECreamType.Invalid;
+        return (unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ICreamCone>() is { HasCream: true };
     }
 
     public override Transform? SetPlacerOnHolder(RaycastHit2D hit, VunuPlacerDecoratorBase placer, int holdTypeId, bool ifOrder)

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
-using Game.Shell;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -14,6 +15,9 @@ public class VunuHolderRepairArea : VunuHolderDecorator
 {
     public enum ERepairDoorState { Invlaid = 0, Close = 1, Open = 2 }
     public enum ERepairState { Invalid = 0, Repaired = 1, UnRepair = 2 }
+
+    /// <summary>The repair state a payload of event 12 carries, whichever repair-state enumeration boxed it; none for anything else.</summary>
+    public static int? RepairStateOf(object? data) => data is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : data as int?;
 
     public Vector2 DOOR_OPEN_END_POS = new(-0.05f, 0.82f);
     public Vector2 DOOR_OPEN_START_POS = new(-0.05f, 0);
@@ -77,7 +81,7 @@ public class VunuHolderRepairArea : VunuHolderDecorator
         if (ReferenceEquals(gesture.FirstCollider, spCoverCollider) && RepaireState == ERepairState.UnRepair)
         {
             // The wiring repair reports back with event 12; without its panel the bay stays as it is.
-            GameCore.Instance?.Modules?.GuiModule?.ShowPanel(UIPanelID.Repair, Array.Empty<object>());
+            GameCore.Instance?.Modules?.Panels?.Show(UIPanelID.Repair);
             return;
         }
         if (OpenStatColliderDict.TryGetValue((int)_openState, out var handle) && ReferenceEquals(gesture.FirstCollider, handle))
@@ -116,7 +120,7 @@ public class VunuHolderRepairArea : VunuHolderDecorator
     public void UpdateRepairStateHandle(CEvent e)
     {
         // the wiring repair and the helicopter's hatch box their own repair-state enumerations
-        if (Game.MiniGames.UIRepair.RepairStateOf(e.data) is not { } value) return;
+        if (RepairStateOf(e.data) is not { } value) return;
         var state = (ERepairState)value;
         RepaireState = state;
         spCover.SceneObject.SetActive(state == ERepairState.UnRepair);

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -102,7 +104,7 @@ public class VunuHolderRoleMoveUpBar : VunuHolderRoleHangUp, ISceneLink
     }
 
     private bool CanAskForTarget() =>
-        !UILoading.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
+        !LoadingScreen.IsUp && (UnitInScene is not AbsVunuScene own || VunuInteractManager.Instance.IsSceneShown(own));
 
     private void StopSlide()
     {

@@ -1,5 +1,7 @@
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 

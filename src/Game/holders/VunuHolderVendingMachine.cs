@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 

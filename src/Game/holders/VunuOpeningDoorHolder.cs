@@ -1,4 +1,5 @@
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Holders;
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Holders;
 
@@ -14,18 +16,8 @@ public static class VunuSceneTransfer
     /// <summary>Roles arrive under the arrival holder's polygon area.</summary>
     public const int ARRIVAL_HOLD_TYPE = 2;
 
-    /// <summary>
-    /// Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>;
-    /// true when one of them accepted it (false while, say, another loading screen is up).
-    /// </summary>
-    public static bool Request(int targetSceneId, VunuIndex asking)
-    {
-        // the art decodes on worker threads while the loading screen plays
-        AssetbundleModule.AskSceneArtAhead(targetSceneId);
-        var accepted = Controllers.ChangeSceneEventReceiver_CB.AcceptedRequests;
-        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
-        return Controllers.ChangeSceneEventReceiver_CB.AcceptedRequests != accepted;
-    }
+    /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/>; true when one of them accepted it.</summary>
+    public static bool Request(int targetSceneId, VunuIndex asking) => ChangeSceneEventReceiver_CB.Request(targetSceneId, asking);
 
     /// <summary>The first unit built so far, in any scene, of configuration <paramref name="unitCfgId"/>.</summary>
     public static IVunuUnit? FindUnit(int unitCfgId)

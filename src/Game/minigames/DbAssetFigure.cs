@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.MiniGames;

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// One illustrated room: its template instance, its units, where its roles start, its camera settings and
@@ -99,7 +100,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                         _takenRoles.Add((role, role.UnitInScene, role.UnitView.TrsVunu?.Parent));
                         unit = role;
                         AddRoleDataToTargetScene(role, this);
-                        Behaviours.VunuHolderRoleNew.AddRoleToScene(role, this);
+                        role.GetTargetBehaviourDecorator<IRoleLayer>()?.BringPossessionsInto(this);
                     }
                 }
                 else
@@ -132,7 +133,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         {
             var (role, scene, parent) = _takenRoles[taken];
             _takenRoles.RemoveAt(taken);
-            Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), this);
+            (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IRoleLayer>()?.TakeOutOf(this);
             SceneUnitDict.Remove(role.UnitIndex);
             role.UnitInScene = scene;
             role.UnitView.TrsVunu?.SetParent(parent, true);
@@ -196,10 +197,10 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                 continue;
             }
             var role = default(VunuIndex);
-            foreach (var r in Behaviours.VunuHolderRoleNew.AllRoles)
+            foreach (var r in HolderRegistry.Roles)
                 if (r.VunuUnitCfg?.id == roleUnit) { role = r.UnitIndex; break; }
             var holder = default(VunuIndex);
-            foreach (var h in Behaviours.VunuHolderDecorator.AllHolders)
+            foreach (var h in HolderRegistry.Holders)
                 if (h.VunuUnitCfg?.id == holderUnit) { holder = h.UnitIndex; break; }
             SceneRolePosDict[role] = new DSceneRolePos(role, holder, (ERoleStoreType)store, localPos, holdType);
         }
@@ -292,7 +293,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
     public static void RemoveRoleFromScene(IVunuUnit role, IVunuScene scene)
     {
         role.UnitInScene = null;
-        Behaviours.VunuHolderRoleNew.RemoveRolePossessionsFromCurScene((role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>(), scene);
+        (role as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IRoleLayer>()?.TakeOutOf(scene);
         scene.SceneUnitDict.Remove(role.UnitIndex);
         GameEventDispatcher.Instance?.Raise(SceneEvents.START_MOVE_DRAGGER, role.UnitIndex);
     }

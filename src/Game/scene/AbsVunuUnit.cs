@@ -1,7 +1,8 @@
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The plain unit: a configuration row joined to a view and an index, with neutral answers.</summary>
 public abstract class AbsVunuUnit : IVunuUnit

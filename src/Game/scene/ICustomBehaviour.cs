@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>A scripted scene object's controller, told apart by its kind.</summary>
 public interface ICustomBehaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+using Game.Core;
+namespace Game.Scene;
 
 /// <summary>The bus ids whose payload names scene units, views or scenes, each with its payload type.</summary>
 public static class SceneEvents

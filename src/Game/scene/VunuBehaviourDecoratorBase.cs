@@ -1,7 +1,8 @@
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// Base of every behaviour layer: wraps an inner unit and forwards every unit operation to it, builds

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>A unit that cannot be built from its configuration: names the row and the id at fault.</summary>
 public sealed class VunuBuildException : Exception

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// Marks a class that a kind's <see cref="VunuDescriptionAttribute"/> may name. Kinds find marked classes

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// Base of the custom family: the scripted controller of one scene object (the "_CB" classes). It adds no
@@ -151,7 +152,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     // ---- leaving the scene
 
     /// <summary>Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of this unit; true when one accepted.</summary>
-    protected bool RequestScene(int targetSceneId) => Holders.VunuSceneTransfer.Request(targetSceneId, UnitIndex);
+    protected bool RequestScene(int targetSceneId) => ChangeSceneEventReceiver_CB.Request(targetSceneId, UnitIndex);
 
     /// <summary>
     /// Switches to <paramref name="targetSceneId"/> without the receivers: runs the loading screen, whose completion
@@ -161,7 +162,7 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     public static bool SwitchSceneDirectly(int targetSceneId, Action? afterSwitch = null)
     {
         var leaving = VunuInteractManager.Instance.CurScene;
-        if (!UILoading.FakeLoad(() =>
+        if (!LoadingScreen.FakeLoad(() =>
             {
                 VunuInteractManager.Instance.ChangeToScene(targetSceneId);
                 afterSwitch?.Invoke();

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>A custom layer with no behaviour.</summary>
 public sealed class VunuCustomDefault : VunuCustomDecoratorBase

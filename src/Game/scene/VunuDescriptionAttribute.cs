@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// The mark on an enumeration value giving the class created for it: either the class itself, or the

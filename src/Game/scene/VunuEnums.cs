@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 // Kinds that are created from configuration. Each marked value gives its class: typeof where the class
 // is written beside the scene code, else the name of a class marked [VunuClass] in any Game namespace.

@@ -1,6 +1,8 @@
 using Engine;
+using Game.Core;
+using Game.Services;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {
@@ -17,7 +19,7 @@ public sealed partial class VunuInteractManager
         get
         {
             if (MyAlert.Showing is not null) return true;
-            var gui = GameCore.Instance?.Modules?.GuiModule;
+            var gui = GameCore.Instance?.Modules?.Panels;
             return gui is not null && gui.CurShowPanelID is not (UIPanelID.VunuInteract or UIPanelID.Invalid);
         }
     }

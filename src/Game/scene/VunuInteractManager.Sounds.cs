@@ -1,9 +1,17 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {
+    /// <summary>Plays the background music of the current scene.</summary>
+    public static void PlayCurrentSceneBgm()
+    {
+        var scene = Instance.CurSceneCfg;
+        if (scene is not null) GameCore.Instance?.Modules?.AudioModule?.PlayBgm(scene.sceneBgmId);
+    }
+
     // Looping sounds started by the objects of a scene, each with that scene and whether it was paused here.
     private readonly List<SceneLoop> _sceneLoops = new();
 
@@ -32,9 +40,9 @@ public sealed partial class VunuInteractManager
     /// <summary>A mini-game (a panel of normal priority) or the world map is up over the scene.</summary>
     private static bool PanelCoversScene()
     {
-        if (GameCore.Instance?.Modules?.GuiModule is not { } gui) return false;
-        foreach (var id in gui.StackPanelIDDict.Keys)
-            if (id == UIPanelID.World || GUIModule.GetPanelPriorByID(id) == UIPanelPriorType.Normal) return true;
+        if (GameCore.Instance?.Modules?.Panels is not { } gui) return false;
+        foreach (var id in gui.StackedPanelIDs)
+            if (id == UIPanelID.World || UIPanelMarks.PriorOf(id) == UIPanelPriorType.Normal) return true;
         return false;
     }
 

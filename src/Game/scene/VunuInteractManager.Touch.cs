@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed partial class VunuInteractManager
 {
@@ -49,7 +50,7 @@ public sealed partial class VunuInteractManager
         tmpCamPos = t.LocalPosition;
         var x = Mathf.SmoothDamp(tmpCamPos.X, TargetCamPosX, ref CameraMoveVelocity, CAM_MOVE_SMOOTH_TIME, Time.DeltaTime);
         t.LocalPosition = new Vector3(x, tmpCamPos.Y, tmpCamPos.Z);
-        if (GameCore.Instance?.Modules?.GuiModule is { UICamera: { } uiCam } gui)
+        if (GameCore.Instance?.Modules?.Panels is { UICamera: { } uiCam } gui)
             uiCam.Transform.Position = gui.UICamOriginPos + t.LocalPosition;
     }
 

@@ -2,9 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 public delegate void VunuTouchStartEventDelegate(VunuGesture gesture);
 public delegate void VunuClickDelegate(VunuGesture gesture);
@@ -211,7 +212,7 @@ public sealed partial class VunuInteractManager
         var own = (scene as AbsVunuScene)?.VunuSceneCfg.id ?? 0;
         var result = new List<int>();
         foreach (var unit in scene.SceneUnitDict.Values)
-            if ((unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Holders.ISceneLink>() is { } link
+            if ((unit as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ISceneLink>() is { } link
                 && link.TargetSceneId != own && !result.Contains(link.TargetSceneId))
                 result.Add(link.TargetSceneId);
         return result;
@@ -464,7 +465,7 @@ public sealed partial class VunuInteractManager
         _events.Dispose();
         UnregisterTouchInput();
         CurScene?.Dispose();
-        Behaviours.VunuHolderDecorator.AllHolders.Clear();
+        HolderRegistry.ForgetHolders();
         foreach (var s in Smokes) if (s.Alive()) SceneObject.Destroy(s.SceneObject);
         Smokes.Clear();
     }

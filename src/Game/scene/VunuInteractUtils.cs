@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The unit factory, the default rotation and scale rows, and 2D geometry helpers.</summary>
 public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
@@ -74,7 +75,7 @@ public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
         try { unit.Dispose(); }
         catch (Exception ex) { Log.Exception(ex, "disposing a half-built unit"); }
         // a layer whose own constructor threw was listed but is never disposed
-        Behaviours.VunuHolderDecorator.ForgetUnit(unit.UnitIndex);
+        HolderRegistry.ForgetUnit(unit.UnitIndex);
         if (obj.Alive()) SceneObject.DestroyImmediate(obj);
     }
 

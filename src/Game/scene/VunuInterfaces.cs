@@ -1,7 +1,8 @@
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Numbers its renderers' sorting orders and reports the range it used.</summary>
 public interface IVunuSorter

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Nodes and components a layer needs from its unit's view; a missing one fails the unit's construction.</summary>
 public static class VunuNodeLookup

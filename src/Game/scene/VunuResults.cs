@@ -1,6 +1,7 @@
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Base of every behaviour result: the owning layer and the result id.</summary>
 public abstract class VunuBehaviourResDecoratorBase : IBResultDecorator

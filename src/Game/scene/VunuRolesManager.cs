@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The role pool: one character per role id, parked under a hidden node while not shown.</summary>
 public sealed class VunuRolesManager : Singleton<VunuRolesManager>
@@ -39,7 +40,7 @@ public sealed class VunuRolesManager : Singleton<VunuRolesManager>
     public void RelesaeRoleToPool(VunuBehaviourDecoratorBase? role)
     {
         if (role is null || AllVunuRoles.ContainsValue(role)) return;
-        var holder = role.GetTargetBehaviourDecorator<Behaviours.VunuHolderRoleNew>();
+        var holder = role.GetTargetBehaviourDecorator<IRoleLayer>();
         if (holder?.VunuRoleCfg is not { } cfg)
         {
             Log.Error("released unit " + (role.VunuUnitCfg?.id ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no role-holder layer");

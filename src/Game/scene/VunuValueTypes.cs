@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Threading;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Identity of one unit for the whole run: a number from a process-wide counter starting at 1.</summary>
 public readonly struct VunuIndex : IEquatable<VunuIndex>

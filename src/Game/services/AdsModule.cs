@@ -1,8 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using Game.VunuAdExt;
 
-namespace Game;
+namespace Game.Services;
 
 public interface IAdsModule
 {

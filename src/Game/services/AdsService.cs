@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>An interstitial ad of the ads service.</summary>
 public interface IInterstitialAd

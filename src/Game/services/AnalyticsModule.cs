@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Game.Core;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>The analytics service as the game uses it: named events with at most one string parameter.</summary>
 public interface IAnalyticsService
@@ -60,7 +62,7 @@ public sealed class LocalAnalyticsService : IAnalyticsService
 public interface IAnalyticsModule { }
 
 /// <summary>Counts what children do: game starts, task presses, finished tasks, scene entries and stays.</summary>
-public class AnalyticsModule : IModule, IAnalyticsModule
+public class AnalyticsModule : IModule, IAnalyticsModule, IGameCounts
 {
     public const string ENTER_GAME_EVENT = "开始按钮点击次数";
     public const string TASK_BTN_CLICK_EVENT = "任务按钮点击次数";

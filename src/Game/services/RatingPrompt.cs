@@ -1,15 +1,16 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
-public static partial class RoutineUtils
+/// <summary>The rating prompt: asks for a store rating; the rate button opens the app's review page.</summary>
+public static class RatingPrompt
 {
     private static readonly WorldLocal<Action<int>?> s_ratingHandlerLocal = new();
     private static Action<int>? _ratingHandler { get => s_ratingHandlerLocal.Value; set => s_ratingHandlerLocal.Value = value; }
 
-    /// <summary>The rating prompt: asks for a store rating; the rate button opens the app's review page.</summary>
-    public static void ShowHighPraise()
+    public static void Show()
     {
         if (!StoreLinks.CanShowDialogFor(StoreLinks.ReviewPage, "rating prompt")) return;
         var cn = GameCore.CurrentLanguageKey == "cn";

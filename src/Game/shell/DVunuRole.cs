@@ -1,3 +1,4 @@
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Shell;

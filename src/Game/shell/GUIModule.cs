@@ -1,14 +1,15 @@
 using System.Numerics;
 using System.Reflection;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The panel manager: builds panels from their templates on first use and caches them, puts each on
 /// the canvas of its priority, keeps the stack of open panels and closes them.
 /// </summary>
-public class GUIModule : IModule
+public class GUIModule : IModule, IPanels
 {
     /// <summary>Where the title panel's template and images live before the bundles load.</summary>
     public const string INIT_PANEL_RESOURCE_PATH = "UIInit/Prefab/UIInit";
@@ -154,12 +155,11 @@ public class GUIModule : IModule
         Log.Error("UICamera viewport " + cam.Viewport);
     }
 
-    private static T? MarkOf<T>(UIPanelID id) where T : Attribute =>
-        typeof(UIPanelID).GetField(id.ToString(), BindingFlags.Public | BindingFlags.Static)?.GetCustomAttribute<T>();
+    private static T? MarkOf<T>(UIPanelID id) where T : Attribute => UIPanelMarks.MarkOf<T>(id);
 
-    public static Type? GetPanelTypeByID(UIPanelID id) => MarkOf<UIPanelInfoAttribute>(id)?.panelType;
+    public static Type? GetPanelTypeByID(UIPanelID id) => MarkOf<UIPanelInfoAttribute>(id) is { } info ? PanelClasses.Of(info) : null;
 
-    public static UIPanelPriorType GetPanelPriorByID(UIPanelID id) => MarkOf<UIPanelPriorAttribute>(id)?.PriorType ?? UIPanelPriorType.Invalid;
+    public static UIPanelPriorType GetPanelPriorByID(UIPanelID id) => UIPanelMarks.PriorOf(id);
 
     private static Template? LoadTemplate(UIPanelID id, DKValue<string, string> path) =>
         id == UIPanelID.Init ? BuiltinResources.Load<Template>(path.key) : Assets.Load<Template>(path.key, path.value);
@@ -298,6 +298,12 @@ public class GUIModule : IModule
         panelStack.Clear();
         foreach (var x in rest) panelStack.Push(x);
     }
+
+    IEnumerable<UIPanelID> IPanels.StackedPanelIDs => StackPanelIDDict.Keys;
+
+    void IPanels.Show(UIPanelID id, params object[] args) => ShowPanel(id, args);
+
+    void IPanels.Close(UIPanelID id, EUIpanelCloseType closeType) => ClosePanel(id, closeType);
 
     public void ClosePanel(UIPanelID id, EUIpanelCloseType closeType)
     {

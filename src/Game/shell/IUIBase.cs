@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>The lifecycle the panel manager drives.</summary>
 public interface IUIBase

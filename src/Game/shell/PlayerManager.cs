@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Game.Core;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

@@ -1,6 +1,6 @@
 namespace Game.Shell;
 
-/// <summary>Names the static <see cref="TaskManager"/> operation that opens a task kind's mini-game.</summary>
+/// <summary>Names the static operation of the <see cref="TaskOpenersAttribute"/> class that opens a task kind's mini-game.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class TaskActionAttribute : Attribute
 {

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Game.Core;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

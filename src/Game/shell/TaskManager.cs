@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using Game.MiniGames;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;
@@ -45,11 +47,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
 
     private static GUIModule? Gui => GameCore.Instance?.Modules?.GuiModule;
 
-    internal static void PlayCurrentSceneBgm()
-    {
-        var scene = VunuInteractManager.Instance.CurSceneCfg;
-        if (scene is not null) GameCore.Instance?.Modules?.AudioModule?.PlayBgm(scene.sceneBgmId);
-    }
+    internal static void PlayCurrentSceneBgm() => VunuInteractManager.PlayCurrentSceneBgm();
 
     /// <summary>Starts the task loop. Runs once.</summary>
     public void Init()
@@ -119,7 +117,7 @@ public sealed partial class TaskManager : Singleton<TaskManager>
                         break;
                     case 5:
                         LoopStep = 6;
-                        if (Gui?.ShowPanel(UIPanelID.FireKnowledge, new object[] { new DFireKnowledge { FinishHandle = () => LoopStep = 7 } }) is null)
+                        if (Stages?.FireKnowledgePage(() => LoopStep = 7) is not { } page || Gui?.ShowPanel(UIPanelID.FireKnowledge, new[] { page }) is null)
                         {
                             Log.Error("TaskManager: no fire-safety page to show; going on");
                             LoopStep = 7;

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>Spreads the letters of each line of the text on the same object: the k-th letter of a line moves right by k × spacing.</summary>
 [TemplateComponent]

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The base of every panel, on the panel's root object. Panels are never deactivated to hide them:

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Shell;

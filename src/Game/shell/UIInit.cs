@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Services;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The title panel: once the bundles are in it plays the intro (music, welcome line, light flash, the

@@ -1,7 +1,10 @@
 using System.Collections;
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The pop-up loading screen: runs its load steps one after another (start, a condition polled each

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 
 namespace Game.Shell;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 
 namespace Game.Shell;
 
@@ -42,7 +45,7 @@ public partial class UIVunuInteract
     /// </summary>
     private static void PlayFirstEnterVoice(int voiceId)
     {
-        if (voiceId == 0 || GameCore.Instance?.MonoHandle is not MonoHandle host || host.OnceAudios.Contains(voiceId)) return;
+        if (voiceId == 0 || GameCore.Instance?.Modules is not { } host || host.OnceAudios.Contains(voiceId)) return;
         if (DataManager.Instance.GetLocalizationAudioItemByID(voiceId) is null) return;
         var bus = GameEventDispatcher.Instance;
         if (bus is null) return;

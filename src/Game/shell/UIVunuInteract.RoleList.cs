@@ -1,6 +1,8 @@
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Shell;

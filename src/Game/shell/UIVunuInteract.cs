@@ -1,5 +1,8 @@
 using System.Collections;
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Shell;

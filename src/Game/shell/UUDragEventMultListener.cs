@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>A drag-only listener that passes each drag on to the objects behind the touched one.</summary>
 public class UUDragEventMultListener : Behaviour, IDragHandler, IEndDragHandler, IBeginDragHandler

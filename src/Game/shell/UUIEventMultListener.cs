@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Shell;
 
 /// <summary>
 /// The pointer listener of the panels' buttons and touch areas: turns pointer events into actions,

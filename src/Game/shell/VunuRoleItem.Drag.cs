@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Shell;
 

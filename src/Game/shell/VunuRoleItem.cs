@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Shell;

@@ -1,6 +1,7 @@
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Scene;
 
 namespace Game.Tests.Behaviours;
 

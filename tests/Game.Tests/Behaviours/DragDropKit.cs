@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Core;
 using Game.Tests.Scene;
 using QVExcelDataClass;

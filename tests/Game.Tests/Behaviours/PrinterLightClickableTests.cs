@@ -1,6 +1,8 @@
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Scene;
 
 namespace Game.Tests.Behaviours;

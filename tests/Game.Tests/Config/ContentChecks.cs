@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Config;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Config;

@@ -4,6 +4,10 @@ using System.Reflection;
 using System.Text.Json;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
+using Game.Shell;
 using QVExcelDataClass;
 using Paths = Game.Shell.UIVunuInteract.Paths;
 
@@ -362,7 +366,7 @@ public sealed class ContentValidatorTests
                 ("UIHelicopter", Game.MiniGames.UIHelicopter.NodePaths), ("UIPutOutMountainFire", Game.MiniGames.UIPutOutMountainFire.NodePaths),
                 ("UISaveHouse", Game.MiniGames.UISaveHouse.NodePaths),
                 ("UISaveHouse_Outfire", Game.MiniGames.UISaveHouse_Outfire.NodePaths),
-                ("UIWorld", Game.UIWorld.NodePaths),
+                ("UIWorld", Game.Services.UIWorld.NodePaths),
                 ("UIReorganize", Game.MiniGames.UIReorganize.NodePaths), ("UIKeepFit", Game.MiniGames.UIKeepFit.NodePaths), ("UIRepair", Game.MiniGames.UIRepair.NodePaths),
                 ("UISaveAnimals", Game.MiniGames.UISaveAnimals.NodePaths), ("UISaveFromWater", Game.MiniGames.UISaveFromWater.NodePaths) }
                 .SelectMany(p => c.Store.Load<Template>("ui/" + p.Item1.ToLowerInvariant(), p.Item1 + ".prefab") is { } template

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Tests.Config;

@@ -1,6 +1,9 @@
 using System.IO.Compression;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Config;

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Scene;
 using QVExcelDataClass;
 
@@ -23,7 +26,7 @@ internal sealed class ControllerWorld : IDisposable
 
     public ControllerWorld(params int[] heardEvents)
     {
-        Game.Controllers.ChangeSceneEventReceiver_CB.IfChanging = false;
+        Game.Scene.ChangeSceneEventReceiver_CB.IfChanging = false;
         foreach (var id in heardEvents)
         {
             var eventId = id;
@@ -144,7 +147,7 @@ internal sealed class ControllerWorld : IDisposable
 
     public void Dispose()
     {
-        Game.Controllers.ChangeSceneEventReceiver_CB.IfChanging = false;
+        Game.Scene.ChangeSceneEventReceiver_CB.IfChanging = false;
         foreach (var name in _substituted) VunuDescriptionAttribute.Substitute(name, null);
         F.Dispose();
     }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 using Game.Tests.Scene;
 using Xunit;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Scene;
 using Xunit;
 
 namespace Game.Tests.Controllers;

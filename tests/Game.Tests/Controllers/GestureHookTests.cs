@@ -3,6 +3,7 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Holders;
+using Game.Scene;
 using Xunit;
 
 namespace Game.Tests.Controllers;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Xunit;
 
 namespace Game.Tests.Controllers;

@@ -3,7 +3,9 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 using Game.Tests.Holders;
 using QVExcelDataClass;
 

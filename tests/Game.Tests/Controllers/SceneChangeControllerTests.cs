@@ -2,7 +2,10 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Holders;
 using Xunit;
 

@@ -2,6 +2,8 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Holders;
 using Xunit;
 

@@ -3,6 +3,8 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Controllers;

@@ -3,6 +3,7 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Scene;
 using Game.Tests.Scene;
 using Xunit;
 using static Game.Tests.Controllers.HangarContentTests;

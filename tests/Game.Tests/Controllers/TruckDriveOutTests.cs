@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 
 namespace Game.Tests.Controllers;

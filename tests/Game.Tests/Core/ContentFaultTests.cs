@@ -1,6 +1,10 @@
 using System.IO.Compression;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 

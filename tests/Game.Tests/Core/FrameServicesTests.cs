@@ -1,6 +1,8 @@
 using System.Collections;
 using Engine;
 using Game;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
 
 namespace Game.Tests.Core;
 

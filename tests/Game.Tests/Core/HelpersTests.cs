@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
 
 namespace Game.Tests.Core;
 

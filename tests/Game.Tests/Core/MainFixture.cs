@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
 
 namespace Game.Tests.Core;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 
 namespace Game.Tests.Core;
 

@@ -3,6 +3,9 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
+using Game.Scene;
 using Game.Shell;
 
 namespace Game.Tests.Core;

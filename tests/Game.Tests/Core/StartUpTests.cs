@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
+using Game.Services;
 using Game.VunuAdExt;
 
 namespace Game.Tests.Core;

@@ -2,9 +2,11 @@ using System.Collections;
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using BaseAdapt;
 using Engine;
 using Game;
 using Fixtures;
+using Game.Core;
 
 namespace Game.Tests.Core;
 

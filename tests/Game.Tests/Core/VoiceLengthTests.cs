@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Core;
 using Game.Tests.Scene;
 
 namespace Game.Tests.Core;

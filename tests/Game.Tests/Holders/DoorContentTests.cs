@@ -4,6 +4,8 @@ using Game;
 using Game.Behaviours;
 using Game.Controllers;
 using Game.Holders;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Scene;
 using Xunit;
 

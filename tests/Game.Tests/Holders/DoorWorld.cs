@@ -1,6 +1,8 @@
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Behaviours;
 using Game.Tests.Controllers;
 using QVExcelDataClass;

@@ -3,6 +3,7 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Tests.Holders;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Scene;
 using Game.Tests.Behaviours;
 
 namespace Game.Tests.Holders;

@@ -4,6 +4,7 @@ using Game;
 using Game.Behaviours;
 using Game.Controllers;
 using Game.Holders;
+using Game.Scene;
 using Game.Tests.Scene;
 
 namespace Game.Tests.Holders;

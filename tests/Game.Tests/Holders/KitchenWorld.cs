@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Controllers;
 using QVExcelDataClass;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Holders;

@@ -1,7 +1,9 @@
 using Engine;
 using Game.Behaviours;
+using Game.Core;
 using Game.Holders;
 using Game.MiniGames;
+using Game.Scene;
 
 namespace Game.Tests.Holders;
 

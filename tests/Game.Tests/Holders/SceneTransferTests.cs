@@ -3,6 +3,7 @@ using Game;
 using Game.Behaviours;
 using Game.Controllers;
 using Game.Holders;
+using Game.Scene;
 using Game.Tests.Controllers;
 using Xunit;
 

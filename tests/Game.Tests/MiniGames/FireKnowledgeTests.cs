@@ -1,5 +1,7 @@
 using Engine;
+using Game.Core;
 using Game.MiniGames;
+using Game.Shell;
 using QVExcelDataClass;
 
 namespace Game.Tests.MiniGames;

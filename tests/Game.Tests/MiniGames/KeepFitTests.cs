@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 using Game.Tests.Shell;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
 using Game.MiniGames;
+using Game.Services;
 using Game.Shell;
 using Game.Tests.Shell;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using Game.Tests.Shell;
 

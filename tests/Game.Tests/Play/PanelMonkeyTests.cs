@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using Game.Tests.Shell;
 

@@ -3,7 +3,10 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using Game.Tests.Core;
 

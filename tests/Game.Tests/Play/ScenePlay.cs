@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.Tests.Core;
 
 namespace Game.Tests.Play;

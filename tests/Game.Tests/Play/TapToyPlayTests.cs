@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Scene;
 using Game.Tests.Core;
 
 namespace Game.Tests.Play;

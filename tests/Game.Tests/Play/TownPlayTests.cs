@@ -3,6 +3,8 @@ using Engine;
 using Game;
 using Game.Behaviours;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 using Game.Shell;
 using Game.Tests.Core;
 

@@ -1,6 +1,9 @@
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
+using Game.Scene;
 
 namespace Game.Tests.Scene;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Game;
 using Game.Controllers;
+using Game.Scene;
 
 namespace Game.Tests.Scene;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Scene;
 
 namespace Game.Tests.Scene;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
 using Game.Tests.Scene.KindSamples;
 using Game.Tests.Scene.KindSamples.Behaviours;
 

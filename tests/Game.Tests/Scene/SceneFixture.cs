@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using WaitHandle = Game.Core.WaitHandle;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

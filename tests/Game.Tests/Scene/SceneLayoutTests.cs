@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Holders;
+using Game.Scene;
 
 namespace Game.Tests.Scene;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
 using Game.Holders;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Scene;

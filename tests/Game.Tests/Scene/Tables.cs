@@ -1,4 +1,5 @@
 using Game;
+using Game.Core;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Tests.Scene;

@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Services;
 using Game.Tests.Core;
 
 namespace Game.Tests.Services;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Services;
 using Game.Tests.Core;
 
 namespace Game.Tests.Services;

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;

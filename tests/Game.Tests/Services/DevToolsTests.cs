@@ -1,4 +1,6 @@
 using System.Text;
+using Game.Core;
+using Game.Services;
 using QVExcelDataClass;
 
 namespace Game.Tests.Services;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Engine;
 using Fixtures;
+using Game.Services;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;

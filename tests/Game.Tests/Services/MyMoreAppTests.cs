@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Game.Services;
 
 namespace Game.Tests.Services;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Tests.Core;
+using Game.Core;
+using Game.Services;
+using Game.Shell;
 using Game.Tests.Shell;
 
 namespace Game.Tests.Services;

@@ -1,6 +1,7 @@
 using BaseAdapt;
 using Engine;
 using Game;
+using Game.Core;
 
 namespace Game.Tests.Shell;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Game.Core;
 using Game.Shell;
 using Game.Tests.Core;
 using Game.Tests.Scene;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Tests.Core;
+using Game.Core;
+using Game.Shell;
 
 namespace Game.Tests.Shell;
 

@@ -1,5 +1,7 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Shell;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 using static Game.Shell.UIVunuInteract;
 

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
 
@@ -44,7 +45,7 @@ public sealed class StageChainTests : IDisposable
     [Fact]
     public void TheThirdHouseFireRunsItsThreePanelsAndFightsFireStage3()
     {
-        Assert.True(TaskManager.OpenPutOutHouseFire3Win(Finish, Leave));
+        Assert.True(TaskOpeners.OpenPutOutHouseFire3Win(Finish, Leave));
         Shown<DSaveHouse>(UIPanelID.SaveHouse).PutUpFinishHandle!();
         Shown<DSaveHouseFireTruck>(UIPanelID.SaveHouse_FireTruck).FinishHandle!();
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse)); // each stage is closed before the next
@@ -58,7 +59,7 @@ public sealed class StageChainTests : IDisposable
     [Fact]
     public void TheSecondMountainFireFliesTheHelicopterAndFightsFireStage2()
     {
-        Assert.True(TaskManager.PutOutMountainFire2Win(Finish, Leave));
+        Assert.True(TaskOpeners.PutOutMountainFire2Win(Finish, Leave));
         Shown<DSaveHouse>(UIPanelID.SaveHouse).PutUpFinishHandle!();
         Shown<DHelicopter>(UIPanelID.Helicopter).FinishHandle!();
         Assert.Equal(2, Shown<DMountainFire>(UIPanelID.PutOutMountainFire).MontainFireCfgID);
@@ -67,7 +68,7 @@ public sealed class StageChainTests : IDisposable
     [Fact]
     public void LeavingAStageReturnsThroughTheLoadingScreenAndANewChainStopsTheOldOne()
     {
-        Assert.True(TaskManager.OpenPutOutHouseFire1Win(Finish, Leave));
+        Assert.True(TaskOpeners.OpenPutOutHouseFire1Win(Finish, Leave));
         var first = Shown<DSaveHouse>(UIPanelID.SaveHouse);
         first.BtnBackHandle!();
         _f.Host.Step(2);
@@ -75,10 +76,10 @@ public sealed class StageChainTests : IDisposable
         back!();
         Assert.True(_f.Host.StepUntil(() => _f.Gui.CurShowPanelID == UIPanelID.VunuInteract, 400));
 
-        Assert.True(TaskManager.OpenPutOutHouseFire2Win(Finish, Leave));
+        Assert.True(TaskOpeners.OpenPutOutHouseFire2Win(Finish, Leave));
         var second = Shown<DSaveHouse>(UIPanelID.SaveHouse);
         _f.Gui.ClosePanel(UIPanelID.SaveHouse, EUIpanelCloseType.Dispose); // gone without a word: its chain still waits
-        Assert.True(TaskManager.OpenPutOutHouseFire3Win(Finish, Leave)); // the stage-2 chain is stopped
+        Assert.True(TaskOpeners.OpenPutOutHouseFire3Win(Finish, Leave)); // the stage-2 chain is stopped
         Shown<DSaveHouse>(UIPanelID.SaveHouse).PutUpFinishHandle!();
         second.PutUpFinishHandle!(); // a handler of the stopped chain moves nothing
         Shown<DSaveHouseFireTruck>(UIPanelID.SaveHouse_FireTruck).FinishHandle!();

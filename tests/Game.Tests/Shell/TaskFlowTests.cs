@@ -1,5 +1,7 @@
 using Engine;
+using Game.Core;
 using Game.MiniGames;
+using Game.Services;
 using Game.Shell;
 
 namespace Game.Tests.Shell;

@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 using Game.Tests.Core;
 
 namespace Game.Tests.Shell;

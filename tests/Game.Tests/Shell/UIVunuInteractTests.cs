@@ -1,5 +1,8 @@
 using Engine;
 using Game;
+using Game.Core;
+using Game.Scene;
+using Game.Services;
 using Game.Shell;
 
 namespace Game.Tests.Shell;

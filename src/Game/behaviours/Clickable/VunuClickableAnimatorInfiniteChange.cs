@@ -1,4 +1,6 @@
 using System.Collections;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

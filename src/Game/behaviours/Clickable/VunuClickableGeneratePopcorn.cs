@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>The popcorn button: a tap asks the popcorn machine for one more popcorn.</summary>

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 

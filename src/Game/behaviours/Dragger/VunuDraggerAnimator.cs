@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A dragger whose unit is drawn and animated by a dragger animator named in its row.</summary>

@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>The dragger of clothes; the clothes placer finds it by its kind.</summary>

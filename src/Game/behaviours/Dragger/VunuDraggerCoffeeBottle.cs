@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 
@@ -20,7 +22,7 @@ public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
     // Home is taken at the first pick-up, once the scene has put the bottle where it belongs.
     private Vector3? homeWorldPos;
     private bool ifCanFillCoffee;
-    private CoffeeCupState_CB? targetCoffeeIns;
+    private ICoffeeCup? targetCoffeeIns;
 
     public VunuDraggerCoffeeBottle(IVunuUnit unit, int behaviourId, int resultId) : base(unit, behaviourId, resultId)
     {
@@ -44,9 +46,9 @@ public sealed class VunuDraggerCoffeeBottle : VunuDraggerDecorator
         base.OnBeginDragUnit(gesture);
         if (CoffeeCupHolder is not { ContainedUnits.Count: > 0 } holder || VunuInteractManager.Instance.CurScene is not { } scene) return;
         if (!scene.SceneUnitDict.TryGetValue(holder.ContainedUnits.Keys.First(), out var cup)) return;
-        if ((cup as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<CoffeeCupState_CB>() is not { } state) return;
+        if ((cup as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ICoffeeCup>() is not { } state) return;
         targetCoffeeIns = state;
-        if (state.CoffeeState != CoffeeCupState_CB.ECoffeeState.Full) ifCanFillCoffee = true;
+        if (!state.IsFull) ifCanFillCoffee = true;
     }
 
     public override void OnDraggingUnit(VunuGesture gesture)

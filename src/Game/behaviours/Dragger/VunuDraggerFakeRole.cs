@@ -1,4 +1,6 @@
 using System.Numerics;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 

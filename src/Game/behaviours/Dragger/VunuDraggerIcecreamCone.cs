@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Game.Controllers;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 
@@ -22,13 +24,13 @@ public sealed class VunuDraggerIcecreamCone : VunuDraggerDecorator
         if (gesture.FingerIndex != LatestGestureFingerIndex) return;
         base.OnDraggingUnit(gesture);
         if (!IsCheckFrame(gesture, Validate_Rate)) return;
-        if (VunuInteractManager.Instance.IceCreamHouseUnit is not FireHouseIcecreamHouse_CB stand || UnitView.TrsVunu is not { } t) return;
+        if (VunuInteractManager.Instance.IceCreamHouseUnit is not IIcecreamStand stand || UnitView.TrsVunu is not { } t) return;
         num = HitsAtScreenPoint(ScreenPointOf(t.Position + ConePosOffset), raycastRes);
         if (num <= 0) return;
         foreach (var hit in raycastRes)
         {
-            if (hit.Collider is not { } c || !stand.CreamColliderDict.ContainsKey(c)) continue;
-            Bus?.Raise(SceneEvents.ADD_SPECIFIC_CREAM_ON_THE_CONE, new DKValue<VunuIndex, int>(UnitIndex, stand.CreamDict.GetValueOrDefault(c)));
+            if (hit.Collider is not { } c || stand.CreamOf(c) is not { } cream) continue;
+            Bus?.Raise(SceneEvents.ADD_SPECIFIC_CREAM_ON_THE_CONE, new DKValue<VunuIndex, int>(UnitIndex, cream));
             return;
         }
     }

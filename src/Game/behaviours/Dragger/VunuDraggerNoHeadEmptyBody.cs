@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>The headless mannequin: a touch always takes its clothes off and hands them to the finger.</summary>

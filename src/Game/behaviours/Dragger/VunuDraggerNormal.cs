@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A dragger without additions: cups, tools, food and the other loose things.</summary>

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A training-field tire: tells the tire stack at drag start that it has been moved.</summary>

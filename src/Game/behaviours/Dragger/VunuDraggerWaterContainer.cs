@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 
 namespace Game.Behaviours;
 
@@ -36,7 +38,7 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                 var id = u.VunuUnitCfg.id;
                 if (StopcockList.Contains(id))
                 {
-                    var tap = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<Game.Holders.VunuHolderDormStopcock>();
+                    var tap = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IWaterTap>();
                     if (tap is null)
                     {
                         if (!_noTapStateLogged)
@@ -46,7 +48,7 @@ public sealed class VunuDraggerWaterContainer : VunuDraggerDecorator
                         }
                         return;
                     }
-                    if (tap.WaterState == Game.Holders.VunuHolderDormStopcock.EWaterState.Open)
+                    if (tap.IsRunning)
                         Bus?.Raise(SceneEvents.FULLFILL_WITH_WATER, UnitIndex);
                     return;
                 }

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A dropper that lands with its row's sound.</summary>

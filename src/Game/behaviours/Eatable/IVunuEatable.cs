@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A food layer: what a role may put in its mouth.</summary>

@@ -1,3 +1,5 @@
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;

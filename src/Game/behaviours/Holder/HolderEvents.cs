@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Game.Core;
+using Game.Scene;
 namespace Game.Behaviours;
 
 /// <summary>The bus ids whose payload names a holder, each with its payload type.</summary>

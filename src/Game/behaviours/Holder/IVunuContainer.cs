@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A layer that keeps other units: the units held or caught, by unit index.</summary>

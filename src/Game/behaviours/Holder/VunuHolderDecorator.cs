@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;
@@ -28,6 +30,16 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     private static readonly WorldLocal<List<VunuHolderDecorator>> s_AllHoldersLocal = new(() => new());
     public static List<VunuHolderDecorator> AllHolders => s_AllHoldersLocal.Value;
 
+    /// <summary>The holder lists as the scene code reads them.</summary>
+    private sealed class Registry : IHolderRegistry
+    {
+        public static readonly Registry Lists = new();
+        public IEnumerable<IVunuUnit> Holders => AllHolders;
+        public IEnumerable<IVunuUnit> Roles => VunuHolderRoleNew.AllRoles;
+        public void ForgetUnit(VunuIndex unit) => VunuHolderDecorator.ForgetUnit(unit);
+        public void ForgetHolders() => AllHolders.Clear();
+    }
+
     public Vector3 Common_Rollback_Offset = new(0, 1, 0);
     public readonly Dictionary<int, DKValue<int, Vector3>> DefaultRollbackDict = new();
     public Transform? HoldRoot { get; set; }
@@ -45,6 +57,7 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
 
     protected VunuHolderDecorator(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
+        HolderRegistry.Current ??= Registry.Lists;
         AllHolders.Add(this);
         ContainedUnits = (BehaviourType & EVunuBehaviourType.DropperCatcher) != 0
             ? GetTargetBehaviourDecorator<IVunuContainer>(Decorator as IVunuBehaviourDecorator)?.ContainedUnits ?? new()
@@ -318,6 +331,12 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         if (TriggerInfo.IsDefault || BrokenReason is not null || hit.Collider is null) return false;
         return TriggerInfo.TriggerColliders.Contains(hit.Collider);
     }
+
+    /// <summary>
+    /// Whether a unit it holds may be picked up through it when the touch also hit <paramref name="touched"/>,
+    /// one of this holder's own colliders (a cover keeps its units while closed, and its lid never hands one over).
+    /// </summary>
+    public virtual bool LetsHeldUnitBePicked(Collider2D? touched) => true;
 
     public virtual void RemovePlacer(VunuPlacerDecoratorBase placer) => ContainedUnits.Remove(placer.UnitIndex);
 

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A shelf, table top, floor or seat: takes any unit that fits its rules.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;
@@ -10,7 +12,7 @@ namespace Game.Behaviours;
 /// wears and holds together with the body. Items reach a character only through event 59.
 /// </summary>
 [VunuClass]
-public partial class VunuHolderRoleNew : VunuHolderDecorator
+public partial class VunuHolderRoleNew : VunuHolderDecorator, IRoleLayer
 {
     public const int DRESS_AUDIO_ID = 11003;
     private const int POLYGON_HOLD_ID = 2;
@@ -20,6 +22,7 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     public static List<VunuHolderRoleNew> AllRoles => s_AllRolesLocal.Value;
 
     public vunuRoleItem? VunuRoleCfg;
+    vunuRoleItem? IRoleLayer.VunuRoleCfg => VunuRoleCfg;
     public VunuPlacerRoleRelated? Clothes;
     public VunuPlacerRoleRelated? Headwear;
     public VunuPlacerRoleRelated? LefthandItem;
@@ -254,16 +257,21 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator
     {
         scene.SceneUnitDict.TryAdd(role.UnitIndex, role);
         role.UnitInScene = scene;
-        var holder = role.GetTargetBehaviourDecorator<VunuHolderRoleNew>();
-        if (holder is null) return;
+        role.GetTargetBehaviourDecorator<VunuHolderRoleNew>()?.BringPossessionsInto(scene);
+    }
+
+    public void BringPossessionsInto(IVunuScene scene)
+    {
         var all = VunuInteractManager.Instance.AllUnitDict;
-        foreach (var item in holder.Possessions())
+        foreach (var item in Possessions())
         {
             item.UnitInScene = scene;
             if (!scene.SceneUnitDict.ContainsKey(item.UnitIndex) && all.TryGetValue(item.UnitIndex, out var outer))
                 scene.SceneUnitDict.Add(item.UnitIndex, outer);
         }
     }
+
+    public void TakeOutOf(IVunuScene scene) => RemoveRolePossessionsFromCurScene(this, scene);
 
     /// <summary>Takes a character and what it wears and holds out of a scene.</summary>
     public static void RemoveRolePossessionsFromCurScene(VunuHolderRoleNew? role, IVunuScene? scene)

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Core;
+using Game.Scene;
 using QVExcelDataClass;
 
 namespace Game.Behaviours;
@@ -59,13 +61,9 @@ public abstract partial class VunuPlacerDecoratorBase : VunuBehaviourDecoratorBa
     /// </summary>
     public override bool CanBeSelected(DKValue<VunuIndex, RaycastHit2D> current, List<DKValue<VunuIndex, RaycastHit2D>> all)
     {
-        if (PlacerHolder is Game.Holders.VunuHolderCovered cover)
+        if (PlacerHolder is VunuHolderDecorator holder)
             foreach (var pair in all)
-            {
-                if (pair.key != cover.UnitIndex) continue;
-                if (cover.CoverState != Game.Holders.ECoveredState.Open) return false;
-                if (pair.value.Collider is { } c && cover.OpenStatColliderDict.ContainsValue(c)) return false;
-            }
+                if (pair.key == holder.UnitIndex && !holder.LetsHeldUnitBePicked(pair.value.Collider)) return false;
         return base.CanBeSelected(current, all);
     }
 

@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>The plain placer: lands on the first holder under the finger that takes it.</summary>

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>
@@ -36,7 +39,7 @@ public class VunuPlacerRole : VunuPlacerNormal
         if (scene is null || scene.VunuSceneCfg.id != d.key) return;
         if (PlacerHolder is not IVunuUnit holder) return;
         if (KeepRoleHolderUnitIds.Contains(holder.VunuUnitCfg?.id ?? 0)) return;
-        if (PlacerHolder is Game.Holders.ISceneLink) return;
+        if (PlacerHolder is ISceneLink) return;
         Engine.Log.Info("还原角色 " + VunuUnitCfg?.unitName);
         scene.SceneRolePosDict[UnitIndex] = DSceneRolePos.OnHolder(this, holder.UnitIndex, CurHoldedId);
         GameEventDispatcher.Instance?.Raise(SceneEvents.RETURN_ROLE_BACK_TO_ROLE_PANEL, UnitIndex);

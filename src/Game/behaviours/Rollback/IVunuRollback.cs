@@ -1,3 +1,5 @@
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A layer that decides what becomes of a used-up unit.</summary>

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Scene;
+
 namespace Game.Behaviours;
 
 /// <summary>A used-up unit is removed from its scene and the registry and destroyed.</summary>

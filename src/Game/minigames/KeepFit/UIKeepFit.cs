@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Shell;
 
 namespace Game.MiniGames;

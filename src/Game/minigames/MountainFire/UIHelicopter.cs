@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Scene;
+using Game.Shell;
 
 namespace Game.MiniGames;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using BaseAdapt;
+using Game.Core;
 using Game.Shell;
 using QVExcelDataClass;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Core;
 using Game.Shell;
 
 namespace Game.MiniGames;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using Game.Holders;
 using Game.Shell;
 
@@ -39,9 +40,6 @@ public sealed class UIRepair : MiniGamePanel<UIRepair.NoRecord>
 
     /// <summary>What event 12 carries once every wire is joined: the repair state Repaired, boxed.</summary>
     public static readonly object RepairedReport = VunuHolderRepairArea.ERepairState.Repaired;
-
-    /// <summary>The repair state a payload of event 12 carries, whichever repair-state enumeration boxed it; none for anything else.</summary>
-    public static int? RepairStateOf(object? data) => data is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : data as int?;
 
     protected override void InitUI()
     {

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>A view whose object template cannot be loaded or instantiated.</summary>
 public sealed class VunuViewLoadException : Exception

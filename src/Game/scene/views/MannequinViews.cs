@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>Head of a mannequin: only the head-wear attach point; it neither eats nor swings.</summary>
 public class FakeRoleHead : RoleBodyPartBase, IBodyHead

@@ -1,7 +1,8 @@
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 public sealed class VunuSpriteView : AbsVunuView
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Scene;
 
 public enum EBodyPart { Invalid = 0, Arm = 1, Leg = 2, Body = 3, Head = 4 }
 

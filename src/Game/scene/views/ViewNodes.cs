@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>
 /// The node names the views look up in their object templates, and for each view class the paths

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Scene;
 
 /// <summary>The view of a character: loads its object and builds its body model.</summary>
 public class VunuRoleView : AbsVunuView

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// Runs one of the developer test scripts headless on a bare scene, with a scripted run of touches or

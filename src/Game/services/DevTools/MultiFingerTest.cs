@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>Logs the finger and screen position of every touch that ends.</summary>
 [TemplateComponent]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>Lifts its rigid body 7 units over its start position on an easing that speeds up; <see cref="Push"/> pushes it left.</summary>
 [TemplateComponent]

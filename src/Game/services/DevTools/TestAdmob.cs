@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Game.VunuAdExt;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>Drives the ad extension's splash and app-open ads and writes each step and callback as a line.</summary>
 [TemplateComponent]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>Logs drag starts, drags and drag ends with their finger; drag starts also go to <see cref="dragEvent"/>.</summary>
 [TemplateComponent]

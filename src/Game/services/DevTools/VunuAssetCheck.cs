@@ -1,7 +1,8 @@
 using System.Text;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// Developer reports over the content: the tallest sprite of every unit template that has a placing

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>Logs its rigid body's position every frame.</summary>
 [TemplateComponent]

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Services;
 
 /// <summary>How an icon list decides its count.</summary>
 public enum EAppIconLayout

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using StbImageSharp;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// Downloads an image from outside: off the main thread with a time-out, size-checked before decoding.

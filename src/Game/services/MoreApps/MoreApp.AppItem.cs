@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Services;
 
 public sealed partial class MoreApp
 {

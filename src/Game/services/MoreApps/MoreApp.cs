@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// Icons of the maker's other apps along the screen edges, fetched once from the app-information

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// The older row of other apps: a fixed row of <see cref="recommendApp"/> buttons (one row for phones, one

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Services;
 
 /// <summary>The app-information service's answer as the older row of buttons reads it.</summary>
 public sealed class SeverData

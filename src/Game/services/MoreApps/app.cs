@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Services;
 
 /// <summary>One promoted app of the older row's answer.</summary>
 #pragma warning disable CS8981 // the answer's field names are the class names

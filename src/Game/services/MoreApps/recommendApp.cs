@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// One button of the older row of other apps. It stays invisible and untouchable until both its icon and the

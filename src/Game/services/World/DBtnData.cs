@@ -1,6 +1,7 @@
 using System.Numerics;
+using Game.Core;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>One map button: where it sits on its page, how it is drawn, which app it stands for and its store links.</summary>
 public record struct DBtnData

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Services;
 
 /// <summary>The world map's buttons, one per app of the maker that the map shows.</summary>
 public enum EBtnType

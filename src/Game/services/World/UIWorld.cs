@@ -1,8 +1,10 @@
 using System.Numerics;
 using BaseAdapt;
 using Engine;
+using Game.Core;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// The map of the maker's other apps: two illustrated pages the child drags sideways without end,

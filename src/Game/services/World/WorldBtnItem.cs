@@ -1,6 +1,8 @@
 using Engine;
+using Game.Core;
+using Game.Shell;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>The data behind one map button view: where it goes, its icon and the link a tap opens.</summary>
 public sealed class WorldBtnItem

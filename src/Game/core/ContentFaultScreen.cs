@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Services;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// A plain message over everything, shown when one of the game's own files (a content bundle, the manifest,

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Core;
 
-namespace Game.Controllers;
+namespace Game.Scene;
 
 /// <summary>
 /// Carries out scene-change requests for its target scene: hides the role panel, resets the scene being
@@ -16,6 +17,19 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
     /// <summary>How many requests the loading screen has accepted so far; a requester compares it to learn whether its own was.</summary>
     private static readonly WorldLocal<int> s_AcceptedRequestsLocal = new();
     public static int AcceptedRequests { get => s_AcceptedRequestsLocal.Value; private set => s_AcceptedRequestsLocal.Value = value; }
+
+    /// <summary>
+    /// Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>;
+    /// true when one of them accepted it (false while, say, another loading screen is up).
+    /// </summary>
+    public static bool Request(int targetSceneId, VunuIndex asking)
+    {
+        // the art decodes on worker threads while the loading screen plays
+        AssetbundleModule.AskSceneArtAhead(targetSceneId);
+        var accepted = AcceptedRequests;
+        GameEventDispatcher.Instance?.Raise(SceneEvents.CHANGE_VUNUSCENE, new DKValue<int, VunuIndex>(targetSceneId, asking));
+        return AcceptedRequests != accepted;
+    }
 
     private readonly int targetSceneId;
 
@@ -41,7 +55,7 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         if (cur.VunuSceneCfg.id == targetSceneId || IfChanging) return;
         var target = targetSceneId;
         // The loading screen is asked first: a refused request changes nothing in the scene being left.
-        if (!UILoading.FakeLoad(() =>
+        if (!LoadingScreen.FakeLoad(() =>
             {
                 IfChanging = false;
                 VunuInteractManager.Instance.ChangeToScene(target);

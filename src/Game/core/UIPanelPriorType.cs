@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The canvas a panel lives on, and how it treats the panel stack.</summary>
 public enum UIPanelPriorType

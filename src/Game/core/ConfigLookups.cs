@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The table lookups of the audio module and the voice lines. Until the tables are loaded (after every

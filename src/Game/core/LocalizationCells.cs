@@ -1,7 +1,7 @@
 using Engine;
 using QVExcelDataClass;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Reading the language columns of the text and voice rows by the run's <c>languageKey</c>, and the

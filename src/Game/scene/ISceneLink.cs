@@ -1,4 +1,4 @@
-namespace Game.Holders;
+namespace Game.Scene;
 
 /// <summary>A holder that takes units to another scene (a door, a lift, a pole): its scene's art can be readied ahead.</summary>
 public interface ISceneLink

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The configuration tables, loaded all at once on first access from the bundle "binconfigdata"

@@ -1,11 +1,11 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Every panel of the game, with its class and priority.</summary>
 public enum UIPanelID
 {
     [UIPanelPrior(UIPanelPriorType.HideAll)] Invalid = 0,
-    [UIPanelInfo(typeof(UIInit)), UIPanelPrior(UIPanelPriorType.HideAll)] Init = 1,
-    [UIPanelInfo(typeof(UILoading)), UIPanelPrior(UIPanelPriorType.PopUp)] Loading = 2,
+    [UIPanelInfo("UIInit"), UIPanelPrior(UIPanelPriorType.HideAll)] Init = 1,
+    [UIPanelInfo("UILoading"), UIPanelPrior(UIPanelPriorType.PopUp)] Loading = 2,
     [UIPanelInfo("UIVunuInteract"), UIPanelPrior(UIPanelPriorType.HideAll)] VunuInteract = 3,
     [UIPanelInfo("UIReorganize"), UIPanelPrior] Reorganize = 4,
     [UIPanelInfo("UICarWash"), UIPanelPrior] CarWash = 5,

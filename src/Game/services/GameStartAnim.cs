@@ -1,8 +1,9 @@
 using System.Collections;
 using Engine;
+using Game.Core;
 using Game.VunuAdExt;
 
-namespace Game;
+namespace Game.Services;
 
 /// <summary>
 /// The boot scene: starts the ads service, plays the logo (ball, mascot, then the title), shows a
