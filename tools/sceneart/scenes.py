@@ -193,9 +193,10 @@ def bg_dorm(ext, name):
 
 
 # the street's shops: left edge, width, colour, sign, and the door's left edge and width in the front, each
-# door where no street prop or shop ware stands in front of it (the juice bar is wide enough for its fire)
-SHOPS = ((-1650, 560, "pink", "ICE", 320, 170), (-1000, 560, "yellow", "POP", 425, 115), (-380, 560, "sky", "", 360, 110),
-         (300, 560, "orange", "BAKE", 250, 115), (980, 720, "purple", "SHOP", 530, 130))
+# door where no street prop or shop ware stands in front of it; the flower shop, the bakery and the juice bar are as
+# wide as the pattern of their fires, so every flame burns on its own shop's wall
+SHOPS = ((-1650, 560, "pink", "ICE", 320, 170), (-1040, 560, "yellow", "POP", 445, 100), (-430, 608, "sky", "", 370, 110),
+         (228, 608, "orange", "BAKE", 330, 115), (886, 900, "purple", "SHOP", 730, 130))
 
 
 def bg_firehouse(ext, name):
