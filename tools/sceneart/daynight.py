@@ -254,10 +254,10 @@ def bed_screen():
     S.flame(s, 0, 56, 0.9)
     s.rect(-100, 44, 200, 20, P["sky"], r=8, outline=False)
     out.append(s)
-    s = Sprite("bed_screen")   # the set itself, pivot at its bottom centre
+    s = Sprite("bed_screen")   # the set itself, hung on the wall by two brackets; pivot 60 px below its bottom centre
+    for x in (-100, 70):
+        s.rect(x, -270, 30, 40, P["greyDark"], r=6)
     s.rect(-150, -250, 300, 190, P["black"], r=16, hl=True)
-    s.rect(-20, -60, 40, 40, P["greyDark"])
-    s.rect(-90, -24, 180, 24, P["greyDark"], r=10)
     out.append(s)
     return out
 

@@ -195,8 +195,8 @@ def bg_dorm(ext, name):
 # the street's shops: left edge, width, colour, sign, and the door's left edge and width in the front, each
 # door where no street prop or shop ware stands in front of it; the flower shop, the bakery and the juice bar are as
 # wide as the pattern of their fires, so every flame burns on its own shop's wall
-SHOPS = ((-1650, 560, "pink", "ICE", 320, 170), (-1040, 560, "yellow", "POP", 445, 100), (-430, 608, "sky", "", 370, 110),
-         (228, 608, "orange", "BAKE", 330, 115), (886, 900, "purple", "SHOP", 730, 130))
+SHOPS = ((-1680, 560, "pink", "ICE", 350, 170), (-1070, 560, "yellow", "POP", 445, 100), (-460, 608, "sky", "", 370, 110),
+         (198, 608, "orange", "BAKE", 330, 115), (856, 900, "purple", "SHOP", 730, 130))
 
 
 def bg_firehouse(ext, name):
