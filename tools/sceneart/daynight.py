@@ -75,7 +75,7 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
 
 
 def hq():
-    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, 300, seed=i + 3) for i, (wx, ww) in enumerate(S.HQ_WINDOWS)]
+    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, wh, seed=i + 3) for i, (wx, ww, wh) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")
@@ -125,10 +125,14 @@ def hangar():
     s = Sprite("hangar_sky_night", pad=0)
     x0, y0, x1, y1 = -700, -330, 700, 120
     cx, cy = 0, (y0 + y1) / 2
-    s.rect(x0 - cx, y0 - cy, 1400, 470, NIGHT, r=24, outline=False)
+    # the whole window opening, down to the foot of the runway the day shows through it
+    s.rect(x0 - cx, y0 - cy, 1400, 570, NIGHT, r=24, outline=False)
     stars(s, x0 - cx, y0 - cy, 1400, 300, 16, 21)
     moon(s, 380, y0 - cy + 110, 50)
-    s.rect(x0 - cx, y0 - cy, 1400, 470, "none", r=24)
+    s.rect(x0 - cx + 3, y1 - cy, 1394, 117, "#2c3140", r=20, outline=False)
+    for x in range(-660, 700, 220):
+        s.rect(x - cx, 172 - cy, 110, 16, "#7d8494", r=4, outline=False)
+    s.rect(x0 - cx, y0 - cy, 1400, 570, "none", r=24)
     return [s]
 
 
