@@ -151,10 +151,12 @@ def face_armature(role):
              {"name": "mouth", "parent": "head", "y": 0.42}, {"name": "zzz", "parent": "head", "x": 0.75, "y": 1.25}]
     slots = [slot("head", [f"{role}_head"], 0), slot("cheeks", ["cheeks"], 0.52), slot("eyes", ["eyes_open", "eyes_closed", "eyes_happy"], 0.72),
              slot("mouth", ["mouth_smile", "mouth_open", "mouth_chew", "mouth_laugh"], 0.42), slot("zzz", ["zzz"], 1.25, alpha=0)]
+    # each face's idle loop has a length of its own, so the characters in a room blink at different moments
+    idle = round(2.6 + 0.35 * (ROLE_IDS[role] - 1), 2)
     anims = [
-        {"name": "moren", "duration": 3.0, "playTimes": 0,
-         "bones": {"head": {"rotation": [[0, 0], [1.5, 2], [3.0, 0]]}},
-         "slots": {"eyes": {"display": [[0, 0], [2.8, 1], [2.95, 0]]}, "mouth": {"display": [[0, 0]]}, "zzz": {"alpha": [[0, 0]]}}},
+        {"name": "moren", "duration": idle, "playTimes": 0,
+         "bones": {"head": {"rotation": [[0, 0], [round(idle / 2, 3), 2], [idle, 0]]}},
+         "slots": {"eyes": {"display": [[0, 0], [round(idle - 0.2, 2), 1], [round(idle - 0.05, 2), 0]]}, "mouth": {"display": [[0, 0]]}, "zzz": {"alpha": [[0, 0]]}}},
         {"name": "shuijiao", "duration": 2.0, "playTimes": 0,
          "bones": {"zzz": {"y": [[0, 0], [1.0, 0.2], [2.0, 0]]}, "head": {"rotation": [[0, -4], [1.0, -6], [2.0, -4]]}},
          "slots": {"eyes": {"display": [[0, 1]]}, "mouth": {"display": [[0, 2]]}, "zzz": {"alpha": [[0, 0.3], [1.0, 1], [2.0, 0.3]]}}},

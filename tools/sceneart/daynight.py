@@ -55,10 +55,11 @@ def night_window(name, x, y, w, h, frame=None, seed=1):
     return s
 
 
-def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, depth=None):
+def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, depth=None, start=None):
     """A night sky from x0 to x1 over a painted day sky, drawn around the centre of y0..y1; its lower colour
     reaches on down to `low` (the horizon) where the day sky goes on below y1; the extras may draw down to
-    `depth` (what stands under the sky, dimmed)."""
+    `depth` (what stands under the sky, dimmed). With `start`, nothing is drawn left of it: a band laid over
+    the end of the band before it leaves that end to it, so a half-clear dimming is not laid on twice."""
     cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
     s = Sprite(name, pad=0)
     s.rect(x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.6, NIGHT, outline=False)
@@ -71,11 +72,15 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
         extra(s, -cx, -cy)
     # the sprite is the band itself: what the extras draw past its ends is cut off
     s.box = [x0 - cx, y0 - cy, x1 - cx, (depth or low or y1) - cy]
+    if start is not None:
+        b = s.box
+        s.els = [f'<clipPath id="{name}_from"><rect x="{start - cx}" y="{b[1]}" width="{b[2] - (start - cx)}" height="{b[3] - b[1]}"/></clipPath>',
+                 f'<g clip-path="url(#{name}_from)">'] + s.els + ['</g>']
     return s
 
 
 def hq():
-    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, 300, seed=i + 3) for i, (wx, ww) in enumerate(S.HQ_WINDOWS)]
+    out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, wh, seed=i + 3) for i, (wx, ww, wh) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")
@@ -125,10 +130,14 @@ def hangar():
     s = Sprite("hangar_sky_night", pad=0)
     x0, y0, x1, y1 = -700, -330, 700, 120
     cx, cy = 0, (y0 + y1) / 2
-    s.rect(x0 - cx, y0 - cy, 1400, 470, NIGHT, r=24, outline=False)
+    # the whole window opening, down to the foot of the runway the day shows through it
+    s.rect(x0 - cx, y0 - cy, 1400, 570, NIGHT, r=24, outline=False)
     stars(s, x0 - cx, y0 - cy, 1400, 300, 16, 21)
     moon(s, 380, y0 - cy + 110, 50)
-    s.rect(x0 - cx, y0 - cy, 1400, 470, "none", r=24)
+    s.rect(x0 - cx + 3, y1 - cy, 1394, 117, "#2c3140", r=20, outline=False)
+    for x in range(-660, 700, 220):
+        s.rect(x - cx, 172 - cy, 110, 16, "#7d8494", r=4, outline=False)
+    s.rect(x0 - cx, y0 - cy, 1400, 570, "none", r=24)
     return [s]
 
 
@@ -190,16 +199,16 @@ def firehouse():
             for sx, sw, *_ in S.SHOPS:
                 if sx + sw + 30 >= a and sx - 30 <= b:
                     s.path(f"M{sx - 30 + dx} {-250 + dy} L{sx + sw / 2 + dx} {-420 + dy} L{sx + sw + 30 + dx} {-250 + dy} Z", P["red"])
-            # the hills and shop fronts under the night sky: dimmed, with the shop windows lit
-            s.rect(a + dx, -262 + dy, b - a, 582, NIGHT, outline=False, opacity=0.42)
+            # the hills, the shop fronts and the street under the night sky: dimmed, with the shop windows lit
+            s.rect(a + dx, -262 + dy, b - a, 802, NIGHT, outline=False, opacity=0.42)
             for sx, *_ in S.SHOPS:
                 if sx + 240 >= a and sx + 60 <= b:
                     s.rect(sx + 60 + dx, 40 + dy, 180, 160, LIT, r=12)
                     s.rect(sx + 145 + dx, 40 + dy, 10, 160, P["woodDark"], outline=False)
         return draw
 
-    return [sky_band("firehouse_sky_night_1", lo, mid + 4, -540, -262, 51, with_moon=True, extra=roofs(lo, mid + 4), depth=320),
-            sky_band("firehouse_sky_night_2", mid - 4, hi, -540, -262, 52, extra=roofs(mid - 4, hi), depth=320)]
+    return [sky_band("firehouse_sky_night_1", lo, mid + 4, -540, -262, 51, with_moon=True, extra=roofs(lo, mid + 4), depth=540),
+            sky_band("firehouse_sky_night_2", mid - 4, hi, -540, -262, 52, extra=roofs(mid - 4, hi), depth=540, start=mid + 4)]
 
 
 NIGHTS = {"hq": hq, "aeroplane": hangar, "training": training, "garage": garage, "dorm": dorm, "firehouse": firehouse}
@@ -254,10 +263,10 @@ def bed_screen():
     S.flame(s, 0, 56, 0.9)
     s.rect(-100, 44, 200, 20, P["sky"], r=8, outline=False)
     out.append(s)
-    s = Sprite("bed_screen")   # the set itself, pivot at its bottom centre
+    s = Sprite("bed_screen")   # the set itself, hung on the wall by two brackets; pivot 60 px below its bottom centre
+    for x in (-100, 70):
+        s.rect(x, -270, 30, 40, P["greyDark"], r=6)
     s.rect(-150, -250, 300, 190, P["black"], r=16, hl=True)
-    s.rect(-20, -60, 40, 40, P["greyDark"])
-    s.rect(-90, -24, 180, 24, P["greyDark"], r=10)
     out.append(s)
     return out
 

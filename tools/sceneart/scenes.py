@@ -69,8 +69,9 @@ def window(s, x, y, w, h, frame=None):
     s.rect(x, y, w, h, "none", r=18)
 
 
-# the headquarters' windows (left edge, width in pixels): the map board hangs clear between the first two
-HQ_WINDOWS = ((-1230, 360), (-330, 330), (700, 420))
+# the headquarters' windows (left edge, width, height in pixels, tops 380 px above the centre): the map board
+# hangs clear between the first two; the first is low enough to clear the red door and the bookshelf below it
+HQ_WINDOWS = ((-1230, 360, 150), (-330, 330, 300), (700, 420, 300))
 
 
 def bg_hq(ext, name):
@@ -81,8 +82,8 @@ def bg_hq(ext, name):
     for x in range(int(x0), int(x1), 180):
         s.rect(x, 280, 180, 260, P["woodLight"] if (x // 180) % 2 else P["wood"], outline=False, opacity=0.9)
         s.line(x, 280, x, 540, P["woodDark"], 4)
-    for wx, ww in HQ_WINDOWS:
-        window(s, wx, -380, ww, 300)
+    for wx, ww, wh in HQ_WINDOWS:
+        window(s, wx, -380, ww, wh)
     s.rect(-260, -520, 520, 110, P["red"], r=24)
     flame(s, 0, -418, 1.0)
     s.circle(-190, -465, 26, P["yellow"])
@@ -144,7 +145,8 @@ def bg_machineroom(ext, name):
         s.rect(x, -470, 26, 600, P["yellow"], r=13)
         s.circle(x + 13, -200, 40, P["steel"], hl=True)
         s.line(x + 13, -200, x + 35, -222, P["red"], 6)
-    for x in (-900, 300):
+    # control panels on the wall, the left one clear of the lift's call buttons and the pipe's gauge
+    for x in (-780, 300):
         s.rect(x, -280, 360, 220, P["navy"], r=20)
         for i in range(4):
             s.circle(x + 60 + i * 80, -220, 18, (P["green"], P["yellow"], P["red"], P["sky"])[i])
@@ -193,9 +195,10 @@ def bg_dorm(ext, name):
 
 
 # the street's shops: left edge, width, colour, sign, and the door's left edge and width in the front, each
-# door where no street prop or shop ware stands in front of it (the juice bar is wide enough for its fire)
-SHOPS = ((-1650, 560, "pink", "ICE", 320, 170), (-1000, 560, "yellow", "POP", 425, 115), (-380, 560, "sky", "", 360, 110),
-         (300, 560, "orange", "BAKE", 250, 115), (980, 720, "purple", "SHOP", 530, 130))
+# door where no street prop or shop ware stands in front of it; the flower shop, the bakery and the juice bar are as
+# wide as the pattern of their fires, so every flame burns on its own shop's wall
+SHOPS = ((-1680, 560, "pink", "ICE", 350, 170), (-1070, 560, "yellow", "POP", 445, 100), (-460, 608, "sky", "", 370, 110),
+         (198, 608, "orange", "BAKE", 330, 115), (856, 900, "purple", "SHOP", 730, 130))
 
 
 def bg_firehouse(ext, name):

@@ -35,7 +35,9 @@ public class HQTopBanner_CB : VunuCustomDecoratorBase
         TextPosDict["1"] = new Vector2(0f, 0.09f);
         TextPosDict["2"] = new Vector2(4.625f, 0.09f);
         TextPosDict["3"] = new Vector2(9.25f, 0.09f);
-        TotalSprites = Assets.LoadAll<Sprite>(SPRITE_BUNDLE).Where(s => s.Texture.Name == SPRITE_ATLAS).ToArray();
+        // a texture is named for its file without the extension
+        var atlas = Path.GetFileNameWithoutExtension(SPRITE_ATLAS);
+        TotalSprites = Assets.LoadAll<Sprite>(SPRITE_BUNDLE).Where(s => s.Texture.Name == atlas).ToArray();
         spBg = RootComponent<SpriteRenderer>();
         spMask = FindNode<SpriteMask>("mask");
         spGroup = FindNode<SortingGroup>("mask");

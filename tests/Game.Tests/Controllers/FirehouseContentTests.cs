@@ -37,6 +37,43 @@ public class FirehouseContentTests : IDisposable
                 Assert.False(HqLayoutTests.DrawnBounds(Unit(tree)).Intersects(fire.collider!.Bounds), $"a fire burns on tree {tree}");
     }
 
+    /// <summary>
+    /// The shops' walls with their roofs as the street's picture draws them, left to right, in world units
+    /// (the picture's pixels are 100 to a unit around its pivot, y down).
+    /// </summary>
+    private static List<Bounds2> ShopFronts(Vector2 pivot)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "FireStation.sln"))) dir = dir.Parent;
+        var svg = File.ReadAllText(Path.Combine(dir.FullName, "content/art/images/vunuscene/firehouse/bg.svg"));
+        const float wallBottom = 320, roofTop = -420;
+        static float F(System.Text.RegularExpressions.Group g) => float.Parse(g.Value, System.Globalization.CultureInfo.InvariantCulture);
+        return System.Text.RegularExpressions.Regex.Matches(svg, @"<rect x=""(-?[\d.]+)"" y=""-260"" width=""([\d.]+)"" height=""580""")
+            .Select(m => (x: F(m.Groups[1]), w: F(m.Groups[2])))
+            .Select(r => new Bounds2(pivot + new Vector2(r.x, -wallBottom) / 100f, pivot + new Vector2(r.x + r.w, -roofTop) / 100f))
+            .OrderBy(b => b.Min.X).ToList();
+    }
+
+    [Fact]
+    public void EveryShopFireBurnsOnItsOwnShopsFront()
+    {
+        M.Init();
+        M.LoadScene(17);
+        _w.Host.Step();
+        var bg = M.CurScene!.VunuScene!.Find("bg")!.Position;
+        var fronts = ShopFronts(new Vector2(bg.X, bg.Y));
+        Assert.Equal(5, fronts.Count);
+        // unit -> its shop, counted from the left: the flower shop, the bakery, the juice bar
+        foreach (var (unit, shop) in new[] { (17012, 2), (17010, 3), (17011, 4) })
+            foreach (var fire in Layer<FirehouseShopFire_CB>(unit).Fires)
+            {
+                var flame = fire.collider!.Bounds;
+                Assert.True(fronts[shop].Contains(flame.Center), $"a fire of unit {unit} at {flame.Center} is off its shop, x {fronts[shop].Min.X}..{fronts[shop].Max.X}");
+                for (var other = 0; other < fronts.Count; other++)
+                    Assert.False(other != shop && fronts[other].Intersects(flame), $"a fire of unit {unit} at {flame.Center} reaches shop {other}");
+            }
+    }
+
     [Fact]
     public void TheFirehouseShopsBurnAboveTheStreetAndTheCannonsWaterReachesThem()
     {

@@ -208,8 +208,8 @@ public class HQControllerTests : IDisposable
             var dm = DataManager.Instance;
             dm.p_localization.Dict[1001] = new QVExcelDataClass.localizationItem { id = 1001, languageKey = "cn", hqBannerText = "banner_cn" };
             dm.p_localization.Dict[1002] = new QVExcelDataClass.localizationItem { id = 1002, languageKey = "en", hqBannerText = "banner_en" };
-            var atlas = new Texture2D(8, 8) { Name = HQTopBanner_CB.SPRITE_ATLAS };
-            var other = new Texture2D(8, 8) { Name = "other.png" };
+            var atlas = new Texture2D(8, 8) { Name = "zhi_wu4" };   // as a decoded "zhi_wu4.png" is named
+            var other = new Texture2D(8, 8) { Name = "other" };
             _w.F.AssetStore.Items[(HQTopBanner_CB.SPRITE_BUNDLE, "elsewhere")] = new Sprite(sprite, other, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
             foreach (var name in new[] { "banner_cn", "banner_en" })
                 _w.F.AssetStore.Items[(HQTopBanner_CB.SPRITE_BUNDLE, name)] = new Sprite(name, atlas, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));

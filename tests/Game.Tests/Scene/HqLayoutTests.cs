@@ -41,7 +41,8 @@ public sealed class HqLayoutTests : IDisposable
         var units = m.CurScene!.SceneUnitDict.Values.ToList();
         Bounds2 Of(int id) => DrawnBounds(units.First(u => u.VunuUnitCfg.id == id));
 
-        foreach (var fixture in new[] { MapBoard, Lift, GreenDoor, Printer, CoffeeMachine, Clock, DayNightSwitch, RatingSign })
+        // with the bookshelf's helmet, donut and apple on top of it
+        foreach (var fixture in new[] { MapBoard, Lift, GreenDoor, Printer, CoffeeMachine, Clock, DayNightSwitch, RatingSign, RedDoor, Bookshelf, 11031, 11060, 11061 })
             foreach (var window in NightWindows)
                 Assert.False(Of(fixture).Intersects(Of(window)), $"unit {fixture} covers window {window}");
         Assert.False(Of(Bookshelf).Intersects(Of(RedDoor)), "the bookshelf stands in front of the red door");

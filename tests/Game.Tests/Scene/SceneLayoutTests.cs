@@ -27,6 +27,9 @@ public sealed class SceneLayoutTests : IDisposable
         { 15, 15104, 15071, "the hose reel and the roll-up door's bay" },
         { 15, 15104, 15072, "the hose reel and the truck behind the roll-up door" },
         { 16, 16130, 16009, "the pole and the medal wall" },
+        { 16, 16010, 16007, "the bed screen and the wardrobe" },
+        { 16, 16010, 16150, "the bed screen and the wall shelf" },
+        { 16, 16010, 16088, "the bed screen and the curtain" },
     };
 
     [Theory]
@@ -36,7 +39,7 @@ public sealed class SceneLayoutTests : IDisposable
         M.Init();
         M.LoadScene(sceneId);
         _w.Host.Step();
-        Assert.False(Of(a).Intersects(Of(b)), what + " overlap");
+        Assert.False(Of(a).Intersects(Of(b)), $"{what} overlap: {Of(a).Min}..{Of(a).Max} and {Of(b).Min}..{Of(b).Max}");
     }
 
     [Fact]
