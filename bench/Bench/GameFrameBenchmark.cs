@@ -7,6 +7,7 @@ using Game.Core;
 using Game.Scene;
 using Game.Shell;
 using Raylib_cs;
+using Game.Services;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

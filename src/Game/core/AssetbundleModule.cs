@@ -256,7 +256,7 @@ public class AssetbundleModule : IModule, IAssetProvider
         ifAssetBundleLoaded = true;
         ifStarted = true;
         // behind the title: the loading screen's panel, built now rather than in the frame of the first switch
-        GameCore.Instance?.Modules?.GuiModule?.BuildAhead(UIPanelID.Loading);
+        GameCore.Instance?.Modules?.Panels?.BuildAhead(UIPanelID.Loading);
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
     }
 

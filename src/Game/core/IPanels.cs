@@ -20,4 +20,7 @@ public interface IPanels
     void Show(UIPanelID id, params object[] args);
 
     void Close(UIPanelID id, EUIpanelCloseType closeType);
+
+    /// <summary>Builds a panel before its first showing and parks it closed, leaving the stack alone.</summary>
+    void BuildAhead(UIPanelID id);
 }

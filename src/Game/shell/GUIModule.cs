@@ -305,6 +305,8 @@ public class GUIModule : IModule, IPanels
 
     void IPanels.Close(UIPanelID id, EUIpanelCloseType closeType) => ClosePanel(id, closeType);
 
+    void IPanels.BuildAhead(UIPanelID id) => BuildAhead(id);
+
     public void ClosePanel(UIPanelID id, EUIpanelCloseType closeType)
     {
         Log.Error("ClosePanel " + id);

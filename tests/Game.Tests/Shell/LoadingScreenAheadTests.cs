@@ -4,6 +4,7 @@ using Game;
 using Game.Tests.Core;
 using Game.Core;
 using Game.Shell;
+using Game.Services;
 
 namespace Game.Tests.Shell;
 

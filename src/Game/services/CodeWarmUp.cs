@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Game.Scene;
 
-namespace Game.Core;
+namespace Game.Services;
 
 /// <summary>
 /// Compiles the game's and the engine's code on a background thread while the logo and the title play, so the frame that first
