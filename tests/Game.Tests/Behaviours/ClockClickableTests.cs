@@ -4,7 +4,6 @@ using Game.Behaviours;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class ClockClickableTests : IDisposable
 {
     private readonly ClickFixture _x = new();

@@ -5,7 +5,6 @@ using Game.Behaviours;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class DropperCatcherTests : IDisposable
 {
     private readonly DragDropKit _k = new();

@@ -4,7 +4,6 @@ using Game.Behaviours;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class PlacerKindsTests : IDisposable
 {
     private readonly HolderWorld _w = new();
@@ -76,7 +75,6 @@ public class TestCoveredHolder : VunuHolderNormal
     public TestCoveredHolder(IVunuUnit unit, int b, int r) : base(unit, b, r) { }
 }
 
-[Collection("scene")]
 public class CoveredHolderLeaveTests : IDisposable
 {
     private readonly HolderWorld _w = new();

@@ -95,7 +95,6 @@ public class TestSlider_CB : VunuCustomDecoratorBase
     }
 }
 
-[Collection("scene")]
 public class ControllerFrameTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

@@ -6,7 +6,6 @@ using Game.Tests.Scene;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class FirehouseContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

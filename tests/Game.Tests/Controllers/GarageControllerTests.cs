@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class GarageControllerTests : IDisposable
 {
     private readonly HangarWorld _h = new();

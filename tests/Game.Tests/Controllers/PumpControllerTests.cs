@@ -5,7 +5,6 @@ using Game.Controllers;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class PumpControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class SeatCouplingTests : IDisposable
 {
     private readonly KitchenWorld _k = new();

@@ -7,7 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class TruckAndTyreControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

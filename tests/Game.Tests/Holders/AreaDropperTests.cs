@@ -7,7 +7,6 @@ using Game.Holders;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class AreaDropperTests : IDisposable
 {
     private readonly HolderRig _r = new();

@@ -6,7 +6,6 @@ using Game.Holders;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class BedHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(56);

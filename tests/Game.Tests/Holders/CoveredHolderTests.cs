@@ -8,7 +8,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class CoveredHolderTests : IDisposable
 {
     private readonly HolderRig _r = new();

@@ -6,7 +6,6 @@ using Game.Holders;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class FixtureHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(15, 16, 53, 56);

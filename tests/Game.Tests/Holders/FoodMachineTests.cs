@@ -7,7 +7,6 @@ using Game.Holders;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class FoodMachineTests : IDisposable
 {
     private readonly KitchenWorld _k = new(53, 56, 57, 58);

@@ -7,7 +7,6 @@ using Game.Tests.Controllers;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class HangUpTests : IDisposable
 {
     private readonly HolderRig _r = new();
@@ -96,7 +95,6 @@ public class HangUpTests : IDisposable
     }
 }
 
-[Collection("scene")]
 public class PoleTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19, 31);

@@ -7,7 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class PrinterHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(15);

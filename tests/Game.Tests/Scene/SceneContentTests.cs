@@ -5,7 +5,6 @@ using Game;
 namespace Game.Tests.Scene;
 
 /// <summary>The seven scenes and their characters, built from the real content.</summary>
-[Collection("scene")]
 public sealed class SceneContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -24,7 +24,6 @@ public class TestRecorder : VunuBehaviourDecoratorBase
     }
 }
 
-[Collection("scene")]
 public class TouchRoutingTests : IDisposable
 {
     private readonly SceneFixture _f = new();
