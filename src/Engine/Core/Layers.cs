@@ -51,7 +51,9 @@ public static class Layers
 /// <summary>Sorting layers in drawing order: "Default" first, then those a game defines, in the order defined.</summary>
 public static class SortingLayers
 {
-    private static readonly List<string> Ordered = new() { "Default" };
+    // replaced whole on each definition: worlds on other threads read it while one defines a layer
+    private static volatile string[] _ordered = { "Default" };
+    private static readonly object Gate = new();
 
     /// <summary>
     /// Appends a sorting layer above the existing ones (no effect if it exists). Define layers before
@@ -59,25 +61,26 @@ public static class SortingLayers
     /// </summary>
     public static void Define(string name)
     {
-        if (!Ordered.Contains(name)) Ordered.Add(name);
+        lock (Gate)
+            if (Array.IndexOf(_ordered, name) < 0) _ordered = [.. _ordered, name];
     }
 
     /// <summary>Rank of the layer in drawing order; unknown names rank as "Default".</summary>
     public static int Rank(string? name)
     {
         if (string.IsNullOrEmpty(name)) return 0;
-        var i = Ordered.IndexOf(name);
+        var i = Array.IndexOf(_ordered, name);
         return i < 0 ? 0 : i;
     }
 
-    public static bool Exists(string name) => Ordered.Contains(name);
+    public static bool Exists(string name) => Array.IndexOf(_ordered, name) >= 0;
 
     /// <summary>The layer name a renderer keeps: "Default" for none.</summary>
     internal static string NameOrDefault(string? name) => string.IsNullOrEmpty(name) ? "Default" : name;
 
     /// <summary>Sorting orders are kept in the 16-bit range.</summary>
     internal static int ClampOrder(int order) => Math.Clamp(order, short.MinValue, short.MaxValue);
-    public static IReadOnlyList<string> All => Ordered;
+    public static IReadOnlyList<string> All => _ordered;
 }
 
 /// <summary>The virtual screen game code sees (pixels, origin bottom-left, y up).</summary>

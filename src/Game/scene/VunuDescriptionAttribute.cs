@@ -29,15 +29,25 @@ public sealed class VunuDescriptionAttribute : Attribute
     /// <summary>The class this mark gives when names are looked up among <paramref name="marked"/>.</summary>
     internal Type? ResolveIn(IReadOnlyDictionary<string, Type> marked)
     {
-        lock (Gate)
-            return _substitutes.TryGetValue(TypeName, out var sub) ? (sub == typeof(Hidden) ? null : sub) : _declared ?? marked.GetValueOrDefault(TypeName);
+        return TryStandIn(TypeName, out var sub) ? sub : _declared ?? marked.GetValueOrDefault(TypeName);
     }
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> _substitutes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Enum, Type?> _classOf = new();
+    // stand-in classes by class name, for one world only (a world's tests never change another's kinds)
+    private static readonly WorldLocal<Dictionary<string, Type>> s_substitutesLocal = new(() => new(StringComparer.Ordinal));
+    // the mark's class name and the class it gives without stand-ins, by value: the same in every world
+    private static readonly Dictionary<Enum, (string? name, Type? type)> _classOf = new();
     private static Dictionary<string, Type>? _marked;
-    private static bool _reported;
+    private static readonly WorldLocal<bool> s_reportedLocal = new();
+
+    /// <summary>The current world's stand-in for a class name (null for a hidden one).</summary>
+    private static bool TryStandIn(string typeName, out Type? type)
+    {
+        var subs = s_substitutesLocal.Value;
+        if (subs.Count == 0 || !subs.TryGetValue(typeName, out var sub)) { type = null; return false; }
+        type = sub == typeof(Hidden) ? null : sub;
+        return true;
+    }
 
     /// <summary>Marked classes of the game by simple name.</summary>
     private static Dictionary<string, Type> MarkedClasses
@@ -72,16 +82,16 @@ public sealed class VunuDescriptionAttribute : Attribute
         catch (ReflectionTypeLoadException ex) { return ex.Types.OfType<Type>().ToArray(); }
     }
 
-    /// <summary>Makes a class name resolve to a stand-in type (tests of kinds whose classes are not written); null restores it.</summary>
+    /// <summary>
+    /// Makes a class name resolve to a stand-in type in the current world (tests of kinds whose classes are
+    /// not written; with no world yet, in the next one made here); null restores it.
+    /// </summary>
     internal static void Substitute(string typeName, Type? type)
     {
-        lock (Gate)
-        {
-            if (type is null) _substitutes.Remove(typeName);
-            else _substitutes[typeName] = type;
-            _classOf.Clear();
-            _reported = false;   // the class table changed, so the next start-up reports it afresh
-        }
+        var subs = s_substitutesLocal.Value;
+        if (type is null) subs.Remove(typeName);
+        else subs[typeName] = type;
+        s_reportedLocal.Value = false;   // the class table changed, so the next start-up reports it afresh
     }
 
     /// <summary>Makes a class name resolve to nothing, as if its class were not written (tests of kinds without a class); <see cref="Substitute"/> with null restores it.</summary>
@@ -92,13 +102,17 @@ public sealed class VunuDescriptionAttribute : Attribute
     /// <summary>The class marked on a value, or null when the value has no mark or its class does not exist.</summary>
     public static Type? ClassOf(Enum value)
     {
+        (string? name, Type? type) known;
         lock (Gate)
         {
-            if (_classOf.TryGetValue(value, out var known)) return known;
-            var t = MarkOf(value)?.VunuType;
-            _classOf[value] = t;
-            return t;
+            if (!_classOf.TryGetValue(value, out known))
+            {
+                var mark = MarkOf(value);
+                known = (mark?.TypeName, mark is null ? null : mark._declared ?? MarkedClasses.GetValueOrDefault(mark.TypeName));
+                _classOf[value] = known;
+            }
         }
+        return known.name is not null && TryStandIn(known.name, out var sub) ? sub : known.type;
     }
 
     private static VunuDescriptionAttribute? MarkOf(Enum value) =>
@@ -129,14 +143,11 @@ public sealed class VunuDescriptionAttribute : Attribute
         return missing;
     }
 
-    /// <summary>Resolves every mark and logs, once a process, one line naming the kinds that have no class.</summary>
+    /// <summary>Resolves every mark and logs, once a world, one line naming the kinds that have no class.</summary>
     public static void ReportMissingClasses()
     {
-        lock (Gate)
-        {
-            if (_reported) return;
-            _reported = true;
-        }
+        if (s_reportedLocal.Value) return;
+        s_reportedLocal.Value = true;
         var missing = MissingClasses();
         if (missing.Count > 0)
             Log.Warning(FormattableString.Invariant($"{missing.Count} kinds have no class: {string.Join(", ", missing)}"));

@@ -2,13 +2,18 @@ using Engine;
 
 namespace Engine.Tests.Text;
 
-/// <summary>The fonts shipped in content/fonts, loaded once.</summary>
+/// <summary>
+/// The fonts shipped in content/fonts: the files read once, a font made of them once a world (a font keeps
+/// its glyph caches and atlas pages, which tests on other threads must not share).
+/// </summary>
 internal static class TestFonts
 {
-    private static readonly Lazy<Font> LatinLazy = new(() => Load("Fredoka-Medium.ttf"));
-    private static readonly Lazy<Font> ChineseLazy = new(() => Load("NotoSansSC-Regular.ttf"));
-    public static Font Latin => LatinLazy.Value;
-    public static Font Chinese => ChineseLazy.Value;
+    private static readonly Lazy<byte[]> LatinFile = new(() => Read("Fredoka-Medium.ttf"));
+    private static readonly Lazy<byte[]> ChineseFile = new(() => Read("NotoSansSC-Regular.ttf"));
+    private static readonly WorldLocal<Font?> LatinLocal = new();
+    private static readonly WorldLocal<Font?> ChineseLocal = new();
+    public static Font Latin => LatinLocal.Value ??= Font.FromTtf(LatinFile.Value, "Fredoka-Medium.ttf");
+    public static Font Chinese => ChineseLocal.Value ??= Font.FromTtf(ChineseFile.Value, "NotoSansSC-Regular.ttf");
 
     public static string FontDir
     {
@@ -23,5 +28,5 @@ internal static class TestFonts
         }
     }
 
-    private static Font Load(string file) => Font.FromTtf(File.ReadAllBytes(Path.Combine(FontDir, file)), file);
+    private static byte[] Read(string file) => File.ReadAllBytes(Path.Combine(FontDir, file));
 }

@@ -5,7 +5,6 @@ using Game.Scene;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class ClockClickableTests : IDisposable
 {
     private readonly ClickFixture _x = new();

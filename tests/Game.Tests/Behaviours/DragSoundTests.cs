@@ -8,7 +8,6 @@ using Game.Scene;
 namespace Game.Tests.Behaviours;
 
 /// <summary>The looping drag sound ends with the drag, whichever way the drag ends.</summary>
-[Collection("scene")]
 public class DragSoundTests : IDisposable
 {
     private readonly DragDropKit _k = new();

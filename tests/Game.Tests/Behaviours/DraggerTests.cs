@@ -7,7 +7,6 @@ using Game.Scene;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class DraggerTests : IDisposable
 {
     private readonly DragDropKit _k = new();

@@ -9,7 +9,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class FoodLayerTests : IDisposable
 {
     private readonly SceneFixture _f = new();

@@ -9,7 +9,6 @@ using Game.Tests.Scene;
 namespace Game.Tests.Behaviours;
 
 /// <summary>Seats, shelves and table tops of the real scenes, with what a child carries onto them.</summary>
-[Collection("scene")]
 public sealed class HolderContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -6,7 +6,6 @@ using Game.Tests.Scene;
 namespace Game.Tests.Behaviours;
 
 /// <summary>The night pictures of the real content and what they are drawn over.</summary>
-[Collection("scene")]
 public class NightContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

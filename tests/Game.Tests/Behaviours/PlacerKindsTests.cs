@@ -6,7 +6,6 @@ using Game.Scene;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class PlacerKindsTests : IDisposable
 {
     private readonly HolderWorld _w = new();
@@ -78,7 +77,6 @@ public class TestCoveredHolder : VunuHolderNormal
     public TestCoveredHolder(IVunuUnit unit, int b, int r) : base(unit, b, r) { }
 }
 
-[Collection("scene")]
 public class CoveredHolderLeaveTests : IDisposable
 {
     private readonly HolderWorld _w = new();

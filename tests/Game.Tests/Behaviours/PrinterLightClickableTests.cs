@@ -7,7 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class PrinterLightClickableTests : IDisposable
 {
     private readonly ClickFixture _x = new();

@@ -9,7 +9,6 @@ using QVExcelDataClass;
 namespace Game.Tests.Behaviours;
 
 /// <summary>The control-centre rabbit's states as it is picked up, put down and left alone.</summary>
-[Collection("scene")]
 public class RabbitTests : IDisposable
 {
     private const int RabbitDragger = 30201;

@@ -8,7 +8,6 @@ using Game.Tests.Scene;
 namespace Game.Tests.Behaviours;
 
 /// <summary>The characters, mannequins, tools and food of the real content.</summary>
-[Collection("scene")]
 public class RoleContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -10,7 +10,6 @@ using QVExcelDataClass;
 namespace Game.Tests.Behaviours;
 
 /// <summary>A character carried by its own body, with the role bar closed.</summary>
-[Collection("scene")]
 public class RoleDraggerTests : IDisposable
 {
     private const int RoleDragger = 30301;

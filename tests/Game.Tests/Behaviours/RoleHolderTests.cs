@@ -10,7 +10,6 @@ using QVExcelDataClass;
 namespace Game.Tests.Behaviours;
 
 /// <summary>Characters and mannequins in scene 11, with clothes, head wear, tools and food to give them.</summary>
-[Collection("scene")]
 public class RoleHolderTests : IDisposable
 {
     private readonly HolderWorld _w = new();

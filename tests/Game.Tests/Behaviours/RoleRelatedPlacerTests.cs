@@ -9,7 +9,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Behaviours;
 
-[Collection("scene")]
 public class RoleRelatedPlacerTests : IDisposable
 {
     private readonly HolderWorld _w = new();

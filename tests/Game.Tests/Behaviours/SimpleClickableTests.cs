@@ -29,7 +29,6 @@ public sealed class ClickCaseRun
     public List<(int id, object? data)> Events => Fx.Events;
 }
 
-[Collection("scene")]
 public class SimpleClickableTests : IDisposable
 {
     private readonly ClickFixture _x = new();

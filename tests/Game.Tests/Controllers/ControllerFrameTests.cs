@@ -97,7 +97,6 @@ public class TestSlider_CB : VunuCustomDecoratorBase
     }
 }
 
-[Collection("scene")]
 public class ControllerFrameTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

@@ -11,7 +11,6 @@ using Xunit;
 namespace Game.Tests.Controllers;
 
 /// <summary>The day/night switch and the dormitory's objects in the real content.</summary>
-[Collection("scene")]
 public sealed class DayNightContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class DayTimeControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new(7, 68, 69);

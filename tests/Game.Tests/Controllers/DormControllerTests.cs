@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class DormControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new(18);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class DrawingBoardTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

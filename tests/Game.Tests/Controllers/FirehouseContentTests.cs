@@ -7,7 +7,6 @@ using Game.Tests.Scene;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class FirehouseContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

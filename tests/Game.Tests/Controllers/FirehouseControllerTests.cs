@@ -9,7 +9,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class FirehouseControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new((int)EGameEvent.SHOP_FIRE_WAS_PUT_OUT);

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class GarageControllerTests : IDisposable
 {
     private readonly HangarWorld _h = new();

@@ -24,7 +24,6 @@ public class TestGestureCounter_CB : VunuCustomDecoratorBase
     private void OnClick(VunuGesture g) => Clicks++;
 }
 
-[Collection("scene")]
 public class GestureHookTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class HQControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19, 77);

@@ -14,7 +14,6 @@ using Xunit;
 namespace Game.Tests.Controllers;
 
 /// <summary>The helicopter of the real hangar: a character in its cabin, the repair bay and the wiring repair, the cabin follower.</summary>
-[Collection("scene")]
 public class HangarContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -16,7 +16,6 @@ namespace Game.Tests.Controllers;
 
 internal sealed class RepairStandIn : RecordingPanel { public override UIPanelID WindowID => UIPanelID.Repair; }
 
-[Collection("scene")]
 public class HangarControllerTests : IDisposable
 {
     private readonly HangarWorld _h = new();

@@ -11,7 +11,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class KitchenControllerTests : IDisposable
 {
     private readonly KitchenWorld _k = new(15, 20, 22, 37, 56);

@@ -6,7 +6,6 @@ using Game.Scene;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class PumpControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

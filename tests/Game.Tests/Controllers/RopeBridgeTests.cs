@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class RopeBridgeTests
 {
     private static (HeadlessHost host, RopeBridge rope, Transform end) Rope(float endX, bool withLine = true)

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class SceneChangeControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19, 42, 79);

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class SeatCouplingTests : IDisposable
 {
     private readonly KitchenWorld _k = new();

@@ -9,7 +9,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Controllers;
 
-[Collection("scene")]
 public class TruckAndTyreControllerTests : IDisposable
 {
     private readonly ControllerWorld _w = new();

@@ -11,7 +11,6 @@ using static Game.Tests.Controllers.HangarContentTests;
 namespace Game.Tests.Controllers;
 
 /// <summary>The covers on the real garage's fire truck: the locker's roller over its shelf and the cab door over the driver's seat.</summary>
-[Collection("scene")]
 public class TruckCoverContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -23,6 +23,7 @@ public sealed class StreamingAssetsLoadTests : IDisposable
         _server = new LoopbackServer(ctx => Task.FromResult(
             _files.TryGetValue(ctx.Request.Url!.AbsolutePath, out var body) ? (200, body) : (404, Array.Empty<byte>())));
         _base = _server.Base;
+        Http.DefaultTimeoutSeconds = 120f;   // this host's requests: a busy machine cannot run out their time
     }
 
     public void Dispose() => _server.Dispose();

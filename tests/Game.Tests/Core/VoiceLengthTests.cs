@@ -6,7 +6,6 @@ using Game.Tests.Scene;
 namespace Game.Tests.Core;
 
 /// <summary>A spoken line from the built bundles finishes when its own clip ends, also with no audio device.</summary>
-[Collection("scene")]
 public sealed class VoiceLengthTests : IDisposable
 {
     private readonly SystemLanguage? _savedLanguage = Application.SystemLanguageOverride;

@@ -9,7 +9,6 @@ using Game.Scene;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class AreaDropperTests : IDisposable
 {
     private readonly HolderRig _r = new();

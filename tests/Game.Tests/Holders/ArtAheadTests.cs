@@ -12,7 +12,6 @@ using Xunit;
 namespace Game.Tests.Holders;
 
 /// <summary>Scenes a child is about to enter decode their art on worker threads before the switch.</summary>
-[Collection("scene")]
 public sealed class ArtAheadTests : IDisposable
 {
     private readonly BootFixture _boot = new();

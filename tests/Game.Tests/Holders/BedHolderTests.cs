@@ -8,7 +8,6 @@ using Game.Scene;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class BedHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(56);

@@ -10,7 +10,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class CoveredHolderTests : IDisposable
 {
     private readonly HolderRig _r = new();

@@ -12,7 +12,6 @@ using Xunit;
 namespace Game.Tests.Holders;
 
 /// <summary>The doors of the real content: a character walks from the machine room to the dormitory and back.</summary>
-[Collection("scene")]
 public class DoorContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class DoorMechanismTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19);

@@ -7,7 +7,6 @@ using Game.Scene;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class FixtureHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(15, 16, 53, 56);

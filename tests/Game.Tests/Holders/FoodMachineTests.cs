@@ -9,7 +9,6 @@ using Game.Scene;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class FoodMachineTests : IDisposable
 {
     private readonly KitchenWorld _k = new(53, 56, 57, 58);

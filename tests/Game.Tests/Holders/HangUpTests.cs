@@ -9,7 +9,6 @@ using Game.Tests.Controllers;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class HangUpTests : IDisposable
 {
     private readonly HolderRig _r = new();
@@ -98,7 +97,6 @@ public class HangUpTests : IDisposable
     }
 }
 
-[Collection("scene")]
 public class PoleTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19, 31);

@@ -10,7 +10,6 @@ using Game.Tests.Scene;
 namespace Game.Tests.Holders;
 
 /// <summary>The training field's, the dormitory's and the cupboards' holders of the real content, with a real character or thing.</summary>
-[Collection("scene")]
 public class HolderContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

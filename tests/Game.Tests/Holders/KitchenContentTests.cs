@@ -9,7 +9,6 @@ using Game.Tests.Scene;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class KitchenContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -10,7 +10,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class LiftTests : IDisposable
 {
     private readonly ControllerWorld _w = new(42, 79);

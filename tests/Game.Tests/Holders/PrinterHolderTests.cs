@@ -9,7 +9,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class PrinterHolderTests : IDisposable
 {
     private readonly KitchenWorld _k = new(15);

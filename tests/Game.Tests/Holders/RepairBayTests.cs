@@ -8,7 +8,6 @@ using Game.Scene;
 namespace Game.Tests.Holders;
 
 /// <summary>The hangar's repair bay hearing the repair report that the wiring repair and the helicopter's hatch send.</summary>
-[Collection("scene")]
 public class RepairBayTests : IDisposable
 {
     private readonly HolderRig _r = new();

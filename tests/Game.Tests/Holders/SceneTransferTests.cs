@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class SceneTransferTests : IDisposable
 {
     private readonly ControllerWorld _w = new(19, 42, 79);

@@ -9,7 +9,6 @@ using Game.Tests.Behaviours;
 
 namespace Game.Tests.Holders;
 
-[Collection("scene")]
 public class TrainingHoldersTests : IDisposable
 {
     private readonly HolderRig _r = new();

@@ -10,7 +10,6 @@ using Game.Tests.Shell;
 namespace Game.Tests.Play;
 
 /// <summary>While a mini-game, a popup or the world map covers the scene, the scene below hears no touch.</summary>
-[Collection("scene")]
 public sealed class CoveredSceneTests : IDisposable
 {
     private readonly InteractFixture _f = new();

@@ -15,7 +15,6 @@ namespace Game.Tests.Play;
 /// with and without the role bar open. A short run is part of the suite; FIRESTATION_MONKEY_GESTURES (and
 /// FIRESTATION_MONKEY_SEED) make it a long one.
 /// </summary>
-[Collection("scene")]
 public sealed class MonkeyTests : IDisposable
 {
     private const int ShortRunGestures = 240;

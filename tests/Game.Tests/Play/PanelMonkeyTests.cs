@@ -16,7 +16,6 @@ namespace Game.Tests.Play;
 /// is a fault. A short run is part of the suite; FIRESTATION_PANEL_MONKEY_GESTURES (or
 /// FIRESTATION_MONKEY_GESTURES) and FIRESTATION_MONKEY_SEED make it a long one.
 /// </summary>
-[Collection("scene")]
 public sealed class PanelMonkeyTests : IDisposable
 {
     /// <summary>Gestures of one visit to a stage in a long run; the short run gives each stage one visit.</summary>

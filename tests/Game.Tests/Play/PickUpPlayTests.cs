@@ -15,7 +15,6 @@ namespace Game.Tests.Play;
 /// their drawn places: each kind is carried and let go over the floor and lands there; the bucket and the
 /// coffee cup fill and empty; a tool hangs on the garage wall; the headless mannequin is dressed.
 /// </summary>
-[Collection("scene")]
 public sealed class PickUpPlayTests : IDisposable
 {
     private readonly ScenePlay _play = new("pickups");

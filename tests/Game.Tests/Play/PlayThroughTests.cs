@@ -16,7 +16,6 @@ namespace Game.Tests.Play;
 /// headquarters, with real touches; then a second start on the same device. Each step is named, so a
 /// failure says where the flow broke.
 /// </summary>
-[Collection("scene")]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-play-" + Guid.NewGuid().ToString("N"));

@@ -18,7 +18,6 @@ namespace Game.Tests.Play;
 /// the banner, a door to another scene, the wardrobe with its stickers, the medal wall and the left bed
 /// that takes one character at a time.
 /// </summary>
-[Collection("scene")]
 public sealed class RoomObjectsPlayTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-rooms-" + Guid.NewGuid().ToString("N"));

@@ -12,7 +12,6 @@ namespace Game.Tests.Play;
 /// The scripted objects of the firehouse, the garage and the hangar played from the built bundles with touches
 /// at the objects' places on the screen, as a child plays them.
 /// </summary>
-[Collection("scene")]
 public sealed class SceneObjectsPlayTests : IDisposable
 {
     private readonly ScenePlay _play = new("objects");

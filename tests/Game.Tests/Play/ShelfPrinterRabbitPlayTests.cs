@@ -14,7 +14,6 @@ namespace Game.Tests.Play;
 /// The headquarters printer, the control-centre rabbit, the dormitory's wall shelf and the right bed's
 /// coupling, played from the built bundles with touches where they are drawn.
 /// </summary>
-[Collection("scene")]
 public sealed class ShelfPrinterRabbitPlayTests : IDisposable
 {
     private readonly ScenePlay _play = new("shelf-printer-rabbit");

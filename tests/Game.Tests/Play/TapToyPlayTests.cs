@@ -13,7 +13,6 @@ namespace Game.Tests.Play;
 /// turns all its parts together; beside it the gauges and the generator's steam move by themselves, and the lever
 /// stands in its cover.
 /// </summary>
-[Collection("scene")]
 public sealed class TapToyPlayTests : IDisposable
 {
     private readonly ScenePlay _play = new("taptoys");

@@ -14,7 +14,6 @@ namespace Game.Tests.Play;
 /// Faults a child met in the town's scenes with a real pointer, played again from the built bundles with
 /// scripted touches where the things are drawn.
 /// </summary>
-[Collection("scene")]
 public sealed class TownPlayTests : IDisposable
 {
     private readonly ScenePlay _play = new("town");

@@ -8,7 +8,6 @@ namespace Game.Tests.Scene;
 /// <summary>What a child sees of the dormitory: the wardrobe, shut or open, stands clear of the door to the
 /// machine room and its sign, nothing stands in front of that door, and the screen by the bed leaves the
 /// wardrobe's stickers and the things on the floor in sight.</summary>
-[Collection("scene")]
 public sealed class DormLayoutTests : IDisposable
 {
     private readonly BundleWorld _w = new();

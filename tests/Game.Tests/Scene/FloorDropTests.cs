@@ -6,7 +6,6 @@ using Game.Scene;
 namespace Game.Tests.Scene;
 
 /// <summary>A character let go at the very bottom of the screen lands on the floor with its feet still on screen, in every scene.</summary>
-[Collection("scene")]
 public sealed class FloorDropTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -7,7 +7,6 @@ namespace Game.Tests.Scene;
 
 /// <summary>What a child sees of the headquarters at rest: tall fixtures and the wall pieces stand clear of
 /// the windows and of each other, and the things on the floor lie side by side, not over each other.</summary>
-[Collection("scene")]
 public sealed class HqLayoutTests : IDisposable
 {
     private readonly BundleWorld _w = new();

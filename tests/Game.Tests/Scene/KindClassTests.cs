@@ -31,7 +31,6 @@ namespace Game.Tests.Scene.KindSamples.Behaviours
 namespace Game.Tests.Scene
 {
     /// <summary>How a kind's mark reaches its class, and the start-up line naming kinds without one.</summary>
-    [Collection("scene")]
     public sealed class KindClassTests
     {
         private static readonly Type[] Samples = typeof(KindClassTests).Assembly.GetTypes()
@@ -106,6 +105,37 @@ namespace Game.Tests.Scene
                 VunuDescriptionAttribute.Substitute("VunuDropperNormal", null);
                 VunuDescriptionAttribute.Substitute("ChairRoleHolderCtrl_CB", null);
             }
+        }
+
+        [Fact]
+        public void A_hidden_class_and_the_start_up_line_belong_to_the_world_that_has_them()
+        {
+            List<string> Install(string hidden)
+            {
+                var host = new HeadlessHost();
+                VunuDescriptionAttribute.Hide(hidden);
+                var lines = new List<string>();
+                Log.Enabled = true;
+                Log.MessageReceived += (msg, _, level) => { if (level >= LogLevel.Warning && msg.Contains("have no class")) lines.Add(msg); };
+                GameBoot.Install(host.World);
+                return lines;
+            }
+
+            // two worlds side by side (two tests' hosts), each with a class of its own hidden
+            var first = Install("VunuDropperNormal");
+            var firstWorld = World.Current;
+            var second = Install("ChairRoleHolderCtrl_CB");
+
+            Assert.Equal(typeof(Game.Behaviours.VunuDropperNormal), VunuDescriptionAttribute.ClassOf(EDropperType.Normal));
+            var line = Assert.Single(second);
+            Assert.Contains("ECustomType.Chair_Role_Holder_Controll (ChairRoleHolderCtrl_CB)", line);
+            Assert.DoesNotContain("EDropperType.Normal ", line);
+
+            firstWorld.MakeCurrent();
+            Assert.Null(VunuDescriptionAttribute.ClassOf(EDropperType.Normal));
+            line = Assert.Single(first);
+            Assert.Contains("EDropperType.Normal (VunuDropperNormal)", line);
+            Assert.DoesNotContain("ECustomType.Chair_Role_Holder_Controll ", line);
         }
     }
 }

@@ -7,7 +7,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Scene;
 
-[Collection("scene")]
 public class RoleViewTests : IDisposable
 {
     private readonly SceneFixture _f = new();

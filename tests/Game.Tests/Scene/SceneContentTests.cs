@@ -7,7 +7,6 @@ using Game.Scene;
 namespace Game.Tests.Scene;
 
 /// <summary>The seven scenes and their characters, built from the real content.</summary>
-[Collection("scene")]
 public sealed class SceneContentTests : IDisposable
 {
     private readonly BundleWorld _w = new();

@@ -10,7 +10,6 @@ using Game.Tests.Core;
 namespace Game.Tests.Scene;
 
 /// <summary>Looping sounds started by a scene's objects, on the real training field.</summary>
-[Collection("scene")]
 public sealed class SceneLoopTests : IDisposable
 {
     private readonly Func<IAudioChannel> _savedFactory = AudioModule.ChannelFactory;

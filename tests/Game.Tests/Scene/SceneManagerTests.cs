@@ -19,7 +19,6 @@ public class TestThrowingHolder : Game.Behaviours.VunuHolderNormal
     public TestThrowingHolder(IVunuUnit unit, int b, int r) : base(unit, b, r) => throw new InvalidOperationException("broken holder");
 }
 
-[Collection("scene")]
 public class SceneManagerTests
 {
     /// <summary>Scene 11 shown, with one unit, and a log of events 40 to 42.</summary>

@@ -6,7 +6,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Scene;
 
-[Collection("scene")]
 public class SceneSortingTests : IDisposable
 {
     private readonly SceneFixture _f = new();

@@ -26,7 +26,6 @@ public class TestRecorder : VunuBehaviourDecoratorBase
     }
 }
 
-[Collection("scene")]
 public class TouchRoutingTests : IDisposable
 {
     private readonly SceneFixture _f = new();

@@ -44,7 +44,6 @@ public class BaseCallingHolder : VunuBehaviourDecoratorBase
     }
 }
 
-[Collection("scene")]
 public class UnitFactoryTests : IDisposable
 {
     private readonly SceneFixture _f = new();

@@ -5,7 +5,6 @@ using QVExcelDataClass;
 
 namespace Game.Tests.Scene;
 
-[Collection("scene")]
 public class ViewTests : IDisposable
 {
     private readonly SceneFixture _f = new();

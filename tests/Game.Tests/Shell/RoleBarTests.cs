@@ -10,7 +10,6 @@ using static Game.Shell.UIVunuInteract;
 namespace Game.Tests.Shell;
 
 /// <summary>The role bar: opening and closing, its layout, and roles leaving it and coming back.</summary>
-[Collection("scene")]
 public sealed class RoleBarTests : IDisposable
 {
     private readonly RoleBarFixture _f = new();

@@ -12,7 +12,6 @@ namespace Game.Tests.Shell;
 /// Roles between the scene and the role bar, and the items a role or mannequin hands to the finger, in the
 /// real headquarters and dormitory.
 /// </summary>
-[Collection("scene")]
 public sealed class RoleHandOverTests : IDisposable
 {
     private readonly RoleBarFixture _f = new();

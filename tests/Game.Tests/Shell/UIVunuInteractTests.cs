@@ -8,7 +8,6 @@ using Game.Shell;
 namespace Game.Tests.Shell;
 
 /// <summary>The in-scene interface over the real content: set-up, status, scene navigation and entry.</summary>
-[Collection("scene")]
 public sealed class UIVunuInteractTests
 {
     private static PlayerSaveData Profile(int level, int exp, int vatality) => new()
