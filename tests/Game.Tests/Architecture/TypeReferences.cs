@@ -66,7 +66,10 @@ internal static class TypeReferences
             switch (OperandOf((ILOpCode)code))
             {
                 case Operand.Token: found.Add(il.ReadInt32()); break;
-                case Operand.Switch: il.Offset += 4 * il.ReadInt32(); break;
+                case Operand.Switch:
+                    var targets = il.ReadInt32(); // read before the offset is, or the count's own bytes are read again
+                    il.Offset += 4 * targets;
+                    break;
                 case var size: il.Offset += (int)size; break;
             }
         }
