@@ -118,6 +118,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // textures of hidden scenes: undrawn this long, they count against the idle budget
     private const int IdleFrames = 60;
     private const long ReturnToSystemBytes = 32L << 20;
+    // native memory freed since it was last handed back to the system
+    private long _freedSinceReturn;
     // textures asked to go up ahead: the queue lasts this many frames, and what went up is held as long
     private const int AheadFrames = 900;
     private List<Func<ETexture?>> _ahead = new();
@@ -192,6 +194,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Bytes of all GPU copies held.</summary>
     public long UploadedTextureBytes { get; private set; }
 
+    /// <summary>Times freed native memory was handed back to the system.</summary>
+    public int NativeReturns { get; private set; }
+
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
@@ -219,6 +224,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
             // left behind) a full collection hands them back, once, rather than holding them for good
             if (DecodedAhead.Trim() >= ReturnToSystemBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // after the last frame's present, so nothing pending still draws with what was freed
+            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -430,6 +437,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         UnloadTexture(gpu.Texture);
         UploadedTextureBytes -= gpu.Bytes;
+        _freedSinceReturn += gpu.Bytes;
     }
 
     private void DrawPass(CameraPass pass)
