@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.RaylibBackend;
 using Game;
@@ -89,6 +90,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
             _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
+            _lines.Add($"memory with HQ shown: {Memory()}");
             for (var i = 0; i < 120; i++) yield return true;
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
 
@@ -103,6 +105,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                     foreach (var ok in Alternate("firehouse", blocks: 3)) yield return ok;
                 }
                 for (var i = 0; i < (id == 16 ? 120 : 30); i++) yield return true;
+                _lines.Add($"memory after {SceneNames[id]}: {Memory()}");
             }
             for (var i = 0; i < 400; i++) yield return true; // past the renderer's sweep of idle textures
             GC.Collect();
@@ -115,6 +118,91 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB")
                 + Optional(Host.RaylibRenderer, "IdleTextureBudget", v => $" (idle budget {(long)v / (1024.0 * 1024):F0} MiB)") + MemoryByHolder()
                 + "; " + RssKinds());
+            _lines.Add("mappings after all seven scenes: " + Mappings());
+            _lines.Add($"memory after all seven scenes: {Memory()}");
+            _lines.Add("GPU copies after all seven scenes: " + GpuCopies());
+        }
+
+        /// <summary>
+        /// The resident set by mapping from /proc/self/smaps: files by name, anonymous mappings by size class
+        /// (the managed heap's regions, the C library's arenas, large native blocks such as the driver's textures).
+        /// </summary>
+        private static string Mappings()
+        {
+            try
+            {
+                var byName = new Dictionary<string, long>();
+                var anon = new List<(long size, long rss)>();
+                string? name = null; long size = 0;
+                foreach (var line in File.ReadLines("/proc/self/smaps"))
+                {
+                    if (line.StartsWith("Rss:", StringComparison.Ordinal) && name is not null)
+                    {
+                        var kb = long.Parse(line[4..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                        if (name == "") anon.Add((size, kb));
+                        else byName[name] = byName.GetValueOrDefault(name) + kb;
+                        continue;
+                    }
+                    var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length < 5 || parts[1].Length != 4 || !parts[0].Contains('-', StringComparison.Ordinal)) continue;
+                    var range = parts[0].Split('-');
+                    size = (long)(Convert.ToUInt64(range[1], 16) - Convert.ToUInt64(range[0], 16)) / 1024;
+                    var path = parts.Length > 5 ? parts[5].Trim() : "";
+                    name = path.StartsWith('/') ? System.IO.Path.GetFileName(path) : path;
+                }
+                string M(long kb) => (kb / 1024.0).ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+                var classes = anon.GroupBy(a => a.size >= 1L << 30 ? "≥1 GiB reserved" : a.size >= 64 << 10 ? "64 MiB–1 GiB" : a.size >= 1 << 10 ? "1–64 MiB" : "< 1 MiB")
+                    .Select(g => $"{g.Key} {M(g.Sum(a => a.rss))} MiB in {g.Count(a => a.rss > 0)}");
+                return "anonymous by mapping size: " + string.Join(", ", classes)
+                    + "; largest anonymous: " + string.Join(", ", anon.OrderByDescending(a => a.rss).Take(8).Select(a => $"{M(a.rss)} of {M(a.size)}"))
+                    + "; files and named: " + string.Join(", ", byName.OrderByDescending(kv => kv.Value).Take(12).Select(kv => $"{kv.Key} {M(kv.Value)}"));
+            }
+            catch (IOException) { return "?"; }
+        }
+
+        /// <summary>RSS and its parts of the moment: the kernel's split, the GPU copies, the managed heap, the C library's heap.</summary>
+        private string Memory() =>
+            $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed, {NativeHeap()}";
+
+        /// <summary>The renderer's render targets and its texture copies, the largest first.</summary>
+        private string GpuCopies()
+        {
+            var r = Host.RaylibRenderer;
+            var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+            var targets = Optional(r, "MaskTargetCount", v => $"mask targets {v}, ") + Optional(r, "HoldsScreenTarget", v => (bool)v ? "the screen's target; " : "no screen target; ");
+            var copies = new List<(string name, long bytes)>();
+            if (r.GetType().GetField("_uploaded", flags)?.GetValue(r) is System.Collections.IEnumerable up)
+                foreach (var u in up)
+                {
+                    var tuple = (System.Runtime.CompilerServices.ITuple)u;
+                    var name = ((WeakReference<Engine.Texture2D>)tuple[0]!).TryGetTarget(out var t) ? t.Name : "(collected)";
+                    var bytes = (long)(tuple[1]!.GetType().GetField("Bytes")?.GetValue(tuple[1]) ?? 0L);
+                    copies.Add((name, bytes));
+                }
+            const double M = 1024.0 * 1024;
+            return $"{targets}{copies.Count} copies {copies.Sum(c => c.bytes) / M:F0} MiB: "
+                + string.Join(", ", copies.OrderByDescending(c => c.bytes).Take(40).Select(c => $"{c.name} {c.bytes / M:F1}"));
+        }
+
+        [StructLayout(LayoutKind.Sequential)]
+        private struct MallInfo2
+        {
+            public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+        }
+
+        [DllImport("libc", EntryPoint = "mallinfo2")]
+        private static extern MallInfo2 MallInfo();
+
+        /// <summary>The C library's heap: its own mappings (large blocks) and its arenas, in use and free.</summary>
+        private static string NativeHeap()
+        {
+            try
+            {
+                var m = MallInfo();
+                const double M = 1024.0 * 1024;
+                return $"malloc: {m.Hblkhd / M:F0} MiB in {m.Hblks} own mappings, arenas {m.Arena / M:F0} MiB ({m.Uordblks / M:F0} in use, {m.Fordblks / M:F0} free)";
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return "malloc: ?"; }
         }
 
         /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
@@ -252,7 +340,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             foreach (var (name, b) in module.AssetBundleDict)
             {
                 if (b is null) continue;
-                foreach (var n in b.AssetNames) entries += b.GetBytes(n)?.Length ?? 0;
+                entries += b.GetType().GetProperty("BytesInMemory")?.GetValue(b) is long held ? held : b.AssetNames.Sum(n => (long)(b.GetBytes(n)?.Length ?? 0));
                 if (typeof(AssetBundle).GetField("_ahead", flags)?.GetValue(b) is System.Collections.IDictionary a)
                     foreach (System.Collections.DictionaryEntry e in a)
                         if (e.Value is Task<Engine.Texture2D?> { IsCompletedSuccessfully: true, Result: { } t }) { ahead += (long)t.Width * t.Height * 4; aheadN++; }
@@ -269,7 +357,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             const double M = 1024.0 * 1024;
             return $"; decoded ahead, not taken: {aheadN} images {ahead / M:F0} MiB; textures keeping their CPU copy: {keptN} {kept / M:F0} MiB ("
-                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; bundle entries {entries / M:F0} MiB";
+                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; bundle entries in memory {entries / M:F0} MiB";
         }
 
         /// <summary>Pixels asked of the rasterizer as whole screens, from the draw list: clears, quads and the present.</summary>

@@ -15,10 +15,33 @@ internal static partial class LargeAllocations
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int option, int value);
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    private static bool _trimMissing, _finishMissing;
+
     public static void MapLargeBlocks()
     {
         if (!OperatingSystem.IsLinux()) return;
         try { MallOpt(MmapThresholdOption, Threshold); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // another C library keeps its own policy
+    }
+
+    /// <summary>
+    /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only
+    /// once the work that drew with it is done, and the C library keeps the free pages of its heaps.
+    /// </summary>
+    public static void ReturnFreed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!_finishMissing)
+            try { GlFinish(); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _finishMissing = true; }
+        if (!_trimMissing)
+            try { MallocTrim(0); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _trimMissing = true; }
     }
 }

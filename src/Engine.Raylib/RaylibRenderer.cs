@@ -118,6 +118,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // textures of hidden scenes: undrawn this long, they count against the idle budget
     private const int IdleFrames = 60;
     private const long ReturnToSystemBytes = 32L << 20;
+    // native memory freed since it was last handed back to the system
+    private long _freedSinceReturn;
     // textures asked to go up ahead: the queue lasts this many frames, and what went up is held as long
     private const int AheadFrames = 900;
     private List<Func<ETexture?>> _ahead = new();
@@ -143,8 +145,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _width = screenWidth;
         _height = screenHeight;
-        _screen = LoadRenderTexture(screenWidth, screenHeight);
-        SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         _maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteShader);
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
@@ -152,8 +152,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The virtual screen the frame was drawn into.</summary>
+    /// <summary>The virtual screen the frame was drawn into (none while frames go straight into the window).</summary>
     public RTexture ScreenTexture => _screen.Texture;
+
+    /// <summary>Whether the render texture of the virtual screen is held (frames drawn into the window need none).</summary>
+    public bool HoldsScreenTarget => _screen.Id != 0;
+
+    /// <summary>Mask targets held (each the virtual screen's size).</summary>
+    public int MaskTargetCount => _maskTargets.Count;
     public int Width => _width;
     public int Height => _height;
     /// <summary>GPU textures currently held (uploads are cached per engine texture).</summary>
@@ -201,6 +207,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Bytes of all GPU copies held.</summary>
     public long UploadedTextureBytes { get; private set; }
 
+    /// <summary>Times freed native memory was handed back to the system.</summary>
+    public int NativeReturns { get; private set; }
+
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
@@ -211,15 +220,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (screenWidth != _width || screenHeight != _height)
         {
-            UnloadRenderTexture(_screen);
+            FreeScreenTarget();
             foreach (var t in _maskTargets) UnloadRenderTexture(t);
             _maskTargets.Clear();
             _maskDirty.Clear();
             _maskPlan.Forget();
             _width = screenWidth;
             _height = screenHeight;
-            _screen = LoadRenderTexture(screenWidth, screenHeight);
-            SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
         _frame++;
@@ -230,8 +237,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
             // left behind) a full collection hands them back, once, rather than holding them for good
             if (DecodedAhead.Trim() >= ReturnToSystemBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // after the last frame's present, so nothing pending still draws with what was freed
+            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
         }
         _drawingToWindow = DrawToWindow;
+        // the virtual screen's target only while frames go through it (a window of another size)
+        if (_drawingToWindow) FreeScreenTarget();
+        else if (_screen.Id == 0)
+        {
+            _screen = LoadColorTarget(_width, _height);
+            SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        }
 
         _passes.Clear();
         _passes.AddRange(list.ActivePasses);
@@ -273,6 +289,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private bool CoversScreen(CameraPass pass) =>
         pass.Clear == CameraClear.SolidColor && pass.PixelRect.X <= 0 && pass.PixelRect.Y <= 0
         && pass.PixelRect.XMax >= _width && pass.PixelRect.YMax >= _height;
+
+    /// <summary>
+    /// A render texture with a colour attachment only: nothing here tests depth, and the software driver
+    /// keeps a depth buffer of the screen's size in the process for every target that has one.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        target.Texture = new RTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(target.Id, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // a driver that wants a depth buffer with it gets raylib's usual target
+        UnloadRenderTexture(target);
+        return LoadRenderTexture(width, height);
+    }
+
+    private void FreeScreenTarget()
+    {
+        if (_screen.Id == 0) return;
+        UnloadRenderTexture(_screen);
+        _screen = default;
+    }
 
     // Both targets share a top-left projection of the virtual screen's size: the window is that size
     // when it is drawn into, and it is the current framebuffer between BeginDrawing and EndDrawing.
@@ -418,6 +460,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         UnloadTexture(gpu.Texture);
         UploadedTextureBytes -= gpu.Bytes;
+        _freedSinceReturn += gpu.Bytes;
     }
 
     private void DrawPass(CameraPass pass)
@@ -498,7 +541,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (target == _maskTargets.Count)
             {
-                _maskTargets.Add(LoadRenderTexture(_width, _height));
+                _maskTargets.Add(LoadColorTarget(_width, _height));
                 _maskDirty.Add(new Rect(0, 0, _width, _height));
             }
             if (!_maskPlan.NeedsDraw(target, pass.Masks))
@@ -685,6 +728,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (_drawingToWindow) return; // already there
         ClearBackground(new RColor(0, 0, 0, 255));
+        if (_screen.Id == 0) return; // no frame drawn yet
         var src = new Rectangle(0, 0, _width, -_height);
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
         // copied, not blended: where translucent sprites left the target's alpha below one, blending
@@ -730,7 +774,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in _maskTargets) UnloadRenderTexture(t);
         _maskTargets.Clear();
         _maskDirty.Clear();
-        UnloadRenderTexture(_screen);
+        FreeScreenTarget();
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
     }

@@ -5,8 +5,10 @@ namespace Engine;
 
 /// <summary>
 /// One loaded bundle: a zip archive whose entries are assets under "Assets/GameResources/" + bundle
-/// name + "/" + asset name. Entries are read into memory when the bundle loads; assets are decoded on
-/// first use and cached, so loading the same sprite twice returns the same object. Images may be
+/// name + "/" + asset name. Entries are read into memory when the bundle loads, except the images, sounds
+/// and fonts of a bundle read from a file: those are checked then and read again from the file when they
+/// are decoded (their pixels, samples or glyphs are what stays). Assets are decoded on first use and cached, so loading the same sprite
+/// twice returns the same object. Images may be
 /// decoded ahead on worker threads (<see cref="DecodeImagesAhead"/>); a load then waits only for
 /// what is not ready yet.
 /// </summary>
@@ -21,7 +23,11 @@ public sealed class AssetBundle
     /// <summary>The most all bundles of one load may hold once decompressed (see <see cref="BundleBudget"/>).</summary>
     public const long MaxTotalBytes = 512L * 1024 * 1024;
 
-    private readonly Dictionary<string, byte[]> _entries = new(StringComparer.OrdinalIgnoreCase);
+    // null for an entry left in the bundle's file (see _fileEntries)
+    private readonly Dictionary<string, byte[]?> _entries = new(StringComparer.OrdinalIgnoreCase);
+    // the file of a bundle read from one, and the entries left there: full name, length and checksum
+    private string? _path;
+    private readonly Dictionary<string, (string FullName, long Length, uint Crc)> _fileEntries = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _order = new();
     private readonly Dictionary<(string, Type), object?> _cache = new();
     private readonly Dictionary<string, TextAsset> _texts = new(StringComparer.OrdinalIgnoreCase);
@@ -52,9 +58,11 @@ public sealed class AssetBundle
     /// Reads a bundle archive. Throws <see cref="InvalidDataException"/> when it is not one, or when its declared
     /// sizes exceed the bundle's cap or what is left of <paramref name="budget"/> (checked before anything is inflated).
     /// </summary>
-    public static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget = null)
+    public static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget = null) => FromArchive(name, zip, budget, path: null);
+
+    private static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget, string? path)
     {
-        var b = new AssetBundle(name);
+        var b = new AssetBundle(name) { _path = path };
         using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
         var prefix = ResourceRoot + name + "/";
         long total = 0;
@@ -90,21 +98,56 @@ public sealed class AssetBundle
                 s.ReadExactly(bytes);
             }
             catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
-            b.Add(asset, bytes);
+            if (b._path is not null && LeftInFile(asset) && !b._entries.ContainsKey(asset))
+            {
+                // checked whole; read again from the file when it is decoded
+                b._fileEntries[asset] = (entry.FullName, entry.Length, entry.Crc32);
+                b.Add(asset, null);
+            }
+            else b.Add(asset, bytes);
         }
     }
+
+    // the large kinds whose decoded form is what stays (pixels, samples, a font's glyphs): their bytes are read
+    // from the file when decoded; tables, templates and texts stay in memory
+    private static bool LeftInFile(string asset) =>
+        AssetDecoders.KindsOf(asset).Any(k => k == typeof(Texture2D) || k == typeof(AudioClip) || k == typeof(Font));
+
+    /// <summary>
+    /// Reads an entry left in the file again. Throws <see cref="InvalidDataException"/> when the
+    /// file no longer holds the entry as it was when the bundle loaded.
+    /// </summary>
+    private byte[] ReadFromFile(string asset)
+    {
+        var (fullName, length, crc) = _fileEntries[asset];
+        if (!RegularFile.Exists(_path!)) throw new FileNotFoundException($"{_path} is gone", _path);
+        // only the archive's directory and the one entry are read
+        using var file = new FileStream(_path!, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var archive = new ZipArchive(file, ZipArchiveMode.Read);
+        var entry = archive.GetEntry(fullName);
+        if (entry is null || entry.Length != length || entry.Crc32 != crc)
+            throw new InvalidDataException($"{_path} changed since it was loaded: entry {fullName} differs");
+        var bytes = new byte[length];
+        using var s = entry.Open();
+        try { s.ReadExactly(bytes); }
+        catch (EndOfStreamException) { throw new InvalidDataException($"entry {fullName} is shorter than it declares"); }
+        return bytes;
+    }
+
+    /// <summary>Bytes of the entries held in memory (the images, sounds and fonts of a bundle read from a file are not).</summary>
+    public long BytesInMemory => _entries.Values.Sum(b => (long)(b?.Length ?? 0));
 
     /// <summary>
     /// Reads a bundle file: a regular file of at most <see cref="MaxBundleBytes"/> (anything else is refused with
     /// a <see cref="RefusedFileException"/>), counted against <paramref name="budget"/> when one is given.
     /// </summary>
     public static AssetBundle LoadFromFile(string name, string path, BundleBudget? budget = null) =>
-        FromArchive(name, RegularFile.ReadAllBytes(path, MaxBundleBytes), budget);
+        FromArchive(name, RegularFile.ReadAllBytes(path, MaxBundleBytes), budget, Path.GetFullPath(path));
 
     /// <summary>Starts reading a bundle file off the main thread; poll or yield the operation.</summary>
     public static AssetBundleLoadOperation LoadFromFileAsync(string name, string path, BundleBudget? budget = null) => new(name, path, budget);
 
-    private void Add(string asset, byte[] bytes)
+    private void Add(string asset, byte[]? bytes)
     {
         if (_entries.ContainsKey(asset)) return;
         _entries[asset] = bytes;
@@ -113,8 +156,22 @@ public sealed class AssetBundle
 
     public bool Contains(string assetName) => _entries.ContainsKey(assetName);
 
-    /// <summary>The raw bytes of an entry, or null.</summary>
-    public byte[]? GetBytes(string assetName) => _entries.TryGetValue(assetName, out var b) ? b : null;
+    /// <summary>The raw bytes of an entry, or null (one left in the bundle's file is read from it again).</summary>
+    public byte[]? GetBytes(string assetName)
+    {
+        if (!_entries.TryGetValue(assetName, out var b)) return null;
+        if (b is not null) return b;
+        try { return ReadFromFile(assetName); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"asset '{assetName}' of bundle '{Name}' could not be read again: {ex.Message}");
+            return null;
+        }
+    }
+
+    // what a decoder gets: an entry left in the file is read from it (an image again after a release)
+    private AssetSource SourceOf(string assetName, byte[]? bytes) =>
+        bytes is not null ? new AssetSource(this, assetName, bytes) : new AssetSource(this, assetName, ReadFromFile(assetName)) { ReadAgain = () => ReadFromFile(assetName) };
 
     /// <summary>
     /// The asset of type T, or null. Sprites are found by texture name (its first sprite, or the whole
@@ -126,10 +183,10 @@ public sealed class AssetBundle
     {
         if (string.IsNullOrEmpty(assetName)) return null;
         if (type == typeof(Sprite)) return FindSprite(assetName);
-        if (!_entries.TryGetValue(assetName, out var bytes)) return null;
-        if (type == typeof(TextAsset)) return Text(assetName, bytes);
+        if (!_entries.TryGetValue(assetName, out var held)) return null;
+        if (type == typeof(TextAsset)) return Text(assetName);
         var decoder = AssetDecoders.Find(assetName, type);
-        if (decoder is null) return type.IsAssignableFrom(typeof(TextAsset)) ? Text(assetName, bytes) : null;
+        if (decoder is null) return type.IsAssignableFrom(typeof(TextAsset)) ? Text(assetName) : null;
         var key = (assetName.ToLowerInvariant(), decoder.Value.ResultType);
         if (_cache.TryGetValue(key, out var cached)) return cached;
         object? result = null;
@@ -139,7 +196,7 @@ public sealed class AssetBundle
             if (taken is not null) _aheadEntries.TryRemove(assetName, out _);
             result = taken is not null
                 ? taken.GetAwaiter().GetResult()
-                : decoder.Value.Decode(new AssetSource(this, assetName, bytes));
+                : decoder.Value.Decode(SourceOf(assetName, held));
         }
         catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
         (result as Texture2D)?.TrackUntakenCopy();
@@ -176,8 +233,8 @@ public sealed class AssetBundle
                 (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
                 continue;
             }
-            var source = new AssetSource(this, name, _entries[name]);
-            var task = Task.Run(() => (Texture2D?)decoder.Decode(source));
+            var held = _entries[name];
+            var task = Task.Run(() => (Texture2D?)decoder.Decode(SourceOf(name, held)));
             _ahead[name] = task;
             // an image nobody loads within the time or budget is let go; a load then decodes it itself
             _aheadEntries[name] = DecodedAhead.Add(
@@ -218,10 +275,11 @@ public sealed class AssetBundle
         return list.ToArray();
     }
 
-    private TextAsset Text(string name, byte[] bytes)
+    private TextAsset? Text(string name)
     {
-        if (!_texts.TryGetValue(name, out var t)) _texts[name] = t = new TextAsset(name, bytes);
-        return t;
+        if (_texts.TryGetValue(name, out var t)) return t;
+        if (GetBytes(name) is not { } bytes) return null;
+        return _texts[name] = new TextAsset(name, bytes);
     }
 
     /// <summary>The sprites of one texture entry: its sheet's sprites, or one sprite over the whole texture.</summary>

@@ -1,7 +1,11 @@
 namespace Engine;
 
 /// <summary>What a decoder gets: the bundle it decodes from, the asset's name and its bytes.</summary>
-public readonly record struct AssetSource(AssetBundle Bundle, string Name, byte[] Bytes);
+public readonly record struct AssetSource(AssetBundle Bundle, string Name, byte[] Bytes)
+{
+    /// <summary>Reads the bytes again when they are not kept in memory (an image left in its bundle's file); null when they are.</summary>
+    public Func<byte[]>? ReadAgain { get; init; }
+}
 
 /// <summary>
 /// Decoders of bundle entries by file extension. Each area of the engine registers the kinds it knows
@@ -19,7 +23,9 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg", ".bmp", ".tga" })
-            Register<Texture2D>(ext, s => Texture2D.Decode(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
+            Register<Texture2D>(ext, s => s.ReadAgain is { } again
+                ? Texture2D.Decode(s.Bytes, Path.GetFileNameWithoutExtension(s.Name), again)
+                : Texture2D.Decode(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));
         Register<Template>(".prefab", s => Template.Parse(s.Bytes, s.Bundle.Name + "|" + s.Name));
         Register<Template>(".scene", s => Template.Parse(s.Bytes, s.Bundle.Name + "|" + s.Name));
         Register<Font>(".ttf", s => Font.FromTtf(s.Bytes, Path.GetFileNameWithoutExtension(s.Name)));

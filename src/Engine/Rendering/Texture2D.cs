@@ -28,8 +28,8 @@ public sealed class Texture2D
     public int Width { get; }
     public int Height { get; }
     private byte[]? _pixels;
-    // the encoded image a released copy is decoded from again
-    private readonly byte[]? _encoded;
+    // the encoded image a released copy is decoded from again: its bytes, or where to read them again
+    private readonly Func<byte[]>? _encoded;
     // read or written by anything other than a backend's upload: the copy stays
     private bool _used;
 
@@ -55,11 +55,17 @@ public sealed class Texture2D
             if (_pixels is not null) return _pixels;
             var again = _again;
             ForgetAgain();
-            return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded();
+            try { return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // the image's file changed or went away since it was first read: drawn blank rather than not at all
+                Log.Error($"texture '{Name}' could not be decoded again: {ex.Message}");
+                return _pixels = new byte[Width * Height * 4];
+            }
         }
     }
 
-    private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!, ColorComponents.RedGreenBlueAlpha).Data;
+    private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!(), ColorComponents.RedGreenBlueAlpha).Data;
 
     /// <summary>
     /// A picture shown now and then that must show at once when it is (a loading screen's): backends never
@@ -133,11 +139,17 @@ public sealed class Texture2D
         _pixels = rgba ?? new byte[width * height * 4];
     }
 
-    private Texture2D(ImageResult img, byte[] encoded) : this(img.Width, img.Height, img.Data) => _encoded = encoded;
+    private Texture2D(ImageResult img, Func<byte[]> encoded) : this(img.Width, img.Height, img.Data) => _encoded = encoded;
 
     /// <summary>Decodes PNG/JPEG/BMP/TGA bytes in managed code; the bytes are kept to decode again after a release.</summary>
-    public static Texture2D Decode(byte[] data, string name = "") =>
-        new(ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha), data) { Name = name };
+    public static Texture2D Decode(byte[] data, string name = "") => Decode(data, name, () => data);
+
+    /// <summary>
+    /// Decodes PNG/JPEG/BMP/TGA bytes; after a release the image is decoded again from what
+    /// <paramref name="readAgain"/> gives (a bundle reads its entry from its file), so the bytes need not stay in memory.
+    /// </summary>
+    public static Texture2D Decode(byte[] data, string name, Func<byte[]> readAgain) =>
+        new(ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha), readAgain) { Name = name };
 
     /// <summary>
     /// Drops the CPU copy when the texture was decoded and nothing has read or written its pixels since,

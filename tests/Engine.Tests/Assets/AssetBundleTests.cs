@@ -384,4 +384,37 @@ public class AssetBundleTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_read_from_a_file_leaves_its_pictures_sounds_and_fonts_there_and_reads_them_again(bool fileChanged)
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "art");
+            var table = new byte[] { 1, 2, 3 };
+            var tick = Encoding.ASCII.GetBytes("not decoded until played");
+            File.WriteAllBytes(path, Zip("art", ("red.png", TestPng.Solid(4, 2, 255, 0, 0)), ("tick.wav", tick), ("notes.bytes", table)));
+            var b = AssetBundle.LoadFromFile("art", path);
+            Assert.Equal(table.Length, b.BytesInMemory);
+
+            var tex = b.LoadAsset<Texture2D>("red.png")!;
+            var pixels = (byte[])tex.PixelData.Clone();
+            Assert.Equal(new byte[] { 255, 0, 0, 255 }, pixels[..4]);
+            Assert.True(tex.ReleasePixels()); // as a backend does after its upload
+            if (fileChanged) File.WriteAllBytes(path, Zip("art", ("red.png", TestPng.Solid(4, 2, 0, 0, 255))));
+
+            var logged = LoggedBy(() =>
+            {
+                // a changed file is not read as the old entry: the picture comes back blank, the sound as nothing
+                Assert.Equal(fileChanged ? new byte[pixels.Length] : pixels, tex.PixelData);
+                Assert.Equal(fileChanged ? null : tick, b.GetBytes("tick.wav"));
+            });
+            Assert.Equal(fileChanged ? 2 : 0, logged.Count(l => l.Contains("changed since it was loaded")));
+            Assert.Same(b.GetBytes("notes.bytes"), b.GetBytes("notes.bytes")); // held: tables are known by their array
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
