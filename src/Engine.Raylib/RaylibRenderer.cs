@@ -120,6 +120,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const long ReturnToSystemBytes = 32L << 20;
     // native memory freed since it was last handed back to the system
     private long _freedSinceReturn;
+    // what the managed heap kept committed after it last handed memory back
+    private long _committedAfterReturn;
     // textures asked to go up ahead: the queue lasts this many frames, and what went up is held as long
     private const int AheadFrames = 900;
     private List<Func<ETexture?>> _ahead = new();
@@ -216,6 +218,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Mask targets the last frame cleared and drew again (those still holding their shapes are not).</summary>
     public int MaskTargetsDrawn { get; private set; }
 
+    // pictures taken up to the GPU leave their decoded arrays to the collector, which keeps the regions
+    // committed for reuse; once it holds that much more than it did after the last hand-back, it hands them back
+    private bool HeapHoldsFreedArt()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return info.TotalCommittedBytes - info.HeapSizeBytes >= ReturnToSystemBytes
+            && info.TotalCommittedBytes - _committedAfterReturn >= ReturnToSystemBytes;
+    }
+
+    private void ReturnManagedHeap()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
+    }
+
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
         if (screenWidth != _width || screenHeight != _height)
@@ -236,7 +253,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             FreeIdle();
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
             // left behind) a full collection hands them back, once, rather than holding them for good
-            if (DecodedAhead.Trim() >= ReturnToSystemBytes) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) ReturnManagedHeap();
             // after the last frame's present, so nothing pending still draws with what was freed
             if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
         }

@@ -216,7 +216,11 @@ public sealed class AssetBundle
     /// False when the caller asks several bundles in turn and trims once after them, so an image one of the
     /// later bundles decoded a while ago is renewed before a trim could drop it.
     /// </param>
-    public void DecodeImagesAhead(bool trimFirst)
+    /// <param name="releasedToo">
+    /// False leaves alone the loaded images whose CPU copy went after an upload (a neighbour's art asked for on
+    /// a guess): only the loading screen's ask, for a scene about to show, decodes those again.
+    /// </param>
+    public void DecodeImagesAhead(bool trimFirst, bool releasedToo = true)
     {
         if (trimFirst) DecodedAhead.Trim();
         foreach (var name in _order)
@@ -230,7 +234,7 @@ public sealed class AssetBundle
             }
             if (_cache.TryGetValue((name.ToLowerInvariant(), decoder.ResultType), out var done))
             {
-                (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
+                if (releasedToo) (done as Texture2D)?.DecodeAgainAhead(); // its CPU copy was dropped after an upload that may be needed again
                 continue;
             }
             var held = _entries[name];

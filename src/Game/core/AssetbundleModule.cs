@@ -276,12 +276,13 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// Starts decoding, off the main thread, the images of the bundles that scene <paramref name="sceneId"/>'s
     /// units come from and depend on, so that building and showing it waits only for what is not ready yet.
     /// </summary>
-    public void DecodeSceneArtAhead(int sceneId)
+    /// <param name="releasedToo">False for a guess (a neighbour's art): pictures already shown once and freed stay freed.</param>
+    public void DecodeSceneArtAhead(int sceneId, bool releasedToo = true)
     {
         if (sceneId == 0) return;
         // all renewed and asked for before one trim: a trim between two bundles could drop what the next one renews
         foreach (var name in BundlesOfScene(sceneId))
-            if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead(trimFirst: false);
+            if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead(trimFirst: false, releasedToo);
         DecodedAhead.Trim();
     }
 
@@ -304,7 +305,8 @@ public class AssetbundleModule : IModule, IAssetProvider
     public static void AskSceneArtUpAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.UploadSceneArtAhead(sceneId);
 
     /// <summary>Asks the game's bundles, when they are what the assets come from, to decode a scene's art ahead.</summary>
-    public static void AskSceneArtAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(sceneId);
+    public static void AskSceneArtAhead(int sceneId, bool releasedToo = true) =>
+        (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(sceneId, releasedToo);
 
     /// <summary>
     /// The bundles of a scene's units (its own and its default roles) with everything they depend on. The

@@ -203,7 +203,8 @@ public sealed partial class VunuInteractManager
         yield return new WaitForSecondsRealtime(NEIGHBOUR_ART_DELAY);
         _neighbourArt = null;
         if (scene is null || !ReferenceEquals(scene, CurScene)) yield break;
-        foreach (var id in NeighboursOf(scene)) AssetbundleModule.AskSceneArtAhead(id);
+        // first visits only: a neighbour shown before decodes its freed pictures again behind its loading screen
+        foreach (var id in NeighboursOf(scene)) AssetbundleModule.AskSceneArtAhead(id, releasedToo: false);
     }
 
     /// <summary>The other scenes that the links among <paramref name="scene"/>'s units lead to, in unit order.</summary>

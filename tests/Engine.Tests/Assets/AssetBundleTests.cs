@@ -212,6 +212,26 @@ public class AssetBundleTests
         });
     }
 
+    [Theory]
+    [InlineData(true, 2)]   // the loading screen's ask, for a scene about to show
+    [InlineData(false, 0)]  // a neighbour's, on a guess: freed pictures stay freed
+    public void PicturesFreedAfterTheirUploadAreDecodedAgainOnlyWhenAskedForThem(bool releasedToo, int decoding)
+    {
+        WithDecodedAhead(1 << 20, _ =>
+        {
+            var b = TwoPictures();
+            foreach (var name in new[] { "day.png", "night.png" })
+            {
+                var t = b.LoadAsset<Texture2D>(name)!;
+                Assert.True(t.ReleasePixels()); // as a backend does after its upload
+                t.GpuCopyFreed = true;          // and then its GPU copy went for being idle
+            }
+            b.DecodeImagesAhead(trimFirst: false, releasedToo);
+            if (decoding > 0) Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == decoding * 8 * 8 * 4, 10_000));
+            Assert.Equal(decoding * 8 * 8 * 4, DecodedAhead.Bytes);
+        });
+    }
+
     [Fact]
     public void ALoadedPictureNoBackendTakesLetsItsPixelsGoUnlessSomethingReadsThem()
     {
