@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Controllers;
 using Game.Core;
 using Game.MiniGames;
 using Game.Shell;

@@ -1,7 +1,6 @@
 using Engine;
 using Game.Core;
 using Game.Scene;
-using Game.Shell;
 
 namespace Game.Controllers;
 
@@ -24,7 +23,7 @@ public class DaytimeChangeTrigger_CB : VunuCustomDecoratorBase
     }
 
     /// <summary>The profile's day state; a game without a loaded profile counts as day, as a new profile starts.</summary>
-    public static bool IsDay => (PlayerManager.Instance.playerData?.dayTime ?? 1) == 1;
+    public static bool IsDay => UpperLayers.Profile?.Invoke().IsDay ?? true;
 
     private void OnClickHandle(VunuGesture gesture)
     {

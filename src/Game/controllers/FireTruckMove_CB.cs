@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Game.Core;
 using Game.Holders;
-using Game.MiniGames;
 using Game.Scene;
 using Game.Shell;
 

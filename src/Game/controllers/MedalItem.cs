@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Core;
-using Game.Shell;
 using QVExcelDataClass;
 
 namespace Game.Controllers;
@@ -30,7 +29,7 @@ public class MedalItem : IDisposable
 
     public MedalItem(int id) => achievementID = id;
 
-    public bool IsUnlocked => PlayerManager.Instance.playerData?.unlockedRewards.Contains(achievementID) == true;
+    public bool IsUnlocked => UpperLayers.Profile?.Invoke().HasReward(achievementID) == true;
 
     /// <summary>Takes the medal object the wall's list made for this item and shows the medal as won or not.</summary>
     public void Bind(SceneObject obj)

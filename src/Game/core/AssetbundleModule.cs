@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine;
 using Game.Core;
 using Game.Services;
-using Game.Shell;
 
 namespace Game.Core;
 
@@ -80,9 +79,9 @@ public class AssetbundleModule : IModule, IAssetProvider
     private static readonly WorldLocal<Action?> s_SaveProfileLocal = new(() => DefaultSaveProfile);
     public static Action? SaveProfile { get => s_SaveProfileLocal.Value; set => s_SaveProfileLocal.Value = value; }
 
-    private static int DefaultCountGameStart() => Game.Shell.PlayerManager.Instance.CountGameStart();
+    private static int DefaultCountGameStart() => UpperLayers.Profile?.Invoke().CountGameStart() ?? 0;
 
-    private static void DefaultSaveProfile() => Game.Shell.PlayerManager.Instance.Save2Local();
+    private static void DefaultSaveProfile() => UpperLayers.Profile?.Invoke().Save();
 
     /// <summary>Shows the rating prompt (on the second start).</summary>
     private static readonly WorldLocal<Action> s_ShowRatingPromptLocal = new(() => RoutineUtils.ShowHighPraise);

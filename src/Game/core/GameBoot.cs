@@ -1,6 +1,7 @@
 using Engine;
 using Game.Scene;
 using Game.Services;
+using Game.Shell;
 
 namespace Game.Core;
 
@@ -29,6 +30,20 @@ public static class GameBoot
     public const int FLIGHT_STAGE_LAYER = 12;
     /// <summary>The sorting layer drawn above "Default" (characters in the role bar).</summary>
     public const string ROLE_UI_SORTING_LAYER = "VunuRoleUI";
+
+    /// <summary>
+    /// Points the lower layers at the profile and dialogs of the layers above them, once, when the game's
+    /// code is first used, so runs and tests that never make the entry object find them too.
+    /// </summary>
+#pragma warning disable CA2255 // the wiring must hold before any world or entry object exists
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void WireUpperLayers()
+    {
+        UpperLayers.Profile = () => PlayerManager.Instance;
+        UpperLayers.ShowRatingPrompt = RatingPrompt.Show;
+        UpperLayers.DialogShowing = () => MyAlert.Showing is not null;
+    }
 
     /// <summary>
     /// Gives the engine the game's name, identifier, object layer and sorting layer. Call before any game

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Game.Services;
 
 namespace Game.Core;
 
@@ -8,7 +7,7 @@ namespace Game.Core;
 public static class RoutineUtils
 {
     /// <summary>The rating prompt.</summary>
-    public static void ShowHighPraise() => RatingPrompt.Show();
+    public static void ShowHighPraise() => UpperLayers.ShowRatingPrompt?.Invoke();
 
     /// <summary>A routine that ends at once.</summary>
     public static IEnumerator EmptyRoutine { get { yield break; } }

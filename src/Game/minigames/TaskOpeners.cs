@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Controllers;
 using Game.Core;
 using Game.Scene;
 using Game.Shell;

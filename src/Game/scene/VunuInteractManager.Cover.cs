@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Services;
 
 namespace Game.Scene;
 
@@ -18,7 +17,7 @@ public sealed partial class VunuInteractManager
     {
         get
         {
-            if (MyAlert.Showing is not null) return true;
+            if (UpperLayers.DialogShowing?.Invoke() == true) return true;
             var gui = GameCore.Instance?.Modules?.Panels;
             return gui is not null && gui.CurShowPanelID is not (UIPanelID.VunuInteract or UIPanelID.Invalid);
         }

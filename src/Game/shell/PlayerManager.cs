@@ -12,8 +12,12 @@ namespace Game.Shell;
 /// achievements, the day-time state and the count of game starts. It changes only through events of
 /// the bus and is written to "Player.dat" at the fixed points of the game flow.
 /// </summary>
-public sealed class PlayerManager : Singleton<PlayerManager>
+public sealed class PlayerManager : Singleton<PlayerManager>, IPlayerProfile
 {
+    bool IPlayerProfile.IsDay => (playerData?.dayTime ?? 1) == 1;
+    bool IPlayerProfile.HasReward(int achievementId) => playerData?.unlockedRewards.Contains(achievementId) == true;
+    void IPlayerProfile.Save() => Save2Local();
+
     public const int NEW_PROFILE_LEVEL_CONSTANT = 1003;
     public const int VATALITY_MAX_CONSTANT = 1004;
     public const int NEW_PROFILE_VATALITY_CONSTANT = 1005;

@@ -57,14 +57,6 @@ public sealed class LayerOrderTests
         "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.GUIModule",
         "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.UIVunuInteract",
         "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.VunuRoleItem",
-        "controllers → minigames: Game.Controllers.FireTruckMove_CB → Game.MiniGames.DSaveHouseFireTruck",
-        "controllers → shell: Game.Controllers.DaytimeChangeTrigger_CB → Game.Shell.PlayerData",
-        "controllers → shell: Game.Controllers.DaytimeChangeTrigger_CB → Game.Shell.PlayerManager",
-        "controllers → shell: Game.Controllers.MedalItem → Game.Shell.PlayerData",
-        "controllers → shell: Game.Controllers.MedalItem → Game.Shell.PlayerManager",
-        "core → services: Game.Core.RoutineUtils → Game.Services.RatingPrompt",
-        "core → shell: Game.Core.AssetbundleModule → Game.Shell.PlayerManager",
-        "scene → services: Game.Scene.VunuInteractManager → Game.Services.MyAlert",
         // These stay: the entry object creates its module host, and callers reach the modules by their own
         // names (GameCore.Instance.Modules.GuiModule, .AdsModule, .AnalyticsModule).
         "core → root: Game.Core.GameCore → Game.Core.MonoHandle",

@@ -120,7 +120,7 @@ public sealed class TruckDriveOutTests : IDisposable
         Assert.Same(FireTruckMove_CB.StageOpener, FireTruckMove_CB.StageOpener);
         FireTruckMove_CB.StageOpener();
         var panel = (RecFireTruck)gui.GetExistedPanel(UIPanelID.SaveHouse_FireTruck)!;
-        var record = Assert.IsType<Game.MiniGames.DSaveHouseFireTruck>(Assert.Single(panel.LastArgs!));
+        var record = Assert.IsType<DSaveHouseFireTruck>(Assert.Single(panel.LastArgs!));
 
         if (finish) record.FinishHandle!();
         else record.BtnBackHandle!();

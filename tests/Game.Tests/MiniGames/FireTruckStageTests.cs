@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Controllers;
 using Game.Core;
 using Game.MiniGames;
 using Game.Shell;

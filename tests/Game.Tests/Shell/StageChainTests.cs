@@ -1,3 +1,4 @@
+using Game.Controllers;
 using Game.Core;
 using Game.MiniGames;
 using Game.Shell;

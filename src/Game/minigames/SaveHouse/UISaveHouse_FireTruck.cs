@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Controllers;
 using Game.Core;
 using Game.Shell;
 

@@ -1,4 +1,4 @@
-namespace Game.MiniGames;
+namespace Game.Controllers;
 
 /// <summary>What the driving stage of the house-fire task is opened with.</summary>
 public sealed class DSaveHouseFireTruck
