@@ -14,6 +14,9 @@ public interface IPanels
 
     Camera? UICamera { get; }
 
+    /// <summary>The panel of this id when it is built and alive; never builds one.</summary>
+    Behaviour? ExistedPanel(UIPanelID id);
+
     /// <summary>Where the panel camera stood at start; it follows the scene camera from there.</summary>
     Vector3 UICamOriginPos { get; }
 

@@ -170,6 +170,8 @@ public class GUIModule : IModule, IPanels
     /// <summary>The cached panel, or none when it was never built or has been disposed; never builds.</summary>
     public UIBase? GetExistedPanel(UIPanelID id) => panelDict.TryGetValue(id, out var p) && p.Alive() ? p : null;
 
+    Behaviour? IPanels.ExistedPanel(UIPanelID id) => GetExistedPanel(id);
+
     /// <summary>The cached panel, else builds it; never shows it and never touches the stack.</summary>
     public UIBase? LoadPanel(UIPanelID id)
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Behaviours;
 using Game.Scene;
 
 namespace Game.Shell;
@@ -23,7 +24,7 @@ public partial class UIVunuInteract
             if (root is not null)
             {
                 root.LocalPosition = record.RoleLocalPos;
-                VunuRoleItem.MoveToSceneLayers(root);
+                RoleLayers.MoveToSceneLayers(root);
             }
             item.RoleInstance = null;
             item.Dispose();

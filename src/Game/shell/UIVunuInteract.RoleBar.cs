@@ -1,4 +1,5 @@
 using Engine;
+using Game.Behaviours;
 using Game.Core;
 using Game.Scene;
 
@@ -8,8 +9,11 @@ namespace Game.Shell;
 /// The role bar's state as the rest of the interface and the role dragger read it, its nodes, and the
 /// points where the interface hands over to the bar (filling, closing, preset roles, disposal).
 /// </summary>
-public partial class UIVunuInteract
+public partial class UIVunuInteract : IRoleBar
 {
+    bool IRoleBar.AcceptsRoles => SwitchState == ESwitchState.On && !ifSwitchAnimPlaying && CanAcceptUserInput;
+    RectTransform? IRoleBar.RoleContent => rts_tmpContent;
+
     public enum ESwitchState { Invalid = 0, On = 1, Off = 2 }
 
     /// <summary>The recorded state of the bar; a role may be dropped on it only while it is On.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Behaviours;
 using Game.Core;
 using Game.Scene;
 
@@ -114,7 +115,7 @@ public partial class VunuRoleItem
         root.Position = ScreenToScenePoint(manager.VunuCam, scene.VunuScene, screen);
         if (dragger is not null && manager.VunuCam is { } cam)
             dragger.OnDragEndDefault(gesture, cam.ScreenPointToRay(screen));
-        MoveToSceneLayers(root);
+        RoleLayers.MoveToSceneLayers(root);
         RoleInstance = null;
         Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Behaviours;
 using Game.Scene;
 using QVExcelDataClass;
 
@@ -14,13 +15,10 @@ namespace Game.Shell;
 public partial class VunuRoleItem
 {
     public const float HAUL_OUT_THRESHOLD = 2.0f;
-    public const string VUNUROLE_LAYER_NAME = "VunuRoleUI";
-    public const string VUNUROLE_SORTINGLAYER_INSCENE_NAME = "Default";
     public const string NODE_ROLE_ROOT = "roleRoot";
     public const string NODE_TEXT = "Text";
     public static readonly Vector3 ROLE_LOCAL_POS = new(0.36f, -1.97f, 0f);
 
-    private static int _uilayer = int.MinValue;
     private static readonly WorldLocal<Vector2> s_halfScreenPosLocal = new();
     private static Vector2 halfScreenPos { get => s_halfScreenPosLocal.Value; set => s_halfScreenPosLocal.Value = value; }
 
@@ -60,7 +58,6 @@ public partial class VunuRoleItem
         RoleData = data;
     }
 
-    public static int UILayer => _uilayer != int.MinValue ? _uilayer : _uilayer = Layers.NameToLayer("UI");
 
     public static Vector2 HalfScreenPos =>
         halfScreenPos != Vector2.Zero ? halfScreenPos : halfScreenPos = new Vector2(Screen.Width, Screen.Height) / 2f;
@@ -105,7 +102,7 @@ public partial class VunuRoleItem
         var root = view?.TrsVunu;
         if (root is null) return;
         root.SetParent(trs_roleRoot, true);
-        MoveToBarLayers(root);
+        RoleLayers.MoveToBarLayers(root);
         root.LocalEulerAngles = Vector3.Zero;
         root.LocalPosition = ROLE_LOCAL_POS;
         if (view is VunuRoleView roleView) roleView.ifOpenMoveInertiaEffect = false;
@@ -120,23 +117,6 @@ public partial class VunuRoleItem
 
     /// <summary>Re-sorts a role's renderers from a minimum order; the chain routes the sorting to the family its row names.</summary>
     public static void ReorderRole(VunuBehaviourDecoratorBase role, int minOrder) => role.ReOrder(minOrder, true);
-
-    /// <summary>Puts a role's view on the interface layer, drawn with the bar.</summary>
-    public static void MoveToBarLayers(Transform root) => SetLayers(root, UILayer, VUNUROLE_LAYER_NAME, true);
-
-    /// <summary>Puts a role's view back on the scene object layer.</summary>
-    public static void MoveToSceneLayers(Transform root) =>
-        SetLayers(root, AbsVunuView.VunuObjLayer, VUNUROLE_SORTINGLAYER_INSCENE_NAME, false);
-
-    private static void SetLayers(Transform root, int layer, string sortingLayer, bool clearMasks)
-    {
-        root.SceneObject.SetLayerRecursively(layer);
-        foreach (var r in root.SceneObject.GetComponentsInChildren<Renderer>(true))
-        {
-            r.SortingLayerName = sortingLayer;
-            if (clearMasks && r is SpriteRenderer) r.MaskInteraction = MaskInteraction.None;
-        }
-    }
 
     private void RoleItemClickHandle(SceneObject go) { }
 }

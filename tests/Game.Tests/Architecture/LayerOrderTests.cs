@@ -54,9 +54,6 @@ public sealed class LayerOrderTests
     // so this list only shrinks.
     private static readonly string[] NotYetMended =
     [
-        "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.GUIModule",
-        "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.UIVunuInteract",
-        "behaviours → shell: Game.Behaviours.VunuDraggerRole → Game.Shell.VunuRoleItem",
         // These stay: the entry object creates its module host, and callers reach the modules by their own
         // names (GameCore.Instance.Modules.GuiModule, .AdsModule, .AnalyticsModule).
         "core → root: Game.Core.GameCore → Game.Core.MonoHandle",

@@ -49,7 +49,7 @@ public sealed class RoleHandOverTests : IDisposable
         Assert.Equal(!open, M.CurScene!.SceneUnitDict.ContainsKey(cook.UnitIndex));
         Assert.Equal(open ? 0 : 1, Raised(EGameEvent.DRAGGER_MOVE_END, d => d is DKValue<VunuIndex, Ray> k && k.key == cook.UnitIndex));
         var layer = cook.UnitView.TrsVunu!.SceneObject.Layer;
-        Assert.Equal(open ? VunuRoleItem.UILayer : AbsVunuView.VunuObjLayer, layer);
+        Assert.Equal(open ? RoleLayers.UILayer : AbsVunuView.VunuObjLayer, layer);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class RoleHandOverTests : IDisposable
         Assert.Equal(before + 1, Ui.AllRoles.Count);
         Assert.Contains(Ui.AllRoles, i => ReferenceEquals(i.RoleInstance, chief));
         Assert.False(M.CurScene!.SceneUnitDict.ContainsKey(chief.UnitIndex));
-        Assert.Equal(VunuRoleItem.UILayer, chief.UnitView.TrsVunu!.SceneObject.Layer);
+        Assert.Equal(RoleLayers.UILayer, chief.UnitView.TrsVunu!.SceneObject.Layer);
         Assert.False(((VunuRoleView)chief.UnitView).ifOpenMoveInertiaEffect);
     }
 

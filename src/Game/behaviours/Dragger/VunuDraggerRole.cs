@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Game.Core;
 using Game.Scene;
-using Game.Shell;
 
 namespace Game.Behaviours;
 
@@ -15,8 +14,8 @@ namespace Game.Behaviours;
 [VunuClass]
 public class VunuDraggerRole : VunuDraggerDecorator
 {
-    private static readonly WorldLocal<UIVunuInteract?> s_mainVunuInteractPanelLocal = new();
-    private static UIVunuInteract? mainVunuInteractPanel { get => s_mainVunuInteractPanelLocal.Value; set => s_mainVunuInteractPanelLocal.Value = value; }
+    private static readonly WorldLocal<Behaviour?> s_mainVunuInteractPanelLocal = new();
+    private static Behaviour? mainVunuInteractPanel { get => s_mainVunuInteractPanelLocal.Value; set => s_mainVunuInteractPanelLocal.Value = value; }
     private VunuHolderRoleNew? roleHolder;
     public VunuGesture? RoleDragGesture;
     protected bool? ifClickHeadwear;
@@ -38,13 +37,14 @@ public class VunuDraggerRole : VunuDraggerDecorator
     protected IBody? Body => UnitView?.MainBody;
 
     /// <summary>The in-scene interface when it exists; it is never created from here.</summary>
-    public static UIVunuInteract? MainVunuInteractPanel
+    public static IRoleBar? MainVunuInteractPanel
     {
         get
         {
-            if (mainVunuInteractPanel is not null && mainVunuInteractPanel.Alive()) return mainVunuInteractPanel;
-            mainVunuInteractPanel = GameCore.Instance?.Modules?.GuiModule?.GetExistedPanel(UIPanelID.VunuInteract) as UIVunuInteract;
-            return mainVunuInteractPanel;
+            if (mainVunuInteractPanel.Alive() && mainVunuInteractPanel is IRoleBar bar) return bar;
+            var panel = GameCore.Instance?.Modules?.Panels?.ExistedPanel(UIPanelID.VunuInteract);
+            mainVunuInteractPanel = panel is IRoleBar ? panel : null;
+            return mainVunuInteractPanel as IRoleBar;
         }
     }
 
@@ -57,8 +57,7 @@ public class VunuDraggerRole : VunuDraggerDecorator
     protected virtual bool RelaysToItem => !roleIsLying && (IsSet(ifClickHeadwear) || IsSet(ifClickLeftHandheld) || IsSet(ifClickRightHandheld));
 
     /// <summary>The bar is open, not sliding and not laying out its items.</summary>
-    protected static bool BarAccepts(UIVunuInteract? ui) =>
-        ui is { SwitchState: UIVunuInteract.ESwitchState.On, ifSwitchAnimPlaying: false, CanAcceptUserInput: true };
+    protected static bool BarAccepts(IRoleBar? ui) => ui is { AcceptsRoles: true };
 
     private bool OnOwnBody(VunuGesture g) => g.FirstCollider is { } c && Body is { } b && b.ColliderTypeDict.ContainsKey(c);
 
@@ -107,7 +106,7 @@ public class VunuDraggerRole : VunuDraggerDecorator
         }
         if (BarAccepts(MainVunuInteractPanel) && UnitView?.TrsVunu is { } root)
         {
-            VunuRoleItem.MoveToBarLayers(root);
+            RoleLayers.MoveToBarLayers(root);
             ifChangeLayer = true;
         }
         OnBeginDragDefault(gesture);
@@ -141,7 +140,7 @@ public class VunuDraggerRole : VunuDraggerDecorator
         if (RelaysToItem) Bus?.Raise(SceneEvents.FORCE_TO_END_DRAG_TARGET_DRAGGER, new DKValue<VunuIndex, int>(tmpDragInd, gesture.FingerIndex));
         else
         {
-            if (ifChangeLayer && UnitView?.TrsVunu is { } root) VunuRoleItem.MoveToSceneLayers(root);
+            if (ifChangeLayer && UnitView?.TrsVunu is { } root) RoleLayers.MoveToSceneLayers(root);
             ifChangeLayer = false;
             OnDragEndDefault(gesture, default);
         }
@@ -156,8 +155,8 @@ public class VunuDraggerRole : VunuDraggerDecorator
     private bool TryReturnToBar()
     {
         var ui = MainVunuInteractPanel;
-        if (!BarAccepts(ui) || ui!.rts_tmpContent is not { } content || UnitView?.TrsVunu is not { } root) return false;
-        var uiCam = GameCore.Instance?.Modules?.GuiModule?.UICamera;
+        if (!BarAccepts(ui) || ui!.RoleContent is not { } content || UnitView?.TrsVunu is not { } root) return false;
+        var uiCam = GameCore.Instance?.Modules?.Panels?.UICamera;
         var screen = ScreenPointOf(root.Position);
         if (!RectUtility.RectangleContainsScreenPoint(content, screen, uiCam)
             || !RectUtility.ScreenPointToWorldPointInRectangle(content, screen, uiCam, out var world)) return false;
@@ -186,7 +185,7 @@ public class VunuDraggerRole : VunuDraggerDecorator
         var ui = MainVunuInteractPanel;
         var scene = VunuInteractManager.Instance.CurScene;
         if (ui is null || scene is null || OuterRole() is not { } role) return;
-        if (UnitView?.TrsVunu is { } root) VunuRoleItem.MoveToBarLayers(root);
+        if (UnitView?.TrsVunu is { } root) RoleLayers.MoveToBarLayers(root);
         ifChangeLayer = true;
         SetIdle();
         if (Body is { } b) b.ifOpenMoveInertiaEffect = false;
