@@ -74,6 +74,37 @@ public class FirehouseContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryFlameIsWhollyOnScreenAtEitherEndOfTheCamera()
+    {
+        M.Init();
+        M.LoadScene(17);
+        _w.Host.Step();
+        var range = Game.Core.DataManager.Instance.p_vunuScene.Dict[17].camRange.Split(';')
+            .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var y = M.VunuCam!.Transform.Position.Y;
+        // what the camera shows between its two ends: 1920 by 1080 pixels, 100 to a unit
+        var seen = new Bounds2(new Vector2(range[0] - 9.6f, y - 5.4f), new Vector2(range[1] + 9.6f, y + 5.4f));
+        // the flames as drawn: every particle over two seconds of burning
+        var fires = new[] { 17010, 17011, 17012 }.SelectMany(u => Layer<FirehouseShopFire_CB>(u).Fires).ToList();
+        var drawn = fires.Select(f => f.collider!.Bounds).ToArray();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            _w.Host.Step();
+            for (var i = 0; i < fires.Count; i++)
+            {
+                var b = fires[i].psr_fire!.Bounds;
+                drawn[i].Encapsulate(b.Min);
+                drawn[i].Encapsulate(b.Max);
+            }
+        }
+        foreach (var flame in drawn)
+            {
+                Assert.True(flame.Min.X >= seen.Min.X && flame.Max.X <= seen.Max.X && flame.Min.Y >= seen.Min.Y && flame.Max.Y <= seen.Max.Y,
+                    $"a fire at {flame.Min}..{flame.Max} is cut by the screen's edge {seen.Min}..{seen.Max}");
+            }
+    }
+
+    [Fact]
     public void TheFirehouseShopsBurnAboveTheStreetAndTheCannonsWaterReachesThem()
     {
         M.Init();
