@@ -54,7 +54,7 @@ def sprite_node(name, sprite, pos=(0, 0), order=0, collider=True, children=None)
 # ---------- the scenes: (n, sprite, x, y, sort order) for the plain units of each scene
 LAYOUT = {
     "hq": [
-        (1, "door_red", -12.6, -2.8, 10), (2, "bookshelf", -9.6, -2.9, 12), (3, "map_board", -5.6, 0.2, 11),
+        (1, "door_red", -12.6, -2.8, 10), (2, "bookshelf", -9.2, -2.9, 12), (3, "map_board", -6.0, 0.2, 11),
         (4, "control_desk", -6.0, -3.6, 30), (5, "desk_screens", -6.6, -1.4, 31), (6, "intercom", -4.2, -1.4, 32),
         (7, "chair", -6.0, -4.7, 60), (8, "clock", 0.0, 1.4, 11), (9, "plant", -2.2, -3.2, 28),
         (10, "sofa", 1.2, -3.6, 30), (11, "coffee_table", 1.2, -4.9, 61), (12, "coffee_cup", 0.6, -3.8, 62),

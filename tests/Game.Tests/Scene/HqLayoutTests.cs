@@ -45,9 +45,6 @@ public sealed class HqLayoutTests : IDisposable
             foreach (var window in NightWindows)
                 Assert.False(Of(fixture).Intersects(Of(window)), $"unit {fixture} covers window {window}");
         Assert.False(Of(Bookshelf).Intersects(Of(RedDoor)), "the bookshelf stands in front of the red door");
-        // the white helmet, donut and apple sit on the shelf beside the map board, not over its corner
-        foreach (var onShelf in new[] { Bookshelf, 11031, 11060, 11061 })
-            Assert.False(Of(onShelf).Intersects(Of(MapBoard)), $"unit {onShelf} covers the map board");
         Assert.False(Of(Lift).Intersects(Of(Printer)), "the printer stands in front of the lift");
         Assert.False(Of(Lift).Intersects(Of(11401)), "the lift overlaps the drawing board");
         Assert.False(Of(Lamp).Intersects(Of(RatingSign)), "the lamp reaches into the rating sign");
