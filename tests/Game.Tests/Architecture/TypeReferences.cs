@@ -124,7 +124,7 @@ internal static class TypeReferences
             HandleKind.MethodDefinition => OfToken(md.GetMethodDefinition((MethodDefinitionHandle)token).GetDeclaringType()),
             HandleKind.FieldDefinition => OfToken(md.GetFieldDefinition((FieldDefinitionHandle)token).GetDeclaringType()),
             HandleKind.MemberReference => OfMemberReference(md.GetMemberReference((MemberReferenceHandle)token)),
-            HandleKind.MethodSpecification => OfMethodSpecification(md.GetMethodSpecification((MethodSpecificationHandle)token)),
+            HandleKind.MethodSpecification => OfGenericInstance(md.GetMethodSpecification((MethodSpecificationHandle)token)),
             _ => None,
         };
 
@@ -136,10 +136,10 @@ internal static class TypeReferences
                 : names.AddRange(member.DecodeFieldSignature(this, null));
         }
 
-        private ImmutableArray<string> OfMethodSpecification(MethodSpecification spec)
+        private ImmutableArray<string> OfGenericInstance(MethodSpecification instance)
         {
-            var names = OfToken(spec.Method);
-            foreach (var a in spec.DecodeSignature(this, null)) names = names.AddRange(a);
+            var names = OfToken(instance.Method);
+            foreach (var a in instance.DecodeSignature(this, null)) names = names.AddRange(a);
             return names;
         }
 
