@@ -246,7 +246,9 @@ public sealed class AssetBundle
                 () => !_ahead.TryGetValue(name, out var current) || current != task,
                 () =>
                 {
-                    if (_ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task))) _aheadEntries.TryRemove(name, out _);
+                    if (!_ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task))) return;
+                    _aheadEntries.TryRemove(name, out _);
+                    DecodedAhead.ReleaseWhenDone(task);
                 });
         }
     }
