@@ -358,7 +358,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                         if (e.Value is Task<Engine.Texture2D?> { IsCompletedSuccessfully: true, Result: { } t }) { ahead += (long)t.Width * t.Height * 4; aheadN++; }
                 if (typeof(AssetBundle).GetField("_cache", flags)?.GetValue(b) is System.Collections.IDictionary c)
                     foreach (System.Collections.DictionaryEntry e in c)
-                        if (e.Value is Engine.Texture2D u && typeof(Engine.Texture2D).GetField("_again", flags)?.GetValue(u) is Task<byte[]> { IsCompletedSuccessfully: true } again)
+                        if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
                         { againB += again.Result.Length; againN++; }
                         else if (e.Value is Engine.Texture2D { HasPixelsInMemory: true } t)
                         {
