@@ -184,9 +184,6 @@ public sealed class Texture2D
 
     /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
     public bool HasPixelsInMemory => _pixels is not null || _native is not null;
-
-    /// <summary>Whether the CPU copy is the decoder's native one, not yet moved into a managed array.</summary>
-    internal bool HoldsNativeCopy => _native is not null;
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
