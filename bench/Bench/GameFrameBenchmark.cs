@@ -162,7 +162,19 @@ public sealed class GameFrameBenchmark : IBenchmark
 
         /// <summary>RSS and its parts of the moment: the kernel's split, the GPU copies, the managed heap, the C library's heap.</summary>
         private string Memory() =>
-            $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed, {NativeHeap()}";
+            $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
+            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}";
+
+        private long _allocatedBefore;
+
+        // managed bytes allocated since the last call: the churn the collector has to clear
+        private double Allocated()
+        {
+            var now = GC.GetTotalAllocatedBytes();
+            var mib = (now - _allocatedBefore) / (1024.0 * 1024);
+            _allocatedBefore = now;
+            return mib;
+        }
 
         /// <summary>The renderer's render targets and its texture copies, the largest first.</summary>
         private string GpuCopies()
@@ -346,7 +358,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                         if (e.Value is Task<Engine.Texture2D?> { IsCompletedSuccessfully: true, Result: { } t }) { ahead += (long)t.Width * t.Height * 4; aheadN++; }
                 if (typeof(AssetBundle).GetField("_cache", flags)?.GetValue(b) is System.Collections.IDictionary c)
                     foreach (System.Collections.DictionaryEntry e in c)
-                        if (e.Value is Engine.Texture2D u && typeof(Engine.Texture2D).GetField("_again", flags)?.GetValue(u) is Task<byte[]> { IsCompletedSuccessfully: true } again)
+                        if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
                         { againB += again.Result.Length; againN++; }
                         else if (e.Value is Engine.Texture2D { HasPixelsInMemory: true } t)
                         {

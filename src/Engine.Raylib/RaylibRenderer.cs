@@ -117,11 +117,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private int _frame;
     // textures of hidden scenes: undrawn this long, they count against the idle budget
     private const int IdleFrames = 60;
-    private const long ReturnToSystemBytes = 32L << 20;
     // native memory freed since it was last handed back to the system
     private long _freedSinceReturn;
-    // what the managed heap kept committed after it last handed memory back
-    private long _committedAfterReturn;
     // textures asked to go up ahead: the queue lasts this many frames, and what went up is held as long
     private const int AheadFrames = 900;
     private List<Func<ETexture?>> _ahead = new();
@@ -218,21 +215,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Mask targets the last frame cleared and drew again (those still holding their shapes are not).</summary>
     public int MaskTargetsDrawn { get; private set; }
 
-    // pictures taken up to the GPU leave their decoded arrays to the collector, which keeps the regions
-    // committed for reuse; once it holds that much more than it did after the last hand-back, it hands them back
-    private bool HeapHoldsFreedArt()
-    {
-        var info = GC.GetGCMemoryInfo();
-        return info.TotalCommittedBytes - info.HeapSizeBytes >= ReturnToSystemBytes
-            && info.TotalCommittedBytes - _committedAfterReturn >= ReturnToSystemBytes;
-    }
-
-    private void ReturnManagedHeap()
-    {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
-    }
-
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
         if (screenWidth != _width || screenHeight != _height)
@@ -251,9 +233,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_frame % IdleFrames == 0)
         {
             FreeIdle();
-            // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
-            // left behind) a full collection hands them back, once, rather than holding them for good
-            if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) ReturnManagedHeap();
+            // untaken decoded copies live in native memory: a drop frees them at once
+            DecodedAhead.Trim();
             // after the last frame's present, so nothing pending still draws with what was freed
             if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
         }
@@ -431,7 +412,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var rowBytes = t.Width * 4;
         // a band that does not finish the texture takes at least the budget, so nothing else starts this frame
         var rows = (int)Math.Clamp(budget / rowBytes + 1, 1, t.Height - p.Rows);
-        fixed (byte* px = t.PixelData)
+        fixed (byte* px = t.UploadPixels)
             UpdateTextureRec(p.Gpu.Texture, new Rectangle(0, p.Rows, t.Width, rows), px + (long)p.Rows * rowBytes);
         p.Rows += rows;
         if (p.Rows >= t.Height) FinishRows(p);
@@ -666,7 +647,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         else
         {
-            fixed (byte* p = t.PixelData)
+            fixed (byte* p = t.UploadPixels)
             {
                 var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = new Gpu { Texture = LoadTextureFromImage(img), Version = t.Version, Filter = (FilterMode)(-1), Bytes = (long)t.Width * t.Height * 4 };
@@ -695,13 +676,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (r.Width == t.Width && r.Height == t.Height)
         {
-            fixed (byte* p = t.PixelData) UpdateTexture(gpu, p);
+            fixed (byte* p = t.UploadPixels) UpdateTexture(gpu, p);
             return;
         }
         var rowBytes = r.Width * 4;
         if (_uploadScratch.Length < rowBytes * r.Height) _uploadScratch = new byte[rowBytes * r.Height];
+        var pixels = t.UploadPixels;
         for (var row = 0; row < r.Height; row++)
-            Buffer.BlockCopy(t.PixelData, ((r.Row + row) * t.Width + r.X) * 4, _uploadScratch, row * rowBytes, rowBytes);
+            pixels.Slice(((r.Row + row) * t.Width + r.X) * 4, rowBytes).CopyTo(_uploadScratch.AsSpan(row * rowBytes, rowBytes));
         fixed (byte* p = _uploadScratch) UpdateTextureRec(gpu, new Rectangle(r.X, r.Row, r.Width, r.Height), p);
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.IO.Compression;
 
@@ -58,12 +59,13 @@ public sealed class AssetBundle
     /// Reads a bundle archive. Throws <see cref="InvalidDataException"/> when it is not one, or when its declared
     /// sizes exceed the bundle's cap or what is left of <paramref name="budget"/> (checked before anything is inflated).
     /// </summary>
-    public static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget = null) => FromArchive(name, zip, budget, path: null);
+    public static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget = null) =>
+        FromArchive(name, new MemoryStream(zip, writable: false), budget, path: null);
 
-    private static AssetBundle FromArchive(string name, byte[] zip, BundleBudget? budget, string? path)
+    private static AssetBundle FromArchive(string name, Stream zip, BundleBudget? budget, string? path)
     {
         var b = new AssetBundle(name) { _path = path };
-        using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
+        using var archive = new ZipArchive(zip, ZipArchiveMode.Read);
         var prefix = ResourceRoot + name + "/";
         long total = 0;
         foreach (var entry in archive.Entries)
@@ -83,29 +85,32 @@ public sealed class AssetBundle
         return b;
     }
 
-    // Each entry is inflated into an array of its declared size and no further, so a size that lies cannot
-    // make it grow; one that ends short is a damaged archive.
+    // Each entry is inflated to its declared size and no further, so a size that lies cannot make it grow;
+    // one that ends short is a damaged archive. An entry left in the file is checked through a small buffer.
     private static void ReadEntries(AssetBundle b, ZipArchive archive, string prefix)
     {
-        foreach (var entry in archive.Entries)
+        var scratch = ArrayPool<byte>.Shared.Rent(81920);
+        try
         {
-            if (entry.FullName.EndsWith('/')) continue;
-            var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
-            var bytes = new byte[entry.Length];
-            try
+            foreach (var entry in archive.Entries)
             {
-                using var s = entry.Open();
-                s.ReadExactly(bytes);
-            }
-            catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
-            if (b._path is not null && LeftInFile(asset) && !b._entries.ContainsKey(asset))
-            {
+                if (entry.FullName.EndsWith('/')) continue;
+                var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
+                var leftInFile = b._path is not null && LeftInFile(asset) && !b._entries.ContainsKey(asset);
+                var bytes = leftInFile ? null : new byte[entry.Length];
+                try
+                {
+                    using var s = entry.Open();
+                    if (bytes is not null) s.ReadExactly(bytes);
+                    else for (var left = entry.Length; left > 0; left -= scratch.Length) s.ReadExactly(scratch, 0, (int)Math.Min(left, scratch.Length));
+                }
+                catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
                 // checked whole; read again from the file when it is decoded
-                b._fileEntries[asset] = (entry.FullName, entry.Length, entry.Crc32);
-                b.Add(asset, null);
+                if (leftInFile) b._fileEntries[asset] = (entry.FullName, entry.Length, entry.Crc32);
+                b.Add(asset, bytes);
             }
-            else b.Add(asset, bytes);
         }
+        finally { ArrayPool<byte>.Shared.Return(scratch); }
     }
 
     // the large kinds whose decoded form is what stays (pixels, samples, a font's glyphs): their bytes are read
@@ -141,8 +146,12 @@ public sealed class AssetBundle
     /// Reads a bundle file: a regular file of at most <see cref="MaxBundleBytes"/> (anything else is refused with
     /// a <see cref="RefusedFileException"/>), counted against <paramref name="budget"/> when one is given.
     /// </summary>
-    public static AssetBundle LoadFromFile(string name, string path, BundleBudget? budget = null) =>
-        FromArchive(name, RegularFile.ReadAllBytes(path, MaxBundleBytes), budget, Path.GetFullPath(path));
+    public static AssetBundle LoadFromFile(string name, string path, BundleBudget? budget = null)
+    {
+        // read where it lies: only the directory and the entries, never the whole file into one array
+        using var file = RegularFile.OpenRead(path, MaxBundleBytes);
+        return FromArchive(name, file, budget, Path.GetFullPath(path));
+    }
 
     /// <summary>Starts reading a bundle file off the main thread; poll or yield the operation.</summary>
     public static AssetBundleLoadOperation LoadFromFileAsync(string name, string path, BundleBudget? budget = null) => new(name, path, budget);
@@ -246,7 +255,9 @@ public sealed class AssetBundle
                 () => !_ahead.TryGetValue(name, out var current) || current != task,
                 () =>
                 {
-                    if (_ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task))) _aheadEntries.TryRemove(name, out _);
+                    if (!_ahead.TryRemove(new KeyValuePair<string, Task<Texture2D?>>(name, task))) return;
+                    _aheadEntries.TryRemove(name, out _);
+                    DecodedAhead.ReleaseWhenDone(task);
                 });
         }
     }

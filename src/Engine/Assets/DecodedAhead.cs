@@ -23,6 +23,9 @@ public static class DecodedAhead
     private static readonly object Gate = new();
     private static readonly WorldLocal<List<Entry>> s_EntriesLocal = new(() => new());
     private static List<Entry> Entries => s_EntriesLocal.Value;
+    // images decoded ahead and dropped while still decoding: a later trim frees their copies once they are done
+    private static readonly WorldLocal<List<Task<Texture2D?>>> s_DroppedLocal = new(() => new());
+    private static List<Task<Texture2D?>> Dropped => s_DroppedLocal.Value;
     private static readonly Stopwatch Watch = Stopwatch.StartNew();
 
     /// <summary>The most the untaken copies may hold together (a scene's art, the largest with its shared bundles).</summary>
@@ -66,6 +69,21 @@ public static class DecodedAhead
         }
     }
 
+    /// <summary>
+    /// Frees the copy of an image decoded ahead that nothing took: now when its decode is done, else on the
+    /// first trim after it is (on the trimming thread, as backends may still look at it).
+    /// </summary>
+    internal static void ReleaseWhenDone(Task<Texture2D?> decode)
+    {
+        if (decode.IsCompleted) Release(decode);
+        else lock (Gate) Dropped.Add(decode);
+    }
+
+    private static void Release(Task<Texture2D?> decode)
+    {
+        if (decode.IsCompletedSuccessfully) decode.Result?.ReleasePixels();
+    }
+
     /// <summary>Bytes of the untaken copies (as of the last trim's bookkeeping).</summary>
     public static long Bytes
     {
@@ -82,9 +100,15 @@ public static class DecodedAhead
     public static long Trim()
     {
         var dropped = new List<Entry>();
+        List<Task<Texture2D?>>? done = null;
         long bytes = 0;
         lock (Gate)
         {
+            if (Dropped.Count > 0)
+            {
+                done = Dropped.FindAll(t => t.IsCompleted);
+                Dropped.RemoveAll(t => t.IsCompleted);
+            }
             var now = Clock();
             Entries.RemoveAll(e => e.Taken());
             long total = 0;
@@ -100,6 +124,7 @@ public static class DecodedAhead
             }
             Entries.RemoveRange(0, dropped.Count);
         }
+        if (done is not null) foreach (var t in done) Release(t);
         foreach (var e in dropped) e.Drop();
         return bytes;
     }
@@ -107,6 +132,10 @@ public static class DecodedAhead
     /// <summary>Forgets every entry without dropping anything (tests).</summary>
     internal static void Clear()
     {
-        lock (Gate) Entries.Clear();
+        lock (Gate)
+        {
+            Entries.Clear();
+            Dropped.Clear();
+        }
     }
 }

@@ -41,6 +41,16 @@ public static class RegularFile
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Opens a regular file of at most <paramref name="maxBytes"/> bytes for reading, refused as
+    /// <see cref="ReadAllBytes"/> refuses; what it reads of a file that grew since is the reader's to bound.
+    /// </summary>
+    public static FileStream OpenRead(string path, long maxBytes)
+    {
+        CheckedSize(path, maxBytes);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.RandomAccess);
+    }
+
     /// <summary>The text (UTF-8, a leading byte-order mark skipped) of a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
     public static string ReadAllText(string path, long maxBytes)
     {

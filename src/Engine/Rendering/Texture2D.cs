@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Engine;
 
 public enum FilterMode { Point, Bilinear }
@@ -10,8 +8,9 @@ public enum FilterMode { Point, Bilinear }
 /// Writes through the pixel methods are tracked, so <see cref="Apply"/> lets backends upload only the
 /// rectangle that changed; when <see cref="Pixels"/> was written directly and no pixel method was used
 /// since the last apply, Apply uploads the whole texture.
-/// A decoded texture that nothing has read or written may drop its CPU copy once a backend holds it
-/// (<see cref="ReleasePixels"/>); a later read decodes the image again and keeps the copy from then on.
+/// A decoded texture keeps its CPU copy in the decoder's native buffer until something reads or writes
+/// its pixels, which moves the copy into a managed array for good. Until then it may drop the copy once a
+/// backend holds it (<see cref="ReleasePixels"/>); a later read decodes the image again.
 /// </summary>
 public sealed class Texture2D
 {
@@ -27,7 +26,10 @@ public sealed class Texture2D
     public string Name { get; set; } = string.Empty;
     public int Width { get; }
     public int Height { get; }
+    // the managed copy: made from an array, or moved out of the native one by a read or a write
     private byte[]? _pixels;
+    // the decoded copy nothing has read or written: backends upload from it
+    private NativePixels? _native;
     // the encoded image a released copy is decoded from again: its bytes, or where to read them again
     private readonly Func<byte[]>? _encoded;
     // read or written by anything other than a backend's upload: the copy stays
@@ -39,33 +41,89 @@ public sealed class Texture2D
         get
         {
             _used = true;
-            return PixelData;
+            if (_pixels is not null) return _pixels;
+            var native = _native ?? DecodedCopy();
+            _native = null;
+            if (native is null) return _pixels = new byte[Width * Height * 4];
+            _pixels = native.ToArray();
+            native.Free();
+            return _pixels;
         }
     }
 
     // a released copy being decoded again on a worker thread
-    private Task<byte[]>? _again;
+    private Again? _again;
     private DecodedAhead.Entry? _againEntry;
 
-    /// <summary>The pixels for an upload, which does not keep them in memory.</summary>
-    internal byte[] PixelData
+    /// <summary>
+    /// A copy decoded again on a worker thread. One that is forgotten before anything took it is freed by
+    /// whichever comes second of its decode's end and its forgetting (nothing else sees it by then).
+    /// </summary>
+    private sealed class Again
+    {
+        private const int Running = 0, Done = 1, Forgotten = 2;
+        private int _state = Running;
+        private NativePixels? _copy;
+        public readonly Task<NativePixels> Decode;
+
+        public Again(Func<NativePixels> decode) => Decode = Task.Run(() =>
+        {
+            var copy = decode();
+            _copy = copy;
+            if (Interlocked.Exchange(ref _state, Done) == Forgotten) copy.Free();
+            return copy;
+        });
+
+        public void Forget()
+        {
+            if (Interlocked.Exchange(ref _state, Forgotten) == Done) _copy!.Free();
+        }
+    }
+
+    /// <summary>The decode again ahead still waiting to be taken (tests follow its copy).</summary>
+    internal Task<NativePixels>? DecodingAgain => _again?.Decode;
+
+    /// <summary>The native copy held now (tests follow its buffer).</summary>
+    internal NativePixels? NativeCopy => _native;
+
+    /// <summary>
+    /// The pixels for an upload, which does not keep them in memory: the managed copy, or the native one
+    /// (decoded again when it was released). Valid until the next release, read or write.
+    /// </summary>
+    internal ReadOnlySpan<byte> UploadPixels
     {
         get
         {
             if (_pixels is not null) return _pixels;
-            var again = _again;
-            ForgetAgain();
-            try { return _pixels = again is not null ? again.GetAwaiter().GetResult() : DecodeEncoded(); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                // the image's file changed or went away since it was first read: drawn blank rather than not at all
-                Log.Error($"texture '{Name}' could not be decoded again: {ex.Message}");
-                return _pixels = new byte[Width * Height * 4];
-            }
+            if (_native is not null) return _native.Span;
+            _native = DecodedCopy();
+            if (_native is not null) return _native.Span;
+            return _pixels = new byte[Width * Height * 4];
         }
     }
 
-    private byte[] DecodeEncoded() => ImageResult.FromMemory(_encoded!(), ColorComponents.RedGreenBlueAlpha).Data;
+    // the released copy again: the one decoded ahead, or decoded now; null when the image can no longer be read
+    private NativePixels? DecodedCopy()
+    {
+        var again = _again;
+        _again = null;
+        _againEntry = null;
+        try { return again is not null ? again.Decode.GetAwaiter().GetResult() : DecodeEncoded(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // the image's file changed or went away since it was first read: drawn blank rather than not at all
+            Log.Error($"texture '{Name}' could not be decoded again: {ex.Message}");
+            return null;
+        }
+    }
+
+    private NativePixels DecodeEncoded()
+    {
+        var copy = NativePixels.Decode(_encoded!());
+        if (copy.Width == Width && copy.Height == Height) return copy;
+        copy.Free();
+        throw new InvalidDataException($"the image is {copy.Width}×{copy.Height} now, not {Width}×{Height}");
+    }
 
     /// <summary>
     /// A picture shown now and then that must show at once when it is (a loading screen's): backends never
@@ -88,18 +146,19 @@ public sealed class Texture2D
             DecodedAhead.Renew(_againEntry);
             return;
         }
-        if (_pixels is not null || _encoded is null || _again is not null || !GpuCopyFreed) return;
-        var again = Task.Run(DecodeEncoded);
+        if (HasPixelsInMemory || _encoded is null || _again is not null || !GpuCopyFreed) return;
+        var again = new Again(DecodeEncoded);
         _again = again;
         _againEntry = DecodedAhead.Add(
-            () => again.IsCompletedSuccessfully ? again.Result.Length : 0,
+            () => again.Decode.IsCompletedSuccessfully ? again.Decode.Result.Length : 0,
             () => _again != again,
             () => { if (_again == again) ForgetAgain(); });
     }
 
-    // the entry's closures hold the decoded array: both go together
+    // a copy decoded again that nothing will take: freed now, or by the worker once it is done
     private void ForgetAgain()
     {
+        _again?.Forget();
         _again = null;
         _againEntry = null;
     }
@@ -113,18 +172,18 @@ public sealed class Texture2D
     /// </summary>
     internal void TrackUntakenCopy()
     {
-        if (_pixels is null || !Releasable) return;
+        if (_native is null || !Releasable) return;
         DecodedAhead.Add(
-            () => _pixels is null ? 0 : (long)Width * Height * 4,
-            () => _pixels is null || !Releasable,
+            () => _native is null ? 0 : (long)Width * Height * 4,
+            () => _native is null || !Releasable,
             () => ReleasePixels());
     }
 
     /// <summary>Whether an upload would find the pixels without decoding them on its own thread.</summary>
-    internal bool PixelsReady => _pixels is not null || _again is { IsCompleted: true } || _encoded is null;
+    internal bool PixelsReady => HasPixelsInMemory || _again is { Decode.IsCompleted: true } || _encoded is null;
 
     /// <summary>Whether the CPU copy is in memory (false after <see cref="ReleasePixels"/> until the next read).</summary>
-    public bool HasPixelsInMemory => _pixels is not null;
+    public bool HasPixelsInMemory => _pixels is not null || _native is not null;
     public int Version { get; private set; } = 1;
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
@@ -139,9 +198,15 @@ public sealed class Texture2D
         _pixels = rgba ?? new byte[width * height * 4];
     }
 
-    private Texture2D(ImageResult img, Func<byte[]> encoded) : this(img.Width, img.Height, img.Data) => _encoded = encoded;
+    private Texture2D(NativePixels decoded, Func<byte[]> encoded)
+    {
+        Width = decoded.Width;
+        Height = decoded.Height;
+        _native = decoded;
+        _encoded = encoded;
+    }
 
-    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes in managed code; the bytes are kept to decode again after a release.</summary>
+    /// <summary>Decodes PNG/JPEG/BMP/TGA bytes; the bytes are kept to decode again after a release.</summary>
     public static Texture2D Decode(byte[] data, string name = "") => Decode(data, name, () => data);
 
     /// <summary>
@@ -149,7 +214,7 @@ public sealed class Texture2D
     /// <paramref name="readAgain"/> gives (a bundle reads its entry from its file), so the bytes need not stay in memory.
     /// </summary>
     public static Texture2D Decode(byte[] data, string name, Func<byte[]> readAgain) =>
-        new(ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha), readAgain) { Name = name };
+        new(NativePixels.Decode(data), readAgain) { Name = name };
 
     /// <summary>
     /// Drops the CPU copy when the texture was decoded and nothing has read or written its pixels since,
@@ -158,7 +223,9 @@ public sealed class Texture2D
     public bool ReleasePixels()
     {
         if (!Releasable) return false;
-        _pixels = null;
+        _native?.Free();
+        _native = null;
+        _pixels = null; // a blank stand-in for a copy that could not be decoded again: the next upload tries again
         ForgetAgain();
         return true;
     }

@@ -153,7 +153,7 @@ public class AssetBundleTests
     }
 
     /// <summary>Runs the action with the untaken-copy bookkeeping on a clock of its own, then puts it back.</summary>
-    private static void WithDecodedAhead(long maxBytes, Action<Action<double>> action)
+    internal static void WithDecodedAhead(long maxBytes, Action<Action<double>> action)
     {
         var now = TimeSpan.Zero;
         var (clock, bytes, age) = (DecodedAhead.Clock, DecodedAhead.MaxBytes, DecodedAhead.MaxAge);
@@ -183,9 +183,11 @@ public class AssetBundleTests
             var b = TwoPictures();
             b.DecodeImagesAhead();
             Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            var copies = b.ImagesForUpload().Select(f => f()!.NativeCopy!).ToList();
             advance(seconds);
             Assert.Equal((2 - kept) * 8 * 8 * 4, DecodedAhead.Trim());
             Assert.Equal(kept, b.ImagesDecodingAhead);
+            Assert.Equal(2 - kept, copies.Count(c => c.Frees == 1)); // a dropped image's buffer goes with it
             // a dropped image still loads, decoded by the load itself
             Assert.Equal(new byte[] { 0, 0, 255, 255 }, b.LoadAsset<Texture2D>("night.png")!.Pixels[..4]);
             Assert.Equal(new byte[] { 255, 0, 0, 255 }, b.LoadAsset<Texture2D>("day.png")!.Pixels[..4]);
@@ -421,7 +423,7 @@ public class AssetBundleTests
             Assert.Equal(table.Length, b.BytesInMemory);
 
             var tex = b.LoadAsset<Texture2D>("red.png")!;
-            var pixels = (byte[])tex.PixelData.Clone();
+            var pixels = tex.UploadPixels.ToArray();
             Assert.Equal(new byte[] { 255, 0, 0, 255 }, pixels[..4]);
             Assert.True(tex.ReleasePixels()); // as a backend does after its upload
             if (fileChanged) File.WriteAllBytes(path, Zip("art", ("red.png", TestPng.Solid(4, 2, 0, 0, 255))));
@@ -429,7 +431,7 @@ public class AssetBundleTests
             var logged = LoggedBy(() =>
             {
                 // a changed file is not read as the old entry: the picture comes back blank, the sound as nothing
-                Assert.Equal(fileChanged ? new byte[pixels.Length] : pixels, tex.PixelData);
+                Assert.Equal(fileChanged ? new byte[pixels.Length] : pixels, tex.UploadPixels.ToArray());
                 Assert.Equal(fileChanged ? null : tick, b.GetBytes("tick.wav"));
             });
             Assert.Equal(fileChanged ? 2 : 0, logged.Count(l => l.Contains("changed since it was loaded")));

@@ -81,15 +81,21 @@ public class FileLimitTests : IDisposable
         Assert.Equal(10L << 20, budget.Used);
     }
 
-    [Fact]
-    public void AnEntryShorterThanItDeclaresIsADamagedBundleAndGivesItsBudgetBack()
+    [Theory]
+    [InlineData("a.bytes", 100, false)]
+    [InlineData("a.bytes", 100, true)]
+    [InlineData("a.png", 300_000, true)] // left in the file: checked through a buffer smaller than it
+    public void AnEntryShorterThanItDeclaresIsADamagedBundleAndGivesItsBudgetBack(string entry, int size, bool fromFile)
     {
-        var zip = Zip("lie", ("a.bytes", new byte[100]));
+        var zip = Zip("lie", (entry, new byte[size]));
+        File.WriteAllBytes(At("whole"), zip);
+        Assert.Single(AssetBundle.LoadFromFile("lie", At("whole")).AssetNames); // whole, it loads
         // the central directory's uncompressed size of the one entry, made to claim more than is there
         var cd = FindLast(zip, new byte[] { 0x50, 0x4b, 0x01, 0x02 });
-        BitConverter.GetBytes(1000u).CopyTo(zip, cd + 24);
+        BitConverter.GetBytes((uint)size + 900).CopyTo(zip, cd + 24);
+        File.WriteAllBytes(At("lie"), zip);
         var budget = new BundleBudget(1 << 20);
-        Assert.Throws<InvalidDataException>(() => AssetBundle.FromArchive("lie", zip, budget));
+        Assert.Throws<InvalidDataException>(() => fromFile ? AssetBundle.LoadFromFile("lie", At("lie"), budget) : AssetBundle.FromArchive("lie", zip, budget));
         Assert.Equal(0, budget.Used);
     }
 

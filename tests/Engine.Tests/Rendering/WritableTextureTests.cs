@@ -120,14 +120,14 @@ public class WritableTextureTests
     public void AReleasedCopyDecodesAgainAheadOnlyOnceItsGpuCopyIsGone()
     {
         var tex = Texture2D.Decode(TestPng.Solid(4, 4, 200, 100, 50), "art");
-        var expected = (byte[])tex.PixelData.Clone();
+        var expected = tex.UploadPixels.ToArray();
         Assert.True(tex.ReleasePixels());
         tex.DecodeAgainAhead(); // the backend still holds it: nothing to do
         Assert.False(tex.HasPixelsInMemory);
 
         tex.GpuCopyFreed = true;
         tex.DecodeAgainAhead();
-        Assert.Equal(expected, tex.PixelData); // waits for the worker's result
+        Assert.Equal(expected, tex.UploadPixels.ToArray()); // waits for the worker's result
         Assert.True(tex.ReleasePixels()); // an upload's read does not keep it
     }
 }
