@@ -73,7 +73,10 @@ public sealed class Texture2D
     /// </summary>
     public bool KeepOnGpu { get; set; }
 
-    /// <summary>Set by a backend that freed its GPU copy: the next draw uploads the pixels again.</summary>
+    /// <summary>
+    /// Set by a backend that freed its GPU copy, and when an untaken copy was dropped before any upload:
+    /// the next draw uploads the pixels again.
+    /// </summary>
     internal bool GpuCopyFreed { get; set; }
 
     /// <summary>
@@ -117,7 +120,8 @@ public sealed class Texture2D
         DecodedAhead.Add(
             () => _pixels is null ? 0 : (long)Width * Height * 4,
             () => _pixels is null || !Releasable,
-            () => ReleasePixels());
+            // no GPU copy holds it either: a later ask for the scene decodes it again off this thread
+            () => { if (ReleasePixels()) GpuCopyFreed = true; });
     }
 
     /// <summary>Whether an upload would find the pixels without decoding them on its own thread.</summary>

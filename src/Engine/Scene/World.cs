@@ -528,7 +528,7 @@ public sealed class World
         while (_mainThreadQueue.TryDequeue(out var act)) Safe(act, this, "posted action");
         RunSystems(FramePhase.Input);
 
-        RunStarts();
+        using (FrameCosts.Measure("starts")) RunStarts();
         var n = _updates.Count;
         for (var i = 0; i < n; i++)
         {
@@ -536,7 +536,7 @@ public sealed class World
             if (b.Started && b.IsActiveAndEnabled) Safe(b.Update, b, "Update");
         }
 
-        Routines.Resume(endOfFrame: false);
+        using (FrameCosts.Measure("routines")) Routines.Resume(endOfFrame: false);
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
 

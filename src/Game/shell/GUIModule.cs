@@ -177,6 +177,8 @@ public class GUIModule : IModule, IPanels
     {
         if (panelDict.TryGetValue(id, out var cached)) return cached;
         if (!PanelPathDict.TryGetValue(id, out var path)) return null;
+        using var building = FrameCosts.Measure("panel built");
+        if (FrameCosts.Enabled) FrameCosts.Note("panel built: " + id);
         var type = PanelTypeOf(id);
         if (type is null || !typeof(UIBase).IsAssignableFrom(type) || type.IsAbstract)
         {

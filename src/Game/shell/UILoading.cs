@@ -48,7 +48,7 @@ public class UILoading : UIBase
     /// </summary>
     public static bool FakeLoad(Action? finish, int nextSceneId = 0)
     {
-        AssetbundleModule.SaveProfile?.Invoke();
+        using (FrameCosts.Measure("profile saved")) AssetbundleModule.SaveProfile?.Invoke();
         var gui = GameCore.Instance?.Modules?.GuiModule;
         if (gui is null)
         {
@@ -61,9 +61,10 @@ public class UILoading : UIBase
             return false;
         }
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
-        if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
+        using (FrameCosts.Measure("loading screen shown"))
+            if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
         // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU meanwhile
-        AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
+        using (FrameCosts.Measure("art asked ahead")) AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
         // and, once it has played a while, is built behind it a few units a frame
         VunuInteractManager.Existing?.PrepareSceneBehindLoading(nextSceneId);
         return true;

@@ -213,18 +213,26 @@ public class AssetBundleTests
     }
 
     [Theory]
-    [InlineData(true, 2)]   // the loading screen's ask, for a scene about to show
-    [InlineData(false, 0)]  // a neighbour's, on a guess: freed pictures stay freed
-    public void PicturesFreedAfterTheirUploadAreDecodedAgainOnlyWhenAskedForThem(bool releasedToo, int decoding)
+    [InlineData(true, true, 2)]   // the loading screen's ask, for a scene about to show
+    [InlineData(false, true, 0)]  // a neighbour's, on a guess: freed pictures stay freed
+    [InlineData(true, false, 2)]  // loaded by a scene that never drew them, their copies dropped untaken
+    [InlineData(false, false, 0)]
+    public void PicturesFreedAfterTheirUploadAreDecodedAgainOnlyWhenAskedForThem(bool releasedToo, bool uploaded, int decoding)
     {
-        WithDecodedAhead(1 << 20, _ =>
+        WithDecodedAhead(1 << 20, advance =>
         {
             var b = TwoPictures();
             foreach (var name in new[] { "day.png", "night.png" })
             {
                 var t = b.LoadAsset<Texture2D>(name)!;
+                if (!uploaded) continue;
                 Assert.True(t.ReleasePixels()); // as a backend does after its upload
                 t.GpuCopyFreed = true;          // and then its GPU copy went for being idle
+            }
+            if (!uploaded)
+            {
+                advance(11);
+                Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
             }
             b.DecodeImagesAhead(trimFirst: false, releasedToo);
             if (decoding > 0) Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == decoding * 8 * 8 * 4, 10_000));
