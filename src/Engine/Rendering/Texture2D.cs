@@ -80,11 +80,14 @@ public sealed class Texture2D
     internal bool GpuCopyFreed { get; set; }
 
     /// <summary>
-    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy, so the
-    /// upload that needs it waits less.
+    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy (or none
+    /// ever held it), so the upload that needs it waits less; a loaded copy no backend took yet is kept a
+    /// whole time more.
     /// </summary>
     public void DecodeAgainAhead()
     {
+        // a loaded copy nothing took yet is wanted soon: its age starts over rather than it being dropped
+        if (_pixels is not null && _untakenEntry is not null) DecodedAhead.Renew(_untakenEntry);
         if (_again is not null && _againEntry is not null)
         {
             // asked again before the upload came: its age starts over
@@ -107,6 +110,8 @@ public sealed class Texture2D
         _againEntry = null;
     }
 
+    private DecodedAhead.Entry? _untakenEntry;
+
     // decoded and unchanged since: the copy can be dropped and decoded again
     private bool Releasable => _encoded is not null && !_used && !_tracked && _pending is null && Version == 1;
 
@@ -117,7 +122,7 @@ public sealed class Texture2D
     internal void TrackUntakenCopy()
     {
         if (_pixels is null || !Releasable) return;
-        DecodedAhead.Add(
+        _untakenEntry = DecodedAhead.Add(
             () => _pixels is null ? 0 : (long)Width * Height * 4,
             () => _pixels is null || !Releasable,
             // no GPU copy holds it either: a later ask for the scene decodes it again off this thread

@@ -153,6 +153,9 @@ public class UILoading : UIBase
     public override void OnClose()
     {
         base.OnClose();
+        // closed by another panel before its steps ran out (the panel stays built): they stop here
+        BehaviourHelper.StopRoutine(LoadingRoutine);
+        LoadingRoutine = null;
         SetBanner(false);
     }
 

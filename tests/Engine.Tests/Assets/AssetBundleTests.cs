@@ -241,6 +241,24 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void ALoadedPictureNotDrawnYetIsKeptAWholeTimeMoreWhenItsSceneIsAskedFor()
+    {
+        WithDecodedAhead(1 << 20, advance =>
+        {
+            var b = TwoPictures();
+            var night = b.LoadAsset<Texture2D>("night.png")!;
+            var day = b.LoadAsset<Texture2D>("day.png")!;
+            advance(8);
+            b.DecodeImagesAhead(trimFirst: false, releasedToo: true); // the loading screen of its scene
+            advance(8);
+            Assert.Equal(0, DecodedAhead.Trim());
+            Assert.True(night.HasPixelsInMemory && day.HasPixelsInMemory);
+            advance(3);
+            Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
+        });
+    }
+
+    [Fact]
     public void ALoadedPictureNoBackendTakesLetsItsPixelsGoUnlessSomethingReadsThem()
     {
         WithDecodedAhead(1 << 20, advance =>
