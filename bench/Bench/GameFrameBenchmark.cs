@@ -303,6 +303,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         private IEnumerable<bool> Alternate(string scene, int blocks)
         {
             var game = new List<double>();
+            var gameParts = new List<FrameParts>();
             var floor = new List<double>();
             using var target = new FloorTarget();
             for (var b = 0; b < blocks; b++)
@@ -311,6 +312,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 {
                     yield return true;
                     game.Add(_frame);
+                    gameParts.Add(_parts);
                 }
                 for (var i = 0; i < 90; i++) floor.Add(target.Frame());
             }
@@ -322,6 +324,11 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + Optional(Host.RaylibRenderer, "MaskTargetsDrawn", v => $", mask targets drawn again {v}")
                 + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
             _lines.Add($"{scene}, fill by object: " + FillBySource(list));
+            // a still scene's frames past its median + 50 ms: what the machine does to any frame, switch or not
+            var spikes = Enumerable.Range(0, game.Count).Where(i => game[i] > g + 50).ToList();
+            var worstAt = spikes.Count > 0 ? spikes.MaxBy(i => game[i]) : -1;
+            _lines.Add($"{scene}, frames past the median + 50 ms: {spikes.Count} of {game.Count}"
+                + (worstAt >= 0 ? $", the worst {game[worstAt]:F0} ms: " + gameParts[worstAt].Describe(game[worstAt], 0) : ""));
         }
 
         /// <summary>The objects whose quads ask for the most pixels, in screens, with the alpha they draw at.</summary>

@@ -118,6 +118,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // textures of hidden scenes: undrawn this long, they count against the idle budget
     private const int IdleFrames = 60;
     private const long ReturnToSystemBytes = 32L << 20;
+    private bool _heapReturnDue;
+    // the frame the last switch ended, -1 while one is under way; the frame it started, -1 when none is
+    private int _switchEndedAt, _switchSince = -1;
     // native memory freed since it was last handed back to the system
     private long _freedSinceReturn;
     // what the managed heap kept committed after it last handed memory back
@@ -247,14 +250,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _frame++;
+        // a switch runs from the ask for its scene's art to the scene shown (at most as long as an ask is held)
+        _switchSince = UploadAhead.SceneComing ? (_switchSince < 0 ? _frame : _switchSince) : -1;
+        if (_switchSince >= 0 && _frame - _switchSince <= AheadFrames) _switchEndedAt = -1;
+        else if (_switchEndedAt < 0) _switchEndedAt = _frame;
         if (--_framesToSweep <= 0) SweepCollected();
         if (_frame % IdleFrames == 0)
         {
             using (FrameCosts.Measure("idle sweep")) FreeIdle();
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
-            // left behind) a full collection hands them back, once, rather than holding them for good
-            if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt())
-                using (FrameCosts.Measure("heap handed back")) ReturnManagedHeap();
+            // left behind) a full collection hands them back, once, rather than holding them for good: not
+            // while a switch is under way or in the first second after it, whose frames must stay short
+            if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) _heapReturnDue = true;
+            if (_heapReturnDue && _switchEndedAt >= 0 && _frame - _switchEndedAt >= IdleFrames)
+                using (FrameCosts.Measure("heap handed back")) { ReturnManagedHeap(); _heapReturnDue = false; }
             // after the last frame's present, so nothing pending still draws with what was freed
             if (_freedSinceReturn > 0)
                 using (FrameCosts.Measure("native memory handed back")) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }

@@ -17,7 +17,10 @@ public static class FrameCosts
     public static bool Enabled { get; set; }
 
     /// <summary>Times the code up to the scope's end under <paramref name="part"/>; nothing while off.</summary>
-    public static Scope Measure(string part) => Enabled ? new Scope(part, Stopwatch.GetTimestamp()) : default;
+    public static Scope Measure(string part) => Enabled ? new Scope(part, null, Stopwatch.GetTimestamp()) : default;
+
+    /// <summary>As <see cref="Measure(string)"/>, and notes what it worked on with its time when that took a millisecond or more.</summary>
+    public static Scope Measure(string part, Func<string> what) => Enabled ? new Scope(part, what, Stopwatch.GetTimestamp()) : default;
 
     /// <summary>Adds <paramref name="millis"/> to <paramref name="part"/> of the frame.</summary>
     public static void Add(string part, double millis)
@@ -48,17 +51,22 @@ public static class FrameCosts
     public readonly struct Scope : IDisposable
     {
         private readonly string? _part;
+        private readonly Func<string>? _what;
         private readonly long _start;
 
-        internal Scope(string part, long start)
+        internal Scope(string part, Func<string>? what, long start)
         {
             _part = part;
+            _what = what;
             _start = start;
         }
 
         public void Dispose()
         {
-            if (_part is not null) Add(_part, Stopwatch.GetElapsedTime(_start).TotalMilliseconds);
+            if (_part is null) return;
+            var ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+            Add(_part, ms);
+            if (_what is not null && ms >= 1) Note($"{_what()} {ms:F1} ms");
         }
     }
 }

@@ -566,7 +566,8 @@ public sealed class World
             if (!b.IsAlive || b.Started) continue;
             if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
             b.Started = true;
-            Safe(b.Start, b, "Start");
+            if (!FrameCosts.Enabled) Safe(b.Start, b, "Start");
+            else using (FrameCosts.Measure("one start", () => b.GetType().Name + " start")) Safe(b.Start, b, "Start");
         }
         _startBatch.Clear();
     }

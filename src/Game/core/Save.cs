@@ -151,7 +151,8 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         if (data is null) return;
         path = Resolve(path);
         if (_held.Contains(Path.GetFullPath(path))) return;
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
+        byte[] bytes;
+        using (FrameCosts.Measure("save serialized")) bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
         SaveWrites.Enqueue(() => Write(path, bytes));
     }
 

@@ -5,10 +5,10 @@ namespace Game.Core;
 
 /// <summary>
 /// The save files' writes, off the main thread: one after another in the order they were asked for, on a
-/// writer thread of their own. That thread is a foreground thread while writes are pending, so the process
-/// does not end before they landed when the game quits right after asking; an exit that does not wait for
-/// foreground threads waits here (<see cref="AppDomain.ProcessExit"/>). Each write runs in the context of
-/// the code that asked for it (its world's log).
+/// writer thread of their own, made once. That thread is a foreground thread while writes are pending, so the
+/// process does not end before they landed when the game quits right after asking (a background one while
+/// idle); an exit that does not wait for foreground threads waits here (<see cref="AppDomain.ProcessExit"/>).
+/// Each write runs in the context of the code that asked for it (its world's log).
 /// </summary>
 public static class SaveWrites
 {
@@ -19,7 +19,7 @@ public static class SaveWrites
 
     static SaveWrites() => AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
 
-    /// <summary>Queues a write; the writer thread starts when none is running.</summary>
+    /// <summary>Queues a write.</summary>
     public static void Enqueue(Action write)
     {
         var context = ExecutionContext.Capture();
@@ -27,9 +27,14 @@ public static class SaveWrites
         {
             Pending.Enqueue((write, context));
             _unfinished++;
-            if (_writer is not null) return;
-            _writer = new Thread(Run) { IsBackground = false, Name = "save writer" };
-            _writer.Start();
+            if (_writer is null)
+            {
+                _writer = new Thread(Run) { IsBackground = false, Name = "save writer" };
+                // the thread outlives the world that first asked: it keeps none of its context
+                using (ExecutionContext.SuppressFlow()) _writer.Start();
+            }
+            else _writer.IsBackground = false;
+            Monitor.PulseAll(Gate);
         }
     }
 
@@ -56,10 +61,11 @@ public static class SaveWrites
             (Action write, ExecutionContext? context) next;
             lock (Gate)
             {
-                if (Pending.Count == 0)
+                while (Pending.Count == 0)
                 {
-                    _writer = null;
-                    return;
+                    // nothing pending: the process may end while this thread waits
+                    Thread.CurrentThread.IsBackground = true;
+                    Monitor.Wait(Gate);
                 }
                 next = Pending.Dequeue();
             }

@@ -87,7 +87,29 @@ public class UILoading : UIBase
             if (image.Sprite?.Texture is { } t && !art.Contains(t)) art.Add(t);
         foreach (var t in art) t.KeepOnGpu = true;
         UploadAhead.Ask(art.Select(t => (Func<Texture2D?>)(() => t)));
+        // built while shown (before it is parked): the glyphs of its hints at the size they show at, a hint a frame
+        if (txt_random is not null && HintFont() is { } font)
+        {
+            txt_random.Font = font;
+            txt_random.FontSize = GameCore.Instance!.LanguageInfoCfg!.loadingFontSize;
+            BehaviourHelper.StartRoutine(PrepareHints(font, txt_random.GlyphRasterSize()));
+        }
     }
+
+    private static IEnumerator PrepareHints(Font font, int rasterSize)
+    {
+        for (var id = TEXT_START_CONFIG_ID; id < TEXT_END_CONFIG_ID; id++)
+        {
+            if (HintText(id) is { } text) font.Prepare(text, rasterSize);
+            yield return null;
+        }
+    }
+
+    private static Font? HintFont() =>
+        GameCore.Instance?.LanguageInfoCfg is { } language ? Assets.LoadRef<Font>(language.fontPath) : null;
+
+    internal static string? HintText(int id) =>
+        GameCore.Instance?.LanguageInfoCfg is { } language ? DataManager.Instance.GetLocalizationTextItemByID(id)?.Text(language.languageKey) : null;
 
     public override void OnShow(object[] args)
     {
@@ -103,12 +125,10 @@ public class UILoading : UIBase
 
     private void ShowHint()
     {
-        var core = GameCore.Instance;
-        var language = core?.LanguageInfoCfg;
+        var language = GameCore.Instance?.LanguageInfoCfg;
         if (txt_random is null || language is null) return;
-        var row = DataManager.Instance.GetLocalizationTextItemByID(Rng.Range(TEXT_START_CONFIG_ID, TEXT_END_CONFIG_ID));
-        if (row is not null) txt_random.Value = row.Text(language.languageKey);
-        if (Assets.LoadRef<Font>(language.fontPath) is { } font) txt_random.Font = font;
+        if (HintText(Rng.Range(TEXT_START_CONFIG_ID, TEXT_END_CONFIG_ID)) is { } text) txt_random.Value = text;
+        if (HintFont() is { } font) txt_random.Font = font;
         txt_random.FontSize = language.loadingFontSize;
     }
 

@@ -32,9 +32,17 @@ public sealed class LoadingScreenAheadTests : IDisposable
         Assert.All(art, t => Assert.True(t.KeepOnGpu, t.Name + " may be freed while idle"));
 
         AssetbundleModule.SaveProfile = null;
+        _main.Host.Step(12);
         Assert.True(UILoading.FakeLoad(null));
         Assert.Same(built, gui.GetExistedPanel(UIPanelID.Loading));
         Assert.Equal(Vector3.One, built.RTransform.LocalScale);
+        // the glyphs of every hint, at the size the shown screen draws them, were rasterised before it showed
+        var hint = built.SceneObject.Find(UILoading.TXT_RANDOM_PATH)!.GetComponent<Text>()!;
+        var pages = hint.Font!.Pages.Select(p => p.Version).ToList();
+        Assert.NotEmpty(pages);
+        for (var id = UILoading.TEXT_START_CONFIG_ID; id < UILoading.TEXT_END_CONFIG_ID; id++)
+            hint.Font.Prepare(UILoading.HintText(id)!, hint.GlyphRasterSize());
+        Assert.Equal(pages, hint.Font.Pages.Select(p => p.Version));
     }
 
     private sealed class PlainPanel : UIBase
