@@ -92,17 +92,19 @@ public class UILoading : UIBase
         {
             txt_random.Font = font;
             txt_random.FontSize = GameCore.Instance!.LanguageInfoCfg!.loadingFontSize;
-            BehaviourHelper.StartRoutine(PrepareHints(font, txt_random.GlyphRasterSize()));
+            (_hintFont, _hintSize, _nextHint) = (font, txt_random.GlyphRasterSize(), TEXT_START_CONFIG_ID);
         }
     }
 
-    private static IEnumerator PrepareHints(Font font, int rasterSize)
+    // the hints whose glyphs are still to be rasterised, one a frame
+    private Font? _hintFont;
+    private int _hintSize, _nextHint;
+
+    protected override void Update()
     {
-        for (var id = TEXT_START_CONFIG_ID; id < TEXT_END_CONFIG_ID; id++)
-        {
-            if (HintText(id) is { } text) font.Prepare(text, rasterSize);
-            yield return null;
-        }
+        if (_hintFont is null) return;
+        if (HintText(_nextHint) is { } text) _hintFont.Prepare(text, _hintSize);
+        if (++_nextHint >= TEXT_END_CONFIG_ID) _hintFont = null;
     }
 
     private static Font? HintFont() =>
