@@ -63,14 +63,15 @@ public sealed class SaveTests : IDisposable
         held.Reset();
         SaveWrites.Enqueue(held.Wait);
         h.SaveInBackground(Profile(3), null);
-        var waiting = Task.Run(() => h.SaveToFile(Profile(4), null));
+        var waiting = new Thread(() => h.SaveToFile(Profile(4), null));
+        waiting.Start();
         held.Set();
-        waiting.Wait();
+        waiting.Join();
         Assert.Equal(4, h.LoadDataFromFile(null)!.Datas.Single().LevelId);
     }
 
     [Fact]
-    public void ASaveAskedForRightBeforeTheGameQuitsIsOnDiskAfterItEnded()
+    public async Task ASaveAskedForRightBeforeTheGameQuitsIsOnDiskAfterItEnded()
     {
         var fixture = Path.Combine(AppContext.BaseDirectory, "SaveOnQuit.dll");
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -84,7 +85,7 @@ public sealed class SaveTests : IDisposable
         var errors = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         Assert.True(game.WaitForExit(120_000), "the game did not end"); // a guard against a hang, not a timing
-        Assert.True(game.ExitCode == 0, errors.Result);
+        Assert.True(game.ExitCode == 0, await errors);
         Assert.Equal(2, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(null)!.Datas.Single().LevelId);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
