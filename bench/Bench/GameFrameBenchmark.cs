@@ -32,6 +32,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             return;
         }
         GameBoot.DefineIdentity();
+        FrameCosts.Enabled = true; // each frame of a switch says where its time went
         using var host = new WindowedHost(new HostOptions(), GameBoot.WINDOW_TITLE);
         SetTargetFPS(0); // frames as fast as they go
         // `--idle-budget MiB` tries another budget for the GPU copies of hidden scenes
@@ -63,6 +64,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         private IEnumerator<bool>? _script;
         private double _last = -1;
         private double _frame; // the last whole frame, Update to Update
+        private FrameParts _parts = FrameParts.None; // where that frame's time went
         private double _firstFrameAt, _longestStartFrame;
         private readonly List<string> _lines = new();
 
@@ -71,6 +73,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var now = _clock.Elapsed.TotalMilliseconds;
             if (_last >= 0) _frame = now - _last;
             _last = now;
+            _parts = FrameParts.Take();
             _script ??= Script().GetEnumerator();
             if (!_script.MoveNext() || !_script.Current) Host.RequestQuit();
             // the script's own work (floor frames, switches) is not counted in the next frame
@@ -248,28 +251,45 @@ public sealed class GameFrameBenchmark : IBenchmark
             if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { _lines.Add(what + ": refused"); yield break; }
             var requestCall = call.Elapsed.TotalMilliseconds;
             var frames = new List<double>();
+            var parts = new List<FrameParts>();
             var wait = 60 * 30;
             yield return true;
             frames.Add(_frame + requestCall); // the request's frame, its call included
+            parts.Add(_parts);
             while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
             {
                 yield return true;
                 frames.Add(_frame);
+                parts.Add(_parts);
             }
             // the last of them switched (its draw shows the new scene); then the one after it
             var switched = frames[^1];
             yield return true;
             var next = _frame;
             frames.Add(next);
+            parts.Add(_parts);
             var ordinary = Median(frames);
             var worst = frames.Max();
             var at = frames.IndexOf(worst);
-            var where = at == 0 ? "the request's" : at == frames.Count - 2 ? "the switch's" : at == frames.Count - 1 ? "the next" : $"loading screen frame {at}";
+            string Where(int i) => i == 0 ? "the request's" : i == frames.Count - 2 ? "the switch's" : i == frames.Count - 1 ? "the next" : $"loading screen frame {i}";
+            var where = Where(at);
             var ahead = ahead0 == "" ? "" : Optional(Host.RaylibRenderer, "UploadedAheadBytes",
                 v => $", {((long)v - long.Parse(ahead0, System.Globalization.CultureInfo.InvariantCulture)) / (1024.0 * 1024):F0} MiB uploaded ahead");
             _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
                 + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}"
                 + $", {GC.CollectionCount(2) - gen2} full collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
+            // the heaviest frame of each kind of work, with what it worked on
+            foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "profile saved", "panel built" })
+            {
+                var heaviest = Enumerable.Range(0, parts.Count).MaxBy(i => parts[i].Millis.GetValueOrDefault(part));
+                var ms = parts[heaviest].Millis.GetValueOrDefault(part);
+                if (ms >= 1) _lines.Add($"  heaviest {part}: {ms:F1} ms in {Where(heaviest)} frame ({frames[heaviest]:F0} ms)"
+                    + (parts[heaviest].Notes.Count > 0 ? ": " + string.Join(", ", parts[heaviest].Notes.Take(6)) : ""));
+            }
+            // every frame past the target, with where its time went
+            for (var i = 0; i < frames.Count; i++)
+                if (frames[i] > ordinary + 50 || i == at)
+                    _lines.Add($"  {Where(i)} frame {frames[i]:F0} ms: " + parts[i].Describe(frames[i] - (i == 0 ? requestCall : 0), i == 0 ? requestCall : 0));
             // the loading screen closes before the next switch asks for it
             for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)
                 yield return true;
@@ -295,6 +315,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         private IEnumerable<bool> Alternate(string scene, int blocks)
         {
             var game = new List<double>();
+            var gameParts = new List<FrameParts>();
             var floor = new List<double>();
             using var target = new FloorTarget();
             for (var b = 0; b < blocks; b++)
@@ -303,6 +324,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 {
                     yield return true;
                     game.Add(_frame);
+                    gameParts.Add(_parts);
                 }
                 for (var i = 0; i < 90; i++) floor.Add(target.Frame());
             }
@@ -314,6 +336,11 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + Optional(Host.RaylibRenderer, "MaskTargetsDrawn", v => $", mask targets drawn again {v}")
                 + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
             _lines.Add($"{scene}, fill by object: " + FillBySource(list));
+            // a still scene's frames past its median + 50 ms: what the machine does to any frame, switch or not
+            var spikes = Enumerable.Range(0, game.Count).Where(i => game[i] > g + 50).ToList();
+            var worstAt = spikes.Count > 0 ? spikes.MaxBy(i => game[i]) : -1;
+            _lines.Add($"{scene}, frames past the median + 50 ms: {spikes.Count} of {game.Count}"
+                + (worstAt >= 0 ? $", the worst {game[worstAt]:F0} ms: " + gameParts[worstAt].Describe(game[worstAt], 0) : ""));
         }
 
         /// <summary>The objects whose quads ask for the most pixels, in screens, with the alpha they draw at.</summary>
@@ -439,6 +466,41 @@ public sealed class GameFrameBenchmark : IBenchmark
             Console.WriteLine($"window {GetScreenWidth()}x{GetScreenHeight()}, virtual screen {Host.World.ScreenWidth}x{Host.World.ScreenHeight}; "
                 + "fragment counts: the driver's counters are not reachable through Raylib, fill is counted from the draw list");
             foreach (var l in _lines) Console.WriteLine(l);
+        }
+    }
+
+    /// <summary>Where one frame's time went: the parts the game and the renderer measured, the collections in it, what it worked on.</summary>
+    private sealed record FrameParts(Dictionary<string, double> Millis, List<string> Notes, int Gen0, int Gen1, int Gen2, double PausedMs)
+    {
+        public static readonly FrameParts None = new(new(), new(), 0, 0, 0, 0);
+        private static (int g0, int g1, int g2, TimeSpan paused) s_last = Counts();
+
+        private static (int, int, int, TimeSpan) Counts() => (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+
+        /// <summary>What was measured since the last take.</summary>
+        public static FrameParts Take()
+        {
+            var (millis, notes) = FrameCosts.Take();
+            var now = Counts();
+            var (g0, g1, g2, paused) = now;
+            var parts = new FrameParts(millis, notes, g0 - s_last.g0, g1 - s_last.g1, g2 - s_last.g2, (paused - s_last.paused).TotalMilliseconds);
+            s_last = now;
+            return parts;
+        }
+
+        /// <summary>
+        /// The parts of a frame of <paramref name="frameMs"/> (the request's call of <paramref name="requestMs"/> besides):
+        /// the measured ones, largest first, the collections with their pause, the rest unmeasured, and the notes.
+        /// </summary>
+        public string Describe(double frameMs, double requestMs)
+        {
+            // the outermost parts add up (the switch and units built sit inside the routines, uploads inside the render)
+            var outer = new[] { "starts", "routines", "draw list", "render", "present", "loading screen shown", "profile saved", "art asked ahead" };
+            var unmeasured = frameMs + requestMs - outer.Sum(p => Millis.GetValueOrDefault(p));
+            var collections = Gen0 + Gen1 + Gen2 == 0 ? "no collections" : $"collections gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2} pausing {PausedMs:F0} ms";
+            var notes = Notes.Count == 0 ? "" : "; " + string.Join(", ", Notes.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} ×{g.Count()}" : g.Key).Take(12));
+            return string.Join(", ", Millis.Where(kv => kv.Value >= 0.5).OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value:F1}"))
+                + $"; {collections}; update and the rest {unmeasured:F0} ms" + notes;
         }
     }
 

@@ -232,11 +232,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (--_framesToSweep <= 0) SweepCollected();
         if (_frame % IdleFrames == 0)
         {
-            FreeIdle();
+            using (FrameCosts.Measure("idle sweep")) FreeIdle();
             // untaken decoded copies live in native memory: a drop frees them at once
             DecodedAhead.Trim();
             // after the last frame's present, so nothing pending still draws with what was freed
-            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
+            if (_freedSinceReturn > 0)
+                using (FrameCosts.Measure("native memory handed back")) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -262,7 +263,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         MaskTargetsDrawn = 0;
         for (var i = first; i < _passes.Count; i++) DrawPass(_passes[i]);
         _passes.Clear();
-        UploadAheadStep();
+        using (FrameCosts.Measure("upload ahead")) UploadAheadStep();
         if (ScreenNotice.Text is { } notice) DrawNotice(notice);
     }
 
@@ -642,11 +643,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         else if (_partial is { } part && ReferenceEquals(part.Texture, t))
         {
             // drawn before its rows were all up: the rest goes now
-            UploadRows(part, long.MaxValue);
+            using (FrameCosts.Measure("upload on draw")) UploadRows(part, long.MaxValue);
             gpu = part.Gpu;
         }
         else
         {
+            if (FrameCosts.Enabled) FrameCosts.Note((t.PixelsReady ? "uploaded on draw: " : "decoded and uploaded on draw: ") + t.Name);
+            using var uploading = FrameCosts.Measure("upload on draw");
             fixed (byte* p = t.UploadPixels)
             {
                 var img = new RImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

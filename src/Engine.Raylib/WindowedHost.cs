@@ -81,7 +81,7 @@ public sealed class WindowedHost : GameHost, IDisposable
             RaylibRenderer.DrawToWindow = GetRenderWidth() == World.ScreenWidth && GetRenderHeight() == World.ScreenHeight;
             StepFrame();
             FramesRun++;
-            RaylibRenderer.Present(CurrentLetterbox());
+            using (FrameCosts.Measure("present")) RaylibRenderer.Present(CurrentLetterbox());
             if (_options.Screenshot is not null && FramesRun >= _options.Frames)
             {
                 var saved = RaylibRenderer.SaveScreenshot(_options.Screenshot);
@@ -90,7 +90,7 @@ public sealed class WindowedHost : GameHost, IDisposable
                 Log.Error($"could not save the screenshot '{_options.Screenshot}'");
                 return 1;
             }
-            EndDrawing();
+            using (FrameCosts.Measure("present")) EndDrawing();
         }
         return 0;
     }

@@ -203,6 +203,8 @@ public sealed class AssetBundle
         {
             var taken = decoder.Value.ResultType == typeof(Texture2D) && _ahead.TryRemove(assetName, out var ahead) ? ahead : null;
             if (taken is not null) _aheadEntries.TryRemove(assetName, out _);
+            if (FrameCosts.Enabled && taken is not { IsCompleted: true }) FrameCosts.Note((taken is null ? "decoded on load: " : "waited for its decode: ") + assetName);
+            using var decoding = FrameCosts.Measure(taken is null ? "decoded on load" : "taken decoded");
             result = taken is not null
                 ? taken.GetAwaiter().GetResult()
                 : decoder.Value.Decode(SourceOf(assetName, held));
@@ -239,6 +241,8 @@ public sealed class AssetBundle
             {
                 // asked again before it was taken: it is wanted soon, its age starts over
                 if (_aheadEntries.TryGetValue(name, out var entry)) DecodedAhead.Renew(entry);
+                // taken up to the GPU ahead for another scene and freed there since: decoded again as a loaded one is
+                if (releasedToo && pending is { IsCompletedSuccessfully: true, Result: { } up }) up.DecodeAgainAhead();
                 continue;
             }
             if (_cache.TryGetValue((name.ToLowerInvariant(), decoder.ResultType), out var done))

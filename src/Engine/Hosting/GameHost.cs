@@ -29,8 +29,9 @@ public abstract class GameHost
     private void Draw()
     {
         if (!DrawEnabled) return;
-        var list = _builder.Build(World);
-        Renderer?.Render(list, World.ScreenWidth, World.ScreenHeight);
+        DrawList list;
+        using (FrameCosts.Measure("draw list")) list = _builder.Build(World);
+        using (FrameCosts.Measure("render")) Renderer?.Render(list, World.ScreenWidth, World.ScreenHeight);
     }
 
     /// <summary>Builds the draw list of the current state without stepping a frame.</summary>

@@ -131,15 +131,21 @@ public sealed class Texture2D
     /// </summary>
     public bool KeepOnGpu { get; set; }
 
-    /// <summary>Set by a backend that freed its GPU copy: the next draw uploads the pixels again.</summary>
+    /// <summary>
+    /// Set by a backend that freed its GPU copy, and when an untaken copy was dropped before any upload:
+    /// the next draw uploads the pixels again.
+    /// </summary>
     internal bool GpuCopyFreed { get; set; }
 
     /// <summary>
-    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy, so the
-    /// upload that needs it waits less.
+    /// Starts decoding a released copy again on a worker thread when a backend freed its GPU copy (or none
+    /// ever held it), so the upload that needs it waits less; a loaded copy no backend took yet is kept a
+    /// whole time more.
     /// </summary>
     public void DecodeAgainAhead()
     {
+        // a loaded copy nothing took yet is wanted soon: its age starts over rather than it being dropped
+        if (_native is not null && _untakenEntry is not null) DecodedAhead.Renew(_untakenEntry);
         if (_again is not null && _againEntry is not null)
         {
             // asked again before the upload came: its age starts over
@@ -163,6 +169,8 @@ public sealed class Texture2D
         _againEntry = null;
     }
 
+    private DecodedAhead.Entry? _untakenEntry;
+
     // decoded and unchanged since: the copy can be dropped and decoded again
     private bool Releasable => _encoded is not null && !_used && !_tracked && _pending is null && Version == 1;
 
@@ -173,10 +181,11 @@ public sealed class Texture2D
     internal void TrackUntakenCopy()
     {
         if (_native is null || !Releasable) return;
-        DecodedAhead.Add(
+        _untakenEntry = DecodedAhead.Add(
             () => _native is null ? 0 : (long)Width * Height * 4,
             () => _native is null || !Releasable,
-            () => ReleasePixels());
+            // no GPU copy holds it either: a later ask for the scene decodes it again off this thread
+            () => { if (ReleasePixels()) GpuCopyFreed = true; });
     }
 
     /// <summary>Whether an upload would find the pixels without decoding them on its own thread.</summary>

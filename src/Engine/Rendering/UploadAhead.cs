@@ -17,8 +17,25 @@ public static class UploadAhead
         lock (Gate) _asked = list;
     }
 
+    /// <summary>As <see cref="Ask"/>, for a scene about to be shown: <see cref="SceneComing"/> until <see cref="Release"/>.</summary>
+    public static void AskForScene(IEnumerable<Func<Texture2D?>> textures)
+    {
+        Ask(textures);
+        SceneComing = true;
+    }
+
+    /// <summary>
+    /// A scene's art is asked for and the scene is not shown yet (a switch is under way): backends keep their heavy
+    /// upkeep (a full collection) for after it.
+    /// </summary>
+    public static bool SceneComing { get; private set; }
+
     /// <summary>The scene asked for is shown: what went up for it is drawn or goes idle as any other texture.</summary>
-    public static void Release() => Ask(Array.Empty<Func<Texture2D?>>());
+    public static void Release()
+    {
+        Ask(Array.Empty<Func<Texture2D?>>());
+        SceneComing = false;
+    }
 
     /// <summary>What was asked for since the last take (null when nothing new), for the backend's queue.</summary>
     internal static List<Func<Texture2D?>>? TakeAsked()

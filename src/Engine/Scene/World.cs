@@ -528,7 +528,7 @@ public sealed class World
         while (_mainThreadQueue.TryDequeue(out var act)) Safe(act, this, "posted action");
         RunSystems(FramePhase.Input);
 
-        RunStarts();
+        using (FrameCosts.Measure("starts")) RunStarts();
         var n = _updates.Count;
         for (var i = 0; i < n; i++)
         {
@@ -536,7 +536,7 @@ public sealed class World
             if (b.Started && b.IsActiveAndEnabled) Safe(b.Update, b, "Update");
         }
 
-        Routines.Resume(endOfFrame: false);
+        using (FrameCosts.Measure("routines")) Routines.Resume(endOfFrame: false);
         RunSystems(FramePhase.Tweens);
         RunSystems(FramePhase.Animation);
 
@@ -566,7 +566,8 @@ public sealed class World
             if (!b.IsAlive || b.Started) continue;
             if (!b.IsActiveAndEnabled) { _pendingStart.Add(b); continue; }
             b.Started = true;
-            Safe(b.Start, b, "Start");
+            if (!FrameCosts.Enabled) Safe(b.Start, b, "Start");
+            else using (FrameCosts.Measure("one start", () => b.GetType().Name + " start")) Safe(b.Start, b, "Start");
         }
         _startBatch.Clear();
     }

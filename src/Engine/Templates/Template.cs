@@ -79,6 +79,29 @@ public sealed class Template
     /// </summary>
     public SceneObject? Instantiate(Transform? parent = null)
     {
+        var plan = Plan();
+        return plan?.Instantiate(parent);
+    }
+
+    /// <summary>Whether the template's plan is compiled (its first instantiation, or <see cref="Prepare"/>, does it).</summary>
+    public bool IsPrepared => _plan is not null;
+
+    /// <summary>
+    /// Compiles the template's plan ahead of its first instantiation, which then builds what it would have
+    /// built; a template that does not compile is left to its instantiation, which reports it.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_plan is not null) return;
+        try { _plan = TemplatePlan.Compile(this); }
+        catch (Exception)
+        {
+            // reported by the instantiation
+        }
+    }
+
+    private TemplatePlan? Plan()
+    {
         var plan = _plan;
         if (plan is null)
         {
@@ -95,7 +118,7 @@ public sealed class Template
             }
             _plan = plan;
         }
-        return plan.Instantiate(parent);
+        return plan;
     }
 
     /// <summary>Instantiates and places the copy's root at a world position.</summary>

@@ -118,6 +118,7 @@ public sealed unsafe class Font
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         var key = ((long)pixelSize << 32) | (uint)codepoint;
         if (_bitmaps.TryGetValue(key, out var b)) return b;
+        using var rasterizing = FrameCosts.Measure("glyphs rasterized");
         var glyph = GlyphIndexLocked(codepoint);
         var scale = stbtt_ScaleForMappingEmToPixels(_info, pixelSize);
         int x0, y0, x1, y1;
@@ -179,6 +180,13 @@ public sealed unsafe class Font
         _shelfX = 1;
         _shelfY = 1;
         _shelfH = 0;
+    }
+
+    /// <summary>Rasterises the glyphs of a text at a pixel size ahead of its first drawing.</summary>
+    public void Prepare(string text, int pixelSize)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value != ' ') GetBitmap(rune.Value, pixelSize);
     }
 
     /// <summary>Atlas pages in use (backends upload them like any texture).</summary>

@@ -99,10 +99,7 @@ public sealed class Text : Graphic
                 catch (Exception ex) { Log.Exception(ex, $"{c} glyph modifier"); }
             }
 
-        // screen pixels per local unit decides the raster size
-        var ax = Vector3.TransformNormal(Vector3.UnitY, m);
-        var pxPerUnit = MathF.Max(1e-4f, new Vector2(ax.X, ax.Y).Length());
-        var rasterSize = QuantizeRaster(_fontSize * pxPerUnit);
+        var rasterSize = RasterSizeFor(m);
         var k = _fontSize / (float)rasterSize; // local units per raster pixel
         for (var i = 0; i < span.Length; i++)
         {
@@ -118,6 +115,24 @@ public sealed class Text : Graphic
             float iw = 1f / page.Width, ih = 1f / page.Height;
             AddLocalQuad(e, m, page, x0, y0, x1, y1, b.X * iw, (b.Y + b.Height) * ih, (b.X + b.Width) * iw, b.Y * ih, color);
         }
+    }
+
+    // screen pixels per local unit decides the raster size
+    private int RasterSizeFor(Matrix4x4 toScreen)
+    {
+        var ax = Vector3.TransformNormal(Vector3.UnitY, toScreen);
+        var pxPerUnit = MathF.Max(1e-4f, new Vector2(ax.X, ax.Y).Length());
+        return QuantizeRaster(_fontSize * pxPerUnit);
+    }
+
+    /// <summary>
+    /// The pixel size this text's glyphs are rasterised at as it is placed now, drawn through its canvas's
+    /// camera: with <see cref="Font.Prepare"/>, glyphs a later value will need can be rasterised ahead.
+    /// </summary>
+    public int GlyphRasterSize()
+    {
+        var camera = SceneObject.GetComponentInParent<Canvas>()?.EventCamera;
+        return RasterSizeFor(camera is null ? Transform.LocalToWorld : Transform.LocalToWorld * camera.WorldToScreenMatrix);
     }
 
     /// <summary>Raster sizes are snapped so a slowly scaling text reuses glyphs.</summary>

@@ -297,7 +297,7 @@ public class AssetbundleModule : IModule, IAssetProvider
         var images = new List<Func<Texture2D?>>();
         foreach (var name in BundlesOfScene(sceneId))
             if (AssetBundleDict.TryGetValue(name, out var bundle) && bundle is not null) images.AddRange(bundle.ImagesForUpload());
-        UploadAhead.Ask(images);
+        UploadAhead.AskForScene(images);
     }
 
     /// <summary>Asks the game's bundles, when they are what the assets come from, to ready a scene's art for the GPU ahead.</summary>

@@ -24,7 +24,9 @@ public class SaveDataBase<T>
 
 /// <summary>
 /// Reads and writes one kind of save file as UTF-8 JSON. Writes go to a temporary file of their own that is
-/// then moved over the old one. A file that does not parse is kept beside it as ".bad" (".bad.1", ".bad.2"…
+/// then moved over the old one, on the save writer's thread (<see cref="SaveWrites"/>): in the order they
+/// were asked for, each with the data of the moment it was asked for, and all before the process ends; a
+/// read waits for the writes asked for before it. A file that does not parse is kept beside it as ".bad" (".bad.1", ".bad.2"…
 /// when earlier copies exist). A file that cannot be read for another reason is left where it is, and
 /// no save of this run replaces it, so a passing fault never costs the player the profile.
 /// </summary>
@@ -59,6 +61,7 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
     /// <summary>The container read from the file; nothing when the file is missing or unreadable.</summary>
     public virtual T3? LoadDataFromFile(string? path)
     {
+        SaveWrites.Flush();
         path = Resolve(path);
         Log.Error(path);
         var bytes = ReadWithRetries(path);
@@ -132,17 +135,34 @@ public abstract class AbsSaveDataHandler<T1, T2, T3> : ISaveDataHandler<T1, T3>
         return Encoding.UTF8.GetString(bytes, skip, bytes.Length - skip);
     }
 
+    /// <summary>Writes the file and returns once it is on disk.</summary>
     public virtual void SaveToFile(T3? data, string? path)
+    {
+        SaveInBackground(data, path);
+        SaveWrites.Flush();
+    }
+
+    /// <summary>
+    /// Takes the data as it is now and returns at once; the write lands on the save writer's thread, after the
+    /// writes asked for before it (the game ends only once it has).
+    /// </summary>
+    public void SaveInBackground(T3? data, string? path)
     {
         if (data is null) return;
         path = Resolve(path);
         if (_held.Contains(Path.GetFullPath(path))) return;
+        byte[] bytes;
+        using (FrameCosts.Measure("save serialized")) bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
+        SaveWrites.Enqueue(() => Write(path, bytes));
+    }
+
+    private static void Write(string path, byte[] bytes)
+    {
         var tmp = TempNameFor(path);
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(data, Json);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);

@@ -63,17 +63,36 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
 
     /// <summary>
     /// <see cref="LoadSceneData"/> a unit at a time: each step builds the next unit of the row (yielding its id),
-    /// the last one sorts them, so a scene can be built over several frames behind the loading screen.
+    /// the last one sorts them, so a scene can be built over several frames behind the loading screen. A unit
+    /// whose template was never used before has a step of its own first, which reads and compiles that template
+    /// (the unit's first build then only instantiates it).
     /// </summary>
     public IEnumerable<int> LoadSceneDataSteps()
     {
         var roles = DataManager.Instance.p_vunuRole.Dict.Values;
         foreach (var unitId in VunuSceneCfg.sceneUnits ?? new List<int>())
         {
+            if (TemplateToPrepare(unitId, roles) is { } template)
+            {
+                using (FrameCosts.Measure("templates compiled", () => unitId + " template")) template.Prepare();
+                yield return unitId;
+            }
             BuildUnit(unitId, roles);
             yield return unitId;
         }
         ReOrder(0, true);
+    }
+
+    // the template a new unit of the row is made from, when its plan is not compiled yet (roles come from the pool)
+    private static Template? TemplateToPrepare(int unitId, IEnumerable<vunuRoleItem> roles)
+    {
+        foreach (var r in roles)
+            if (r.vunuUnitId == unitId) return null;
+        var data = DataManager.Instance;
+        if (data.GetVunuUnitItemByID(unitId) is not { } row || !data.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
+            || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name))
+            return null;
+        return Assets.Load<Template>(bundle, name) is { IsPrepared: false } template ? template : null;
     }
 
     // one unit of the row: a role from the pool or a new unit, with its base data and saved record
@@ -108,9 +127,9 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
                     unit = VunuInteractUtils.Instance.GenerateNewUnit(unitId, this);
                 }
                 if (unit is null) return; // not built: the factory has logged the unit and the id
-                unit.LoadUnitBaseData();
+                using (FrameCosts.Measure("unit base data", () => unitId + " base data")) unit.LoadUnitBaseData();
                 var record = SaveDataDict is { Count: > 0 } && SaveDataDict.TryGetValue(unitId, out var saved) ? saved : default;
-                unit.LoadSaveData(record);
+                using (FrameCosts.Measure("unit save data", () => unitId + " save data")) unit.LoadSaveData(record);
                 SceneUnitDict.TryAdd(unit.UnitIndex, unit);
             }
             catch (Exception ex)

@@ -353,10 +353,14 @@ public sealed partial class VunuInteractManager
         var (oldScene, oldCfg) = (CurScene, CurSceneCfg);
         CurSceneCfg = p.Scene.VunuSceneCfg;
         CurScene = p.Scene;
+        using var building = FrameCosts.Measure("units built");
         try
         {
             for (var i = 0; i < units; i++)
+            {
                 if (!p.Steps.MoveNext()) { p.Done = true; break; }
+                if (FrameCosts.Enabled) FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture));
+            }
         }
         catch (Exception ex) { p.Failure = ex; }
         finally
@@ -376,6 +380,7 @@ public sealed partial class VunuInteractManager
 
     public void ChangeToScene(int id)
     {
+        using var switching = FrameCosts.Measure("switch");
         var old = CurScene;
         if (old is not null && old.VunuSceneCfg.id == id) return;
         // A scene not built yet is built first, so a build that fails raises nothing and the old scene stays.

@@ -42,7 +42,8 @@ public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
             var unitClass = VunuDescriptionAttribute.ClassOf((EVunuUnitType)row.unitType);
             if (unitClass is null || unitClass.IsAbstract || !typeof(AbsVunuUnit).IsAssignableFrom(unitClass))
                 throw new VunuBuildException(row.id, "unit type", row.unitType);
-            current = (IVunuUnit)Create(unitClass, VunuIndex.CreateNew(), row, scene);
+            using (FrameCosts.Measure("unit view", () => $"{row.id} view"))
+                current = (IVunuUnit)Create(unitClass, VunuIndex.CreateNew(), row, scene);
             var n = Math.Min(row.behaviourResId?.Count ?? 0, row.behaviourID?.Count ?? 0);
             for (var i = 0; i < n; i++)
             {
@@ -50,7 +51,8 @@ public sealed class VunuInteractUtils : Singleton<VunuInteractUtils>
                 var r = row.behaviourResId![i];
                 var layerClass = LayerClassOf(b);
                 if (layerClass is null) throw new VunuBuildException(row.id, "behaviour id", b);
-                current = (IVunuUnit)Create(layerClass, current, b, r);
+                using (FrameCosts.Measure("unit layers", () => $"{row.id} {layerClass.Name}"))
+                    current = (IVunuUnit)Create(layerClass, current, b, r);
             }
         }
         catch (Exception ex)

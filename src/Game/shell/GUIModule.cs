@@ -33,6 +33,8 @@ public class GUIModule : IModule, IPanels
     private Rect _landScapeLeftRect, _landScapeRightRect;
     public bool ifStarted { get; private set; }
     public readonly Dictionary<UIPanelID, DKValue<string, string>> PanelPathDict = new();
+    // panels built ahead of their first showing: closes park them rather than dispose them
+    private readonly HashSet<UIPanelID> _builtAhead = new();
 
     /// <summary>Loads a panel's template from its registry entry; tests plug their own.</summary>
     internal Func<UIPanelID, DKValue<string, string>, Template?> TemplateLoader { get; set; } = LoadTemplate;
@@ -177,6 +179,8 @@ public class GUIModule : IModule, IPanels
     {
         if (panelDict.TryGetValue(id, out var cached)) return cached;
         if (!PanelPathDict.TryGetValue(id, out var path)) return null;
+        using var building = FrameCosts.Measure("panel built");
+        if (FrameCosts.Enabled) FrameCosts.Note("panel built: " + id);
         var type = PanelTypeOf(id);
         if (type is null || !typeof(UIBase).IsAssignableFrom(type) || type.IsAbstract)
         {
@@ -221,9 +225,11 @@ public class GUIModule : IModule, IPanels
     /// <summary>
     /// Builds a panel before it is first shown and parks it off screen as a closed panel, so that its first
     /// showing costs no more than a later one; the panel already built when it is. Never touches the stack.
+    /// Such a panel is never disposed: a close that would dispose it parks it.
     /// </summary>
     public UIBase? BuildAhead(UIPanelID id)
     {
+        _builtAhead.Add(id);
         if (panelDict.ContainsKey(id)) return GetExistedPanel(id);
         var panel = LoadPanel(id);
         if (panel?.RTransform is { } rt)
@@ -313,6 +319,8 @@ public class GUIModule : IModule, IPanels
     {
         Log.Error("ClosePanel " + id);
         if (!panelDict.TryGetValue(id, out var panel)) return;
+        // a panel built ahead (the loading screen) stays built: the next showing must not build it in its frame
+        if (closeType == EUIpanelCloseType.Dispose && _builtAhead.Contains(id)) closeType = EUIpanelCloseType.Default;
         if (panelStack.Contains(panel))
         {
             if (id == CurStackBotID)

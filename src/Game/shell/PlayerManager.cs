@@ -173,7 +173,10 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IPlayerProfile
         }
     }
 
-    /// <summary>Writes the profile to the save file.</summary>
+    /// <summary>
+    /// Writes the profile as it is now to the save file, off the main thread (a switch's frame asks for it);
+    /// the writes land in order, and before the game ends.
+    /// </summary>
     public void Save2Local()
     {
         if (playerData is null)
@@ -181,7 +184,7 @@ public sealed class PlayerManager : Singleton<PlayerManager>, IPlayerProfile
             Log.Error("PlayerManager: no profile to save");
             return;
         }
-        PlayerSaveDataHandlerImpl.Instance.SaveToFile(PlayerLocalData.CreateLocalInfo(playerData), null);
+        PlayerSaveDataHandlerImpl.Instance.SaveInBackground(PlayerLocalData.CreateLocalInfo(playerData), null);
     }
 
     /// <summary>The start-up step: loads the profile, counts this game start and saves; the new count of starts.</summary>

@@ -48,7 +48,7 @@ public class UILoading : UIBase
     /// </summary>
     public static bool FakeLoad(Action? finish, int nextSceneId = 0)
     {
-        AssetbundleModule.SaveProfile?.Invoke();
+        using (FrameCosts.Measure("profile saved")) AssetbundleModule.SaveProfile?.Invoke();
         var gui = GameCore.Instance?.Modules?.GuiModule;
         if (gui is null)
         {
@@ -61,9 +61,10 @@ public class UILoading : UIBase
             return false;
         }
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
-        if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
+        using (FrameCosts.Measure("loading screen shown"))
+            if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
         // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU meanwhile
-        AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
+        using (FrameCosts.Measure("art asked ahead")) AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
         // and, once it has played a while, is built behind it a few units a frame
         VunuInteractManager.Existing?.PrepareSceneBehindLoading(nextSceneId);
         return true;
@@ -86,7 +87,31 @@ public class UILoading : UIBase
             if (image.Sprite?.Texture is { } t && !art.Contains(t)) art.Add(t);
         foreach (var t in art) t.KeepOnGpu = true;
         UploadAhead.Ask(art.Select(t => (Func<Texture2D?>)(() => t)));
+        // built while shown (before it is parked): the glyphs of its hints at the size they show at, a hint a frame
+        if (txt_random is not null && HintFont() is { } font)
+        {
+            txt_random.Font = font;
+            txt_random.FontSize = GameCore.Instance!.LanguageInfoCfg!.loadingFontSize;
+            (_hintFont, _hintSize, _nextHint) = (font, txt_random.GlyphRasterSize(), TEXT_START_CONFIG_ID);
+        }
     }
+
+    // the hints whose glyphs are still to be rasterised, one a frame
+    private Font? _hintFont;
+    private int _hintSize, _nextHint;
+
+    protected override void Update()
+    {
+        if (_hintFont is null) return;
+        if (HintText(_nextHint) is { } text) _hintFont.Prepare(text, _hintSize);
+        if (++_nextHint >= TEXT_END_CONFIG_ID) _hintFont = null;
+    }
+
+    private static Font? HintFont() =>
+        GameCore.Instance?.LanguageInfoCfg is { } language ? Assets.LoadRef<Font>(language.fontPath) : null;
+
+    internal static string? HintText(int id) =>
+        GameCore.Instance?.LanguageInfoCfg is { } language ? DataManager.Instance.GetLocalizationTextItemByID(id)?.Text(language.languageKey) : null;
 
     public override void OnShow(object[] args)
     {
@@ -102,12 +127,10 @@ public class UILoading : UIBase
 
     private void ShowHint()
     {
-        var core = GameCore.Instance;
-        var language = core?.LanguageInfoCfg;
+        var language = GameCore.Instance?.LanguageInfoCfg;
         if (txt_random is null || language is null) return;
-        var row = DataManager.Instance.GetLocalizationTextItemByID(Rng.Range(TEXT_START_CONFIG_ID, TEXT_END_CONFIG_ID));
-        if (row is not null) txt_random.Value = row.Text(language.languageKey);
-        if (Assets.LoadRef<Font>(language.fontPath) is { } font) txt_random.Font = font;
+        if (HintText(Rng.Range(TEXT_START_CONFIG_ID, TEXT_END_CONFIG_ID)) is { } text) txt_random.Value = text;
+        if (HintFont() is { } font) txt_random.Font = font;
         txt_random.FontSize = language.loadingFontSize;
     }
 
@@ -152,6 +175,9 @@ public class UILoading : UIBase
     public override void OnClose()
     {
         base.OnClose();
+        // closed by another panel before its steps ran out (the panel stays built): they stop here
+        BehaviourHelper.StopRoutine(LoadingRoutine);
+        LoadingRoutine = null;
         SetBanner(false);
     }
 

@@ -215,22 +215,63 @@ public class AssetBundleTests
     }
 
     [Theory]
-    [InlineData(true, 2)]   // the loading screen's ask, for a scene about to show
-    [InlineData(false, 0)]  // a neighbour's, on a guess: freed pictures stay freed
-    public void PicturesFreedAfterTheirUploadAreDecodedAgainOnlyWhenAskedForThem(bool releasedToo, int decoding)
+    [InlineData(true, "uploaded", 2)]   // the loading screen's ask, for a scene about to show
+    [InlineData(false, "uploaded", 0)]  // a neighbour's, on a guess: freed pictures stay freed
+    [InlineData(true, "untaken", 2)]    // loaded by a scene that never drew them, their copies dropped untaken
+    [InlineData(false, "untaken", 0)]
+    [InlineData(true, "ahead", 2)]      // decoded ahead, taken up to the GPU for another scene and freed, never loaded
+    [InlineData(false, "ahead", 0)]
+    public void PicturesFreedAfterTheirUploadAreDecodedAgainOnlyWhenAskedForThem(bool releasedToo, string how, int decoding)
     {
-        WithDecodedAhead(1 << 20, _ =>
+        WithDecodedAhead(1 << 20, advance =>
         {
             var b = TwoPictures();
-            foreach (var name in new[] { "day.png", "night.png" })
+            if (how == "ahead")
             {
-                var t = b.LoadAsset<Texture2D>(name)!;
-                Assert.True(t.ReleasePixels()); // as a backend does after its upload
-                t.GpuCopyFreed = true;          // and then its GPU copy went for being idle
+                b.DecodeImagesAhead();
+                Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            }
+            foreach (var t in b.ImagesForUpload().Select(f => f()).ToList())
+            {
+                if (how == "untaken") continue;
+                Assert.True(t!.ReleasePixels()); // as a backend does after its upload
+                t.GpuCopyFreed = true;           // and then its GPU copy went for being idle
+            }
+            if (how == "uploaded")
+                foreach (var name in new[] { "day.png", "night.png" })
+                {
+                    var t = b.LoadAsset<Texture2D>(name)!;
+                    Assert.True(t.ReleasePixels());
+                    t.GpuCopyFreed = true;
+                }
+            if (how == "untaken")
+            {
+                _ = b.LoadAsset<Texture2D>("day.png");
+                _ = b.LoadAsset<Texture2D>("night.png");
+                advance(11);
+                Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
             }
             b.DecodeImagesAhead(trimFirst: false, releasedToo);
             if (decoding > 0) Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == decoding * 8 * 8 * 4, 10_000));
             Assert.Equal(decoding * 8 * 8 * 4, DecodedAhead.Bytes);
+        });
+    }
+
+    [Fact]
+    public void ALoadedPictureNotDrawnYetIsKeptAWholeTimeMoreWhenItsSceneIsAskedFor()
+    {
+        WithDecodedAhead(1 << 20, advance =>
+        {
+            var b = TwoPictures();
+            var night = b.LoadAsset<Texture2D>("night.png")!;
+            var day = b.LoadAsset<Texture2D>("day.png")!;
+            advance(8);
+            b.DecodeImagesAhead(trimFirst: false, releasedToo: true); // the loading screen of its scene
+            advance(8);
+            Assert.Equal(0, DecodedAhead.Trim());
+            Assert.True(night.HasPixelsInMemory && day.HasPixelsInMemory);
+            advance(3);
+            Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
         });
     }
 

@@ -42,6 +42,55 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void SavesInTheBackgroundLandInTheOrderAskedAndAReadWaitsForThem()
+    {
+        var h = PlayerSaveDataHandlerImpl.Instance;
+        var held = new ManualResetEventSlim();
+        SaveWrites.Enqueue(held.Wait); // the writer is busy with an earlier write
+        try
+        {
+            var data = Profile(1);
+            h.SaveInBackground(data, null);
+            data.Datas[0].LevelId = 9; // what was asked for is the data of that moment
+            h.SaveInBackground(Profile(2), null);
+            Assert.False(File.Exists(ProfilePath));
+        }
+        finally { held.Set(); }
+        Assert.Equal(2, h.LoadDataFromFile(null)!.Datas.Single().LevelId);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+
+        // a save that waits lands after the ones asked for before it
+        held.Reset();
+        SaveWrites.Enqueue(held.Wait);
+        h.SaveInBackground(Profile(3), null);
+        var waiting = new Thread(() => h.SaveToFile(Profile(4), null));
+        waiting.Start();
+        held.Set();
+        waiting.Join();
+        Assert.Equal(4, h.LoadDataFromFile(null)!.Datas.Single().LevelId);
+    }
+
+    [Fact]
+    public async Task ASaveAskedForRightBeforeTheGameQuitsIsOnDiskAfterItEnded()
+    {
+        var fixture = Path.Combine(AppContext.BaseDirectory, "SaveOnQuit.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(fixture);
+        psi.ArgumentList.Add(_dir);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var errors = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        Assert.True(game.WaitForExit(120_000), "the game did not end"); // a guard against a hang, not a timing
+        Assert.True(game.ExitCode == 0, await errors);
+        Assert.Equal(2, PlayerSaveDataHandlerImpl.Instance.LoadDataFromFile(null)!.Datas.Single().LevelId);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
     public void LongProfileWithNonAsciiTextLoadsExactly()
     {
         var rec = new PlayerSaveData

@@ -99,7 +99,7 @@ public sealed class TaskFlowTests : IDisposable
         var page = _f.Gui.GetExistedPanel(UIPanelID.FireKnowledge)!;
         for (var frames = 0; page.Alive() && frames < 120; frames++)
         {
-            Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.Loading));
+            Assert.False(UILoading.IsUp);
             Assert.Same(task, Tasks.CurInteractTask);
             _f.Host.Step();
         }
