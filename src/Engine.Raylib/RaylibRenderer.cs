@@ -495,14 +495,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableScissorTest();
         _stateScissor = view;
         ApplyScissor(view);
-        if (pass.Clear == CameraClear.SolidColor) ClearBackground(ToRaylib(pass.Background));
+        var quads = CollectionsMarshal.AsSpan(pass.Quads);
+        // where opaque quads are written over the whole view, nothing of the clear is left to see
+        if (pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
         if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
         var masked = false;
+        var blending = true;
 
-        var quads = CollectionsMarshal.AsSpan(pass.Quads);
         for (var i = 0; i < quads.Length; i++)
         {
-            ref readonly var q = ref quads[i];
+            // only the part of its texture that can show: the margins around a sprite cost fill and draw nothing
+            if (!quads[i].Tight(out var q)) continue;
             var code = 0;
             if (q.Mask != MaskInteraction.None && q.MaskBits != 0)
             {
@@ -521,15 +524,38 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 masked = code != 0;
                 if (masked) BeginShaderMode(_maskedShader); else EndShaderMode();
             }
-            DrawQuad(in q, Upload(q.Texture), code);
+            // opaque quads (the backgrounds) are written without blending: the rasterizer then never reads
+            // what is under them, and the result is the same; a large one with transparent edges on screen
+            // has its opaque core drawn so and its edges blended
+            var tex = Upload(q.Texture);
+            if (q.OpaqueWithin(clip, out var shown)) DrawBlended(in shown, tex, code, false, ref blending);
+            else if (q.SplitAtSolid(clip, _parts, MinSolidArea) is var n and > 0)
+                for (var k = 0; k < n; k++) DrawBlended(in _parts[k], tex, code, k > 0, ref blending);
+            else DrawBlended(in q, tex, code, true, ref blending);
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (!blending) Rlgl.EnableColorBlend();
         if (masked) EndShaderMode();
         if (_maskPlan.Sets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
         EndBlendMode();
         EndTarget();
+    }
+
+    /// <summary>Pixels from which a quad's opaque core is drawn apart from its edges (a tenth of a 1920×1080 screen).</summary>
+    public const float MinSolidArea = 200_000;
+    private readonly DrawQuad[] _parts = new DrawQuad[9];
+
+    private void DrawBlended(in DrawQuad q, RTexture tex, int code, bool blend, ref bool blending)
+    {
+        if (blend != blending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            blending = blend;
+            if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        }
+        DrawQuad(in q, tex, code);
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;

@@ -139,7 +139,20 @@ public sealed class Texture2D
         _pixels = rgba ?? new byte[width * height * 4];
     }
 
-    private Texture2D(ImageResult img, Func<byte[]> encoded) : this(img.Width, img.Height, img.Data) => _encoded = encoded;
+    private Texture2D(ImageResult img, Func<byte[]> encoded) : this(img.Width, img.Height, img.Data)
+    {
+        _encoded = encoded;
+        _decodedExtent = AlphaExtent.Of(img.Data, img.Width, img.Height);
+    }
+
+    // worked out once as the image is decoded: a copy decoded again is the same
+    private readonly AlphaExtent? _decodedExtent;
+
+    /// <summary>
+    /// What the decoded image's alpha leaves to draw (renderers skip what it leaves out); null for a texture
+    /// not decoded from an image, or once its pixels were changed.
+    /// </summary>
+    public AlphaExtent? Extent => Version == 1 && !_tracked && _pending is null ? _decodedExtent : null;
 
     /// <summary>Decodes PNG/JPEG/BMP/TGA bytes in managed code; the bytes are kept to decode again after a release.</summary>
     public static Texture2D Decode(byte[] data, string name = "") => Decode(data, name, () => data);
