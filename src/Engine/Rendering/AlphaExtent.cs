@@ -68,6 +68,8 @@ public readonly record struct AlphaExtent(PixelRect Visible, PixelRect Solid)
         int best = 0, bestFrom = 0, i = 0;
         while (i < line.Length)
         {
+            // past blocks without an opaque pixel at once
+            if (i + Vector<uint>.Count <= line.Length && !Vector.EqualsAny(new Vector<uint>(line[i..]) & alpha, alpha)) { i += Vector<uint>.Count; continue; }
             if ((line[i] & Alpha) != Alpha) { i++; continue; }
             var start = i;
             while (i + Vector<uint>.Count <= line.Length && (new Vector<uint>(line[i..]) & alpha) == alpha) i += Vector<uint>.Count;
