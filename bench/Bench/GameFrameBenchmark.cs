@@ -331,7 +331,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             double g = Median(game), f = Median(floor);
             var list = Host.LastDrawList;
             _lines.Add(Figure($"{scene} frame / floor {g / f:F2}x", "≤ 1.25x", g / f <= 1.25) + $": frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms; "
-                + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads ({list.ActivePasses.Sum(p => p.Quads.Count(q => q.Mask != MaskInteraction.None))} masked, {list.ActivePasses.Sum(p => p.Masks.Count)} mask shapes), fill {Fill(list):F2} screens"
+                + $"{list.ActivePasses.Sum(p => p.Quads.Count)} quads ({list.ActivePasses.Sum(p => p.Quads.Count(q => q.Mask != MaskInteraction.None))} masked, {list.ActivePasses.Sum(p => p.Masks.Count)} mask shapes, {Opaque(list)} opaque), fill {Fill(list):F2} screens ({Fill(list, opaqueOnly: true):F2} of them unblended)"
                 + Optional(Host.RaylibRenderer, "PassesDrawn", v => $", passes drawn {v} of {list.ActivePasses.Count()}")
                 + Optional(Host.RaylibRenderer, "MaskTargetsDrawn", v => $", mask targets drawn again {v}")
                 + Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? ", straight into the window" : ", through the render texture"));
@@ -349,8 +349,9 @@ public sealed class GameFrameBenchmark : IBenchmark
             var screen = (double)Host.World.ScreenWidth * Host.World.ScreenHeight;
             var by = new Dictionary<string, (double fill, int quads, float alpha)>();
             foreach (var p in list.ActivePasses)
-                foreach (var q in p.Quads)
+                foreach (var quad in p.Quads)
                 {
+                    if (!quad.Tight(out var q)) continue;
                     var name = q.Source is { } r ? Path(r.Transform) : "?";
                     var (f, n, a) = by.GetValueOrDefault(name);
                     by[name] = (f + OnScreen(q, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight)) / screen, n + 1, MathF.Max(a, q.Color.A));
@@ -399,8 +400,23 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; bundle entries in memory {entries / M:F0} MiB";
         }
 
-        /// <summary>Pixels asked of the rasterizer as whole screens, from the draw list: clears, quads and the present.</summary>
-        private double Fill(DrawList list)
+        private Rect ScreenRect => new(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight);
+
+        /// <summary>Quads the renderer writes without blending, whole or their opaque core.</summary>
+        private int Opaque(DrawList list) =>
+            list.ActivePasses.Sum(p => p.Quads.Count(q => Unblended(q, Clip(p.PixelRect, ScreenRect)) is not null));
+
+        private readonly DrawQuad[] _quadParts = new DrawQuad[9];
+
+        // the part of a quad the renderer writes without blending
+        private DrawQuad? Unblended(in DrawQuad q, Rect view) =>
+            q.OpaqueWithin(view, out var shown) ? shown : q.SplitAtSolid(view, _quadParts, RaylibRenderer.MinSolidArea) > 0 ? _quadParts[0] : null;
+
+        /// <summary>
+        /// Pixels asked of the rasterizer as whole screens, from the draw list: clears, quads and the present
+        /// (or only those of the quads written without blending).
+        /// </summary>
+        private double Fill(DrawList list, bool opaqueOnly = false)
         {
             var passes = list.ActivePasses.ToList();
             var screen = (double)Host.World.ScreenWidth * Host.World.ScreenHeight;
@@ -409,12 +425,15 @@ public sealed class GameFrameBenchmark : IBenchmark
             double px = first == 0 && !skipsHidden ? screen : 0;
             foreach (var p in passes.Skip(first))
             {
-                if (p.Clear == CameraClear.SolidColor) px += p.PixelRect.Width * p.PixelRect.Height;
                 var view = Clip(p.PixelRect, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight));
-                foreach (var q in p.Quads) px += OnScreen(q, q.Clip is { } c ? Clip(view, c) : view);
+                // opaque quads over the whole view leave the clear out
+                if (!opaqueOnly && p.Clear == CameraClear.SolidColor && !DrawQuad.HideView(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(p.Quads), view, RaylibRenderer.MinSolidArea)) px += p.PixelRect.Width * p.PixelRect.Height;
+                // as the renderer draws them: cut to what their textures show
+                foreach (var quad in p.Quads)
+                    if (quad.Tight(out var q) && (opaqueOnly ? Unblended(q, view) : q) is { } drawn) px += OnScreen(drawn, q.Clip is { } c ? Clip(view, c) : view);
             }
             var direct = Optional(Host.RaylibRenderer, "DrewToWindow", v => (bool)v ? "y" : "") == "y";
-            return px / screen + (direct ? 0 : 1);
+            return px / screen + (direct || opaqueOnly ? 0 : 1);
         }
 
         private static double Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

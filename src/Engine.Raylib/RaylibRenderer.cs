@@ -104,6 +104,20 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         """;
 
+    // opaque quads at full colour: the texel as it is (the default shader's colour factors are all one there)
+    private const string CopyShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in int fragCode;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     /// <summary>Texture units of the mask targets; the batch system uses units 0 to 4.</summary>
     private const int FirstMaskUnit = 5;
     private const int SetsPerBank = 16;
@@ -129,7 +143,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Rect> _maskDirty = new();
     private readonly MaskTargetPlan _maskPlan = new();
     private RenderTexture2D _screen;
-    private Shader _maskWrite, _maskedShader;
+    private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
     private int _width, _height;
     private bool _disposed;
@@ -147,6 +161,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteShader);
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
+        _copyShader = LoadShaderFromMemory(VertexShader, CopyShader);
         for (var i = 0; i < 4; i++)
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
@@ -477,14 +492,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableScissorTest();
         _stateScissor = view;
         ApplyScissor(view);
-        if (pass.Clear == CameraClear.SolidColor) ClearBackground(ToRaylib(pass.Background));
-        if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
-        var masked = false;
-
         var quads = CollectionsMarshal.AsSpan(pass.Quads);
+        // where opaque quads are written over the whole view, nothing of the clear is left to see
+        if (pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
+        if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
+        var state = new PassState { Blending = true };
+
         for (var i = 0; i < quads.Length; i++)
         {
-            ref readonly var q = ref quads[i];
+            // only the part of its texture that can show: the margins around a sprite cost fill and draw nothing
+            if (!quads[i].Tight(out var q)) continue;
             var code = 0;
             if (q.Mask != MaskInteraction.None && q.MaskBits != 0)
             {
@@ -496,22 +513,55 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var clip = q.Clip is { } c ? Intersect(view, c) : view;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (!clip.Equals(_stateScissor)) { Rlgl.DrawRenderBatchActive(); _stateScissor = clip; ApplyScissor(clip); }
-            // plain quads keep the default shader (cheaper per pixel); runs of masked quads use the mask shader
-            if ((code != 0) != masked)
-            {
-                Rlgl.DrawRenderBatchActive();
-                masked = code != 0;
-                if (masked) BeginShaderMode(_maskedShader); else EndShaderMode();
-            }
-            DrawQuad(in q, Upload(q.Texture), code);
+            // opaque quads (the backgrounds) are written without blending: the rasterizer then never reads
+            // what is under them, and the result is the same; a large one with transparent edges on screen
+            // has its opaque core drawn so and its edges blended
+            var tex = Upload(q.Texture);
+            if (q.OpaqueWithin(clip, out var shown)) DrawPart(in shown, tex, code, false, ref state);
+            else if (q.SplitAtSolid(clip, _parts, MinSolidArea) is var n and > 0)
+                for (var k = 0; k < n; k++) DrawPart(in _parts[k], tex, code, k > 0, ref state);
+            else DrawPart(in q, tex, code, true, ref state);
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (masked) EndShaderMode();
+        if (!state.Blending) Rlgl.EnableColorBlend();
+        if (state.Shader != ShaderKind.Default) EndShaderMode();
         if (_maskPlan.Sets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
         EndBlendMode();
         EndTarget();
+    }
+
+    /// <summary>Pixels from which a quad's opaque core is drawn apart from its edges (a tenth of a 1920×1080 screen).</summary>
+    public const float MinSolidArea = 200_000;
+    private readonly DrawQuad[] _parts = new DrawQuad[9];
+
+    private enum ShaderKind { Default, Masked, Copy }
+
+    private struct PassState
+    {
+        public bool Blending;
+        public ShaderKind Shader;
+    }
+
+    // Draws a quad blended or not, with the cheapest shader that draws it: a change of either starts a new batch.
+    private void DrawPart(in DrawQuad q, RTexture tex, int code, bool blend, ref PassState state)
+    {
+        // plain quads keep the default shader; masked ones the mask shader; unblended white ones copy their texels
+        var shader = code != 0 ? ShaderKind.Masked
+            : !blend && q.Color.R >= 1f && q.Color.G >= 1f && q.Color.B >= 1f && q.Color.A >= 1f ? ShaderKind.Copy : ShaderKind.Default;
+        if (blend != state.Blending || shader != state.Shader) Rlgl.DrawRenderBatchActive();
+        if (blend != state.Blending)
+        {
+            state.Blending = blend;
+            if (blend) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        }
+        if (shader != state.Shader)
+        {
+            state.Shader = shader;
+            if (shader == ShaderKind.Default) EndShaderMode(); else BeginShaderMode(shader == ShaderKind.Masked ? _maskedShader : _copyShader);
+        }
+        DrawQuad(in q, tex, code);
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -779,5 +829,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         FreeScreenTarget();
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
+        UnloadShader(_copyShader);
     }
 }

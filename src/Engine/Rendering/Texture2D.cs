@@ -213,7 +213,17 @@ public sealed class Texture2D
         Height = decoded.Height;
         _native = decoded;
         _encoded = encoded;
+        _decodedExtent = AlphaExtent.Of(decoded.Span, decoded.Width, decoded.Height);
     }
+
+    // worked out once as the image is decoded: a copy decoded again is the same
+    private readonly AlphaExtent? _decodedExtent;
+
+    /// <summary>
+    /// What the decoded image's alpha leaves to draw (renderers skip what it leaves out); null for a texture
+    /// not decoded from an image, or once its pixels were changed.
+    /// </summary>
+    public AlphaExtent? Extent => Version == 1 && !_tracked && _pending is null ? _decodedExtent : null;
 
     /// <summary>Decodes PNG/JPEG/BMP/TGA bytes; the bytes are kept to decode again after a release.</summary>
     public static Texture2D Decode(byte[] data, string name = "") => Decode(data, name, () => data);

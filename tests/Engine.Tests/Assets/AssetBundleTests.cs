@@ -9,11 +9,19 @@ internal static class TestPng
 {
     public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a = 255)
     {
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < rgba.Length; i += 4) { rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a; }
+        return Of(w, h, rgba);
+    }
+
+    /// <summary>A PNG of RGBA bytes, top row first.</summary>
+    public static byte[] Of(int w, int h, byte[] rgba)
+    {
         var raw = new MemoryStream();
         for (var y = 0; y < h; y++)
         {
             raw.WriteByte(0);
-            for (var x = 0; x < w; x++) { raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a); }
+            raw.Write(rgba, y * w * 4, w * 4);
         }
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
