@@ -220,7 +220,7 @@ public static class SvgAtlas
         while (width < widest || (long)width * width < area) width *= 2;
         if (width > MaxSize) width = Math.Max(MaxSize, widest);
         var places = new Dictionary<string, (int X, int Y)>();
-        int cx = 0, cy = 0, rowH = 0;
+        int cx = 0, cy = 0, rowH = 0, used = 0;
         foreach (var c in order)
         {
             var cw = c.Bitmap.Width + 2 * Padding;
@@ -228,8 +228,12 @@ public static class SvgAtlas
             if (cx + cw > width) { cx = 0; cy += rowH; rowH = 0; }
             places[c.Name] = (cx + Padding, cy + Padding);
             cx += cw;
+            used = Math.Max(used, cx);
             rowH = Math.Max(rowH, ch);
         }
+        // the rows decide the places; the picture is only as wide as the widest row (every byte of it is held
+        // decoded and on the GPU while its scene shows)
+        width = used;
         var height = cy + rowH;
         if (width > MaxSize || height > MaxSize) throw new ContentException(file, 0, $"the atlas would be {width}x{height} px; split the file");
         using var atlas = new SKBitmap(width, Math.Max(1, height), SKColorType.Rgba8888, SKAlphaType.Premul);

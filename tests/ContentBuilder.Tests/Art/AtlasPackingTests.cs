@@ -1,0 +1,45 @@
+using ContentBuilder.Art;
+using SkiaSharp;
+
+namespace ContentBuilder.Tests.Art;
+
+/// <summary>How the sprites of one picture file are packed into its atlas.</summary>
+public sealed class AtlasPackingTests
+{
+    private static string Svg(params (string Id, int W, int H)[] sprites)
+    {
+        var x = 0;
+        var groups = string.Concat(sprites.Select(s =>
+        {
+            var g = $"<g id=\"{s.Id}\" data-bounds=\"{x},0,{s.W},{s.H}\"><rect x=\"{x}\" y=\"0\" width=\"{s.W}\" height=\"{s.H}\" fill=\"#c03020\"/></g>";
+            x += s.W + 10;
+            return g;
+        }));
+        var h = sprites.Max(s => s.H);
+        return $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{x}\" height=\"{h}\" viewBox=\"0 0 {x} {h}\">{groups}</svg>";
+    }
+
+    [Theory]
+    // one wide sprite: the atlas is as wide as the sprite and its padding, not the next power of two
+    [InlineData(new[] { 1300 }, new[] { 200 })]
+    // rows of unequal sprites: as wide as the widest row
+    [InlineData(new[] { 700, 300, 260, 90 }, new[] { 120, 110, 60, 40 })]
+    public void TheAtlasIsOnlyAsWideAsItsSpritesNeedAndTheyStayApart(int[] widths, int[] heights)
+    {
+        var sprites = widths.Select((w, i) => ($"s{i}", w, heights[i])).ToArray();
+        var result = SvgAtlas.Build("test.svg", Svg(sprites), null);
+        using var atlas = SKBitmap.Decode(result.Png);
+        var entries = result.Sheet.Sprites;
+        var rightmost = (int)entries.Max(e => e.X + e.W) + SvgAtlas.Padding;
+        Assert.Equal(rightmost, atlas.Width);
+        foreach (var e in entries)
+        {
+            Assert.True(e.X >= SvgAtlas.Padding && e.Y >= SvgAtlas.Padding && e.X + e.W <= atlas.Width && e.Y + e.H <= atlas.Height);
+            // the sprite's own pixels came along whole
+            Assert.Equal(255, atlas.GetPixel((int)(e.X + e.W) - 1, (int)(e.Y + e.H) - 1).Alpha);
+            foreach (var o in entries.Where(o => !ReferenceEquals(o, e)))
+                Assert.False(e.X < o.X + o.W + SvgAtlas.Padding && o.X < e.X + e.W + SvgAtlas.Padding
+                    && e.Y < o.Y + o.H + SvgAtlas.Padding && o.Y < e.Y + e.H + SvgAtlas.Padding, $"{e.Name} and {o.Name} overlap");
+        }
+    }
+}
