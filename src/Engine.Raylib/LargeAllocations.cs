@@ -21,6 +21,9 @@ internal static partial class LargeAllocations
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
     private static bool _trimMissing, _finishMissing;
 
     public static void MapLargeBlocks()
@@ -32,16 +35,27 @@ internal static partial class LargeAllocations
 
     /// <summary>
     /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only
-    /// once the work that drew with it is done, and the C library keeps the free pages of its heaps.
+    /// once the work that drew with it is done and the batch that held it is taken again
+    /// (<paramref name="retakeBatches"/> runs once all work is done), and the C library keeps the free pages of its heaps.
     /// </summary>
-    public static void ReturnFreed()
+    public static void ReturnFreed(Action? retakeBatches = null)
     {
         if (!OperatingSystem.IsLinux()) return;
         if (!_finishMissing)
-            try { GlFinish(); }
+            try
+            {
+                GlFinish();
+                retakeBatches?.Invoke();
+            }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _finishMissing = true; }
         if (!_trimMissing)
             try { MallocTrim(0); }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _trimMissing = true; }
+    }
+
+    /// <summary>Sends the GL work queued so far to the driver's rasterizer without waiting for it.</summary>
+    public static void FlushGl()
+    {
+        if (!_finishMissing) GlFlush();
     }
 }

@@ -132,6 +132,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Rect> _maskDirty = new();
     private readonly MaskTargetPlan _maskPlan = new();
     private RenderTexture2D _screen;
+    // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
+    private RenderTexture2D _batchTarget;
+    private const int DriverBatches = 12;
+    private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader;
     private int _cutoffLoc;
     private int _width, _height;
@@ -150,6 +154,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskWrite = LoadShaderFromMemory(VertexShader, MaskWriteShader);
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
+        _retakeDriverBatches = RetakeDriverBatches;
         for (var i = 0; i < 4; i++)
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
@@ -255,7 +260,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // left behind) a full collection hands them back, once, rather than holding them for good
             if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) ReturnManagedHeap();
             // after the last frame's present, so nothing pending still draws with what was freed
-            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
+            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(_retakeDriverBatches); _freedSinceReturn = 0; NativeReturns++; }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -324,6 +329,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // a driver that wants a depth buffer with it gets raylib's usual target
         UnloadRenderTexture(target);
         return LoadRenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// The software driver keeps each batch of queued work, with a reference to every texture it drew, until it
+    /// takes that batch again, and it always takes the lowest free one: batches a busy frame needed (several
+    /// targets, many textures) hold freed textures for many switches. With all work done, a clear of the
+    /// window keeps the first batch busy while tiny clears take each of the next in turn, dropping what they held.
+    /// Called inside the frame before it draws, so the window's clear is drawn over.
+    /// </summary>
+    private void RetakeDriverBatches()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_batchTarget.Id == 0) _batchTarget = LoadColorTarget(1, 1);
+        Rlgl.ClearScreenBuffers();
+        LargeAllocations.FlushGl();
+        Rlgl.EnableFramebuffer(_batchTarget.Id);
+        for (var i = 0; i < DriverBatches; i++)
+        {
+            Rlgl.ClearScreenBuffers();
+            LargeAllocations.FlushGl();
+        }
+        Rlgl.DisableFramebuffer();
     }
 
     private void FreeScreenTarget()
@@ -792,6 +819,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskTargets.Clear();
         _maskDirty.Clear();
         FreeScreenTarget();
+        if (_batchTarget.Id != 0) UnloadRenderTexture(_batchTarget);
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
     }
