@@ -165,7 +165,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Whether the render texture of the virtual screen is held (frames drawn into the window need none).</summary>
     public bool HoldsScreenTarget => _screen.Id != 0;
 
-    /// <summary>Mask targets held (each the virtual screen's size).</summary>
+    /// <summary>Mask targets held (each the virtual screen's size; those no pass needed for a second are freed).</summary>
     public int MaskTargetCount => _maskTargets.Count;
     public int Width => _width;
     public int Height => _height;
@@ -256,6 +256,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_frame % IdleFrames == 0)
         {
             FreeIdle();
+            FreeIdleMaskTargets();
             // the heap keeps the regions of freed pictures committed for reuse; after a large drop (a scene
             // left behind) a full collection hands them back, once, rather than holding them for good
             if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) ReturnManagedHeap();
@@ -581,6 +582,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void PrepareMasks(CameraPass pass)
     {
         _maskPlan.Plan(pass);
+        _maskPlan.Needed(_frame);
         for (var target = 0; target < _maskPlan.TargetCount; target++)
         {
             if (target == _maskTargets.Count)
@@ -633,6 +635,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             EndShaderMode();
             EndTextureMode();
         }
+    }
+
+    /// <summary>Frees the mask targets no pass needed for a second (a screen-sized target each; made again when needed).</summary>
+    private void FreeIdleMaskTargets()
+    {
+        var keep = _maskPlan.NeededWithin(_frame, IdleFrames);
+        if (keep >= _maskTargets.Count) return;
+        for (var t = keep; t < _maskTargets.Count; t++)
+        {
+            UnloadRenderTexture(_maskTargets[t]);
+            _freedSinceReturn += (long)_width * _height * 4;
+        }
+        _maskTargets.RemoveRange(keep, _maskTargets.Count - keep);
+        _maskDirty.RemoveRange(keep, _maskDirty.Count - keep);
+        _maskPlan.Forget(keep);
     }
 
     /// <summary>The pixel area of a mask target's shapes, a pixel wider all round.</summary>
