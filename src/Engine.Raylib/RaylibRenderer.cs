@@ -134,7 +134,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D _screen;
     // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
     private RenderTexture2D _batchTarget;
-    private const int DriverBatches = 12;
+    private const int DriverBatches = 8;
     private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader;
     private int _cutoffLoc;
@@ -217,6 +217,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Times freed native memory was handed back to the system.</summary>
     public int NativeReturns { get; private set; }
 
+    /// <summary>Times the driver's batches of work were taken again to drop freed textures they held.</summary>
+    public int DriverBatchRetakes { get; private set; }
+
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
@@ -261,7 +264,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // left behind) a full collection hands them back, once, rather than holding them for good
             if (DecodedAhead.Trim() >= ReturnToSystemBytes || HeapHoldsFreedArt()) ReturnManagedHeap();
             // after the last frame's present, so nothing pending still draws with what was freed
-            if (_freedSinceReturn > 0) { LargeAllocations.ReturnFreed(_retakeDriverBatches); _freedSinceReturn = 0; NativeReturns++; }
+            if (_freedSinceReturn > 0)
+            {
+                var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
+                if (LargeAllocations.ReturnFreed(UploadedTextureBytes + targets, _retakeDriverBatches)) DriverBatchRetakes++;
+                _freedSinceReturn = 0;
+                NativeReturns++;
+            }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -335,16 +344,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>
     /// The software driver keeps each batch of queued work, with a reference to every texture it drew, until it
     /// takes that batch again, and it always takes the lowest free one: batches a busy frame needed (several
-    /// targets, many textures) hold freed textures for many switches. With all work done, a clear of the
-    /// window keeps the first batch busy while tiny clears take each of the next in turn, dropping what they held.
-    /// Called inside the frame before it draws, so the window's clear is drawn over.
+    /// targets, many textures) hold freed textures for many switches. With all work done, clears of a 1×1
+    /// target sent one after another each take the next batch while the ones before are still queued, dropping
+    /// what they held. Each costs the rasterizer threads a round, so it runs only when the driver keeps a lot.
     /// </summary>
     private void RetakeDriverBatches()
     {
         Rlgl.DrawRenderBatchActive();
         if (_batchTarget.Id == 0) _batchTarget = LoadColorTarget(1, 1);
-        Rlgl.ClearScreenBuffers();
-        LargeAllocations.FlushGl();
         Rlgl.EnableFramebuffer(_batchTarget.Id);
         for (var i = 0; i < DriverBatches; i++)
         {
