@@ -155,6 +155,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
         _retakeDriverBatches = RetakeDriverBatches;
+        _batchTarget = LoadColorTarget(1, 1);
         for (var i = 0; i < 4; i++)
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
@@ -351,7 +352,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void RetakeDriverBatches()
     {
         Rlgl.DrawRenderBatchActive();
-        if (_batchTarget.Id == 0) _batchTarget = LoadColorTarget(1, 1);
         Rlgl.EnableFramebuffer(_batchTarget.Id);
         for (var i = 0; i < DriverBatches; i++)
         {
@@ -843,7 +843,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskTargets.Clear();
         _maskDirty.Clear();
         FreeScreenTarget();
-        if (_batchTarget.Id != 0) UnloadRenderTexture(_batchTarget);
+        UnloadRenderTexture(_batchTarget);
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
     }
