@@ -185,6 +185,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var r = Host.RaylibRenderer;
             var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
             var targets = Optional(r, "MaskTargetCount", v => $"mask targets {v}, ") + Optional(r, "HoldsScreenTarget", v => (bool)v ? "the screen's target; " : "no screen target; ");
+            targets += Optional(r, "NativeReturns", v => $"{v} hand-backs to the system") + Optional(r, "DriverBatchRetakes", v => $" ({v} retaking the driver's batches)") + "; ";
             var copies = new List<(string name, long bytes)>();
             if (r.GetType().GetField("_uploaded", flags)?.GetValue(r) is System.Collections.IEnumerable up)
                 foreach (var u in up)

@@ -21,7 +21,22 @@ internal static partial class LargeAllocations
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
 
-    private static bool _trimMissing, _finishMissing;
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    // arena, ordblks, smblks, hblks, hblkhd (bytes in large blocks of their own), usmblks, fsmblks, uordblks, fordblks, keepcost
+    private unsafe struct MallInfo2
+    {
+        public fixed ulong Fields[10];
+    }
+
+    // mapped beyond what the renderer holds: the window's buffers, pictures being decoded, and what the driver still keeps
+    private const long StrayBytes = 32L << 20;
+
+    private static bool _trimMissing, _finishMissing, _infoMissing;
 
     public static void MapLargeBlocks()
     {
@@ -32,16 +47,44 @@ internal static partial class LargeAllocations
 
     /// <summary>
     /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only
-    /// once the work that drew with it is done, and the C library keeps the free pages of its heaps.
+    /// once the work that drew with it is done and the batch that held it is taken again, and the C library
+    /// keeps the free pages of its heaps. Once all work is done, <paramref name="retakeBatches"/> runs when the
+    /// large blocks mapped exceed what the renderer holds (<paramref name="heldBytes"/>) by 32 MiB or more;
+    /// returns whether it ran.
     /// </summary>
-    public static void ReturnFreed()
+    public static bool ReturnFreed(long heldBytes = 0, Action? retakeBatches = null)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return false;
+        var retook = false;
         if (!_finishMissing)
-            try { GlFinish(); }
+            try
+            {
+                GlFinish();
+                if (retakeBatches is not null && MappedBytes() - heldBytes >= StrayBytes)
+                {
+                    retakeBatches();
+                    retook = true;
+                }
+            }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _finishMissing = true; }
         if (!_trimMissing)
             try { MallocTrim(0); }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _trimMissing = true; }
+        return retook;
+    }
+
+    /// <summary>Bytes of the C library's large blocks in mappings of their own (all of them when it cannot say).</summary>
+    private static long MappedBytes()
+    {
+        if (!_infoMissing)
+            try { unsafe { var info = MallInfo(); return (long)info.Fields[4]; } }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { _infoMissing = true; }
+        return long.MaxValue;
+    }
+
+    /// <summary>Sends the GL work queued so far to the driver's rasterizer without waiting for it.</summary>
+    public static void FlushGl()
+    {
+        if (!_finishMissing) GlFlush();
     }
 }

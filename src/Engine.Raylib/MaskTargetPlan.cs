@@ -23,6 +23,8 @@ internal sealed class MaskTargetPlan
     // per target, the shapes it holds; null while its pixels are unknown (new or recreated)
     private readonly List<List<ShapeKey>?> _held = new();
     private readonly List<ShapeKey> _scratch = new();
+    // per target, the last frame a planned pass needed it
+    private readonly List<int> _lastNeeded = new();
 
     /// <summary>The distinct mask sets of the last planned pass, in first-use order.</summary>
     public IReadOnlyList<ulong> Sets => _sets;
@@ -71,8 +73,36 @@ internal sealed class MaskTargetPlan
         return true;
     }
 
+    /// <summary>Notes that the targets the last planned pass needs were needed in this frame.</summary>
+    public void Needed(int frame)
+    {
+        for (var t = 0; t < TargetCount; t++)
+        {
+            while (_lastNeeded.Count <= t) _lastNeeded.Add(frame);
+            _lastNeeded[t] = frame;
+        }
+    }
+
+    /// <summary>
+    /// How many targets, from the first, a pass needed within the last <paramref name="frames"/> frames;
+    /// those after them can be freed (they are made again when a pass needs them).
+    /// </summary>
+    public int NeededWithin(int frame, int frames)
+    {
+        var count = _lastNeeded.Count;
+        while (count > 0 && frame - _lastNeeded[count - 1] >= frames) count--;
+        return count;
+    }
+
     /// <summary>The targets were recreated (a resize) or their pixels are otherwise lost: every one is drawn again.</summary>
-    public void Forget() => _held.Clear();
+    public void Forget() => Forget(0);
+
+    /// <summary>The targets from <paramref name="firstTarget"/> on were freed: when made again, they are drawn again.</summary>
+    public void Forget(int firstTarget)
+    {
+        if (_held.Count > firstTarget) _held.RemoveRange(firstTarget, _held.Count - firstTarget);
+        if (_lastNeeded.Count > firstTarget) _lastNeeded.RemoveRange(firstTarget, _lastNeeded.Count - firstTarget);
+    }
 
     /// <summary>The shapes a target holds, channel by channel (after <see cref="NeedsDraw"/>, those of the planned pass).</summary>
     public List<ShapeKey> Held(int target) => _held[target]!;

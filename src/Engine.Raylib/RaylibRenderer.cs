@@ -143,6 +143,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Rect> _maskDirty = new();
     private readonly MaskTargetPlan _maskPlan = new();
     private RenderTexture2D _screen;
+    // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
+    private RenderTexture2D _batchTarget;
+    private const int DriverBatches = 8;
+    private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
     private int _width, _height;
@@ -162,6 +166,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
         _copyShader = LoadShaderFromMemory(VertexShader, CopyShader);
+        _retakeDriverBatches = RetakeDriverBatches;
+        _batchTarget = LoadColorTarget(1, 1);
         for (var i = 0; i < 4; i++)
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
     }
@@ -172,7 +178,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Whether the render texture of the virtual screen is held (frames drawn into the window need none).</summary>
     public bool HoldsScreenTarget => _screen.Id != 0;
 
-    /// <summary>Mask targets held (each the virtual screen's size).</summary>
+    /// <summary>Mask targets held (each the virtual screen's size; those no pass needed for a second are freed).</summary>
     public int MaskTargetCount => _maskTargets.Count;
     public int Width => _width;
     public int Height => _height;
@@ -224,6 +230,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Times freed native memory was handed back to the system.</summary>
     public int NativeReturns { get; private set; }
 
+    /// <summary>Times the driver's batches of work were taken again to drop freed textures they held.</summary>
+    public int DriverBatchRetakes { get; private set; }
+
     /// <summary>Passes drawn by the last frame (the hidden ones are left out).</summary>
     public int PassesDrawn { get; private set; }
 
@@ -248,11 +257,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_frame % IdleFrames == 0)
         {
             using (FrameCosts.Measure("idle sweep")) FreeIdle();
+            FreeIdleMaskTargets();
             // untaken decoded copies live in native memory: a drop frees them at once
             DecodedAhead.Trim();
             // after the last frame's present, so nothing pending still draws with what was freed
             if (_freedSinceReturn > 0)
-                using (FrameCosts.Measure("native memory handed back")) { LargeAllocations.ReturnFreed(); _freedSinceReturn = 0; NativeReturns++; }
+                using (FrameCosts.Measure("native memory handed back"))
+                {
+                    var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
+                    if (LargeAllocations.ReturnFreed(UploadedTextureBytes + targets, _retakeDriverBatches)) DriverBatchRetakes++;
+                    _freedSinceReturn = 0;
+                    NativeReturns++;
+                }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -321,6 +337,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         // a driver that wants a depth buffer with it gets raylib's usual target
         UnloadRenderTexture(target);
         return LoadRenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// The software driver keeps each batch of queued work, with a reference to every texture it drew, until it
+    /// takes that batch again, and it always takes the lowest free one: batches a busy frame needed (several
+    /// targets, many textures) hold freed textures for many switches. With all work done, clears of a 1×1
+    /// target sent one after another each take the next batch while the ones before are still queued, dropping
+    /// what they held. Each costs the rasterizer threads a round, so it runs only when the driver keeps a lot.
+    /// </summary>
+    private void RetakeDriverBatches()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_batchTarget.Id);
+        for (var i = 0; i < DriverBatches; i++)
+        {
+            Rlgl.ClearScreenBuffers();
+            LargeAllocations.FlushGl();
+        }
+        Rlgl.DisableFramebuffer();
     }
 
     private void FreeScreenTarget()
@@ -586,6 +621,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void PrepareMasks(CameraPass pass)
     {
         _maskPlan.Plan(pass);
+        _maskPlan.Needed(_frame);
         for (var target = 0; target < _maskPlan.TargetCount; target++)
         {
             if (target == _maskTargets.Count)
@@ -638,6 +674,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             EndShaderMode();
             EndTextureMode();
         }
+    }
+
+    /// <summary>Frees the mask targets no pass needed for a second (a screen-sized target each; made again when needed).</summary>
+    private void FreeIdleMaskTargets()
+    {
+        var keep = _maskPlan.NeededWithin(_frame, IdleFrames);
+        if (keep >= _maskTargets.Count) return;
+        for (var t = keep; t < _maskTargets.Count; t++)
+        {
+            UnloadRenderTexture(_maskTargets[t]);
+            _freedSinceReturn += (long)_width * _height * 4;
+        }
+        _maskTargets.RemoveRange(keep, _maskTargets.Count - keep);
+        _maskDirty.RemoveRange(keep, _maskDirty.Count - keep);
+        _maskPlan.Forget(keep);
     }
 
     /// <summary>The pixel area of a mask target's shapes, a pixel wider all round.</summary>
@@ -827,6 +878,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskTargets.Clear();
         _maskDirty.Clear();
         FreeScreenTarget();
+        UnloadRenderTexture(_batchTarget);
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
         UnloadShader(_copyShader);

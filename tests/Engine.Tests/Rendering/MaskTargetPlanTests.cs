@@ -115,4 +115,39 @@ public class MaskTargetPlanTests
             Assert.True(plan.NeedsDraw(0, moved));
         }
     }
+
+    [Fact]
+    public void ATargetNoPassNeededForASecondIsFreedAndDrawnAgainWhenMadeAgain()
+    {
+        var scene = new Scene();
+        var plan = new MaskTargetPlan();
+        void Frame(int frame)
+        {
+            scene.Host.Step();
+            plan.Plan(scene.Host.LastDrawList.Passes[0]);
+            plan.Needed(frame);
+        }
+        Frame(1);
+        plan.NeedsDraw(0, scene.Host.LastDrawList.Passes[0].Masks);
+        Assert.Equal(1, plan.NeededWithin(1, 60));
+        scene.Leaf.MaskInteraction = MaskInteraction.None; // the scene shown draws nothing masked
+        for (var frame = 2; frame <= 60; frame++) Frame(frame);
+        Assert.Equal(0, plan.TargetCount);
+        Assert.Equal(1, plan.NeededWithin(60, 60));
+        Assert.Equal(0, plan.NeededWithin(61, 60));
+        plan.Forget(0); // the renderer freed it
+        scene.Leaf.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        Assert.True(scene.FrameDrawsMasks(plan)); // the new target starts empty, though the shapes did not change
+        Assert.False(scene.FrameDrawsMasks(plan));
+    }
+
+    [Fact]
+    public void FreeingLaterTargetsKeepsWhatTheFirstHolds()
+    {
+        var scene = new Scene();
+        var plan = new MaskTargetPlan();
+        Assert.True(scene.FrameDrawsMasks(plan));
+        plan.Forget(1);
+        Assert.False(scene.FrameDrawsMasks(plan));
+    }
 }
