@@ -203,6 +203,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public long IdleTextureBudget { get; set; } = 16L << 20;
 
     /// <summary>
+    /// Frames after which an undrawn texture's GPU copy is freed whatever the budget: the budget keeps what a
+    /// child may show again at once (a panel closed and opened again), not the scenes left behind (five
+    /// seconds: the copies of the last scene left held 16 MiB after all seven scenes).
+    /// </summary>
+    public int IdleForgetFrames { get; set; } = 300;
+
+    /// <summary>
     /// Bytes a frame may upload ahead of use (<see cref="UploadAhead"/>): a loading screen of four seconds
     /// takes a scene's art up in a fraction of its frames, each of them a few milliseconds longer.
     /// </summary>
@@ -491,17 +498,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private void FreeIdle()
     {
         _idle.Clear();
-        long idleBytes = 0;
         foreach (var u in _uploaded)
-            if (_frame - u.gpu.LastDrawn >= IdleFrames && u.gpu.HeldMark != _holdMark && !(u.texture.TryGetTarget(out var t) && t.KeepOnGpu)) { _idle.Add(u); idleBytes += u.gpu.Bytes; }
-        if (idleBytes <= IdleTextureBudget) return;
-        _idle.Sort((a, b) => a.gpu.LastDrawn.CompareTo(b.gpu.LastDrawn)); // ties in any order: each is freed or kept whole
-        foreach (var (texture, gpu) in _idle)
-        {
-            if (idleBytes <= IdleTextureBudget) break;
-            idleBytes -= gpu.Bytes;
-            if (texture.TryGetTarget(out var t)) Forget(t);
-        }
+            if (_frame - u.gpu.LastDrawn >= IdleFrames && u.gpu.HeldMark != _holdMark && !(u.texture.TryGetTarget(out var t) && t.KeepOnGpu)) _idle.Add(u);
+        if (_idle.Count == 0) return;
+        var free = IdleCopies.ToFree(_idle.ConvertAll(u => (u.gpu.LastDrawn, u.gpu.Bytes)), _frame, IdleTextureBudget, IdleForgetFrames);
+        foreach (var i in free)
+            if (_idle[i].texture.TryGetTarget(out var t)) Forget(t);
         _idle.Clear();
     }
 
