@@ -146,6 +146,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
     private RenderTexture2D _batchTarget;
     private const int DriverBatches = 8;
+    // sweeps after a retake that look again whether the driver still holds freed art
+    private const int RetakeChecks = 3;
+    private int _retakesToCheck;
     private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
@@ -268,11 +271,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // untaken decoded copies live in native memory: a drop frees them at once
             DecodedAhead.Trim();
             // after the last frame's present, so nothing pending still draws with what was freed
-            if (_freedSinceReturn > 0)
+            if (_freedSinceReturn > 0 || _retakesToCheck > 0)
                 using (FrameCosts.Measure("native memory handed back"))
                 {
+                    // held: the GPU copies, the targets and the decoded pictures not yet uploaded
                     var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
-                    if (LargeAllocations.ReturnFreed(UploadedTextureBytes + targets, _retakeDriverBatches)) DriverBatchRetakes++;
+                    var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, _retakeDriverBatches);
+                    if (retook) DriverBatchRetakes++;
+                    // batches retaken let go of what they held only as the driver takes them again: a few sweeps
+                    // more look again even when nothing more was freed
+                    _retakesToCheck = retook ? (_freedSinceReturn > 0 ? RetakeChecks : _retakesToCheck - 1) : 0;
                     _freedSinceReturn = 0;
                     NativeReturns++;
                 }

@@ -63,11 +63,18 @@ public class UILoading : UIBase
         var data = new DLoading(new[] { new DLoadingStruct(FakeStartHandle, FakeCondValidate, finish) });
         using (FrameCosts.Measure("loading screen shown"))
             if (gui.ShowPanel(UIPanelID.Loading, new object[] { data }) is not UILoading) return false;
-        // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU meanwhile
-        using (FrameCosts.Measure("art asked ahead")) AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
+        // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU
+        // meanwhile; asked for in the next frame, which has less to do than the one that shows the screen
+        BehaviourHelper.StartRoutine(AskArtAfterAFrame(nextSceneId));
         // and, once it has played a while, is built behind it a few units a frame
         VunuInteractManager.Existing?.PrepareSceneBehindLoading(nextSceneId);
         return true;
+    }
+
+    private static IEnumerator AskArtAfterAFrame(int nextSceneId)
+    {
+        yield return null;
+        using (FrameCosts.Measure("art asked ahead")) AssetbundleModule.AskSceneArtUpAhead(nextSceneId);
     }
 
     /// <summary>Shows the loading screen with these steps unless it is already the shown panel.</summary>
