@@ -131,24 +131,54 @@ public sealed class HelicopterFlightTests : IDisposable
     }
 
     [Fact]
-    public void PushedRightTheHelicopterStopsAtTheSceneEdgeInViewAndFliesBackLeft()
+    public void HeldRightTheHelicopterTurnsBackByItselfAtTheSceneEdgeInViewAndTheLeftMarkShowsTheWay()
     {
         var panel = Show();
         Assert.True(_f.Host.StepUntil(() => panel.CanHelicopterDrive, 400));
         var cam = panel.sceneCam!;
-        _f.Host.Input.Down(0, RightHalf);
-        _f.Host.StepSeconds(25f);
-        _f.Host.Input.Up(0);
-        var x = Pos(panel).X;
-        Assert.InRange(x, panel.RightEdgeX - 0.5f, panel.RightEdgeX + 0.01f);
-        // the whole helicopter is inside the view, whose camera stops at the edge
+        var mark = cam.Transform.Find("leftroot/left")!;
+        var markScale = mark.LocalScale.X;
         var half = panel.helicopter!.GetComponent<BoxCollider2D>()!.Size.X * 0.5f;
-        Assert.True(x + half <= cam.Transform.LocalPosition.X + StageView.HalfWidth(cam) + 0.01f, $"x {x}, camera {cam.Transform.LocalPosition.X}");
+        var edge = panel.RightEdgeX;
 
-        _f.Host.Input.Down(0, LeftHalf);
-        _f.Host.StepSeconds(2f);
+        // a finger held on the wrong side for 25 s: the helicopter keeps coming back from the edge
+        _f.Host.Input.Down(0, RightHalf);
+        int atEdge = 0, longestAtEdge = 0, turns = 0;
+        var lowest = float.MaxValue;
+        var biggestMark = markScale;
+        var wasTurning = false;
+        for (var frame = 0; frame < 25 * 60; frame++)
+        {
+            _f.Host.Step();
+            var x = panel.helicopter.Transform.Position.X; // where it is drawn
+            Assert.True(x <= edge + 0.01f && x + half <= cam.Transform.LocalPosition.X + StageView.HalfWidth(cam) + 0.01f,
+                $"x {x}, edge {edge}, half view {StageView.HalfWidth(cam)}, camera {cam.Transform.LocalPosition.X}"); // always wholly in view
+            atEdge = x > edge - 0.5f ? atEdge + 1 : 0;
+            longestAtEdge = Math.Max(longestAtEdge, atEdge);
+            var turning = panel.Helicopter!.IsTurningBack;
+            if (turning && !wasTurning) turns++;
+            wasTurning = turning;
+            if (turns > 0) lowest = MathF.Min(lowest, x);
+            if (turning) biggestMark = MathF.Max(biggestMark, mark.LocalScale.X);
+        }
+        Assert.True(turns >= 2, $"turned back {turns} times");
+        Assert.True(longestAtEdge < 60, $"parked at the edge for {longestAtEdge} frames");
+        Assert.True(lowest < edge - HelicopterItem.TURN_BACK_DISTANCE + 0.5f, $"came back only to {lowest}");
+        Assert.True(biggestMark > markScale * 1.2f, "the left mark did not show the way");
+
+        // let go while it turns back: it goes on towards the fire, and the mark rests at its size once the turn ends
+        Assert.True(_f.Host.StepUntil(() => panel.Helicopter!.IsTurningBack, 60 * 10));
         _f.Host.Input.Up(0);
-        Assert.True(Pos(panel).X < x - 0.5f, $"still at {Pos(panel).X}");
+        var from = Pos(panel).X;
+        Assert.True(_f.Host.StepUntil(() => !panel.Helicopter!.IsTurningBack, 60 * 10));
+        _f.Host.Step();
+        Assert.True(Pos(panel).X < from - 1f, $"still at {Pos(panel).X}");
+        Assert.Equal(markScale, mark.LocalScale.X, 3);
+
+        // and held left from there it reaches the fire
+        _f.Host.Input.Down(0, LeftHalf);
+        Assert.True(_f.Host.StepUntil(() => _finished > 0, 60 * 30), $"stopped at x {Pos(panel).X}");
+        _f.Host.Input.Up(0);
     }
 
     [Theory]

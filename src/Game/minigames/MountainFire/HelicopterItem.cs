@@ -17,6 +17,8 @@ public sealed class HelicopterItem
     public const float MOVE_FORCE = 5f;
     public const float START_DELTA = 0.0002f;
     public const float delta_delta = 0.00004f;
+    /// <summary>How far the helicopter flies back by itself from the scene's right edge before pushes act again.</summary>
+    public const float TURN_BACK_DISTANCE = 6f;
 
     public readonly SceneObject GoHelicopter;
     public readonly Transform TrsHelicopter;
@@ -26,6 +28,9 @@ public sealed class HelicopterItem
     public float delta = START_DELTA;
     public bool IsRising { get; private set; }
     public bool IsFlying { get; private set; }
+    /// <summary>Set from the scene's right edge until the helicopter has flown back towards the fire.</summary>
+    public bool IsTurningBack { get; private set; }
+    private float _turnBackTo;
 
     /// <param name="ratio">1 when the root canvas matches its height, else 1080 over the canvas height.</param>
     public HelicopterItem(SceneObject helicopter, float ratio)
@@ -78,18 +83,30 @@ public sealed class HelicopterItem
 
     public bool Arrived => MathF.Abs(Rigid.Position.X - DriveTargetPosOffset.X) <= Approach_error;
 
-    /// <summary>Holds the helicopter at or left of an x: at the scene's right edge it stops instead of flying out of view.</summary>
+    /// <summary>
+    /// Keeps the helicopter at or left of an x: at the scene's right edge it stops and turns back by itself,
+    /// flying towards the fire for <see cref="TURN_BACK_DISTANCE"/> before the child's pushes act again, so
+    /// a finger held on the wrong side never parks it at the edge.
+    /// </summary>
     public void KeepLeftOf(float maxX)
     {
-        if (!Rigid.Alive() || Rigid.Position.X <= maxX) return;
+        if (!Rigid.Alive()) return;
+        if (IsTurningBack)
+        {
+            if (Rigid.Position.X <= _turnBackTo) IsTurningBack = false;
+            else Rigid.AddForce(new Vector2(-MOVE_FORCE, 0f));
+        }
+        if (Rigid.Position.X <= maxX) return;
         TrsHelicopter.Position = new Vector3(maxX, Rigid.Position.Y, TrsHelicopter.Position.Z);
         if (Rigid.Velocity.X > 0f) Rigid.Velocity = new Vector2(0f, Rigid.Velocity.Y);
+        IsTurningBack = true;
+        _turnBackTo = maxX - TURN_BACK_DISTANCE;
     }
 
-    /// <summary>A push to one side, only while flying.</summary>
+    /// <summary>A push to one side, only while flying and not turning back.</summary>
     public void ControllHelicopter(bool left)
     {
-        if (!IsFlying || !Rigid.Alive()) return;
+        if (!IsFlying || IsTurningBack || !Rigid.Alive()) return;
         Rigid.AddForce(new Vector2(left ? -MOVE_FORCE : MOVE_FORCE, 0f));
     }
 }

@@ -35,6 +35,9 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
     public static readonly Vector3 StartCamMoveHelicopterPos = new(0f, -5f, 0f);
     public static readonly Vector2 BtnLeftOffset = new(1f, 0f);
     public static readonly Vector2 BtnRightOffset = new(-1f, 0f);
+    /// <summary>While the helicopter turns back from the right edge the left mark grows by up to this part of its size and back, once a period.</summary>
+    public const float HINT_BEAT = 0.3f;
+    public const float HINT_PERIOD = 0.6f;
 
     public Camera? sceneCam;
     public SceneObject? helicopter;
@@ -46,7 +49,8 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
     public AudioClipBase? helicopterClip;
     private Routine? _camRoutine;
     private float halfScreenWidth;
-    private Transform? trsLeftRoot, trsRightRoot;
+    private Transform? trsLeftRoot, trsRightRoot, trsLeft;
+    private Vector3 _leftScale = Vector3.One;
 
     /// <summary>The stage scene, taken out of the canvas so its physics runs at world scale.</summary>
     public SceneObject? StageScene { get; private set; }
@@ -77,6 +81,8 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
         helicopter = Need(HELICOPTER_PATH);
         trsLeftRoot = Need(LEFT_ROOT_PATH).Transform;
         trsRightRoot = Need(RIGHT_ROOT_PATH).Transform;
+        trsLeft = Need(LEFT_PATH).Transform;
+        _leftScale = trsLeft.LocalScale;
         // the touch marks sit in the bottom corners of the view
         var h = StageView.HalfWidth(sceneCam);
         var s = StageView.HalfHeight(sceneCam);
@@ -119,6 +125,7 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
             helicopter.Transform.LocalPosition = _helicopterHome;
         }
         if (sceneCam is not null) sceneCam.Transform.LocalPosition = startCamPos;
+        if (trsLeft is not null) trsLeft.LocalScale = _leftScale;
         StageScene?.SetActive(true);
     }
 
@@ -223,8 +230,17 @@ public sealed class UIHelicopter : MiniGamePanel<DHelicopter>
     public void UpdateHandle()
     {
         if (Helicopter is { IsFlying: true } flying) flying.KeepLeftOf(_rightEdgeX);
+        PointTheWay(Helicopter is { IsFlying: true, IsTurningBack: true });
         if (!CanHelicopterDrive || _gestures is null || _gestures.TouchCount == 0 || _gestures.FirstTouchPosition is not { } first) return;
         Helicopter?.ControllHelicopter(first.X < HalfScreenWidth);
+    }
+
+    /// <summary>While the helicopter turns back from the edge, the left mark beats to show the way to the fire.</summary>
+    private void PointTheWay(bool turningBack)
+    {
+        if (trsLeft is null) return;
+        var beat = turningBack ? 1f + HINT_BEAT * (0.5f - 0.5f * MathF.Cos(Time.TimeSinceStart * MathF.Tau / HINT_PERIOD)) : 1f;
+        trsLeft.LocalScale = _leftScale * beat;
     }
 
     /// <summary>Parked, the flight stops: no listener, rotor, routine or physics goes on behind the panel.</summary>
