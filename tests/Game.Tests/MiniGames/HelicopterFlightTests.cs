@@ -144,7 +144,7 @@ public sealed class HelicopterFlightTests : IDisposable
         // a finger held on the wrong side for 25 s: the helicopter keeps coming back from the edge
         _f.Host.Input.Down(0, RightHalf);
         int atEdge = 0, longestAtEdge = 0, turns = 0;
-        var lowest = float.MaxValue;
+        float lowest = float.MaxValue, camLowest = float.MaxValue;
         var biggestMark = markScale;
         var wasTurning = false;
         for (var frame = 0; frame < 25 * 60; frame++)
@@ -159,11 +159,13 @@ public sealed class HelicopterFlightTests : IDisposable
             if (turning && !wasTurning) turns++;
             wasTurning = turning;
             if (turns > 0) lowest = MathF.Min(lowest, x);
+            if (turns > 0) camLowest = MathF.Min(camLowest, cam.Transform.LocalPosition.X);
             if (turning) biggestMark = MathF.Max(biggestMark, mark.LocalScale.X);
         }
         Assert.True(turns >= 2, $"turned back {turns} times");
         Assert.True(longestAtEdge < 60, $"parked at the edge for {longestAtEdge} frames");
         Assert.True(lowest < edge - HelicopterItem.TURN_BACK_DISTANCE + 0.5f, $"came back only to {lowest}");
+        Assert.True(camLowest < UIHelicopter.CamMoveXLimit.Y - 1f, $"the view stood still at {camLowest}"); // the clouds move again
         Assert.True(biggestMark > markScale * 1.2f, "the left mark did not show the way");
 
         // let go while it turns back: it goes on towards the fire, and the mark rests at its size once the turn ends

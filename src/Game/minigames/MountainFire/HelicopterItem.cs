@@ -17,8 +17,11 @@ public sealed class HelicopterItem
     public const float MOVE_FORCE = 5f;
     public const float START_DELTA = 0.0002f;
     public const float delta_delta = 0.00004f;
-    /// <summary>How far the helicopter flies back by itself from the scene's right edge before pushes act again.</summary>
-    public const float TURN_BACK_DISTANCE = 6f;
+    /// <summary>
+    /// How far the helicopter flies back by itself from the scene's right edge before pushes act again: more
+    /// than half the view, so the view moves on towards the fire and the clouds with it.
+    /// </summary>
+    public const float TURN_BACK_DISTANCE = 10f;
 
     public readonly SceneObject GoHelicopter;
     public readonly Transform TrsHelicopter;
