@@ -42,6 +42,7 @@ public static class GameBoot
     {
         UpperLayers.Profile = () => PlayerManager.Instance;
         UpperLayers.ShowRatingPrompt = RatingPrompt.Show;
+        UpperLayers.RatingPromptAvailable = RatingPrompt.Available;
         UpperLayers.DialogShowing = () => MyAlert.Showing is not null;
     }
 

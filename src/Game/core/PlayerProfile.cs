@@ -25,6 +25,9 @@ public static class UpperLayers
     /// <summary>Shows the rating prompt.</summary>
     public static Action? ShowRatingPrompt { get; set; }
 
+    /// <summary>Whether the rating prompt can be shown on this platform (its review link opens here).</summary>
+    public static Func<bool>? RatingPromptAvailable { get; set; }
+
     /// <summary>Whether a dialog lies over everything.</summary>
     public static Func<bool>? DialogShowing { get; set; }
 }

@@ -10,6 +10,9 @@ public static class RatingPrompt
     private static readonly WorldLocal<Action<int>?> s_ratingHandlerLocal = new();
     private static Action<int>? _ratingHandler { get => s_ratingHandlerLocal.Value; set => s_ratingHandlerLocal.Value = value; }
 
+    /// <summary>Whether the prompt can be shown here: its rate button opens the review page on this platform.</summary>
+    public static bool Available() => StoreLinks.PlatformOpens(StoreLinks.ReviewPage);
+
     public static void Show()
     {
         if (!StoreLinks.CanShowDialogFor(StoreLinks.ReviewPage, "rating prompt")) return;

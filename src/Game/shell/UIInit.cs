@@ -60,6 +60,8 @@ public class UIInit : UIBase
         go_btn_circle = btn_start?.Find("circle");
         if (btn_start is not null) UUIEventMultListener.Get(btn_start, 1, true).OnClick = _ => BtnStartHandle();
         if (btn_moreApp is not null) UUIEventMultListener.Get(btn_moreApp, 1, true).OnClick = _ => BtnMoreAppHandle();
+        // the maker's app list: without the app-information service it has nothing to show, so no button stands there
+        btn_moreApp?.SetActive(MoreApp.HasService);
         var image = GameCore.Instance?.LanguageID == GameCore.LANGUAGE_CHINESE ? TITLE_IMAGE_CN : TITLE_IMAGE_OTHER;
         if (img_title is not null && BuiltinResources.Load<Sprite>(image) is { } sprite) img_title.Sprite = sprite;
     }

@@ -135,8 +135,8 @@ public class HQControllerTests : IDisposable
 
     [Theory]
     [InlineData(true)]
-    [InlineData(false)]   // the desktop: its review link cannot be opened there
-    public void ATapOnTheRatingObjectOpensTheRatingPromptWhereTheReviewLinkOpens(bool opens)
+    [InlineData(false)]   // the desktop: its review link cannot be opened there, and the object is not shown
+    public void ATapOnTheRatingObjectOpensTheRatingPromptWhereTheReviewLinkOpensAndElseItIsHidden(bool opens)
     {
         StoreLinks.PlatformOpens = _ => opens;
         try
@@ -144,6 +144,7 @@ public class HQControllerTests : IDisposable
             _w.Unit(11, 11422, "1;0", new() { Id(ECustomType.HQ_GetHightPraise) });
             _w.Unit(11, 11423, "4;0", new());
             _w.Load(11);
+            Assert.Equal(opens, _w.Layer<HQGetHighPraise_CB>(11422).UnitView.TrsVunu!.SceneObject.ActiveInHierarchy);
             _w.Tap(Screen(4f, 0f));
             Assert.Null(MyAlert.Showing);
             _w.Tap(Screen(1f, 0f));

@@ -11,7 +11,14 @@ public sealed class HqLayoutTests : IDisposable
 {
     private readonly BundleWorld _w = new();
 
-    public void Dispose() => _w.Dispose();
+    // laid out as on a store platform, where the rating sign is shown
+    public HqLayoutTests() => Game.Services.StoreLinks.PlatformOpens = _ => true;
+
+    public void Dispose()
+    {
+        Game.Services.StoreLinks.PlatformOpens = Application.CanOpenURL;
+        _w.Dispose();
+    }
 
     private const int Lift = 11015, GreenDoor = 11019, Lamp = 11014, Printer = 11017, CoffeeMachine = 11016;
     private const int RedDoor = 11001, Bookshelf = 11002, MapBoard = 11003;

@@ -116,4 +116,16 @@ public sealed class TitleFlowTests : IDisposable
         _host.Step(3);
         Assert.Equal(UIPanelID.Init, Modules.GuiModule.CurShowPanelID);
     }
+
+    [Theory]
+    [InlineData("", false)]                        // the desktop as shipped: no app-information service
+    [InlineData("ftp://apps.example.com", false)]  // a host the game never asks
+    [InlineData("http://127.0.0.1:8080", true)]
+    public void TheTitlesAppListButtonShowsOnlyWithAServiceToFillTheList(string host, bool shown)
+    {
+        Game.Services.MoreApp.ServiceHost = host;
+        BootToMain();
+        var title = (UIInit)Modules.GuiModule!.GetExistedPanel(UIPanelID.Init)!;
+        Assert.Equal(shown, title.SceneObject.Find("main/bl/btn_moreApp")!.ActiveInHierarchy);
+    }
 }

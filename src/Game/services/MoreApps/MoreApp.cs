@@ -43,6 +43,9 @@ public sealed partial class MoreApp : Behaviour
     private static readonly WorldLocal<string> s_ServiceHostLocal = new(() => string.Empty);
     public static string ServiceHost { get => s_ServiceHostLocal.Value; set => s_ServiceHostLocal.Value = value; }
 
+    /// <summary>Whether a usable service is configured, so the app lists can show anything.</summary>
+    public static bool HasService => RequestUrl(ServiceHost, Application.Identifier, PLATFORM, CACHE ?? string.Empty) is not null;
+
     /// <summary>The device model the pad check reads; a desktop has none of the pad names.</summary>
     private static readonly WorldLocal<string> s_DeviceModelLocal = new(() => "desktop");
     public static string DeviceModel { get => s_DeviceModelLocal.Value; set => s_DeviceModelLocal.Value = value; }
