@@ -134,29 +134,37 @@ public sealed class TownPlayTests : IDisposable
     }
 
     [Fact]
-    public void TheMachineRoomLeverThrowsDownAndBackUpUnderAFingerAndTheRoomStaysPut()
+    public void TheMachineRoomLeverThrowsDownWithItsSoundAndComesBackByItselfAndTheRoomStaysPut()
     {
         Open(14);
         var lever = Unit(14004);
-        Assert.NotNull(lever.GetTargetBehaviourDecorator<VunuClickableAnimatorInfiniteChange>());
+        var toy = lever.GetTargetBehaviourDecorator<VunuClickableAnimatorChange>()!;
+        Assert.IsNotAssignableFrom<VunuClickableAnimatorInfiniteChange>(toy); // a throw, not a switch that stays thrown
         var handle = lever.UnitView.TrsVunu!.Find("spMask/img")!;
         M.TargetCamPosX = Math.Clamp(handle.Position.X, M.CameraMoveRange.X, M.CameraMoveRange.Y);
         _host.StepSeconds(2f);
         var cam = M.VunuCam!.Transform.Position.X;
-        // the knob: the top of the lever, where it is now (the lever's collider turns with it)
-        Vector2 Knob() => ScreenOf(handle.TransformPoint(new Vector3(0f, 1.9f, 0f)));
-        var at = Knob();
-        foreach (var angle in new[] { -35f, 0f })
+        var audio = GameCore.Instance!.Modules!.AudioModule!;
+        var sound = toy.ClickableBehaveCfg.relatedIntVal;
+        Assert.NotNull(DataManagerRow(sound));
+        // the knob: the top of the lever at rest, where a child taps every time
+        var at = ScreenOf(handle.TransformPoint(new Vector3(0f, 1.9f, 0f)));
+        for (var time = 0; time < 2; time++)
         {
-            _host.Tap(Knob());
+            _host.Tap(at);
+            Assert.Contains(audio.AudioDict.Values, s => s.Index.AudioCfgID == sound);
+            _host.StepSeconds(0.3f);
+            Assert.Equal(-35f, Mathf.DeltaAngle(0f, handle.LocalEulerAngles.Z), 1);
             _host.StepSeconds(1f);
-            Assert.Equal(angle, Mathf.DeltaAngle(0f, handle.LocalEulerAngles.Z), 1);
+            Assert.Equal(0f, Mathf.DeltaAngle(0f, handle.LocalEulerAngles.Z), 1); // back up by itself, ready for the next tap at the same spot
         }
         // a finger pulling at the knob does not scroll the room
         Drag(at, at + new Vector2(-200, 60), 20);
         _host.StepSeconds(1f);
         Assert.Equal(cam, M.VunuCam.Transform.Position.X, 2);
     }
+
+    private static QVExcelDataClass.vunuAudioItem? DataManagerRow(int id) => DataManager.Instance.GetVunuAudioItemByID(id);
 
     [Theory]
     [InlineData(0f)]    // let go with the feet on the bed
