@@ -100,6 +100,24 @@ public sealed class SaveAnimalsTests : IDisposable
     }
 
     [Fact]
+    public void ABarWaitingForItsTurnIsDrawnFadedAndOnlyTheOneHandedOverShowsItsOwnColour()
+    {
+        var panel = Open(new DSaveAnimals());
+        Color Tint(OperateItem bar) => bar.OperateArea.GetComponent<Image>()!.Color;
+        WaitForTurn(panel);
+        for (var n = 0; n < 6; n++)
+        {
+            if (n > 0) WaitForTurn(panel);
+            Assert.Same(panel.Operates[n], panel.curOpItem);
+            Assert.Equal(new Color(1f, 1f, 1f, 1f), Tint(panel.Operates[n])); // as drawn
+            // the big rails stay faded while the rungs go in, in the order they are handed over
+            for (var later = n + 1; later < 6; later++)
+                Assert.True(Tint(panel.Operates[later]).A < 0.5f, $"bar {later} looks ready while bar {n} is handed over");
+            DragBar(panel.curOpItem!, FreePlaceFor(panel, panel.curOpItem!));
+        }
+    }
+
+    [Fact]
     public void OnlyTheBarHandedOverMovesAndAFilledPlaceTakesNoMore()
     {
         var panel = Open(new DSaveAnimals());

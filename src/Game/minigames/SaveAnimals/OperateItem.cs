@@ -32,6 +32,10 @@ public sealed class OperateItem
     public readonly Vector3 OriginRotation;
     public Vector3 startDragPos;
     private readonly List<RaycastResult> _results = new();
+    /// <summary>A bar waiting for its turn is drawn faded and grey, so it does not look like the piece to move next.</summary>
+    public static readonly Color WaitingTint = new(0.6f, 0.6f, 0.6f, 0.45f);
+    private readonly Image? _image;
+    private readonly Color _ownColor = new(1f, 1f, 1f, 1f);
 
     public OperateItem(EOperateType type, SceneObject bar, IReadOnlyList<SceneObject> places, ArmatureBone? bone)
     {
@@ -43,6 +47,8 @@ public sealed class OperateItem
         OriginRotation = bar.Transform.LocalEulerAngles;
         boneStartPos_X = bone?.GlobalX ?? 0f;
         boneStartPos_Y = bone?.GlobalY ?? 0f;
+        _image = bar.GetComponent<Image>();
+        if (_image is not null) _ownColor = _image.Color;
         var listener = UUIEventMultListener.Get(bar, 1, true);
         listener.OnBeginDragWithData = (_, _) => OnBeginDrag();
         listener.OnDragWithData = (_, e) => OnDrag(e.Position);
@@ -53,6 +59,13 @@ public sealed class OperateItem
     public static Camera? UICamera => _uiCam.Alive() ? _uiCam : _uiCam = GameCore.Instance?.Modules?.GuiModule?.UICanvas?.WorldCamera;
 
     private bool Draggable => CanMoveItem && !IsMoveWithBone;
+
+    /// <summary>Whether the bar shows as waiting for its turn (faded) or as its own colour.</summary>
+    public bool Waiting
+    {
+        get => _image is not null && _image.Color == WaitingTint;
+        set { if (_image is not null) _image.Color = value ? WaitingTint : _ownColor; }
+    }
 
     /// <summary>Each frame: while handed over, the bar follows the hand bone's movement since the bar was made.</summary>
     public void Update()

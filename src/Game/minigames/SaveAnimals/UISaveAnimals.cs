@@ -162,6 +162,7 @@ public sealed class UISaveAnimals : MiniGamePanel<DSaveAnimals>
                         continue;
                     }
                     curOpItem = Operates[curOperateItemIndex];
+                    curOpItem.Waiting = false;
                     curOpItem.IsMoveWithBone = true;
                     FadeQrl(QRL_DJ_ANIM, 1);
                     step = 2;
@@ -238,7 +239,7 @@ public sealed class UISaveAnimals : MiniGamePanel<DSaveAnimals>
         if (animalAnimInfo is { } info) randomAnimal?.FadeIn(info.key, ANIMATION_FADE_TIME, 0);
     }
 
-    /// <summary>One bar per child of the bar container, in child order, each riding the mascot's hand bone.</summary>
+    /// <summary>One bar per child of the bar container, in child order, each riding the mascot's hand bone; each waits faded until its turn.</summary>
     private void LoadOperates()
     {
         ClearOperates();
@@ -248,7 +249,7 @@ public sealed class UISaveAnimals : MiniGamePanel<DSaveAnimals>
         {
             var bar = child.SceneObject;
             var type = OpTypesDic.GetValueOrDefault(bar.Name, EOperateType.ShortBar);
-            var item = new OperateItem(type, bar, type == EOperateType.LongBar ? LongBarAreas : ShortBarAreas, bone);
+            var item = new OperateItem(type, bar, type == EOperateType.LongBar ? LongBarAreas : ShortBarAreas, bone) { Waiting = true };
             Operates.Add(item);
             UpdateHandle += item.Update;
         }
