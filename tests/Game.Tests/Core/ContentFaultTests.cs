@@ -52,6 +52,8 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("missing bundle", "Linux/sound/voice")]
     [InlineData("damaged bundle", "Linux/ui/uicarwash")]
     [InlineData("manifest", "Linux/Linux")]
+    [InlineData("picture bytes", "Linux/images/vunuscene/hq")]
+    [InlineData("table checksum", "Linux/binconfigdata")]
     public void ADamagedOrMissingFileShowsTheMessageScreenNamingItAndTheGameWaitsThere(string damage, string file)
     {
         switch (damage)
@@ -60,6 +62,8 @@ public sealed class ContentFaultTests : IDisposable
             case "missing bundle": File.Delete(Path.Combine(Platform, "sound", "voice")); break;
             case "damaged bundle": Replace(Path.Combine(Platform, "ui", "uicarwash"), Junk); break;
             case "manifest": Replace(Path.Combine(Platform, Application.PlatformFolderName), Junk); break;
+            case "picture bytes": DamageInPlace(Path.Combine(Platform, "images", "vunuscene", "hq"), ".png", data: true); break;
+            case "table checksum": DamageInPlace(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes", data: false); break;
         }
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
@@ -90,6 +94,19 @@ public sealed class ContentFaultTests : IDisposable
             using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
             s.Write(a == asset ? Junk : built.GetBytes(a));
         }
+    }
+
+    // The bundle as built with one entry's stored bytes flipped, or its recorded checksum changed: the first stored
+    // entry whose name ends so.
+    private static void DamageInPlace(string bundlePath, string nameEnd, bool data)
+    {
+        var bytes = File.ReadAllBytes(bundlePath);
+        string entry;
+        using (var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read))
+            entry = zip.Entries.First(e => e.FullName.EndsWith(nameEnd, StringComparison.Ordinal) && e.Length > 100
+                                           && (!data || e.CompressedLength == e.Length)).FullName;
+        Fixtures.DamagedZip.Damage(bytes, entry, data);
+        Replace(bundlePath, bytes);
     }
 
     private static void Replace(string path, byte[] bytes)
