@@ -186,13 +186,17 @@ public sealed class ContentValidatorTests
         ["every table has rows or is one that may be empty"] = c =>
             new[] { ("constant", c.Tables.p_constant.Dict.Count), ("localization", c.Tables.p_localization.Dict.Count), ("vunuAudio", c.Tables.p_vunuAudio.Dict.Count) }
                 .Where(t => t.Item2 == 0).Select(t => $"table {t.Item1} is empty"),
+        ["the message screen's fonts are the languages' fonts"] = c =>
+            new[] { (GameCore.LANGUAGE_CHINESE, ContentFaultScreen.CHINESE_FONT), (GameCore.LANGUAGE_OTHER, ContentFaultScreen.LATIN_FONT) }
+                .Where(f => c.Tables.p_localization.Dict.GetValueOrDefault(f.Item1)?.fontPath != f.Item2)
+                .Select(f => $"localization row {f.Item1} names a font other than the message screen's {f.Item2}"),
         ["the fixed rows exist"] = c =>
             new (string Table, IEnumerable<int> Have, int[] Need)[]
             {
                 ("constant", c.Tables.p_constant.Dict.Keys, Enumerable.Range(1001, 10).ToArray()),
                 ("localization", c.Tables.p_localization.Dict.Keys, new[] { 1001, 1002 }),
                 ("localizationAudio", c.Tables.p_localizationAudio.Dict.Keys, new[] { 1119, 1120, 1126, 1127, 1129, 1137, 1139 }),
-                ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202 }),
+                ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202, ContentFaultScreen.MESSAGE_TEXT_ID }),
                 ("vunuAudio", c.Tables.p_vunuAudio.Dict.Keys, new[] { 11001, 11003, 11005, 11007, 11008, 11009, 11010, 18013, Game.Shell.UIVunuInteract.NO_VATALITY_AUDIO_ID }),
                 ("vunuScene", c.Tables.p_vunuScene.Dict.Keys, Enumerable.Range(11, 7).ToArray()),
                 ("mountainFire", c.Tables.p_mountainFire.Dict.Keys, new[] { 1, 2 }),

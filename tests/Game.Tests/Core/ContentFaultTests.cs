@@ -81,6 +81,31 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(screen.IsAlive);
     }
 
+    // the tables damaged left the window's own font and English in the Chinese game too
+    [Theory]
+    [InlineData(SystemLanguage.English, "ui", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "ui", "cn", "NotoSansSC-Regular")]
+    [InlineData(SystemLanguage.English, "tables", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "tables", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "fonts", "en", null)]
+    public void TheMessageIsInTheRunsLanguageWhenTheTextsCanBeReadAndInTheGamesFontWhenTheFontsCan(
+        SystemLanguage language, string damaged, string key, string? font)
+    {
+        var file = damaged switch { "ui" => "ui/uicarwash", "tables" => DataManager.ConfigBundle, _ => "fonts" };
+        Replace(Path.Combine(Platform, file), Junk);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        Application.SystemLanguageOverride = language;
+        BootToMain(boot);
+        var screen = ContentFaultScreen.Showing!;
+        Assert.Equal(key, screen.LanguageKey);
+        Assert.Contains("Linux/" + file, screen.Message);
+        Assert.Contains(key == "cn" ? "请重新安装游戏" : "Please reinstall the game", screen.Message);
+        Assert.Equal(font, screen.Font?.Name);
+        // drawn by the window only when no font of the game could be read
+        Assert.Equal(font is null, ScreenNotice.Text is not null);
+        if (font is not null) Assert.Same(screen.Font, screen.SceneObject.GetComponentInChildren<Text>()!.Font);
+    }
+
     // The bundle rewritten with one entry's bytes made junk, every other entry as built.
     private static void DamageEntry(string bundlePath, string asset)
     {
