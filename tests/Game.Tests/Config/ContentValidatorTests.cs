@@ -95,6 +95,18 @@ public sealed class ContentValidatorTests
             }
     }
 
+    /// <summary>Columns of two ids (or an id and a weight) joined by ';', not vectors: their readers skip a bad cell with a log line.</summary>
+    private static readonly IReadOnlySet<string> IdPairColumns = new HashSet<string>
+    {
+        "level.taskRate", "vunuHolderBehaviour.validUnitIds", "vunuClickableBehaviour.relatedStrVal",
+    };
+
+    /// <summary>Columns whose cells join ids, numbers and vectors with '|' and ':'.</summary>
+    private static readonly IReadOnlySet<string> CompoundColumns = new HashSet<string>
+    {
+        "vunuHolderBehaviour.animateParams", "vunuScene.sceneDefaultRoles",
+    };
+
     private static readonly System.Text.RegularExpressions.Regex BundleName = new("^[a-z0-9_]+(/[a-z0-9_]+)*$");
 
     /// <summary>Every "bundle|asset" string of a JSON asset whose first part looks like a bundle name.</summary>
@@ -318,6 +330,12 @@ public sealed class ContentValidatorTests
                 .Concat(Vectors("constant", t.p_constant.Dict, "strVal", r => r.id is 1001 or 1002 ? One(r.strVal) : Array.Empty<string>(), 3))
                 .Concat(Vectors("level", t.p_level.Dict, "taskRate", r => r.taskRate, 2));
         },
+        ["every vector cell of every table parses"] = c => TableSchema.All.SelectMany(t =>
+        {
+            var json = File.ReadAllText(Path.Combine(c.SourceTables, t.Name + ".json"));
+            return ContentChecks.VectorCellProblems(t.Name, t.RowType, json, CompoundColumns)
+                .Concat(ContentChecks.UnmarkedVectorColumns(t.Name, t.RowType, json, IdPairColumns.Union(CompoundColumns).ToHashSet()));
+        }),
         ["sprite names are unique within their bundle"] = c =>
             c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.LoadAllAssets<Sprite>()
                 .GroupBy(s => s.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1)
