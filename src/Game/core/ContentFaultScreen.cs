@@ -88,6 +88,23 @@ public sealed class ContentFaultScreen : Behaviour
         return screen;
     }
 
+    /// <summary>
+    /// Shows the screen for a template that a table's row names and that cannot be had: the bundle and the
+    /// template when the bundle is one of the game's (the template is missing from it), else the row's cell,
+    /// whose value is unusable.
+    /// </summary>
+    public static ContentFaultScreen ShowMissingTemplate(string? reference, string table, int rowId, string column)
+    {
+        var id = rowId.ToString(CultureInfo.InvariantCulture);
+        if (Assets.TrySplitRef(reference, out var bundle, out var asset) && Assets.Provider?.HasBundle(bundle) == true)
+            return Show(Path.Combine(Application.PlatformFolderName, bundle), $"no {asset} (row {id} of {table})");
+        return Show(DataManager.FileOf(table), $"row {id}, {column}: \"{reference}\" names no template of the game's");
+    }
+
+    /// <summary>Shows the screen for a table value that cannot be used where it is read.</summary>
+    public static ContentFaultScreen ShowBadValue(string table, int rowId, string column, string value) =>
+        Show(DataManager.FileOf(table), $"row {rowId.ToString(CultureInfo.InvariantCulture)}, {column}: \"{value}\" cannot be used");
+
     // The run's language, its text and its font when the tables that hold them were read; English otherwise. The
     // font of the text's language is taken from its row, or from the fonts bundle directly when there is no row.
     private static (string Key, string Text, string Font) Wording()

@@ -106,6 +106,57 @@ public sealed class ContentFaultTests : IDisposable
         if (font is not null) Assert.Same(screen.Font, screen.SceneObject.GetComponentInChildren<Text>()!.Font);
     }
 
+    // each left a plain sky with no message, and the title's start reached the interface with no scene
+    [Theory]
+    [InlineData("root template", "Linux/vunuscenedata/prefab", "no VunuRoot.prefab")]
+    [InlineData("unit template", "Linux/units/hq", "no bookshelf.prefab (row 11002 of vunuAsset)")]
+    [InlineData("scene template value", "binconfigdata/vunuScene.bytes", "row 11, sceneTemplate")]
+    [InlineData("scene type value", "binconfigdata/vunuScene.bytes", "row 11, sceneType: \"977\"")]
+    public void AMissingTemplateOrAnUnusableTableValueShowsTheMessageScreenNamingItNeverAnEmptyScene(string damage, string file, string what)
+    {
+        if (damage == "root template") WithoutEntry(Path.Combine(Platform, "vunuscenedata", "prefab"), "VunuRoot.prefab");
+        if (damage == "unit template") WithoutEntry(Path.Combine(Platform, "units", "hq"), "bookshelf.prefab");
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        Assert.Null(ContentFaultScreen.Showing); // every file reads
+        var hq = DataManager.Instance.p_vunuScene.Dict[11];
+        if (damage == "scene template value") hq.sceneTemplate = "\u0001garbled";
+        if (damage == "scene type value") hq.sceneType = 977;
+
+        // as the in-scene interface does when the title's start reaches it
+        var m = VunuInteractManager.Instance;
+        try
+        {
+            m.Init();
+            m.LoadScene(11);
+        }
+        catch (InvalidOperationException) { } // the root template's fault ends the set-up
+        boot.Host.Step();
+
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.True(screen.IsAlive);
+        Assert.Equal(file, screen.File);
+        Assert.Contains(what, screen.What);
+        Assert.Contains(file + "\n" + what, screen.Message);
+    }
+
+    // The bundle rewritten without one entry, every other entry as built.
+    private static void WithoutEntry(string bundlePath, string asset)
+    {
+        var name = Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(bundlePath)!)!, bundlePath);
+        var built = AssetBundle.LoadFromFile(name, bundlePath);
+        Assert.True(built.Contains(asset));
+        File.Delete(bundlePath);
+        using var fs = File.Create(bundlePath);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var a in built.AssetNames.Where(a => a != asset))
+        {
+            using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
+            s.Write(built.GetBytes(a));
+        }
+    }
+
     // The bundle rewritten with one entry's bytes made junk, every other entry as built.
     private static void DamageEntry(string bundlePath, string asset)
     {
