@@ -42,9 +42,7 @@ public sealed class ContentFaultScreen : Behaviour
     public const string CHINESE_FONT = "fonts|NotoSansSC-Regular.ttf";
     public const string LATIN_FONT = "fonts|Fredoka-Medium.ttf";
 
-    /// <summary>The English text for a damaged or missing file, the one shown when the texts cannot be read.</summary>
-    public static string MessageFor(string file) => string.Format(CultureInfo.InvariantCulture, ENGLISH, file);
-
+    // the text when the texts cannot be read
     private const string ENGLISH = "Some of the game's files are damaged or missing:\n{0}\n\nPlease reinstall the game.";
 
     /// <summary>
@@ -112,12 +110,12 @@ public sealed class ContentFaultScreen : Behaviour
         var chinese = (GameCore.Instance?.LanguageID ?? GameCore.LanguageFor(Application.SystemLanguage)) == GameCore.LANGUAGE_CHINESE;
         var key = chinese ? "cn" : "en";
         var tables = DataManager.Loaded;
-        string? Font(int language) => tables?.p_localization.Dict.TryGetValue(language, out var row) == true && row.fontPath is { Length: > 0 } f ? f : null;
+        string? FontOf(int language) => tables?.p_localization.Dict.TryGetValue(language, out var row) == true && row.fontPath is { Length: > 0 } f ? f : null;
         var row = tables?.p_localizationText.Dict.GetValueOrDefault(MESSAGE_TEXT_ID);
         var text = row?.Text(key);
         if (text is { Length: > 0 } && text.Contains("{0}", StringComparison.Ordinal) && IsFormat(text))
-            return (key, text, Font(chinese ? GameCore.LANGUAGE_CHINESE : GameCore.LANGUAGE_OTHER) ?? (chinese ? CHINESE_FONT : LATIN_FONT));
-        return ("en", ENGLISH, Font(GameCore.LANGUAGE_OTHER) ?? LATIN_FONT);
+            return (key, text, FontOf(chinese ? GameCore.LANGUAGE_CHINESE : GameCore.LANGUAGE_OTHER) ?? (chinese ? CHINESE_FONT : LATIN_FONT));
+        return ("en", ENGLISH, FontOf(GameCore.LANGUAGE_OTHER) ?? LATIN_FONT);
     }
 
     private static bool IsFormat(string text)
