@@ -151,6 +151,7 @@ public sealed class mountainFireItem
     public List<string> firePos = new();
     [VectorCell(3)]
     public List<string> fireScale = new();
+    [VectorCell(2, Parts = 2)]
     public List<string> fireValidateAreas = new();
 }
 

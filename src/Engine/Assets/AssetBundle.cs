@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Engine;
 
@@ -8,7 +9,8 @@ namespace Engine;
 /// One loaded bundle: a zip archive whose entries are assets under "Assets/GameResources/" + bundle
 /// name + "/" + asset name. Entries are read into memory when the bundle loads, except the images, sounds
 /// and fonts of a bundle read from a file: those are checked then and read again from the file when they
-/// are decoded (their pixels, samples or glyphs are what stays). Assets are decoded on first use and cached, so loading the same sprite
+/// are decoded (their pixels, samples or glyphs are what stays). Every entry's CRC-32 is checked each time its
+/// bytes are read, so a damaged entry fails the bundle's load. Assets are decoded on first use and cached, so loading the same sprite
 /// twice returns the same object. Images may be
 /// decoded ahead on worker threads (<see cref="DecodeImagesAhead"/>); a load then waits only for
 /// what is not ready yet.
@@ -98,19 +100,39 @@ public sealed class AssetBundle
                 var asset = entry.FullName.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? entry.FullName[prefix.Length..] : entry.FullName;
                 var leftInFile = b._path is not null && LeftInFile(asset) && !b._entries.ContainsKey(asset);
                 var bytes = leftInFile ? null : new byte[entry.Length];
+                var crc = new Crc32();
                 try
                 {
                     using var s = entry.Open();
-                    if (bytes is not null) s.ReadExactly(bytes);
-                    else for (var left = entry.Length; left > 0; left -= scratch.Length) s.ReadExactly(scratch, 0, (int)Math.Min(left, scratch.Length));
+                    if (bytes is not null)
+                    {
+                        s.ReadExactly(bytes);
+                        crc.Append(bytes);
+                    }
+                    else
+                        for (var left = entry.Length; left > 0; left -= scratch.Length)
+                        {
+                            var chunk = scratch.AsSpan(0, (int)Math.Min(left, scratch.Length));
+                            s.ReadExactly(chunk);
+                            crc.Append(chunk);
+                        }
                 }
                 catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
+                CheckCrc(entry, crc);
                 // checked whole; read again from the file when it is decoded
                 if (leftInFile) b._fileEntries[asset] = (entry.FullName, entry.Length, entry.Crc32);
                 b.Add(asset, bytes);
             }
         }
         finally { ArrayPool<byte>.Shared.Return(scratch); }
+    }
+
+    // An entry whose bytes do not give the checksum its archive records is damaged, stored or deflated alike.
+    private static void CheckCrc(ZipArchiveEntry entry, Crc32 crc)
+    {
+        var actual = crc.GetCurrentHashAsUInt32();
+        if (actual != entry.Crc32)
+            throw new InvalidDataException($"entry {entry.FullName} is damaged: its CRC-32 is {actual:x8}, the archive records {entry.Crc32:x8}");
     }
 
     // the large kinds whose decoded form is what stays (pixels, samples, a font's glyphs): their bytes are read
@@ -136,6 +158,9 @@ public sealed class AssetBundle
         using var s = entry.Open();
         try { s.ReadExactly(bytes); }
         catch (EndOfStreamException) { throw new InvalidDataException($"entry {fullName} is shorter than it declares"); }
+        var check = new Crc32();
+        check.Append(bytes);
+        CheckCrc(entry, check);
         return bytes;
     }
 

@@ -59,6 +59,8 @@ public sealed class AssetBundleStore : IAssetProvider
 
     public T[] LoadAll<T>(string bundle) where T : class => Get(bundle)?.LoadAllAssets<T>() ?? Array.Empty<T>();
 
+    public bool HasBundle(string bundle) => Get(bundle) is not null;
+
     /// <summary>
     /// A store over a platform folder that has read nothing yet: a load reads its bundle's file when first
     /// asked, and <see cref="BeginLoad"/> starts reading the manifest and every bundle in the background.

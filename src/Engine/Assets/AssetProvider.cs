@@ -11,6 +11,9 @@ public interface IAssetProvider
 
     /// <summary>Every asset of type T in the bundle (every sprite, for sprites); empty when there is none.</summary>
     T[] LoadAll<T>(string bundle) where T : class => Array.Empty<T>();
+
+    /// <summary>Whether the bundle is one this provider has loaded (so an asset missing from it is missing from the bundle).</summary>
+    bool HasBundle(string bundle) => false;
 }
 
 /// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>

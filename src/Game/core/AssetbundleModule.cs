@@ -437,6 +437,9 @@ public class AssetbundleModule : IModule, IAssetProvider
     T? IAssetProvider.Load<T>(string bundle, string asset) where T : class =>
         AssetBundleDict.ContainsKey(bundle) ? LoadAssetFromBundle<T>(bundle, asset) : _before?.Load<T>(bundle, asset);
 
+    bool IAssetProvider.HasBundle(string bundle) =>
+        AssetBundleDict.TryGetValue(bundle, out var loaded) ? loaded is not null : _before?.HasBundle(bundle) == true;
+
     T[] IAssetProvider.LoadAll<T>(string bundle) where T : class =>
         AssetBundleDict.ContainsKey(bundle) ? LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>() : _before?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 }

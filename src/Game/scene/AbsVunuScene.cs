@@ -45,8 +45,13 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         SceneRolePosDict = new Dictionary<VunuIndex, DSceneRolePos>();
 
         Assets.TrySplitRef(row.sceneTemplate, out var bundle, out var asset);
-        var obj = VunuTemplates.Instantiate(bundle, asset)
-                  ?? throw new InvalidOperationException("scene " + row.id.ToString(CultureInfo.InvariantCulture) + ": no template " + row.sceneTemplate);
+        var obj = VunuTemplates.Instantiate(bundle, asset);
+        if (obj is null)
+        {
+            // damaged content: named on the message screen; a switch keeps the scene it leaves
+            ContentFaultScreen.ShowMissingTemplate(row.sceneTemplate, "vunuScene", row.id, "sceneTemplate");
+            throw new InvalidOperationException("scene " + row.id.ToString(CultureInfo.InvariantCulture) + ": no template " + row.sceneTemplate);
+        }
         VunuScene = obj.Transform;
         VunuScene.SetParent(root, true);
         VunuScene.LocalPosition = Default_Scene_Local_Pos;

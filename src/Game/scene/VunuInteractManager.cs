@@ -142,15 +142,15 @@ public sealed partial class VunuInteractManager
         if (VunuRoot is null)
         {
             var root = VunuTemplates.Instantiate(VUNUROOT_BUNDLE_PATH, VUNUROOT_TEMPLATE_NAME)
-                       ?? throw new InvalidOperationException("no template " + VUNUROOT_BUNDLE_PATH + "|" + VUNUROOT_TEMPLATE_NAME);
+                       ?? throw RootFault("no " + VUNUROOT_TEMPLATE_NAME);
             VunuRoot = root.Transform;
         }
         var smoke = VunuRoot.Find("smoke_eff");
         ps_smoke = smoke?.SceneObject.GetComponent<ParticleSystem>();
         smoke?.SceneObject.SetActive(false);
-        SceneRoot = VunuRoot.Find("SceenRoot") ?? throw new InvalidOperationException("the scene root template has no \"SceenRoot\"");
-        HideSceneRoot = VunuRoot.Find("HideSceneRoot") ?? throw new InvalidOperationException("the scene root template has no \"HideSceneRoot\"");
-        VunuCam = VunuRoot.Find("VunuCam")?.SceneObject.GetComponent<Camera>() ?? throw new InvalidOperationException("the scene root template has no \"VunuCam\" camera");
+        SceneRoot = VunuRoot.Find("SceenRoot") ?? throw RootFault(VUNUROOT_TEMPLATE_NAME + " has no \"SceenRoot\"");
+        HideSceneRoot = VunuRoot.Find("HideSceneRoot") ?? throw RootFault(VUNUROOT_TEMPLATE_NAME + " has no \"HideSceneRoot\"");
+        VunuCam = VunuRoot.Find("VunuCam")?.SceneObject.GetComponent<Camera>() ?? throw RootFault(VUNUROOT_TEMPLATE_NAME + " has no \"VunuCam\" camera");
         RegisterTouchInput();
         // made before "Main" was up (a developer tool asking early): hear the bus from now on
         ListenToBus();
@@ -179,10 +179,25 @@ public sealed partial class VunuInteractManager
         LoadSceneTimes = 0;
     }
 
+    // no scene can be shown without the root template: its bundle is named on the message screen
+    private static InvalidOperationException RootFault(string what)
+    {
+        ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, VUNUROOT_BUNDLE_PATH), what);
+        return new InvalidOperationException("the scene root template: " + what);
+    }
+
+    /// <summary>
+    /// Builds and shows the first scene. One that cannot be built leaves nothing to show, so the message screen
+    /// names it (unless a damaged file found on the way is named already).
+    /// </summary>
     public void LoadScene(int id)
     {
         if (CurScene is not null && CurScene.VunuSceneCfg.id == id) return;
-        if (BuildScene(id) is null) return;
+        if (BuildScene(id) is null)
+        {
+            if (CurScene is null) ContentFaultScreen.Show(DataManager.FileOf("vunuScene"), "scene " + id.ToString(CultureInfo.InvariantCulture) + " cannot be built");
+            return;
+        }
         GameEventDispatcher.Instance?.Raise(GameEvents.ON_SCENE_LOAD_FINISH, id);
         AskNeighbourArtSoon();
     }
@@ -325,6 +340,7 @@ public sealed partial class VunuInteractManager
         if (sceneClass is null || !typeof(AbsVunuScene).IsAssignableFrom(sceneClass) || sceneClass.IsAbstract)
         {
             Log.Error("scene " + sid + ": scene type " + row.sceneType.ToString(CultureInfo.InvariantCulture) + " has no class");
+            ContentFaultScreen.ShowBadValue("vunuScene", id, "sceneType", row.sceneType.ToString(CultureInfo.InvariantCulture));
             return false;
         }
         // its images decode on worker threads while this thread builds the units

@@ -488,4 +488,38 @@ public class AssetBundleTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData(CompressionLevel.NoCompression, true, true)]
+    [InlineData(CompressionLevel.NoCompression, false, true)]
+    [InlineData(CompressionLevel.Optimal, false, true)]
+    [InlineData(CompressionLevel.NoCompression, true, false)]
+    [InlineData(CompressionLevel.Optimal, false, false)]
+    public void AnEntryWhoseBytesDoNotGiveItsChecksumFailsTheBundle(CompressionLevel level, bool data, bool fromFile)
+    {
+        var picture = TestPng.Of(16, 16, Enumerable.Range(0, 16 * 16 * 4).Select(i => (byte)(i * 7)).ToArray());
+        var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, bytes) in new[] { ("hq.png", picture), ("notes.bytes", new byte[] { 1, 2, 3 }) })
+            {
+                using var s = zip.CreateEntry(AssetBundle.ResourceRoot + "images/hq/" + name, level).Open();
+                s.Write(bytes);
+            }
+        var archive = ms.ToArray();
+        AssetBundle Load(byte[] bytes)
+        {
+            if (!fromFile) return AssetBundle.FromArchive("images/hq", bytes);
+            var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+            try
+            {
+                File.WriteAllBytes(Path.Combine(dir, "hq"), bytes);
+                return AssetBundle.LoadFromFile("images/hq", Path.Combine(dir, "hq"));
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+        Assert.Equal(2, Load(archive).AssetNames.Count);
+        Fixtures.DamagedZip.Damage(archive, AssetBundle.ResourceRoot + "images/hq/hq.png", data);
+        var ex = Assert.Throws<InvalidDataException>(() => Load(archive));
+        Assert.Contains("images/hq/hq.png is damaged", ex.Message);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Engine;
 using Game.Core;
 using Game.Scene;
@@ -212,5 +213,65 @@ internal static class ContentChecks
             }
             else if (!unplaced.ContainsKey(c.Name)) yield return $"{c.Name} is named by no unit row and is not on the list of unplaced classes";
         }
+    }
+
+    /// <summary>
+    /// One line for each cell of a table's source rows (its JSON) that the mark of its vector field does not
+    /// accept, naming the table, the row and the column. The reader would turn such a cell into the zero vector.
+    /// </summary>
+    /// <param name="compound">
+    /// Columns ("table.column") whose cells join fields with '|' and ':', some of them vectors: each field holding
+    /// a ';' must be a vector of 2 or 3 numbers.
+    /// </param>
+    public static IEnumerable<string> VectorCellProblems(string table, Type rowType, string json, IReadOnlySet<string>? compound = null)
+    {
+        var marked = rowType.GetFields()
+            .Select(f => (f.Name, Mark: f.GetCustomAttributes(typeof(Game.VectorCellAttribute), false).OfType<Game.VectorCellAttribute>().FirstOrDefault()))
+            .Where(f => f.Mark is not null).ToDictionary(f => f.Name, f => f.Mark!);
+        var vector = new Game.VectorCellAttribute(2);
+        foreach (var (key, column, cell) in Cells(json))
+        {
+            if (marked.TryGetValue(column, out var mark) && (mark.Rows.Length == 0 || int.TryParse(key, out var id) && mark.Rows.Contains(id))
+                && !mark.Accepts(cell))
+                yield return $"table {table} row {key} column {column}: \"{cell}\" is not {mark.Describe()}";
+            if (compound?.Contains(table + "." + column) == true
+                && cell.Split('|', ':').FirstOrDefault(f => f.Contains(';') && !vector.Accepts(f)) is { } bad)
+                yield return $"table {table} row {key} column {column}: \"{bad}\" in \"{cell}\" is not a vector";
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex VectorLike =
+        new(@"^\s*-?[0-9.]+(\s*[;,|]\s*-?[0-9.]+)+\s*$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The columns of a table whose source cells hold numbers joined by ';', ',' or '|' but whose field carries no
+    /// vector mark and is not in <paramref name="notVectors"/> (cells of ids that their readers check themselves,
+    /// compound cells).
+    /// </summary>
+    public static IEnumerable<string> UnmarkedVectorColumns(string table, Type rowType, string json, IReadOnlySet<string> notVectors)
+    {
+        var marked = rowType.GetFields().Where(f => f.IsDefined(typeof(Game.VectorCellAttribute), false)).Select(f => f.Name).ToHashSet();
+        return Cells(json).Where(c => !marked.Contains(c.Column) && !notVectors.Contains(table + "." + c.Column) && VectorLike.IsMatch(c.Cell))
+            .Select(c => c.Column).Distinct()
+            .Select(c => $"table {table} column {c} holds vectors but its field is not marked as a vector cell");
+    }
+
+    // every text cell of a table's source rows (each element of a list), with the row's key
+    private static IEnumerable<(string Key, string Column, string Cell)> Cells(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var cells = new List<(string, string, string)>();
+        foreach (var row in doc.RootElement.EnumerateArray())
+        {
+            var key = row.TryGetProperty("id", out var id) ? id.ToString() : row.TryGetProperty("key", out var k) ? k.ToString() : "?";
+            foreach (var p in row.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) cells.Add((key, p.Name, p.Value.GetString()!));
+                else if (p.Value.ValueKind == JsonValueKind.Array)
+                    foreach (var e in p.Value.EnumerateArray())
+                        if (e.ValueKind == JsonValueKind.String) cells.Add((key, p.Name, e.GetString()!));
+            }
+        }
+        return cells;
     }
 }

@@ -78,6 +78,36 @@ public sealed class ContentChecksTests
         Assert.Equal("content/templates/units/hq/sign.prefab.json: no node \"b/char\" (CharacterAnimationState on \"sign/b\")", Assert.Single(problems));
     }
 
+    // a put-out area of letters passed the row check and stalled the stage at its first step
+    [Fact]
+    public void AMalformedVectorCellIsNamedByTableRowAndColumnAndAnUnmarkedColumnOfVectorsIsFound()
+    {
+        const string fires = """
+            [ { "id": 1, "firePos": ["1;2", "3;4"], "fireValidateAreas": ["-1;1|-2;2", "a;b|1;2", "1;2"], "pumpRootPos": "0;-330" },
+              { "id": 2, "firePos": ["1;;2"], "fireValidateAreas": ["", "1;2|3;4|5;6"], "bgPath": "ui/x|MF_Background.prefab" } ]
+            """;
+        Assert.Equal(new[]
+        {
+            "table mountainFire row 1 column fireValidateAreas: \"a;b|1;2\" is not 2 2D vectors joined by '|'",
+            "table mountainFire row 1 column fireValidateAreas: \"1;2\" is not 2 2D vectors joined by '|'",
+            "table mountainFire row 2 column firePos: \"1;;2\" is not a 2D vector",
+            "table mountainFire row 2 column fireValidateAreas: \"1;2|3;4|5;6\" is not 2 2D vectors joined by '|'",
+        }, ContentChecks.VectorCellProblems("mountainFire", typeof(mountainFireItem), fires));
+        // a field marked for some rows only is checked in those
+        Assert.Equal(new[] { "table constant row 1001 column strVal: \"0;x\" is not a 3D vector" },
+            ContentChecks.VectorCellProblems("constant", typeof(constantItem), """[ { "id": 1001, "strVal": "0;x" }, { "id": 1006, "strVal": "60;one" } ]"""));
+
+        // a compound cell's vectors too
+        Assert.Equal(new[] { "table vunuHolderBehaviour row 7 column animateParams: \"0;x;0\" in \"1|0;0;0:0;x;0|0.6\" is not a vector" },
+            ContentChecks.VectorCellProblems("vunuHolderBehaviour", typeof(vunuHolderBehaviourItem),
+                """[ { "id": 7, "animateParams": ["0|0;1.1;0:0;0;0|0.6", "1|0;0;0:0;x;0|0.6"] } ]""", new HashSet<string> { "vunuHolderBehaviour.animateParams" }));
+
+        const string levels = """[ { "id": 1, "taskRate": ["10;5"], "lvlHatTex": "hat" } ]""";
+        Assert.Equal(new[] { "table level column taskRate holds vectors but its field is not marked as a vector cell" },
+            ContentChecks.UnmarkedVectorColumns("level", typeof(levelItem), levels, new HashSet<string>()));
+        Assert.Empty(ContentChecks.UnmarkedVectorColumns("level", typeof(levelItem), levels, new HashSet<string> { "level.taskRate" }));
+    }
+
     public static TheoryData<string, string?> CellCases() => new()
     {
         { "11009|11020|0|1.5;-2;0|1", null },

@@ -95,6 +95,18 @@ public sealed class ContentValidatorTests
             }
     }
 
+    /// <summary>Columns of two ids (or an id and a weight) joined by ';', not vectors: their readers skip a bad cell with a log line.</summary>
+    private static readonly IReadOnlySet<string> IdPairColumns = new HashSet<string>
+    {
+        "level.taskRate", "vunuHolderBehaviour.validUnitIds", "vunuClickableBehaviour.relatedStrVal",
+    };
+
+    /// <summary>Columns whose cells join ids, numbers and vectors with '|' and ':'.</summary>
+    private static readonly IReadOnlySet<string> CompoundColumns = new HashSet<string>
+    {
+        "vunuHolderBehaviour.animateParams", "vunuScene.sceneDefaultRoles",
+    };
+
     private static readonly System.Text.RegularExpressions.Regex BundleName = new("^[a-z0-9_]+(/[a-z0-9_]+)*$");
 
     /// <summary>Every "bundle|asset" string of a JSON asset whose first part looks like a bundle name.</summary>
@@ -186,13 +198,17 @@ public sealed class ContentValidatorTests
         ["every table has rows or is one that may be empty"] = c =>
             new[] { ("constant", c.Tables.p_constant.Dict.Count), ("localization", c.Tables.p_localization.Dict.Count), ("vunuAudio", c.Tables.p_vunuAudio.Dict.Count) }
                 .Where(t => t.Item2 == 0).Select(t => $"table {t.Item1} is empty"),
+        ["the message screen's fonts are the languages' fonts"] = c =>
+            new[] { (GameCore.LANGUAGE_CHINESE, ContentFaultScreen.CHINESE_FONT), (GameCore.LANGUAGE_OTHER, ContentFaultScreen.LATIN_FONT) }
+                .Where(f => c.Tables.p_localization.Dict.GetValueOrDefault(f.Item1)?.fontPath != f.Item2)
+                .Select(f => $"localization row {f.Item1} names a font other than the message screen's {f.Item2}"),
         ["the fixed rows exist"] = c =>
             new (string Table, IEnumerable<int> Have, int[] Need)[]
             {
                 ("constant", c.Tables.p_constant.Dict.Keys, Enumerable.Range(1001, 10).ToArray()),
                 ("localization", c.Tables.p_localization.Dict.Keys, new[] { 1001, 1002 }),
                 ("localizationAudio", c.Tables.p_localizationAudio.Dict.Keys, new[] { 1119, 1120, 1126, 1127, 1129, 1137, 1139 }),
-                ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202 }),
+                ("localizationText", c.Tables.p_localizationText.Dict.Keys, new[] { 1202, ContentFaultScreen.MESSAGE_TEXT_ID }),
                 ("vunuAudio", c.Tables.p_vunuAudio.Dict.Keys, new[] { 11001, 11003, 11005, 11007, 11008, 11009, 11010, 18013, Game.Shell.UIVunuInteract.NO_VATALITY_AUDIO_ID }),
                 ("vunuScene", c.Tables.p_vunuScene.Dict.Keys, Enumerable.Range(11, 7).ToArray()),
                 ("mountainFire", c.Tables.p_mountainFire.Dict.Keys, new[] { 1, 2 }),
@@ -314,6 +330,12 @@ public sealed class ContentValidatorTests
                 .Concat(Vectors("constant", t.p_constant.Dict, "strVal", r => r.id is 1001 or 1002 ? One(r.strVal) : Array.Empty<string>(), 3))
                 .Concat(Vectors("level", t.p_level.Dict, "taskRate", r => r.taskRate, 2));
         },
+        ["every vector cell of every table parses"] = c => TableSchema.All.SelectMany(t =>
+        {
+            var json = File.ReadAllText(Path.Combine(c.SourceTables, t.Name + ".json"));
+            return ContentChecks.VectorCellProblems(t.Name, t.RowType, json, CompoundColumns)
+                .Concat(ContentChecks.UnmarkedVectorColumns(t.Name, t.RowType, json, IdPairColumns.Union(CompoundColumns).ToHashSet()));
+        }),
         ["sprite names are unique within their bundle"] = c =>
             c.Store.Bundles.Where(b => b.Value is not null).SelectMany(b => b.Value!.LoadAllAssets<Sprite>()
                 .GroupBy(s => s.Name, StringComparer.OrdinalIgnoreCase).Where(g => g.Count() > 1)

@@ -52,6 +52,8 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("missing bundle", "Linux/sound/voice")]
     [InlineData("damaged bundle", "Linux/ui/uicarwash")]
     [InlineData("manifest", "Linux/Linux")]
+    [InlineData("picture bytes", "Linux/images/vunuscene/hq")]
+    [InlineData("table checksum", "Linux/binconfigdata")]
     public void ADamagedOrMissingFileShowsTheMessageScreenNamingItAndTheGameWaitsThere(string damage, string file)
     {
         switch (damage)
@@ -60,6 +62,8 @@ public sealed class ContentFaultTests : IDisposable
             case "missing bundle": File.Delete(Path.Combine(Platform, "sound", "voice")); break;
             case "damaged bundle": Replace(Path.Combine(Platform, "ui", "uicarwash"), Junk); break;
             case "manifest": Replace(Path.Combine(Platform, Application.PlatformFolderName), Junk); break;
+            case "picture bytes": DamageInPlace(Path.Combine(Platform, "images", "vunuscene", "hq"), ".png", data: true); break;
+            case "table checksum": DamageInPlace(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes", data: false); break;
         }
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
@@ -77,6 +81,82 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(screen.IsAlive);
     }
 
+    // the tables damaged left the window's own font and English in the Chinese game too
+    [Theory]
+    [InlineData(SystemLanguage.English, "ui", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "ui", "cn", "NotoSansSC-Regular")]
+    [InlineData(SystemLanguage.English, "tables", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "tables", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "fonts", "en", null)]
+    public void TheMessageIsInTheRunsLanguageWhenTheTextsCanBeReadAndInTheGamesFontWhenTheFontsCan(
+        SystemLanguage language, string damaged, string key, string? font)
+    {
+        var file = damaged switch { "ui" => "ui/uicarwash", "tables" => DataManager.ConfigBundle, _ => "fonts" };
+        Replace(Path.Combine(Platform, file), Junk);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        Application.SystemLanguageOverride = language;
+        BootToMain(boot);
+        var screen = ContentFaultScreen.Showing!;
+        Assert.Equal(key, screen.LanguageKey);
+        Assert.Contains("Linux/" + file, screen.Message);
+        Assert.Contains(key == "cn" ? "请重新安装游戏" : "Please reinstall the game", screen.Message);
+        Assert.Equal(font, screen.Font?.Name);
+        // drawn by the window only when no font of the game could be read
+        Assert.Equal(font is null, ScreenNotice.Text is not null);
+        if (font is not null) Assert.Same(screen.Font, screen.SceneObject.GetComponentInChildren<Text>()!.Font);
+    }
+
+    // each left a plain sky with no message, and the title's start reached the interface with no scene
+    [Theory]
+    [InlineData("root template", "Linux/vunuscenedata/prefab", "no VunuRoot.prefab")]
+    [InlineData("unit template", "Linux/units/hq", "no bookshelf.prefab (row 11002 of vunuAsset)")]
+    [InlineData("scene template value", "binconfigdata/vunuScene.bytes", "row 11, sceneTemplate")]
+    [InlineData("scene type value", "binconfigdata/vunuScene.bytes", "row 11, sceneType: \"977\"")]
+    public void AMissingTemplateOrAnUnusableTableValueShowsTheMessageScreenNamingItNeverAnEmptyScene(string damage, string file, string what)
+    {
+        if (damage == "root template") WithoutEntry(Path.Combine(Platform, "vunuscenedata", "prefab"), "VunuRoot.prefab");
+        if (damage == "unit template") WithoutEntry(Path.Combine(Platform, "units", "hq"), "bookshelf.prefab");
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        Assert.Null(ContentFaultScreen.Showing); // every file reads
+        var hq = DataManager.Instance.p_vunuScene.Dict[11];
+        if (damage == "scene template value") hq.sceneTemplate = "\u0001garbled";
+        if (damage == "scene type value") hq.sceneType = 977;
+
+        // as the in-scene interface does when the title's start reaches it
+        var m = VunuInteractManager.Instance;
+        try
+        {
+            m.Init();
+            m.LoadScene(11);
+        }
+        catch (InvalidOperationException) { } // the root template's fault ends the set-up
+        boot.Host.Step();
+
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.True(screen.IsAlive);
+        Assert.Equal(file, screen.File);
+        Assert.Contains(what, screen.What);
+        Assert.Contains(file + "\n" + what, screen.Message);
+    }
+
+    // The bundle rewritten without one entry, every other entry as built.
+    private static void WithoutEntry(string bundlePath, string asset)
+    {
+        var name = Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(bundlePath)!)!, bundlePath);
+        var built = AssetBundle.LoadFromFile(name, bundlePath);
+        Assert.True(built.Contains(asset));
+        File.Delete(bundlePath);
+        using var fs = File.Create(bundlePath);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        foreach (var a in built.AssetNames.Where(a => a != asset))
+        {
+            using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
+            s.Write(built.GetBytes(a));
+        }
+    }
+
     // The bundle rewritten with one entry's bytes made junk, every other entry as built.
     private static void DamageEntry(string bundlePath, string asset)
     {
@@ -90,6 +170,19 @@ public sealed class ContentFaultTests : IDisposable
             using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
             s.Write(a == asset ? Junk : built.GetBytes(a));
         }
+    }
+
+    // The bundle as built with one entry's stored bytes flipped, or its recorded checksum changed: the first stored
+    // entry whose name ends so.
+    private static void DamageInPlace(string bundlePath, string nameEnd, bool data)
+    {
+        var bytes = File.ReadAllBytes(bundlePath);
+        string entry;
+        using (var zip = new ZipArchive(new MemoryStream(bytes), ZipArchiveMode.Read))
+            entry = zip.Entries.First(e => e.FullName.EndsWith(nameEnd, StringComparison.Ordinal) && e.Length > 100
+                                           && (!data || e.CompressedLength == e.Length)).FullName;
+        Fixtures.DamagedZip.Damage(bytes, entry, data);
+        Replace(bundlePath, bytes);
     }
 
     private static void Replace(string path, byte[] bytes)

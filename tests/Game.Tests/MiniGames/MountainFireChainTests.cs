@@ -97,12 +97,20 @@ public sealed class MountainFireChainTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ATaskWhoseRowIsMissingOrShortIsNotStartedAndCostsNothing(bool shortRow)
+    [InlineData("missing")]
+    [InlineData("short")]
+    [InlineData("malformed area")]
+    [InlineData("malformed position")]
+    public void ATaskWhoseRowIsMissingShortOrMalformedIsNotStartedAndCostsNothing(string fault)
     {
-        if (shortRow) _f.Shell.Tables.p_mountainFire.Dict[2].fireValidateAreas.RemoveAt(0);
-        else _f.Shell.Tables.p_mountainFire.Dict.Remove(2);
+        var row = _f.Shell.Tables.p_mountainFire.Dict[2];
+        switch (fault)
+        {
+            case "missing": _f.Shell.Tables.p_mountainFire.Dict.Remove(2); break;
+            case "short": row.fireValidateAreas.RemoveAt(0); break;
+            case "malformed area": row.fireValidateAreas[0] = "a;b|1;2"; break; // the stage stalled at its first step
+            case "malformed position": row.firePos[1] = "1;;2"; break;
+        }
         foreach (var level in _f.Shell.Tables.p_level.Dict.Values) level.taskRate = new List<string> { "10;10" };
         ShellFixture.WriteProfile(new PlayerSaveData
         {

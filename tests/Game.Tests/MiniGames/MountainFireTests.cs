@@ -174,11 +174,13 @@ public sealed class MountainFireTests : IDisposable
     [InlineData(99, null)]
     [InlineData(1, "fireScale")]
     [InlineData(1, "pumpInsPos")]
-    public void ARowThatCannotLayOutAStageLeavesAsBackWould(int id, string? shortList)
+    [InlineData(1, "malformed area")]
+    public void ARowThatCannotLayOutAStageLeavesAsBackWould(int id, string? fault)
     {
         var row = _f.Shell.Tables.p_mountainFire.Dict[1];
-        if (shortList == "fireScale") row.fireScale.RemoveAt(2);
-        if (shortList == "pumpInsPos") row.pumpInsPos.RemoveAt(1);
+        if (fault == "fireScale") row.fireScale.RemoveAt(2);
+        if (fault == "pumpInsPos") row.pumpInsPos.RemoveAt(1);
+        if (fault == "malformed area") row.fireValidateAreas[1] = "a;b|1;2"; // it stalled at step 0 with no fires and the pump locked
         var logs = _f.Shell.Log.Count;
         var panel = (UIPutOutMountainFire)_f.Gui.ShowPanel(UIPanelID.PutOutMountainFire, new object[]
         {

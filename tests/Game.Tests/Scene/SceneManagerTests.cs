@@ -64,7 +64,12 @@ public class SceneManagerTests
             Assert.Same(m.SceneRoot, hq.VunuScene!.Parent);
             Assert.Equal(new[] { hq.VunuScene.SceneObject }, m.SceneRoot!.Children.Select(t => t.SceneObject));
             Assert.Contains(hqRenderer, f.Host.LastDrawList.RenderersInOrder);
-            Assert.Single(f.Host.LastDrawList.RenderersInOrder);
+            Assert.Single(f.Host.LastDrawList.RenderersInOrder, r => r is SpriteRenderer);
+            // a template that cannot be had is damaged content: the message screen names it over the scene kept
+            if (fault == "missing template")
+                Assert.Equal(("binconfigdata/vunuScene.bytes", "row 15, sceneTemplate: \"vunuscenedata/prefab|Nothing.prefab\" names no template of the game's"),
+                    (ContentFaultScreen.Showing?.File, ContentFaultScreen.Showing?.What));
+            else Assert.Null(ContentFaultScreen.Showing);
             Assert.Empty(events);
             Assert.False(m.VunuSceneDict.ContainsKey(15));
             Assert.Equal(hq.SceneUnitDict.Keys, m.AllUnitDict.Keys);

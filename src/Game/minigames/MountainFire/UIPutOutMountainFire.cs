@@ -95,6 +95,7 @@ public sealed class UIPutOutMountainFire : MiniGamePanel<DMountainFire>
             return $"{n} fires need as many fireInsIds, fireScale and fireValidateAreas";
         foreach (var area in row.fireValidateAreas)
             if (area.Split('|').Length != 2) return $"the put-out area \"{area}\" is not two ranges joined by '|'";
+        if (VectorCellAttribute.FirstMalformed(row) is var (field, cell)) return $"{field} \"{cell}\" is not a vector cell of numbers";
         return null;
     }
 

@@ -59,8 +59,8 @@ public abstract class AbsVunuView : IVunuView
     protected void LoadObject(bool setLayers = true)
     {
         if (!Assets.TrySplitRef(VunuAssetCfg.assetPath, out var bundle, out var asset))
-            Fail("asset reference \"" + VunuAssetCfg.assetPath + "\" is not bundle|asset");
-        VunuObj = VunuTemplates.Instantiate(bundle, asset) ?? Fail("no template " + VunuAssetCfg.assetPath);
+            Fail("asset reference \"" + VunuAssetCfg.assetPath + "\" is not bundle|asset", missingTemplate: VunuAssetCfg.assetPath);
+        VunuObj = VunuTemplates.Instantiate(bundle, asset) ?? Fail("no template " + VunuAssetCfg.assetPath, missingTemplate: VunuAssetCfg.assetPath);
         if (SceneRoot is not null) VunuObj.Transform.SetParent(SceneRoot, true);
         if (setLayers)
         {
@@ -70,8 +70,15 @@ public abstract class AbsVunuView : IVunuView
         }
     }
 
-    protected SceneObject Fail(string why)
+    /// <param name="missingTemplate">
+    /// The reference of the row's template when that cannot be had: damaged content, named on the message screen;
+    /// the unit is skipped as any unit that fails to build.
+    /// </param>
+    protected SceneObject Fail(string why, string? missingTemplate = null)
     {
+        if (missingTemplate is not null)
+            ContentFaultScreen.ShowMissingTemplate(missingTemplate, "vunuAsset",
+                DataManager.Instance.p_vunuAsset.Dict.FirstOrDefault(p => ReferenceEquals(p.Value, VunuAssetCfg)).Key, "assetPath");
         RemoveEvent();
         if (VunuObj.Alive()) SceneObject.DestroyImmediate(VunuObj);
         VunuObj = null;

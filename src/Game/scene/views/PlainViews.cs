@@ -52,7 +52,7 @@ public sealed class ParticleView : AbsVunuView
 
     public ParticleView(Transform? sceneRoot, vunuAssetItem row) : base(sceneRoot, row)
     {
-        VunuObj = VunuTemplates.Instantiate(row.assetPath, row.assetName) ?? Fail("no template " + row.assetPath + "|" + row.assetName);
+        VunuObj = VunuTemplates.Instantiate(row.assetPath, row.assetName) ?? Fail("no template " + row.assetPath + "|" + row.assetName, missingTemplate: row.assetPath + "|" + row.assetName);
         // Placed under its scene like every other view, so it shows and hides with the scene.
         if (sceneRoot is not null) VunuObj.Transform.SetParent(sceneRoot, true);
         VunuObj.Layer = VunuObjLayer;
