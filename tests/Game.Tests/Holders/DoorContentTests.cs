@@ -112,6 +112,30 @@ public class DoorContentTests : IDisposable
         AssertNoFailedCrossing();
     }
 
+    [Fact]
+    public void ACharacterThatWentThroughADoorInAnotherPoseArrivesStandingIdle()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(14);
+        var role = RoleInCurrentScene();
+        var body = (RoleBody)((VunuRoleView)role.UnitView).MainBody!;
+        var face = ((RoleHead)body.Head!).DBHead!;
+        // asleep as in a bed, its limbs out of the idle pose and their swing off
+        body.SetAsLyingState();
+        body.SetAsHangupRState();
+        body.ifOpenMoveInertiaEffect = false;
+
+        WalkThrough(role, M.MachineDormDoor!.UnitIndex);
+        Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
+        Assert.False(body.IfLying || body.IfHanging);
+        Assert.Equal(RoleBody.ANIM_IDLE_ROLE_EULERANGLES, body.RoleRoot.LocalEulerAngles);
+        Assert.Equal(RoleBody.ANIM_IDLE_BODYROOT_ROTATION, body.BodyRoot.LocalEulerAngles);
+        Assert.Equal(RoleBody.ANIM_IDLE, face.LastAnimationName);
+        Assert.True(body.ifOpenMoveInertiaEffect);
+    }
+
     /// <summary>A real character standing in the middle of the shown scene.</summary>
     private IVunuUnit RoleInCurrentScene() => _w.RoleInCurrentScene(new Vector3(0, -3, 0));
 
