@@ -48,8 +48,9 @@ public class UILoading : UIBase
 
     /// <summary>
     /// Saves the profile, then shows the loading screen for four seconds of real time (longer only while scene
-    /// <paramref name="nextSceneId"/> is still being built behind it) and runs the next step. False when the request is refused: the loading screen is already up (it would not
-    /// run this step) or could not be shown; the caller must then not go on as if it were accepted.
+    /// <paramref name="nextSceneId"/> is still being built behind it) and runs the next step. False when the
+    /// request is refused: the loading screen is already up (it would not run this step) or could not be shown;
+    /// the caller must then not go on as if it were accepted.
     /// </summary>
     public static bool FakeLoad(Action? finish, int nextSceneId = 0)
     {
