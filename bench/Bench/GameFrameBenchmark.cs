@@ -279,6 +279,10 @@ public sealed class GameFrameBenchmark : IBenchmark
             _lines.Add(Figure($"{what}: worst frame {worst:F0} ms ({where})", $"≤ ordinary {ordinary:F0} + 50 ms", worst <= ordinary + 50)
                 + $": the request's call {requestCall:F0} ms, the switch's frame {switched:F0} ms, the next {next:F0} ms, {frames.Count} frames{ahead}"
                 + $", {GC.CollectionCount(2) - gen2} full collections pausing {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms");
+            // the scene built behind the loading screen, and what of it was left for the switch's frame
+            var behind = parts.Take(parts.Count - 2).Select(p => p.Millis.GetValueOrDefault("units built")).ToList();
+            _lines.Add($"  units built: {behind.Sum():F0} ms behind the loading screen in {behind.Count(ms => ms > 0)} frames, {parts[^2].Millis.GetValueOrDefault("units built"):F1} ms in the switch's frame;"
+                + $" request to switch {frames.Take(frames.Count - 1).Sum() / 1000:F2} s");
             // the heaviest frame of each kind of work, with what it worked on
             foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "profile saved", "panel built" })
             {

@@ -236,10 +236,19 @@ public sealed partial class VunuInteractManager
 
     /// <summary>Real seconds into a loading screen before the scene it leads to starts being built behind it.</summary>
     public const float PREPARE_DELAY = 1f;
-    /// <summary>Units of that scene built per frame behind the loading screen.</summary>
-    public const int PREPARE_UNITS_PER_FRAME = 1;
+    /// <summary>
+    /// Seconds of a frame given to building that scene behind the loading screen: steps are run until they are spent,
+    /// at least one a frame, so a slow frame builds more of it and the build is done by the end at any frame rate.
+    /// </summary>
+    public const double PREPARE_BUDGET = 0.008;
 
-    /// <summary>A scene being built a few units a frame before it is shown; not cached, not current between its steps.</summary>
+    /// <summary>
+    /// The clock the build's budget is read on; by default the world's, which in the game is real time (a headless
+    /// world's does not move within a frame). A test gives one that charges a cost for each step.
+    /// </summary>
+    public IClock? BuildClock { get; set; }
+
+    /// <summary>A scene being built within a budget of each frame before it is shown; not cached, not current between its steps.</summary>
     private sealed class Prepared
     {
         public required AbsVunuScene Scene;
@@ -255,9 +264,13 @@ public sealed partial class VunuInteractManager
     /// <summary>The units built so far of the scene being built behind the loading screen (tests and tools).</summary>
     public int PreparedUnitCount => _prepared?.Scene.SceneUnitDict.Count ?? 0;
 
+    /// <summary>Whether that scene is still to be built, or being built, behind the loading screen (one that failed is not).</summary>
+    public bool IsBuildingBehindLoading =>
+        _preparing is { IsDone: false } && _prepared is not ({ Done: true } or { Failure: not null });
+
     /// <summary>
-    /// A loading screen leads to scene <paramref name="id"/>: once it has played a while, builds that scene a few
-    /// units a frame behind it, so the switch at its end has little left to build. Nothing for a scene built already.
+    /// A loading screen leads to scene <paramref name="id"/>: once it has played a while, builds that scene behind it
+    /// within a budget of each frame, so the switch at its end has little left to build. Nothing for a scene built already.
     /// </summary>
     public void PrepareSceneBehindLoading(int id)
     {
@@ -272,9 +285,9 @@ public sealed partial class VunuInteractManager
         if (VunuSceneDict.ContainsKey(id) || CurScene?.VunuSceneCfg.id == id) { _preparing = null; yield break; }
         if (_prepared is not null && _prepared.Id != id) AbandonPrepared();
         if (_prepared is null && !StartBuild(id)) { _preparing = null; yield break; }
-        while (_prepared is { Done: false } p && p.Id == id)
+        while (_prepared is { Done: false, Failure: null } p && p.Id == id)
         {
-            RunSteps(p, PREPARE_UNITS_PER_FRAME);
+            RunSteps(p, PREPARE_BUDGET);
             yield return null;
         }
         _preparing = null;
@@ -299,7 +312,7 @@ public sealed partial class VunuInteractManager
         var oldCamPos = VunuCam?.Transform.LocalPosition;
         try
         {
-            RunSteps(prepared, int.MaxValue);
+            RunSteps(prepared, double.PositiveInfinity);
             if (!prepared.Done) throw prepared.Failure!;
             CurSceneCfg = row;
             CurScene = scene;
@@ -360,10 +373,11 @@ public sealed partial class VunuInteractManager
     }
 
     /// <summary>
-    /// Builds up to <paramref name="units"/> more units of the scene being built, with that scene current meanwhile
-    /// (units look for their scene there) and the current one back after. A failure is kept for the switch to report.
+    /// Builds more units of the scene being built, one at least, then more until <paramref name="budget"/> seconds
+    /// of <see cref="BuildClock"/> are spent, with that scene current meanwhile (units look for their scene there)
+    /// and the current one back after. A failure is kept for the switch to report.
     /// </summary>
-    private void RunSteps(Prepared p, int units)
+    private void RunSteps(Prepared p, double budget)
     {
         if (p.Done || p.Failure is not null) return;
         var (oldScene, oldCfg) = (CurScene, CurSceneCfg);
@@ -372,11 +386,13 @@ public sealed partial class VunuInteractManager
         using var building = FrameCosts.Measure("units built");
         try
         {
-            for (var i = 0; i < units; i++)
+            var clock = BuildClock ?? World.Current.Clock;
+            var start = clock.Now;
+            do
             {
                 if (!p.Steps.MoveNext()) { p.Done = true; break; }
                 if (FrameCosts.Enabled) FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture));
-            }
+            } while (clock.Now - start < budget);
         }
         catch (Exception ex) { p.Failure = ex; }
         finally

@@ -29,7 +29,12 @@ public class UILoading : UIBase
     private static readonly WorldLocal<float> s_FakeTimerLocal = new();
     public static float FakeTimer { get => s_FakeTimerLocal.Value; set => s_FakeTimerLocal.Value = value; }
     public static readonly Action FakeStartHandle = () => FakeTimer = Time.RealtimeSinceStartup;
-    public static readonly Func<bool> FakeCondValidate = () => Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME;
+    /// <summary>
+    /// Four real seconds have passed, and the scene the screen leads to is no longer being built behind it: a slow
+    /// machine's screen stays up until it is, rather than leaving the rest of it to the switch's frame.
+    /// </summary>
+    public static readonly Func<bool> FakeCondValidate = () =>
+        Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME && VunuInteractManager.Existing?.IsBuildingBehindLoading != true;
 
     public Routine? LoadingRoutine { get; private set; }
     private uint routineProcess;
@@ -42,9 +47,10 @@ public class UILoading : UIBase
     public static bool IsUp => GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true;
 
     /// <summary>
-    /// Saves the profile, then shows the loading screen for four seconds of real time and runs the
-    /// next step. False when the request is refused: the loading screen is already up (it would not
-    /// run this step) or could not be shown; the caller must then not go on as if it were accepted.
+    /// Saves the profile, then shows the loading screen for four seconds of real time (longer only while scene
+    /// <paramref name="nextSceneId"/> is still being built behind it) and runs the next step. False when the
+    /// request is refused: the loading screen is already up (it would not run this step) or could not be shown;
+    /// the caller must then not go on as if it were accepted.
     /// </summary>
     public static bool FakeLoad(Action? finish, int nextSceneId = 0)
     {
@@ -66,7 +72,7 @@ public class UILoading : UIBase
         // the scene shown after the loading screen decodes its art on worker threads and goes up to the GPU
         // meanwhile; asked for in the next frame, which has less to do than the one that shows the screen
         BehaviourHelper.StartRoutine(AskArtAfterAFrame(nextSceneId));
-        // and, once it has played a while, is built behind it a few units a frame
+        // and, once it has played a while, is built behind it within a budget of each frame
         VunuInteractManager.Existing?.PrepareSceneBehindLoading(nextSceneId);
         return true;
     }

@@ -97,8 +97,8 @@ public class KitchenControllerTests : IDisposable
         _k.W.F.Host.Step();
     }
 
-    [Fact]
-    public void AConeFromTheStandKeepsItsFirstCreamAndThenTakesATopping()
+    /// <summary>The stand (17001), its cones (17006, holding toppings) and topping "1" (17008), in the firehouse.</summary>
+    private FireHouseIcecreamHouse_CB OpenStand()
     {
         var tex = new Texture2D(4, 4);
         foreach (var n in new[] { IcecreamCone_CB.STRAWBERRY_SPRITE, IcecreamCone_CB.CHOCOLATE_SPRITE })
@@ -111,7 +111,15 @@ public class KitchenControllerTests : IDisposable
         _k.W.F.SpriteUnitRow(17008, "0;0", 60, new() { _k.PlacerRow(new() { 0 }), KitchenWorld.DraggerNormal }, new() { 10100, 10100 }, KitchenWorld.Item());
         _k.Unit(17001, "0;0", new() { _k.ControllerRow(ECustomType.FireHouse_IceCream) }, StandView);
         _k.W.Load(17);
-        var stand = _k.Layer<FireHouseIcecreamHouse_CB>(17001);
+        return _k.Layer<FireHouseIcecreamHouse_CB>(17001);
+    }
+
+    private IVunuUnit Made(int unitId) => _k.W.F.Manager.AllUnitDict.Values.Distinct().Single(u => u.VunuUnitCfg.id == unitId);
+
+    [Fact]
+    public void AConeFromTheStandKeepsItsFirstCreamAndThenTakesATopping()
+    {
+        var stand = OpenStand();
         Assert.Same(stand, _k.W.F.Manager.IceCreamHouseUnit);
 
         // a drag from anywhere else on the stand hands out nothing
@@ -141,5 +149,23 @@ public class KitchenControllerTests : IDisposable
         Assert.Contains(topping.UnitIndex, holder.ContainedUnits.Keys);
         Assert.Contains(_k.W.Raised, r => r.id == 15 && r.data is DKValue<VunuIndex, bool> d && d.key == topping.UnitIndex && !d.value);
         Assert.False(((IVunuBehaviourDecorator)topping).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>A cone handed out past the tubs has no cream and takes no topping; one handed out over a tub takes it.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AToppingGoesOnlyOnACreamedCone(bool overATub)
+    {
+        OpenStand();
+        HandOut(new Vector3(-3, 0, 0), new Vector3(overATub ? 3 : 0, -1, 0), new Vector3(0, -1, 0));
+        var cone = Made(17006);
+        Assert.Equal(overATub, ((IVunuBehaviourDecorator)cone).GetTargetBehaviourDecorator<IcecreamCone_CB>()!.HasCream);
+        _k.W.DropAt(cone, new Vector3(0, -3, 0));
+        _k.W.F.Host.Step();
+
+        HandOut(new Vector3(-5, 0, 0), new Vector3(-2, -2, 0), new Vector3(0, -3.4f, 0));
+        var holder = ((IVunuBehaviourDecorator)cone).GetTargetBehaviourDecorator<VunuHolderIcecream>()!;
+        Assert.Equal(overATub, holder.ContainedUnits.ContainsKey(Made(17008).UnitIndex));
     }
 }

@@ -106,8 +106,13 @@ public class BedHolderTests : IDisposable
         Assert.Contains(role.UnitIndex, bed.ContainedUnits.Keys);
         Assert.True(bed.spOn.SortingOrder > role.RenderOrder.OrderMax);
 
-        _k.W.Tap(quilt);                                   // occupied: stays turned back
-        Assert.Equal(VunuHolderDormQuilt.EQuiltState.On, bed.quiltState);
+        // occupied: stays turned back, also tapped at its ends, beside the one lying in it
+        foreach (var x in new[] { -0.95f, 0f, 0.95f })
+        {
+            _k.W.Tap(_k.W.Screen(new Vector3(x, -0.8f, 0)));
+            _k.W.F.Host.Step();
+            Assert.Equal(VunuHolderDormQuilt.EQuiltState.On, bed.quiltState);
+        }
         _k.W.DropAt(role, new Vector3(6, 0, 0));
         _k.W.Tap(quilt);
         Assert.Equal(VunuHolderDormQuilt.EQuiltState.Off, bed.quiltState);

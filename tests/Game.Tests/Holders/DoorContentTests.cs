@@ -42,15 +42,52 @@ public class DoorContentTests : IDisposable
             Assert.InRange(c.Bounds.Min.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
             Assert.InRange(c.Bounds.Max.X, range.X - HALF_VIEW, range.Y + HALF_VIEW);
         }
-        var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
-        M.TargetCamPosX = pos.X;
-        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
-        _w.Host.Step();
+        var pos = ShowDoor(door);
         Tap(tapAt ?? pos);
         if (openSeconds > 0f) _w.Host.StepSeconds(openSeconds);
         _w.DropAt(role, pos);
         Assert.Equal(viaReceiver, ChangeSceneEventReceiver_CB.IfChanging);
         _w.Host.StepSeconds(5);
+    }
+
+    /// <summary>Brings <paramref name="door"/> into view; gives the point above it a character is dropped on.</summary>
+    private Vector3 ShowDoor(IVunuUnit door)
+    {
+        var pos = door.UnitView.TrsVunu!.Position + new Vector3(0, 1.5f, 0);
+        M.TargetCamPosX = pos.X;
+        M.VunuCam!.Transform.LocalPosition = new Vector3(Math.Clamp(pos.X, M.CameraMoveRange.X, M.CameraMoveRange.Y), 0, -10);
+        _w.Host.Step();
+        return pos;
+    }
+
+    /// <summary>The doors that open with a motion: one still opening takes nobody; once open, the same drop goes through.</summary>
+    [Theory]
+    [InlineData(11, 15)] // the headquarters' door to the garage
+    [InlineData(15, 11)] // the garage's door to the headquarters
+    [InlineData(14, 12)] // the machine room's shutter to the hangar
+    public void ACharacterDroppedOnADoorStillOpeningStaysWhereItIs(int sceneId, int target)
+    {
+        var role = StartInTheHeadquarters();
+        if (sceneId != 11)
+        {
+            M.ChangeToScene(sceneId);
+            role = RoleInCurrentScene();
+        }
+        var door = (VunuHolderDecorator)(sceneId switch { 11 => M.HQGarageDoor, 15 => M.GarageHQDoor, _ => M.MachineAeroplaneDoor })!;
+        var pos = ShowDoor(door);
+        var button = (door as VunuHolderMachineAeroplaneDoor)?.btnCollider.Bounds.Center;
+        Tap(button is { } b ? new Vector3(b.X, b.Y, 0) : pos);
+        _w.Host.StepSeconds(0.3f);
+        _w.DropAt(role, pos);
+        _w.Host.Step();
+        Assert.Empty(door.ContainedUnits);
+        Assert.False(UILoading.IsUp, "the loading screen came up for a door still opening");
+
+        _w.Host.StepSeconds(2.2f);
+        _w.DropAt(role, pos);
+        _w.Host.StepSeconds(5);
+        Assert.Equal(target, M.CurScene!.VunuSceneCfg.id);
+        Assert.Same(M.CurScene, role.UnitInScene);
     }
 
     [Fact]
@@ -73,6 +110,30 @@ public class DoorContentTests : IDisposable
         Assert.Same(M.CurScene, role.UnitInScene);
         Assert.Equal(VunuHolderMachineDormDoor.TRANSFER_POS.X, role.UnitView.TrsVunu.Position.X, 3);
         AssertNoFailedCrossing();
+    }
+
+    [Fact]
+    public void ACharacterThatWentThroughADoorInAnotherPoseArrivesStandingIdle()
+    {
+        M.Init();
+        M.LoadScene(11);
+        StartModules();
+        M.ChangeToScene(14);
+        var role = RoleInCurrentScene();
+        var body = (RoleBody)((VunuRoleView)role.UnitView).MainBody!;
+        var face = ((RoleHead)body.Head!).DBHead!;
+        // asleep as in a bed, its limbs out of the idle pose and their swing off
+        body.SetAsLyingState();
+        body.SetAsHangupRState();
+        body.ifOpenMoveInertiaEffect = false;
+
+        WalkThrough(role, M.MachineDormDoor!.UnitIndex);
+        Assert.Equal(16, M.CurScene!.VunuSceneCfg.id);
+        Assert.False(body.IfLying || body.IfHanging);
+        Assert.Equal(RoleBody.ANIM_IDLE_ROLE_EULERANGLES, body.RoleRoot.LocalEulerAngles);
+        Assert.Equal(RoleBody.ANIM_IDLE_BODYROOT_ROTATION, body.BodyRoot.LocalEulerAngles);
+        Assert.Equal(RoleBody.ANIM_IDLE, face.LastAnimationName);
+        Assert.True(body.ifOpenMoveInertiaEffect);
     }
 
     /// <summary>A real character standing in the middle of the shown scene.</summary>

@@ -75,6 +75,7 @@ public class SceneTransferTests : IDisposable
     {
         for (var i = 0; i < 7; i++) DoorWorld.Item(_w, 16, 16100 + i, ControllerWorld.Inv($"{i - 3};0"));
         Build();
+        _w.F.Manager.BuildClock = new Game.Tests.Shell.StepCostClock(VunuInteractManager.PREPARE_BUDGET); // a step spends a frame's budget
         var item = _w.UnitOf(14100);
         var doorPos = new Vector3(1, 0, 0);
         _w.Tap(_w.Screen(doorPos));
@@ -89,10 +90,10 @@ public class SceneTransferTests : IDisposable
         }
         var dorm = _w.F.Manager.CurScene!;
         Assert.Equal(16, dorm.VunuSceneCfg.id);
-        // nothing in the loading screen's first seconds, then at most a few units a frame, all before the switch
+        // nothing in the loading screen's first seconds, then a unit a frame, all before the switch
         Assert.All(counts.Take(50), c => Assert.Equal(0, c));
         var steps = counts.Zip(counts.Skip(1), (a, b) => b - a).ToList();
-        Assert.All(steps, d => Assert.InRange(d, 0, VunuInteractManager.PREPARE_UNITS_PER_FRAME));
+        Assert.All(steps, d => Assert.InRange(d, 0, 1));
         Assert.Equal(9, counts[^1]);
         Assert.True(steps.Count(d => d > 0) >= 3);
         // shown whole: every unit once, the one that came through the door on its arrival holder

@@ -103,6 +103,23 @@ public sealed class CarWashTests : IDisposable
         Assert.Equal(1, finished);
     }
 
+    /// <summary>Five spots washed away and the last one washed <paramref name="drags"/> times: the game ends only once it no longer shows.</summary>
+    [Theory]
+    [InlineData(0, false)]   // untouched
+    [InlineData(65, false)]  // faint, still above the clean threshold
+    [InlineData(66, true)]   // below it
+    public void TheGameEndsOnlyWhenNoSpotStillShows(int drags, bool ends)
+    {
+        _f.StartCore();
+        var finished = 0;
+        var panel = _f.ShowCarWash(new DCarWash { WashCarFinishHandle = () => finished++ });
+        var spots = panel.dirts.Keys.ToList();
+        foreach (var spot in spots.Skip(1)) foreach (var _ in Enumerable.Range(0, 67)) panel.OnHoseDrag(_f.ScreenOf(spot) - UICarWash.WATER_OFFSET);
+        for (var i = 0; i < drags; i++) panel.OnHoseDrag(_f.ScreenOf(spots[0]) - UICarWash.WATER_OFFSET);
+        _f.Host.Step(3 * UICarWash.WaitSeveralFrameNumber);
+        Assert.Equal(ends ? 1 : 0, finished);
+    }
+
     [Fact]
     public void WithoutARecordTheHoseWashesButNothingPlaysOrEnds()
     {

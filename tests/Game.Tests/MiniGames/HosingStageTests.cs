@@ -192,6 +192,19 @@ public sealed class HosingStageTests : IDisposable
     private static float Strength(FireItem fire) => fire.matBlock == default ? 0.5f : fire.matBlock.A;
 
     [Fact]
+    public void GreatAimIsSaidOnceTheWaterFallsOnAFireAndNotBefore()
+    {
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
+        var voices = new List<object?>();
+        _f.Shell.Main.Bus.addEventListener((int)EGameEvent.GAME_COMMON_AUDIO_EVENT, e => voices.Add(e.data));
+        Aim(panel, 285f); // layout 1's water lands short of both fires
+        _f.Host.Step(120);
+        Assert.DoesNotContain(UISaveHouse_Outfire.AIM_VOICE, voices);
+        Aim(panel, 307f);
+        Assert.True(_f.Host.StepUntil(() => voices.Contains(UISaveHouse_Outfire.AIM_VOICE), 120), "no \"Great aim!\" while the water falls on fire 1");
+    }
+
+    [Fact]
     public void AFireFadedBelowTheVisibleThresholdIsOut()
     {
         var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });

@@ -95,6 +95,34 @@ public sealed class RepairTests : IDisposable
         Assert.Single(_repaired);
     }
 
+    /// <summary>From the middle of its range, each end of every wire turns the way the finger sweeps round its pivot, either way.</summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, -1)]
+    [InlineData(false, 1)]
+    [InlineData(false, -1)]
+    public void AnEndTurnsWithTheFingerRoundItsPivot(bool left, int way)
+    {
+        var panel = Open();
+        foreach (var wire in panel.Repairs)
+        {
+            var (end, img) = left ? (wire.rts_left!, wire.img_left!) : (wire.rts_right!, wire.img_right!);
+            var range = left ? wire.AnimInfo!.Value.key.key : wire.AnimInfo!.Value.key.value;
+            end.LocalEulerAngles = new Vector3(0f, 0f, (range.X + range.Y) / 2f);
+            var pivot = _f.ScreenOf(end.SceneObject);
+            float AngleOf(Vector2 p) => MathF.Atan2(p.Y - pivot.Y, p.X - pivot.X) * (180f / MathF.PI);
+            var grab = _f.ScreenOf(img.SceneObject);
+            var (radius, start) = (Vector2.Distance(pivot, grab), AngleOf(grab));
+            for (var i = 0; i <= 8; i++)
+            {
+                var a = (start + way * i) * (MathF.PI / 180f);
+                wire.OnDragWithData(img.SceneObject, new PointerEventData { Position = pivot + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)) });
+            }
+            var turned = AngleOf(_f.ScreenOf(img.SceneObject)) - start;
+            Assert.True(way * turned > 4f, $"{wire.Obj.Name} {end.SceneObject.Name}: swept {way * 8}°, turned {turned:F1}°");
+        }
+    }
+
     [Fact]
     public void TheFirstDragOnlyRecordsAndATurnStaysInsideTheEndSRange()
     {

@@ -45,6 +45,7 @@ public sealed class SceneBuiltAheadTests
             var m = VunuInteractManager.Instance;
             m.Init();
             m.LoadScene(11);
+            m.BuildClock = new Game.Tests.Shell.StepCostClock(VunuInteractManager.PREPARE_BUDGET); // a step spends a frame's budget
             m.PrepareSceneBehindLoading(17);
             // one step a frame: a unit (with what it holds and wears), or the first reading of the template a unit is made from
             var counts = new List<int>();

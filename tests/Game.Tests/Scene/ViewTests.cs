@@ -50,6 +50,59 @@ public class ViewTests : IDisposable
     }
 
     [Fact]
+    public void AnArmaturesViewNumbersItsArmaturesInTurnAndACombineViewTakesItsNodesInItsRowsOrder()
+    {
+        var gauges = Build(11004, EVunuViewType.Armatures, """
+        { "name": "gauges", "children": [
+          { "name": "board", "components": [ { "type": "SpriteRenderer" } ] },
+          { "name": "left", "components": [ { "type": "Armature" } ] },
+          { "name": "right", "components": [ { "type": "Armature" } ] } ] }
+        """);
+        var armatures = ((ArmaturesView)gauges.UnitView).Armatures;
+        Assert.Equal(new[] { "left", "right" }, armatures.Select(a => a.SceneObject.Name));
+        gauges.ReOrder(10, false);
+        Assert.Equal(new[] { 12, 13 }, armatures.Select(a => a.SortingOrder));
+        Assert.Equal(new VunuRenderOrder(0, 0), gauges.RenderOrder);
+        gauges.ReOrder(20, true);
+        Assert.Equal(new[] { 22, 23 }, armatures.Select(a => a.SortingOrder));
+        Assert.Equal(new VunuRenderOrder(21, 23), gauges.RenderOrder);
+
+        // the row's node lists, not the hierarchy, order a combine view's parts
+        _f.SpriteUnitRow(11005, template: """
+        { "name": "machine", "children": [
+          { "name": "char", "components": [ { "type": "Armature" } ] },
+          { "name": "base", "components": [ { "type": "SpriteRenderer" } ] },
+          { "name": "gear_small", "components": [ { "type": "Armature" } ] },
+          { "name": "top", "components": [ { "type": "SpriteRenderer" } ] },
+          { "name": "gear_big", "components": [ { "type": "Armature" } ] } ] }
+        """);
+        var row = Tables.Asset(11005);
+        (row.assetType, row.dbNodes, row.spriteNodes) = ((int)EVunuViewType.Combine, new() { "gear_big", "gear_small", "char" }, new() { "top", "base" });
+        var combine = (VunuCombineView)VunuInteractUtils.Instance.GenerateNewUnit(11005, null)!.UnitView;
+        Assert.Equal(row.dbNodes, combine.Armatures.Select(a => a!.SceneObject.Name));
+        Assert.Equal(row.spriteNodes, combine.Renderers.Select(r => r!.SceneObject.Name));
+    }
+
+    [Fact]
+    public void AParticleViewShowsAndHidesWithItsScene()
+    {
+        _f.SpriteUnitRow(12001);
+        (Tables.Asset(12001).assetType, Tables.Asset(12001).assetPath, Tables.Asset(12001).assetName) = ((int)EVunuViewType.Particle, "units/steam", "steam.prefab");
+        _f.AssetStore.Template("units/steam|steam.prefab", """{ "name": "steam", "components": [ { "type": "ParticleSystem" }, { "type": "ParticleSystemRenderer" } ] }""");
+        _f.SceneRow(11);
+        _f.SceneRow(12, 12001);
+        _f.Manager.Init();
+        _f.Manager.LoadScene(11);
+        _f.Manager.ChangeToScene(12);
+        var steam = ((ParticleView)_f.Manager.CurScene!.SceneUnitDict.Values.Single().UnitView).Particle!.SceneObject;
+        Assert.True(steam.ActiveInHierarchy);
+        _f.Manager.ChangeToScene(11);
+        Assert.False(steam.ActiveInHierarchy, "the steam stays up over the scene shown after its own");
+        _f.Manager.ChangeToScene(12);
+        Assert.True(steam.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void DragHandleLayersMaskAndCover()
     {
         var h = Build(14001, EVunuViewType.MachineRoom_Drag_Handle, """
