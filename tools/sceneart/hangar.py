@@ -181,10 +181,11 @@ def write_anim(name, obj):
 
 
 def write_templates():
+    # its view numbers every sprite and armature in the order of the nodes, from the skid up to the rotor
     write("heli_body", node("heli_body", children=[
         node("body", children=[
-            node("main", (1.4, 1.75), comps=[sr("Feijishen_1", 1)]),
             node("base", (0, 0.18), comps=[sr("fei_wu3_2_4", 0)]),
+            node("main", (1.4, 1.75), comps=[sr("Feijishen_1", 1)]),
             node("weibu", (4.75, 2.55), comps=[sr("hg_tail_rotor", 2), {"type": "SpriteAnimator", "controller": "units/aeroplane|tail.controller"}]),
         ]),
         node("feiji_x", (0, 3.08), comps=[{"type": "Armature", "data": "units/aeroplane|cabin.armature", "defaultAnimation": "idle", "sortingOrder": 2}]),
