@@ -2,7 +2,7 @@
 # Reads a few pixels of the scene art from screenshots of the built game: across the line where two pieces
 # of the training field's background meet (a virtual screen whose scale puts the pieces' edges between
 # pixels, where a seam showed), low in the training field's night sky (which once darkened only a
-# band at the top, then stepped to a lighter band), the things outdoors by night, and where pieces once stood
+# band at the top, then stepped to a lighter band), the things outdoors by night, the hangar's fuel cap, and where pieces once stood
 # over each other (the headquarters' map board and windows, the firehouse's shop doors and truck, the garage's
 # truck bay, the climbing wall and the swings); strips across
 # the lines where pieces meet or once met (the headquarters' wall by the green door by day and by night, the band
@@ -80,6 +80,12 @@ probe_each "map board between the windows" "$hq" "103 200 $wall" "615 200 $wall"
 fh="$out/firehouse.png"
 shot 17 1920x1080 "$fh"
 probe_each "firehouse doors and truck" "$fh" "960 780 $door" "1560 780 $door" "548 1040 @.r<0.3 && @.g<0.25 && @.b<0.2"
+
+# the hangar's fuel cap, which a tap opens, is drawn as big as its touch area: a fuel drop on its lid and an orange
+# rim round it (once a small yellow disc inside the boom's red)
+hangar="$out/hangar.png"
+shot 12 1920x1080 "$hangar"
+probe_each "hangar fuel cap" "$hangar" "1090 668 @.r>0.8 && @.g<0.35 && @.b<0.3" "1115 670 @.r>0.9 && @.g>0.45 && @.g<0.65 && @.b<0.2"
 
 # the garage: bare floor under the closed roll-up door, where the hose reel's stand once showed
 garage="$out/garage.png"
