@@ -157,6 +157,9 @@ public sealed class ContentValidatorTests
         ["EatableUnitDragMoveValidate_CB"] = "controller kind 40: it \"subscribes to the dragging gesture and has no effect\"; \"the controller has no visible effect\"",
     };
 
+    /// <summary>The scenes under the open sky, which the night darkens whole.</summary>
+    internal static readonly Dictionary<int, string> OutdoorScenes = new() { [13] = "the training field", [17] = "the firehouse street" };
+
     /// <summary>Every concrete behaviour or controller class of the game, and every dragger animator class.</summary>
     private static IEnumerable<Type> BehaviourClasses() =>
         typeof(VunuBehaviourDecoratorBase).Assembly.GetTypes()
@@ -579,9 +582,6 @@ public sealed class ContentValidatorTests
             });
         },
     };
-
-    /// <summary>The scenes under the open sky, which the night darkens whole.</summary>
-    internal static readonly Dictionary<int, string> OutdoorScenes = new() { [13] = "the training field", [17] = "the firehouse street" };
 
     public static TheoryData<string> RuleNames() => new(Rules.Keys);
 
