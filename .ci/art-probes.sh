@@ -2,8 +2,9 @@
 # Reads a few pixels of the scene art from screenshots of the built game: across the line where two pieces
 # of the training field's background meet (a virtual screen whose scale puts the pieces' edges between
 # pixels, where a seam showed), low in the training field's night sky (which once darkened only a
-# band at the top), and where pieces once stood over each other (the headquarters' map board and windows, the
-# firehouse's shop doors and truck, the garage's truck bay, the climbing wall and the swings); strips across
+# band at the top, then stepped to a lighter band), the things outdoors by night, the hangar's fuel cap, and where pieces once stood
+# over each other (the headquarters' map board and windows, the firehouse's shop doors and truck, the garage's
+# truck bay, the climbing wall and the swings); strips across
 # the lines where pieces meet or once met (the headquarters' wall by the green door by day and by night, the band
 # under its lamp shade, the machine room's pipes, the world map's two pages).
 # Usage: art-probes.sh DISPLAY OUTDIR (the game is already built).
@@ -80,6 +81,12 @@ fh="$out/firehouse.png"
 shot 17 1920x1080 "$fh"
 probe_each "firehouse doors and truck" "$fh" "960 780 $door" "1560 780 $door" "548 1040 @.r<0.3 && @.g<0.25 && @.b<0.2"
 
+# the hangar's fuel cap, which a tap opens, is drawn as big as its touch area: a fuel drop on its lid and an orange
+# rim round it (once a small yellow disc inside the boom's red)
+hangar="$out/hangar.png"
+shot 12 1920x1080 "$hangar"
+probe_each "hangar fuel cap" "$hangar" "1090 668 @.r>0.8 && @.g<0.35 && @.b<0.3" "1115 670 @.r>0.9 && @.g>0.45 && @.g<0.65 && @.b<0.2"
+
 # the garage: bare floor under the closed roll-up door, where the hose reel's stand once showed
 garage="$out/garage.png"
 shot 15 1920x1080 "$garage"
@@ -115,6 +122,16 @@ hq_night="$out/hq-night.png"
 shot 11 1920x1080 "$hq_night" night
 seam_each "headquarters wall by the green door by night" "$hq_night" "${hq_seam[@]}"
 seam_each "band under the lamp shade" "$hq" "1270 576 1270 600" "1330 576 1330 600"
+
+# the training field's night sky is one gradient: no step across screen y 180, where a lighter band once began
+seam_each "training field night sky" "$night" "1000 150 1000 220" "300 150 300 220"
+
+# by night the outdoor scenes' things darken with their sky: the firehouse truck's body and the dustbin, the
+# training field's cone (by day red 0.72, green 0.77 and red 1)
+fh_night="$out/firehouse-night.png"
+shot 17 1920x1080 "$fh_night" night
+probe_each "firehouse truck and dustbin by night" "$fh_night" "400 930 @.r<0.65" "1430 800 @.g<0.7"
+probe_each "training field cone by night" "$night" "730 940 @.r<0.85"
 
 # the machine room's pipes and the wall between them at world x 13.6, where the background was once cut into
 # two pieces (a screen wide enough to show it from the camera's start: screen x 3283)

@@ -62,8 +62,11 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
     the end of the band before it leaves that end to it, so a half-clear dimming is not laid on twice."""
     cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
     s = Sprite(name, pad=0)
-    s.rect(x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.6, NIGHT, outline=False)
-    s.rect(x0 - cx, y0 - cy + (y1 - y0) * 0.6, x1 - x0, ((low or y1) - y0) - (y1 - y0) * 0.6, NIGHT_LOW, outline=False)
+    # one gradient from the top down to the horizon, in scene pixels, so the bands of one sky meet without a step
+    grad = f"{name}_fade"
+    s.raw(f'<linearGradient id="{grad}" gradientUnits="userSpaceOnUse" x1="0" y1="{y0 - cy}" x2="0" y2="{(low or y1) - cy}">'
+          f'<stop offset="0" stop-color="{NIGHT}"/><stop offset="0.35" stop-color="{NIGHT}"/><stop offset="1" stop-color="{NIGHT_LOW}"/></linearGradient>')
+    s.rect(x0 - cx, y0 - cy, x1 - x0, (low or y1) - y0, f"url(#{grad})", outline=False)
     stars(s, x0 - cx, y0 - cy, x1 - x0, (y1 - y0) * 0.8, int((x1 - x0) / 90), seed)
     if with_moon:
         # clear of the status badge in the screen's top left corner

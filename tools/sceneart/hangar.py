@@ -6,6 +6,7 @@ Every sprite is drawn around its own centre (its pivot unless it says otherwise)
 world units relative to each unit's origin, y up.
 """
 import json
+import math
 import os
 import sys
 
@@ -58,8 +59,15 @@ def theme_parts():
 
 
 def fuel_parts():
-    out = g("fei_wu2_17", f'<circle r="20" fill="{YEL}" {S}/><rect x="-10" y="-3" width="20" height="6" rx="3" fill="{O}"/>')
-    out += g("fei_wu2_18", f'<circle r="20" fill="#555" {S}/><circle r="9" fill="#111"/>')
+    # the fuel cap a child taps open: as big as its touch area, a ridged orange rim round a raised yellow lid, a
+    # fuel drop on it and a highlight, so it reads as a cap to open, not a rivet of the tail boom
+    ridges = "".join(f'<line x1="{24 * math.cos(a * math.pi / 8):.1f}" y1="{24 * math.sin(a * math.pi / 8):.1f}" '
+                     f'x2="{28 * math.cos(a * math.pi / 8):.1f}" y2="{28 * math.sin(a * math.pi / 8):.1f}" stroke="#ffffff" stroke-width="3" stroke-linecap="round"/>'
+                     for a in range(16))
+    drop = f'<path d="M0 -12 C5 -4 9 1 9 5 A9 9 0 0 1 -9 5 C-9 1 -5 -4 0 -12 Z" fill="{RED}" stroke="{O}" stroke-width="3" stroke-linejoin="round"/>'
+    out = g("fei_wu2_17", f'<circle r="29" fill="#FF8A1F" {S}/>' + ridges + f'<circle r="20" fill="{YEL}" {S}/>'
+            + drop + '<ellipse cx="-8" cy="-11" rx="7" ry="3.5" fill="#ffffff" fill-opacity="0.7" transform="rotate(-35 -8 -11)"/>')
+    out += g("fei_wu2_18", f'<circle r="24" fill="{GREY}" {S}/><circle r="14" fill="#111" {S}/>')
     out += g("hg_oil_base", f'<rect x="-65" y="-85" width="130" height="170" rx="18" fill="{SKY}" {S}/>'
              f'<rect x="-50" y="-70" width="40" height="12" rx="6" {HI}/><rect x="-55" y="70" width="110" height="10" rx="5" fill="#3A94C0"/>'
              f'<circle cx="0" cy="-40" r="32" fill="{WHITE}" {S}/>'
@@ -181,10 +189,11 @@ def write_anim(name, obj):
 
 
 def write_templates():
+    # its view numbers every sprite and armature in the order of the nodes, from the skid up to the rotor
     write("heli_body", node("heli_body", children=[
         node("body", children=[
-            node("main", (1.4, 1.75), comps=[sr("Feijishen_1", 1)]),
             node("base", (0, 0.18), comps=[sr("fei_wu3_2_4", 0)]),
+            node("main", (1.4, 1.75), comps=[sr("Feijishen_1", 1)]),
             node("weibu", (4.75, 2.55), comps=[sr("hg_tail_rotor", 2), {"type": "SpriteAnimator", "controller": "units/aeroplane|tail.controller"}]),
         ]),
         node("feiji_x", (0, 3.08), comps=[{"type": "Armature", "data": "units/aeroplane|cabin.armature", "defaultAnimation": "idle", "sortingOrder": 2}]),

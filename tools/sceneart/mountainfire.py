@@ -174,10 +174,13 @@ def landscape(name):
                           (-700, 1200, 520, P["green"]), (300, 1300, 600, P["green"]), (1150, 900, 480, P["green"])):
         s.path(f"M{x - w / 2} {hh} Q{x - w * 0.2} {hh - h * 0.8} {x} {hh - h} Q{x + w * 0.2} {hh - h * 0.8} {x + w / 2} {hh} Z", fill)
     s.rect(-hw, hh - 120, BG_W, 120, P["greenShade"], outline=False)
+    # the trees along the foot of the hills: outlined crowns in the darker green with a light top, so they stand
+    # out from the hills' own green as crowns over their trunks
     for k in range(14):
         x = -hw + 100 + k * 210
-        s.rect(x - 12, hh - 190, 24, 80, P["woodDark"], r=6, outline=False)
-        s.circle(x, hh - 210, 55, P["green"], outline=False)
+        s.rect(x - 12, hh - 190, 24, 80, P["woodDark"], r=6)
+        s.circle(x, hh - 215, 55, P["greenShade"])
+        s.circle(x - 14, hh - 232, 26, P["green"], outline=False, opacity=0.8)
     for x, y in ((-1200, -380), (-400, -430), (500, -360), (1200, -420)):
         for dx, rr in ((-60, 45), (0, 60), (65, 45)):
             s.circle(x + dx, y, rr, P["white"], outline=False)

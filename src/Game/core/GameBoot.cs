@@ -30,6 +30,11 @@ public static class GameBoot
     public const int FLIGHT_STAGE_LAYER = 12;
     /// <summary>The sorting layer drawn above "Default" (characters in the role bar).</summary>
     public const string ROLE_UI_SORTING_LAYER = "VunuRoleUI";
+    /// <summary>
+    /// The sorting layer of an outdoor scene's night shade: above everything the scene draws on "Default", so
+    /// the night darkens the street's props and the field's equipment with the sky, and whatever is carried.
+    /// </summary>
+    public const string NIGHT_SHADE_SORTING_LAYER = "VunuNightShade";
 
     /// <summary>
     /// Points the lower layers at the profile and dialogs of the layers above them, once, when the game's
@@ -59,6 +64,7 @@ public static class GameBoot
         Layers.Define(STAGE_VEHICLE_LAYER, "StageVehicle");
         Layers.Define(STAGE_BUTTON_LAYER, "StageButton");
         Layers.Define(FLIGHT_STAGE_LAYER, "FlightStage");
+        SortingLayers.Define(NIGHT_SHADE_SORTING_LAYER);
         SortingLayers.Define(ROLE_UI_SORTING_LAYER);
     }
 

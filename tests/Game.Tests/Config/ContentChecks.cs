@@ -274,4 +274,39 @@ internal static class ContentChecks
         }
         return cells;
     }
+
+    // ---- night outdoors
+
+    /// <summary>Names of the components that draw on a sorting layer of their own choosing.</summary>
+    private static readonly HashSet<string> SortedComponents = typeof(Renderer).Assembly.GetTypes().Concat(typeof(GameBoot).Assembly.GetTypes())
+        .Where(t => !t.IsAbstract && typeof(Renderer).IsAssignableFrom(t)).Select(t => t.Name).Append(nameof(SortingGroup)).ToHashSet();
+
+    /// <summary>Every drawing component of a template with the sorting layer it names ("Default" when it names none).</summary>
+    public static IEnumerable<(string Node, string Type, string Layer)> SortingLayersIn(TemplateNode n) =>
+        n.Components.Where(c => SortedComponents.Contains(c.TypeName))
+            .Select(c => (n.DisplayPath, c.TypeName, c.Properties.FirstOrDefault(p => p.Key.Equals("sortingLayerName", StringComparison.OrdinalIgnoreCase)).Value
+                is { ValueKind: System.Text.Json.JsonValueKind.String } v ? v.GetString()! : "Default"))
+            .Concat(n.Children.SelectMany(SortingLayersIn));
+
+    /// <summary>
+    /// An outdoor scene darkens at night under its shade: the shade draws on the night shade's sorting layer, and
+    /// every other thing the scene draws (its template and its units' templates) on a layer below it, so no
+    /// prop, vehicle or piece of equipment stays day-bright under the night sky.
+    /// </summary>
+    public static IEnumerable<string> NightShadeProblems(string scene, (string File, TemplateNode Root)? shade, IEnumerable<(string File, TemplateNode Root)> drawn)
+    {
+        if (shade is not { } s)
+        {
+            yield return $"{scene}: no room shade darkens it at night";
+            yield break;
+        }
+        GameBoot.DefineIdentity();   // the layers rank as the game defines them
+        var layer = GameBoot.NIGHT_SHADE_SORTING_LAYER;
+        foreach (var (node, type, name) in SortingLayersIn(s.Root).Where(x => x.Layer != layer))
+            yield return $"{scene}: the shade {s.File} \"{node}\" {type} draws on \"{name}\", not \"{layer}\", so what the scene draws above it stays bright at night";
+        var rank = SortingLayers.Rank(layer);
+        foreach (var (file, root) in drawn)
+            foreach (var (node, type, name) in SortingLayersIn(root).Where(x => SortingLayers.Rank(x.Layer) >= rank))
+                yield return $"{scene}: {file} \"{node}\" {type} draws on \"{name}\", at or above the night shade";
+    }
 }

@@ -252,4 +252,31 @@ public sealed class ContentChecksTests
         }, ContentChecks.UnplacedClassProblems(new[] { typeof(Placed), typeof(Unplaced), typeof(Excused), typeof(PlacedButExcused) },
             new HashSet<Type> { typeof(Placed), typeof(PlacedButExcused) }, excuses));
     }
+
+    /// <summary>A template drawing one sprite on the given sorting layer (none named: "Default"), with a burning child unless it is a shade.</summary>
+    private static (string, TemplateNode) Drawn(string file, string? layer, bool burning = true)
+    {
+        var sprite = new JsonObject { ["type"] = "SpriteRenderer" };
+        if (layer is not null) sprite["sortingLayerName"] = layer;
+        var fire = new JsonObject { ["name"] = "fire", ["components"] = new JsonArray(new JsonObject { ["type"] = "ParticleSystemRenderer" }) };
+        var root = new JsonObject { ["name"] = file, ["components"] = new JsonArray(sprite), ["children"] = burning ? new JsonArray(fire) : new JsonArray() };
+        return (file, Template.Parse(root.ToJsonString(), file).Root);
+    }
+
+    [Theory]
+    // the shade over everything the street draws: nothing to say
+    [InlineData("VunuNightShade", "Default", 0)]
+    // the shade among the props, as the street once had it: props drawn above it stay day-bright
+    [InlineData("Default", "Default", 1)]
+    // a prop drawn on the shade's own layer, or above it, is not darkened
+    [InlineData("VunuNightShade", "VunuNightShade", 1)]
+    [InlineData("VunuNightShade", "VunuRoleUI", 1)]
+    public void AnOutdoorSceneDrawsNothingAboveItsNightShade(string shadeLayer, string propLayer, int problems)
+    {
+        var shade = Drawn("shade", shadeLayer, burning: false);
+        var props = new[] { Drawn("truck", propLayer), Drawn("bench", null) };
+        var found = ContentChecks.NightShadeProblems("street", shade, props).ToList();
+        Assert.True(found.Count == problems, string.Join("\n", found));
+        Assert.Equal(new[] { "street: no room shade darkens it at night" }, ContentChecks.NightShadeProblems("street", null, props));
+    }
 }

@@ -169,6 +169,9 @@ public sealed class ContentValidatorTests
         ["EatableUnitDragMoveValidate_CB"] = "controller kind 40: it \"subscribes to the dragging gesture and has no effect\"; \"the controller has no visible effect\"",
     };
 
+    /// <summary>The scenes under the open sky, which the night darkens whole.</summary>
+    internal static readonly Dictionary<int, string> OutdoorScenes = new() { [13] = "the training field", [17] = "the firehouse street" };
+
     /// <summary>Every concrete behaviour or controller class of the game, and every dragger animator class.</summary>
     private static IEnumerable<Type> BehaviourClasses() =>
         typeof(VunuBehaviourDecoratorBase).Assembly.GetTypes()
@@ -581,6 +584,24 @@ public sealed class ContentValidatorTests
                 }
             }
             return p;
+        },
+        ["night darkens everything an outdoor scene draws with its sky"] = c =>
+        {
+            var t = c.Tables;
+            (string File, TemplateNode Root)? TemplateOf(string reference) =>
+                Assets.TrySplitRef(reference, out var b, out var a) && c.Store.Load<Template>(b, a) is { } tp ? (ContentChecks.SourceFileOf(reference), tp.Root) : null;
+            (string File, TemplateNode Root)? UnitTemplate(int id) =>
+                t.p_vunuUnit.Dict.TryGetValue(id, out var u) && t.GetVunuAssetItemByID(u.unitAssetID) is { } asset ? TemplateOf(asset.assetPath) : null;
+            static bool IsShade(vunuUnitItem u) => u.behaviourID.Any(b => b / 10000 == 7 && (ECustomType)(b / 100 % 100) == ECustomType.Light_Controll_Receiver);
+            return OutdoorScenes.SelectMany(o =>
+            {
+                var scene = t.p_vunuScene.Dict[o.Key];
+                var units = scene.sceneUnits.Where(t.p_vunuUnit.Dict.ContainsKey).Select(id => t.p_vunuUnit.Dict[id]).ToList();
+                var shade = units.Where(IsShade).Select(u => UnitTemplate(u.id)).FirstOrDefault();
+                var drawn = units.Where(u => !IsShade(u)).Select(u => UnitTemplate(u.id)).Append(TemplateOf(scene.sceneTemplate))
+                    .OfType<(string File, TemplateNode Root)>();
+                return ContentChecks.NightShadeProblems($"vunuScene {o.Key} ({o.Value})", shade, drawn);
+            });
         },
     };
 

@@ -15,7 +15,7 @@ public sealed class GameIdentityTests
 
         Assert.Equal(("FireStationTown", "town.firestation.game"), (Application.ProductName, Application.Identifier));
         Assert.Equal(8, Layers.NameToLayer("VunuObj"));
-        Assert.Equal(new[] { "Default", "VunuRoleUI" }, SortingLayers.All.Where(n => n is "Default" or "VunuRoleUI"));
+        Assert.Equal(new[] { "Default", "VunuNightShade", "VunuRoleUI" }, SortingLayers.All.Where(n => n is "Default" or "VunuNightShade" or "VunuRoleUI"));
         Assert.Equal(1, SortingLayers.All.Count(n => n == "VunuRoleUI"));
         var kid = Template.Parse("""{ "name": "R", "children": [ { "name": "kid", "layer": "VunuObj" } ] }""", "unit.prefab");
         var host = new HeadlessHost();

@@ -58,4 +58,20 @@ public sealed class PopupTests : IDisposable
         Assert.False(popup.ifCloseValid);
         Assert.False(popup.SceneObject.Find(UILevelUp.EFFECT_PATH)!.ActiveSelf);
     }
+
+    [Fact]
+    public void TheLevelUpTitleIsWrittenOnTheRibbon()
+    {
+        var popup = (UILevelUp)_f.Gui.ShowPanel(UIPanelID.LevelUp, new object[] { new UILevelUp.DLevelUp(2, null) })!;
+        _f.Host.Step();
+        var title = popup.SceneObject.Find(UILevelUp.GRADE_PATH)!;
+        var ribbon = popup.SceneObject.Find(UILevelUp.LVLUP_PATH)!.GetComponent<SpriteRenderer>()!.Bounds;
+        Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)title.Transform).GetWorldCorners(corners);
+        var (min, max) = (corners[0], corners[2]);
+        // the title reads on the band, under the stars: inside the artwork's width and in its lower half
+        Assert.True(min.X >= ribbon.Min.X && max.X <= ribbon.Max.X, $"title {min.X}..{max.X}, ribbon {ribbon.Min.X}..{ribbon.Max.X}");
+        var middle = (min.Y + max.Y) / 2;
+        Assert.True(middle > ribbon.Min.Y && middle < (ribbon.Min.Y + ribbon.Max.Y) / 2, $"title at {middle}, ribbon {ribbon.Min.Y}..{ribbon.Max.Y}");
+    }
 }
