@@ -73,7 +73,9 @@ public sealed class ChildLikePlayTests : IDisposable
             idle = 0;
             var before = player.Gestures;
             var panel = gui.GetExistedPanel(stages[shown])!;
+            var frames = player.Frames;
             plays.Play(panel, bound - player.Gestures + 1);
+            Assert.True(player.Frames - frames < ChildPlays.STAGE_FRAMES || !panel.Alive(), $"{type}: {stages[shown]} not finished in {ChildPlays.STAGE_FRAMES} frames ({player.Gestures - before} gestures)");
             report.Add(stages[shown] + " " + (player.Gestures - before).ToString(CultureInfo.InvariantCulture));
         }
         Assert.True(player.Gestures <= bound, $"{type}: {player.Gestures} gestures (bound {bound}); " + string.Join(", ", report));

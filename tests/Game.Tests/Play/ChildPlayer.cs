@@ -45,13 +45,28 @@ internal sealed class ChildPlayer
     private readonly HeadlessHost _host;
     private readonly Random _random;
     private readonly List<Action> _eyes = new();
+    private readonly Eye<Vector2> _finger;
     private bool _down;
 
     public ChildPlayer(HeadlessHost host, int seed)
     {
         _host = host;
         _random = new Random(seed);
+        _finger = new Eye<Vector2>(() => Finger);
+        _finger.Look();
     }
+
+    /// <summary>Where the finger is now (the child feels its own hand without looking).</summary>
+    public Vector2 Finger { get; private set; }
+
+    /// <summary>True when the finger has not moved for a reaction: what is seen now shows where it is.</summary>
+    public bool Still => Vector2.Distance(_finger.Seen, Finger) < 1f;
+
+    /// <summary>
+    /// How far to move the finger for a thing that moves with it to come over a target, both as seen a reaction
+    /// ago: the way between them less what the finger has moved since.
+    /// </summary>
+    public Vector2 Steer(Vector2 seenThing, Vector2 seenTarget) => seenTarget - seenThing - (Finger - _finger.Seen);
 
     public int Gestures { get; private set; }
     public int Frames { get; private set; }
@@ -74,6 +89,7 @@ internal sealed class ChildPlayer
         {
             _host.Step();
             Frames++;
+            _finger.Look();
             foreach (var look in _eyes.ToArray()) look();
         }
     }
@@ -97,12 +113,16 @@ internal sealed class ChildPlayer
         if (_down) Release();
         Gestures++;
         _down = true;
+        Finger = at;
         _host.Input.Down(0, at);
         Frame();
     }
 
+    /// <summary>Moves the finger towards a point; it stays on the screen.</summary>
     public void Move(Vector2 to)
     {
+        to = Vector2.Clamp(to, Vector2.Zero, new Vector2(Screen.Width - 1, Screen.Height - 1));
+        Finger = to;
         _host.Input.Move(0, to);
         Frame();
     }
