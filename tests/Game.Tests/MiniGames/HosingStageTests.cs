@@ -188,6 +188,52 @@ public sealed class HosingStageTests : IDisposable
         Assert.Contains(panel.Fires!, f => Strength(f) < 0.5f); // the water between the angles landed on a fire
     }
 
+    // a sweep of a few degrees around the pivot, from the barrel's middle: too short for a drag, it still turns the cannon
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(-3f)]
+    public void ASweepTooShortForADragTurnsTheCannonByItsAngle(float degrees)
+    {
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 13 });
+        Aim(panel, 316f);
+        _f.Host.Step();
+        var pivot = panel.PumpRootPivotScreenPos;
+        var from = _f.ScreenOf(panel.rtsPump!.SceneObject);
+        var arm = from - pivot;
+        var turn = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f);
+        var to = pivot + Vector2.Transform(arm, turn);
+        Assert.True(Vector2.Distance(from, to) < 10f); // within the drag threshold
+        _f.Host.TouchDown(from);
+        _f.Host.TouchMove(Vector2.Lerp(from, to, 0.5f));
+        _f.Host.TouchMove(to);
+        _f.Host.TouchUp();
+        Assert.Equal(316f + degrees, Angle(panel), 0.2f);
+    }
+
+    // the jet's end held at a height over a fire, in the fire's own units: through the top of its drawn flames it fades,
+    // well above them it does not
+    [Theory]
+    [InlineData(0.9f, true)]
+    [InlineData(4f, false)]
+    public void AJetThroughTheTopOfTheDrawnFlamesFadesTheFire(float above, bool fades)
+    {
+        var panel = Open(new DSaveHouseOutfire { OutfireId = 1 });
+        var fire = panel.Fires!.Single(f => f.Index == 1);
+        // every fire far off while the jet settles, the others for good
+        foreach (var f in panel.Fires!) f.TrsFire.Position += new Vector3(0f, -50f, 0f);
+        Aim(panel, 307f);
+        _f.Host.Step(90);
+        var end = JetEnd(panel)!.Value;
+        var unit = fire.TrsFire.LossyScale.Y;
+        fire.TrsFire.Position = new Vector3(end.X, end.Y - above * unit, fire.TrsFire.Position.Z);
+        Assert.False(end.Y - fire.TrsFire.Position.Y <= UISaveHouse_Outfire.FLAME_MAX.Y * unit); // the jet ends above the flames' core
+        _f.Host.Step(60); // the flames at the old place die out
+        var fb = fire.render!.Bounds;
+        var before = Strength(fire);
+        _f.Host.Step(90);
+        Assert.Equal(fades, Strength(fire) < before - 0.05f);
+    }
+
     /// <summary>A fire's tint alpha; one never hosed has its starting 0.5.</summary>
     private static float Strength(FireItem fire) => fire.matBlock == default ? 0.5f : fire.matBlock.A;
 

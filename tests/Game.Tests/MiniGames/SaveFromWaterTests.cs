@@ -117,6 +117,41 @@ public sealed class SaveFromWaterTests : IDisposable
         Assert.True(Vector2.Distance(UISaveFromWater.Default_Swimring_Pos, ((RectTransform)Ring(panel).Transform).AnchoredPosition) < 0.01f, name);
     }
 
+    /// <summary>The screen box of a world box, through the UI camera.</summary>
+    private (Vector2 Min, Vector2 Max) OnScreen(Bounds2 b) =>
+        (RectUtility.WorldToScreenPoint(_f.Gui.UICamera, new Vector3(b.Min, 0)), RectUtility.WorldToScreenPoint(_f.Gui.UICamera, new Vector3(b.Max, 0)));
+
+    // where the ring is let go, beside the drawn swimmer: its middle off the figure and off the swimmer's touch area,
+    // its rim over the figure's head, over its side, or clear of it
+    public static TheoryData<string, float, float, bool> RingsBesideASwimmer => new()
+    {
+        { "over the head", 0f, 0.35f, true },
+        { "over the right side", 0.35f, 0f, true },
+        { "clear above", 0f, 0.6f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RingsBesideASwimmer))]
+    public void ARingLetGoOverAnyDrawnPartOfASwimmerCatchesIt(string name, float right, float up, bool caught)
+    {
+        var panel = Open(new DSaveFromWater());
+        var swimmer = panel.Saves![0];
+        WaitForRing(panel);
+        swimmer.curTweener!.Kill();
+        swimmer.RtsObj!.AnchoredPosition = new Vector2(0f, 100f);
+        _f.Host.Step();
+        var (min, max) = OnScreen(swimmer.DrawnBounds()!.Value);
+        var (ringMin, ringMax) = OnScreen(Ring(panel).GetComponent<Graphic>()!.Bounds);
+        var ring = ringMax - ringMin;
+        var centre = (min + max) / 2f;
+        // from the figure's top or right edge, out by a share of the ring's size
+        var at = new Vector2(right > 0 ? max.X + ring.X * right : centre.X, up > 0 ? max.Y + ring.Y * up : centre.Y);
+        var react = OnScreen(swimmer.ReactArea!.GetComponent<Graphic>()!.Bounds);
+        Assert.False(at.X >= react.Min.X && at.X <= react.Max.X && at.Y >= react.Min.Y && at.Y <= react.Max.Y, name + ": the finger is on the touch area");
+        DragRing(panel, () => at);
+        Assert.Equal(caught, swimmer.IsSaved);
+    }
+
     [Fact]
     public void TheRingCannotBeTakenWhileTheHandIsStillComing()
     {

@@ -117,6 +117,26 @@ public sealed class SaveItem : IDisposable
         }
     }
 
+    /// <summary>The world box of everything drawn of the swimmer's figure, or none while nothing of it is drawn.</summary>
+    public Bounds2? DrawnBounds()
+    {
+        if (trsDragonbone is null || !trsDragonbone.Alive() || !trsDragonbone.ActiveInHierarchy) return null;
+        Bounds2? box = null;
+        foreach (var r in trsDragonbone.GetComponentsInChildren<Renderer>(false))
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            if (box is not { } x) box = b;
+            else
+            {
+                x.Encapsulate(b.Min);
+                x.Encapsulate(b.Max);
+                box = x;
+            }
+        }
+        return box;
+    }
+
     /// <summary>The ring reached this swimmer: it wears the ring, cheers and stays where it is.</summary>
     public void DragOnItemHandle()
     {

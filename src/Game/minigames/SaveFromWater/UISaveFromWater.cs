@@ -96,16 +96,43 @@ public sealed class UISaveFromWater : MiniGamePanel<DSaveFromWater>
     {
         if (!CanMoveSwimring) return;
         RaycastUI(screen);
-        if (_results.Count >= 2 && DbItemDict.TryGetValue(_results[1].SceneObject, out var save))
+        // the touch area under the ring's middle decides (a rescued swimmer there takes no second ring); off every
+        // touch area, the drawn figures do
+        var under = _results.Count >= 2 ? _results[1].SceneObject : null;
+        var save = under is not null && DbItemDict.TryGetValue(under, out var hit) ? hit
+            : Saves?.Any(s => s.ReactArea == under) == true ? null : SwimmerUnderRing();
+        if (save?.ReactArea is { } area)
         {
             CurSaveItem = save;
             save.DragOnItemHandle();
             save.SettleAt(RestPlaceOf(save));
-            DbItemDict.Remove(_results[1].SceneObject);
+            DbItemDict.Remove(area);
             step = 6;
             return;
         }
         if (rts_swimring is not null) rts_swimring.AnchoredPosition = Default_Swimring_Pos;
+    }
+
+    /// <summary>
+    /// The swimmer still in the water whose drawn figure the drawn ring lies over, the nearest to the ring's middle
+    /// when it lies over several: the ring caught on a swimmer's head or arm counts, not only on its middle.
+    /// </summary>
+    public SaveItem? SwimmerUnderRing()
+    {
+        if (go_swimring?.GetComponent<Graphic>() is not { } ring) return null;
+        // the ring is drawn as a disc in its box
+        var centre = ring.Bounds.Center;
+        var radius = MathF.Min(ring.Bounds.Size.X, ring.Bounds.Size.Y) / 2f;
+        SaveItem? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var save in DbItemDict.Values)
+        {
+            if (save.DrawnBounds() is not { } b) continue;
+            var d = Vector2.Distance(Vector2.Clamp(centre, b.Min, b.Max), centre);
+            if (d > radius) continue;
+            if (d < bestDistance) (best, bestDistance) = (save, d);
+        }
+        return best;
     }
 
     /// <summary>

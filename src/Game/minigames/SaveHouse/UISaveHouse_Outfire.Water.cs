@@ -13,6 +13,7 @@ public sealed partial class UISaveHouse_Outfire
     public static readonly Vector2 FLAME_MIN = new(-0.5f, -0.35f), FLAME_MAX = new(0.5f, 0.45f);
 
     private readonly List<Particle> _drops = new();
+    private readonly List<Particle> _flames = new();
     private readonly List<FireItem> _reached = new();
 
     /// <summary>
@@ -68,14 +69,37 @@ public sealed partial class UISaveHouse_Outfire
         foreach (var fire in Fires)
         {
             var n = 0;
+            _flames.Clear();
+            if (fire.particle is { } flames && fire.render is { IsActiveAndEnabled: true }) flames.GetParticles(_flames);
             foreach (var drop in _drops)
             {
-                var p = fire.TrsFire.InverseTransformPoint(psWater.ToWorld(drop.Position));
-                if (p.X < FLAME_MIN.X || p.X > FLAME_MAX.X || p.Y < FLAME_MIN.Y || p.Y > FLAME_MAX.Y) continue;
+                var world = psWater.ToWorld(drop.Position);
+                var p = fire.TrsFire.InverseTransformPoint(world);
+                var inCore = p.X >= FLAME_MIN.X && p.X <= FLAME_MAX.X && p.Y >= FLAME_MIN.Y && p.Y <= FLAME_MAX.Y;
+                if (!inCore && !OnDrawnFlame(fire, new Vector2(world.X, world.Y))) continue;
                 if (++n >= DROPS_TO_REACH) break;
             }
             if (n >= DROPS_TO_REACH) _reached.Add(fire);
         }
         return _reached;
+    }
+
+    /// <summary>
+    /// True when a world point lies on one of the fire's flames as they are drawn now (each flame particle of
+    /// <see cref="_flames"/>, the fire's, as a square of its drawn size): water through the top or the side of the
+    /// flames counts, not only through their core.
+    /// </summary>
+    private bool OnDrawnFlame(FireItem fire, Vector2 point)
+    {
+        if (fire.particle is not { } flames || _flames.Count == 0) return false;
+        var scale = flames.SimulationSpace == SimulationSpace.Local ? MathF.Abs(flames.Transform.LossyScale.X) : 1f;
+        foreach (var flame in _flames)
+        {
+            if ((flame.StartColor * flames.ColorOverLifetime.Evaluate(flame.NormalizedAge)).A <= 0f) continue;
+            var c = flames.ToWorld(flame.Position);
+            var half = flame.StartSize * scale / 2f;
+            if (MathF.Abs(point.X - c.X) <= half && MathF.Abs(point.Y - c.Y) <= half) return true;
+        }
+        return false;
     }
 }

@@ -67,6 +67,12 @@ public sealed partial class UISaveHouse_Outfire : MiniGamePanel<DSaveHouseOutfir
             pump.OnBeginDragWithData = (_, e) => OnBeginDragPump(e.PressPosition);
             pump.OnDragWithData = (_, e) => OnDragPump(e.Position);
             pump.OnDragEndWithData = (_, _) => { };
+            // a sweep too short to start a drag still turns the cannon by the angle it swept
+            pump.OnClickRetData = (_, e) =>
+            {
+                OnBeginDragPump(e.PressPosition);
+                OnDragPump(e.Position);
+            };
         }
     }
 
