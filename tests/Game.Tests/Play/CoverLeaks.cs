@@ -18,6 +18,7 @@ internal sealed class CoverLeaks
     private bool _covered;
     private string _under = "";
     private (int Scene, int Loads, int Accepted) _town;
+    private bool _townMayMove;
 
     public CoverLeaks()
     {
@@ -39,6 +40,8 @@ internal sealed class CoverLeaks
     {
         _covered = VunuInteractManager.SceneCovered;
         _under = name + " under " + Gui.CurShowPanelID;
+        // under the title its start builds the town anew; under a loading screen a switch asked for before ends
+        _townMayMove = Gui.CurShowPanelID == UIPanelID.Init || UILoading.IsUp;
         var m = VunuInteractManager.Instance;
         _town = (m.CurScene?.VunuSceneCfg.id ?? 0, m.LoadSceneTimes, ChangeSceneEventReceiver_CB.AcceptedRequests);
         if (Gui.GetExistedPanel(UIPanelID.VunuInteract) is { } ui)
@@ -46,14 +49,13 @@ internal sealed class CoverLeaks
     }
 
     /// <summary>The gesture is over; a covered one must have left the town where it was.</summary>
-    /// <param name="townMayLoad">The title was on top: its start builds the town anew, as it should.</param>
-    public void End(bool townMayLoad = false)
+    public void End()
     {
         if (_covered)
         {
             var m = VunuInteractManager.Instance;
             if (ChangeSceneEventReceiver_CB.AcceptedRequests != _town.Accepted) Count("scene switch accepted");
-            if (!townMayLoad && (m.LoadSceneTimes != _town.Loads || (m.CurScene?.VunuSceneCfg.id ?? 0) != _town.Scene)) Count("town switched");
+            if (!_townMayMove && (m.LoadSceneTimes != _town.Loads || (m.CurScene?.VunuSceneCfg.id ?? 0) != _town.Scene)) Count("town switched");
         }
         _covered = false;
     }
