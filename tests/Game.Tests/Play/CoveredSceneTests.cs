@@ -233,6 +233,28 @@ public sealed class CoveredSceneTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => m.CurScene?.VunuSceneCfg.id == UIVunuInteract.ROOT_SCENE, 60 * 30), "back did not lead home once uncovered");
     }
 
+    /// <summary>
+    /// The back and map buttons act a frame after the press, once the interstitial gate is through: a panel that
+    /// opened meanwhile keeps what they asked for from happening.
+    /// </summary>
+    [Theory]
+    [InlineData(UIVunuInteract.Paths.BACK)]
+    [InlineData(UIVunuInteract.Paths.MAP)]
+    public void APressWhoseGateEndsUnderAPanelDoesNothing(string button)
+    {
+        _f.StandInFor(UIPanelID.CarWash);
+        var m = TownInGarage();
+        var gui = _f.Modules.GuiModule!;
+        var raisedWas = _f.Count(EGameEvent.CHANGE_VUNUSCENE);
+        var node = _f.Node("tl/" + button);
+
+        node.GetComponent<UUIEventMultListener>()!.OnClick!(node);
+        gui.ShowPanel(UIPanelID.CarWash, Array.Empty<object>());
+        _f.Host.Step(30);
+
+        Assert.Equal((raisedWas, UIPanelID.CarWash, GarageScene), (_f.Count(EGameEvent.CHANGE_VUNUSCENE), gui.CurShowPanelID, m.CurScene!.VunuSceneCfg.id));
+    }
+
     /// <summary>A scene-change request while a panel covers the scene is refused, through the receivers or straight; uncovered, it is taken.</summary>
     [Theory]
     [InlineData(true)]
