@@ -20,7 +20,7 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
 
     /// <summary>
     /// Asks the scene-change receivers for <paramref name="targetSceneId"/> on behalf of unit <paramref name="asking"/>;
-    /// true when one of them accepted it (false while, say, another loading screen is up).
+    /// true when one of them accepted it (false while, say, another loading screen is up, or a panel covers the scene).
     /// </summary>
     public static bool Request(int targetSceneId, VunuIndex asking)
     {
@@ -53,6 +53,8 @@ public class ChangeSceneEventReceiver_CB : VunuCustomDecoratorBase
         var cur = mgr.CurScene;
         if (request.key != targetSceneId || cur is null || !cur.SceneUnitDict.ContainsKey(request.value)) return;
         if (cur.VunuSceneCfg.id == targetSceneId || IfChanging) return;
+        // the town never changes under a mini-game, a popup or the world map: a request made meanwhile is refused
+        if (VunuInteractManager.SceneCovered) return;
         var target = targetSceneId;
         // The loading screen is asked first: a refused request changes nothing in the scene being left.
         if (!LoadingScreen.FakeLoad(() =>

@@ -157,10 +157,12 @@ public abstract class VunuCustomDecoratorBase : VunuBehaviourDecoratorBase, ICus
     /// <summary>
     /// Switches to <paramref name="targetSceneId"/> without the receivers: runs the loading screen, whose completion
     /// shows the target and then runs <paramref name="afterSwitch"/>, and once it has accepted, resets the scene
-    /// being left and hides the role panel. False, with nothing done, when the loading screen refused the request.
+    /// being left and hides the role panel. False, with nothing done, when the loading screen refused the request
+    /// or a panel covers the scene.
     /// </summary>
     public static bool SwitchSceneDirectly(int targetSceneId, Action? afterSwitch = null)
     {
+        if (VunuInteractManager.SceneCovered) return false;
         var leaving = VunuInteractManager.Instance.CurScene;
         if (!LoadingScreen.FakeLoad(() =>
             {

@@ -27,7 +27,17 @@ public class GUIModule : IModule, IPanels
     private RectTransform? rtsHideAll, rtsNormal, rtsPopup;
     private CanvasScaler? cs_Root;
     private Vector2? curAdaptedScreenSize;
-    public UIPanelID CurShowPanelID { get; private set; }
+    private UIPanelID _curShowPanelID;
+    /// <summary>The panel on top of the stack; every change of it decides again which panel takes touches.</summary>
+    public UIPanelID CurShowPanelID
+    {
+        get => _curShowPanelID;
+        private set
+        {
+            _curShowPanelID = value;
+            TouchesToTopOnly();
+        }
+    }
     public UIPanelID CurStackBotID { get; private set; }
     private Camera? _uiCamera;
     private Rect _landScapeLeftRect, _landScapeRightRect;
@@ -35,6 +45,8 @@ public class GUIModule : IModule, IPanels
     public readonly Dictionary<UIPanelID, DKValue<string, string>> PanelPathDict = new();
     // panels built ahead of their first showing: closes park them rather than dispose them
     private readonly HashSet<UIPanelID> _builtAhead = new();
+    // each panel's own group, which lets raycasts into it only while it is on top
+    private readonly Dictionary<UIPanelID, CanvasGroup> _touchGates = new();
 
     /// <summary>Loads a panel's template from its registry entry; tests plug their own.</summary>
     internal Func<UIPanelID, DKValue<string, string>, Template?> TemplateLoader { get; set; } = LoadTemplate;
@@ -217,6 +229,7 @@ public class GUIModule : IModule, IPanels
         }
         var panel = obj.GetComponent(type) as UIBase ?? (UIBase)obj.AddComponent((Component)Activator.CreateInstance(type)!);
         panel.RTransform = rt;
+        _touchGates[id] = obj.AddComponent<CanvasGroup>();
         World.Safe(panel.OnInit, panel, "panel init");
         panelDict[id] = panel;
         return panel;
@@ -315,6 +328,18 @@ public class GUIModule : IModule, IPanels
 
     void IPanels.BuildAhead(UIPanelID id) => BuildAhead(id);
 
+    /// <summary>
+    /// Only the panel on top takes touches. A panel under it stays drawn, but raycasts pass over it, so a tap where
+    /// the top panel has no control of its own (a stage played through its own camera, a popup's margin) reaches
+    /// nothing below: not the in-scene interface's buttons under a mini-game, nor a stage under the loading screen.
+    /// </summary>
+    private void TouchesToTopOnly()
+    {
+        var top = panelStack.Count > 0 ? panelStack.Peek() : null;
+        foreach (var (id, gate) in _touchGates)
+            gate.BlocksRaycasts = !panelDict.TryGetValue(id, out var panel) || ReferenceEquals(panel, top) || !panelStack.Contains(panel);
+    }
+
     public void ClosePanel(UIPanelID id, EUIpanelCloseType closeType)
     {
         Log.Error("ClosePanel " + id);
@@ -334,6 +359,7 @@ public class GUIModule : IModule, IPanels
             World.Safe(panel.OnDispose, panel, "panel dispose");
             if (panel.Alive()) SceneObject.Destroy(panel.SceneObject);
             panelDict.Remove(id);
+            _touchGates.Remove(id);
         }
         if (panelStack.Count > 0) CurShowPanelID = panelStack.Peek().WindowID;
         else CurStackBotID = CurShowPanelID = UIPanelID.Invalid;

@@ -62,10 +62,10 @@ public partial class UIVunuInteract
 
     private void BtnBackHandle()
     {
-        if (SceneRoadStack.Count == 0) return;
+        if (Covered || SceneRoadStack.Count == 0) return;
         backGateRoutine = StartGate(() =>
         {
-            if (SceneRoadStack.Count == 0) return;
+            if (Covered || SceneRoadStack.Count == 0) return;
             var scene = VunuInteractManager.Instance.CurScene;
             if (scene is null || scene.SceneUnitDict.Count == 0)
             {
@@ -79,7 +79,11 @@ public partial class UIVunuInteract
 
     private void BtnMapHandle()
     {
-        void ShowMap() => Modules?.GuiModule?.ShowPanel(UIPanelID.World, Array.Empty<object>());
+        if (Covered) return;
+        void ShowMap()
+        {
+            if (!Covered) Modules?.GuiModule?.ShowPanel(UIPanelID.World, Array.Empty<object>());
+        }
         if (Modules?.AdsModule?.ifAudit == true)
         {
             ShowMap();

@@ -37,7 +37,7 @@ public partial class UIVunuInteract
 
     public void BtnSwitchHandle()
     {
-        if (!ifBtnSwitchValid) return;
+        if (!ifBtnSwitchValid || Covered) return;
         var wanted = SwitchState == ESwitchState.On ? ESwitchState.Off : ESwitchState.On;
         // A press while the bar slides starts nothing, so the recorded state keeps matching the bar.
         if (ChangeSwitchState(wanted)) SwitchState = wanted;

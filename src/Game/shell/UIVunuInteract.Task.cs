@@ -31,6 +31,7 @@ public partial class UIVunuInteract
 
     private void BtnAlertBgHandle()
     {
+        if (Covered) return;
         CountTaskButtonPress();
         if (TaskManager.Instance.CurInteractTask is not null) return;
         if (DataManager.Instance.GetLocalizationTextItemByID(NO_TASK_TEXT_ID) is { } text) UITips.ShowTips(text.Text(F_languageKey));
@@ -39,7 +40,7 @@ public partial class UIVunuInteract
 
     private void BtnAlertHandle()
     {
-        if (!ifTaskEnterValid) return;
+        if (!ifTaskEnterValid || Covered) return;
         CountTaskButtonPress();
         var task = TaskManager.Instance.CurInteractTask;
         if (task is null) return;
@@ -62,6 +63,9 @@ public partial class UIVunuInteract
         }
         Log.Error("请求插屏");
         StopGate(ref gateRoutine);
-        gateRoutine = StartGate(() => TaskManager.Instance.TryStartCurrentTask());
+        gateRoutine = StartGate(() =>
+        {
+            if (!Covered) TaskManager.Instance.TryStartCurrentTask();
+        });
     }
 }

@@ -107,6 +107,12 @@ public partial class UIVunuInteract : UIBase
 
     private static IVunuMono? Modules => GameCore.Instance?.Modules;
 
+    /// <summary>
+    /// True while a mini-game, a popup, the world map or a dialog covers the scene: then no control of this
+    /// interface answers, however a press reached it, and nothing it had asked for before runs.
+    /// </summary>
+    public static bool Covered => VunuInteractManager.SceneCovered;
+
     /// <summary>The bus events the interface hears.</summary>
     private readonly Subscriptions _events = new();
 

@@ -34,6 +34,8 @@ public partial class VunuRoleItem
 
     public void RoleItemBeginDragHandle(SceneObject go, PointerEventData e)
     {
+        // a role is never pulled out onto a covered scene; the drag's later reports find no role of theirs
+        if (UIVunuInteract.Covered) return;
         RaiseControlsValid(false);
         CurClickRole = this;
         if (!isHaulOut) containedSR?.OnBeginDrag(e);

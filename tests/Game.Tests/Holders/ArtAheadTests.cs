@@ -27,10 +27,12 @@ public sealed class ArtAheadTests : IDisposable
         _boot.Dispose();
     }
 
-    /// <summary>The real start-up up to its bundles, then the headquarters built and shown.</summary>
+    /// <summary>The real start-up up to its bundles, then the headquarters built and shown, with the title gone.</summary>
     private void StartInTheHeadquarters()
     {
         _boot.StartIntoMain();
+        // the town takes no request for a scene while a panel covers it
+        GameCore.Instance!.Modules!.Panels!.Close(UIPanelID.Init, EUIpanelCloseType.Dispose);
         _module = Assert.IsType<AssetbundleModule>(Assets.Provider);
         M.Init();
         M.LoadScene(11);

@@ -3,6 +3,7 @@ using Engine;
 using Game.Controllers;
 using Game.Core;
 using Game.MiniGames;
+using Game.Scene;
 using Game.Services;
 using Game.Shell;
 using Game.Tests.Shell;
@@ -22,6 +23,9 @@ internal sealed class MiniGameTour
         ETaskType.Wash_Car, ETaskType.Reorganize, ETaskType.KeepFit, ETaskType.SaveAnimals, ETaskType.SavePeopleFromWater,
         ETaskType.SaveHouse1, ETaskType.SaveHouse2, ETaskType.SaveHouse3, ETaskType.PutOutMountainFire1, ETaskType.PutOutMountainFire2,
     };
+
+    /// <summary>The town's seven scenes, the headquarters first.</summary>
+    public static readonly int[] TownScenes = { 11, 12, 13, 14, 15, 16, 17 };
 
     /// <summary>Frames a stage, a loading screen or a finished task's hand-back may take before it counts as stuck.</summary>
     public const int STUCK_FRAMES = 60 * 60;
@@ -126,6 +130,15 @@ internal sealed class MiniGameTour
     public bool InScene =>
         Gui.CurShowPanelID == UIPanelID.VunuInteract && MyAlert.Showing is null && LocalAdsService.Current.Showing is null &&
         Loop.CurInteractTask is not { State: ETaskState.Executing or ETaskState.Finish };
+
+    /// <summary>Puts the town in a scene with the in-scene interface on top; its back button then leads somewhere.</summary>
+    public void TownTo(int sceneId)
+    {
+        BackToScene();
+        var m = VunuInteractManager.Instance;
+        if (m.CurScene?.VunuSceneCfg.id != sceneId) m.ChangeToScene(sceneId);
+        WaitFor(() => m.CurScene?.VunuSceneCfg.id == sceneId, "the town's scene " + sceneId.ToString(CultureInfo.InvariantCulture));
+    }
 
     /// <summary>Answers a dialog, closes a popup or the world map, plays a running task to its end, and waits for <see cref="InScene"/>.</summary>
     public void BackToScene()

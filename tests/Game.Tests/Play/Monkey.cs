@@ -21,6 +21,7 @@ internal sealed class Monkey
     private readonly Random _random;
     private readonly List<MonkeyFault> _faults = new();
     private string _current = "";
+    private string _stage = "";
     private int _gesture;
 
     public int Seed { get; }
@@ -31,6 +32,9 @@ internal sealed class Monkey
     /// one of them, so the monkey picks things up and drops them instead of mostly touching empty room.
     /// </summary>
     public Func<IReadOnlyList<Vector2>>? Aims { get; init; }
+    /// <summary>Called as each gesture starts, with the name of the stage it plays in, and once it has settled.</summary>
+    public Action<string>? GestureStarts { get; init; }
+    public Action? GestureEnded { get; init; }
     public IReadOnlyList<MonkeyFault> Faults => _faults;
     public int Frames { get; private set; }
 
@@ -56,6 +60,7 @@ internal sealed class Monkey
                 {
                     var stage = stages[_gesture / perStage % stages.Count];
                     _current = "enter " + stage.Name;
+                    _stage = stage.Name;
                     Guard(stage.Enter);
                 }
                 PlayOne();
@@ -73,6 +78,7 @@ internal sealed class Monkey
     {
         var kind = _random.Next(4);
         var a = Start();
+        GestureStarts?.Invoke(_stage);
         switch (kind)
         {
             case 0:
@@ -122,6 +128,7 @@ internal sealed class Monkey
             }
         }
         Settle();
+        GestureEnded?.Invoke();
     }
 
     private void Down(int finger, Vector2 p) { _host.Input.Down(finger, p); Frame(); }

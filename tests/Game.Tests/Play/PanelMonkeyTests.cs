@@ -12,8 +12,9 @@ namespace Game.Tests.Play;
 /// <summary>
 /// The monkey over the panels: the title, the world map, the task alert, the role bar and every stage of the
 /// ten mini-games, each opened from its task. Leaving a panel is checked too: its Back returns to the scene,
-/// a finished task hands back, both within a count of frames. A touch that reaches the scene under a panel
-/// is a fault. A short run is part of the suite; FIRESTATION_PANEL_MONKEY_GESTURES (or
+/// a finished task hands back, both within a count of frames. The world map and the stages are played with the
+/// town in each of its scenes in turn. A touch that reaches the scene under a panel is a fault, and so is a gesture
+/// begun under a panel that reaches a control of the in-scene interface or asks for a scene. A short run is part of the suite; FIRESTATION_PANEL_MONKEY_GESTURES (or
 /// FIRESTATION_MONKEY_GESTURES) and FIRESTATION_MONKEY_SEED make it a long one.
 /// </summary>
 public sealed class PanelMonkeyTests : IDisposable
@@ -50,6 +51,10 @@ public sealed class PanelMonkeyTests : IDisposable
     /// <summary>One round over every panel: each stage first leaves what the monkey left on screen.</summary>
     private List<MonkeyStage> Round()
     {
+        // the world map and the mini-game stages are played with the town in each of its scenes in turn
+        var towns = 0;
+        int NextTown() => MiniGameTour.TownScenes[towns++ % MiniGameTour.TownScenes.Length];
+        var mapTown = NextTown();
         var stages = new List<MonkeyStage>
         {
             new("title", () =>
@@ -58,9 +63,10 @@ public sealed class PanelMonkeyTests : IDisposable
                 Gui.ShowPanel(UIPanelID.Init, Array.Empty<object>());
                 Host.Step(30);
             }),
-            new("world map", () =>
+            new("world map, town in scene " + mapTown.ToString(CultureInfo.InvariantCulture), () =>
             {
                 Leave();
+                _tour.TownTo(mapTown);
                 var map = Interface.SceneObject.Find("tl/btn_map")!;
                 map.GetComponent<UUIEventMultListener>()!.OnClick!(map);
                 Expect(() => Gui.CurShowPanelID == UIPanelID.World, "the map button to open the world map");
@@ -81,11 +87,15 @@ public sealed class PanelMonkeyTests : IDisposable
             }),
         };
         foreach (var (task, stage) in MiniGameTour.AllStages())
-            stages.Add(new MonkeyStage(MiniGameTour.Name(task, stage), () =>
+        {
+            var town = NextTown();
+            stages.Add(new MonkeyStage(MiniGameTour.Name(task, stage) + ", town in scene " + town.ToString(CultureInfo.InvariantCulture), () =>
             {
                 Leave();
+                _tour.TownTo(town);
                 _tour.Reach(task, stage);
             }));
+        }
         return stages;
     }
 
@@ -124,18 +134,26 @@ public sealed class PanelMonkeyTests : IDisposable
         throw new InvalidOperationException(name + ": not in " + MiniGameTour.STUCK_FRAMES.ToString(CultureInfo.InvariantCulture) + " frames (on top: " + Gui.CurShowPanelID + ")");
     }
 
-    /// <summary>The middles of the buttons and touch areas of the panel on top but its back button, so the monkey presses them often.</summary>
+    /// <summary>
+    /// The middles of the buttons and touch areas of the panel on top but its back button, so the monkey presses them
+    /// often, and while a panel covers the in-scene interface, of the interface's controls under it too.
+    /// </summary>
     private IReadOnlyList<Vector2> Aims()
     {
         var points = new List<Vector2>();
         if (Gui.GetExistedPanel(Gui.CurShowPanelID) is not { } panel || Gui.UICamera is not { } cam) return points;
-        foreach (var l in panel.SceneObject.GetComponentsInChildren<UUIEventMultListener>())
+        void Add(UIBase of, bool withBack)
         {
-            // the way out is found by chance only, so a visit plays the panel rather than leaving it at once
-            if (l.SceneObject.Name == "btn_back" || l.SceneObject.Transform is not RectTransform rt) continue;
-            var c = rt.ScreenRect(cam).Center;
-            if (c.X >= 0 && c.X < Screen.Width && c.Y >= 0 && c.Y < Screen.Height) points.Add(c);
+            foreach (var l in of.SceneObject.GetComponentsInChildren<UUIEventMultListener>())
+            {
+                // the way out is found by chance only, so a visit plays the panel rather than leaving it at once
+                if ((!withBack && l.SceneObject.Name == "btn_back") || l.SceneObject.Transform is not RectTransform rt) continue;
+                var c = rt.ScreenRect(cam).Center;
+                if (c.X >= 0 && c.X < Screen.Width && c.Y >= 0 && c.Y < Screen.Height) points.Add(c);
+            }
         }
+        Add(panel, false);
+        if (panel.WindowID != UIPanelID.VunuInteract && Gui.GetExistedPanel(UIPanelID.VunuInteract) is { } under) Add(under, true);
         return points;
     }
 
@@ -169,6 +187,8 @@ public sealed class PanelMonkeyTests : IDisposable
         var stages = Enumerable.Range(0, rounds).SelectMany(_ => round).ToList();
         // what was on top at each gesture's start
         var shown = new HashSet<UIPanelID>();
+        // nor may a gesture begun under a panel reach the in-scene interface's controls or ask for a scene
+        var leaks = new CoverLeaks();
         var monkey = new Monkey(Host, seed)
         {
             Aims = () =>
@@ -176,10 +196,13 @@ public sealed class PanelMonkeyTests : IDisposable
                 shown.Add(Gui.CurShowPanelID);
                 return Aims();
             },
+            GestureStarts = leaks.Begin,
+            GestureEnded = leaks.End,
         };
         monkey.Play(stages, gestures);
 
         Assert.True(monkey.Faults.Count == 0, monkey.Report());
+        Assert.True(leaks.Heard.Count == 0, "monkey seed " + seed.ToString(CultureInfo.InvariantCulture) + ": gestures under a panel reached the interface or asked for a scene: " + leaks.Report());
         var missing = MiniGameTour.Tasks.SelectMany(TaskManager.PanelsOf).Append(UIPanelID.Init).Append(UIPanelID.World).Where(p => !shown.Contains(p)).ToList();
         Assert.True(missing.Count == 0, "never shown: " + string.Join(", ", missing));
         Assert.True(sceneTouches > 0, "the monkey never touched the scene");

@@ -154,20 +154,21 @@ public sealed class UIVunuInteractTests
         var gui = f.Modules.GuiModule!;
         var vatality = PlayerManager.Instance.playerData!.vatality;
 
-        // a loading screen already up refuses the request: the task stays waiting and costs nothing
+        // under a loading screen already up the alert does not answer, and the task, asked for all the same, is
+        // refused: it stays waiting and costs nothing
         Assert.IsType<UILoading>(gui.ShowPanel(UIPanelID.Loading, new object[] { new UILoading.DLoading(new[] { new UILoading.DLoadingStruct(null, () => false) }) }));
         PressAlert(f);
-        Assert.Equal(1, f.Panel.BtnAlertClickTimes);
-        Assert.Equal(1, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.Equal((0, 0), (f.Panel.BtnAlertClickTimes, f.Count(EGameEvent.SCENE_GO_TO_TASK)));
+        Assert.False(TaskManager.Instance.TryStartCurrentTask());
         Assert.Equal(ETaskState.NotStart, task.State);
         Assert.Equal(vatality, PlayerManager.Instance.playerData.vatality);
-        Assert.False(f.Node("tr/alert/tip").ActiveSelf);
+        Assert.True(f.Node("tr/alert/tip").ActiveSelf);
         gui.ClosePanel(UIPanelID.Loading, EUIpanelCloseType.Dispose);
 
-        // the second press passes the interstitial gate first: with no ad ready it starts on the next frame
+        // the first press once nothing covers the scene starts it through the loading screen
         PressAlert(f);
-        Assert.Equal(ETaskState.NotStart, task.State);
-        f.Host.Step();
+        Assert.Equal(1, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.False(f.Node("tr/alert/tip").ActiveSelf);
         Assert.Equal(ETaskState.Executing, task.State);
         Assert.Equal(UIPanelID.Loading, gui.CurShowPanelID);
         Assert.Equal(vatality - task.TaskCfg!.vatalityCost, PlayerManager.Instance.playerData.vatality);
