@@ -174,6 +174,37 @@ public sealed class RoomObjectsPlayTests : IDisposable
     }
 
     [Fact]
+    public void EachPenDrawnFromTheTrayOntoTheBoardPaintsItsOwnColourAndTheEraserRubsOut()
+    {
+        IntoHq();
+        var board = Layer<DrawingBoard_CB>(11401);
+        LookAt(17.6f);
+        var canvas = board.DrawerBoard;
+        var b = canvas.SceneObject.GetComponent<Collider2D>()!.Bounds;
+        Vector2 Row(float f) => new(b.Center.X, b.Min.Y + b.Size.Y * f);
+        // the eraser first, then each pen in turn: the finger lands on the pen and draws it across the board
+        var eraser = board.Eraser.SceneObject.GetComponent<Collider2D>()!;
+        Drag(ScreenOf(eraser), ScreenOf(Row(0.5f)), 20);
+        Assert.Equal(Bytes(DrawingBoard_CB.EraserColour), PixelAt(canvas, Row(0.5f)));
+        for (var i = 0; i < 3; i++)
+        {
+            var pen = board.PenRoot.Find(DrawingBoard_CB.PenNames[i])!.SceneObject.GetComponent<Collider2D>()!;
+            var row = Row(0.3f + 0.2f * i);
+            _host.TouchDown(ScreenOf(pen));
+            for (var k = 1; k <= 10; k++) _host.TouchMove(Vector2.Lerp(ScreenOf(pen), ScreenOf(new Vector2(b.Min.X + b.Size.X * 0.2f, row.Y)), k / 10f));
+            for (var k = 1; k <= 20; k++) _host.TouchMove(Vector2.Lerp(ScreenOf(new Vector2(b.Min.X + b.Size.X * 0.2f, row.Y)), ScreenOf(new Vector2(b.Max.X - b.Size.X * 0.2f, row.Y)), k / 20f));
+            _host.TouchUp();
+            _host.Step(2);
+            Assert.Equal(Bytes(DrawingBoard_CB.PenColours[i]), PixelAt(canvas, row));
+            Assert.Same(pen.SceneObject, board.curSelectPen);
+        }
+        // the eraser drawn over the last stroke rubs it out
+        var last = Row(0.7f);
+        Drag(ScreenOf(eraser), ScreenOf(last), 20);
+        Assert.Equal(Bytes(DrawingBoard_CB.EraserColour), PixelAt(canvas, last));
+    }
+
+    [Fact]
     public void ACharacterWalksThroughTheGarageDoor()
     {
         Step("start", IntoHq);
