@@ -205,6 +205,31 @@ public sealed class RoomObjectsPlayTests : IDisposable
     }
 
     [Fact]
+    public void TheWallClocksHandsShowTheTimeItSpeaks()
+    {
+        _host.LocalClock.Set(new DateTime(2026, 6, 1, 9, 40, 0));
+        IntoHq();
+        var clock = Layer<VunuClickableClock>(11008);
+        Assert.NotNull(clock.HourHand);
+        Assert.NotNull(clock.MinuteHand);
+        void HandsAt(float hourDegrees, float minuteDegrees)
+        {
+            // angles clockwise from 12, read from the hands' drawn direction
+            static float Clockwise(Transform hand) => ((-hand.LocalEulerAngles.Z) % 360f + 360f) % 360f;
+            Assert.Equal(hourDegrees, Clockwise(clock.HourHand!), 1);
+            Assert.Equal(minuteDegrees, Clockwise(clock.MinuteHand!), 1);
+        }
+        HandsAt(290f, 240f);
+        _host.LocalClock.Set(new DateTime(2026, 6, 1, 16, 5, 0));
+        _host.Step(2);
+        HandsAt(122.5f, 30f);
+        LookAt(clock.UnitView.TrsVunu!.Position.X);
+        Tap(clock.ClockCollider!);
+        Assert.Equal((16, 5), clock.ShownTime);
+        HandsAt(122.5f, 30f);
+    }
+
+    [Fact]
     public void ACharacterWalksThroughTheGarageDoor()
     {
         Step("start", IntoHq);
