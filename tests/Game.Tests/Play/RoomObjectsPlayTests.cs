@@ -212,6 +212,9 @@ public sealed class RoomObjectsPlayTests : IDisposable
         var clock = Layer<VunuClickableClock>(11008);
         Assert.NotNull(clock.HourHand);
         Assert.NotNull(clock.MinuteHand);
+        // drawn over the face
+        var face = clock.UnitView.VunuObj!.GetComponent<SpriteRenderer>()!.SortingOrder;
+        Assert.All(new[] { clock.HourHand!, clock.MinuteHand! }, h => Assert.True(h.SceneObject.GetComponent<SpriteRenderer>()!.SortingOrder > face));
         void HandsAt(float hourDegrees, float minuteDegrees)
         {
             // angles clockwise from 12, read from the hands' drawn direction
