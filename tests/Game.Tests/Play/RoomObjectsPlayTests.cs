@@ -233,6 +233,40 @@ public sealed class RoomObjectsPlayTests : IDisposable
     }
 
     [Fact]
+    public void AHelmetLetGoOverAWornOneTakesItsPlaceAndOverABareHeadIsWorn()
+    {
+        IntoHq();
+        var role = PullRoleFromBar();
+        var holder = ((VunuBehaviourDecoratorBase)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = ((VunuRoleView)role.UnitView).MainBody!;
+        var old = (VunuBehaviourDecoratorBase)M.AllUnitDict[Assert.IsAssignableFrom<IVunuUnit>(holder.Headwear).UnitIndex];
+        var red = Unit(11030);
+        static Collider2D Grip(VunuBehaviourDecoratorBase u) => u.GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        // a point by the top of the head, in world units from it
+        Vector2 ByHead(float dx, float dy) { var p = body.Head!.ClothesRoot!.Position; return ScreenOf(new Vector2(p.X + dx, p.Y + dy)); }
+        bool Worn(VunuBehaviourDecoratorBase u) => ReferenceEquals(u.GetTargetBehaviourDecorator<VunuPlacerRoleRelated>(), holder.Headwear);
+        string Where(VunuBehaviourDecoratorBase u) => $"it is at {u.UnitView.TrsVunu!.Position}, the head top at {body.Head!.ClothesRoot!.Position}";
+
+        // the red helmet let go over the worn one, a little high, where only the worn helmet is under it:
+        // the old comes off, the red goes on
+        PlayKit.Carry(_host, Grip(red), ByHead(0.1f, 0.6f));
+        _host.StepSeconds(1f);
+        Assert.True(Worn(red), "the red helmet let go over the worn one is not worn: " + Where(red));
+        Assert.Null(old.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as VunuHolderRoleNew);
+
+        // taken off onto the floor, then let go over the bare head, as high: it is worn
+        PlayKit.Carry(_host, Grip(red), ByHead(-3.5f, -2.5f));
+        _host.StepSeconds(1.5f);
+        Assert.Null(holder.Headwear);
+        PlayKit.Carry(_host, Grip(red), ByHead(-0.15f, 0.6f));
+        _host.StepSeconds(1f);
+        Assert.True(Worn(red), "the red helmet let go over the bare head is not worn: " + Where(red));
+        var at = red.UnitView.TrsVunu!.Position;
+        var top = body.Head!.ClothesRoot!.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y)) < 0.3f, Where(red));
+    }
+
+    [Fact]
     public void ACharacterWalksThroughTheGarageDoor()
     {
         Step("start", IntoHq);
