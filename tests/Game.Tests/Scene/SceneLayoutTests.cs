@@ -41,6 +41,36 @@ public sealed class SceneLayoutTests : IDisposable
         Assert.False(Of(a).Intersects(Of(b)), $"{what} overlap: {Of(a).Min}..{Of(a).Max} and {Of(b).Min}..{Of(b).Max}");
     }
 
+    /// <summary>The role bar's switch button at the bottom-left corner of the in-scene interface, in screen pixels
+    /// (y up) of the 1920 × 1080 screen, as the interface's template places it with the bar shut.</summary>
+    public static readonly (Vector2 min, Vector2 max) RoleBarButton = (new(16f, 0f), new(166f, 96f));
+
+    /// <summary>Whether drawn bounds, seen with the camera at x, cover any part of a screen rectangle.</summary>
+    public static bool CoversOnScreen(Bounds2 drawn, (Vector2 min, Vector2 max) rect)
+    {
+        var cam = M.VunuCam!;
+        var a = cam.WorldToScreenPoint(new Vector3(drawn.Min, 0f));
+        var b = cam.WorldToScreenPoint(new Vector3(drawn.Max, 0f));
+        return a.X < rect.max.X && b.X > rect.min.X && a.Y < rect.max.Y && b.Y > rect.min.Y;
+    }
+
+    [Fact]
+    public void AThingUnderTheRoleBarButtonIsFoundAndTheDormDrainIsClearOfItAtEveryCameraPlace()
+    {
+        M.Init();
+        M.LoadScene(16);
+        _w.Host.Step();
+        // the fixture: a box drawn over the bottom-left corner of the screen, seen from the camera's left end
+        _w.Look(M.CameraMoveRange.X);
+        var corner = M.VunuCam!.ScreenToWorldPoint(new Vector3(60f, 40f, 0f));
+        Assert.True(CoversOnScreen(new Bounds2(new Vector2(corner.X, corner.Y) - new Vector2(0.3f), new Vector2(corner.X, corner.Y) + new Vector2(0.3f)), RoleBarButton));
+        foreach (var x in new[] { M.CameraMoveRange.X, 0f, M.CameraMoveRange.Y })
+        {
+            _w.Look(x);
+            Assert.False(CoversOnScreen(Of(16121), RoleBarButton), $"with the camera at {x}, the drain lies under the role bar's button");
+        }
+    }
+
     [Fact]
     public void ACharacterHangingFromAnySlingKeepsClearOfTheClimbingWallAndTheTyres()
     {
