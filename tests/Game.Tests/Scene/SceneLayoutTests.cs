@@ -41,6 +41,30 @@ public sealed class SceneLayoutTests : IDisposable
         Assert.False(Of(a).Intersects(Of(b)), $"{what} overlap: {Of(a).Min}..{Of(a).Max} and {Of(b).Min}..{Of(b).Max}");
     }
 
+    public static TheoryData<int, int, int, string> DrawnBehind => new()
+    {
+        { 17, 17012, 17004, "the flower shop's fire and the bench before it" },
+        { 17, 17010, 17086, "the bakery's fire and the dustbin before it" },
+        { 17, 17010, 17003, "the bakery's fire and the vending machine before it" },
+    };
+
+    /// <summary>A unit is drawn over another when any of its renderers sorts at or above one of the other's.</summary>
+    private static bool DrawnOver(IVunuUnit back, IVunuUnit front)
+    {
+        static IEnumerable<int> Orders(IVunuUnit u) => u.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Select(r => r.SortingOrder);
+        return Orders(back).Max() >= Orders(front).Min();
+    }
+
+    [Theory]
+    [MemberData(nameof(DrawnBehind))]
+    public void WhatStandsBehindAStreetPropIsDrawnBehindIt(int sceneId, int back, int front, string what)
+    {
+        M.Init();
+        M.LoadScene(sceneId);
+        _w.Host.Step();
+        Assert.False(DrawnOver(Unit(back), Unit(front)), what + ": the one behind is drawn in front");
+    }
+
     /// <summary>The role bar's switch button at the bottom-left corner of the in-scene interface, in screen pixels
     /// (y up) of the 1920 × 1080 screen, as the interface's template places it with the bar shut.</summary>
     public static readonly (Vector2 min, Vector2 max) RoleBarButton = (new(16f, 0f), new(166f, 96f));
