@@ -19,6 +19,13 @@ public sealed class SceneLayoutTests : IDisposable
 
     private static Bounds2 Of(int id) => HqLayoutTests.DrawnBounds(Unit(id));
 
+    private void Load(int sceneId)
+    {
+        M.Init();
+        M.LoadScene(sceneId);
+        _w.Host.Step();
+    }
+
     public static TheoryData<int, int, int, string> Apart => new()
     {
         { 13, 13001, 13002, "the climbing wall and the swing frame" },
@@ -35,9 +42,7 @@ public sealed class SceneLayoutTests : IDisposable
     [MemberData(nameof(Apart))]
     public void PiecesStandingSideBySideAreNotDrawnOverEachOther(int sceneId, int a, int b, string what)
     {
-        M.Init();
-        M.LoadScene(sceneId);
-        _w.Host.Step();
+        Load(sceneId);
         Assert.False(Of(a).Intersects(Of(b)), $"{what} overlap: {Of(a).Min}..{Of(a).Max} and {Of(b).Min}..{Of(b).Max}");
     }
 
@@ -59,9 +64,7 @@ public sealed class SceneLayoutTests : IDisposable
     [MemberData(nameof(DrawnBehind))]
     public void WhatStandsBehindAStreetPropIsDrawnBehindIt(int sceneId, int back, int front, string what)
     {
-        M.Init();
-        M.LoadScene(sceneId);
-        _w.Host.Step();
+        Load(sceneId);
         Assert.False(DrawnOver(Unit(back), Unit(front)), what + ": the one behind is drawn in front");
     }
 
@@ -81,9 +84,7 @@ public sealed class SceneLayoutTests : IDisposable
     [Fact]
     public void AThingUnderTheRoleBarButtonIsFoundAndTheDormDrainIsClearOfItAtEveryCameraPlace()
     {
-        M.Init();
-        M.LoadScene(16);
-        _w.Host.Step();
+        Load(16);
         // the fixture: a box drawn over the bottom-left corner of the screen, seen from the camera's left end
         _w.Look(M.CameraMoveRange.X);
         var corner = M.VunuCam!.ScreenToWorldPoint(new Vector3(60f, 40f, 0f));
@@ -98,9 +99,7 @@ public sealed class SceneLayoutTests : IDisposable
     [Fact]
     public void ACharacterHangingFromAnySlingKeepsClearOfTheClimbingWallAndTheTyres()
     {
-        M.Init();
-        M.LoadScene(13);
-        _w.Host.Step();
+        Load(13);
         var slings = ((IVunuBehaviourDecorator)Unit(13002)).GetTargetBehaviourDecorator<VunuHolderRoleHangUpArea>()!;
         var frame = Unit(13002).UnitView.TrsVunu!.Position;
         var role = _w.RoleInCurrentScene(7);
