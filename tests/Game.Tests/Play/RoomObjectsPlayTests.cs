@@ -186,6 +186,7 @@ public sealed class RoomObjectsPlayTests : IDisposable
         var eraser = board.Eraser.SceneObject.GetComponent<Collider2D>()!;
         Drag(ScreenOf(eraser), ScreenOf(Row(0.5f)), 20);
         Assert.Equal(Bytes(DrawingBoard_CB.EraserColour), PixelAt(canvas, Row(0.5f)));
+        Tap(eraser); // picked again by a tap, as a child does before taking a pen
         for (var i = 0; i < 3; i++)
         {
             var pen = board.PenRoot.Find(DrawingBoard_CB.PenNames[i])!.SceneObject.GetComponent<Collider2D>()!;
