@@ -68,6 +68,19 @@ public sealed class SceneLayoutTests : IDisposable
         Assert.False(DrawnOver(Unit(back), Unit(front)), what + ": the one behind is drawn in front");
     }
 
+    [Fact]
+    public void TheHangarsPilotStandsClearOfTheFuelCap()
+    {
+        Load(12);
+        // the pilot where the scene's row has it stand: "role unit|holder|…|x;y;z|…"
+        var at = M.CurScene!.VunuSceneCfg.sceneDefaultRoles.Single().Split('|')[3].Split(';')
+            .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var pilot = _w.RoleInCurrentScene(new Vector3(at[0], at[1], at[2]), 3);
+        _w.Host.Step();
+        var cap = Unit(12020).UnitView.TrsVunu!.Find("hole")!.SceneObject.GetComponent<Collider2D>()!.Bounds;
+        Assert.False(HqLayoutTests.DrawnBounds(pilot).Intersects(cap), $"the pilot at {pilot.UnitView.TrsVunu!.Position} stands in front of the fuel cap");
+    }
+
     /// <summary>The role bar's switch button at the bottom-left corner of the in-scene interface, in screen pixels
     /// (y up) of the 1920 × 1080 screen, as the interface's template places it with the bar shut.</summary>
     public static readonly (Vector2 min, Vector2 max) RoleBarButton = (new(16f, 0f), new(166f, 96f));
