@@ -297,8 +297,6 @@ def props_hq():
     for a in range(12):
         import math
         s.circle(58 * math.sin(a * math.pi / 6), -90 - 58 * math.cos(a * math.pi / 6), 5, P["black"], outline=False)
-    s.line(0, -90, 0, -136, P["black"], 8)
-    s.line(0, -90, 34, -90, P["red"], 6)
     out.append(s)
     s = sp("printer")
     s.rect(-110, -130, 220, 130, P["steel"], r=20, hl=True)
@@ -382,6 +380,14 @@ def props_hq():
     s.rect(-64, -34, 86, 30, P["red"], r=8)
     s.path("M22 -38 L60 -46 L60 8 L22 0 Z", "#FFD23F")
     s.rect(-40, -30, 20, 10, P["white"], r=3)
+    out.append(s)
+    # the clock's hands, drawn pointing at 12 around their pivot, the face's centre; the clock turns them
+    s = sp("clock_hand_minute")
+    s.line(0, 0, 0, -50, P["black"], 8)
+    out.append(s)
+    s = sp("clock_hand_hour")
+    s.line(0, 0, 0, -34, P["red"], 7)
+    s.circle(0, 0, 7, P["black"], outline=False)
     out.append(s)
     return out
 

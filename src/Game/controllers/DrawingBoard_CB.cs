@@ -92,7 +92,10 @@ public class DrawingBoard_CB : VunuCustomDecoratorBase
     private void DragStartHandle(VunuGesture gesture)
     {
         if (!TakeFinger(gesture)) return;
-        if (ReferenceEquals(gesture.FirstCollider?.SceneObject, Eraser.SceneObject)) EraseClickHandle();
+        var picked = gesture.FirstCollider?.SceneObject;
+        // A pen drawn from the tray onto the board is chosen as the drag begins, so its stroke has its own colour.
+        if (picked is not null && BrushGoDict.TryGetValue(picked, out var select)) select();
+        else if (ReferenceEquals(picked, Eraser.SceneObject)) EraseClickHandle();
         // The eraser follows the finger from where this drag began, also when it was picked by a tap before.
         if (!ReferenceEquals(curSelectPen, Eraser.SceneObject)) return;
         DragStartPos = gesture.ScreenPos;

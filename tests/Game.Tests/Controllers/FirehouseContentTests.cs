@@ -115,8 +115,10 @@ public class FirehouseContentTests : IDisposable
         foreach (var id in new[] { 17005, 17024, 17048 })
             Assert.All(Unit(id).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>(), c => Assert.False(c.Enabled));
 
-        var street = Unit(17003).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Max(r => r.SortingOrder);
-        Assert.All(fires.SelectMany(f => f.Fires), f => Assert.True(f.psr_fire!.SortingOrder > street, "a fire is drawn behind the street"));
+        // over the shop fronts they burn in, behind the street's props (the bench, the vending machine, the dustbin)
+        var shops = new[] { 17016, 17017, 17018 }.Max(id => Unit(id).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Max(r => r.SortingOrder));
+        var props = new[] { 17003, 17004, 17086 }.Min(id => Unit(id).UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Min(r => r.SortingOrder));
+        Assert.All(fires.SelectMany(f => f.Fires), f => Assert.InRange(f.psr_fire!.SortingOrder, shops + 1, props - 1));
 
         var cannon = Layer<FirehouseTruckPump_CB>(17035);
         Assert.Equal(3, cannon.PsWaterDict.Count);

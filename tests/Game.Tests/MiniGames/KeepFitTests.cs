@@ -62,6 +62,22 @@ public sealed class KeepFitTests : IDisposable
     }
 
     [Fact]
+    public void EachBarShowsItsFillAsThatShareOfItsDrawnLength()
+    {
+        var panel = Open(new DKeepFit());
+        foreach (var bar in panel.Sliders)
+        {
+            // the columns of the bar picture that hold paint; a fill shows the columns left of fill × width
+            var own = bar!.Sprite!.CopyWithOwnTexture();
+            var px = own.Texture.GetPixels32();
+            int w = own.Texture.Width, h = own.Texture.Height;
+            var painted = Enumerable.Range(0, w).Where(x => Enumerable.Range(0, h).Any(y => px[y * w + x].A > 0)).ToList();
+            foreach (var fill in new[] { 0.25f, 0.5f, 0.9f, 0.95f })
+                Assert.InRange(painted.Count(x => x < fill * w) / (float)painted.Count, fill - 0.02f, fill + 0.02f);
+        }
+    }
+
+    [Fact]
     public void TappingOnEveryMachineFillsTheBarsAndFinishesOnce()
     {
         var finished = 0;

@@ -174,6 +174,100 @@ public sealed class RoomObjectsPlayTests : IDisposable
     }
 
     [Fact]
+    public void EachPenDrawnFromTheTrayOntoTheBoardPaintsItsOwnColourAndTheEraserRubsOut()
+    {
+        IntoHq();
+        var board = Layer<DrawingBoard_CB>(11401);
+        LookAt(17.6f);
+        var canvas = board.DrawerBoard;
+        var b = canvas.SceneObject.GetComponent<Collider2D>()!.Bounds;
+        Vector2 Row(float f) => new(b.Center.X, b.Min.Y + b.Size.Y * f);
+        // the eraser first, then each pen in turn: the finger lands on the pen and draws it across the board
+        var eraser = board.Eraser.SceneObject.GetComponent<Collider2D>()!;
+        Drag(ScreenOf(eraser), ScreenOf(Row(0.5f)), 20);
+        Assert.Equal(Bytes(DrawingBoard_CB.EraserColour), PixelAt(canvas, Row(0.5f)));
+        Tap(eraser); // picked again by a tap, as a child does before taking a pen
+        for (var i = 0; i < 3; i++)
+        {
+            var pen = board.PenRoot.Find(DrawingBoard_CB.PenNames[i])!.SceneObject.GetComponent<Collider2D>()!;
+            var row = Row(0.3f + 0.2f * i);
+            _host.TouchDown(ScreenOf(pen));
+            for (var k = 1; k <= 10; k++) _host.TouchMove(Vector2.Lerp(ScreenOf(pen), ScreenOf(new Vector2(b.Min.X + b.Size.X * 0.2f, row.Y)), k / 10f));
+            for (var k = 1; k <= 20; k++) _host.TouchMove(Vector2.Lerp(ScreenOf(new Vector2(b.Min.X + b.Size.X * 0.2f, row.Y)), ScreenOf(new Vector2(b.Max.X - b.Size.X * 0.2f, row.Y)), k / 20f));
+            _host.TouchUp();
+            _host.Step(2);
+            Assert.Equal(Bytes(DrawingBoard_CB.PenColours[i]), PixelAt(canvas, row));
+            Assert.Same(pen.SceneObject, board.curSelectPen);
+        }
+        // the eraser drawn over the last stroke rubs it out
+        var last = Row(0.7f);
+        Drag(ScreenOf(eraser), ScreenOf(last), 20);
+        Assert.Equal(Bytes(DrawingBoard_CB.EraserColour), PixelAt(canvas, last));
+    }
+
+    [Fact]
+    public void TheWallClocksHandsShowTheTimeItSpeaks()
+    {
+        _host.LocalClock.Set(new DateTime(2026, 6, 1, 9, 40, 0));
+        IntoHq();
+        var clock = Layer<VunuClickableClock>(11008);
+        Assert.NotNull(clock.HourHand);
+        Assert.NotNull(clock.MinuteHand);
+        // drawn over the face
+        var face = clock.UnitView.VunuObj!.GetComponent<SpriteRenderer>()!.SortingOrder;
+        Assert.All(new[] { clock.HourHand!, clock.MinuteHand! }, h => Assert.True(h.SceneObject.GetComponent<SpriteRenderer>()!.SortingOrder > face));
+        void HandsAt(float hourDegrees, float minuteDegrees)
+        {
+            // angles clockwise from 12, read from the hands' drawn direction
+            static float Clockwise(Transform hand) => ((-hand.LocalEulerAngles.Z) % 360f + 360f) % 360f;
+            Assert.Equal(hourDegrees, Clockwise(clock.HourHand!), 1);
+            Assert.Equal(minuteDegrees, Clockwise(clock.MinuteHand!), 1);
+        }
+        HandsAt(290f, 240f);
+        _host.LocalClock.Set(new DateTime(2026, 6, 1, 16, 5, 0));
+        _host.Step(2);
+        HandsAt(122.5f, 30f);
+        LookAt(clock.UnitView.TrsVunu!.Position.X);
+        Tap(clock.ClockCollider!);
+        Assert.Equal((16, 5), clock.ShownTime);
+        HandsAt(122.5f, 30f);
+    }
+
+    [Fact]
+    public void AHelmetLetGoOverAWornOneTakesItsPlaceAndOverABareHeadIsWorn()
+    {
+        IntoHq();
+        var role = PullRoleFromBar();
+        var holder = ((VunuBehaviourDecoratorBase)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = ((VunuRoleView)role.UnitView).MainBody!;
+        var old = (VunuBehaviourDecoratorBase)M.AllUnitDict[Assert.IsAssignableFrom<IVunuUnit>(holder.Headwear).UnitIndex];
+        var red = Unit(11030);
+        static Collider2D Grip(VunuBehaviourDecoratorBase u) => u.GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        // a point by the top of the head, in world units from it
+        Vector2 ByHead(float dx, float dy) { var p = body.Head!.ClothesRoot!.Position; return ScreenOf(new Vector2(p.X + dx, p.Y + dy)); }
+        bool Worn(VunuBehaviourDecoratorBase u) => ReferenceEquals(u.GetTargetBehaviourDecorator<VunuPlacerRoleRelated>(), holder.Headwear);
+        string Where(VunuBehaviourDecoratorBase u) => $"it is at {u.UnitView.TrsVunu!.Position}, the head top at {body.Head!.ClothesRoot!.Position}";
+
+        // the red helmet let go over the worn one, a little high, where only the worn helmet is under it:
+        // the old comes off, the red goes on
+        PlayKit.Carry(_host, Grip(red), ByHead(0.1f, 0.6f));
+        _host.StepSeconds(1f);
+        Assert.True(Worn(red), "the red helmet let go over the worn one is not worn: " + Where(red));
+        Assert.Null(old.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as VunuHolderRoleNew);
+
+        // taken off onto the floor, then let go over the bare head, as high: it is worn
+        PlayKit.Carry(_host, Grip(red), ByHead(-3.5f, -2.5f));
+        _host.StepSeconds(1.5f);
+        Assert.Null(holder.Headwear);
+        PlayKit.Carry(_host, Grip(red), ByHead(-0.15f, 0.6f));
+        _host.StepSeconds(1f);
+        Assert.True(Worn(red), "the red helmet let go over the bare head is not worn: " + Where(red));
+        var at = red.UnitView.TrsVunu!.Position;
+        var top = body.Head!.ClothesRoot!.Position;
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(top.X, top.Y)) < 0.3f, Where(red));
+    }
+
+    [Fact]
     public void ACharacterWalksThroughTheGarageDoor()
     {
         Step("start", IntoHq);

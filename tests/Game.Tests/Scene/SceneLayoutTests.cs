@@ -19,6 +19,13 @@ public sealed class SceneLayoutTests : IDisposable
 
     private static Bounds2 Of(int id) => HqLayoutTests.DrawnBounds(Unit(id));
 
+    private void Load(int sceneId)
+    {
+        M.Init();
+        M.LoadScene(sceneId);
+        _w.Host.Step();
+    }
+
     public static TheoryData<int, int, int, string> Apart => new()
     {
         { 13, 13001, 13002, "the climbing wall and the swing frame" },
@@ -35,18 +42,77 @@ public sealed class SceneLayoutTests : IDisposable
     [MemberData(nameof(Apart))]
     public void PiecesStandingSideBySideAreNotDrawnOverEachOther(int sceneId, int a, int b, string what)
     {
-        M.Init();
-        M.LoadScene(sceneId);
-        _w.Host.Step();
+        Load(sceneId);
         Assert.False(Of(a).Intersects(Of(b)), $"{what} overlap: {Of(a).Min}..{Of(a).Max} and {Of(b).Min}..{Of(b).Max}");
+    }
+
+    public static TheoryData<int, int, int, string> DrawnBehind => new()
+    {
+        { 17, 17012, 17004, "the flower shop's fire and the bench before it" },
+        { 17, 17010, 17086, "the bakery's fire and the dustbin before it" },
+        { 17, 17010, 17003, "the bakery's fire and the vending machine before it" },
+    };
+
+    /// <summary>A unit is drawn over another when any of its renderers sorts at or above one of the other's.</summary>
+    private static bool DrawnOver(IVunuUnit back, IVunuUnit front)
+    {
+        static IEnumerable<int> Orders(IVunuUnit u) => u.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Select(r => r.SortingOrder);
+        return Orders(back).Max() >= Orders(front).Min();
+    }
+
+    [Theory]
+    [MemberData(nameof(DrawnBehind))]
+    public void WhatStandsBehindAStreetPropIsDrawnBehindIt(int sceneId, int back, int front, string what)
+    {
+        Load(sceneId);
+        Assert.False(DrawnOver(Unit(back), Unit(front)), what + ": the one behind is drawn in front");
+    }
+
+    [Fact]
+    public void TheHangarsPilotStandsClearOfTheFuelCap()
+    {
+        Load(12);
+        // the pilot where the scene's row has it stand: "role unit|holder|…|x;y;z|…"
+        var at = M.CurScene!.VunuSceneCfg.sceneDefaultRoles.Single().Split('|')[3].Split(';')
+            .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var pilot = _w.RoleInCurrentScene(new Vector3(at[0], at[1], at[2]), 3);
+        _w.Host.Step();
+        var cap = Unit(12020).UnitView.TrsVunu!.Find("hole")!.SceneObject.GetComponent<Collider2D>()!.Bounds;
+        Assert.False(HqLayoutTests.DrawnBounds(pilot).Intersects(cap), $"the pilot at {pilot.UnitView.TrsVunu!.Position} stands in front of the fuel cap");
+    }
+
+    /// <summary>The role bar's switch button at the bottom-left corner of the in-scene interface, in screen pixels
+    /// (y up) of the 1920 × 1080 screen, as the interface's template places it with the bar shut.</summary>
+    public static readonly (Vector2 min, Vector2 max) RoleBarButton = (new(16f, 0f), new(166f, 96f));
+
+    /// <summary>Whether drawn bounds, seen with the camera at x, cover any part of a screen rectangle.</summary>
+    public static bool CoversOnScreen(Bounds2 drawn, (Vector2 min, Vector2 max) rect)
+    {
+        var cam = M.VunuCam!;
+        var a = cam.WorldToScreenPoint(new Vector3(drawn.Min, 0f));
+        var b = cam.WorldToScreenPoint(new Vector3(drawn.Max, 0f));
+        return a.X < rect.max.X && b.X > rect.min.X && a.Y < rect.max.Y && b.Y > rect.min.Y;
+    }
+
+    [Fact]
+    public void AThingUnderTheRoleBarButtonIsFoundAndTheDormDrainIsClearOfItAtEveryCameraPlace()
+    {
+        Load(16);
+        // the fixture: a box drawn over the bottom-left corner of the screen, seen from the camera's left end
+        _w.Look(M.CameraMoveRange.X);
+        var corner = M.VunuCam!.ScreenToWorldPoint(new Vector3(60f, 40f, 0f));
+        Assert.True(CoversOnScreen(new Bounds2(new Vector2(corner.X, corner.Y) - new Vector2(0.3f), new Vector2(corner.X, corner.Y) + new Vector2(0.3f)), RoleBarButton));
+        foreach (var x in new[] { M.CameraMoveRange.X, 0f, M.CameraMoveRange.Y })
+        {
+            _w.Look(x);
+            Assert.False(CoversOnScreen(Of(16121), RoleBarButton), $"with the camera at {x}, the drain lies under the role bar's button");
+        }
     }
 
     [Fact]
     public void ACharacterHangingFromAnySlingKeepsClearOfTheClimbingWallAndTheTyres()
     {
-        M.Init();
-        M.LoadScene(13);
-        _w.Host.Step();
+        Load(13);
         var slings = ((IVunuBehaviourDecorator)Unit(13002)).GetTargetBehaviourDecorator<VunuHolderRoleHangUpArea>()!;
         var frame = Unit(13002).UnitView.TrsVunu!.Position;
         var role = _w.RoleInCurrentScene(7);

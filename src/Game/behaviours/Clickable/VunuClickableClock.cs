@@ -11,6 +11,8 @@ namespace Game.Behaviours;
 public class VunuClickableClock : VunuClickableDecoratorBase
 {
     public const string ClockColliderNode = "collider";
+    /// <summary>The hands on the face, drawn pointing at 12 and turned about the face's centre.</summary>
+    public const string HourHandNode = "hour", MinuteHandNode = "minute";
     /// <summary>The cover unit in front of one machine-room clock, and that clock.</summary>
     public const int COVER_UNIT_ID = 14011;
     public const int COVERED_CLOCK_UNIT_ID = 14037;
@@ -46,12 +48,36 @@ public class VunuClickableClock : VunuClickableDecoratorBase
     public int process = 3;
     public Collider2D? ClockCollider;
     private IVunuUnit? coverUnit;
+    public readonly Transform? HourHand, MinuteHand;
+    /// <summary>The time the face shows: the local time while idle, the time being spoken while it speaks.</summary>
+    public (int hour, int minute) ShownTime { get; private set; }
+    private BehaviourHelper? _frameHost;
 
     public VunuClickableClock(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
         ClockCollider = UnitView.VunuObj?.Transform.Find(ClockColliderNode)?.SceneObject.GetComponent<Collider2D>();
         if (ClockCollider is null) LogMissing("no collider on child \"" + ClockColliderNode + "\"");
+        HourHand = UnitView.VunuObj?.Transform.Find(HourHandNode);
+        MinuteHand = UnitView.VunuObj?.Transform.Find(MinuteHandNode);
         process = 3;
+        ShowTime(Now());
+        _frameHost = BehaviourHelper.InstanceHelper;
+        if (_frameHost is not null) _frameHost.OnUpdate += FollowLocalTime;
+    }
+
+    /// <summary>Turns the hands to a time: the minute hand 6° a minute, the hour hand 30° an hour and on with the minutes.</summary>
+    public void ShowTime((int hour, int minute) t)
+    {
+        ShownTime = t;
+        if (MinuteHand is not null) MinuteHand.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, -6f * t.minute);
+        if (HourHand is not null) HourHand.LocalEulerAngles = new System.Numerics.Vector3(0f, 0f, -(30f * (t.hour % 12) + 0.5f * t.minute));
+    }
+
+    private void FollowLocalTime()
+    {
+        if (process != 3) return;
+        var now = Now();
+        if (now != ShownTime) ShowTime(now);
     }
 
     public override EClickableType ClickableType => EClickableType.Clock;
@@ -108,6 +134,7 @@ public class VunuClickableClock : VunuClickableDecoratorBase
             switch (process)
             {
                 case 0:
+                    ShowTime(Now());
                     words = CurLanguageCallback?.Invoke(this) ?? new List<int>();
                     index = 0;
                     process = 1;
@@ -140,10 +167,10 @@ public class VunuClickableClock : VunuClickableDecoratorBase
     }
 
     [LanguageMethod("cn")]
-    public List<int> GetCurTimeAudioList_cn() => TimeWordsCn(Now());
+    public List<int> GetCurTimeAudioList_cn() => TimeWordsCn(ShownTime);
 
     [LanguageMethod("en")]
-    public List<int> GetCurTimeAudioList_en() => TimeWordsEn(Now());
+    public List<int> GetCurTimeAudioList_en() => TimeWordsEn(ShownTime);
 
     /// <summary>Chinese: opening, the hour's number, the hour word, then the minute's number and the minute word unless it is 0.</summary>
     public static List<int> TimeWordsCn((int hour, int minute) t)
@@ -199,6 +226,8 @@ public class VunuClickableClock : VunuClickableDecoratorBase
     public override void Dispose()
     {
         base.Dispose();
+        if (_frameHost is not null) _frameHost.OnUpdate -= FollowLocalTime;
+        _frameHost = null;
         BehaviourHelper.StopRoutine(timeCorutine);
         timeCorutine = null;
     }

@@ -70,6 +70,11 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             }
             if (part != EBodyColliderType.Invalid) break;
         }
+        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo && HeadUnder(hits) is { } head)
+        {
+            role = head;
+            part = EBodyColliderType.WholeBody;
+        }
         if (part == EBodyColliderType.Invalid || role is null) return false;
         var type = (role as VunuHolderDecorator)?.HolderType ?? EHolderType.RoleHolder;
         if (type == EHolderType.RoleHolder)
@@ -79,6 +84,52 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
         }
         return type != EHolderType.NoHeadEmptyBodyFakeRole || ifClothes;
     }
+
+    // True while a finger's drop is checked: what a character takes off or lets fall is not put on a head again.
+    private bool _fingerLetGo;
+
+    public override void OnUnitDragEndHandle(CEvent e)
+    {
+        _fingerLetGo = true;
+        try { base.OnUnitDragEndHandle(e); }
+        finally { _fingerLetGo = false; }
+    }
+
+    /// <summary>
+    /// Head wear let go by a finger above the body's collider still goes on the head it covers: a hit on the
+    /// head wear a character already wears, or else a character of this scene whose head top lies within this
+    /// item's collider as it would sit when worn (the nearest of those).
+    /// </summary>
+    private VunuHolderRoleNew? HeadUnder(List<RaycastHit2D> hits)
+    {
+        foreach (var hit in hits)
+            foreach (var r in VunuHolderRoleNew.AllRoles)
+                if (hit.Collider is not null && r.Headwear is { } worn && !ReferenceEquals(worn, this)
+                    && Array.IndexOf(((IVunuUnit)worn).AllColliders, hit.Collider) >= 0)
+                    return r;
+        var own = DragColliderOrFirst();
+        if (own is null || UnitView?.TrsVunu is not { } at) return null;
+        var half = own.Bounds.Size / 2f;
+        var centre = own.Bounds.Center - new Vector2(at.Position.X, at.Position.Y); // the collider's centre from the item's position
+        VunuHolderRoleNew? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var r in VunuHolderRoleNew.AllRoles)
+        {
+            if (r.HolderType != EHolderType.RoleHolder || !ReferenceEquals(((IVunuUnit)r).UnitInScene, UnitInScene)
+                || BodyOf(r)?.Head?.ClothesRoot is not { } top) continue;
+            // where the collider would be with the item worn, against where it is now
+            var worn = new Vector2(top.Position.X, top.Position.Y) + centre;
+            var d = own.Bounds.Center - worn;
+            if (MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y || d.Length() >= bestDistance) continue;
+            best = r;
+            bestDistance = d.Length();
+        }
+        return best;
+    }
+
+    private Collider2D? DragColliderOrFirst() =>
+        (VunuInteractManager.Instance.AllUnitDict.GetValueOrDefault(UnitIndex) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuDraggerDecorator>()?.DragCollider
+        ?? ((IVunuUnit)this).AllColliders.FirstOrDefault();
 
     // A hand-held thing let go over a character's body goes into the nearer hand: falling to the floor there
     // it would lie behind the legs, where every touch takes the character instead.
