@@ -219,9 +219,11 @@ internal sealed class ChildPlays
         var machines = Enumerable.Range(0, UIKeepFit.MACHINE_COUNT).Select(i => panel.SceneObject.Find("bgs/machine_" + i)).ToList();
         var bars = Enumerable.Range(0, UIKeepFit.MACHINE_COUNT).Select(i => (Fill: panel.SceneObject.Find(UIKeepFit.SliderPath(i)), Frame: panel.SceneObject.Find(UIKeepFit.SliderPath(i))!.Transform.Parent!.SceneObject)).ToList();
         var role = panel.SceneObject.Find(UIKeepFit.ARMATURE_PATH);
-        // how full each bar is seen: the drawn fill's width over its frame's
+        // how full each bar is seen: the drawn fill's width over the track inside its frame, whose margin on the
+        // right is the one the fill keeps on the left
         var eye = _p.Watch(() => (
-            Full: bars.Select(b => _p.Drawn(b.Fill) is { } f && _p.Drawn(b.Frame, o => o == b.Fill) is { } fr ? f.Size.X / fr.Size.X : 0f).ToList(),
+            Full: bars.Select(b => _p.Drawn(b.Fill) is { } f && _p.Drawn(b.Frame, o => o == b.Fill) is { } fr
+                ? f.Size.X / MathF.Max(1f, fr.Size.X - 2f * (f.Min.X - fr.Min.X)) : 0f).ToList(),
             Machines: machines.Select(m => _p.Drawn(m)).ToList(),
             Role: _p.Drawn(role)));
         while (Playing)
