@@ -7,16 +7,10 @@ cd "$(dirname "$0")/.."
 display="$1"
 out="$2"
 mkdir -p "$out"
-app_dll="$(dotnet msbuild src/App -getProperty:TargetPath 2>/dev/null)"
-data="$(mktemp -d)"
-log="$out/taptoy.log"
-XDG_DATA_HOME="$data" DISPLAY="$display" timeout 600 dotnet "$app_dll" --vunu-scene 14 >"$log" 2>&1 &
-game_pid=$!
-stop_game() { kill "$game_pid" 2>/dev/null || true; wait "$game_pid" 2>/dev/null || true; rm -rf "$data"; }
-fail() { echo "$1"; stop_game; tail -n 20 "$log"; exit 1; }
+game_log="$out/taptoy.log"
 . .ci/window-lib.sh
-wid="$(find_window)"
-[ -n "$wid" ] || fail "the game window did not open"
+. .ci/probe-game.sh
+open_game --vunu-scene 14
 
 # the machine's navy body, right of its gears (design pixels, y from the top): the room is up
 up=0

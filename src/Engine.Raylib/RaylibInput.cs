@@ -24,8 +24,20 @@ public sealed class RaylibInput : IInputBackend
         // the window layer keeps only the button's last state per frame: a press and release that both
         // fall between two frames (synthetic clicks; a hand is slower) leave no trace
         var down = IsMouseButtonDown(MouseButton.Left);
-        if (down || _wasDown) pointers.Add(new RawPointer(0, down, Mouse));
+        if (down || _wasDown) pointers.Add(new RawPointer(0, down, down && !_wasDown ? PressPosition() : Mouse));
         _wasDown = down;
+    }
+
+    /// <summary>
+    /// Where the button went down. On a slow frame the pointer may have moved on since the press, and a touch
+    /// begun where it is now starts off the thing pressed; the window layer's gesture record holds the
+    /// movement since the press (in parts of the window's size), so the press point is found from it.
+    /// </summary>
+    private Vector2 PressPosition()
+    {
+        var sincePress = GetGestureDragVector() * new Vector2(GetScreenWidth(), GetScreenHeight());
+        var window = GetMousePosition() - sincePress;
+        return _letterbox().WindowToScreen(window);
     }
 
     public bool IsKeyDown(Key key) => Raylib.IsKeyDown(ToRaylib(key));

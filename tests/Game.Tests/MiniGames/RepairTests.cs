@@ -139,6 +139,34 @@ public sealed class RepairTests : IDisposable
         Assert.InRange(turned, 0f, 28.7f);
     }
 
+    /// <summary>
+    /// A touch on an end turns it by its own movement only: after a drag on the left end, a short pull up on the
+    /// right one (from its stop) turns it off the stop by the few degrees the pull sweeps, whatever the left drag left.
+    /// </summary>
+    [Theory]
+    [InlineData("blue_wire")]
+    [InlineData("yellow_wire")]
+    public void ANewTouchOnAnEndTurnsItByItsOwnMovementNotFromWhereTheLastTouchEnded(string name)
+    {
+        var panel = Open();
+        var wire = panel.Repairs.Single(w => w.Obj.Name == name);
+        Turn(wire, left: true, 0.5f);
+        Assert.False(wire.IfConnected);
+
+        var pivot = _f.ScreenOf(wire.rts_right!.SceneObject);
+        var grab = _f.ScreenOf(wire.img_right!.SceneObject);
+        var to = grab + new Vector2(0f, 16f);
+        var swept = RepairItem.UnsignedAngle(grab - pivot, to - pivot);
+        var z = wire.rts_right.LocalEulerAngles.Z;
+        _f.Host.TouchDown(grab);
+        _f.Host.TouchMove(grab + new Vector2(0f, 8f));
+        _f.Host.TouchMove(to);
+        _f.Host.TouchUp();
+        var turned = MathF.Abs(wire.rts_right.LocalEulerAngles.Z - z);
+        Assert.True(turned > 0.1f, $"the pull up on the right end did not turn it off its stop (swept {swept:F1})");
+        Assert.True(turned < swept + 0.5f, $"the right end turned {turned:F1} degrees for a pull that sweeps {swept:F1}");
+    }
+
     [Fact]
     public void BackBeforeTheRepairClosesWithoutAReportAndLeavesNoFrameHandler()
     {

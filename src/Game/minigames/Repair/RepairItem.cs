@@ -59,7 +59,9 @@ public sealed class RepairItem : IDisposable
         {
             if (img is null) continue;
             img.AlphaHitTestMinimumThreshold = ALPHA_HIT_THRESHOLD;
-            UUIEventMultListener.Get(img.SceneObject, 1, true).OnDragWithData = OnDragWithData;
+            var listener = UUIEventMultListener.Get(img.SceneObject, 1, true);
+            listener.OnBeginDragWithData = OnBeginDragWithData;
+            listener.OnDragWithData = OnDragWithData;
         }
         _frameHost = BehaviourHelper.InstanceHelper;
         if (_frameHost is not null) _frameHost.OnUpdate += Step;
@@ -71,16 +73,22 @@ public sealed class RepairItem : IDisposable
         AnimInfo = AnimDict.TryGetValue(Obj.Name, out var info) ? info : null;
     }
 
+    /// <summary>
+    /// A new drag turns by its own movement: it starts from where this finger went down, not from where the
+    /// last drag (perhaps on the other end) ended.
+    /// </summary>
+    public void OnBeginDragWithData(SceneObject dragged, PointerEventData e)
+    {
+        if (!CanDragWire || EndOf(dragged, out var left) is not { } end) return;
+        latestPos = e.PressPosition;
+        latestVec = e.PressPosition - PivotOf(end, left);
+    }
+
     /// <summary>Turns the dragged end by the angle the finger swept around its pivot, clamped to the end's range.</summary>
     public void OnDragWithData(SceneObject dragged, PointerEventData e)
     {
-        if (!CanDragWire || AnimInfo is not { } info) return;
-        var left = img_left is not null && dragged == img_left.SceneObject;
-        var end = left ? rts_left : rts_right;
-        if (end is null) return;
-        ref var pivot = ref left ? ref _rtsLeftWire : ref _rtsRightWire;
-        if (pivot == Vector2.Zero) pivot = RectUtility.WorldToScreenPoint(_uiCam(), end.Position);
-        var to = e.Position - pivot;
+        if (!CanDragWire || AnimInfo is not { } info || EndOf(dragged, out var left) is not { } end) return;
+        var to = e.Position - PivotOf(end, left);
         var angle = latestVec == Vector2.Zero ? 0f : UnsignedAngle(latestVec, to);
         var dy = e.Position.Y - latestPos.Y;
         var sign = left ? (dy <= 0f ? 1f : -1f) : (dy <= 0f ? -1f : 1f);
@@ -90,6 +98,20 @@ public sealed class RepairItem : IDisposable
         end.LocalEulerAngles = new Vector3(0f, 0f, Clamp(z - angle * sign, range.X, range.Y));
         latestPos = e.Position;
         latestVec = to;
+    }
+
+    private RectTransform? EndOf(SceneObject dragged, out bool left)
+    {
+        left = img_left is not null && dragged == img_left.SceneObject;
+        return left ? rts_left : rts_right;
+    }
+
+    /// <summary>The end's pivot on the screen, found on its first drag and kept.</summary>
+    private Vector2 PivotOf(RectTransform end, bool left)
+    {
+        ref var pivot = ref left ? ref _rtsLeftWire : ref _rtsRightWire;
+        if (pivot == Vector2.Zero) pivot = RectUtility.WorldToScreenPoint(_uiCam(), end.Position);
+        return pivot;
     }
 
     /// <summary>Plain if/else clamp: an inverted range never throws, its minimum wins.</summary>
