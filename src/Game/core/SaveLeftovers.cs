@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace Game.Core;
@@ -11,10 +10,21 @@ namespace Game.Core;
 /// a process that has ended are removed; those of a process still running are left alone, whatever that process
 /// is (another instance may be writing through them), and so are names of any other shape.
 /// </summary>
-public static partial class SaveLeftovers
+public static class SaveLeftovers
 {
-    [GeneratedRegex(@"^.+\.dat\.(?<pid>[0-9]{1,10})\.[0-9a-f]{12}\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex TempName();
+    private const string Suffix = ".tmp";
+
+    /// <summary>The writer's pid in a name "NAME.dat.PID.HEX.tmp" (twelve lower-case hex digits); null for any other name.</summary>
+    private static int? WriterOf(string fileName)
+    {
+        if (!fileName.EndsWith(Suffix, StringComparison.Ordinal)) return null;
+        var parts = fileName[..^Suffix.Length].Split('.');
+        if (parts.Length < 4 || parts[^3] != "dat" || parts[..^3].All(p => p.Length == 0)) return null;
+        var (pid, hex) = (parts[^2], parts[^1]);
+        if (hex.Length != 12 || !hex.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f')) return null;
+        if (pid.Length is 0 or > 10 || !pid.All(char.IsAsciiDigit)) return null;
+        return int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
 
     /// <summary>Removes the leftovers of ended processes in <paramref name="folder"/>; gives how many went.</summary>
     public static int Remove(string folder)
@@ -25,9 +35,7 @@ public static partial class SaveLeftovers
         var removed = 0;
         foreach (var file in files)
         {
-            var m = TempName().Match(Path.GetFileName(file));
-            if (!m.Success || !int.TryParse(m.Groups["pid"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) continue;
-            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            if (WriterOf(Path.GetFileName(file)) is not { } pid || pid == Environment.ProcessId || IsRunning(pid)) continue;
             try
             {
                 File.Delete(file);
