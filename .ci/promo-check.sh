@@ -59,7 +59,8 @@ wid="$(find_window)"
 [ -n "$wid" ] || fail "the world map's window did not open"
 # the row's second button (centre 865, 969) shows its orange icon: its circle left of the house drawn on it
 shown=0
-for _ in $(seq 1 240); do
+deadline=$((SECONDS + 300))
+while [ $SECONDS -lt $deadline ]; do
   grab row
   [ "$(probe row "$(p 805 969).r>0.9 && $(p 805 969).g>0.4 && $(p 805 969).g<0.7 && $(p 805 969).b<0.4")" = 1 ] && { shown=1; break; }
   sleep 0.5
@@ -75,9 +76,10 @@ for _ in $(seq 1 60); do
 done
 convert "$out/row.ppm" "$out/world-map.png"
 tap 1500 1050
+# a press and release lost between two frames is pressed again, after a minute without an answer
 for _ in 1 2 3; do
   tap 865 969
-  for _ in $(seq 1 20); do
+  for _ in $(seq 1 120); do
     [ -s "$out/opened.txt" ] && break 2
     sleep 0.5
   done

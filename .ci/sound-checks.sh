@@ -21,7 +21,9 @@ pulse_pid="" rec_pid="" game_pid=""
 start_server() {
   pulseaudio -D -n --exit-idle-time=-1 --load="module-null-sink sink_name=game" --load=module-native-protocol-unix \
     --log-target=file:"$out/pulse.log" 2>/dev/null
-  for _ in $(seq 1 50); do [ -s "$XDG_RUNTIME_DIR/pulse/pid" ] && break; sleep 0.2; done
+  local until=$((SECONDS + 60))
+  while [ ! -s "$XDG_RUNTIME_DIR/pulse/pid" ] && [ $SECONDS -lt $until ]; do sleep 0.2; done
+  [ -s "$XDG_RUNTIME_DIR/pulse/pid" ] || fail "the sound server did not start" "$out/pulse.log"
   pulse_pid="$(cat "$XDG_RUNTIME_DIR/pulse/pid")"
 }
 stop_server() { [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null; pulse_pid=""; sleep 0.5; }
@@ -158,7 +160,10 @@ by_ear "the rope bridge" bridge_run
 XDG_DATA_HOME="$out/data-gone" DISPLAY="$display" timeout 600 dotnet "$app_dll" --screenshot "$out/gone.png" --frames 600 \
   >"$out/gone.log" 2>&1 &
 game_pid=$!
-sleep 8
+# the server goes once the game plays through it (its logo's chime), however long a busy machine takes to get there
+until=$((SECONDS + 300))
+while [ -z "$(pactl list short sink-inputs 2>/dev/null)" ] && kill -0 "$game_pid" 2>/dev/null && [ $SECONDS -lt $until ]; do sleep 0.2; done
+[ -n "$(pactl list short sink-inputs 2>/dev/null)" ] || fail "the game played nothing through its sound server" "$out/gone.log"
 stop_server
 wait "$game_pid" || fail "the game did not finish after its sound server went away" "$out/gone.log"
 game_pid=""

@@ -37,11 +37,15 @@ sleep 0.3
 grab still2; region still2
 before="$(changed still1 still2)"
 tap 790 720
-sleep 1
-grab run1; region run1
-sleep 0.3
-grab run2; region run2
-after="$(changed run1 run2)"
+# a busy machine draws few frames a second: the machine is watched for a minute, two grabs a second apart at a time
+after=0
+deadline=$((SECONDS + 60))
+while [ "$after" -le 200 ] && [ $SECONDS -lt $deadline ]; do
+  grab run1; region run1
+  sleep 1
+  grab run2; region run2
+  after="$(changed run1 run2)"
+done
 echo "gear machine: $before pixels change at rest, $after after a tap"
 [ "$before" -lt 40 ] || fail "the gear machine moves before it is tapped"
 [ "$after" -gt 200 ] || fail "a tap on the gear machine did not set it going"

@@ -2,10 +2,10 @@
 # Needs: display (":N"), out (a folder for grabs), wid (the game window's id, see find_window) and, for the
 # rectangles of units, game_log (the game's output).
 
-# the game window's id, waited for (two minutes: the machine may be busy); empty when it did not open
+# the game window's id, waited for (five minutes: the machine may be busy); empty when it did not open
 find_window() {
-  local w="" _
-  for _ in $(seq 1 400); do
+  local w="" until=$((SECONDS + 300))
+  while [ $SECONDS -lt $until ]; do
     w="$(DISPLAY="$display" xdotool search --name "Fire Station Town" 2>/dev/null | head -n 1 || true)"
     [ -n "$w" ] && break
     sleep 0.3
@@ -82,7 +82,7 @@ centre() { local x y w h; read -r x y w h <<<"$(rect "$1" "$2")"; echo "$((x + w
 prints() { grep -ac "^rect $1 $2 " "$game_log" || true; }
 # waits until the unit's part is printed more than N times (it moved and came to rest), or the time is up
 settles() {
-  local until=$((SECONDS + 120))
+  local until=$((SECONDS + 300))
   while [ "$(prints "$1" "$2")" -le "$3" ] && [ $SECONDS -lt $until ]; do sleep 0.5; done
   [ "$(prints "$1" "$2")" -gt "$3" ]
 }

@@ -35,13 +35,14 @@ public static class Program
         }
         using var host = created;
         Game.Core.SceneAtStart? scene = null;
+        TaskAtStart? task = null;
         if (options.SceneFile is not null)
         {
             if (!OpenSceneFile(host.World, options.SceneFile)) return 1;
         }
-        else scene = StartGame(host.World, options);
+        else (scene, task) = StartGame(host.World, options);
         var code = host.Run();
-        if (scene?.Error is { } error)
+        if ((scene?.Error ?? task?.Error) is { } error)
         {
             Console.Error.WriteLine(error);
             return 2;
@@ -51,9 +52,9 @@ public static class Program
 
     /// <summary>
     /// Opens the built bundles and loads the boot scene; when that fails the message screen names the damaged
-    /// file and the window stays on it. Gives the scene option, if any.
+    /// file and the window stays on it. Gives the scene and task options, if any.
     /// </summary>
-    private static Game.Core.SceneAtStart? StartGame(World world, AppOptions options)
+    private static (Game.Core.SceneAtStart?, TaskAtStart?) StartGame(World world, AppOptions options)
     {
         if (options.AdsTest) Game.Services.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.Services.MoreApp.ServiceHost = options.AppInfoHost;
@@ -65,10 +66,11 @@ public static class Program
         scene?.Attach(world);
         if (options.WorldMap) ShowPanelOverTitle(world, Game.Core.UIPanelID.World);
         if (options.FireTip) ShowPanelOverTitle(world, Game.Core.UIPanelID.FireKnowledge, new Game.MiniGames.DFireKnowledge(), afterIntro: true);
-        if (options.Task is { } task) OfferOnlyTask(world, task);
+        var task = options.Task is { } taskId ? new TaskAtStart(taskId) : null;
+        task?.Attach(world);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
         if (!Game.Core.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
-        return scene;
+        return (scene, task);
     }
 
     /// <summary>
@@ -88,30 +90,6 @@ public static class Program
                 world.FrameEnded -= Check;
                 gui.ShowPanel(panel, data is null ? null : new[] { data });
             }
-        }
-        world.FrameEnded += Check;
-    }
-
-    /// <summary>
-    /// Once the tables are in, every level draws only this task and the loop draws it two seconds after the
-    /// in-scene interface is up. A task the table does not hold ends the run.
-    /// </summary>
-    private static void OfferOnlyTask(World world, int task)
-    {
-        void Check()
-        {
-            if (Game.Core.GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded != true) return;
-            world.FrameEnded -= Check;
-            var tables = Game.Core.DataManager.Instance;
-            if (!tables.p_task.Dict.ContainsKey(task))
-            {
-                Console.Error.WriteLine($"--task {task}: the game has no task with this id");
-                Application.Quit();
-                return;
-            }
-            if (tables.GetConstantItemByID(Game.Shell.TaskManager.TASK_REFRESH_CONSTANT) is { } wait) wait.strVal = "2;2";
-            var only = new List<string> { task.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";1" };
-            foreach (var level in tables.p_level.Dict.Values) level.taskRate = only;
         }
         world.FrameEnded += Check;
     }

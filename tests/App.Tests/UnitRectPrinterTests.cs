@@ -13,29 +13,20 @@ namespace App.Tests;
 /// The rectangles the window script touches by: a finger sent to a printed rectangle reaches the unit, and
 /// a unit is printed once it has come to rest, again only after it moved.
 /// </summary>
-public sealed class UnitRectPrinterTests : IDisposable
+public sealed class UnitRectPrinterTests : BootedGame
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "fs-rects-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
     private readonly List<string> _lines = new();
 
-    public UnitRectPrinterTests()
+    public UnitRectPrinterTests() : base(() =>
     {
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
         Application.SystemLanguageOverride = SystemLanguage.English;
         MonoHandle.ShowTitleAtStart = false;
-        _host = new HeadlessHost();
-        var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        GameBoot.Install(_host.World);
-    }
+    }) { }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Application.PersistentDataPath = null!;
         Application.SystemLanguageOverride = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private static VunuInteractManager M => VunuInteractManager.Instance;

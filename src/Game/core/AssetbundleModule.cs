@@ -248,6 +248,7 @@ public class AssetbundleModule : IModule, IAssetProvider
         int? starts = null;
         try
         {
+            SaveLeftovers.Remove(Application.PersistentDataPath);
             starts = CountGameStart?.Invoke();
             ifPlayerDataLoaded = true;
         }

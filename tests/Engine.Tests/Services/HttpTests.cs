@@ -7,15 +7,22 @@ namespace Engine.Tests.Services;
 
 public sealed class HttpTests : IDisposable
 {
-    private readonly LoopbackServer _server = new(Answer, "application/json; charset=utf-8");
+    // a sound answer on a busy machine must not run out of time; only the request shown to time out gets a short limit
+    private const float Patient = 60f;
+
+    private readonly LoopbackServer _server;
     private readonly string _base;
 
-    public HttpTests() => _base = _server.Base + "/";
+    public HttpTests()
+    {
+        _server = new(Answer, "application/json; charset=utf-8");
+        _base = _server.Base + "/";
+    }
 
-    private static async Task<(int, byte[])> Answer(HttpListenerContext ctx)
+    private async Task<(int, byte[])> Answer(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
-        if (path == "/slow") await Task.Delay(3000);
+        if (path == "/slow") await _server.Ended; // never answers while the test runs
         var body = path switch
         {
             "/hello" => Encoding.UTF8.GetBytes("{\"apps\":[\"消防\"]}"),
@@ -33,8 +40,8 @@ public sealed class HttpTests : IDisposable
         var host = new HeadlessHost();
         var main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        var text = Http.GetText(_base + "hello", r => threads.Add(Environment.CurrentManagedThreadId));
-        var bytes = Http.GetBytes(_base + "bytes", r => threads.Add(Environment.CurrentManagedThreadId));
+        var text = Http.GetText(_base + "hello", r => threads.Add(Environment.CurrentManagedThreadId), Patient);
+        var bytes = Http.GetBytes(_base + "bytes", r => threads.Add(Environment.CurrentManagedThreadId), Patient);
         Assert.False(text.IsDone);
         host.Until("the requests came back", () => text.IsDone && bytes.IsDone, 10);
         Assert.Equal(new[] { main, main }, threads);
@@ -53,7 +60,7 @@ public sealed class HttpTests : IDisposable
         var main = Environment.CurrentManagedThreadId;
         var onMain = false;
         var url = target.Contains(':') ? target : _base + target;
-        var req = Http.GetText(url, r => onMain = Environment.CurrentManagedThreadId == main, timeoutSeconds: 0.3f);
+        var req = Http.GetText(url, r => onMain = Environment.CurrentManagedThreadId == main, timeoutSeconds: target == "slow" ? 0.3f : Patient);
         host.Until("the requests came back", () => req.IsDone, 10);
         Assert.True(onMain);
         Assert.False(req.Succeeded);
@@ -65,8 +72,8 @@ public sealed class HttpTests : IDisposable
     public void AnAnswerOverTheRequestsOwnCapIsRefused()
     {
         var host = new HeadlessHost();
-        var capped = Http.GetBytes(_base + "bytes", maxBytes: 3);
-        var fits = Http.GetBytes(_base + "bytes", maxBytes: 4);
+        var capped = Http.GetBytes(_base + "bytes", timeoutSeconds: Patient, maxBytes: 3);
+        var fits = Http.GetBytes(_base + "bytes", timeoutSeconds: Patient, maxBytes: 4);
         host.Until("the requests came back", () => capped.IsDone && fits.IsDone, 10);
         Assert.False(capped.Succeeded);
         Assert.Null(capped.Bytes);

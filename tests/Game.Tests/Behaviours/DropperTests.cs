@@ -64,6 +64,24 @@ public class DropperTests : IDisposable
         Assert.Single(Core.FakeChannel.All, c => c.Clip is "sfx/s4.wav");
     }
 
+    [Theory]
+    [InlineData(11090, 11091)]
+    [InlineData(11091, 11090)]
+    public void OfTwoCatchersAtTheSameDistanceTheFirstRegisteredIsChosen(int first, int second)
+    {
+        _k.Floor(11090, DragDropKit.FloorTemplate(-10, -4, 10, -3));     // top edge 3 below the cup
+        _k.Floor(11091, DragDropKit.FloorTemplate(-10, 3, 10, 4));       // bottom edge 3 above it
+        _k.Item(11012, "0;0", DragDropKit.Dropper, DragDropKit.Dragger);
+        var scene = _k.Load(first, second, 11012);
+        var cup = _k.Unit(11012);
+        Put(cup, 0, 0);
+        var registered = scene.SceneDropperCatcher.Values.OfType<IVunuDropperCatcher>().ToList();
+        Assert.Equal(2, registered.Count);
+        Assert.True(_k.Layer<VunuDropperDecorator>(11012).CanFindAValidDropperCatcher(out var chosen));
+        Assert.Same(registered[0], chosen);
+        Assert.Same(_k.Layer<VunuDropperCatcherBehaviourDecoratorBase>(first), chosen);
+    }
+
     [Fact]
     public void WithNoCatcherTheUnitStaysWhereItWasLetGo()
     {

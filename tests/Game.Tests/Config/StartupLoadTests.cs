@@ -77,6 +77,31 @@ public sealed class StartupLoadTests : IDisposable
     }
 
     [Fact]
+    public void TheSaveWritesOfEndedRunsLeftHalfWayAreRemovedAtStartAndALiveRunsAreKept()
+    {
+        using var ended = System.Diagnostics.Process.Start("true")!;
+        Assert.True(ended.WaitForExit(120_000), "the short process did not end"); // a guard against a hang, not a timing
+        using var live = System.Diagnostics.Process.Start("sleep", "600")!;
+        try
+        {
+            string Temp(string save, int pid) => Path.Combine(_main.DataDir, $"{save}.{pid}.0123456789ab.tmp");
+            var gone = new[] { Temp("Player.dat", ended.Id), Temp("VunuSave.dat", ended.Id) };
+            var kept = new[]
+            {
+                Temp("Player.dat", live.Id), Temp("VunuSave.dat", Environment.ProcessId),
+                // not of the writes' shape
+                Path.Combine(_main.DataDir, "Player.dat.tmp"), Path.Combine(_main.DataDir, $"Player.dat.{ended.Id}.tmp"),
+                Path.Combine(_main.DataDir, $"notes.txt.{ended.Id}.0123456789ab.tmp"),
+            };
+            foreach (var f in gone.Concat(kept)) File.WriteAllText(f, "{");
+            StartAndWait();
+            Assert.All(gone, f => Assert.False(File.Exists(f), f));
+            Assert.All(kept, f => Assert.True(File.Exists(f), f));
+        }
+        finally { live.Kill(); }
+    }
+
+    [Fact]
     public void TheFirstScenesArtStartsDecodingAtStartAndASceneNamesOnlyItsOwnArt()
     {
         var m = StartAndWait();

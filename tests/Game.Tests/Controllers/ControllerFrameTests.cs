@@ -143,6 +143,20 @@ public class ControllerFrameTests : IDisposable
     }
 
     [Fact]
+    public void AControllerWithoutAColliderOfItsOwnTakesNoGestureAsItsOwn()
+    {
+        var c = Build();
+        // a gesture made by hand (a forced drag) whose first hit is the unit and that names no collider
+        var own = new VunuGesture { RaycastRes = new() { new(c.UnitIndex, default) } };
+        Assert.True(c.IsOwnGesture(own));
+        Assert.False(c.IsOwnGestureOn(own, null));
+        own.FirstCollider = c.KnobCollider;
+        Assert.True(c.IsOwnGestureOn(own, c.KnobCollider));
+        Assert.False(c.IsOwnGestureOn(own, null));
+        Assert.False(c.IsOwnGestureOn(new VunuGesture(), null)); // a touch over nothing
+    }
+
+    [Fact]
     public void AUnitBehindAnotherHearsNoClick()
     {
         var c = Build(covered: true);

@@ -121,7 +121,7 @@ internal sealed class ControllerWorld : IDisposable
     public void DragTo(int finger, Vector2 p) => F.Manager.OnDragging(finger, p, Vector2.Zero);
     public void DragEnd(int finger, Vector2 p) => F.Manager.OnDragEnd(finger, p, Vector2.Zero);
 
-    private static readonly RaycastHit2D[] _hits = new RaycastHit2D[5];
+    private readonly RaycastHit2D[] _hits = new RaycastHit2D[5];
 
     private SceneObject? PickedAt(Vector2 p)
     {

@@ -47,6 +47,19 @@ public class TruckAndTyreControllerTests : IDisposable
     }
 
     [Fact]
+    public void AFingerThatPicksUpTheTopTyreFreesTheOneBelowIt()
+    {
+        var all = new[] { 13024, 13025, 13026, 13027 };
+        Tyres(all);
+        var at = _w.Screen(_w.UnitOf(13027).UnitView.TrsVunu!.Position);
+        _w.Down(0, at);
+        _w.DragStart(0, at);
+        _w.DragTo(0, at + new Vector2(200, 0));
+        _w.DragEnd(0, at + new Vector2(200, 0));
+        Assert.Equal("1100", string.Concat(Enabled(all).Select(b => b ? "1" : "0")));
+    }
+
+    [Fact]
     public void AMissingTyreIsLoggedAndTheStackStillWorks()
     {
         var present = new[] { 13024, 13026, 13027 };

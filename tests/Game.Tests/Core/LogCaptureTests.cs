@@ -29,17 +29,19 @@ public sealed class LogCaptureTests : IDisposable
         {
             var path = Path.Combine(_dir, "12月7日-9时5分.txt");
             Assert.Equal(path, LoggerWriter.instance.logPath);
+            // the file holds its own path, a random folder's hex name: the line's words are no hex
+            const string line = "first start";
             output.m_txt = string.Empty;
-            Log.Info("abc");
-            Assert.Equal("Log：abc\n\n", output.m_txt);
+            Log.Info(line);
+            Assert.Equal($"Log：{line}\n\n", output.m_txt);
             var file = File.ReadAllText(path);
             Assert.StartsWith("Log：日志记录开始时间: ", file);
-            Assert.EndsWith("Log：abc\n\n", file);
+            Assert.EndsWith($"Log：{line}\n\n", file);
 
             // A second start in the same minute empties the file again.
             SceneObject.DestroyImmediate(output.SceneObject);
             output = new SceneObject("log").AddComponent<LogOutput>();
-            Assert.DoesNotContain("abc", File.ReadAllText(path));
+            Assert.DoesNotContain(line, File.ReadAllText(path));
         }
         finally { SceneObject.DestroyImmediate(output.SceneObject); }
     }

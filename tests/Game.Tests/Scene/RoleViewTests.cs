@@ -51,14 +51,16 @@ public class RoleViewTests : IDisposable
         _f.Dispose();
     }
 
-    private VunuBehaviourDecoratorBase Role(int roleId = 7, int unitId = 11101)
+    private VunuBehaviourDecoratorBase Role(int roleId = 7, int unitId = 11101, SceneFixture? f = null)
     {
-        var row = _f.SpriteUnitRow(unitId, behaviours: new() { 20301 }, results: new() { 10100 }, template: RoleTemplate);
+        f ??= _f;
+        f.Host.World.MakeCurrent();
+        var row = f.SpriteUnitRow(unitId, behaviours: new() { 20301 }, results: new() { 10100 }, template: RoleTemplate);
         Tables.Asset(unitId).assetType = (int)EVunuViewType.Role;
         Tables.Role(new vunuRoleItem { id = roleId, vunuUnitId = row.id });
         DataManager.Instance.p_vunuHolderBehaviour.Dict[20301] = new vunuHolderBehaviourItem { id = 20301, behaviourId = 20301, vunuRoleId = roleId, containedNum = -1 };
         var role = VunuRolesManager.Instance.GetRolesFromPool(roleId)!;
-        _f.Host.Step();
+        f.Host.Step();
         return role;
     }
 
@@ -222,6 +224,44 @@ public class RoleViewTests : IDisposable
         item.Position = shoulder + new Vector3(0, 2.01f, 0);
         Assert.False(body.CheckHandheldItemApproaching(item));
         Assert.True(body.ifOpenInertia);
+    }
+
+    [Fact]
+    public void TwoWorldsSwingTheirLimbsWithoutDisturbingEachOther()
+    {
+        // the left arm's angles while the role moves right: in a world of its own, and in one whose frames
+        // alternate with a second world's role moving left
+        float[] Swing(SceneFixture f, SceneFixture? beside)
+        {
+            var (view, body, _) = Parts(Role(f: f));
+            var other = beside is null ? ((VunuRoleView, RoleBody, RoleHead)?)null : Parts(Role(f: beside));
+            body.ifOpenMoveInertiaEffect = true;
+            if (other is { } o) o.Item2.ifOpenMoveInertiaEffect = true;
+            var angles = new List<float>();
+            for (var i = 0; i < 8; i++)
+            {
+                view.TrsVunu!.Position += new Vector3(0.1f, 0, 0);
+                f.Host.Step();
+                angles.Add(body.LeftArm.BodyRoot.LocalEulerAngles.Z);
+                if (other is not { } b) continue;
+                b.Item1.TrsVunu!.Position -= new Vector3(0.3f, 0, 0);
+                beside!.Host.Step();
+            }
+            return angles.ToArray();
+        }
+
+        var alone = Swing(_f, null);
+        var worlds = new[] { new SceneFixture(), new SceneFixture() };
+        try { Assert.Equal(alone, Swing(worlds[0], worlds[1])); }
+        finally
+        {
+            foreach (var w in worlds)
+            {
+                w.Host.World.MakeCurrent();
+                w.Dispose();
+            }
+            _f.Host.World.MakeCurrent();
+        }
     }
 
     [Fact]

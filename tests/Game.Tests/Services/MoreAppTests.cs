@@ -15,7 +15,8 @@ internal sealed class AppInfoServer : IDisposable
     public readonly string Base;
     public string Answer = "{}";
     public byte[] Icon = Array.Empty<byte>();
-    public int AnswerDelayMs;
+    /// <summary>The list's answer waits for the end of the test: a peer that never answers.</summary>
+    public bool Silent;
     public int Requests;
     public int Misses;
     public string? LastQuery;
@@ -36,7 +37,7 @@ internal sealed class AppInfoServer : IDisposable
         {
             Interlocked.Increment(ref Requests);
             LastQuery = ctx.Request.Url.Query;
-            if (AnswerDelayMs > 0) await Task.Delay(AnswerDelayMs);
+            if (Silent) await _server.Ended;
             body = Encoding.UTF8.GetBytes(Answer);
         }
         else
@@ -141,7 +142,7 @@ public sealed class MoreAppTests : AppInfoTestsBase
         if (kind == "slow")
         {
             MoreApp.RequestTimeoutSeconds = 1f;
-            _server.AnswerDelayMs = 3000;
+            _server.Silent = true;
         }
         var more = Open();
         _f.Host.Step(3);

@@ -106,7 +106,7 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
         if (kind == "slow")
         {
             MoreApp.RequestTimeoutSeconds = 1f;
-            _server.AnswerDelayMs = 3000;
+            _server.Silent = true;
         }
         var row = Open();
         var phone = Buttons(row, "phone");

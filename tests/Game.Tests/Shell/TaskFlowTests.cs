@@ -73,9 +73,12 @@ public sealed class TaskFlowTests : IDisposable
         var task = FirstTask();
         var record = Open();
         record.KeepFitFinishHandle!();
-        record.BtnBackHandle!(null); // a leave after the finish changes nothing
-        _f.Host.Step(2);
+        _f.Host.Step();
         Assert.Equal(ETaskState.Finish, task.State);
+        var continued = 0;
+        record.BtnBackHandle!(() => continued++); // a leave after the finish changes nothing
+        _f.Host.Step(2);
+        Assert.Equal((ETaskState.Finish, 0), (task.State, continued));
 
         Assert.True(_f.Host.StepUntil(() => _f.Gui.GetExistedPanel(UIPanelID.GetReward) is not null, 200));
         var reward = (UIGetReward)_f.Gui.GetExistedPanel(UIPanelID.GetReward)!;

@@ -175,6 +175,20 @@ public sealed class UIVunuInteractTests
         Assert.True(f.Host.StepUntil(() => gui.CurShowPanelID == panel, 60 * 6));
     }
 
+    [Theory]
+    [InlineData(0, 1)]   // exactly enough
+    [InlineData(-1, 0)]
+    public void TheAlertStartsTheTaskOnExactlyEnoughVitality(int overCost, int started)
+    {
+        using var f = new InteractFixture(Profile(1, 0, 10));
+        f.Show();
+        var task = f.WaitForTask();
+        PlayerManager.Instance.playerData!.vatality = task.TaskCfg!.vatalityCost + overCost;
+        PressAlert(f);
+        Assert.Equal(started, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.Equal(started, f.Panel.BtnAlertClickTimes);
+    }
+
     [Fact]
     public void AlertPressesWithoutVitalityOrDuringARoleDragDoNothing()
     {

@@ -53,7 +53,8 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     /// <summary>Drop-in tweens of rolled-back default units, by unit index, so a pick-up can stop them.</summary>
     private readonly Dictionary<VunuIndex, Tween> _rollbackTweens = new();
 
-    private static readonly RaycastHit2D[] _pointHits = new RaycastHit2D[5];
+    // the point check's hits: one buffer per world, as worlds run side by side on threads of their own
+    private static readonly WorldLocal<RaycastHit2D[]> s_pointHitsLocal = new(() => new RaycastHit2D[5]);
 
     protected VunuHolderDecorator(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId)
     {
@@ -279,15 +280,16 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         if (cam is null) return false;
         var colliders = TriggerInfo.TriggerColliders;
         if (colliders is null) return false;
+        var pointHits = s_pointHitsLocal.Value;
         foreach (var point in points)
         {
             var screen = cam.WorldToScreenPoint(point.Position);
-            Array.Clear(_pointHits);
-            var n = Physics2D.GetRayIntersection(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), _pointHits);
+            Array.Clear(pointHits);
+            var n = Physics2D.GetRayIntersection(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), pointHits);
             if (n == 0) return false;
             var over = false;
-            for (var i = 0; i < _pointHits.Length && !over; i++)
-                over = _pointHits[i].Collider is { } c && colliders.Contains(c);
+            for (var i = 0; i < pointHits.Length && !over; i++)
+                over = pointHits[i].Collider is { } c && colliders.Contains(c);
             if (!over) return false;
         }
         return true;

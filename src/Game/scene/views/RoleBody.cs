@@ -58,9 +58,19 @@ public abstract class RoleBodyPartBase : IDisposable
     public const float ROLE_MOVE_SMOOTH_TIME = 0.01f;
     public const float ROLE_RESET_SMOOTH_TIME = 0.02f;
 
-    /// <summary>Smoothing velocities shared by every swinging part of every character.</summary>
-    public static float RoleMoveVelocity = 1f;
-    public static float RoleResetVelocity = 1f;
+    /// <summary>The smoothing velocities shared by every swinging part of every character of one world.</summary>
+    public sealed class LimbSwing
+    {
+        public float RoleMoveVelocity = 1f;
+        public float RoleResetVelocity = 1f;
+    }
+
+    private static readonly WorldLocal<LimbSwing> s_swingLocal = new(() => new());
+    /// <summary>The current world's swing velocities.</summary>
+    public static LimbSwing Swing => s_swingLocal.Value;
+
+    // the world the part was built in
+    private readonly LimbSwing _swing;
 
     public Transform BodyRoot;
     public EBodyDirection DirType;
@@ -76,6 +86,7 @@ public abstract class RoleBodyPartBase : IDisposable
         OrganBody = body;
         DirType = dir;
         BodyRoot = node ?? throw new ArgumentNullException(nameof(node), "body part node missing");
+        _swing = Swing;
         body.OnUpdate += MoveWithInertia;
     }
 
@@ -90,13 +101,13 @@ public abstract class RoleBodyPartBase : IDisposable
         curZ = e.Z > 180f ? e.Z - 360f : e.Z;
         var dt = Time.DeltaTime;
         if (MathF.Abs(moveDelta.X) <= ROLE_ROTATE_THRESHOLD)
-            targetZ = Mathf.SmoothDamp(curZ, OrginZVal, ref RoleResetVelocity, ROLE_RESET_SMOOTH_TIME, dt);
+            targetZ = Mathf.SmoothDamp(curZ, OrginZVal, ref _swing.RoleResetVelocity, ROLE_RESET_SMOOTH_TIME, dt);
         else
         {
             var range = RotateRange;
             targetZ = Mathf.Clamp(curZ - ROLE_ROTATE_RATIO * moveDelta.X, range.X, range.Y);
         }
-        var z = Mathf.SmoothDamp(curZ, targetZ, ref RoleMoveVelocity, ROLE_MOVE_SMOOTH_TIME, dt);
+        var z = Mathf.SmoothDamp(curZ, targetZ, ref _swing.RoleMoveVelocity, ROLE_MOVE_SMOOTH_TIME, dt);
         BodyRoot.LocalEulerAngles = new Vector3(e.X, e.Y, z);
     }
 
