@@ -3,18 +3,11 @@ using System.Runtime.InteropServices;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Large native blocks (the software GL driver keeps textures in them) get mappings of their own, so the
-/// textures of a scene that is freed give their memory back to the system. glibc would otherwise raise its
-/// mapping threshold after the first frees and keep later textures in a heap that never shrinks.
+/// Gives the memory of freed textures back to the system (the software GL driver keeps textures in large
+/// native blocks, which get mappings of their own: <see cref="NativeHeap"/>).
 /// </summary>
 internal static partial class LargeAllocations
 {
-    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
-    private const int Threshold = 1 << 20;
-
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int MallOpt(int option, int value);
-
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
@@ -37,13 +30,6 @@ internal static partial class LargeAllocations
     private const long StrayBytes = 32L << 20;
 
     private static bool _trimMissing, _finishMissing, _infoMissing;
-
-    public static void MapLargeBlocks()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { MallOpt(MmapThresholdOption, Threshold); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // another C library keeps its own policy
-    }
 
     /// <summary>
     /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only

@@ -26,7 +26,6 @@ public sealed class WindowedHost : GameHost, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
-        LargeAllocations.MapLargeBlocks();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// How the C library keeps the native blocks that decoded pictures and the decoders' work buffers live in.
+/// By default glibc raises its mapping threshold after the first large frees and gives each thread that meets
+/// contention a heap of its own (up to eight per core); freed pictures then stay behind in heaps that never
+/// shrink, scattered over dozens of them. Large blocks get mappings of their own, which go back to the system
+/// when freed, and a few heaps are shared, so freed memory is reused instead of held.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    private const int ArenaMaxOption = -8; // M_ARENA_MAX
+    private const int MmapThreshold = 1 << 20;
+    private const int ArenaMax = 4;
+    private static int s_configured;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    /// <summary>Sets the policy once per process, before the first host's world runs (later calls do nothing).</summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_configured, 1) == 1) return;
+        try
+        {
+            MallOpt(MmapThresholdOption, MmapThreshold);
+            MallOpt(ArenaMaxOption, ArenaMax);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // another C library keeps its own policy
+    }
+}
