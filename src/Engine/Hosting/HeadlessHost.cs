@@ -30,11 +30,14 @@ public sealed class ScriptedInput : IInputBackend
 /// <summary>
 /// A host without a window: a fake clock advancing exactly one 60 Hz frame per step, scripted
 /// touches in screen pixels, and the draw list kept as data. Its random numbers start from a fixed seed
-/// and its local wall clock from a fixed date, both moved only by the test.
+/// and its local wall clock from a fixed date, both moved only by the test. Nothing here uploads pictures, so,
+/// as a window's renderer does once a second, it lets go of the decoded copies nothing took once they are old
+/// or over the budget (<see cref="DecodedAhead"/>), their age counted on the fake clock; a later read decodes again.
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
     public const int DefaultSeed = 1;
+    private const int TrimFrames = 60;
     /// <summary>The local date and time a headless run starts at.</summary>
     public static readonly DateTime DefaultLocalTime = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Local);
 
@@ -52,6 +55,7 @@ public sealed class HeadlessHost : GameHost
         World.SetService(new RandomSource(DefaultSeed));
         LocalClock = new FakeLocalClock(clock, DefaultLocalTime);
         World.SetService<ILocalClock>(LocalClock);
+        DecodedAhead.Clock = () => TimeSpan.FromSeconds(clock.Now);
     }
 
     /// <summary>Runs n frames.</summary>
@@ -61,6 +65,7 @@ public sealed class HeadlessHost : GameHost
         {
             FakeClock.Advance(World.FrameStep);
             StepFrame();
+            if (World.FrameCount % TrimFrames == 0) DecodedAhead.Trim();
         }
     }
 

@@ -202,6 +202,20 @@ public class AssetBundleTests
         });
     }
 
+    [Theory]
+    [InlineData(4.0, true)]  // young: kept
+    [InlineData(6.0, false)] // nothing uploads in a headless run: let go once old, on the run's own clock
+    public void AHeadlessRunLetsGoOfLoadedPicturesNothingTook(double seconds, bool kept)
+    {
+        var host = new HeadlessHost();
+        var day = TwoPictures().LoadAsset<Texture2D>("day.png")!;
+        var copy = day.NativeCopy!;
+        host.StepSeconds((float)seconds);
+        Assert.Equal(kept, day.HasPixelsInMemory);
+        Assert.Equal(kept ? 0 : 1, copy.Frees);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, day.Pixels[..4]); // a later read decodes it again
+    }
+
     [Fact]
     public void ImagesAskedForAgainBeforeTheirTimeRanOutAreKeptForAWholeTimeMore()
     {
