@@ -22,7 +22,7 @@ public abstract class GameHost
 
     protected GameHost(IClock clock, int screenWidth, int screenHeight)
     {
-        NativeHeap.Configure();
+        NativeHeap.Configure(shareHeaps: this is HeadlessHost);
         World = new World(clock) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.DrawHandler = Draw;
     }

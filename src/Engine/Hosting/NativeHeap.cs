@@ -7,7 +7,8 @@ namespace Engine;
 /// By default glibc raises its mapping threshold after the first large frees and gives each thread that meets
 /// contention a heap of its own (up to eight per core); freed pictures then stay behind in heaps that never
 /// shrink, scattered over dozens of them. Large blocks get mappings of their own, which go back to the system
-/// when freed, and a few heaps are shared, so freed memory is reused instead of held.
+/// when freed. A headless process, where many worlds decode at once (the tests), also shares a few heaps, so
+/// freed memory is reused instead of held; the window keeps the library's own heap count.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -21,13 +22,13 @@ internal static partial class NativeHeap
     private static partial int MallOpt(int option, int value);
 
     /// <summary>Sets the policy once per process, before the first host's world runs (later calls do nothing).</summary>
-    public static void Configure()
+    public static void Configure(bool shareHeaps)
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref s_configured, 1) == 1) return;
         try
         {
             MallOpt(MmapThresholdOption, MmapThreshold);
-            MallOpt(ArenaMaxOption, ArenaMax);
+            if (shareHeaps) MallOpt(ArenaMaxOption, ArenaMax);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { } // another C library keeps its own policy
     }
