@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Behaviours;
 using Game.Holders;
 using Game.Scene;
 
@@ -126,5 +127,49 @@ public sealed class SceneLayoutTests : IDisposable
             Assert.False(body.Intersects(Of(13001)), $"hanging from the sling at {dx:F1}, the character is drawn over the climbing wall");
             Assert.False(body.Intersects(Of(13024)), $"hanging from the sling at {dx:F1}, the character is drawn over the tyres");
         }
+    }
+
+    /// <summary>Seats with a back, and how high up their drawn picture the top of the seat lies (from the art).</summary>
+    public static TheoryData<int, int, float, int, string> SeatsWithABack => new()
+    {
+        { 11, 11010, 102f / 208f, 11013, "the headquarters sofa" },
+        { 11, 11010, 102f / 208f, 11030, "the headquarters sofa" },
+        { 17, 17004, 152f / 238f, 17050, "the firehouse bench" },
+    };
+
+    private static float SeatTop(IVunuUnit seat, float fraction)
+    {
+        var r = seat.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        return r.Min.Y + fraction * (r.Max.Y - r.Min.Y);
+    }
+
+    [Theory]
+    [MemberData(nameof(SeatsWithABack))]
+    public void WhatIsLetGoOverASeatsBackRestsOnItsSeatOrFalls(int sceneId, int seatId, float seatTop, int carriedId, string what)
+    {
+        Load(sceneId);
+        var seat = Unit(seatId);
+        var holder = ((IVunuBehaviourDecorator)seat).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var drawn = seat.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var top = SeatTop(seat, seatTop);
+        // the catch area never reaches over the back: what it keeps stays where it was let go
+        var trigger = holder.TriggerInfo.TriggerColliders.Max(c => c!.Bounds.Max.Y);
+        Assert.True(trigger <= top + 0.05f, $"{what} keeps things up to y {trigger:F2}, over its back (the seat's top is at {top:F2})");
+        // a carried thing let go over the middle of the back, high and low
+        var cup = Unit(carriedId);
+        var x = (drawn.Min.X + drawn.Max.X) / 2f;
+        _w.Look(x);
+        foreach (var y in new[] { drawn.Max.Y - 0.25f, (top + drawn.Max.Y) / 2f })
+        {
+            _w.DropAt(cup, new Vector3(x, y, 0f));
+            _w.Host.StepSeconds(1.5f);
+            if (!holder.ContainedUnits.ContainsKey(cup.UnitIndex)) continue;
+            var foot = cup.UnitView.TrsVunu!.Position.Y;
+            Assert.True(foot <= top + 0.05f, $"let go at y {y:F2}, a unit rests on the back of {what} at y {foot:F2}");
+        }
+        // let go on the seat, it stays there
+        _w.DropAt(cup, new Vector3(x, top - 0.2f, 0f));
+        _w.Host.StepSeconds(1.5f);
+        Assert.True(holder.ContainedUnits.ContainsKey(cup.UnitIndex), $"let go on the seat of {what}, a unit is not kept there");
     }
 }
