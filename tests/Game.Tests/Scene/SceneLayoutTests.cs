@@ -155,20 +155,26 @@ public sealed class SceneLayoutTests : IDisposable
         // the catch area never reaches over the back: what it keeps stays where it was let go
         var trigger = holder.TriggerInfo.TriggerColliders.Max(c => c!.Bounds.Max.Y);
         Assert.True(trigger <= top + 0.05f, $"{what} keeps things up to y {trigger:F2}, over its back (the seat's top is at {top:F2})");
-        // a carried thing let go over the middle of the back, high and low
+        // a carried thing rides a unit above where it was picked up: the finger lets go below it, by as much
+        // as the middle of its drag area lies less than that unit above its foot
         var cup = Unit(carriedId);
+        var grip = cup.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>().First().Bounds.Center.Y - cup.UnitView.TrsVunu.Position.Y;
+        var below = new Vector3(0f, 1f - grip, 0f);
         var x = (drawn.Min.X + drawn.Max.X) / 2f;
         _w.Look(x);
-        foreach (var y in new[] { drawn.Max.Y - 0.25f, (top + drawn.Max.Y) / 2f })
+        // drawn over the back, high and low
+        foreach (var y in new[] { drawn.Max.Y - 0.25f, (top + drawn.Max.Y) / 2f, top + 0.15f })
         {
-            _w.DropAt(cup, new Vector3(x, y, 0f));
+            var at = new Vector3(x, y, 0f);
+            _w.DropAt(cup, at, at - below);
             _w.Host.StepSeconds(1.5f);
             if (!holder.ContainedUnits.ContainsKey(cup.UnitIndex)) continue;
             var foot = cup.UnitView.TrsVunu!.Position.Y;
             Assert.True(foot <= top + 0.05f, $"let go at y {y:F2}, a unit rests on the back of {what} at y {foot:F2}");
         }
-        // let go on the seat, it stays there
-        _w.DropAt(cup, new Vector3(x, top - 0.2f, 0f));
+        // drawn on the seat, it stays there
+        var onSeat = new Vector3(x, top - 0.1f, 0f);
+        _w.DropAt(cup, onSeat, onSeat - below);
         _w.Host.StepSeconds(1.5f);
         Assert.True(holder.ContainedUnits.ContainsKey(cup.UnitIndex), $"let go on the seat of {what}, a unit is not kept there");
     }
