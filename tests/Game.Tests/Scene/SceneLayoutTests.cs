@@ -178,4 +178,32 @@ public sealed class SceneLayoutTests : IDisposable
         _w.Host.StepSeconds(1.5f);
         Assert.True(holder.ContainedUnits.ContainsKey(cup.UnitIndex), $"let go on the seat of {what}, a unit is not kept there");
     }
+
+    public static TheoryData<int, float, float> OverACharacter => new()
+    {
+        // the headquarters' chief and cook, and where over the drawn figure the helmet is drawn as it is let go
+        // (share of the figure's width, of its height); the finger is below it, by the height it is carried at
+        { 11050, 0.5f, 0.1f }, { 11050, 0.5f, 0.3f }, { 11050, 0.5f, 0.5f }, { 11050, 0.2f, 0.2f }, { 11050, 0.8f, 0.2f },
+        { 11051, 0.5f, 0.1f }, { 11051, 0.5f, 0.3f }, { 11051, 0.3f, 0.15f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverACharacter))]
+    public void AHelmetLetGoOverACharacterIsWornOrRestsWhereItIsSeen(int characterId, float across, float up)
+    {
+        Load(11);
+        var role = Unit(characterId);
+        var holder = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = HqLayoutTests.DrawnBounds(role);
+        _w.Look(body.Center.X);
+        var helmet = Unit(11030);
+        var grip = helmet.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>().First().Bounds.Center.Y - helmet.UnitView.TrsVunu.Position.Y;
+        var at = new Vector3(body.Min.X + across * body.Size.X, body.Min.Y + up * body.Size.Y, 0f);
+        _w.DropAt(helmet, at, at - new Vector3(0f, 1f - grip, 0f));
+        _w.Host.StepSeconds(2f);
+        if (ReferenceEquals(holder.Headwear, ((IVunuBehaviourDecorator)helmet).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>())) return;
+        var drawn = HqLayoutTests.DrawnBounds(helmet);
+        Assert.False(drawn.Intersects(body) && DrawnOver(role, helmet),
+            $"let go at {at}, the helmet rests at {helmet.UnitView.TrsVunu.Position}, behind the character ({body.Min}..{body.Max})");
+    }
 }
