@@ -197,13 +197,17 @@ public sealed class SceneLayoutTests : IDisposable
         var body = HqLayoutTests.DrawnBounds(role);
         _w.Look(body.Center.X);
         var helmet = Unit(11030);
+        var old = holder.Headwear as IVunuUnit;
         var grip = helmet.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>().First().Bounds.Center.Y - helmet.UnitView.TrsVunu.Position.Y;
         var at = new Vector3(body.Min.X + across * body.Size.X, body.Min.Y + up * body.Size.Y, 0f);
         _w.DropAt(helmet, at, at - new Vector3(0f, 1f - grip, 0f));
         _w.Host.StepSeconds(2f);
-        if (ReferenceEquals(holder.Headwear, ((IVunuBehaviourDecorator)helmet).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>())) return;
-        var drawn = HqLayoutTests.DrawnBounds(helmet);
-        Assert.False(drawn.Intersects(body) && DrawnOver(role, helmet),
-            $"let go at {at}, the helmet rests at {helmet.UnitView.TrsVunu.Position}, behind the character ({body.Min}..{body.Max})");
+        // what is not worn afterwards (the helmet let go, or the one taken off for it) is not hidden behind the character
+        foreach (var thing in new[] { helmet, old })
+        {
+            if (thing is null || ReferenceEquals(holder.Headwear, ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>())) continue;
+            Assert.False(HqLayoutTests.DrawnBounds(thing).Intersects(HqLayoutTests.DrawnBounds(role)) && DrawnOver(role, thing),
+                $"let go at {at}, {thing.VunuUnitCfg.unitName} rests at {thing.UnitView.TrsVunu!.Position}, behind the character ({body.Min}..{body.Max})");
+        }
     }
 }
