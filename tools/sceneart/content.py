@@ -303,7 +303,10 @@ def build():
         write_json(f"{tpl}/units/roles/Headwear_{hw[3:]}.prefab.json", {
             "name": hw, "layer": "VunuObj",
             "children": [{"name": "clothes", "layer": "VunuObj", "components": [{"type": "SpriteRenderer", "sprite": f"images/roles/headwear|{hw}"},
-                                                                                {"type": "BoxCollider2D", "size": [1.3, 0.9], "offset": [0, 0.4]}]}]})
+                                                                                {"type": "BoxCollider2D", "size": [1.3, 0.9], "offset": [0, 0.4]}]},
+                         # its foot: a seat or shelf keeps it only standing on it
+                         {"name": "placeRoot", "layer": "VunuObj", "children": [{"name": "polygon", "layer": "VunuObj", "children": [
+                             {"name": "bottom", "layer": "VunuObj", "position": [0, 0.05, 0]}]}]}]})
         assets.append({"key": huid, "assetType": 11, "assetPath": f"units/roles|Headwear_{hw[3:]}.prefab"})
         units.append({"id": huid, "unitName": "headwear " + hw[3:], "unitType": 1, "unitAssetID": huid, "unitPos": "0;0", "defaultSortOrder": 70})
 

@@ -472,23 +472,34 @@ public sealed class Armature : Renderer, IAnimated
         get
         {
             if (_data is null) return base.Bounds;
-            var ltw = Transform.LocalToWorld;
             Bounds2? b = null;
-            Span<Vector2> pts = stackalloc Vector2[4];
             for (var i = 0; i < _data.Slots.Length; i++)
             {
-                var s = SlotSprite(i);
-                if (s is null) continue;
-                var lb = s.LocalBounds;
-                var m = SlotMatrix(i, ltw);
-                pts[0] = P(lb.Min.X, lb.Min.Y); pts[1] = P(lb.Max.X, lb.Min.Y); pts[2] = P(lb.Max.X, lb.Max.Y); pts[3] = P(lb.Min.X, lb.Max.Y);
-                var sb = Bounds2.FromPoints(pts);
+                if (SlotBounds(i) is not { } sb) continue;
                 if (b is null) b = sb;
                 else { var x = b.Value; x.Encapsulate(sb.Min); x.Encapsulate(sb.Max); b = x; }
-
-                Vector2 P(float x, float y) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
             }
             return b ?? base.Bounds;
         }
+    }
+
+    /// <summary>The world box of what slot <paramref name="slot"/> draws now; none when it shows nothing.</summary>
+    public Bounds2? SlotBounds(string slot)
+    {
+        var i = _data?.SlotIndex(slot) ?? -1;
+        return i < 0 ? null : SlotBounds(i);
+    }
+
+    private Bounds2? SlotBounds(int i)
+    {
+        var s = SlotSprite(i);
+        if (s is null) return null;
+        var lb = s.LocalBounds;
+        var m = SlotMatrix(i, Transform.LocalToWorld);
+        Span<Vector2> pts = stackalloc Vector2[4];
+        pts[0] = P(lb.Min.X, lb.Min.Y); pts[1] = P(lb.Max.X, lb.Min.Y); pts[2] = P(lb.Max.X, lb.Max.Y); pts[3] = P(lb.Min.X, lb.Max.Y);
+        return Bounds2.FromPoints(pts);
+
+        Vector2 P(float x, float y) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
     }
 }

@@ -65,7 +65,7 @@ public sealed class HolderContentTests : IDisposable
         var falls = 0;
         GameEventDispatcher.Instance!.addEventListener((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, _ => falls++);
 
-        Carry(cup, sofa.UnitView.TrsVunu!.Position + new Vector3(1, 1.0f, 0), new Vector3(0, 0.35f, 0));
+        Carry(cup, sofa.UnitView.TrsVunu!.Position + new Vector3(1, 0.85f, 0), new Vector3(0, 0.35f, 0));
         Carry(chief, chair.UnitView.TrsVunu!.Position + new Vector3(0, 1.3f, 0), new Vector3(0, 0.75f, 0));
 
         Assert.Same(HolderOf(sofa), PlacerOf(cup).PlacerHolder);

@@ -49,8 +49,8 @@ public sealed class RescueLayoutTests : IDisposable
             var world = s.dbAnimator.Transform.TransformPoint(new Vector3(head.GlobalX, head.GlobalY, 0f));
             return s.go_swimring!.Transform.InverseTransformPoint(world).Y;
         }).ToList();
-        // the ring sits round the chest: the head well above the ring's middle, alike for all three
+        // the ring sits round the waist: the head above the ring's rim (85 above its middle), alike for all three
         Assert.All(heights, h => Assert.Equal(heights[0], h, 5f));
-        Assert.All(heights, h => Assert.InRange(h, 50f, 70f));
+        Assert.All(heights, h => Assert.InRange(h, 100f, 140f));
     }
 }

@@ -92,6 +92,27 @@ public sealed class SaveFromWaterTests : IDisposable
         Assert.True(apart.X >= UISaveFromWater.REST_GAP - 0.01f || apart.Y >= UISaveFromWater.REST_GAP - 0.01f, $"{a.AnchoredPosition} and {b.AnchoredPosition} overlap");
     }
 
+    [Fact]
+    public void EveryRescuedSwimmerWearsTheRingBelowItsFace()
+    {
+        var panel = Open(new DSaveFromWater());
+        foreach (var swimmer in panel.Saves!.ToList())
+        {
+            WaitForRing(panel);
+            Rescue(panel, swimmer);
+            Assert.True(swimmer.IsSaved);
+            // through the whole cheer, as its head bobs
+            for (var frame = 0; frame < 60; frame++)
+            {
+                _f.Host.Step();
+                var head = swimmer.dbAnimator!.SlotBounds("head")!.Value;
+                var ring = swimmer.go_swimring!.GetComponent<Graphic>()!.Bounds;
+                Assert.True(ring.Max.Y <= head.Min.Y + 0.01f,
+                    $"swimmer {swimmer.ItemData.DbAssetId}: the ring reaches up to {ring.Max.Y:F1}, over the face from {head.Min.Y:F1}");
+            }
+        }
+    }
+
     public static TheoryData<string, int> Misses => new()
     {
         { "open water", -1 },

@@ -38,7 +38,10 @@ internal sealed class BundleWorld : IDisposable
     }
 
     /// <summary>What a dragger raises for a drag that picks the unit up and lets go over world point <paramref name="to"/>.</summary>
-    public void DropAt(IVunuUnit unit, System.Numerics.Vector3 to)
+    public void DropAt(IVunuUnit unit, System.Numerics.Vector3 to) => DropAt(unit, to, to);
+
+    /// <summary>Carries a unit to <paramref name="to"/> and lets go with the finger at <paramref name="finger"/>.</summary>
+    public void DropAt(IVunuUnit unit, System.Numerics.Vector3 to, System.Numerics.Vector3 finger)
     {
         var m = VunuInteractManager.Instance;
         var bus = GameEventDispatcher.Instance!;
@@ -46,7 +49,7 @@ internal sealed class BundleWorld : IDisposable
         var t = unit.UnitView.TrsVunu!;
         t.Position = new System.Numerics.Vector3(to.X, to.Y, t.Position.Z);
         Host.Step();
-        var s = m.VunuCam!.WorldToScreenPoint(to);
+        var s = m.VunuCam!.WorldToScreenPoint(finger);
         bus.dispatchEvent((int)EGameEvent.DRAGGER_MOVE_END, new DKValue<VunuIndex, Ray>(unit.UnitIndex, m.VunuCam.ScreenPointToRay(new System.Numerics.Vector2(s.X, s.Y))));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Game.Behaviours;
 using Game.Holders;
 using Game.Scene;
 
@@ -125,6 +126,88 @@ public sealed class SceneLayoutTests : IDisposable
             var body = HqLayoutTests.DrawnBounds(role);
             Assert.False(body.Intersects(Of(13001)), $"hanging from the sling at {dx:F1}, the character is drawn over the climbing wall");
             Assert.False(body.Intersects(Of(13024)), $"hanging from the sling at {dx:F1}, the character is drawn over the tyres");
+        }
+    }
+
+    /// <summary>Seats with a back, and how high up their drawn picture the top of the seat lies (from the art).</summary>
+    public static TheoryData<int, int, float, int, string> SeatsWithABack => new()
+    {
+        { 11, 11010, 102f / 208f, 11013, "the headquarters sofa" },
+        { 11, 11010, 102f / 208f, 11030, "the headquarters sofa" },
+        { 17, 17004, 152f / 238f, 17050, "the firehouse bench" },
+    };
+
+    private static float SeatTop(IVunuUnit seat, float fraction)
+    {
+        var r = seat.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        return r.Min.Y + fraction * (r.Max.Y - r.Min.Y);
+    }
+
+    [Theory]
+    [MemberData(nameof(SeatsWithABack))]
+    public void WhatIsLetGoOverASeatsBackRestsOnItsSeatOrFalls(int sceneId, int seatId, float seatTop, int carriedId, string what)
+    {
+        Load(sceneId);
+        var seat = Unit(seatId);
+        var holder = ((IVunuBehaviourDecorator)seat).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var drawn = seat.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!.Bounds;
+        var top = SeatTop(seat, seatTop);
+        // the catch area never reaches over the back: what it keeps stays where it was let go
+        var trigger = holder.TriggerInfo.TriggerColliders.Max(c => c!.Bounds.Max.Y);
+        Assert.True(trigger <= top + 0.05f, $"{what} keeps things up to y {trigger:F2}, over its back (the seat's top is at {top:F2})");
+        // a carried thing rides a unit above where it was picked up: the finger lets go below it, by as much
+        // as the middle of its drag area lies less than that unit above its foot
+        var cup = Unit(carriedId);
+        var grip = cup.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>().First().Bounds.Center.Y - cup.UnitView.TrsVunu.Position.Y;
+        var below = new Vector3(0f, 1f - grip, 0f);
+        var x = (drawn.Min.X + drawn.Max.X) / 2f;
+        _w.Look(x);
+        // drawn over the back, high and low
+        foreach (var y in new[] { drawn.Max.Y - 0.25f, (top + drawn.Max.Y) / 2f, top + 0.15f })
+        {
+            var at = new Vector3(x, y, 0f);
+            _w.DropAt(cup, at, at - below);
+            _w.Host.StepSeconds(1.5f);
+            if (!holder.ContainedUnits.ContainsKey(cup.UnitIndex)) continue;
+            var foot = cup.UnitView.TrsVunu!.Position.Y;
+            Assert.True(foot <= top + 0.05f, $"let go at y {y:F2}, a unit rests on the back of {what} at y {foot:F2}");
+        }
+        // drawn on the seat, it stays there
+        var onSeat = new Vector3(x, top - 0.1f, 0f);
+        _w.DropAt(cup, onSeat, onSeat - below);
+        _w.Host.StepSeconds(1.5f);
+        Assert.True(holder.ContainedUnits.ContainsKey(cup.UnitIndex), $"let go on the seat of {what}, a unit is not kept there");
+    }
+
+    public static TheoryData<int, float, float> OverACharacter => new()
+    {
+        // the headquarters' chief and cook, and where over the drawn figure the helmet is drawn as it is let go
+        // (share of the figure's width, of its height); the finger is below it, by the height it is carried at
+        { 11050, 0.5f, 0.1f }, { 11050, 0.5f, 0.3f }, { 11050, 0.5f, 0.5f }, { 11050, 0.2f, 0.2f }, { 11050, 0.8f, 0.2f },
+        { 11051, 0.5f, 0.1f }, { 11051, 0.5f, 0.3f }, { 11051, 0.3f, 0.15f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverACharacter))]
+    public void AHelmetLetGoOverACharacterIsWornOrRestsWhereItIsSeen(int characterId, float across, float up)
+    {
+        Load(11);
+        var role = Unit(characterId);
+        var holder = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = HqLayoutTests.DrawnBounds(role);
+        _w.Look(body.Center.X);
+        var helmet = Unit(11030);
+        var old = holder.Headwear as IVunuUnit;
+        var grip = helmet.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Collider2D>().First().Bounds.Center.Y - helmet.UnitView.TrsVunu.Position.Y;
+        var at = new Vector3(body.Min.X + across * body.Size.X, body.Min.Y + up * body.Size.Y, 0f);
+        _w.DropAt(helmet, at, at - new Vector3(0f, 1f - grip, 0f));
+        _w.Host.StepSeconds(2f);
+        // what is not worn afterwards (the helmet let go, or the one taken off for it) is not hidden behind the character
+        foreach (var thing in new[] { helmet, old })
+        {
+            if (thing is null || ReferenceEquals(holder.Headwear, ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>())) continue;
+            Assert.False(HqLayoutTests.DrawnBounds(thing).Intersects(HqLayoutTests.DrawnBounds(role)) && DrawnOver(role, thing),
+                $"let go at {at}, {thing.VunuUnitCfg.unitName} rests at {thing.UnitView.TrsVunu!.Position}, behind the character ({body.Min}..{body.Max})");
         }
     }
 }

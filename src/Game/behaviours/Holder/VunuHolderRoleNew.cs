@@ -158,9 +158,9 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator, IRoleLayer
         if (!ifDrop) return;
         var hits = HitsUnder(item);
         if (hits is null) return;
-        if (this is not VunuHolderFakeRoleNew
-            && UnitInScene?.SceneUnitDict.GetValueOrDefault(UnitIndex) is IVunuBehaviourDecorator outer
-            && outer.GetTargetBehaviourDecorator<VunuPlacerRole>() is { } rolePlacer)
+        var rolePlacer = this is VunuHolderFakeRoleNew ? null
+            : (UnitInScene?.SceneUnitDict.GetValueOrDefault(UnitIndex) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuPlacerRole>();
+        if (rolePlacer is not null)
         {
             if (logHolder) Log.Error((rolePlacer.PlacerHolder as IVunuUnit)?.VunuUnitCfg?.unitName + " " + rolePlacer.CurHoldedId);
             if (rolePlacer.PlacerHolder is VunuHolderDecorator floor && rolePlacer.CurHoldedId == POLYGON_HOLD_ID)
@@ -171,8 +171,37 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator, IRoleLayer
                 return;
             }
         }
+        // Falling straight down from a character who stands free (on no holder), it would land behind the legs: it
+        // falls beside the character instead, clear of its drawn figure.
+        if (rolePlacer is { PlacerHolder: null } && MoveBesideFigure(item)) hits = HitsUnder(item) ?? hits;
         GameEventDispatcher.Instance?.Raise(SceneEvents.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
             new DKValue<VunuIndex, RaycastHit2D[]>(item.UnitIndex, hits));
+    }
+
+    /// <summary>Moves the item sideways, to the side of the figure nearer the camera's middle, until their drawn boxes are apart.</summary>
+    private bool MoveBesideFigure(IVunuUnit item)
+    {
+        var t = item.UnitView?.TrsVunu;
+        if (t is null || DrawnBox(UnitView?.TrsVunu) is not { } figure || DrawnBox(t) is not { } box) return false;
+        if (box.Max.X < figure.Min.X || box.Min.X > figure.Max.X) return false;
+        var camX = VunuInteractManager.Instance.VunuCam?.Transform.Position.X ?? figure.Center.X;
+        var dx = camX >= figure.Center.X ? figure.Max.X - box.Min.X + 0.05f : figure.Min.X - box.Max.X - 0.05f;
+        t.Position += new Vector3(dx, 0f, 0f);
+        return true;
+    }
+
+    private static Bounds2? DrawnBox(Transform? t)
+    {
+        if (t is null) return null;
+        Bounds2? box = null;
+        foreach (var r in t.SceneObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            if (box is not { } x) box = b;
+            else { x.Encapsulate(b.Min); x.Encapsulate(b.Max); box = x; }
+        }
+        return box;
     }
 
     /// <summary>

@@ -70,7 +70,7 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             }
             if (part != EBodyColliderType.Invalid) break;
         }
-        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo && HeadUnder(hits) is { } head)
+        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo && (HeadUnder(hits) ?? BodyCovered()) is { } head)
         {
             role = head;
             part = EBodyColliderType.WholeBody;
@@ -123,6 +123,31 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             if (MathF.Abs(d.X) > half.X || MathF.Abs(d.Y) > half.Y || d.Length() >= bestDistance) continue;
             best = r;
             bestDistance = d.Length();
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The character of this scene whose body this head wear's collider covers (the nearest when several): let go
+    /// with the finger below the feet and the item drawn over the legs, it would fall behind them.
+    /// </summary>
+    private VunuHolderRoleNew? BodyCovered()
+    {
+        if (DragColliderOrFirst() is not { } own) return null;
+        var box = own.Bounds;
+        VunuHolderRoleNew? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var r in VunuHolderRoleNew.AllRoles)
+        {
+            if (r.HolderType != EHolderType.RoleHolder || !ReferenceEquals(((IVunuUnit)r).UnitInScene, UnitInScene) || BodyOf(r) is not { } body) continue;
+            foreach (var (c, t) in body.ColliderTypeDict)
+            {
+                if (t != (int)EBodyColliderType.WholeBody || c is null || !c.Enabled || !c.Bounds.Intersects(box)) continue;
+                var d = Vector2.Distance(c.Bounds.Center, box.Center);
+                if (d >= bestDistance) continue;
+                best = r;
+                bestDistance = d;
+            }
         }
         return best;
     }
