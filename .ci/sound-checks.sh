@@ -88,7 +88,7 @@ clock_run() {
     sleep 1
     grab "hq$attempt" || continue
     # the room's red banner and the clock's white face
-    [ "$(probe "hq$attempt" "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(p 1085 330).r>0.95 && $(p 1085 330).b>0.95")" = 1 ] && { state=hq; break; }
+    [ "$(probe "hq$attempt" "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)")" = 1 ] && { state=hq; break; }
   done
   [ "$state" = hq ] || fail "the headquarters did not show" "$out/clock-$attempt.log"
   sleep 3

@@ -42,7 +42,16 @@ loading_fx() {
 hq_fx() {
   echo "$(p 80 85).r>0.8 && $(p 80 85).g<0.35 && $(p 210 85).r<0.4 && $(p 210 85).b>0.45 && abs($(p 380 83).r-0.49)<0.08" \
     "&& abs($(p 380 83).b-0.59)<0.08 && $(p 360 122).g>0.65 && $(p 360 122).r<0.55 && $(p 860 28).r>0.8 && $(p 860 28).g<0.35" \
-    "&& $(p 1085 330).r>0.95 && $(p 1085 330).b>0.95"
+    "&& $(clock_face_fx)"
+}
+# the HQ clock's white face (centre 1085,309): one of three points round its centre, 120 degrees apart, is clear of
+# both hands whatever the time
+clock_face_fx() {
+  local pts="1111,294 1085,339 1059,294" q fx=""
+  for q in $pts; do
+    fx+="${fx:+ || }($(p "${q%,*}" "${q#*,}").r>0.95 && $(p "${q%,*}" "${q#*,}").b>0.95)"
+  done
+  echo "($fx)"
 }
 training_fx() {
   echo "$(p 300 400).b>0.9 && $(p 300 400).r<0.85 && $(p 1780 1050).g>0.65 && $(p 1780 1050).r<0.55" \
