@@ -192,6 +192,8 @@ public sealed class RoleBarTests : IDisposable
 
     public enum Part { Head, Body, Legs }
 
+    public static TheoryData<Part> Parts => new() { Part.Head, Part.Body, Part.Legs };
+
     /// <summary>A point on a part of a bar character as drawn: high on the head (its head wear), the middle of the body or of a leg.</summary>
     private Vector2 PointOn(VunuRoleItem item, Part part)
     {
@@ -219,9 +221,7 @@ public sealed class RoleBarTests : IDisposable
         Assert.True(MathF.Abs(town.X - TownCamera.X) < 0.05f, $"the town moved from {town} to {TownCamera}");
 
     [Theory]
-    [InlineData(Part.Head)]
-    [InlineData(Part.Body)]
-    [InlineData(Part.Legs)]
+    [MemberData(nameof(Parts))]
     public void APressAnywhereOnACharacterPullsItOutWithASteepStart(Part part)
     {
         _f.PressSwitch();
@@ -241,9 +241,7 @@ public sealed class RoleBarTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Part.Head)]
-    [InlineData(Part.Body)]
-    [InlineData(Part.Legs)]
+    [MemberData(nameof(Parts))]
     public void ASidewaysStartOnACharacterScrollsTheStripAndNotTheTown(Part part)
     {
         _f.PressSwitch();
