@@ -224,6 +224,8 @@ public sealed class SceneLayoutTests : IDisposable
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
     [InlineData(16)]
     [InlineData(17)]
     public void PiecesOfANightMeetWithoutASeam(int sceneId)
@@ -285,6 +287,8 @@ public sealed class SceneLayoutTests : IDisposable
         { 15, VunuHolderGarageHQDoor.TRANSFER_POS.X, VunuHolderGarageHQDoor.TRANSFER_POS.Y, "the garage from the headquarters" },
         { 15, VunuHolderRoleMoveUpBar.TRANSFER_POS.X, VunuHolderRoleMoveUpBar.TRANSFER_POS.Y, "the garage down the pole" },
         { 16, VunuHolderDormMachineDoor.TRANSFER_POS.X, VunuHolderDormMachineDoor.TRANSFER_POS.Y, "the dormitory from the machine room" },
+        { 16, VunuHolderRoleMoveDownBar.TRANSFER_POS.X, VunuHolderRoleMoveDownBar.TRANSFER_POS.Y, "the dormitory up the pole" },
+        // not yet: the headquarters from the garage, whose place at x -9.8 the first view cuts at its left edge
     };
 
     [Theory]
