@@ -43,7 +43,7 @@ public sealed class DataManager : Singleton<DataManager>
     {
         if (TableSource is not null) return TableSource(table);
         var asset = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.bytes", table);
-        return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
+        return Assets.TryLoad<TextAsset>(ConfigBundle, asset)?.Bytes; // a missing one is a failed table, named as such
     }
 
     /// <summary>

@@ -114,8 +114,8 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("scene type value", "binconfigdata/vunuScene.bytes", "row 11, sceneType: \"977\"")]
     public void AMissingTemplateOrAnUnusableTableValueShowsTheMessageScreenNamingItNeverAnEmptyScene(string damage, string file, string what)
     {
-        if (damage == "root template") WithoutEntry(Path.Combine(Platform, "vunuscenedata", "prefab"), "VunuRoot.prefab");
-        if (damage == "unit template") WithoutEntry(Path.Combine(Platform, "units", "hq"), "bookshelf.prefab");
+        if (damage == "root template") WithoutEntry("vunuscenedata/prefab", "VunuRoot.prefab");
+        if (damage == "unit template") WithoutEntry("units/hq", "bookshelf.prefab");
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
         Assert.Null(ContentFaultScreen.Showing); // every file reads
@@ -141,19 +141,62 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains(file + "\n" + what, screen.Message);
     }
 
-    // The bundle rewritten without one entry, every other entry as built.
-    private static void WithoutEntry(string bundlePath, string asset)
+    // the interface's template left the title's start looping back, the car wash's left a dead alert, a font left the
+    // interface without its texts, a picture left a white square, a sound played nothing: none said a word
+    [Theory]
+    [InlineData("ui/uivunuinteract", "UIVunuInteract.prefab", "start")]
+    [InlineData("ui/uicarwash", "UICarWash.prefab", "task")]
+    [InlineData("fonts", "Fredoka-Medium.ttf", "start")]
+    [InlineData("images/common", "Ran_ban_3.png", "start")]
+    [InlineData("sound/common", "bgm_title.wav", "title")]
+    public void AnEntryTheGameNeedsMissingFromABundleThatLoadsShowsTheMessageScreenNamingBoth(string bundle, string entry, string reach)
     {
-        var name = Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(bundlePath)!)!, bundlePath);
+        WithoutEntry(bundle, entry);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        var host = boot.Host;
+        var gui = GameCore.Instance!.Modules!.GuiModule!;
+        if (reach == "task")
+        {
+            Assert.Null(ContentFaultScreen.Showing);
+            Assert.False(new TaskData(1).StartTask()); // the car wash's
+        }
+        if (reach == "start" && ContentFaultScreen.Showing is null)
+        {
+            host.Until("the title's start button is ready", () => ContentFaultScreen.Showing is not null
+                || gui.GetExistedPanel(UIPanelID.Init) is UIInit { ifStartBtnInteracted: true, StartButtonEnabled: true }, 60 * 20);
+            if (ContentFaultScreen.Showing is null && gui.GetExistedPanel(UIPanelID.Init) is { } title)
+            {
+                var button = title.SceneObject.Find("main/bc/start/btn_start")!;
+                host.Tap(((RectTransform)button.Transform).ScreenRect(gui.UICamera).Center);
+            }
+        }
+        host.Until("the message screen shows", () => ContentFaultScreen.Showing is not null, 60 * 30);
+        var screen = ContentFaultScreen.Showing!;
+        Assert.Equal("Linux/" + bundle, screen.File);
+        Assert.Equal("no " + entry, screen.What);
+        Assert.Contains("Linux/" + bundle + "\nno " + entry, screen.Message);
+        // past the loading screen's time-out the game still waits on it
+        host.Step(60 * 20);
+        Assert.Same(screen, ContentFaultScreen.Showing);
+        Assert.True(screen.IsAlive);
+    }
+
+    // The bundle rewritten without one entry, every other entry as built.
+    private void WithoutEntry(string name, string asset)
+    {
+        var bundlePath = Path.Combine(Platform, name);
         var built = AssetBundle.LoadFromFile(name, bundlePath);
         Assert.True(built.Contains(asset));
+        // read before the file goes: pictures, sounds and fonts are read from it
+        var kept = built.AssetNames.Where(a => a != asset).Select(a => (a, Bytes: built.GetBytes(a)!)).ToList();
         File.Delete(bundlePath);
         using var fs = File.Create(bundlePath);
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
-        foreach (var a in built.AssetNames.Where(a => a != asset))
+        foreach (var (a, bytes) in kept)
         {
             using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
-            s.Write(built.GetBytes(a));
+            s.Write(bytes);
         }
     }
 
