@@ -81,6 +81,24 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(screen.IsAlive);
     }
 
+    // each read as empty: the HQ clock stood at the world's origin, the mountain fire's task never started
+    [Theory]
+    [InlineData("vunuUnit", "1.25;1.4", "row 11008, unitPos: \"a;b|1;2\" cannot be used")]
+    [InlineData("mountainFire", "-710;-530|-440;-180", "row 1, fireValidateAreas: \"a;b|1;2\" cannot be used")]
+    public void AMalformedVectorCellShowsTheMessageScreenNamingItsTableRowAndColumn(string table, string cell, string what)
+    {
+        Rewrite(DataManager.ConfigBundle, (a, bytes) => a == table + ".bytes" ? WithCell(bytes, cell, "a;b|1;2") : bytes);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.Equal(DataManager.FileOf(table), screen.File);
+        Assert.Equal(what, screen.What);
+        boot.Host.Step(120);
+        Assert.False(GameCore.Instance!.Modules!.AssetbundleModule!.ifAssetBundleLoaded);
+        Assert.Same(screen, ContentFaultScreen.Showing);
+    }
+
     // the tables damaged left the window's own font and English in the Chinese game too
     [Theory]
     [InlineData(SystemLanguage.English, "ui", "en", "Fredoka-Medium")]
@@ -185,11 +203,17 @@ public sealed class ContentFaultTests : IDisposable
     // The bundle rewritten without one entry, every other entry as built.
     private void WithoutEntry(string name, string asset)
     {
+        Assert.True(AssetBundle.LoadFromFile(name, Path.Combine(Platform, name)).Contains(asset));
+        Rewrite(name, (a, bytes) => a == asset ? null : bytes);
+    }
+
+    // The bundle rewritten with each entry's bytes as the change gives them (none drops the entry).
+    private void Rewrite(string name, Func<string, byte[], byte[]?> change)
+    {
         var bundlePath = Path.Combine(Platform, name);
         var built = AssetBundle.LoadFromFile(name, bundlePath);
-        Assert.True(built.Contains(asset));
         // read before the file goes: pictures, sounds and fonts are read from it
-        var kept = built.AssetNames.Where(a => a != asset).Select(a => (a, Bytes: built.GetBytes(a)!)).ToList();
+        var kept = built.AssetNames.Select(a => (a, Bytes: change(a, built.GetBytes(a)!))).Where(e => e.Bytes is not null).ToList();
         File.Delete(bundlePath);
         using var fs = File.Create(bundlePath);
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
@@ -198,6 +222,16 @@ public sealed class ContentFaultTests : IDisposable
             using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
             s.Write(bytes);
         }
+    }
+
+    // A table's bytes with one short string cell's value (its length byte and text) replaced.
+    private static byte[] WithCell(byte[] table, string was, string now)
+    {
+        byte[] Cell(string text) => [(byte)text.Length, .. System.Text.Encoding.UTF8.GetBytes(text)];
+        var old = Cell(was);
+        var at = table.AsSpan().IndexOf(old);
+        Assert.True(at >= 0 && table.AsSpan(at + 1).IndexOf(old) < 0, $"\"{was}\" is not one cell of the table");
+        return [.. table[..at], .. Cell(now), .. table[(at + old.Length)..]];
     }
 
     // The bundle rewritten with one entry's bytes made junk, every other entry as built.
