@@ -26,6 +26,11 @@ public static class Program
         Game.Core.GameBoot.DefineIdentity();
         if (options.DevScript is not null) return Game.Services.DevScripts.Run(options.DevScript, Console.Out) ? 0 : 2;
         if (options.DevReport is not null) return WriteReports(options.DevReport);
+        if (options.SceneFile is null && StartIds.Unknown(options) is { } unknown)
+        {
+            Console.Error.WriteLine(unknown);
+            return 2;
+        }
         WindowedHost created;
         try { created = new WindowedHost(options.Host, Game.Core.GameBoot.WINDOW_TITLE); }
         catch (InvalidOperationException ex)

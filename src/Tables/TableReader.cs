@@ -226,7 +226,8 @@ public static class TableReader
         string Check(string cell)
         {
             if (vector.Accepts(cell)) return cell;
-            errors.Add(new TableNote(true, $"table {table} row {key} field {field}: \"{cell}\" is not {vector.Describe()}; it reads as empty"));
+            errors.Add(new TableNote(true, $"table {table} row {key} field {field}: \"{cell}\" is not {vector.Describe()}; it reads as empty",
+                new BadCell(key, field, cell)));
             return string.Empty;
         }
         if (value is string s) return Check(s);

@@ -37,11 +37,35 @@ public static class Assets
         return true;
     }
 
-    public static T? Load<T>(string bundle, string asset) where T : class => Provider?.Load<T>(bundle, asset);
+    /// <summary>
+    /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle and
+    /// the entry's name), as what a program loads it needs; a load made while it runs is not told again.
+    /// </summary>
+    private static readonly WorldLocal<Action<string, string>?> s_EntryMissingLocal = new();
+    public static Action<string, string>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
+
+    [ThreadStatic] private static bool t_telling;
+
+    /// <summary>The asset; null when there is none, and then <see cref="EntryMissing"/> hears of it when the bundle is held.</summary>
+    public static T? Load<T>(string bundle, string asset) where T : class
+    {
+        var provider = Provider;
+        var found = provider?.Load<T>(bundle, asset);
+        if (found is null && provider is not null && !t_telling && EntryMissing is { } tell && provider.HasBundle(bundle))
+        {
+            t_telling = true;
+            try { tell(bundle, asset); }
+            finally { t_telling = false; }
+        }
+        return found;
+    }
+
+    /// <summary>The asset, or null, told to no one: for an entry that may be absent, or a caller that names what is missing itself.</summary>
+    public static T? TryLoad<T>(string bundle, string asset) where T : class => Provider?.Load<T>(bundle, asset);
 
     public static T[] LoadAll<T>(string bundle) where T : class => Provider?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 
-    /// <summary>Loads a "bundle|asset" reference.</summary>
+    /// <summary>Loads a "bundle|asset" reference as <see cref="Load{T}"/> does.</summary>
     public static T? LoadRef<T>(string? reference) where T : class =>
         TrySplitRef(reference, out var b, out var a) ? Load<T>(b, a) : null;
 }

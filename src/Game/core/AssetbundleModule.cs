@@ -243,6 +243,13 @@ public class AssetbundleModule : IModule, IAssetProvider
             ContentFaultScreen.Show(ContentFault);
             return;
         }
+        // a cell that cannot be used is one more: the screen names its table, row and column
+        if (tables?.MalformedCells is [var (table, cell), ..])
+        {
+            ContentFault = DataManager.FileOf(table);
+            ContentFaultScreen.ShowBadValue(table, cell.Row, cell.Field, cell.Value);
+            return;
+        }
         // the first scene's art decodes on worker threads while the start-up screen plays
         if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         int? starts = null;

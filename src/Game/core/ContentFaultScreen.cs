@@ -99,6 +99,10 @@ public sealed class ContentFaultScreen : Behaviour
         return Show(DataManager.FileOf(table), $"row {id}, {column}: \"{reference}\" names no template of the game's");
     }
 
+    /// <summary>Shows the screen for an entry the game asked of one of its bundles that loaded and lacks it.</summary>
+    public static ContentFaultScreen ShowMissingEntry(string bundle, string asset) =>
+        Show(Path.Combine(Application.PlatformFolderName, bundle), "no " + asset);
+
     /// <summary>Shows the screen for a table value that cannot be used where it is read.</summary>
     public static ContentFaultScreen ShowBadValue(string table, int rowId, string column, string value) =>
         Show(DataManager.FileOf(table), $"row {rowId.ToString(CultureInfo.InvariantCulture)}, {column}: \"{value}\" cannot be used");
@@ -131,7 +135,8 @@ public sealed class ContentFaultScreen : Behaviour
     // a font that cannot be read leaves the text to the window's own font
     private static Font? LoadFont(string reference)
     {
-        try { return Assets.LoadRef<Font>(reference); }
+        // asked quietly: a font missing here is the window's own font, not a second fault
+        try { return Assets.TrySplitRef(reference, out var bundle, out var asset) ? Assets.TryLoad<Font>(bundle, asset) : null; }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Error("the message screen's font " + reference + " could not be read: " + ex.Message);

@@ -43,7 +43,7 @@ public sealed class DataManager : Singleton<DataManager>
     {
         if (TableSource is not null) return TableSource(table);
         var asset = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.bytes", table);
-        return Assets.Load<TextAsset>(ConfigBundle, asset)?.Bytes;
+        return Assets.TryLoad<TextAsset>(ConfigBundle, asset)?.Bytes; // a missing one is a failed table, named as such
     }
 
     /// <summary>
@@ -56,6 +56,12 @@ public sealed class DataManager : Singleton<DataManager>
     {
         if (TableSource is null) FailedTables.Add(table);
     }
+
+    /// <summary>
+    /// Cells of the game's files that hold no usable vector where the table says one goes, in load order: each
+    /// reads as empty, and start-up names the first on the message screen. A stand-in source's are not listed.
+    /// </summary>
+    public readonly List<(string Table, BadCell Cell)> MalformedCells = new();
 
     /// <summary>The file a table is read from, as a player would find it named: "binconfigdata/&lt;table&gt;.bytes".</summary>
     public static string FileOf(string table) => ConfigBundle + "/" + table + ".bytes";
@@ -87,6 +93,7 @@ public sealed class DataManager : Singleton<DataManager>
         {
             if (note.IsError) Log.Error(note.Message);
             else Log.Warning(note.Message);
+            if (note.Cell is { } cell && TableSource is null) MalformedCells.Add((table, cell));
         }
         if (rows is null)
         {

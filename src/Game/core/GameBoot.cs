@@ -74,6 +74,8 @@ public static class GameBoot
         ComponentTypes.RegisterAssembly(typeof(GameBoot).Assembly);
         VunuDescriptionAttribute.ReportMissingClasses();
         TemplateScenes.Install(world, name => Assets.Load<Template>(SCENES_BUNDLE, name + SCENE_EXTENSION));
+        // any entry the game asks of a bundle that loaded and lacks it is damaged content
+        Assets.EntryMissing = (bundle, asset) => ContentFaultScreen.ShowMissingEntry(bundle, asset);
     }
 
     /// <summary>

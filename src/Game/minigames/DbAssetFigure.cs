@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Scene;
 using QVExcelDataClass;
 
@@ -9,8 +10,8 @@ namespace Game.MiniGames;
 public static class DbAssetFigure
 {
     /// <summary>
-    /// The figure placed under a parent with a local position and scale (no rotation); none, with one log
-    /// line, when the row names no template that loads.
+    /// The figure placed under a parent with a local position and scale (no rotation); none when the row names no
+    /// template that loads, which the message screen names with the row.
     /// </summary>
     public static SceneObject? Make(dbAssetsItem? row, Transform? parent, Vector3 position, Vector3 scale, string owner)
     {
@@ -19,6 +20,7 @@ public static class DbAssetFigure
         if (figure is null)
         {
             Log.Error($"{owner}: no template \"{row.assetPath}\" for the dbAssets row {row.id}");
+            ContentFaultScreen.ShowMissingTemplate(row.assetPath, "dbAssets", row.id, "assetPath");
             return null;
         }
         var t = figure.Transform;

@@ -27,16 +27,6 @@ public sealed class TaskOpeners : ITaskStages
         _ => Array.Empty<int>(),
     };
 
-    /// <summary>
-    /// Whether the table rows a kind's stages read are there; a missing row is named by its lookup. A
-    /// house fire plays the saveHouseOutfire layout of its number.
-    /// </summary>
-    public bool HasStageRows(ETaskType type) => type switch
-    {
-        ETaskType.SaveHouse1 or ETaskType.SaveHouse2 or ETaskType.SaveHouse3 =>
-            DataManager.Instance.GetSaveHouseOutfireItemByID(HouseFireLayoutOf(type)) is not null,
-        _ => true,
-    };
 
     /// <summary>The saveHouseOutfire layout a house-fire kind plays.</summary>
     public static int HouseFireLayoutOf(ETaskType type) => type - ETaskType.SaveHouse1 + 1;
@@ -49,14 +39,23 @@ public sealed class TaskOpeners : ITaskStages
         _ => 0,
     };
 
-    /// <summary>Why a kind's stages cannot be played from the tables, or null when they can.</summary>
-    public string? StageRowFault(ETaskType type)
+    /// <summary>
+    /// The table row a kind's stages read that cannot be played, with why (none when a lookup that logs has found
+    /// it missing); null when they can be played. A house fire plays the saveHouseOutfire layout of its number, a
+    /// mountain fire its mountainFire row.
+    /// </summary>
+    public (string Table, int Row, string? Why)? StageRowFault(ETaskType type)
     {
+        if (type is ETaskType.SaveHouse1 or ETaskType.SaveHouse2 or ETaskType.SaveHouse3)
+        {
+            var layout = HouseFireLayoutOf(type);
+            return DataManager.Instance.GetSaveHouseOutfireItemByID(layout) is null ? ("saveHouseOutfire", layout, null) : null;
+        }
         var id = MountainFireIdOf(type);
         if (id == 0) return null;
         // read without the logging lookup: the caller writes the one line about it
-        if (!DataManager.Instance.p_mountainFire.Dict.TryGetValue(id, out var row)) return $"the mountainFire row {id} is missing";
-        return UIPutOutMountainFire.RowFault(row) is { } fault ? $"the mountainFire row {id} cannot lay out a stage ({fault})" : null;
+        if (!DataManager.Instance.p_mountainFire.Dict.TryGetValue(id, out var row)) return ("mountainFire", id, "is missing");
+        return UIPutOutMountainFire.RowFault(row) is { } fault ? ("mountainFire", id, "cannot lay out a stage: " + fault) : null;
     }
 
     public object FireKnowledgePage(Action finish) => new DFireKnowledge { FinishHandle = finish };

@@ -97,7 +97,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
         if (data.GetVunuUnitItemByID(unitId) is not { } row || !data.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
             || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name))
             return null;
-        return Assets.Load<Template>(bundle, name) is { IsPrepared: false } template ? template : null;
+        return Assets.TryLoad<Template>(bundle, name) is { IsPrepared: false } template ? template : null; // a missing one is named when the unit is built
     }
 
     // one unit of the row: a role from the pool or a new unit, with its base data and saved record

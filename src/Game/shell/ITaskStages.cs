@@ -6,11 +6,11 @@ public interface ITaskStages
     /// <summary>The dbAssets rows a kind's mini-game makes its figures from.</summary>
     IReadOnlyList<int> AssetRowsOf(ETaskType type);
 
-    /// <summary>Whether the table rows a kind's stages read are there; a missing row is named by its lookup.</summary>
-    bool HasStageRows(ETaskType type);
-
-    /// <summary>Why a kind's stages cannot be played from the tables, or null when they can.</summary>
-    string? StageRowFault(ETaskType type);
+    /// <summary>
+    /// The table row a kind's stages read that cannot be played, with why (none when it is missing and a lookup has
+    /// named it in the log); null when they can be played.
+    /// </summary>
+    (string Table, int Row, string? Why)? StageRowFault(ETaskType type);
 
     /// <summary>The record of the fire-safety page shown after a task, calling <paramref name="finish"/> when it is done.</summary>
     object FireKnowledgePage(Action finish);

@@ -65,10 +65,12 @@ public sealed class TaskData : IDisposable
             Log.Error($"task {TaskID}: {row}; the task stays unstarted");
             return false;
         }
-        if (!TaskManager.HasStageRows(TaskType)) return false; // the lookup has named the missing row
-        if (TaskManager.StageRowFault(TaskType) is { } fault)
+        // a row the stages cannot be played from is damaged content: named on the message screen, never a dead alert
+        if (TaskManager.StageRowFault(TaskType) is var (table, rowId, why))
         {
-            Log.Error($"task {TaskID}: {fault}; the task stays unstarted");
+            var key = rowId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (why is not null) Log.Error($"task {TaskID}: the {table} row {key} {why}; the task stays unstarted");
+            ContentFaultScreen.Show(DataManager.FileOf(table), $"row {key} {why ?? "is missing"}");
             return false;
         }
         BehaviourHelper.StopRoutine(_routine);
@@ -78,15 +80,25 @@ public sealed class TaskData : IDisposable
         return State == ETaskState.Executing;
     }
 
-    /// <summary>What is missing of the dbAssets rows the mini-game needs (the row, or the template it names); none when all are there.</summary>
+    /// <summary>
+    /// What is missing of the dbAssets rows the mini-game needs (the row, or the template it names), named on the
+    /// message screen too; none when all are there.
+    /// </summary>
     private string? MissingAssetRow()
     {
         var table = DataManager.Instance.p_dbAssets.Dict;
         foreach (var id in TaskManager.AssetRowsOf(TaskType))
         {
-            if (!table.TryGetValue(id, out var row)) return $"the dbAssets row {id} of its mini-game is missing";
-            if (!Assets.TrySplitRef(row.assetPath, out var bundle, out var asset) || Assets.Load<Template>(bundle, asset) is null)
+            if (!table.TryGetValue(id, out var row))
+            {
+                ContentFaultScreen.Show(DataManager.FileOf("dbAssets"), $"row {id} is missing");
+                return $"the dbAssets row {id} of its mini-game is missing";
+            }
+            if (!Assets.TrySplitRef(row.assetPath, out var bundle, out var asset) || Assets.TryLoad<Template>(bundle, asset) is null)
+            {
+                ContentFaultScreen.ShowMissingTemplate(row.assetPath, "dbAssets", id, "assetPath");
                 return $"the template \"{row.assetPath}\" of the dbAssets row {id} is missing";
+            }
         }
         return null;
     }

@@ -44,11 +44,8 @@ public sealed partial class TaskManager
     /// <summary>The dbAssets rows a kind's mini-game makes its figures from; a play cannot go on without any of them.</summary>
     public static IReadOnlyList<int> AssetRowsOf(ETaskType type) => Stages?.AssetRowsOf(type) ?? Array.Empty<int>();
 
-    /// <summary>Whether the table rows a kind's stages read are there; a missing row is named by its lookup.</summary>
-    public static bool HasStageRows(ETaskType type) => Stages?.HasStageRows(type) ?? true;
-
-    /// <summary>Why a kind's stages cannot be played from the tables, or null when they can.</summary>
-    public static string? StageRowFault(ETaskType type) => Stages?.StageRowFault(type);
+    /// <summary>The table row a kind's stages read that is missing or cannot be played, with why; null when they can be played.</summary>
+    public static (string Table, int Row, string? Why)? StageRowFault(ETaskType type) => Stages?.StageRowFault(type);
 
     /// <summary>The first panel a kind's opener shows.</summary>
     public static UIPanelID FirstPanelOf(ETaskType type) => PanelsOf(type)[0];

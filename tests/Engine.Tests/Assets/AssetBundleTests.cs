@@ -202,6 +202,30 @@ public class AssetBundleTests
         });
     }
 
+    // a missing sprite, font or template of a bundle that loaded read as nothing, and no one heard of it
+    [Fact]
+    public void AnEntryMissingFromABundleThatLoadedIsToldOnceAQuietLookupOrAnotherBundleIsNot()
+    {
+        _ = new HeadlessHost();
+        var store = new AssetBundleStore();
+        store.Add("images/common", Common());
+        store.Add("broken", null);
+        Assets.Provider = store;
+        var told = new List<string>();
+        Assets.EntryMissing = (bundle, asset) =>
+        {
+            told.Add(bundle + "|" + asset);
+            _ = Assets.Load<Sprite>(bundle, "also-missing"); // what the hearer loads is not told again
+        };
+        Assert.NotNull(Assets.Load<Sprite>("images/common", "hat_2"));
+        Assert.Null(Assets.LoadRef<Sprite>("images/common|hat_9"));
+        Assert.Null(Assets.Load<Texture2D>("images/common", "notes.bytes")); // there, but no picture
+        Assert.Null(Assets.TryLoad<Sprite>("images/common", "hat_8"));
+        Assert.Null(Assets.Load<Sprite>("broken", "hat_1"));
+        Assert.Null(Assets.Load<Sprite>("elsewhere", "hat_1"));
+        Assert.Equal(new[] { "images/common|hat_9", "images/common|notes.bytes" }, told);
+    }
+
     [Theory]
     [InlineData(4.0, true)]  // young: kept
     [InlineData(6.0, false)] // nothing uploads in a headless run: let go once old, on the run's own clock

@@ -81,6 +81,24 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(screen.IsAlive);
     }
 
+    // each read as empty: the HQ clock stood at the world's origin, the mountain fire's task never started
+    [Theory]
+    [InlineData("vunuUnit", "1.25;1.4", "row 11008, unitPos: \"a;b|1;2\" cannot be used")]
+    [InlineData("mountainFire", "-710;-530|-440;-180", "row 1, fireValidateAreas: \"a;b|1;2\" cannot be used")]
+    public void AMalformedVectorCellShowsTheMessageScreenNamingItsTableRowAndColumn(string table, string cell, string what)
+    {
+        Rewrite(DataManager.ConfigBundle, (a, bytes) => a == table + ".bytes" ? WithCell(bytes, cell, "a;b|1;2") : bytes);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.Equal(DataManager.FileOf(table), screen.File);
+        Assert.Equal(what, screen.What);
+        boot.Host.Step(120);
+        Assert.False(GameCore.Instance!.Modules!.AssetbundleModule!.ifAssetBundleLoaded);
+        Assert.Same(screen, ContentFaultScreen.Showing);
+    }
+
     // the tables damaged left the window's own font and English in the Chinese game too
     [Theory]
     [InlineData(SystemLanguage.English, "ui", "en", "Fredoka-Medium")]
@@ -114,8 +132,8 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("scene type value", "binconfigdata/vunuScene.bytes", "row 11, sceneType: \"977\"")]
     public void AMissingTemplateOrAnUnusableTableValueShowsTheMessageScreenNamingItNeverAnEmptyScene(string damage, string file, string what)
     {
-        if (damage == "root template") WithoutEntry(Path.Combine(Platform, "vunuscenedata", "prefab"), "VunuRoot.prefab");
-        if (damage == "unit template") WithoutEntry(Path.Combine(Platform, "units", "hq"), "bookshelf.prefab");
+        if (damage == "root template") WithoutEntry("vunuscenedata/prefab", "VunuRoot.prefab");
+        if (damage == "unit template") WithoutEntry("units/hq", "bookshelf.prefab");
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
         Assert.Null(ContentFaultScreen.Showing); // every file reads
@@ -141,20 +159,79 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Contains(file + "\n" + what, screen.Message);
     }
 
-    // The bundle rewritten without one entry, every other entry as built.
-    private static void WithoutEntry(string bundlePath, string asset)
+    // the interface's template left the title's start looping back, the car wash's left a dead alert, a font left the
+    // interface without its texts, a picture left a white square, a sound played nothing: none said a word
+    [Theory]
+    [InlineData("ui/uivunuinteract", "UIVunuInteract.prefab", "start")]
+    [InlineData("ui/uicarwash", "UICarWash.prefab", "task")]
+    [InlineData("fonts", "Fredoka-Medium.ttf", "start")]
+    [InlineData("images/common", "Ran_ban_3.png", "start")]
+    [InlineData("sound/common", "bgm_title.wav", "title")]
+    public void AnEntryTheGameNeedsMissingFromABundleThatLoadsShowsTheMessageScreenNamingBoth(string bundle, string entry, string reach)
     {
-        var name = Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(bundlePath)!)!, bundlePath);
+        WithoutEntry(bundle, entry);
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        BootToMain(boot);
+        var host = boot.Host;
+        var gui = GameCore.Instance!.Modules!.GuiModule!;
+        if (reach == "task")
+        {
+            Assert.Null(ContentFaultScreen.Showing);
+            Assert.False(new TaskData(1).StartTask()); // the car wash's
+        }
+        if (reach == "start" && ContentFaultScreen.Showing is null)
+        {
+            host.Until("the title's start button is ready", () => ContentFaultScreen.Showing is not null
+                || gui.GetExistedPanel(UIPanelID.Init) is UIInit { ifStartBtnInteracted: true, StartButtonEnabled: true }, 60 * 20);
+            if (ContentFaultScreen.Showing is null && gui.GetExistedPanel(UIPanelID.Init) is { } title)
+            {
+                var button = title.SceneObject.Find("main/bc/start/btn_start")!;
+                host.Tap(((RectTransform)button.Transform).ScreenRect(gui.UICamera).Center);
+            }
+        }
+        host.Until("the message screen shows", () => ContentFaultScreen.Showing is not null, 60 * 30);
+        var screen = ContentFaultScreen.Showing!;
+        Assert.Equal("Linux/" + bundle, screen.File);
+        Assert.Equal("no " + entry, screen.What);
+        Assert.Contains("Linux/" + bundle + "\nno " + entry, screen.Message);
+        // past the loading screen's time-out the game still waits on it
+        host.Step(60 * 20);
+        Assert.Same(screen, ContentFaultScreen.Showing);
+        Assert.True(screen.IsAlive);
+    }
+
+    // The bundle rewritten without one entry, every other entry as built.
+    private void WithoutEntry(string name, string asset)
+    {
+        Assert.True(AssetBundle.LoadFromFile(name, Path.Combine(Platform, name)).Contains(asset));
+        Rewrite(name, (a, bytes) => a == asset ? null : bytes);
+    }
+
+    // The bundle rewritten with each entry's bytes as the change gives them (none drops the entry).
+    private void Rewrite(string name, Func<string, byte[], byte[]?> change)
+    {
+        var bundlePath = Path.Combine(Platform, name);
         var built = AssetBundle.LoadFromFile(name, bundlePath);
-        Assert.True(built.Contains(asset));
+        // read before the file goes: pictures, sounds and fonts are read from it
+        var kept = built.AssetNames.Select(a => (a, Bytes: change(a, built.GetBytes(a)!))).Where(e => e.Bytes is not null).ToList();
         File.Delete(bundlePath);
         using var fs = File.Create(bundlePath);
         using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
-        foreach (var a in built.AssetNames.Where(a => a != asset))
+        foreach (var (a, bytes) in kept)
         {
             using var s = zip.CreateEntry(AssetBundle.ResourceRoot + name + "/" + a).Open();
-            s.Write(built.GetBytes(a));
+            s.Write(bytes);
         }
+    }
+
+    // A table's bytes with one short string cell's value (its length byte and text) replaced.
+    private static byte[] WithCell(byte[] table, string was, string now)
+    {
+        byte[] Cell(string text) => [(byte)text.Length, .. System.Text.Encoding.UTF8.GetBytes(text)];
+        var old = Cell(was);
+        var at = table.AsSpan().IndexOf(old);
+        Assert.True(at >= 0 && table.AsSpan(at + 1).IndexOf(old) < 0, $"\"{was}\" is not one cell of the table");
+        return [.. table[..at], .. Cell(now), .. table[(at + old.Length)..]];
     }
 
     // The bundle rewritten with one entry's bytes made junk, every other entry as built.

@@ -127,8 +127,13 @@ public sealed class MountainFireChainTests : IDisposable
         Assert.False(tasks.TryStartCurrentTask());
         Assert.Equal(ETaskState.NotStart, tasks.CurInteractTask!.State);
         Assert.Equal(vitality, PlayerManager.Instance.playerData!.vatality);
-        var line = Assert.Single(_f.Shell.Log.Skip(logs));
+        var line = Assert.Single(_f.Shell.Log.Skip(logs), l => l.Message.StartsWith("task ", StringComparison.Ordinal));
         Assert.StartsWith("task 10: the mountainFire row 2 ", line.Message);
+        // never a dead alert: the message screen names the row
+        var screen = ContentFaultScreen.Showing;
+        Assert.NotNull(screen);
+        Assert.Equal("binconfigdata/mountainFire.bytes", screen.File);
+        Assert.StartsWith("row 2 ", screen.What);
         _f.Host.Step(10);
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.SaveHouse));
     }

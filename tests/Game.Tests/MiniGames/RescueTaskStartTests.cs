@@ -13,15 +13,16 @@ public sealed class RescueTaskStartTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    public static TheoryData<ETaskType, int, string?, string> BadRows => new()
+    public static TheoryData<ETaskType, int, string?, string, string> BadRows => new()
     {
-        { ETaskType.SaveAnimals, 1004002, null, "the dbAssets row 1004002 of its mini-game is missing" },
-        { ETaskType.SavePeopleFromWater, 1005003, "ui/uisavefromwater|nobody.prefab", "the template \"ui/uisavefromwater|nobody.prefab\" of the dbAssets row 1005003 is missing" },
+        { ETaskType.SaveAnimals, 1004002, null, "the dbAssets row 1004002 of its mini-game is missing", "binconfigdata/dbAssets.bytes\nrow 1004002 is missing" },
+        { ETaskType.SavePeopleFromWater, 1005003, "ui/uisavefromwater|nobody.prefab", "the template \"ui/uisavefromwater|nobody.prefab\" of the dbAssets row 1005003 is missing",
+            "Linux/ui/uisavefromwater\nno nobody.prefab (row 1005003 of dbAssets)" },
     };
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void ARescueWithoutOneOfItsFiguresDoesNotStart(ETaskType type, int row, string? assetPath, string line)
+    public void ARescueWithoutOneOfItsFiguresDoesNotStartAndTheMessageScreenNamesTheRow(ETaskType type, int row, string? assetPath, string line, string named)
     {
         if (assetPath is null) _f.Shell.Tables.p_dbAssets.Dict.Remove(row);
         else _f.Shell.Tables.p_dbAssets.Dict[row] = new dbAssetsItem { id = row, assetPath = assetPath };
@@ -34,5 +35,6 @@ public sealed class RescueTaskStartTests : IDisposable
         Assert.Equal(10, PlayerManager.Instance.playerData!.vatality);
         Assert.Null(_f.Gui.GetExistedPanel(TaskManager.FirstPanelOf(type)));
         Assert.Single(_f.Shell.Log, l => l.Message.Contains($"task {(int)type}: {line}"));
+        Assert.Contains(named, Game.Core.ContentFaultScreen.Showing?.Message);
     }
 }

@@ -39,6 +39,8 @@ public sealed class TaskStartTests : IDisposable
         Assert.Null(_f.Gui.GetExistedPanel(UIPanelID.Reorganize));
         Assert.Single(_f.Shell.Log, l => l.Message.Contains(line));
         Assert.Single(_f.Shell.Log, l => l.Message.Contains($"task {taskId}") || l.Message.Contains(line));
+        // a house fire whose layout row is missing names it on the message screen: never a dead alert
+        if (taskId == (int)ETaskType.SaveHouse3) Assert.Contains("binconfigdata/saveHouseOutfire.bytes\nrow 3 is missing", Game.Core.ContentFaultScreen.Showing?.Message);
         _ = name;
     }
 }

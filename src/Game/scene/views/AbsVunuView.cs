@@ -164,8 +164,9 @@ public abstract class AbsVunuView : IVunuView
 /// <summary>Instantiation of object templates and sprite loads from the loaded bundles.</summary>
 public static class VunuTemplates
 {
+    /// <summary>A copy of the template; none when it is missing, which the caller names with its row.</summary>
     public static SceneObject? Instantiate(string bundle, string asset) =>
-        Assets.Load<Template>(bundle, asset)?.Instantiate();
+        Assets.TryLoad<Template>(bundle, asset)?.Instantiate();
 
     /// <summary>Every sprite of a bundle.</summary>
     public static Sprite[] LoadAllSprites(string bundle) => Assets.LoadAll<Sprite>(bundle);

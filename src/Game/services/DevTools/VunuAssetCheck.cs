@@ -46,7 +46,7 @@ public class VunuAssetCheck : Behaviour
         foreach (var (id, row) in DataManager.Instance.p_vunuAsset.Dict)
         {
             if (!Assets.TrySplitRef(row.assetPath, out var bundle, out var asset)) continue;
-            if (Assets.Load<Template>(bundle, asset)?.Instantiate() is not { } instance) continue;
+            if (Assets.TryLoad<Template>(bundle, asset)?.Instantiate() is not { } instance) continue;
             try
             {
                 if (instance.Name != PLACE_ROOT_NAME && instance.Transform.FindDeep(PLACE_ROOT_NAME) is null) continue;
