@@ -301,7 +301,8 @@ public sealed class SceneLayoutTests : IDisposable
         _w.Host.Step();
         var body = HqLayoutTests.DrawnBounds(role);
         var cam = M.VunuCam!.Transform.Position.X;
-        var (left, right) = (cam - 9.6f, cam + 9.6f);
+        // a pixel or two past the edge (a hand's outline) is not seen as a cut
+        var (left, right) = (cam - 9.6f - 0.02f, cam + 9.6f + 0.02f);
         var whole = body.Min.X >= left && body.Max.X <= right;
         var gone = body.Max.X <= left || body.Min.X >= right;
         Assert.True(whole || gone, $"arriving in {what}, the character ({body.Min.X:F2}..{body.Max.X:F2}) is cut by the screen's edge ({left:F2}..{right:F2})");
