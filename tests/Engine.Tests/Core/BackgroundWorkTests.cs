@@ -11,23 +11,27 @@ public sealed class BackgroundWorkTests
         // Each flood item holds a pool thread until the test ends or 20 s have passed, and there are far more of
         // them than the pool adds threads in that time, so the pool stays busy for the whole 20 s. Work that
         // waits its turn in the pool runs only once the flood lets go; the world's own work needs milliseconds.
-        using var flood = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        // The flood lets go by itself, not by a timer, which would wait in the flooded pool too; its event is
+        // not disposed, as flood items still queued when the test ends wait on it.
+        var release = new ManualResetEventSlim();
+        var until = Environment.TickCount64 + 20_000;
+        bool Flooding() => !release.IsSet && Environment.TickCount64 < until;
         for (var i = 0; i < 1000; i++)
-            ThreadPool.UnsafeQueueUserWorkItem(t => t.WaitHandle.WaitOne(), flood.Token, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => release.Wait((int)Math.Max(0, until - Environment.TickCount64)), (object?)null, preferLocal: false);
         try
         {
             bool? ranDuringFlood = null;
-            var plain = BackgroundWork.Run(() => ranDuringFlood = !flood.IsCancellationRequested);
+            var plain = BackgroundWork.Run(() => ranDuringFlood = Flooding());
             bool? asyncRanDuringFlood = null;
             var async = BackgroundWork.Run(() =>
             {
-                asyncRanDuringFlood = !flood.IsCancellationRequested;
+                asyncRanDuringFlood = Flooding();
                 return Task.CompletedTask;
             });
             host.Until("the work ran", () => plain.IsCompleted && async.IsCompleted, 2);
             Assert.True(ranDuringFlood);
             Assert.True(asyncRanDuringFlood);
         }
-        finally { flood.Cancel(); }
+        finally { release.Set(); }
     }
 }
