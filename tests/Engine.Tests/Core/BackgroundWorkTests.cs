@@ -34,4 +34,22 @@ public sealed class BackgroundWorkTests
         }
         finally { release.Set(); }
     }
+    [Fact]
+    public void APieceOfWorkNeverWaitsBehindOthersThatHoldTheirThreads()
+    {
+        // pieces that each hold their thread until the test ends or 20 s have passed (a slow file or answer)
+        var release = new ManualResetEventSlim();
+        var until = Environment.TickCount64 + 20_000;
+        var slow = Enumerable.Range(0, 40)
+            .Select(_ => BackgroundWork.Run(() => release.Wait((int)Math.Max(0, until - Environment.TickCount64))))
+            .ToArray();
+        try
+        {
+            var quick = BackgroundWork.Run(() => !release.IsSet && Environment.TickCount64 < until);
+            Assert.True(quick.Wait(TimeSpan.FromSeconds(60)));
+            Assert.True(quick.Result, "the piece waited until the others let go");
+        }
+        finally { release.Set(); }
+        Assert.True(Task.WaitAll(slow, TimeSpan.FromSeconds(60)));
+    }
 }
