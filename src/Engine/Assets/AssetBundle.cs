@@ -276,7 +276,7 @@ public sealed class AssetBundle
                 continue;
             }
             var held = _entries[name];
-            var task = Task.Run(() => (Texture2D?)decoder.Decode(SourceOf(name, held)));
+            var task = AheadWork.Run(() => (Texture2D?)decoder.Decode(SourceOf(name, held)));
             _ahead[name] = task;
             // an image nobody loads within the time or budget is let go; a load then decodes it itself
             _aheadEntries[name] = DecodedAhead.Add(

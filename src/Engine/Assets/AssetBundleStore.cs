@@ -83,7 +83,7 @@ public sealed class AssetBundleStore : IAssetProvider
             var order = manifest?.LoadOrder() ?? new List<string>();
             foreach (var name in order) ReadOf(name);
             _plan = new Plan(manifest, order);
-            var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
+            var workers = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount), TaskScheduler = AheadWork.Scheduler };
             Parallel.ForEach(order, workers, name => _ = ReadOf(name).Value);
             return true;
         });

@@ -66,7 +66,7 @@ public sealed class Texture2D
         private NativePixels? _copy;
         public readonly Task<NativePixels> Decode;
 
-        public Again(Func<NativePixels> decode) => Decode = Task.Run(() =>
+        public Again(Func<NativePixels> decode) => Decode = AheadWork.Run(() =>
         {
             var copy = decode();
             _copy = copy;

@@ -51,11 +51,11 @@ public sealed class HttpRequest : IAsyncOperation
 /// </summary>
 public static class Http
 {
+    // no connect limit of its own: each request's time-out covers connecting too
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = 5,
-        ConnectTimeout = TimeSpan.FromSeconds(10),
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 

@@ -61,6 +61,9 @@ internal static class TestPng
 
 public class AssetBundleTests
 {
+    // decodes ahead take milliseconds; the limit is one no loaded machine reaches, not a time-out under test
+    private const int DecodeLimitMs = 60_000;
+
     internal static byte[] Zip(string bundle, params (string Name, byte[] Bytes)[] entries)
     {
         var ms = new MemoryStream();
@@ -190,7 +193,7 @@ public class AssetBundleTests
         {
             var b = TwoPictures();
             b.DecodeImagesAhead();
-            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, DecodeLimitMs));
             var copies = b.ImagesForUpload().Select(f => f()!.NativeCopy!).ToList();
             advance(seconds);
             Assert.Equal((2 - kept) * 8 * 8 * 4, DecodedAhead.Trim());
@@ -247,7 +250,7 @@ public class AssetBundleTests
         {
             var b = TwoPictures();
             b.DecodeImagesAhead();
-            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+            Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, DecodeLimitMs));
             advance(8);
             // the loading screen asks for what a neighbour's ask decoded eight seconds ago
             b.DecodeImagesAhead(trimFirst: false);
@@ -275,7 +278,7 @@ public class AssetBundleTests
             if (how == "ahead")
             {
                 b.DecodeImagesAhead();
-                Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, 10_000));
+                Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == 2 * 8 * 8 * 4, DecodeLimitMs));
             }
             foreach (var t in b.ImagesForUpload().Select(f => f()).ToList())
             {
@@ -298,7 +301,7 @@ public class AssetBundleTests
                 Assert.Equal(2 * 8 * 8 * 4, DecodedAhead.Trim());
             }
             b.DecodeImagesAhead(trimFirst: false, releasedToo);
-            if (decoding > 0) Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == decoding * 8 * 8 * 4, 10_000));
+            if (decoding > 0) Assert.True(SpinWait.SpinUntil(() => DecodedAhead.Bytes == decoding * 8 * 8 * 4, DecodeLimitMs));
             Assert.Equal(decoding * 8 * 8 * 4, DecodedAhead.Bytes);
         });
     }

@@ -55,7 +55,8 @@ public class UploadAheadTests
         Assert.Equal(0, backend.Frame(queue, budget: 1 << 20)); // the frame would have to decode it itself
         Assert.Single(queue);
         t.DecodeAgainAhead();
-        Assert.True(SpinWait.SpinUntil(() => t.PixelsReady, 10_000));
+        Assert.True(t.DecodingAgain!.Wait(TimeSpan.FromSeconds(60)));
+        Assert.True(t.PixelsReady);
         Assert.Equal(256, backend.Frame(queue, budget: 1 << 20));
         Assert.Empty(queue);
     }

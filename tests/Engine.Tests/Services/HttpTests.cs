@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Engine;
 using Fixtures;
@@ -78,5 +79,35 @@ public sealed class HttpTests : IDisposable
         Assert.False(capped.Succeeded);
         Assert.Null(capped.Bytes);
         Assert.True(fits.Succeeded);
+    }
+    [Fact]
+    public void ARequestWaitsForItsConnectionAsLongAsItsOwnTimeOut()
+    {
+        // A listener with no room in its queue: the one connection made first fills it and the request's
+        // attempts go unanswered (its system retries after 1, 3, 7 and 15 s). The peer makes room 12 s in, so
+        // the request connects about 15 s after it started: later than any fixed limit under its own 60 s.
+        using var peer = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        peer.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        peer.Listen(0);
+        var end = (IPEndPoint)peer.LocalEndPoint!;
+        using var filler = new TcpClient();
+        filler.Connect(end);
+        var answered = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(12));
+            using var first = peer.Accept();
+            using var conn = peer.Accept();
+            using var stream = new NetworkStream(conn);
+            var buf = new byte[4096];
+            var head = "";
+            while (!head.Contains("\r\n\r\n") && stream.Read(buf) is > 0 and var n) head += Encoding.ASCII.GetString(buf, 0, n);
+            stream.Write("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
+        });
+        var host = new HeadlessHost();
+        var req = Http.GetText($"http://127.0.0.1:{end.Port}/late", timeoutSeconds: Patient);
+        host.Until("the request came back", () => req.IsDone, 10);
+        Assert.True(req.Succeeded, req.Error);
+        Assert.Equal("ok", req.Text);
+        answered.Wait();
     }
 }
