@@ -15,7 +15,9 @@ using RColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// The real game in its window: start-up to the first frame, HQ and the firehouse frame by frame against
+/// The real game in its window: start-up to the first frame, the title's start through its loading screen into
+/// HQ and the in-scene interface (every frame against the loading screen's ordinary frame + 50 ms, as a switch),
+/// HQ and the firehouse frame by frame against
 /// raw Raylib drawing one full-screen textured quad into a render texture and presenting it (the floor of
 /// any frame here), blocks of the two alternating in one run; each scene's first visit; memory after all
 /// seven. Run under a display larger than the virtual screen so the window is 1920×1080.
@@ -293,6 +295,13 @@ public sealed class GameFrameBenchmark : IBenchmark
             var behind = parts.Take(parts.Count - 2).Select(p => p.Millis.GetValueOrDefault("units built")).ToList();
             _lines.Add($"  units built: {behind.Sum():F0} ms behind the loading screen in {behind.Count(ms => ms > 0)} frames, {parts[^2].Millis.GetValueOrDefault("units built"):F1} ms in the switch's frame;"
                 + $" request to switch {frames.Take(frames.Count - 1).Sum() / 1000:F2} s");
+            // the longest single build step behind the loading screen (a unit, its template, a role of the bar)
+            var steps = parts.Take(parts.Count - 2).SelectMany(p => p.Notes)
+                .Select(n => System.Text.RegularExpressions.Regex.Match(n, @"^(unit \d+) step ([\d.]+) ms$|^(role \d+) ([\d.]+) ms$|^(\d+ template) ([\d.]+) ms$"))
+                .Where(m => m.Success)
+                .Select(m => (what: m.Groups[1].Value + m.Groups[3].Value + m.Groups[5].Value, ms: double.Parse(m.Groups[2].Value + m.Groups[4].Value + m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture)))
+                .OrderByDescending(x => x.ms).Take(4).ToList();
+            if (steps.Count > 0) _lines.Add("  longest build steps: " + string.Join(", ", steps.Select(x => $"{x.what} {x.ms:F1} ms")));
             // the heaviest frame of each kind of work, with what it worked on
             foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "profile saved", "panel built" })
             {

@@ -391,8 +391,12 @@ public sealed partial class VunuInteractManager
             var start = clock.Now;
             do
             {
+                var stepStart = FrameCosts.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 if (!p.Steps.MoveNext()) { p.Done = true; break; }
-                if (FrameCosts.Enabled) FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture));
+                if (!FrameCosts.Enabled) continue;
+                // a step of a millisecond or more says how long it took: the benchmark names the longest
+                var ms = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture) + (ms >= 1 ? " step " + ms.ToString("F1", CultureInfo.InvariantCulture) + " ms" : ""));
             } while (clock.Now - start < budget);
         }
         catch (Exception ex) { p.Failure = ex; }
