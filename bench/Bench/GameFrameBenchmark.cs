@@ -15,12 +15,12 @@ using RColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// The real game in its window: start-up to the first frame, the title's start through its loading screen into
-/// HQ and the in-scene interface (every frame against the loading screen's ordinary frame + 50 ms, as a switch),
-/// HQ and the firehouse frame by frame against
-/// raw Raylib drawing one full-screen textured quad into a render texture and presenting it (the floor of
-/// any frame here), blocks of the two alternating in one run; each scene's first visit; memory after all
-/// seven. Run under a display larger than the virtual screen so the window is 1920×1080.
+/// The real game in its window: start-up to the first frame; the title's start through its loading screen into
+/// HQ and the in-scene interface, every frame against the loading screen's ordinary frame + 50 ms as a switch;
+/// HQ and the firehouse frame by frame against raw Raylib drawing one full-screen textured quad into a render
+/// texture and presenting it (the floor of any frame here), blocks of the two alternating in one run; each
+/// scene's first visit; memory after all seven. Run under a display larger than the virtual screen so the
+/// window is 1920×1080.
 /// </summary>
 public sealed class GameFrameBenchmark : IBenchmark
 {

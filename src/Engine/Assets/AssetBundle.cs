@@ -41,7 +41,7 @@ public sealed class AssetBundle
     private readonly ConcurrentDictionary<string, Task<Texture2D?>> _ahead = new(StringComparer.OrdinalIgnoreCase);
     // the untaken-copy entries of those decodes, renewed when they are asked for again
     private readonly ConcurrentDictionary<string, DecodedAhead.Entry> _aheadEntries = new(StringComparer.OrdinalIgnoreCase);
-    // other assets (sounds) being decoded on worker threads, taken into the cache by the first load
+    // other assets (sounds, templates) being decoded on worker threads, taken into the cache by the first load
     private readonly ConcurrentDictionary<(string, Type), Task<object?>> _aheadAssets = new();
 
     public string Name { get; }
@@ -245,7 +245,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>
-    /// Starts decoding one asset that is not an image (a sound) on a worker thread; its first load takes it, or
+    /// Starts decoding one asset that is not an image (a sound, a template) on a worker thread; its first load takes it, or
     /// waits for it. Nothing when it is loaded or decoding already, or when the bundle has no such asset.
     /// </summary>
     public void DecodeAhead(string assetName, Type type)

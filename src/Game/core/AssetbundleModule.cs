@@ -337,9 +337,6 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// <summary>Asks the game's bundles, when they are what the assets come from, to ready a scene's art for the GPU ahead.</summary>
     public static void AskSceneArtUpAhead(int sceneId) => (Assets.Provider as AssetbundleModule)?.UploadSceneArtAhead(sceneId);
 
-    /// <summary>Asks the game's bundles, when they are what the assets come from, to ready these bundles' art for the GPU ahead.</summary>
-    public static void AskArtUpAhead(IReadOnlyCollection<string> bundles) => (Assets.Provider as AssetbundleModule)?.UploadArtAhead(bundles);
-
     /// <summary>Asks the game's bundles, when they are what the assets come from, to decode a scene's art ahead.</summary>
     public static void AskSceneArtAhead(int sceneId, bool releasedToo = true) =>
         (Assets.Provider as AssetbundleModule)?.DecodeSceneArtAhead(sceneId, releasedToo);
