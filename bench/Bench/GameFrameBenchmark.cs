@@ -15,10 +15,12 @@ using RColor = Raylib_cs.Color;
 namespace Bench;
 
 /// <summary>
-/// The real game in its window: start-up to the first frame, HQ and the firehouse frame by frame against
-/// raw Raylib drawing one full-screen textured quad into a render texture and presenting it (the floor of
-/// any frame here), blocks of the two alternating in one run; each scene's first visit; memory after all
-/// seven. Run under a display larger than the virtual screen so the window is 1920×1080.
+/// The real game in its window: start-up to the first frame; the title's start through its loading screen into
+/// HQ and the in-scene interface, every frame against the loading screen's ordinary frame + 50 ms as a switch;
+/// HQ and the firehouse frame by frame against raw Raylib drawing one full-screen textured quad into a render
+/// texture and presenting it (the floor of any frame here), blocks of the two alternating in one run; each
+/// scene's first visit; memory after all seven. Run under a display larger than the virtual screen so the
+/// window is 1920×1080.
 /// </summary>
 public sealed class GameFrameBenchmark : IBenchmark
 {
@@ -42,16 +44,11 @@ public sealed class GameFrameBenchmark : IBenchmark
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         CodeWarmUp.Start(); // as the game does
         GameBoot.Install(host.World);
-        MonoHandle.ShowTitleAtStart = false;   // the scenes are measured on their own, as a child sees them after the title
-        host.World.SceneLoaded += name =>
-        {
-            if (name != "Main") return;
-            VunuInteractManager.Instance.Init();
-            VunuInteractManager.Instance.LoadScene(11);
-        };
+        // `--start-only` ends once the title's start has led into HQ
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }
         var driver = new SceneObject("game-frame bench") { SurvivesSceneLoad = true }.AddComponent<Driver>();
         driver.Host = host;
+        driver.StartOnly = args.Contains("--start-only");
         host.Run();
         driver.Report();
     }
@@ -60,6 +57,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     private sealed class Driver : Behaviour
     {
         public WindowedHost Host = null!;
+        public bool StartOnly;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private IEnumerator<bool>? _script;
         private double _last = -1;
@@ -85,14 +83,22 @@ public sealed class GameFrameBenchmark : IBenchmark
             // frame 1 ends where frame 2's update starts
             yield return true;
             _firstFrameAt = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            var limit = 3000;
-            while (VunuInteractManager.Instance.CurScene is null && limit-- > 0)
+            static GUIModule? Gui() => GameCore.Instance?.Modules?.GuiModule;
+            UIInit? title = null;
+            while ((title = Gui()?.GetExistedPanel(UIPanelID.Init) as UIInit) is not { StartButtonEnabled: true } && _clock.Elapsed.TotalSeconds < 60)
             {
                 _longestStartFrame = Math.Max(_longestStartFrame, _frame);
                 yield return true;
             }
+            if (title is null || !title.StartButtonEnabled) { _lines.Add("the title's start button never came"); yield break; }
+            _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until the start button {_longestStartFrame:F1} ms");
+            // the title's start as a child presses it: the loading screen, then HQ under the in-scene interface
+            foreach (var ok in ThroughLoading("the title's start (HQ, first visit)", () => { title.BtnStartHandle(); return true; },
+                () => Gui()?.GetExistedPanel(UIPanelID.VunuInteract) is UIVunuInteract { IsSetUp: true } && VunuInteractManager.Instance.CurScene is not null))
+                yield return ok;
             if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
-            _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until HQ showed {_longestStartFrame:F1} ms; RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
+            _lines.Add($"RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
+            if (StartOnly) yield break;
             _lines.Add($"memory with HQ shown: {Memory()}");
             for (var i = 0; i < 120; i++) yield return true;
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
@@ -238,18 +244,24 @@ public sealed class GameFrameBenchmark : IBenchmark
             [11] = "HQ", [12] = "hangar", [13] = "training field", [14] = "machine room", [15] = "garage", [16] = "dormitory", [17] = "firehouse",
         };
 
-        /// <summary>
-        /// One switch through the loading screen: every frame from the request to the frame after the switch,
-        /// the worst of them against the loading screen's ordinary (median) frame + 50 ms.
-        /// </summary>
+        /// <summary>One switch through the loading screen, as a door, a lift or a pole takes a child there.</summary>
         private IEnumerable<bool> Switch(int id)
         {
             var cached = VunuInteractManager.Instance.VunuSceneDict.ContainsKey(id);
             var what = $"switch to {id} ({SceneNames.GetValueOrDefault(id, "?")}, {(cached ? "cached" : "first visit")})";
+            return ThroughLoading(what, () => VunuCustomDecoratorBase.SwitchSceneDirectly(id), () => VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id == id);
+        }
+
+        /// <summary>
+        /// A request that leads through the loading screen: every frame from the request to the frame after it
+        /// has <paramref name="arrived"/>, the worst of them against the loading screen's ordinary (median) frame + 50 ms.
+        /// </summary>
+        private IEnumerable<bool> ThroughLoading(string what, Func<bool> request, Func<bool> arrived)
+        {
             var ahead0 = Optional(Host.RaylibRenderer, "UploadedAheadBytes", v => ((long)v).ToString(System.Globalization.CultureInfo.InvariantCulture));
             var (gen2, paused) = (GC.CollectionCount(2), GC.GetTotalPauseDuration());
             var call = Stopwatch.StartNew();
-            if (!VunuCustomDecoratorBase.SwitchSceneDirectly(id)) { _lines.Add(what + ": refused"); yield break; }
+            if (!request()) { _lines.Add(what + ": refused"); yield break; }
             var requestCall = call.Elapsed.TotalMilliseconds;
             var frames = new List<double>();
             var parts = new List<FrameParts>();
@@ -257,7 +269,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             yield return true;
             frames.Add(_frame + requestCall); // the request's frame, its call included
             parts.Add(_parts);
-            while (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id && wait-- > 0)
+            while (!arrived() && wait-- > 0)
             {
                 yield return true;
                 frames.Add(_frame);
@@ -283,6 +295,13 @@ public sealed class GameFrameBenchmark : IBenchmark
             var behind = parts.Take(parts.Count - 2).Select(p => p.Millis.GetValueOrDefault("units built")).ToList();
             _lines.Add($"  units built: {behind.Sum():F0} ms behind the loading screen in {behind.Count(ms => ms > 0)} frames, {parts[^2].Millis.GetValueOrDefault("units built"):F1} ms in the switch's frame;"
                 + $" request to switch {frames.Take(frames.Count - 1).Sum() / 1000:F2} s");
+            // the longest single build step behind the loading screen (a unit, its template, a role of the bar)
+            var steps = parts.Take(parts.Count - 2).SelectMany(p => p.Notes)
+                .Select(n => System.Text.RegularExpressions.Regex.Match(n, @"^(unit \d+) step ([\d.]+) ms$|^(role \d+) ([\d.]+) ms$|^(\d+ template) ([\d.]+) ms$"))
+                .Where(m => m.Success)
+                .Select(m => (what: m.Groups[1].Value + m.Groups[3].Value + m.Groups[5].Value, ms: double.Parse(m.Groups[2].Value + m.Groups[4].Value + m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture)))
+                .OrderByDescending(x => x.ms).Take(4).ToList();
+            if (steps.Count > 0) _lines.Add("  longest build steps: " + string.Join(", ", steps.Select(x => $"{x.what} {x.ms:F1} ms")));
             // the heaviest frame of each kind of work, with what it worked on
             foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "profile saved", "panel built" })
             {
@@ -293,7 +312,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             // every frame past the target, with where its time went
             for (var i = 0; i < frames.Count; i++)
-                if (frames[i] > ordinary + 50 || i == at)
+                if (frames[i] > ordinary + 50 || i == at || i == frames.Count - 2)
                     _lines.Add($"  {Where(i)} frame {frames[i]:F0} ms: " + parts[i].Describe(frames[i] - (i == 0 ? requestCall : 0), i == 0 ? requestCall : 0));
             // the loading screen closes before the next switch asks for it
             for (var i = 0; i < 120 && GameCore.Instance?.Modules?.GuiModule?.StackPanelIDDict.ContainsKey(UIPanelID.Loading) == true; i++)

@@ -41,6 +41,8 @@ public sealed class AssetBundle
     private readonly ConcurrentDictionary<string, Task<Texture2D?>> _ahead = new(StringComparer.OrdinalIgnoreCase);
     // the untaken-copy entries of those decodes, renewed when they are asked for again
     private readonly ConcurrentDictionary<string, DecodedAhead.Entry> _aheadEntries = new(StringComparer.OrdinalIgnoreCase);
+    // other assets (sounds, templates) being decoded on worker threads, taken into the cache by the first load
+    private readonly ConcurrentDictionary<(string, Type), Task<object?>> _aheadAssets = new();
 
     public string Name { get; }
 
@@ -228,16 +230,48 @@ public sealed class AssetBundle
         {
             var taken = decoder.Value.ResultType == typeof(Texture2D) && _ahead.TryRemove(assetName, out var ahead) ? ahead : null;
             if (taken is not null) _aheadEntries.TryRemove(assetName, out _);
-            if (FrameCosts.Enabled && taken is not { IsCompleted: true }) FrameCosts.Note((taken is null ? "decoded on load: " : "waited for its decode: ") + assetName);
-            using var decoding = FrameCosts.Measure(taken is null ? "decoded on load" : "taken decoded");
-            result = taken is not null
-                ? taken.GetAwaiter().GetResult()
+            var other = taken is null && _aheadAssets.TryRemove(key, out var aheadAsset) ? aheadAsset : null;
+            var pending = (Task?)taken ?? other;
+            if (FrameCosts.Enabled && pending is not { IsCompleted: true }) FrameCosts.Note((pending is null ? "decoded on load: " : "waited for its decode: ") + assetName);
+            using var decoding = FrameCosts.Measure(pending is null ? "decoded on load" : "taken decoded");
+            result = taken is not null ? taken.GetAwaiter().GetResult()
+                : other is not null ? other.GetAwaiter().GetResult()
                 : decoder.Value.Decode(SourceOf(assetName, held));
         }
         catch (Exception ex) { Log.Error($"asset '{assetName}' of bundle '{Name}' could not be decoded: {ex.Message}"); }
         (result as Texture2D)?.TrackUntakenCopy();
         _cache[key] = result;
         return result;
+    }
+
+    /// <summary>
+    /// Starts decoding one asset that is not an image (a sound, a template) on a worker thread; its first load takes it, or
+    /// waits for it. Nothing when it is loaded or decoding already, or when the bundle has no such asset.
+    /// </summary>
+    public void DecodeAhead(string assetName, Type type)
+    {
+        if (string.IsNullOrEmpty(assetName) || !_entries.TryGetValue(assetName, out var held)) return;
+        if (AssetDecoders.Find(assetName, type) is not { } decoder || decoder.ResultType == typeof(Texture2D)) return;
+        var key = (assetName.ToLowerInvariant(), decoder.ResultType);
+        if (_cache.ContainsKey(key) || _aheadAssets.ContainsKey(key)) return;
+        _aheadAssets[key] = Task.Run(() => decoder.Decode(SourceOf(assetName, held)));
+    }
+
+    private static readonly Type[] DataKinds = { typeof(Template), typeof(ArmatureData), typeof(AnimatorController) };
+
+    /// <summary>
+    /// Starts decoding, on worker threads, every template, armature and animator controller of the bundle that is
+    /// not loaded or decoding yet (as <see cref="DecodeAhead"/>): a build then only takes them.
+    /// </summary>
+    public void DecodeDataAhead()
+    {
+        foreach (var name in _order)
+            foreach (var kind in DataKinds)
+                if (AssetDecoders.CanDecode(name, kind))
+                {
+                    DecodeAhead(name, kind);
+                    break;
+                }
     }
 
     /// <summary>

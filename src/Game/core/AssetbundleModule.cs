@@ -287,8 +287,14 @@ public class AssetbundleModule : IModule, IAssetProvider
     public void DecodeSceneArtAhead(int sceneId, bool releasedToo = true)
     {
         if (sceneId == 0) return;
+        DecodeArtAhead(BundlesOfScene(sceneId), releasedToo);
+    }
+
+    /// <summary>Starts decoding, off the main thread, the images of <paramref name="bundles"/>, as for a scene.</summary>
+    public void DecodeArtAhead(IEnumerable<string> bundles, bool releasedToo = true)
+    {
         // all renewed and asked for before one trim: a trim between two bundles could drop what the next one renews
-        foreach (var name in BundlesOfScene(sceneId))
+        foreach (var name in bundles)
             if (AssetBundleDict.TryGetValue(name, out var bundle)) bundle?.DecodeImagesAhead(trimFirst: false, releasedToo);
         DecodedAhead.Trim();
     }
@@ -301,9 +307,36 @@ public class AssetbundleModule : IModule, IAssetProvider
     public void UploadSceneArtAhead(int sceneId)
     {
         if (sceneId == 0) return;
-        DecodeSceneArtAhead(sceneId);
+        var bundles = BundlesOfScene(sceneId);
+        UploadArtAhead(bundles);
+        DecodeSceneDataAhead(sceneId, bundles);
+    }
+
+    /// <summary>
+    /// Starts decoding, off the main thread, what building and showing a scene reads besides its pictures: the
+    /// templates, armatures and animator controllers of <paramref name="bundles"/> (its units'), its own template,
+    /// its music and its first-visit voice.
+    /// </summary>
+    public void DecodeSceneDataAhead(int sceneId, IEnumerable<string> bundles)
+    {
+        foreach (var name in bundles)
+            if (AssetBundleDict.TryGetValue(name, out var b)) b?.DecodeDataAhead();
+        if (DataManager.Instance.GetVunuSceneItemByID(sceneId) is not { } row) return;
+        if (Assets.TrySplitRef(row.sceneTemplate, out var sceneBundle, out var sceneAsset) && AssetBundleDict.TryGetValue(sceneBundle, out var own))
+            own?.DecodeAhead(sceneAsset, typeof(Template));
+        var voice = DataManager.Instance.GetLocalizationAudioItemByID(row.firstEnterAudio)?.Voice(GameCore.CurrentLanguageKey) ?? 0;
+        foreach (var id in new[] { row.sceneBgmId, voice })
+            if (id != 0 && Assets.TrySplitRef(AudioModule.AudioPathOf(id), out var bundle, out var asset)
+                && AssetBundleDict.TryGetValue(bundle, out var b) && b is not null)
+                b.DecodeAhead(asset, typeof(AudioClip));
+    }
+
+    /// <summary>As <see cref="UploadSceneArtAhead"/>, for the images of <paramref name="bundles"/>.</summary>
+    public void UploadArtAhead(IReadOnlyCollection<string> bundles)
+    {
+        DecodeArtAhead(bundles);
         var images = new List<Func<Texture2D?>>();
-        foreach (var name in BundlesOfScene(sceneId))
+        foreach (var name in bundles)
             if (AssetBundleDict.TryGetValue(name, out var bundle) && bundle is not null) images.AddRange(bundle.ImagesForUpload());
         UploadAhead.AskForScene(images);
     }
@@ -321,19 +354,30 @@ public class AssetbundleModule : IModule, IAssetProvider
     /// </summary>
     public HashSet<string> BundlesOfScene(int sceneId)
     {
-        var result = new HashSet<string>(StringComparer.Ordinal);
         var tables = DataManager.Instance;
-        if (!tables.p_vunuScene.Dict.TryGetValue(sceneId, out var scene)) return result;
+        if (!tables.p_vunuScene.Dict.TryGetValue(sceneId, out var scene)) return new HashSet<string>(StringComparer.Ordinal);
         var units = scene.sceneUnits.Concat(scene.sceneDefaultRoles.Select(cell =>
             int.TryParse(cell.Split('|')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var role) ? role : 0));
-        foreach (var unit in units)
-        {
-            if (!tables.p_vunuUnit.Dict.TryGetValue(unit, out var row) || !tables.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
-                || !Assets.TrySplitRef(asset.assetPath, out var bundle, out _)) continue;
+        return BundlesWith(units.Select(unit => TryUnitTemplateRef(unit, out var bundle, out _) ? bundle : null).OfType<string>());
+    }
+
+    /// <summary><paramref name="bundles"/> with everything they depend on.</summary>
+    public HashSet<string> BundlesWith(IEnumerable<string> bundles)
+    {
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var bundle in bundles)
             if (GameManifest is { } manifest) manifest.Walk(bundle, result, _ => { });
             else result.Add(bundle);
-        }
         return result;
+    }
+
+    /// <summary>The bundle and asset of the template unit <paramref name="unitId"/> is built from; false when its rows name none.</summary>
+    public static bool TryUnitTemplateRef(int unitId, out string bundle, out string name)
+    {
+        var tables = DataManager.Instance;
+        (bundle, name) = ("", "");
+        return tables.p_vunuUnit.Dict.TryGetValue(unitId, out var row) && tables.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
+            && Assets.TrySplitRef(asset.assetPath, out bundle, out name);
     }
 
     public T? LoadAssetFromBundle<T>(string bundlePath, string assetName) where T : class

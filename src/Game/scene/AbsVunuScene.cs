@@ -93,10 +93,7 @@ public abstract class AbsVunuScene : IVunuScene, IVunuSorter, ILoadState, IDispo
     {
         foreach (var r in roles)
             if (r.vunuUnitId == unitId) return null;
-        var data = DataManager.Instance;
-        if (data.GetVunuUnitItemByID(unitId) is not { } row || !data.p_vunuAsset.Dict.TryGetValue(row.unitAssetID, out var asset)
-            || !Assets.TrySplitRef(asset.assetPath, out var bundle, out var name))
-            return null;
+        if (!AssetbundleModule.TryUnitTemplateRef(unitId, out var bundle, out var name)) return null;
         return Assets.TryLoad<Template>(bundle, name) is { IsPrepared: false } template ? template : null; // a missing one is named when the unit is built
     }
 

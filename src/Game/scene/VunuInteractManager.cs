@@ -272,16 +272,17 @@ public sealed partial class VunuInteractManager
     /// A loading screen leads to scene <paramref name="id"/>: once it has played a while, builds that scene behind it
     /// within a budget of each frame, so the switch at its end has little left to build. Nothing for a scene built already.
     /// </summary>
-    public void PrepareSceneBehindLoading(int id)
+    /// <param name="delay">Real seconds before the build starts; a caller that has let the screen play a while already gives less.</param>
+    public void PrepareSceneBehindLoading(int id, float delay = PREPARE_DELAY)
     {
         if (id == 0 || VunuSceneDict.ContainsKey(id) || !ifInitialized) return;
         if (_preparing is not null) BehaviourHelper.StopRoutine(_preparing);
-        _preparing = BehaviourHelper.StartRoutine(PrepareSteps(id));
+        _preparing = BehaviourHelper.StartRoutine(PrepareSteps(id, delay));
     }
 
-    private IEnumerator PrepareSteps(int id)
+    private IEnumerator PrepareSteps(int id, float delay)
     {
-        yield return new WaitForSecondsRealtime(PREPARE_DELAY);
+        if (delay > 0) yield return new WaitForSecondsRealtime(delay);
         if (VunuSceneDict.ContainsKey(id) || CurScene?.VunuSceneCfg.id == id) { _preparing = null; yield break; }
         if (_prepared is not null && _prepared.Id != id) AbandonPrepared();
         if (_prepared is null && !StartBuild(id)) { _preparing = null; yield break; }
@@ -390,8 +391,12 @@ public sealed partial class VunuInteractManager
             var start = clock.Now;
             do
             {
+                var stepStart = FrameCosts.Enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 if (!p.Steps.MoveNext()) { p.Done = true; break; }
-                if (FrameCosts.Enabled) FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture));
+                if (!FrameCosts.Enabled) continue;
+                // a step of a millisecond or more says how long it took: the benchmark names the longest
+                var ms = System.Diagnostics.Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                FrameCosts.Note("unit " + p.Steps.Current.ToString(CultureInfo.InvariantCulture) + (ms >= 1 ? " step " + ms.ToString("F1", CultureInfo.InvariantCulture) + " ms" : ""));
             } while (clock.Now - start < budget);
         }
         catch (Exception ex) { p.Failure = ex; }

@@ -12,6 +12,8 @@ public sealed class VunuRolesManager : Singleton<VunuRolesManager>
 
     public Transform RolePoolRoot;
     public readonly Dictionary<int, VunuBehaviourDecoratorBase> AllVunuRoles = new();
+    // characters built behind a loading screen before they were asked for, parked as the pool parks its own
+    private readonly Dictionary<int, VunuBehaviourDecoratorBase> _builtAhead = new();
 
     public VunuRolesManager()
     {
@@ -21,10 +23,31 @@ public sealed class VunuRolesManager : Singleton<VunuRolesManager>
         root.SetActive(false);
     }
 
-    /// <summary>The parked character of a role id, else a newly built one (not registered).</summary>
+    /// <summary>The parked character of a role id, else one built ahead, else a newly built one (not registered).</summary>
     public VunuBehaviourDecoratorBase? GetRolesFromPool(int vunuRoleCfgId)
     {
         if (AllVunuRoles.TryGetValue(vunuRoleCfgId, out var parked)) return parked;
+        if (_builtAhead.Remove(vunuRoleCfgId, out var ahead)) return ahead;
+        return Build(vunuRoleCfgId);
+    }
+
+    /// <summary>
+    /// Builds the character of a role id now, parked and not registered, so that the next ask for one not in the
+    /// pool takes it rather than building it in its frame; nothing when one is parked or built ahead already.
+    /// </summary>
+    public void BuildAhead(int vunuRoleCfgId)
+    {
+        if (AllVunuRoles.ContainsKey(vunuRoleCfgId) || _builtAhead.ContainsKey(vunuRoleCfgId)) return;
+        if (Build(vunuRoleCfgId) is not { } role) return;
+        role.UnitView.TrsVunu?.SetParent(RolePoolRoot, true);
+        _builtAhead[vunuRoleCfgId] = role;
+    }
+
+    /// <summary>Whether a character of this role id waits, built ahead, for its first ask.</summary>
+    public bool IsBuiltAhead(int vunuRoleCfgId) => _builtAhead.ContainsKey(vunuRoleCfgId);
+
+    private static VunuBehaviourDecoratorBase? Build(int vunuRoleCfgId)
+    {
         var row = DataManager.Instance.GetVunuRoleItemByID(vunuRoleCfgId);
         if (row is null) return null;
         var unit = VunuInteractUtils.Instance.GenerateNewUnit(row.vunuUnitId, null);

@@ -164,7 +164,8 @@ public class UIInit : UIBase
         adRoutine = BehaviourHelper.StartRoutine(Interstitial(() =>
         {
             Modules?.AnalyticsModule?.LogEnterGameTimes();
-            UILoading.FakeLoad(() => Modules?.GuiModule?.ShowPanel(UIPanelID.VunuInteract, Array.Empty<object>()));
+            if (UILoading.FakeLoad(() => Modules?.GuiModule?.ShowPanel(UIPanelID.VunuInteract, Array.Empty<object>())))
+                UIVunuInteract.PrepareFirstShowBehindLoading();
         }));
     }
 

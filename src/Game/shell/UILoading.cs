@@ -30,11 +30,13 @@ public class UILoading : UIBase
     public static float FakeTimer { get => s_FakeTimerLocal.Value; set => s_FakeTimerLocal.Value = value; }
     public static readonly Action FakeStartHandle = () => FakeTimer = Time.RealtimeSinceStartup;
     /// <summary>
-    /// Four real seconds have passed, and the scene the screen leads to is no longer being built behind it: a slow
-    /// machine's screen stays up until it is, rather than leaving the rest of it to the switch's frame.
+    /// Four real seconds have passed, and the scene the screen leads to (and the interface's first show, from the
+    /// title) is no longer being built behind it: a slow machine's screen stays up until it is, rather than leaving
+    /// the rest of it to the switch's frame.
     /// </summary>
     public static readonly Func<bool> FakeCondValidate = () =>
-        Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME && VunuInteractManager.Existing?.IsBuildingBehindLoading != true;
+        Time.RealtimeSinceStartup - FakeTimer >= FAKE_LOADING_TIME && VunuInteractManager.Existing?.IsBuildingBehindLoading != true
+        && !UIVunuInteract.IsPreparingFirstShow;
 
     public Routine? LoadingRoutine { get; private set; }
     private uint routineProcess;

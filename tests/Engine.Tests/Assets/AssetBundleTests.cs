@@ -138,6 +138,32 @@ public class AssetBundleTests
         Assert.Single(b.LoadAllAssets<StringBuilder>());
     }
 
+    /// <summary>Templates, armatures and controllers (and a sound asked for by name) decode on a worker thread; a load takes what was decoded.</summary>
+    [Fact]
+    public void DataDecodedAheadIsDecodedOffTheLoadingThreadAndTakenByTheLoad()
+    {
+        var decodedOn = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        AssetDecoders.Register<Template>(".ahead.prefab", s =>
+        {
+            decodedOn.AddOrUpdate(s.Name, Environment.CurrentManagedThreadId, (_, _) => -1); // -1: decoded twice
+            return Template.Parse(s.Bytes, s.Name);
+        });
+        var json = """{ "name": "Probe" }"""u8.ToArray();
+        var b = AssetBundle.FromAssets("x", new[]
+        {
+            KeyValuePair.Create("a.ahead.prefab", json), KeyValuePair.Create("b.ahead.prefab", json), KeyValuePair.Create("c.txt", "x"u8.ToArray()),
+        });
+        b.DecodeDataAhead();
+        Assert.True(SpinWait.SpinUntil(() => decodedOn.Count == 2, TimeSpan.FromSeconds(60)), "the decodes never ran");
+        var loading = Environment.CurrentManagedThreadId;
+        var a = b.LoadAsset<Template>("a.ahead.prefab");
+        Assert.NotNull(a);
+        Assert.Same(a, b.LoadAsset<Template>("A.ahead.prefab"));
+        Assert.NotNull(b.LoadAsset<Template>("b.ahead.prefab"));
+        // each decoded once, ahead, and not again by its load
+        Assert.All(decodedOn.Values, thread => Assert.True(thread != loading && thread != -1, $"decoded on {thread}, the load's thread {loading}"));
+    }
+
     [Fact]
     public void ImagesDecodedAheadLoadAsTheSameAssetsAndABrokenOneStillLogsOnce()
     {

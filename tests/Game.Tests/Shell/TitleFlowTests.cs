@@ -87,6 +87,58 @@ public sealed class TitleFlowTests : IDisposable
         Assert.Equal(interfaceBuilt ? UIPanelID.VunuInteract : UIPanelID.Init, gui.CurShowPanelID);
     }
 
+    /// <summary>
+    /// The title's start: HQ, the role bar's characters and the interface's panel are built behind the loading screen,
+    /// a few units a frame, with the interface's pictures decoding on worker threads first; the frame that sets the
+    /// interface up, and the one after it, build nothing.
+    /// </summary>
+    [Fact]
+    public void TheTitlesStartBuildsTheTownBehindTheLoadingScreenAFewUnitsAFrame()
+    {
+        BootToMain();
+        WaitForBundles();
+        var gui = Modules.GuiModule!;
+        var title = (UIInit)gui.GetExistedPanel(UIPanelID.Init)!;
+        Assert.True(_host.StepUntil(() => title.StartButtonEnabled, 60 * 15), "the intro did not reach the start button");
+        // a build step costs 3 ms of the build's clock, so a frame's budget holds a few of them
+        VunuInteractManager.Instance.BuildClock = new StepCostClock(0.003);
+        var uiBundle = Modules.AssetbundleModule!.AssetBundleDict[gui.PanelPathDict[UIPanelID.VunuInteract].key]!;
+
+        PressStart(title);
+        var built = new List<int>();
+        int Units() => VunuInteractManager.Existing?.AllUnitDict.Count ?? 0;
+        UIVunuInteract? Interface() => gui.GetExistedPanel(UIPanelID.VunuInteract) as UIVunuInteract;
+        var (seenLoading, decodingBeforePanel, panelBuiltBehind) = (false, 0, false);
+        var setUpAt = -1;
+        for (var f = 0; f < 60 * 30 && setUpAt < 0; f++)
+        {
+            var before = Units();
+            _host.Step();
+            built.Add(Units() - before);
+            seenLoading |= UILoading.IsUp;
+            if (Interface() is null) decodingBeforePanel = Math.Max(decodingBeforePanel, uiBundle.ImagesDecodingAhead);
+            else if (UILoading.IsUp && Interface()!.IsSetUp == false) panelBuiltBehind = true;
+            if (Interface() is { IsSetUp: true }) setUpAt = f;
+        }
+        Assert.True(seenLoading, "the start did not go through the loading screen");
+        Assert.True(setUpAt >= 0, "the interface never came up");
+        var before2 = Units();
+        _host.Step();
+        built.Add(Units() - before2);
+
+        Assert.True(decodingBeforePanel > 0, "the interface's pictures were not decoding ahead before its panel was built");
+        Assert.True(panelBuiltBehind, "the interface's panel was built in the frame that ends the loading screen");
+        Assert.Equal(0, built[setUpAt]);
+        Assert.Equal(0, built[setUpAt + 1]);
+        var total = built.Sum();
+        Assert.True(built.Max() * 4 <= total, $"one frame built {built.Max()} of {total} units");
+        var scenes = VunuInteractManager.Instance;
+        Assert.Equal(UIVunuInteract.ROOT_SCENE, scenes.CurScene!.VunuSceneCfg.id);
+        var bar = Interface()!.AllRoles;
+        Assert.NotEmpty(bar);
+        Assert.All(bar, item => Assert.NotNull(item.RoleInstance));
+    }
+
     [Fact]
     public void TheInterfaceCameraFollowsTheSceneCamera()
     {
