@@ -29,19 +29,27 @@ public sealed partial class RescueLayoutTests
         return panel;
     }
 
+    private void WaitForTurn(UISaveAnimals panel) => Assert.True(_f.Host.StepUntil(() => panel.step == 4, 240), $"stuck in step {panel.step}");
+
+    /// <summary>The bar handed over goes onto the first free place of its kind, as a drop there puts it.</summary>
+    private static void PutBarInPlace(UISaveAnimals panel)
+    {
+        var bar = panel.curOpItem!;
+        var place = (bar.OpType == EOperateType.LongBar ? panel.LongBarAreas : panel.ShortBarAreas).First(p => p.GetComponent<Graphic>()!.RaycastTarget);
+        OperateItem.OnDragEndShootHandle!(bar, place);
+    }
+
     [Fact]
     public void TheBarsWaitingTheirTurnLieClearOfTheHelper()
     {
         var panel = OpenRescue(UISaveAnimals.FIRST_ANIMAL);
         for (var n = 0; n < 6; n++)
         {
-            Assert.True(_f.Host.StepUntil(() => panel.step == 4, 240), $"stuck in step {panel.step}");
+            WaitForTurn(panel);
             var helper = panel.qrlAnimation!.Bounds;
             foreach (var bar in panel.Operates.Skip(n + 1))
                 Assert.False(RectOf(bar.OperateArea).Intersects(helper), $"with bar {n + 1} handed over, bar {bar.OperateArea.Name} waits over the helper");
-            var place = (panel.curOpItem!.OpType == EOperateType.LongBar ? panel.LongBarAreas : panel.ShortBarAreas)
-                .First(p => p.GetComponent<Graphic>()!.RaycastTarget);
-            OperateItem.OnDragEndShootHandle!(panel.curOpItem, place);
+            PutBarInPlace(panel);
         }
     }
 
@@ -58,10 +66,8 @@ public sealed partial class RescueLayoutTests
         var height = places.Max(p => p.Max.Y) - foot;
         for (var n = 0; n < 6; n++)
         {
-            Assert.True(_f.Host.StepUntil(() => panel.step == 4, 240), $"stuck in step {panel.step}");
-            var place = (panel.curOpItem!.OpType == EOperateType.LongBar ? panel.LongBarAreas : panel.ShortBarAreas)
-                .First(p => p.GetComponent<Graphic>()!.RaycastTarget);
-            OperateItem.OnDragEndShootHandle!(panel.curOpItem, place);
+            WaitForTurn(panel);
+            PutBarInPlace(panel);
         }
         // once freed, and still after its happy jump, it stands at the ladder's foot
         Assert.True(_f.Host.StepUntil(() => panel.step == 10, 600), $"stuck in step {panel.step}");
