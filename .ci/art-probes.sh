@@ -85,7 +85,7 @@ probe_each "firehouse doors and truck" "$fh" "960 780 $door" "1560 780 $door" "5
 # rim round it (once a small yellow disc inside the boom's red)
 hangar="$out/hangar.png"
 shot 12 1920x1080 "$hangar"
-probe_each "hangar fuel cap" "$hangar" "1090 668 @.r>0.8 && @.g<0.35 && @.b<0.3" "1115 670 @.r>0.9 && @.g>0.45 && @.g<0.65 && @.b<0.2"
+probe_each "hangar fuel cap" "$hangar" "1250 668 @.r>0.8 && @.g<0.35 && @.b<0.3" "1275 670 @.r>0.9 && @.g>0.45 && @.g<0.65 && @.b<0.2"
 
 # the garage: bare floor under the closed roll-up door, where the hose reel's stand once showed
 garage="$out/garage.png"

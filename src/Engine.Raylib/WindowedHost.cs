@@ -18,7 +18,7 @@ public sealed class WindowedHost : GameHost, IDisposable
     private bool _focused;
 
     public WindowedHost(HostOptions options, string title)
-        : base(new RealClock(), options.ScreenWidth, options.ScreenHeight)
+        : base(new RealClock(), options.ScreenWidth, options.ScreenHeight, sharesNativeHeaps: false)
     {
         _options = options;
         if (options.Screenshot is not null) World.FixedFrameTime = World.FrameStep; // the same frames every run

@@ -55,11 +55,12 @@ def night_window(name, x, y, w, h, frame=None, seed=1):
     return s
 
 
-def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, depth=None, start=None):
+def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, depth=None):
     """A night sky from x0 to x1 over a painted day sky, drawn around the centre of y0..y1; its lower colour
     reaches on down to `low` (the horizon) where the day sky goes on below y1; the extras may draw down to
-    `depth` (what stands under the sky, dimmed). With `start`, nothing is drawn left of it: a band laid over
-    the end of the band before it leaves that end to it, so a half-clear dimming is not laid on twice."""
+    `depth` (what stands under the sky, dimmed). Bands of one sky whose dimming is half clear meet edge to
+    edge: each reaches its picture's edge there, as an overlap would lay the dimming on twice and a clear
+    margin inside one band draws a dark line where bilinear sampling blends it in."""
     cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
     s = Sprite(name, pad=0)
     # one gradient from the top down to the horizon, in scene pixels, so the bands of one sky meet without a step
@@ -75,16 +76,13 @@ def sky_band(name, x0, x1, y0, y1, seed, with_moon=False, extra=None, low=None, 
         extra(s, -cx, -cy)
     # the sprite is the band itself: what the extras draw past its ends is cut off
     s.box = [x0 - cx, y0 - cy, x1 - cx, (depth or low or y1) - cy]
-    if start is not None:
-        b = s.box
-        s.els = [f'<clipPath id="{name}_from"><rect x="{start - cx}" y="{b[1]}" width="{b[2] - (start - cx)}" height="{b[3] - b[1]}"/></clipPath>',
-                 f'<g clip-path="url(#{name}_from)">'] + s.els + ['</g>']
     return s
 
 
 def hq():
     out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, wh, seed=i + 3) for i, (wx, ww, wh) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
+    out.append(door_glass_night())
     # the day/night switch: a round plate with the sun by day and the moon by night
     s = Sprite("daynight_plate")
     s.rect(-70, -90, 140, 180, P["steel"], r=30, hl=True)
@@ -119,6 +117,17 @@ def doorway_night():
     s.path("M-137 -150 Q-40 -210 60 -160 Q110 -140 137 -160 L137 -3 L-137 -3 Z", "#2f5a3a", outline=False)
     s.rect(-137, -60, 274, 57, "#244a2c", outline=False)
     s.path(arch, "none")
+    return s
+
+
+def door_glass_night():
+    """The glass of the headquarters' doors (scenes.props_hq: 180 x 140 at 420 px over the door's foot) by night,
+    drawn around the glass's centre."""
+    s = Sprite("hq_door_glass_night")
+    s.rect(-90, -70, 180, 140, NIGHT, r=12)
+    stars(s, -80, -60, 160, 60, 3, 81)
+    s.rect(-84, 20, 168, 44, "#2f5a3a", r=8, outline=False)
+    s.rect(-90, -70, 180, 140, "none", r=12)
     return s
 
 
@@ -211,7 +220,7 @@ def firehouse():
         return draw
 
     return [sky_band("firehouse_sky_night_1", lo, mid + 4, -540, -262, 51, with_moon=True, extra=roofs(lo, mid + 4), depth=540),
-            sky_band("firehouse_sky_night_2", mid - 4, hi, -540, -262, 52, extra=roofs(mid - 4, hi), depth=540, start=mid + 4)]
+            sky_band("firehouse_sky_night_2", mid + 4, hi, -540, -262, 52, extra=roofs(mid + 4, hi), depth=540)]
 
 
 NIGHTS = {"hq": hq, "aeroplane": hangar, "training": training, "garage": garage, "dorm": dorm, "firehouse": firehouse}

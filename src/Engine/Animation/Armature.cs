@@ -483,8 +483,8 @@ public sealed class Armature : Renderer, IAnimated
         }
     }
 
-    /// <summary>The world box of what slot <paramref name="slot"/> draws now; none when it shows nothing.</summary>
-    public Bounds2? SlotBounds(string slot)
+    /// <summary>The world box of what slot <paramref name="slot"/> draws now; none when it shows nothing (tests read where a slot is).</summary>
+    internal Bounds2? SlotBounds(string slot)
     {
         var i = _data?.SlotIndex(slot) ?? -1;
         return i < 0 ? null : SlotBounds(i);

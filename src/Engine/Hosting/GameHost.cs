@@ -20,9 +20,13 @@ public abstract class GameHost
     /// <summary>When false, frames build no draw list (pure logic tests).</summary>
     public bool DrawEnabled { get; set; } = true;
 
-    protected GameHost(IClock clock, int screenWidth, int screenHeight)
+    /// <param name="sharesNativeHeaps">
+    /// Whether the process keeps only a few native heaps: a headless process, where many worlds decode at once;
+    /// a window keeps the C library's own heap count.
+    /// </param>
+    protected GameHost(IClock clock, int screenWidth, int screenHeight, bool sharesNativeHeaps)
     {
-        NativeHeap.Configure(shareHeaps: this is HeadlessHost);
+        NativeHeap.Configure(sharesNativeHeaps);
         World = new World(clock) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         World.DrawHandler = Draw;
     }

@@ -47,7 +47,7 @@ public sealed class HeadlessHost : GameHost
 
     public HeadlessHost(int screenWidth = 1920, int screenHeight = 1080) : this(new FakeClock(), screenWidth, screenHeight) { }
 
-    private HeadlessHost(FakeClock clock, int w, int h) : base(clock, w, h)
+    private HeadlessHost(FakeClock clock, int w, int h) : base(clock, w, h, sharesNativeHeaps: true)
     {
         FakeClock = clock;
         World.FixedFrameTime = World.FrameStep;

@@ -38,6 +38,23 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Appends this renderer's quads for one camera.</summary>
     public abstract void Emit(DrawEmitter emitter);
+
+    /// <summary>
+    /// The world box round everything drawn under a node, the node's own renderers included: active, enabled
+    /// renderers, without sprite renderers that have no sprite. None while nothing under it draws.
+    /// </summary>
+    public static Bounds2? DrawnBoundsUnder(SceneObject root)
+    {
+        Bounds2? box = null;
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.IsActiveAndEnabled || r is SpriteRenderer { Sprite: null }) continue;
+            var b = r.Bounds;
+            if (box is { } x) { x.Encapsulate(b.Min); x.Encapsulate(b.Max); box = x; }
+            else box = b;
+        }
+        return box;
+    }
 }
 
 /// <summary>Draws one sprite at the object's full world transform.</summary>

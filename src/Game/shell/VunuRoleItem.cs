@@ -106,6 +106,37 @@ public partial class VunuRoleItem
         root.LocalEulerAngles = Vector3.Zero;
         root.LocalPosition = ROLE_LOCAL_POS;
         if (view is VunuRoleView roleView) roleView.ifOpenMoveInertiaEffect = false;
+        FitTouchAreaToFigure(root);
+    }
+
+    /// <summary>
+    /// Grows the touch area to hold the whole drawn figure (head wear, arms and feet included), so a press
+    /// anywhere on the character reaches this item instead of the town behind the bar. The pivot keeps its
+    /// place, so the item's layout and the role's placement are unchanged.
+    /// </summary>
+    private void FitTouchAreaToFigure(Transform root)
+    {
+        if (eg_trigger?.Transform is not RectTransform area) return;
+        var r = area.Rect;
+        float xMin = r.X, yMin = r.Y, xMax = r.XMax, yMax = r.YMax;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var renderer in root.SceneObject.GetComponentsInChildren<Renderer>(false))
+        {
+            if (!renderer.Enabled) continue;
+            var b = renderer.Bounds;
+            if (b.Max.X <= b.Min.X || b.Max.Y <= b.Min.Y) continue;
+            corners[0] = b.Min; corners[1] = b.Max; corners[2] = new(b.Min.X, b.Max.Y); corners[3] = new(b.Max.X, b.Min.Y);
+            foreach (var c in corners)
+            {
+                var local = area.InverseTransformPoint(new Vector3(c, 0f));
+                xMin = MathF.Min(xMin, local.X); xMax = MathF.Max(xMax, local.X);
+                yMin = MathF.Min(yMin, local.Y); yMax = MathF.Max(yMax, local.Y);
+            }
+        }
+        var size = new Vector2(xMax - xMin, yMax - yMin);
+        if (size.X <= 0f || size.Y <= 0f) return;
+        area.SizeDelta = size;
+        area.Pivot = new Vector2(-xMin / size.X, -yMin / size.Y);
     }
 
     /// <summary>Returns a held role to the pool and destroys this item's object.</summary>

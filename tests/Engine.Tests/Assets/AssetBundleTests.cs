@@ -504,6 +504,34 @@ public class AssetBundleTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEntryDamagedInItsFileAfterTheBundleLoadedIsNotReadAgain(bool data)
+    {
+        var dir = Directory.CreateTempSubdirectory("bundles").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "sounds");
+            var tick = Enumerable.Range(0, 200).Select(i => (byte)(i * 3)).ToArray();
+            var ms = new MemoryStream();
+            using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            using (var s = zip.CreateEntry(AssetBundle.ResourceRoot + "sounds/tick.wav", CompressionLevel.NoCompression).Open())
+                s.Write(tick);
+            var archive = ms.ToArray();
+            File.WriteAllBytes(path, archive);
+            var b = AssetBundle.LoadFromFile("sounds", path);
+            Assert.Equal(tick, b.GetBytes("tick.wav"));
+
+            // the same length in place: with the data flipped the headers still record the checksum it was loaded with
+            Fixtures.DamagedZip.Damage(archive, AssetBundle.ResourceRoot + "sounds/tick.wav", data);
+            File.WriteAllBytes(path, archive);
+            var logged = LoggedBy(() => Assert.Null(b.GetBytes("tick.wav")));
+            Assert.Contains(logged, l => l.Contains(data ? "sounds/tick.wav is damaged" : "changed since it was loaded"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
     [InlineData(CompressionLevel.NoCompression, true, true)]
     [InlineData(CompressionLevel.NoCompression, false, true)]
     [InlineData(CompressionLevel.Optimal, false, true)]

@@ -69,6 +69,12 @@ public class FixtureHolderTests : IDisposable
         Assert.True(Draggable(served));
         Assert.False(Draggable(other));
 
+        // landed in the output or still on the shelf, both are drawn behind the glass
+        _k.W.F.Host.Step();
+        var order = _k.W.F.Host.LastDrawList.RenderersInOrder.ToList();
+        foreach (var id in new[] { served, other })
+            Assert.InRange(order.IndexOf(_k.U(id).UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!), 0, order.IndexOf(machine.spCover) - 1);
+
         // nothing goes back in
         _k.W.DropAt(_k.U(served), new Vector3(0, 0.5f, 0));
         Assert.False(machine.ContainedUnits.ContainsKey(_k.U(served).UnitIndex));

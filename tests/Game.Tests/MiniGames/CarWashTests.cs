@@ -199,4 +199,53 @@ public sealed class CarWashTests : IDisposable
         panel.OnHoseDrag(finger);
         Assert.Equal(before - UICarWash.ALPHA_DELTA, panel.dirts[spot].Color.A, 4);
     }
+
+    /// <summary>A point on the drawn nozzle (the upper part of the hose picture) on the screen.</summary>
+    private Vector2 Nozzle(UICarWash panel)
+    {
+        var hose = (RectTransform)panel.SceneObject.Find(UICarWash.FIREHOSE_PATH)!.Transform;
+        var r = hose.Rect;
+        return RectUtility.WorldToScreenPoint(_f.Gui.UICamera, hose.TransformPoint(new Vector3(r.Center.X, r.Y + r.Height * 0.75f, 0)));
+    }
+
+    [Theory]
+    [InlineData(900f, 500f)]
+    [InlineData(900f, 120f)]
+    [InlineData(300f, 900f)]
+    public void TheNozzleStaysUnderTheFingerAndIsTakenAgainWhereItWasLetGo(float x, float y)
+    {
+        _f.StartCore();
+        var panel = _f.ShowCarWash(new DCarWash());
+        var water = panel.SceneObject.Find(UICarWash.WATER_PATH)!;
+        var to = new Vector2(x, y);
+        _f.Host.Drag(Nozzle(panel), to, 10);
+        Assert.True(Vector2.Distance(to, Nozzle(panel)) < 0.5f, $"let go at {to}, the nozzle is drawn at {Nozzle(panel)}");
+
+        // a second drag from where the nozzle is drawn takes it and moves it by the finger's own movement
+        var from = Nozzle(panel);
+        var next = from + new Vector2(-120f, 60f);
+        _f.Host.TouchDown(from);
+        for (var i = 1; i <= 10; i++) _f.Host.TouchMove(Vector2.Lerp(from, next, i / 10f));
+        Assert.True(water.ActiveSelf);
+        Assert.True(Vector2.Distance(next, Nozzle(panel)) < 0.5f, $"held at {next}, the nozzle is drawn at {Nozzle(panel)}");
+        _f.Host.TouchUp();
+        Assert.False(water.ActiveSelf);
+    }
+
+    /// <summary>The paint of a round back button: a point of its disc left of the arrow.</summary>
+    private static Color32 DiscOf(Sprite sprite)
+    {
+        var own = sprite.CopyWithOwnTexture();
+        int w = own.Texture.Width, h = own.Texture.Height;
+        return own.Texture.GetPixels32()[h / 2 * w + w / 6];
+    }
+
+    [Fact]
+    public void TheBackButtonIsPaintedAsTheOtherGamesBackButtons()
+    {
+        var panel = OpenTask().Panel;
+        var back = panel.SceneObject.Find(UICarWash.BACK_PATH)!.GetComponent<Image>()!.Sprite!;
+        foreach (var other in new[] { "ui/uikeepfit|fit_back", "ui/uireorganize|reorg_back", "ui/uisaveanimals|sa_back", "ui/uisavefromwater|sw_back", "ui/uirepair|repair_back" })
+            Assert.Equal(DiscOf(Assets.LoadRef<Sprite>(other)!), DiscOf(back));
+    }
 }

@@ -68,9 +68,11 @@ public sealed class HelicopterFlightTests : IDisposable
         Assert.Contains(_f.Shell.Log, l => l.Message == "结束了");
 
         // arrived: later touches push nothing and the finish is not called again
+        var arrived = panel.Helicopter!.Rigid.Velocity;
         _f.Host.Input.Down(0, LeftHalf);
         _f.Host.StepSeconds(1f);
         Assert.Equal(1, _finished);
+        Assert.True(panel.Helicopter!.Rigid.Velocity.X >= arrived.X - 0.01f, $"pushed from {arrived} to {panel.Helicopter!.Rigid.Velocity}");
         _f.Host.Input.Up(0);
     }
 

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Engine;
 using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
+using Game.Tests.Core;
 using Game.Tests.Shell;
 using QVExcelDataClass;
 
@@ -74,6 +76,28 @@ public sealed class KeepFitTests : IDisposable
             var painted = Enumerable.Range(0, w).Where(x => Enumerable.Range(0, h).Any(y => px[y * w + x].A > 0)).ToList();
             foreach (var fill in new[] { 0.25f, 0.5f, 0.9f, 0.95f })
                 Assert.InRange(painted.Count(x => x < fill * w) / (float)painted.Count, fill - 0.02f, fill + 0.02f);
+        }
+    }
+
+    [Fact]
+    public void AFullFillIsDrawnInsideItsBarsOutlineAndAHalfOneHalfAsLong()
+    {
+        var panel = Open(new DKeepFit());
+        foreach (var bar in panel.Sliders)
+        {
+            var frame = bar!.SceneObject.Parent!.GetComponent<Image>()!;
+            bar.FillAmount = 1f;
+            _f.Host.Step();
+            var (min, max) = ScreenShapes.Drawn(_f.Host, frame)!.Value;
+            var full = ScreenShapes.Drawn(_f.Host, bar)!.Value;
+            // the bar's art is 260 × 60 with its fill 12 in from every side
+            var scale = (max.X - min.X) / 260f;
+            var (from, to) = ((full.Min - min) / scale, (full.Max - min) / scale);
+            Assert.True(Vector2.Distance(from, new(12, 12)) < 1f && Vector2.Distance(to, new(248, 48)) < 1f, $"the fill spans {from}..{to}");
+            bar.FillAmount = 0.5f;
+            _f.Host.Step();
+            var half = ScreenShapes.Drawn(_f.Host, bar)!.Value;
+            Assert.Equal((full.Max.X - full.Min.X) / 2, half.Max.X - half.Min.X, 1f);
         }
     }
 

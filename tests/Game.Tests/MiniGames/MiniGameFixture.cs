@@ -128,6 +128,8 @@ internal sealed class MiniGameFixture : IDisposable
         var hose = ScreenOf(panel.SceneObject.Find(UICarWash.FIREHOSE_PATH)!) + new Vector2(0, 170);
         var finger = ScreenOf(spot) - UICarWash.WATER_OFFSET;
         Host.TouchDown(hose);
+        // the hose may already lie there: the finger moves off far enough to start a drag
+        Host.TouchMove(hose - new Vector2(0, 20));
         Host.TouchMove(Vector2.Lerp(hose, finger, 0.5f));
         Host.TouchMove(finger);
         var before = DragEvents;

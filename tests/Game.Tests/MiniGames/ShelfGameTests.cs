@@ -107,6 +107,22 @@ public sealed class ShelfGameTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => panel.CanMoveItem, 200));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void ADropOnItsSilhouetteTakesThePieceTheSilhouetteAndOneMoreHit(int more, bool placed)
+    {
+        var panel = Open(new DReorganize());
+        var (from, to) = HandAndTarget(panel);
+        // what lies under the silhouette besides it stops taking touches, all but `more` of it
+        var under = new List<RaycastResult>();
+        _f.Host.World.Service<EventSystem>().RaycastAll(to, under);
+        foreach (var hit in under.Where(h => h.SceneObject != panel.CurItem!.Obj).Skip(more)) hit.Graphic.RaycastTarget = false;
+        DragTo(from, to);
+        _f.Host.Step();
+        Assert.Equal(placed, panel.step > 4);
+    }
+
     [Fact]
     public void BackMidPlayClosesThroughTheTaskAndLeavesNothingRunning()
     {

@@ -92,14 +92,14 @@ public sealed class SceneObjectsPlayTests : IDisposable
         Assert.Equal(17057, machine.ContainedUnits.Values.Select(u => u.VunuUnitCfg.id).Last());
 
         // pressed on and on, the tray fills up to twenty boxes and no box is made past them
-        for (var i = 0; i < Game.Holders.VunuHolderPopcorn.MAX_CORN_NUM + 5; i++)
+        for (var i = 0; i < 25; i++)
         {
             GameEventDispatcher.Instance!.Raise(SceneEvents.INFORM_GENERATE_NEW_POPCORN, machine.UnitIndex);
             _host.Step(5);
         }
         _host.StepSeconds(2f);
-        Assert.Equal(Game.Holders.VunuHolderPopcorn.MAX_CORN_NUM, machine.ContainedUnits.Count);
-        Assert.Equal(Game.Holders.VunuHolderPopcorn.MAX_CORN_NUM, M.CurScene!.SceneUnitDict.Values.Count(u => u.VunuUnitCfg.id == 17057));
+        Assert.Equal(20, machine.ContainedUnits.Count);
+        Assert.Equal(20, M.CurScene!.SceneUnitDict.Values.Count(u => u.VunuUnitCfg.id == 17057));
     }
 
     [Fact]

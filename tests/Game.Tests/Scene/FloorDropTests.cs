@@ -26,8 +26,7 @@ public sealed class FloorDropTests : IDisposable
         var role = _w.RoleInCurrentScene(new Vector3(cam.X + 1.5f, cam.Y - 3f, 0));
         _w.DropAt(role, new Vector3(cam.X + 1.5f, cam.Y - 5.35f, 0));
         _w.Host.StepSeconds(2f);
-        var feet = role.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
-            .Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy).Min(r => r.Bounds.Min.Y);
+        var feet = Renderer.DrawnBoundsUnder(role.UnitView.TrsVunu!.SceneObject)!.Value.Min.Y;
         Assert.True(feet >= cam.Y - 5.4f, $"scene {sceneId}: the feet stand {cam.Y - 5.4f - feet:F2} below the screen");
     }
 }

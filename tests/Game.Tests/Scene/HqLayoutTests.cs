@@ -29,10 +29,7 @@ public sealed class HqLayoutTests : IDisposable
 
     internal static Bounds2 DrawnBounds(IVunuUnit unit)
     {
-        var renderers = unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>()
-            .Where(r => r.Sprite is not null && r.SceneObject.ActiveInHierarchy).ToList();
-        var b = renderers[0].Bounds;
-        foreach (var r in renderers) { b.Encapsulate(r.Bounds.Min); b.Encapsulate(r.Bounds.Max); }
+        var b = Renderer.DrawnBoundsUnder(unit.UnitView.TrsVunu!.SceneObject)!.Value;
         // sprites carry a few pixels of padding and outlines may touch; a shared edge is not a cover
         return new Bounds2(b.Min + new Vector2(0.15f), b.Max - new Vector2(0.15f));
     }

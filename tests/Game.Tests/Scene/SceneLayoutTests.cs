@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Controllers;
 using Game.Holders;
 using Game.Scene;
 
@@ -209,5 +210,100 @@ public sealed partial class SceneLayoutTests : IDisposable
             Assert.False(HqLayoutTests.DrawnBounds(thing).Intersects(HqLayoutTests.DrawnBounds(role)) && DrawnOver(role, thing),
                 $"let go at {at}, {thing.VunuUnitCfg.unitName} rests at {thing.UnitView.TrsVunu!.Position}, behind the character ({body.Min}..{body.Max})");
         }
+    }
+
+    /// <summary>The night pictures of the shown scene: the night renderer of each unit that follows the time of day.</summary>
+    private static List<SpriteRenderer> NightPictures() => M.CurScene!.SceneUnitDict.Values
+        .Select(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ChangeTimeSpriteReceiver_CB>()?.spNight)
+        .OfType<SpriteRenderer>().Where(r => r.Sprite is not null).ToList();
+
+    private static float AlphaAt(SpriteRenderer r, Vector2 world) =>
+        r.Sprite!.AlphaAtLocal((world - new Vector2(r.Transform.Position.X, r.Transform.Position.Y)) / new Vector2(r.Transform.LossyScale.X, r.Transform.LossyScale.Y));
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void PiecesOfANightMeetWithoutASeam(int sceneId)
+    {
+        Load(sceneId);
+        var pieces = NightPictures();
+        const float px = 0.01f;
+        foreach (var a in pieces)
+            foreach (var b in pieces)
+            {
+                if (ReferenceEquals(a, b) || a.Bounds.Min.X > b.Bounds.Min.X) continue;
+                var (ab, bb) = (a.Bounds, b.Bounds);
+                if (ab.Max.Y <= bb.Min.Y || bb.Max.Y <= ab.Min.Y || bb.Min.X > ab.Max.X + 2 * px) continue;
+                var what = $"{a.Sprite!.Name} and {b.Sprite!.Name}";
+                Assert.False(bb.Min.X > ab.Max.X + px / 2, $"{what} leave a gap from x {ab.Max.X:F3} to {bb.Min.X:F3}");
+                // where they lie over each other, a half-clear picture over another darkens twice; a clear margin
+                // at the join lets the sampling of its edge darken a line
+                for (var x = bb.Min.X + px / 2; x < MathF.Min(ab.Max.X, bb.Max.X); x += px)
+                    for (var y = MathF.Max(ab.Min.Y, bb.Min.Y) + px / 2; y < MathF.Min(ab.Max.Y, bb.Max.Y); y += 0.1f)
+                    {
+                        var at = new Vector2(x, y);
+                        if (AlphaAt(a, at) == 0f && AlphaAt(b, at) == 0f) continue;
+                        Assert.True(AlphaAt(a, at) == 1f && AlphaAt(b, at) == 1f,
+                            $"{what} overlap at ({x:F3}, {y:F2}) where one is not opaque ({AlphaAt(a, at):F2}, {AlphaAt(b, at):F2})");
+                    }
+            }
+    }
+
+    /// <summary>Pictures whose glass shows the sky by day, and where the glass lies over the picture's pivot
+    /// (from the art: the doors' glass is 180 × 140 px, its centre 350 px over the door's foot).</summary>
+    public static TheoryData<int, int, float, float, string> GlassShowingTheSky => new()
+    {
+        { 11, 11019, 0f, 3.5f, "the headquarters' green door" },
+        { 11, 11001, 0f, 3.5f, "the headquarters' red door" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GlassShowingTheSky))]
+    public void GlassThatShowsTheSkyByDayShowsTheNightByNight(int sceneId, int unitId, float across, float up, string what)
+    {
+        Load(sceneId);
+        var unit = Unit(unitId);
+        var picture = unit.UnitView.TrsVunu!.SceneObject.GetComponent<SpriteRenderer>()!;
+        var p = unit.UnitView.TrsVunu.Position;
+        var glass = new Vector2(p.X + across, p.Y + up);
+        Assert.True(AlphaAt(picture, glass) == 1f, $"no glass of {what} at {glass}");
+        var night = NightPictures().Where(r => AlphaAt(r, glass) == 1f && r.SortingOrder > picture.SortingOrder).ToList();
+        Assert.True(night.Count > 0, $"by night nothing shows the night over the glass of {what}");
+    }
+
+    /// <summary>Where a character arriving through each door or pole stands, in the scene it arrives in.</summary>
+    public static TheoryData<int, float, float, string> Arrivals => new()
+    {
+        { 12, VunuHolderAeroplaneMachineDoor.TRANSFER_POS.X, VunuHolderAeroplaneMachineDoor.TRANSFER_POS.Y, "the hangar from the machine room" },
+        { 11, VunuHolderHQTrainningFieldDoor.TRANSFER_POS.X, VunuHolderHQTrainningFieldDoor.TRANSFER_POS.Y, "the headquarters from the training field" },
+        { 13, VunuHolderTrainningFieldHQDoor.TRANSFER_POS.X, VunuHolderTrainningFieldHQDoor.TRANSFER_POS.Y, "the training field from the headquarters" },
+        { 14, VunuHolderMachineAeroplaneDoor.TRANSFER_POS.X, VunuHolderMachineAeroplaneDoor.TRANSFER_POS.Y, "the machine room from the hangar" },
+        { 14, VunuHolderMachineDormDoor.TRANSFER_POS.X, VunuHolderMachineDormDoor.TRANSFER_POS.Y, "the machine room from the dormitory" },
+        { 15, VunuHolderGarageHQDoor.TRANSFER_POS.X, VunuHolderGarageHQDoor.TRANSFER_POS.Y, "the garage from the headquarters" },
+        { 15, VunuHolderRoleMoveUpBar.TRANSFER_POS.X, VunuHolderRoleMoveUpBar.TRANSFER_POS.Y, "the garage down the pole" },
+        { 16, VunuHolderDormMachineDoor.TRANSFER_POS.X, VunuHolderDormMachineDoor.TRANSFER_POS.Y, "the dormitory from the machine room" },
+        { 16, VunuHolderRoleMoveDownBar.TRANSFER_POS.X, VunuHolderRoleMoveDownBar.TRANSFER_POS.Y, "the dormitory up the pole" },
+        // not yet: the headquarters from the garage, whose place at x -9.8 the first view cuts at its left edge
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void ACharacterArrivingIsShownWholeOrNotAtAll(int sceneId, float x, float y, string what)
+    {
+        Load(sceneId);
+        // the mechanic, where the arrival stands it, with the camera where the shown scene puts it
+        var role = _w.RoleInCurrentScene(new Vector3(x, y, 10f), 4);
+        _w.Host.Step();
+        var body = HqLayoutTests.DrawnBounds(role);
+        var cam = M.VunuCam!.Transform.Position.X;
+        var (left, right) = (cam - 9.6f, cam + 9.6f);
+        var whole = body.Min.X >= left && body.Max.X <= right;
+        var gone = body.Max.X <= left || body.Min.X >= right;
+        Assert.True(whole || gone, $"arriving in {what}, the character ({body.Min.X:F2}..{body.Max.X:F2}) is cut by the screen's edge ({left:F2}..{right:F2})");
     }
 }

@@ -190,6 +190,77 @@ public sealed class RoleBarTests : IDisposable
     public void OnlyASteepUpwardStartPullsARoleOut(float dx, float dy, bool pulls) =>
         Assert.Equal(pulls, VunuRoleItem.IsHaulOutStart(new Vector2(dx, dy)));
 
+    public enum Part { Head, Body, Legs }
+
+    public static TheoryData<Part> Parts => new() { Part.Head, Part.Body, Part.Legs };
+
+    /// <summary>A point on a part of a bar character as drawn: high on the head (its head wear), the middle of the body or of a leg.</summary>
+    private Vector2 PointOn(VunuRoleItem item, Part part)
+    {
+        var body = (Game.Scene.RoleBody)((VunuRoleView)item.RoleInstance!.UnitView).MainBody!;
+        var (node, up) = part switch
+        {
+            Part.Head => (((Game.Scene.RoleHead)body.Head!).BodyRoot, 0.85f),
+            Part.Body => (body.Body!.BodyPartRenderer!.Transform, 0.5f),
+            _ => (body.LeftLeg.BodyPartRenderer!.Transform, 0.5f),
+        };
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in node.SceneObject.GetComponentsInChildren<Renderer>(false))
+        {
+            min = Vector2.Min(min, r.Bounds.Min);
+            max = Vector2.Max(max, r.Bounds.Max);
+        }
+        var world = new Vector3((min.X + max.X) / 2f, min.Y + (max.Y - min.Y) * up, 0f);
+        return RectUtility.WorldToScreenPoint(_f.UICamera, world);
+    }
+
+    private Vector3 TownCamera => VunuInteractManager.Instance.VunuCam!.Transform.Position;
+
+    private void AssertTheTownStays(Vector3 town) =>
+        Assert.True(MathF.Abs(town.X - TownCamera.X) < 0.05f, $"the town moved from {town} to {TownCamera}");
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void APressAnywhereOnACharacterPullsItOutWithASteepStart(Part part)
+    {
+        _f.PressSwitch();
+        var town = TownCamera;
+        while (Ui.AllRoles.Count > 0)
+        {
+            var item = Ui.AllRoles[0];
+            var from = PointOn(item, part);
+            // a finger moving straight up in 8 px steps
+            _f.Drag(from, from + new Vector2(0, 80), 10, release: false);
+            Assert.True(ReferenceEquals(item, VunuRoleItem.CurHaulOutRole), $"{item.VunuRoleCfg!.id} pressed on its {part} at {from}");
+            _f.Drag(from + new Vector2(0, 80), new Vector2(960, 800), 10, press: false);
+            Assert.False(item.Obj.Alive());
+            _f.Run(0.3f);
+        }
+        AssertTheTownStays(town);
+    }
+
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void ASidewaysStartOnACharacterScrollsTheStripAndNotTheTown(Part part)
+    {
+        _f.PressSwitch();
+        var town = TownCamera;
+        foreach (var item in Ui.AllRoles.ToList())
+        {
+            var content = Ui.rts_rolesContent!.AnchoredPosition.X;
+            var from = PointOn(item, part);
+            _f.Drag(from, from + new Vector2(80, 0), 10, release: false);
+            Assert.Null(VunuRoleItem.CurHaulOutRole);
+            Assert.True(Ui.rts_rolesContent.AnchoredPosition.X > content + 10f,
+                $"{item.VunuRoleCfg!.id} pressed on its {part} at {from}: the strip stays at {Ui.rts_rolesContent.AnchoredPosition.X}");
+            _f.Host.Input.Up(0);
+            _f.Run(1f);
+        }
+        Assert.Equal(RealRoles, Ui.AllRoles.Count);
+        AssertTheTownStays(town);
+    }
+
     [Fact]
     public void ARolePulledOutAndLetGoOverTheBarComesBackAndTheBarRefusesDropsWhileItemsSlide()
     {

@@ -23,6 +23,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
     protected AudioClipBase? dragClip;
     protected Vector3 dragStartCamPos;
     protected Vector3 deltaCamMove;
+    /// <summary>The last move's finger was in the left scroll band.</summary>
     protected bool ifLeft;
     protected float outofBorderDelta;
     protected Vector2 simulateCamVec;
@@ -158,7 +159,7 @@ public abstract class VunuDraggerDecorator : VunuBehaviourDecoratorBase, IVunuDr
         var x = gesture.ScreenPos.X;
         var range = mgr.CamBorderCheckRange;
         ifLeft = x < range.X;
-        if (x < range.X || x > range.Y)
+        if (ifLeft || x > range.Y)
         {
             simulateCamVec = EdgeScroll(x, range, k, out outofBorderDelta);
             mgr.MoveCamera(simulateCamVec, 0f);

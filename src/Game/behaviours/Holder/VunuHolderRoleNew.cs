@@ -190,19 +190,7 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator, IRoleLayer
         return true;
     }
 
-    private static Bounds2? DrawnBox(Transform? t)
-    {
-        if (t is null) return null;
-        Bounds2? box = null;
-        foreach (var r in t.SceneObject.GetComponentsInChildren<Renderer>())
-        {
-            if (!r.IsActiveAndEnabled) continue;
-            var b = r.Bounds;
-            if (box is not { } x) box = b;
-            else { x.Encapsulate(b.Min); x.Encapsulate(b.Max); box = x; }
-        }
-        return box;
-    }
+    private static Bounds2? DrawnBox(Transform? t) => t is null ? null : Renderer.DrawnBoundsUnder(t.SceneObject);
 
     /// <summary>
     /// The hits of the scene camera's ray through the item, without this character's own colliders; null

@@ -40,6 +40,8 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
     private readonly HashSet<Image> _wetted = new();
     public AudioClipBase? waterClip;
     private float _uiCamRatio = -1f;
+    /// <summary>The hose's place from the finger, kept from where this drag took hold of it (none before a grab).</summary>
+    private Vector3? _grab;
 
     public override UIPanelID WindowID => UIPanelID.CarWash;
     protected override int? BgmId => BGM;
@@ -58,9 +60,9 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
         _firehose = SceneObject.Find(FIREHOSE_PATH)?.Transform as RectTransform;
         if (Listen(FIREHOSE_PATH) is { } hose)
         {
-            hose.OnBeginDragWithData = (_, _) => OnHoseBeginDrag();
+            hose.OnBeginDragWithData = (_, e) => OnHoseBeginDrag(e.PressPosition);
             hose.OnDragWithData = (_, e) => OnHoseDrag(e.Position);
-            hose.OnDragEndWithData = (_, _) => OnHoseEndDrag();
+            hose.OnDragEndWithData = (_, e) => OnHoseEndDrag(e.Position);
         }
         _water = SceneObject.Find(WATER_PATH);
         _water?.SetActive(false);
@@ -76,8 +78,13 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
         }
     }
 
-    private void OnHoseBeginDrag()
+    private void OnHoseBeginDrag(Vector2 pressed)
     {
+        // the hose keeps its place under the finger where it was taken: it moves by the finger's own movement
+        // and lies where it was let go, so the next touch finds it where it is drawn
+        _grab = _firehose is not null && RectUtility.ScreenPointToWorldPointInRectangle(_firehose, pressed, UiCam, out var finger)
+            ? _firehose.Position - finger
+            : null;
         _water?.SetActive(true);
         // a begin without an end (a lost pointer) must not leave a loop playing on
         StopLoop(ref waterClip);
@@ -90,7 +97,7 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
     /// </summary>
     public void OnHoseDrag(Vector2 screen)
     {
-        if (_firehose is not null) FollowPointer(_firehose, screen, FIREHOSE_OFFSET * UiCamRatio);
+        if (_firehose is not null) FollowPointer(_firehose, screen, _grab ?? FIREHOSE_OFFSET * UiCamRatio);
         if (_water?.Transform is not RectTransform water) return;
         _wetted.Clear();
         foreach (var point in WaterLine(water))
@@ -111,8 +118,11 @@ public sealed class UICarWash : MiniGamePanel<DCarWash>
         Audio?.PlaySound(CLEAN_SOUND, null, EAudioFinHandleType.Default, EAudioPlayType.Multiple);
     }
 
-    private void OnHoseEndDrag()
+    private void OnHoseEndDrag(Vector2 released)
     {
+        // a finger that moved in the frame it let go leaves the hose there, not one frame behind
+        if (_firehose is not null && _grab is { } grab) FollowPointer(_firehose, released, grab);
+        _grab = null;
         _water?.SetActive(false);
         StopLoop(ref waterClip);
     }

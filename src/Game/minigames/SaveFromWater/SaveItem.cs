@@ -121,20 +121,7 @@ public sealed class SaveItem : IDisposable
     public Bounds2? DrawnBounds()
     {
         if (trsDragonbone is null || !trsDragonbone.Alive() || !trsDragonbone.ActiveInHierarchy) return null;
-        Bounds2? box = null;
-        foreach (var r in trsDragonbone.GetComponentsInChildren<Renderer>(false))
-        {
-            if (!r.IsActiveAndEnabled) continue;
-            var b = r.Bounds;
-            if (box is not { } x) box = b;
-            else
-            {
-                x.Encapsulate(b.Min);
-                x.Encapsulate(b.Max);
-                box = x;
-            }
-        }
-        return box;
+        return Renderer.DrawnBoundsUnder(trsDragonbone);
     }
 
     /// <summary>The ring reached this swimmer: it wears the ring, cheers and stays where it is.</summary>
