@@ -7,7 +7,7 @@ using Game.Shell;
 namespace Game.Tests.MiniGames;
 
 /// <summary>How the rescue panels sit among the other panels and how their figures sit in their art.</summary>
-public sealed class RescueLayoutTests : IDisposable
+public sealed partial class RescueLayoutTests : IDisposable
 {
     private readonly MiniGameFixture _f = new();
 

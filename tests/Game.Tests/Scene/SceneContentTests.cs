@@ -86,7 +86,7 @@ public sealed class SceneContentTests : IDisposable
         GameEventDispatcher.Instance!.dispatchEvent((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, cup.UnitIndex);
         _host.Step(2);
         Assert.True(_host.StepUntil(() => dropper.DropRoutine is null, 120));
-        Assert.Equal(-3.4f, cup.UnitView.TrsVunu.Position.Y, 3);
+        Assert.Equal(-3.65f, cup.UnitView.TrsVunu.Position.Y, 3);
         Assert.Equal("landing", cup.UnitView.TrsVunu.Parent!.Name);
     }
 

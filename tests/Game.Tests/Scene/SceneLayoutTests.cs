@@ -9,7 +9,7 @@ using Game.Scene;
 namespace Game.Tests.Scene;
 
 /// <summary>What a child sees of the scenes at rest and in use: pieces that stand side by side are not drawn over each other.</summary>
-public sealed class SceneLayoutTests : IDisposable
+public sealed partial class SceneLayoutTests : IDisposable
 {
     private readonly BundleWorld _w = new();
 

@@ -122,7 +122,7 @@ public sealed class WorldMapEntryTests
 }
 
 /// <summary>The world map on a 4:3, a 16:9 and a 21:9 screen.</summary>
-public sealed class WorldMapShapeTests : IDisposable
+public sealed partial class WorldMapShapeTests : IDisposable
 {
     private readonly ShellFixture _f = new();
     private readonly List<string> _opened = new();

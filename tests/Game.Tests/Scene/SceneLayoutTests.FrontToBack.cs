@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+using Game.Behaviours;
+using Game.Scene;
+
+namespace Game.Tests.Scene;
+
+/// <summary>What stands nearer the viewer (lower on the floor) draws in front of what stands behind it.</summary>
+public sealed partial class SceneLayoutTests
+{
+    private static float Foot(IVunuUnit u) => u.UnitView.TrsVunu!.Position.Y;
+
+    /// <summary>Asserts that of two units drawn over each other, the one standing nearer draws in front.</summary>
+    private static void NearerDrawsInFront(IVunuUnit a, IVunuUnit b, string where)
+    {
+        if (!HqLayoutTests.DrawnBounds(a).Intersects(HqLayoutTests.DrawnBounds(b))) return;
+        var (back, front) = Foot(a) > Foot(b) ? (a, b) : (b, a);
+        Assert.False(DrawnOver(back, front),
+            $"{where}: {front.VunuUnitCfg.unitName} at y {Foot(front):F2} is drawn behind {back.VunuUnitCfg.unitName} at y {Foot(back):F2}");
+    }
+
+    public static TheoryData<int, int, string> FurnitureOnTheFloor => new()
+    {
+        { 11, 11011, "the headquarters coffee table" },
+        { 11, 11010, "the headquarters sofa" },
+        { 11, 11007, "the headquarters chair" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FurnitureOnTheFloor))]
+    public void AThingLyingOnTheFloorDrawsBehindFurnitureBeforeItAndOverFurnitureBehindIt(int sceneId, int furnitureId, string what)
+    {
+        Load(sceneId);
+        var furniture = Unit(furnitureId);
+        var floor = (IVunuDropperCatcher)M.CurScene!.SceneDropperCatcher.Values.Single();
+        var helmet = Unit(11030);
+        var x = HqLayoutTests.DrawnBounds(furniture).Center.X;
+        _w.Look(x);
+        // let go beside, below and high over the furniture: it falls onto the floor somewhere round its foot
+        var landed = 0;
+        foreach (var dx in new[] { -0.6f, 0f, 0.6f })
+            foreach (var y in new[] { -2.2f, -3.5f, -3.9f, -4.3f })
+            {
+                var at = new Vector3(x + dx, y, 0f);
+                _w.DropAt(helmet, at);
+                _w.Host.StepSeconds(2f);
+                if (!floor.ContainedUnits.ContainsKey(helmet.UnitIndex)) continue;
+                landed++;
+                NearerDrawsInFront(furniture, helmet, $"let go at {at} by {what}");
+            }
+        Assert.True(landed > 0, $"nothing let go by {what} came to lie on the floor");
+    }
+
+    [Fact]
+    public void WhatTheCoffeeTableKeepsStandsOnItsTopAndTheNearerDrawsInFront()
+    {
+        Load(11);
+        var table = Unit(11011);
+        var holder = ((IVunuBehaviourDecorator)table).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        // the top of the table's slab, from the art: 119 of the picture's 128 pixels up from its foot
+        var top = SeatTop(table, 119f / 128f);
+        var trigger = holder.TriggerInfo.TriggerColliders.Max(c => c!.Bounds.Max.Y);
+        Assert.True(trigger <= top + 0.05f, $"the coffee table keeps things up to y {trigger:F2}, over its top at {top:F2}");
+        var trophy = Unit(11013);
+        var cup = Unit(11012);
+        var helmet = Unit(11030);
+        _w.Look(Foot(trophy));
+        // let go over the table's back, high and low, and on its top before the trophy
+        foreach (var y in new[] { top + 0.9f, top + 0.4f, top - 0.1f })
+        {
+            var at = new Vector3(trophy.UnitView.TrsVunu!.Position.X, y, 0f);
+            _w.DropAt(helmet, at);
+            _w.Host.StepSeconds(2f);
+            if (!holder.ContainedUnits.ContainsKey(helmet.UnitIndex)) continue;
+            Assert.True(Foot(helmet) <= top + 0.05f, $"let go at y {y:F2}, the helmet stands over the table's top at y {Foot(helmet):F2}");
+            NearerDrawsInFront(helmet, trophy, $"let go at y {y:F2} on the coffee table");
+            NearerDrawsInFront(helmet, cup, $"let go at y {y:F2} on the coffee table");
+        }
+        Assert.True(holder.ContainedUnits.ContainsKey(helmet.UnitIndex), "let go on the coffee table's top, the helmet is not kept there");
+    }
+}
