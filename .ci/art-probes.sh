@@ -140,7 +140,8 @@ shot 14 3840x1080 "$machine"
 seam_each "machine-room pipes" "$machine" "3268 88 3298 88" "3268 130 3298 130" "3268 172 3298 172"
 
 # the world map's pages on a 21:9 screen: both places where page 1 meets page 2 are on it (screen x 85 and
-# 2435), with the edge of page 2's picture 130 px inside page 1 on the side page 2 lies; sky, grass and sand
+# 2435), with the edge of page 2's picture 130 px inside page 1 on the side page 2 lies; sky, grass, sand and sea
+# (the back button stands on the sand at the bottom-left, over the first join's sand row: there the sea is read)
 map="$out/map.png"
 data="$(mktemp -d)"
 XDG_DATA_HOME="$data" DISPLAY="$display" timeout 300 dotnet run --no-build --project src/App -- \
@@ -150,7 +151,8 @@ rm -rf "$data"
 map_seam=()
 for xs in "70 100" "200 230" "2290 2320" "2420 2450"; do
   read -r x1 x2 <<<"$xs"
-  for y in 230 500 760 955; do map_seam+=("$x1 $y $x2 $y"); done
+  rows="230 500 760 955 1060"; [ "$x1" = 70 ] && rows="230 500 760 1060"
+  for y in $rows; do map_seam+=("$x1 $y $x2 $y"); done
 done
 seam_each "world map pages" "$map" "${map_seam[@]}"
 echo "art probes passed"
