@@ -21,26 +21,76 @@ public class SoundCheckTests
         return s;
     }
 
+    private const int RecordRate = 48_000;
+
     /// <summary>A 48 kHz stereo recording of <paramref name="seconds"/> of background with the clip mixed in at <paramref name="at"/>.</summary>
-    private static float[] Recording(double seconds, float background, AudioClip? clip, double at)
+    private static float[] Recording(double seconds, float background, AudioClip? clip, double at) =>
+        ClipFinder.ToMono(Take(seconds, background, false, clip is null ? [] : [(clip, at)]), 2, RecordRate);
+
+    /// <summary>
+    /// 48 kHz stereo frames of background noise, with each clip mixed in at its moment; with <paramref name="music"/>, three
+    /// quiet held tones under them as the title's music.
+    /// </summary>
+    private static short[] Take(double seconds, float background, bool music, (AudioClip Clip, double At)[] played)
     {
-        const int rate = 48_000;
-        var frames = (int)(seconds * rate);
+        var frames = (int)(seconds * RecordRate);
         var bg = Noise(frames, 7, background);
         var data = new short[frames * 2];
         for (var f = 0; f < frames; f++)
         {
             var v = (float)bg[f];
-            if (clip is not null)
+            var time = f / (double)RecordRate;
+            if (music) v += (float)(1500 * (Math.Sin(2 * Math.PI * 262 * time) + Math.Sin(2 * Math.PI * 330 * time) + Math.Sin(2 * Math.PI * 392 * time)));
+            foreach (var (clip, at) in played)
             {
                 // the clip's own sample under this frame (nearest), as a sound server's resampler would give it
-                var t = f / (double)rate - at;
+                var t = time - at;
                 var k = (int)Math.Round(t * clip.Frequency);
                 if (t >= 0 && k < clip.Samples) v += clip.Data[k * clip.Channels];
             }
             data[f * 2] = data[f * 2 + 1] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
         }
-        return ClipFinder.ToMono(data, 2, rate);
+        return data;
+    }
+
+    /// <summary>
+    /// The stereo frames with <paramref name="gaps"/> stretches of 10–30 ms dropped at seeded places, as a mixer or
+    /// recorder falling behind on a busy machine leaves them; and how much was dropped before <paramref name="at"/>.
+    /// </summary>
+    private static (short[] Data, double DroppedBefore) Drop(short[] stereo, int gaps, int seed, double at)
+    {
+        var rng = new Random(seed);
+        var frames = stereo.Length / 2;
+        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(frames), Length: (int)(RecordRate * (0.01 + 0.02 * rng.NextDouble()))))
+            .OrderBy(c => c.Start).ToList();
+        var kept = new List<short>(stereo.Length);
+        int from = 0, dropped = 0;
+        foreach (var (start, length) in cuts)
+        {
+            if (start < from) continue;
+            kept.AddRange(stereo.AsSpan(2 * from, 2 * (start - from)));
+            var end = Math.Min(frames, start + length);
+            if (start < at * RecordRate) dropped += end - start;
+            from = end;
+        }
+        kept.AddRange(stereo.AsSpan(2 * from));
+        return (kept.ToArray(), dropped / (double)RecordRate);
+    }
+
+    private static AudioClip Voice(string line)
+    {
+        var path = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice", line + ".ogg");
+        return AudioClip.FromFile(File.ReadAllBytes(path), line + ".ogg");
+    }
+
+    private static float[] Mono(AudioClip c) => ClipFinder.ToMono(c.Data, c.Channels, c.Frequency);
+
+    // the title's greeting at 3 s in 12 s of quiet music and noise, cut by 85 gaps, both signals whitened as CI compares voices
+    private static (float[] Recording, double At) GappedTitle(string? line, double at = 3)
+    {
+        var played = line is null ? Array.Empty<(AudioClip, double)>() : [(Voice(line), at)];
+        var (data, dropped) = Drop(Take(12, 0.04f, true, played), 85, 11, at);
+        return (ClipFinder.Whiten(ClipFinder.ToMono(data, 2, RecordRate)), at - dropped);
     }
 
     [Theory]
@@ -108,5 +158,30 @@ public class SoundCheckTests
         Assert.True(said.Correlation > 2 * plain.Correlation, $"whitened {said.Correlation:0.00}, plain {plain.Correlation:0.00}");
         Assert.True(said.Correlation > 0.5, $"the English line scored {said.Correlation:0.00}");
         Assert.True(notSaid.Correlation < 0.1, $"the Chinese line scored {notSaid.Correlation:0.00}");
+    }
+
+    [Fact]
+    public void AGreetingCutByManyGapsIsFoundPieceByPieceWhereTheWholeClipIsLost()
+    {
+        var (recording, at) = GappedTitle("v1102_en");
+        var greeting = ClipFinder.Whiten(Mono(Voice("v1102_en")));
+        var whole = ClipFinder.Find(recording, greeting);
+        var pieces = new PieceFinder(recording).Find(greeting, 0.15);
+        // the whole clip lines up only its longest stretch between two gaps: under the 0.1 it was once asked
+        Assert.True(whole.Correlation < 0.1, $"the whole clip scored {whole.Correlation:0.00}; pieces {pieces.Found} of {pieces.Pieces}, {pieces.Correlation:0.00}");
+        Assert.True(pieces.Sounds, $"{pieces.Found} of {pieces.Pieces} pieces found");
+        Assert.InRange(pieces.Seconds, at - 0.05, at + 0.05);
+    }
+
+    [Theory]
+    [InlineData(null, 0.0)] // silence: the music alone
+    [InlineData("v1117_en", 0.0)] // another line where the greeting should be
+    [InlineData("v1102_cn", 0.0)] // the greeting in the other language
+    [InlineData("v1102_en", 6.0)] // the greeting, but before the moment it is looked for from
+    public void WhatIsNotTheGreetingAtItsMomentIsNotFoundInAGappedRecording(string? played, double from)
+    {
+        var (recording, _) = GappedTitle(played);
+        var m = new PieceFinder(recording).Find(ClipFinder.Whiten(Mono(Voice("v1102_en"))), 0.15, from);
+        Assert.False(m.Sounds, $"{m.Found} of {m.Pieces} pieces found at {m.Seconds:0.00} s, correlation {m.Correlation:0.00}");
     }
 }
