@@ -54,27 +54,32 @@ public class SoundCheckTests
     }
 
     /// <summary>
-    /// The stereo frames with <paramref name="gaps"/> stretches of 10–30 ms dropped at seeded places, as a mixer or
-    /// recorder falling behind on a busy machine leaves them; and how much was dropped before <paramref name="at"/>.
+    /// The stereo frames cut by <paramref name="gaps"/> gaps of 10–50 ms at seeded places, as a busy machine leaves them:
+    /// a mixer falling behind leaves silence (<paramref name="silence"/>), a recorder falling behind loses the samples;
+    /// and how far that moves what sounded at <paramref name="at"/>.
     /// </summary>
-    private static (short[] Data, double DroppedBefore) Drop(short[] stereo, int gaps, int seed, double at)
+    private static (short[] Data, double Shift) Gap(short[] stereo, int gaps, int seed, double at, bool silence)
     {
         var rng = new Random(seed);
         var frames = stereo.Length / 2;
-        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(frames), Length: (int)(RecordRate * (0.01 + 0.02 * rng.NextDouble()))))
+        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(frames), Length: (int)(RecordRate * (0.01 + 0.04 * rng.NextDouble()))))
             .OrderBy(c => c.Start).ToList();
-        var kept = new List<short>(stereo.Length);
-        int from = 0, dropped = 0;
+        var kept = new List<short>(stereo.Length + 2 * cuts.Sum(c => c.Length));
+        int from = 0, shift = 0;
         foreach (var (start, length) in cuts)
         {
             if (start < from) continue;
             kept.AddRange(stereo.AsSpan(2 * from, 2 * (start - from)));
-            var end = Math.Min(frames, start + length);
-            if (start < at * RecordRate) dropped += end - start;
-            from = end;
+            if (silence)
+            {
+                kept.AddRange(new short[2 * length]);
+                from = start;
+            }
+            else from = Math.Min(frames, start + length);
+            if (start < at * RecordRate) shift += silence ? length : -length;
         }
         kept.AddRange(stereo.AsSpan(2 * from));
-        return (kept.ToArray(), dropped / (double)RecordRate);
+        return (kept.ToArray(), shift / (double)RecordRate);
     }
 
     private static AudioClip Voice(string line)
@@ -85,13 +90,17 @@ public class SoundCheckTests
 
     private static float[] Mono(AudioClip c) => ClipFinder.ToMono(c.Data, c.Channels, c.Frequency);
 
-    // the title's greeting at 3 s in 12 s of quiet music and noise, cut by 85 gaps, both signals whitened as CI compares voices
-    private static (float[] Recording, double At) GappedTitle(string? line, double at = 3)
+    // lines played at their moments in quiet music and noise, cut by 85 gaps (a busy spell): as stereo frames, and
+    // where the first line starts once the gaps have moved it
+    private static (short[] Data, double At) GappedTitle(double seconds, bool silence, params (string Line, double At)[] lines)
     {
-        var played = line is null ? Array.Empty<(AudioClip, double)>() : [(Voice(line), at)];
-        var (data, dropped) = Drop(Take(12, 0.04f, true, played), 85, 11, at);
-        return (ClipFinder.Whiten(ClipFinder.ToMono(data, 2, RecordRate)), at - dropped);
+        var played = lines.Select(l => (Voice(l.Line), l.At)).ToArray();
+        var at = lines.Length == 0 ? 0 : lines[0].At;
+        var (data, shift) = Gap(Take(seconds, 0.04f, true, played), 85, 11, at, silence);
+        return (data, at + shift);
     }
+
+    private static float[] Whitened(short[] stereo) => ClipFinder.Whiten(ClipFinder.ToMono(stereo, 2, RecordRate));
 
     [Theory]
     [InlineData(0f, 0.9)]
@@ -160,16 +169,19 @@ public class SoundCheckTests
         Assert.True(notSaid.Correlation < 0.1, $"the Chinese line scored {notSaid.Correlation:0.00}");
     }
 
-    [Fact]
-    public void AGreetingCutByManyGapsIsFoundPieceByPieceWhereTheWholeClipIsLost()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGreetingCutByManyGapsIsFoundPieceByPieceWhereTheWholeClipIsLost(bool silence)
     {
-        var (recording, at) = GappedTitle("v1102_en");
+        var (data, at) = GappedTitle(8, silence, ("v1102_en", 2));
+        var recording = Whitened(data);
         var greeting = ClipFinder.Whiten(Mono(Voice("v1102_en")));
         var whole = ClipFinder.Find(recording, greeting);
-        var pieces = new PieceFinder(recording).Find(greeting, 0.15);
+        var pieces = new PieceFinder(recording).Find(greeting, 0.2);
         // the whole clip lines up only its longest stretch between two gaps: under the 0.1 it was once asked
-        Assert.True(whole.Correlation < 0.1, $"the whole clip scored {whole.Correlation:0.00}; pieces {pieces.Found} of {pieces.Pieces}, {pieces.Correlation:0.00}");
-        Assert.True(pieces.Sounds, $"{pieces.Found} of {pieces.Pieces} pieces found");
+        Assert.True(whole.Correlation < 0.1, $"the whole clip scored {whole.Correlation:0.00} (pieces: {pieces.Found} of {pieces.Pieces})");
+        Assert.True(pieces.Sounds, $"{pieces.Found} of {pieces.Pieces} pieces found, correlation {pieces.Correlation:0.00}");
         Assert.InRange(pieces.Seconds, at - 0.05, at + 0.05);
     }
 
@@ -177,11 +189,36 @@ public class SoundCheckTests
     [InlineData(null, 0.0)] // silence: the music alone
     [InlineData("v1117_en", 0.0)] // another line where the greeting should be
     [InlineData("v1102_cn", 0.0)] // the greeting in the other language
-    [InlineData("v1102_en", 6.0)] // the greeting, but before the moment it is looked for from
+    [InlineData("v1102_en", 4.0)] // the greeting, but before the moment it is looked for from
     public void WhatIsNotTheGreetingAtItsMomentIsNotFoundInAGappedRecording(string? played, double from)
     {
-        var (recording, _) = GappedTitle(played);
-        var m = new PieceFinder(recording).Find(ClipFinder.Whiten(Mono(Voice("v1102_en"))), 0.15, from);
+        var (data, _) = played is null ? GappedTitle(8, false) : GappedTitle(8, false, (played, 2));
+        var m = new PieceFinder(Whitened(data)).Find(ClipFinder.Whiten(Mono(Voice("v1102_en"))), 0.2, from);
         Assert.False(m.Sounds, $"{m.Found} of {m.Pieces} pieces found at {m.Seconds:0.00} s, correlation {m.Correlation:0.00}");
+    }
+
+    [Theory]
+    [InlineData("--expect hello,other", 0)]
+    [InlineData("--expect other,hello", 1)] // out of order
+    [InlineData("--absent other", 1)]
+    [InlineData("--absent tip", 0)]
+    public void TheCheckerKeepsOrderAndAbsenceInAGappedRecording(string check, int exit)
+    {
+        var dir = Directory.CreateTempSubdirectory("sound-check-");
+        try
+        {
+            var (data, _) = GappedTitle(12, true, ("v1102_en", 1), ("v1117_en", 7));
+            var wav = Path.Combine(dir.FullName, "run.wav");
+            File.WriteAllBytes(wav, new AudioClip("run", 2, RecordRate, data).ToWav());
+            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(RepoRoot(), "content", "audio", "sound", "voice", line + ".ogg");
+            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check}"
+                .Split(' ');
+            var code = typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args]);
+            Assert.Equal(exit, code);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
     }
 }
