@@ -221,4 +221,15 @@ public class SoundCheckTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void AWordIsFoundWholeSoAmIsNotTakenForPm()
+    {
+        var am = Voice("clock_10025");
+        var recording = ClipFinder.Whiten(Recording(am.Length + 2, 0.01f, am, 1));
+        var finder = new PieceFinder(recording);
+        Assert.True(finder.Find(ClipFinder.Whiten(Mono(am)), 0.2).Sounds);
+        var pm = finder.Find(ClipFinder.Whiten(Mono(Voice("clock_10026"))), 0.25);
+        Assert.False(pm.Sounds, $"p.m. found by {pm.Found} of {pm.Pieces} pieces");
+    }
 }
