@@ -70,7 +70,8 @@ title_run() {
   stop_record
   [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang-$attempt.log"
   echo "sound of the title and a fire-safety page ($lang):"
-  check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --expect "$said" \
+  # whitened, the chime keeps less of itself than a voice does: the order asks less of it than the greeting alone
+  check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --min 0.2 --expect hello --expect "$said" \
     --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)"
 }
 for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done

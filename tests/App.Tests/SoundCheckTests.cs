@@ -21,27 +21,86 @@ public class SoundCheckTests
         return s;
     }
 
+    private const int RecordRate = 48_000;
+
     /// <summary>A 48 kHz stereo recording of <paramref name="seconds"/> of background with the clip mixed in at <paramref name="at"/>.</summary>
-    private static float[] Recording(double seconds, float background, AudioClip? clip, double at)
+    private static float[] Recording(double seconds, float background, AudioClip? clip, double at) =>
+        ClipFinder.ToMono(Take(seconds, background, false, clip is null ? [] : [(clip, at)]), 2, RecordRate);
+
+    /// <summary>
+    /// 48 kHz stereo frames of background noise, with each clip mixed in at its moment; with <paramref name="music"/>, three
+    /// quiet held tones under them as the title's music.
+    /// </summary>
+    private static short[] Take(double seconds, float background, bool music, (AudioClip Clip, double At)[] played)
     {
-        const int rate = 48_000;
-        var frames = (int)(seconds * rate);
+        var frames = (int)(seconds * RecordRate);
         var bg = Noise(frames, 7, background);
         var data = new short[frames * 2];
         for (var f = 0; f < frames; f++)
         {
             var v = (float)bg[f];
-            if (clip is not null)
+            var time = f / (double)RecordRate;
+            if (music) v += (float)(1500 * (Math.Sin(2 * Math.PI * 262 * time) + Math.Sin(2 * Math.PI * 330 * time) + Math.Sin(2 * Math.PI * 392 * time)));
+            foreach (var (clip, at) in played)
             {
                 // the clip's own sample under this frame (nearest), as a sound server's resampler would give it
-                var t = f / (double)rate - at;
+                var t = time - at;
                 var k = (int)Math.Round(t * clip.Frequency);
                 if (t >= 0 && k < clip.Samples) v += clip.Data[k * clip.Channels];
             }
             data[f * 2] = data[f * 2 + 1] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
         }
-        return ClipFinder.ToMono(data, 2, rate);
+        return data;
     }
+
+    /// <summary>
+    /// The stereo frames cut by <paramref name="gaps"/> gaps of 10–50 ms at seeded places, as a busy machine leaves them:
+    /// a mixer falling behind leaves silence (<paramref name="silence"/>), a recorder falling behind loses the samples;
+    /// and how far that moves what sounded at <paramref name="at"/>.
+    /// </summary>
+    private static (short[] Data, double Shift) Gap(short[] stereo, int gaps, int seed, double at, bool silence)
+    {
+        var rng = new Random(seed);
+        var frames = stereo.Length / 2;
+        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(frames), Length: (int)(RecordRate * (0.01 + 0.04 * rng.NextDouble()))))
+            .OrderBy(c => c.Start).ToList();
+        var kept = new List<short>(stereo.Length + 2 * cuts.Sum(c => c.Length));
+        int from = 0, shift = 0;
+        foreach (var (start, length) in cuts)
+        {
+            if (start < from) continue;
+            kept.AddRange(stereo.AsSpan(2 * from, 2 * (start - from)));
+            if (silence)
+            {
+                kept.AddRange(new short[2 * length]);
+                from = start;
+            }
+            else from = Math.Min(frames, start + length);
+            if (start < at * RecordRate) shift += silence ? length : -length;
+        }
+        kept.AddRange(stereo.AsSpan(2 * from));
+        return (kept.ToArray(), shift / (double)RecordRate);
+    }
+
+    private static AudioClip Voice(string line)
+    {
+        var path = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice", line + ".ogg");
+        return AudioClip.FromFile(File.ReadAllBytes(path), line + ".ogg");
+    }
+
+    private static float[] Mono(AudioClip c) => ClipFinder.ToMono(c.Data, c.Channels, c.Frequency);
+
+    // lines played at their moments in quiet music and noise, cut by 85 gaps (a busy spell): as stereo frames, and
+    // where the first line starts once the gaps have moved it
+    private static (short[] Data, double At) GappedTitle(double seconds, bool silence, params (string Line, double At)[] lines)
+    {
+        var played = lines.Select(l => (Voice(l.Line), l.At)).ToArray();
+        var at = lines.Length == 0 ? 0 : lines[0].At;
+        var (data, shift) = Gap(Take(seconds, 0.04f, true, played), 85, 11, at, silence);
+        return (data, at + shift);
+    }
+
+    private static float[] Whitened(short[] stereo) => ClipFinder.Whiten(ClipFinder.ToMono(stereo, 2, RecordRate));
 
     [Theory]
     [InlineData(0f, 0.9)]
@@ -108,5 +167,69 @@ public class SoundCheckTests
         Assert.True(said.Correlation > 2 * plain.Correlation, $"whitened {said.Correlation:0.00}, plain {plain.Correlation:0.00}");
         Assert.True(said.Correlation > 0.5, $"the English line scored {said.Correlation:0.00}");
         Assert.True(notSaid.Correlation < 0.1, $"the Chinese line scored {notSaid.Correlation:0.00}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGreetingCutByManyGapsIsFoundPieceByPieceWhereTheWholeClipIsLost(bool silence)
+    {
+        var (data, at) = GappedTitle(8, silence, ("v1102_en", 2));
+        var recording = Whitened(data);
+        var greeting = ClipFinder.Whiten(Mono(Voice("v1102_en")));
+        var whole = ClipFinder.Find(recording, greeting);
+        var pieces = new PieceFinder(recording).Find(greeting, 0.2);
+        // the whole clip lines up only its longest stretch between two gaps: under the 0.1 it was once asked
+        Assert.True(whole.Correlation < 0.1, $"the whole clip scored {whole.Correlation:0.00} (pieces: {pieces.Found} of {pieces.Pieces})");
+        Assert.True(pieces.Sounds, $"{pieces.Found} of {pieces.Pieces} pieces found, correlation {pieces.Correlation:0.00}");
+        Assert.InRange(pieces.Seconds, at - 0.05, at + 0.05);
+    }
+
+    [Theory]
+    [InlineData(null, 0.0)] // silence: the music alone
+    [InlineData("v1117_en", 0.0)] // another line where the greeting should be
+    [InlineData("v1102_cn", 0.0)] // the greeting in the other language
+    [InlineData("v1102_en", 4.0)] // the greeting, but before the moment it is looked for from
+    public void WhatIsNotTheGreetingAtItsMomentIsNotFoundInAGappedRecording(string? played, double from)
+    {
+        var (data, _) = played is null ? GappedTitle(8, false) : GappedTitle(8, false, (played, 2));
+        var m = new PieceFinder(Whitened(data)).Find(ClipFinder.Whiten(Mono(Voice("v1102_en"))), 0.2, from);
+        Assert.False(m.Sounds, $"{m.Found} of {m.Pieces} pieces found at {m.Seconds:0.00} s, correlation {m.Correlation:0.00}");
+    }
+
+    [Theory]
+    [InlineData("--expect hello,other", 0)]
+    [InlineData("--expect other,hello", 1)] // out of order
+    [InlineData("--absent other", 1)]
+    [InlineData("--absent tip", 0)]
+    public void TheCheckerKeepsOrderAndAbsenceInAGappedRecording(string check, int exit)
+    {
+        var dir = Directory.CreateTempSubdirectory("sound-check-");
+        try
+        {
+            var (data, _) = GappedTitle(12, true, ("v1102_en", 1), ("v1117_en", 7));
+            var wav = Path.Combine(dir.FullName, "run.wav");
+            File.WriteAllBytes(wav, new AudioClip("run", 2, RecordRate, data).ToWav());
+            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(RepoRoot(), "content", "audio", "sound", "voice", line + ".ogg");
+            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check}"
+                .Split(' ');
+            var code = typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args]);
+            Assert.Equal(exit, code);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void AWordIsFoundWholeSoAmIsNotTakenForPm()
+    {
+        var am = Voice("clock_10025");
+        var recording = ClipFinder.Whiten(Recording(am.Length + 2, 0.01f, am, 1));
+        var finder = new PieceFinder(recording);
+        Assert.True(finder.Find(ClipFinder.Whiten(Mono(am)), 0.2).Sounds);
+        var pm = finder.Find(ClipFinder.Whiten(Mono(Voice("clock_10026"))), 0.25);
+        Assert.False(pm.Sounds, $"p.m. found by {pm.Found} of {pm.Pieces} pieces");
     }
 }
