@@ -118,7 +118,9 @@ public sealed class MyMoreAppTests : AppInfoTestsBase
             Assert.Equal(MyMoreApp.IMAGE_TRIES, _server.Misses);
         }
         _f.Host.Step(3);
-        Assert.Equal(kind == "no-service" ? 0 : 1, _server.Requests);
+        // asked once and never again; a request that timed out may have done so before a busy server took it
+        if (kind == "slow") Assert.InRange(_server.Requests, 0, 1);
+        else Assert.Equal(kind == "no-service" ? 0 : 1, _server.Requests);
         Assert.All(phone, b => Assert.False(b.Shown));
         TapOn(phone[0]);
         Assert.Empty(_opened);
