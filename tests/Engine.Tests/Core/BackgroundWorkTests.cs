@@ -2,6 +2,7 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
+[Collection(PoolHolding.Name)]
 public sealed class BackgroundWorkTests
 {
     [Fact]
