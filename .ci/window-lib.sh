@@ -6,14 +6,20 @@
 find_window() {
   local w="" until=$((SECONDS + 300))
   while [ $SECONDS -lt $until ]; do
-    w="$(DISPLAY="$display" xdotool search --name "Fire Station Town" 2>/dev/null | head -n 1 || true)"
+    w="$(DISPLAY="$display" xdotool search --onlyvisible --name "Fire Station Town" 2>/dev/null | tail -n 1 || true)"
     [ -n "$w" ] && break
     sleep 0.3
   done
   echo "$w"
 }
-# the window settles its size after it opens: every mapping reads its geometry of this moment
-geometry() { eval "$(DISPLAY="$display" xdotool getwindowgeometry --shell "$wid")"; }
+# the window settles its size after it opens: every mapping reads its geometry of this moment. A window found
+# while the last game's was still going away is gone by now: the game's own is looked for again.
+geometry() {
+  local g
+  g="$(DISPLAY="$display" xdotool getwindowgeometry --shell "$wid" 2>/dev/null)" \
+    || { wid="$(find_window)"; g="$(DISPLAY="$display" xdotool getwindowgeometry --shell "$wid" 2>/dev/null)"; } || return 1
+  eval "$g"
+}
 # design x y (y from the top) -> screen x y
 at() { awk -v x="$1" -v y="$2" -v wx="$X" -v wy="$Y" -v ww="$WIDTH" -v wh="$HEIGHT" 'BEGIN {
   s = ww / 1920; if (wh / 1080 < s) s = wh / 1080
