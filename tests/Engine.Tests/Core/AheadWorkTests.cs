@@ -12,13 +12,12 @@ public sealed class AheadWorkTests
         // pictures of many bundles asked for at once, each a long decode). Were they all in the pool at once they
         // would take every thread it has and adds in that time; the pool work queued after them needs
         // milliseconds. The event is not disposed: pieces still queued when the test ends wait on it.
-        var release = new ManualResetEventSlim();
-        var until = Environment.TickCount64 + 20_000;
-        bool Holding() => !release.IsSet && Environment.TickCount64 < until;
+        var hold = new Hold();
+        bool Holding() => hold.Holding;
         // asked for from a thread of its own, as a window's main thread asks
         var ahead = Array.Empty<Task<bool>>();
         var asker = new Thread(() => ahead = Enumerable.Range(0, 500)
-            .Select(_ => AheadWork.Run(() => release.Wait((int)Math.Max(0, until - Environment.TickCount64))))
+            .Select(_ => AheadWork.Run(() => { hold.Wait(); return true; }))
             .ToArray());
         asker.Start();
         asker.Join();
@@ -29,7 +28,7 @@ public sealed class AheadWorkTests
             Assert.True(other.Task.Wait(TimeSpan.FromSeconds(60)));
             Assert.True(other.Task.Result, "the other work waited until the work ahead let go");
         }
-        finally { release.Set(); }
+        finally { hold.Release(); }
         Assert.True(Task.WaitAll(ahead, TimeSpan.FromSeconds(60)));
     }
 }

@@ -14,11 +14,10 @@ public sealed class BackgroundWorkTests
         // waits its turn in the pool runs only once the flood lets go; the world's own work needs milliseconds.
         // The flood lets go by itself, not by a timer, which would wait in the flooded pool too; its event is
         // not disposed, as flood items still queued when the test ends wait on it.
-        var release = new ManualResetEventSlim();
-        var until = Environment.TickCount64 + 20_000;
-        bool Flooding() => !release.IsSet && Environment.TickCount64 < until;
+        var hold = new Hold();
+        bool Flooding() => hold.Holding;
         for (var i = 0; i < 1000; i++)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => release.Wait((int)Math.Max(0, until - Environment.TickCount64)), (object?)null, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => hold.Wait(), (object?)null, preferLocal: false);
         try
         {
             bool? ranDuringFlood = null;
@@ -33,24 +32,23 @@ public sealed class BackgroundWorkTests
             Assert.True(ranDuringFlood);
             Assert.True(asyncRanDuringFlood);
         }
-        finally { release.Set(); }
+        finally { hold.Release(); }
     }
     [Fact]
     public void APieceOfWorkNeverWaitsBehindOthersThatHoldTheirThreads()
     {
         // pieces that each hold their thread until the test ends or 20 s have passed (a slow file or answer)
-        var release = new ManualResetEventSlim();
-        var until = Environment.TickCount64 + 20_000;
+        var hold = new Hold();
         var slow = Enumerable.Range(0, 40)
-            .Select(_ => BackgroundWork.Run(() => release.Wait((int)Math.Max(0, until - Environment.TickCount64))))
+            .Select(_ => BackgroundWork.Run(() => { hold.Wait(); return true; }))
             .ToArray();
         try
         {
-            var quick = BackgroundWork.Run(() => !release.IsSet && Environment.TickCount64 < until);
+            var quick = BackgroundWork.Run(() => hold.Holding);
             Assert.True(quick.Wait(TimeSpan.FromSeconds(60)));
             Assert.True(quick.Result, "the piece waited until the others let go");
         }
-        finally { release.Set(); }
+        finally { hold.Release(); }
         Assert.True(Task.WaitAll(slow, TimeSpan.FromSeconds(60)));
     }
 }
