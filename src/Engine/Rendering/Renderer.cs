@@ -41,15 +41,17 @@ public abstract class Renderer : Behaviour
 
     /// <summary>
     /// The world box round everything drawn under a node, the node's own renderers included: active, enabled
-    /// renderers, without sprite renderers that have no sprite. None while nothing under it draws.
+    /// renderers whose box has an area (a sprite renderer without a sprite, an armature showing no slot or a
+    /// particle system without particles draws nothing). None while nothing under it draws.
     /// </summary>
     public static Bounds2? DrawnBoundsUnder(SceneObject root)
     {
         Bounds2? box = null;
         foreach (var r in root.GetComponentsInChildren<Renderer>())
         {
-            if (!r.IsActiveAndEnabled || r is SpriteRenderer { Sprite: null }) continue;
+            if (!r.IsActiveAndEnabled) continue;
             var b = r.Bounds;
+            if (b.Max.X <= b.Min.X || b.Max.Y <= b.Min.Y) continue;
             if (box is { } x) { x.Encapsulate(b.Min); x.Encapsulate(b.Max); box = x; }
             else box = b;
         }

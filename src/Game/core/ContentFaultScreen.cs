@@ -56,6 +56,8 @@ public sealed class ContentFaultScreen : Behaviour
         Log.Error($"the game's file {file} is damaged or missing{(string.IsNullOrEmpty(what) ? "" : " (" + what + ")")}; the game waits on its message screen");
         var root = ScreenOverlay.Create("ContentFaultScreen", SORTING_ORDER);
         var screen = root.AddComponent<ContentFaultScreen>();
+        screen._camera = OwnCamera();
+        root.GetComponent<Canvas>()!.WorldCamera = screen._camera;
         screen.File = file;
         screen.What = what ?? string.Empty;
         var (key, wording, fontRef) = Wording();
@@ -66,7 +68,7 @@ public sealed class ContentFaultScreen : Behaviour
         screen.Message = string.Format(CultureInfo.InvariantCulture, wording, named);
         var back = RectTransform.CreateNode("background", root.Transform);
         ((RectTransform)back.Transform).StretchToParent();
-        back.AddComponent<Image>().Color = new Color(0.11f, 0.14f, 0.2f, 1f); // takes every touch, too
+        back.AddComponent<Image>().Color = Background; // takes every touch, too
         var font = screen.Font;
         if (font is null) ScreenNotice.Text = screen.Message;
         else
@@ -99,13 +101,43 @@ public sealed class ContentFaultScreen : Behaviour
         return Show(DataManager.FileOf(table), $"row {id}, {column}: \"{reference}\" names no template of the game's");
     }
 
-    /// <summary>Shows the screen for an entry the game asked of one of its bundles that loaded and lacks it.</summary>
+    /// <summary>
+    /// Shows the screen for an entry the game asked of one of its bundles that loaded and that lacks it, or holds
+    /// it in a form that cannot be read.
+    /// </summary>
     public static ContentFaultScreen ShowMissingEntry(string bundle, string asset) =>
-        Show(Path.Combine(Application.PlatformFolderName, bundle), "no " + asset);
+        Show(Path.Combine(Application.PlatformFolderName, bundle),
+            Assets.TryLoad<TextAsset>(bundle, asset) is null ? "no " + asset : asset + " cannot be read");
 
     /// <summary>Shows the screen for a table value that cannot be used where it is read.</summary>
     public static ContentFaultScreen ShowBadValue(string table, int rowId, string column, string value) =>
         Show(DataManager.FileOf(table), $"row {rowId.ToString(CultureInfo.InvariantCulture)}, {column}: \"{value}\" cannot be used");
+
+    /// <summary>Drawn after every other camera, over everything the scenes draw.</summary>
+    public const float CAMERA_DEPTH = 1000f;
+
+    private static readonly Color Background = new(0.11f, 0.14f, 0.2f, 1f);
+
+    // the screen's own camera: a fault can come before any scene has a camera, or with the scene whose camera a
+    // scene load then takes away, and the screen stays drawn through every load
+    private Camera? _camera;
+
+    private static Camera OwnCamera()
+    {
+        var o = new SceneObject("ContentFaultCamera") { SurvivesSceneLoad = true, Layer = Layers.UI };
+        o.Transform.Position = new Vector3(0, 0, -10);
+        var camera = o.AddComponent<Camera>();
+        camera.Depth = CAMERA_DEPTH;
+        camera.CullingMask = 1 << Layers.UI;
+        camera.ClearFlags = CameraClear.SolidColor;
+        camera.BackgroundColor = Background;
+        return camera;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_camera.Alive()) SceneObject.Destroy(_camera!.SceneObject);
+    }
 
     // The run's language, its text and its font when the tables that hold them were read; English otherwise. The
     // font of the text's language is taken from its row, or from the fonts bundle directly when there is no row.

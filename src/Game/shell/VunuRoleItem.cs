@@ -116,22 +116,15 @@ public partial class VunuRoleItem
     /// </summary>
     private void FitTouchAreaToFigure(Transform root)
     {
-        if (eg_trigger?.Transform is not RectTransform area) return;
+        if (eg_trigger?.Transform is not RectTransform area || Renderer.DrawnBoundsUnder(root.SceneObject) is not { } drawn) return;
         var r = area.Rect;
         float xMin = r.X, yMin = r.Y, xMax = r.XMax, yMax = r.YMax;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        foreach (var renderer in root.SceneObject.GetComponentsInChildren<Renderer>(false))
+        ReadOnlySpan<Vector2> corners = [drawn.Min, drawn.Max, new(drawn.Min.X, drawn.Max.Y), new(drawn.Max.X, drawn.Min.Y)];
+        foreach (var c in corners)
         {
-            if (!renderer.Enabled) continue;
-            var b = renderer.Bounds;
-            if (b.Max.X <= b.Min.X || b.Max.Y <= b.Min.Y) continue;
-            corners[0] = b.Min; corners[1] = b.Max; corners[2] = new(b.Min.X, b.Max.Y); corners[3] = new(b.Max.X, b.Min.Y);
-            foreach (var c in corners)
-            {
-                var local = area.InverseTransformPoint(new Vector3(c, 0f));
-                xMin = MathF.Min(xMin, local.X); xMax = MathF.Max(xMax, local.X);
-                yMin = MathF.Min(yMin, local.Y); yMax = MathF.Max(yMax, local.Y);
-            }
+            var local = area.InverseTransformPoint(new Vector3(c, 0f));
+            xMin = MathF.Min(xMin, local.X); xMax = MathF.Max(xMax, local.X);
+            yMin = MathF.Min(yMin, local.Y); yMax = MathF.Max(yMax, local.Y);
         }
         var size = new Vector2(xMax - xMin, yMax - yMin);
         if (size.X <= 0f || size.Y <= 0f) return;

@@ -20,6 +20,13 @@ public class DrawnBoundsTests
         return r;
     }
 
+    private static T Thing<T>(string name, Transform parent, Vector2 at) where T : Renderer, new()
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = new Vector3(at, 0);
+        return o.AddComponent<T>();
+    }
+
     [Fact]
     public void ANodesDrawnBoxJoinsWhatDrawsUnderItAndNothingElse()
     {
@@ -33,6 +40,9 @@ public class DrawnBoundsTests
         Square("off", root.Transform, new Vector2(40, 0)).Enabled = false;
         Square("hidden", root.Transform, new Vector2(-40, 0)).SceneObject.SetActive(false);
         Square("beside", null, new Vector2(0, -40));
+        // renderers that draw nothing yet: their boxes are points where they stand
+        Thing<LineRenderer>("no points", root.Transform, new Vector2(0, -90));
+        Thing<ParticleSystemRenderer>("no particles", root.Transform, new Vector2(90, 0));
 
         var box = Renderer.DrawnBoundsUnder(root)!.Value;
         Assert.Equal(Vector2.Min(own.Bounds.Min, arm.Bounds.Min), box.Min);

@@ -187,7 +187,8 @@ public sealed class StartupLoadTests : IDisposable
         Folder(("here", Array.Empty<string>(), true), ("gone", Array.Empty<string>(), false));
         var m = StartAndWait(fault: true);
         Assert.Equal(Path.Combine(Application.PlatformFolderName, "gone"), m.ContentFault);
-        Assert.Equal(m.ContentFault, ContentFaultScreen.Showing?.File);
+        _main.Host.Step();
+        Assert.Equal(m.ContentFault, DrawnMessage.Find(_main.Host)?.File);
         Assert.False(m.ifAssetBundleLoaded);
         Assert.Equal(0, Starts()); // the profile is not touched
         Assert.Null(m.AssetBundleDict["gone"]);

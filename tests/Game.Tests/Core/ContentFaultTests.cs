@@ -44,7 +44,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(host.StepUntil(() => host.World.ActiveSceneName == "Main", 60 * 20));
         host.Step();
         var module = GameCore.Instance!.Modules!.AssetbundleModule!;
-        Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || ContentFaultScreen.Showing is not null, 120));
+        Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || DrawnMessage.Find(host) is not null, 120));
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class ContentFaultTests : IDisposable
         }
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
-        var screen = ContentFaultScreen.Showing;
+        var screen = DrawnMessage.Find(boot.Host);
         Assert.NotNull(screen);
         Assert.Equal(file, screen.File);
         Assert.Contains(file, screen.Message);
@@ -77,8 +77,7 @@ public sealed class ContentFaultTests : IDisposable
         var module = GameCore.Instance!.Modules!.AssetbundleModule!;
         Assert.False(module.ifAssetBundleLoaded);
         Assert.False(module.ifPlayerDataLoaded);
-        Assert.Same(screen, ContentFaultScreen.Showing);
-        Assert.True(screen.IsAlive);
+        Assert.Same(screen, DrawnMessage.Find(boot.Host));
     }
 
     // each read as empty: the HQ clock stood at the world's origin, the mountain fire's task never started
@@ -90,13 +89,13 @@ public sealed class ContentFaultTests : IDisposable
         Rewrite(DataManager.ConfigBundle, (a, bytes) => a == table + ".bytes" ? WithCell(bytes, cell, "a;b|1;2") : bytes);
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
-        var screen = ContentFaultScreen.Showing;
+        var screen = DrawnMessage.Find(boot.Host);
         Assert.NotNull(screen);
         Assert.Equal(DataManager.FileOf(table), screen.File);
         Assert.Equal(what, screen.What);
         boot.Host.Step(120);
         Assert.False(GameCore.Instance!.Modules!.AssetbundleModule!.ifAssetBundleLoaded);
-        Assert.Same(screen, ContentFaultScreen.Showing);
+        Assert.Same(screen, DrawnMessage.Find(boot.Host));
     }
 
     // the tables damaged left the window's own font and English in the Chinese game too
@@ -114,7 +113,8 @@ public sealed class ContentFaultTests : IDisposable
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         Application.SystemLanguageOverride = language;
         BootToMain(boot);
-        var screen = ContentFaultScreen.Showing!;
+        var screen = DrawnMessage.Find(boot.Host);
+        Assert.NotNull(screen);
         Assert.Equal(key, screen.LanguageKey);
         Assert.Contains("Linux/" + file, screen.Message);
         Assert.Contains(key == "cn" ? "请重新安装游戏" : "Please reinstall the game", screen.Message);
@@ -136,7 +136,7 @@ public sealed class ContentFaultTests : IDisposable
         if (damage == "unit template") WithoutEntry("units/hq", "bookshelf.prefab");
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
-        Assert.Null(ContentFaultScreen.Showing); // every file reads
+        Assert.True(DrawnMessage.NoneInScene(boot.Host)); // every file reads
         var hq = DataManager.Instance.p_vunuScene.Dict[11];
         if (damage == "scene template value") hq.sceneTemplate = "\u0001garbled";
         if (damage == "scene type value") hq.sceneType = 977;
@@ -151,9 +151,8 @@ public sealed class ContentFaultTests : IDisposable
         catch (InvalidOperationException) { } // the root template's fault ends the set-up
         boot.Host.Step();
 
-        var screen = ContentFaultScreen.Showing;
+        var screen = DrawnMessage.Find(boot.Host);
         Assert.NotNull(screen);
-        Assert.True(screen.IsAlive);
         Assert.Equal(file, screen.File);
         Assert.Contains(what, screen.What);
         Assert.Contains(file + "\n" + what, screen.Message);
@@ -176,28 +175,68 @@ public sealed class ContentFaultTests : IDisposable
         var gui = GameCore.Instance!.Modules!.GuiModule!;
         if (reach == "task")
         {
-            Assert.Null(ContentFaultScreen.Showing);
+            Assert.True(DrawnMessage.NoneInScene(host));
             Assert.False(new TaskData(1).StartTask()); // the car wash's
         }
-        if (reach == "start" && ContentFaultScreen.Showing is null)
+        if (reach == "start" && DrawnMessage.Find(host) is null)
         {
-            host.Until("the title's start button is ready", () => ContentFaultScreen.Showing is not null
+            host.Until("the title's start button is ready", () => DrawnMessage.Find(host) is not null
                 || gui.GetExistedPanel(UIPanelID.Init) is UIInit { ifStartBtnInteracted: true, StartButtonEnabled: true }, 60 * 20);
-            if (ContentFaultScreen.Showing is null && gui.GetExistedPanel(UIPanelID.Init) is { } title)
+            if (DrawnMessage.Find(host) is null && gui.GetExistedPanel(UIPanelID.Init) is { } title)
             {
                 var button = title.SceneObject.Find("main/bc/start/btn_start")!;
                 host.Tap(((RectTransform)button.Transform).ScreenRect(gui.UICamera).Center);
             }
         }
-        host.Until("the message screen shows", () => ContentFaultScreen.Showing is not null, 60 * 30);
-        var screen = ContentFaultScreen.Showing!;
+        host.Until("the message screen is drawn", () => DrawnMessage.Find(host) is not null, 60 * 30);
+        var screen = DrawnMessage.Find(host)!;
         Assert.Equal("Linux/" + bundle, screen.File);
         Assert.Equal("no " + entry, screen.What);
         Assert.Contains("Linux/" + bundle + "\nno " + entry, screen.Message);
         // past the loading screen's time-out the game still waits on it
         host.Step(60 * 20);
-        Assert.Same(screen, ContentFaultScreen.Showing);
-        Assert.True(screen.IsAlive);
+        Assert.Same(screen, DrawnMessage.Find(host));
+    }
+
+    // each left a black window: the message was set but never drawn once the logo's scene went
+    [Theory]
+    [InlineData("Main.scene missing", "no Main.scene")]
+    [InlineData("Start.scene missing", "no Start.scene")]
+    [InlineData("Main.scene not JSON", "Main.scene cannot be read")]
+    [InlineData("Main.scene cut short", "Main.scene cannot be read")]
+    [InlineData("Main.scene checksum", "")]
+    [InlineData("folder", "")]
+    [InlineData("fifo", "")]
+    public void ADamagedScenesBundleShowsTheMessageDrawnOverEverythingAndItStaysDrawn(string damage, string what)
+    {
+        var scenes = Path.Combine(Platform, GameBoot.SCENES_BUNDLE);
+        switch (damage)
+        {
+            case "Main.scene missing": WithoutEntry(GameBoot.SCENES_BUNDLE, "Main.scene"); break;
+            case "Start.scene missing": WithoutEntry(GameBoot.SCENES_BUNDLE, "Start.scene"); break;
+            case "Main.scene not JSON": Rewrite(GameBoot.SCENES_BUNDLE, (a, bytes) => a == "Main.scene" ? Junk : bytes); break;
+            case "Main.scene cut short": Rewrite(GameBoot.SCENES_BUNDLE, (a, bytes) => a == "Main.scene" ? bytes[..(bytes.Length / 2)] : bytes); break;
+            case "Main.scene checksum": DamageInPlace(scenes, "Main.scene", data: false); break;
+            default:
+                File.Delete(scenes);
+                Fixtures.NonRegularFiles.Make(damage, scenes);
+                break;
+        }
+        using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        var host = boot.Host;
+        var started = GameBoot.Start(host.World);
+        host.Step();
+        boot.Store.WaitUntilLoaded();
+        // the logo asks for "Main" once it has played; a boot scene that could not be built asks for nothing
+        if (started) host.Until("\"Main\" is asked for", () => host.World.ActiveSceneName == "Main", 60 * 20);
+        host.Step(60 * 3);
+        var screen = DrawnMessage.Find(host);
+        Assert.NotNull(screen);
+        Assert.Equal("Linux/" + GameBoot.SCENES_BUNDLE, screen.File);
+        Assert.Equal(what, screen.What);
+        Assert.Contains("Linux/" + GameBoot.SCENES_BUNDLE, screen.Message);
+        host.Step(60 * 10);
+        Assert.Same(screen, DrawnMessage.Find(host));
     }
 
     // The bundle rewritten without one entry, every other entry as built.
@@ -273,7 +312,7 @@ public sealed class ContentFaultTests : IDisposable
     {
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
-        Assert.Null(ContentFaultScreen.Showing);
+        Assert.True(DrawnMessage.NoneInScene(boot.Host));
         Assert.Null(ScreenNotice.Text);
     }
 

@@ -5,6 +5,7 @@ using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;
 using QVExcelDataClass;
+using Game.Tests.Core;
 
 namespace Game.Tests.MiniGames;
 
@@ -130,7 +131,8 @@ public sealed class MountainFireChainTests : IDisposable
         var line = Assert.Single(_f.Shell.Log.Skip(logs), l => l.Message.StartsWith("task ", StringComparison.Ordinal));
         Assert.StartsWith("task 10: the mountainFire row 2 ", line.Message);
         // never a dead alert: the message screen names the row
-        var screen = ContentFaultScreen.Showing;
+        _f.Host.Step();
+        var screen = DrawnMessage.Find(_f.Host);
         Assert.NotNull(screen);
         Assert.Equal("binconfigdata/mountainFire.bytes", screen.File);
         Assert.StartsWith("row 2 ", screen.What);

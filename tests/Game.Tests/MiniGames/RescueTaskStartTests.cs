@@ -1,6 +1,7 @@
 using Game.Shell;
 using Game.Tests.Shell;
 using QVExcelDataClass;
+using Game.Tests.Core;
 
 namespace Game.Tests.MiniGames;
 
@@ -35,6 +36,6 @@ public sealed class RescueTaskStartTests : IDisposable
         Assert.Equal(10, PlayerManager.Instance.playerData!.vatality);
         Assert.Null(_f.Gui.GetExistedPanel(TaskManager.FirstPanelOf(type)));
         Assert.Single(_f.Shell.Log, l => l.Message.Contains($"task {(int)type}: {line}"));
-        Assert.Contains(named, Game.Core.ContentFaultScreen.Showing?.Message);
+        Assert.Contains(named, DrawnMessage.Find(_f.Host)?.Message);
     }
 }

@@ -3,6 +3,7 @@ using Game.MiniGames;
 using Game.Shell;
 using Game.Tests.Shell;
 using QVExcelDataClass;
+using Game.Tests.Core;
 
 namespace Game.Tests.MiniGames;
 
@@ -40,7 +41,7 @@ public sealed class TaskStartTests : IDisposable
         Assert.Single(_f.Shell.Log, l => l.Message.Contains(line));
         Assert.Single(_f.Shell.Log, l => l.Message.Contains($"task {taskId}") || l.Message.Contains(line));
         // a house fire whose layout row is missing names it on the message screen: never a dead alert
-        if (taskId == (int)ETaskType.SaveHouse3) Assert.Contains("binconfigdata/saveHouseOutfire.bytes\nrow 3 is missing", Game.Core.ContentFaultScreen.Showing?.Message);
+        if (taskId == (int)ETaskType.SaveHouse3) Assert.Contains("binconfigdata/saveHouseOutfire.bytes\nrow 3 is missing", DrawnMessage.Find(_f.Host)?.Message);
         _ = name;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Game;
 using Game.Core;
 using Game.Scene;
+using Game.Tests.Core;
 
 namespace Game.Tests.Scene;
 
@@ -68,8 +69,8 @@ public class SceneManagerTests
             // a template that cannot be had is damaged content: the message screen names it over the scene kept
             if (fault == "missing template")
                 Assert.Equal(("binconfigdata/vunuScene.bytes", "row 15, sceneTemplate: \"vunuscenedata/prefab|Nothing.prefab\" names no template of the game's"),
-                    (ContentFaultScreen.Showing?.File, ContentFaultScreen.Showing?.What));
-            else Assert.Null(ContentFaultScreen.Showing);
+                    (DrawnMessage.Find(f.Host)?.File, DrawnMessage.Find(f.Host)?.What));
+            else Assert.True(DrawnMessage.NoneInScene(f.Host));
             Assert.Empty(events);
             Assert.False(m.VunuSceneDict.ContainsKey(15));
             Assert.Equal(hq.SceneUnitDict.Keys, m.AllUnitDict.Keys);
