@@ -254,7 +254,7 @@ public sealed class AssetBundle
         if (AssetDecoders.Find(assetName, type) is not { } decoder || decoder.ResultType == typeof(Texture2D)) return;
         var key = (assetName.ToLowerInvariant(), decoder.ResultType);
         if (_cache.ContainsKey(key) || _aheadAssets.ContainsKey(key)) return;
-        _aheadAssets[key] = Task.Run(() => decoder.Decode(SourceOf(assetName, held)));
+        _aheadAssets[key] = AheadWork.Run(() => decoder.Decode(SourceOf(assetName, held)));
     }
 
     private static readonly Type[] DataKinds = { typeof(Template), typeof(ArmatureData), typeof(AnimatorController) };

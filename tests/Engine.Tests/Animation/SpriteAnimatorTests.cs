@@ -139,6 +139,38 @@ public class SpriteAnimatorTests
         Assert.Same(Open, rootImage.Sprite);
     }
 
+    private static readonly AnimatorController Rounds = AnimatorController.Parse("""
+        { "name": "rounds", "defaultState": "round", "states": [
+            { "name": "round", "length": 1, "loop": true, "tracks": [
+                { "path": "", "property": "sprite", "keys": [[0, "door_closed"], [0.5, "door_open"]] },
+                { "path": "", "property": "x", "keys": [[0, 0], [1, 1]] } ] },
+            { "name": "once", "length": 1, "tracks": [
+                { "path": "", "property": "sprite", "keys": [[0, "door_closed"], [0.5, "door_open"]] },
+                { "path": "", "property": "x", "keys": [[0, 0], [1, 1]] } ] } ] }
+        """);
+
+    [Theory]
+    [InlineData("round", 15, 0.25f, false)]
+    [InlineData("round", 45, 0.75f, true)]
+    [InlineData("round", 75, 0.25f, false)] // the next round starts from the clip's start
+    [InlineData("round", 165, 0.75f, true)]
+    [InlineData("once", 45, 0.75f, true)]
+    [InlineData("once", 75, 1f, true)]      // a one-shot holds its last frame
+    [InlineData("once", 165, 1f, true)]
+    public void ALoopingClipPlaysRoundAfterRoundAndAOneShotHoldsItsEnd(string state, int frames, float x, bool open)
+    {
+        var host = new HeadlessHost();
+        var thing = new SceneObject("thing");
+        var renderer = thing.AddComponent<SpriteRenderer>();
+        var anim = thing.AddComponent<SpriteAnimator>();
+        anim.SetSprites(new[] { Closed, Open });
+        anim.Controller = Rounds;
+        anim.Play(state);
+        host.Step(frames);
+        Assert.Equal(x, thing.Transform.LocalPosition.X, 3);
+        Assert.Same(open ? Open : Closed, renderer.Sprite);
+    }
+
     [Theory]
     [InlineData("{\"states\": []}")]
     [InlineData("{\"states\": [{\"name\": \"a\"}], \"transitions\": [{\"from\": \"a\", \"to\": \"b\", \"trigger\": \"t\"}]}")]

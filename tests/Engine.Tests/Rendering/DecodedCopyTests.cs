@@ -82,13 +82,13 @@ public class DecodedCopyTests
     }
 
     [Fact]
-    public void ACopyDecodedAgainAheadAndTakenByTheUploadIsTheOneItFreesOnRelease()
+    public async Task ACopyDecodedAgainAheadAndTakenByTheUploadIsTheOneItFreesOnRelease()
     {
         var t = Texture2D.Decode(Png, "art");
         t.ReleasePixels();
         t.GpuCopyFreed = true;
         t.DecodeAgainAhead();
-        var copy = t.DecodingAgain!.GetAwaiter().GetResult();
+        var copy = await t.DecodingAgain!.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.Equal(Expected, t.UploadPixels.ToArray());
         Assert.Same(copy, t.NativeCopy);
         Assert.False(copy.IsFreed);

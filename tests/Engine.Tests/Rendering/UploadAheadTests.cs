@@ -44,7 +44,7 @@ public class UploadAheadTests
     }
 
     [Fact]
-    public void APictureWhosePixelsWentWaitsUntilTheyAreDecodedAgainOffTheFrame()
+    public async Task APictureWhosePixelsWentWaitsUntilTheyAreDecodedAgainOffTheFrame()
     {
         var t = Picture(8);
         t.ReleasePixels();
@@ -55,7 +55,7 @@ public class UploadAheadTests
         Assert.Equal(0, backend.Frame(queue, budget: 1 << 20)); // the frame would have to decode it itself
         Assert.Single(queue);
         t.DecodeAgainAhead();
-        Assert.True(t.DecodingAgain!.Wait(TimeSpan.FromSeconds(60)));
+        await t.DecodingAgain!.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(t.PixelsReady);
         Assert.Equal(256, backend.Frame(queue, budget: 1 << 20));
         Assert.Empty(queue);

@@ -81,7 +81,7 @@ public sealed class HttpTests : IDisposable
         Assert.True(fits.Succeeded);
     }
     [Fact]
-    public void ARequestWaitsForItsConnectionAsLongAsItsOwnTimeOut()
+    public async Task ARequestWaitsForItsConnectionAsLongAsItsOwnTimeOut()
     {
         // A listener with no room in its queue: the one connection made first fills it and the request's
         // attempts go unanswered (its system retries after 1, 3, 7 and 15 s). The peer makes room 12 s in, so
@@ -108,6 +108,6 @@ public sealed class HttpTests : IDisposable
         host.Until("the request came back", () => req.IsDone, 10);
         Assert.True(req.Succeeded, req.Error);
         Assert.Equal("ok", req.Text);
-        answered.Wait();
+        await answered;
     }
 }

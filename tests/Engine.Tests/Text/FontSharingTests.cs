@@ -5,7 +5,7 @@ namespace Engine.Tests.Text;
 public class FontSharingTests
 {
     [Fact]
-    public void OneFontServesSeveralThreadsAtOnce()
+    public async Task OneFontServesSeveralThreadsAtOnce()
     {
         // A font of its own, so its caches start empty and every thread fills them.
         var font = Font.FromTtf(File.ReadAllBytes(Path.Combine(TestFonts.FontDir, "Fredoka-Medium.ttf")), "shared");
@@ -20,7 +20,7 @@ public class FontSharingTests
                 font.GetBitmap(c, 12 + (c + t) % 24);
             }
         }, TaskCreationOptions.LongRunning)).ToArray();
-        Task.WaitAll(workers);
+        await Task.WhenAll(workers);
 
         var a = font.GetBitmap('A', 20);
         Assert.False(a.IsEmpty);

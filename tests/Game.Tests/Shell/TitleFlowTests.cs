@@ -139,6 +139,47 @@ public sealed class TitleFlowTests : IDisposable
         Assert.All(bar, item => Assert.NotNull(item.RoleInstance));
     }
 
+    /// <summary>
+    /// At four frames a second the interface's first show takes longer to ready than the loading screen's four
+    /// seconds: the screen stays up until it is ready, and the interface is shown only then.
+    /// </summary>
+    [Fact]
+    public void OnASlowMachineTheTitlesLoadingScreenWaitsForTheInterfacesFirstShowToBeReady()
+    {
+        const double frame = 0.25;
+        BootToMain();
+        WaitForBundles();
+        var gui = Modules.GuiModule!;
+        var title = (UIInit)gui.GetExistedPanel(UIPanelID.Init)!;
+        Assert.True(_host.StepUntil(() => title.StartButtonEnabled, 60 * 15), "the intro did not reach the start button");
+
+        PressStart(title);
+        var pressedAt = _host.World.RealTime;
+        var seenPreparing = false;
+        double? readyAt = null, shownAt = null;
+        // the loading screen's truck rocks on its way round after round while the screen waits
+        var truckAfterItsFirstRound = new HashSet<float>();
+        for (var f = 0; f < 60 / frame && (shownAt is null || readyAt is null); f++)
+        {
+            _host.FakeClock.Advance(frame - World.FrameStep);
+            _host.Step();
+            var now = _host.World.RealTime - pressedAt;
+            seenPreparing |= UIVunuInteract.IsPreparingFirstShow;
+            if (UILoading.IsUp && gui.GetExistedPanel(UIPanelID.Loading)!.SceneObject.Find("road/truck") is { } truck
+                && truck.GetComponent<SpriteAnimator>() is { NormalizedTime: > 1f })
+                truckAfterItsFirstRound.Add(truck.Transform.LocalPosition.Y);
+            if (seenPreparing && readyAt is null && !UIVunuInteract.IsPreparingFirstShow) readyAt = now;
+            if (shownAt is null && gui.GetExistedPanel(UIPanelID.VunuInteract) is UIVunuInteract { IsSetUp: true }) shownAt = now;
+        }
+        Assert.True(seenPreparing, "the first show was not readied behind the loading screen");
+        var ready = Assert.NotNull(readyAt);
+        var shown = Assert.NotNull(shownAt);
+        Assert.True(ready > UILoading.FAKE_LOADING_TIME + frame, $"ready at {ready:F2} s: within the screen's own time, this shows nothing");
+        Assert.True(shown >= ready, $"the interface was shown at {shown:F2} s, before its first show was ready at {ready:F2} s");
+        Assert.True(shown <= ready + 3 * frame, $"the interface was shown at {shown:F2} s, long after it was ready at {ready:F2} s");
+        Assert.True(truckAfterItsFirstRound.Count > 2, $"after its first round the truck took {truckAfterItsFirstRound.Count} heights");
+    }
+
     [Fact]
     public void TheInterfaceCameraFollowsTheSceneCamera()
     {
