@@ -62,6 +62,7 @@ internal sealed class EventRecorder : Behaviour, IPointerDownHandler, IPointerUp
     public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
     public void OnPointerExit(PointerEventData e) => Events.Add("exit");
     public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
-    public void OnDrag(PointerEventData e) => Events.Add("drag");
+    public Vector2? LastDragAt;
+    public void OnDrag(PointerEventData e) { Events.Add("drag"); LastDragAt = e.Position; }
     public void OnEndDrag(PointerEventData e) => Events.Add("end");
 }
