@@ -147,9 +147,7 @@ public class GestureTests
         host.TouchDown(p0);
         foreach (var dx in frames.SkipLast(1)) host.TouchMove(p0 + new Vector2(dx, 0));
         var lift = p0 + new Vector2(frames[^1], 0);
-        host.Input.Move(0, lift);
-        host.Input.Up(0);
-        host.Step();
+        host.TouchUpAt(lift);
 
         var kind = x == 960f ? "drag" : "swipe";
         var moves = rec.Events.Select((e, i) => (e, i)).Where(p => p.e.StartsWith(kind + " ")).Select(p => rec.Reports[p.i]).ToList();

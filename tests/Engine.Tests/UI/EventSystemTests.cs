@@ -156,9 +156,7 @@ public class EventSystemTests
         f.Host.TouchDown(UiFixture.Center);
         foreach (var dx in frames.SkipLast(1)) f.Host.TouchMove(UiFixture.Center + new Vector2(dx, 0));
         var lift = UiFixture.Center + new Vector2(frames[^1], 0);
-        f.Host.Input.Move(0, lift);
-        f.Host.Input.Up(0);
-        f.Host.Step();
+        f.Host.TouchUpAt(lift);
         Assert.Equal(expected, rec.Events);
         Assert.Equal(lift, rec.LastDragAt);
     }
