@@ -159,6 +159,7 @@ public class EventSystemTests
         f.Host.TouchUpAt(lift);
         Assert.Equal(expected, rec.Events);
         Assert.Equal(lift, rec.LastDragAt);
+        Assert.Equal(lift - UiFixture.Center, rec.Dragged);   // each bit of the way once
     }
 
     [Fact]

@@ -63,6 +63,8 @@ internal sealed class EventRecorder : Behaviour, IPointerDownHandler, IPointerUp
     public void OnPointerExit(PointerEventData e) => Events.Add("exit");
     public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
     public Vector2? LastDragAt;
-    public void OnDrag(PointerEventData e) { Events.Add("drag"); LastDragAt = e.Position; }
-    public void OnEndDrag(PointerEventData e) => Events.Add("end");
+    /// <summary>The movement the drag and end-drag reports carry together.</summary>
+    public Vector2 Dragged;
+    public void OnDrag(PointerEventData e) { Events.Add("drag"); LastDragAt = e.Position; Dragged += e.Delta; }
+    public void OnEndDrag(PointerEventData e) { Events.Add("end"); Dragged += e.Delta; }
 }
