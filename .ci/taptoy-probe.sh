@@ -10,8 +10,8 @@ mkdir -p "$out"
 game_log="$out/taptoy.log"
 . .ci/window-lib.sh
 . .ci/probe-game.sh
-# the gear machine (14012) is printed once it rests in the shown room, and the game prints the touches it sees
-open_game --vunu-scene 14 --print-unit-rects 14012
+# a thing of the room (14008) is printed once it rests in the shown room, and the game prints the touches it sees
+open_game --vunu-scene 14 --print-unit-rects 14008
 
 # the machine's navy body, right of its gears (design pixels, y from the top): the room is up
 up=0
@@ -22,9 +22,7 @@ while [ $SECONDS -lt $deadline ]; do
   if [ "$(probe poll "$(p 900 770).r<0.3 && $(p 900 770).g<0.4 && $(p 900 770).b>0.35 && $(p 900 770).b<0.6")" = 1 ]; then up=1; break; fi
 done
 [ "$up" = 1 ] || fail "the machine room with its gear machine did not come up"
-until=$((SECONDS + 300))
-while ! grep -aq "^rect 14012 " "$game_log" && [ $SECONDS -lt $until ]; do sleep 0.5; done
-grep -aq "^rect 14012 " "$game_log" || fail "the game printed no rectangle for the gear machine"
+settles 14008 drag 0 || fail "the game printed no rectangle for a thing of the room"
 
 # the gears, the small gear and the piston in one box of the window
 region() {
