@@ -48,7 +48,7 @@ site_pid=$!
 data="$(mktemp -d)"
 game_log="$out/world-map.log"
 XDG_DATA_HOME="$data" DISPLAY="$display" PATH="$out/bin:$PATH" timeout 600 dotnet "$app_dll" --world-map \
-  --appinfo-host "http://127.0.0.1:$port" >"$game_log" 2>&1 &
+  --appinfo-host "http://127.0.0.1:$port" --print-unit-rects 11050 >"$game_log" 2>&1 &
 game_pid=$!
 stop() { kill "$game_pid" "$site_pid" 2>/dev/null || true; wait "$game_pid" "$site_pid" 2>/dev/null || true; rm -rf "$data"; }
 trap stop EXIT

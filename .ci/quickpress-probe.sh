@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # A drag whose press and first move fall into one frame still takes what was pressed: in the headquarters
-# the red helmet is pressed and at once moved a long way, then carried onto the standing chief's head.
+# the red helmet is pressed and at once moved a long way, then carried onto the standing chief's head; the
+# button is let go once the game shows the helmet carried.
 # Without the press point the touch would begin where the pointer had moved to, off the helmet, and only
 # pan the room. Usage: quickpress-probe.sh DISPLAY OUTDIR (the game is already built).
 set -euo pipefail
@@ -15,7 +16,9 @@ open_game --vunu-scene 11 --print-unit-rects 11030,11050
 for part in "11030 drag" "11030 pivot" "11050 head"; do
   settles $part 0 || fail "the game printed no rectangle for unit part $part"
 done
-sleep 3
+# the room drawn (its red banner and the clock's white face), no longer covered by the loading screen
+room_fx() { echo "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)"; }
+shows room room_fx $((SECONDS + 300)) || fail "the headquarters did not show"
 
 # the finger aims so that the helmet's pivot, which rides one unit (100 px) above it, ends on the head
 read -r sx sy <<<"$(centre 11030 drag)"; read -r px py <<<"$(centre 11030 pivot)"; read -r hx hy <<<"$(centre 11050 head)"
@@ -27,7 +30,19 @@ read -r fx fy <<<"$(at "$sx" "$sy")"; read -r ex ey <<<"$(at "$tx" "$ty")"
 DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3 mousedown 1 \
   mousemove $((fx + (ex - fx) / 3)) $((fy + (ey - fy) / 3)) sleep 0.1 \
   mousemove $((fx + (ex - fx) * 2 / 3)) $((fy + (ey - fy) * 2 / 3)) sleep 0.1 \
-  mousemove "$ex" "$ey" sleep 0.3 mouseup 1
+  mousemove "$ex" "$ey"
+# the button is held until the game shows the helmet carried: printed at rest over more than half the way
+far=$(( (sx - hx) * (sx - hx) + (sy - hy) * (sy - hy) ))
+until=$((SECONDS + 300))
+while [ $SECONDS -lt $until ]; do
+  if [ "$(prints 11030 drag)" -gt "$seen" ]; then
+    read -r cx cy <<<"$(centre 11030 drag)"
+    [ $(( 4 * ((cx - hx) * (cx - hx) + (cy - hy) * (cy - hy)) )) -lt "$far" ] && break
+  fi
+  sleep 0.1
+done
+seen=$(prints 11030 drag)
+button up
 settles 11030 drag "$seen" || fail "the drag did not carry the helmet (it stayed where it lay)"
 read -r ax ay <<<"$(centre 11030 drag)"
 echo "quick press: helmet from $sx,$sy to $ax,$ay (head $hx,$hy)"

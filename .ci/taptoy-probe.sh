@@ -10,7 +10,8 @@ mkdir -p "$out"
 game_log="$out/taptoy.log"
 . .ci/window-lib.sh
 . .ci/probe-game.sh
-open_game --vunu-scene 14
+# a thing of the room (14008) is printed once it rests in the shown room, and the game prints the touches it sees
+open_game --vunu-scene 14 --print-unit-rects 14008
 
 # the machine's navy body, right of its gears (design pixels, y from the top): the room is up
 up=0
@@ -21,7 +22,7 @@ while [ $SECONDS -lt $deadline ]; do
   if [ "$(probe poll "$(p 900 770).r<0.3 && $(p 900 770).g<0.4 && $(p 900 770).b>0.35 && $(p 900 770).b<0.6")" = 1 ]; then up=1; break; fi
 done
 [ "$up" = 1 ] || fail "the machine room with its gear machine did not come up"
-sleep 3
+settles 14008 drag 0 || fail "the game printed no rectangle for a thing of the room"
 
 # the gears, the small gear and the piston in one box of the window
 region() {
@@ -37,9 +38,9 @@ sleep 0.3
 grab still2; region still2
 before="$(changed still1 still2)"
 tap 790 720
-# a busy machine draws few frames a second: the machine is watched for a minute, two grabs a second apart at a time
+# a busy machine draws few frames a second: the machine is watched, two grabs a second apart at a time
 after=0
-deadline=$((SECONDS + 60))
+deadline=$((SECONDS + 300))
 while [ "$after" -le 200 ] && [ $SECONDS -lt $deadline ]; do
   grab run1; region run1
   sleep 1

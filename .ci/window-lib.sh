@@ -30,12 +30,31 @@ p() { local sx sy; read -r sx sy <<<"$(at "$1" "$2")"; echo "p{$sx,$sy}"; }
 grab() { geometry; DISPLAY="$display" import -window root "$out/$1.ppm" 2>/dev/null; }
 # 1 or 0: an fx expression over the last grab
 probe() { convert "$out/$1.ppm" -format "%[fx:$2 ? 1 : 0]" info:; }
+# whether the game prints the touches it sees ("touch down X Y", "touch up X Y" into "$game_log"): it does when it
+# runs with --print-unit-rects
+touch_prints() {
+  [ -n "${game_pid:-}" ] && [ -n "${game_log:-}" ] \
+    && tr '\0' ' ' <"/proc/$game_pid/cmdline" 2>/dev/null | grep -q -- "--print-unit-rects"
+}
+touches() { grep -ac "^touch $1 " "$game_log" || true; }
+# presses (down) or releases (up) the button and holds until the game has seen it in a frame: a press and release
+# that both fall between two frames are lost, and a slow frame outlasts any fixed hold. A game that does not print
+# its touches gets a fifth of a second.
+button() {
+  local n until=$((SECONDS + 300))
+  if ! touch_prints; then DISPLAY="$display" xdotool "mouse$1" 1 sleep 0.2; return; fi
+  n="$(touches "$1")"
+  DISPLAY="$display" xdotool "mouse$1" 1
+  while [ "$(touches "$1")" -le "$n" ] && [ $SECONDS -lt $until ]; do sleep 0.05; done
+}
 # a real tap at design x y
 tap() {
   local sx sy
   geometry
   read -r sx sy <<<"$(at "$1" "$2")"
-  DISPLAY="$display" xdotool mousemove "$sx" "$sy" sleep 0.2 mousedown 1 sleep 0.2 mouseup 1
+  DISPLAY="$display" xdotool mousemove "$sx" "$sy" sleep 0.2
+  button down
+  button up
 }
 # fx expressions over a grab, read after geometry: the title's red start button under a blue sky; the loading
 # screen's cream wall above its grey road; the headquarters with its in-scene interface (the badge's red helmet,
@@ -76,16 +95,15 @@ shows() {
 # button reacts once its first turn has ended and a press before that is ignored, so it is pressed again. Prints
 # "waiting" (no button seen), "button" (pressed, no loading screen) or "loading"; the last grab is "$out/poll.ppm".
 through_title() {
-  local state=waiting sx sy seen
+  local state=waiting seen
   while [ $SECONDS -lt "$1" ]; do
     sleep 2
     grab poll || continue
-    read -r sx sy <<<"$(at 960 830)"
     seen="$(probe poll "$(title_fx)")$(probe poll "$(loading_fx)")"
     if [ "$state" = button ] && [ "${seen:1:1}" = "1" ]; then state=loading; break; fi
     if [ "${seen:0:1}" = "1" ]; then
       state=button
-      DISPLAY="$display" xdotool mousemove "$sx" "$sy" sleep 0.2 mousedown 1 sleep 0.2 mouseup 1
+      tap 960 830
     fi
   done
   echo "$state"
@@ -101,14 +119,16 @@ settles() {
   while [ "$(prints "$1" "$2")" -le "$3" ] && [ $SECONDS -lt $until ]; do sleep 0.5; done
   [ "$(prints "$1" "$2")" -gt "$3" ]
 }
-# a real pointer drag from design x y to design x y: press, move in 15 small steps, release
+# a real pointer drag from design x y to design x y: press, move in 15 small steps, release. Moves and the release
+# may share a frame: the game counts a touch's last motion with its release.
 drag() {
   geometry
   local fx fy tx ty i
   read -r fx fy <<<"$(at "$1" "$2")"; read -r tx ty <<<"$(at "$3" "$4")"
-  DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3 mousedown 1 sleep 0.3
+  DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3
+  button down
   for i in $(seq 1 15); do
     DISPLAY="$display" xdotool mousemove $((fx + (tx - fx) * i / 15)) $((fy + (ty - fy) * i / 15)) sleep 0.08
   done
-  DISPLAY="$display" xdotool sleep 0.4 mouseup 1
+  button up
 }

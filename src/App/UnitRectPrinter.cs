@@ -11,7 +11,8 @@ namespace App;
 /// <summary>
 /// Prints where units of the shown scene are on the virtual screen, so a window script can touch them:
 /// one line a unit and part, "rect ID PART X Y W H" in screen pixels from the top-left. A unit's lines
-/// are printed again whenever they change and then stay still for half a second.
+/// are printed again whenever they change and then stay still for half a second. A finger going down or up is
+/// printed in the frame the game sees it, "touch down X Y" and "touch up X Y", so a script can wait for it.
 /// </summary>
 public sealed class UnitRectPrinter
 {
@@ -20,6 +21,7 @@ public sealed class UnitRectPrinter
     private readonly Action<string> _write;
     private readonly Dictionary<int, string> _printed = new();
     private readonly Dictionary<int, (string Text, int Frames)> _seen = new();
+    private World? _world;
 
     public UnitRectPrinter(IReadOnlyList<int> ids, Action<string> write)
     {
@@ -27,11 +29,21 @@ public sealed class UnitRectPrinter
         _write = write;
     }
 
-    public void Attach(World world) => world.FrameEnded += Frame;
+    public void Attach(World world)
+    {
+        _world = world;
+        world.FrameEnded += Frame;
+    }
 
-    /// <summary>Reads every listed unit once; prints the ones that have settled somewhere new.</summary>
+    /// <summary>Prints the touches that began or ended this frame, then reads every listed unit once and prints the ones that have settled somewhere new.</summary>
     public void Frame()
     {
+        if (_world is not null)
+            foreach (var t in _world.Service<InputState>().Touches)
+            {
+                var edge = t.Phase switch { TouchPhase.Began => "down", TouchPhase.Ended or TouchPhase.Canceled => "up", _ => null };
+                if (edge is not null) _write(string.Create(CultureInfo.InvariantCulture, $"touch {edge} {t.Position.X:0} {Screen.Height - t.Position.Y:0}"));
+            }
         var m = VunuInteractManager.Instance;
         if (m.CurScene is not { } scene || m.VunuCam is not { } cam) return;
         foreach (var id in _ids)

@@ -63,6 +63,9 @@ public sealed class UnitRectPrinterTests : BootedGame
         _host.TouchDown(from);
         for (var i = 1; i <= 12; i++) _host.TouchMove(Vector2.Lerp(from, to, i / 12f));
         _host.TouchUp();
+        // the press and the release are each printed once, where they were seen, y from the top
+        string At(string edge, Vector2 p) => FormattableString.Invariant($"touch {edge} {p.X:0} {Screen.Height - p.Y:0}");
+        Assert.Equal(new[] { At("down", from), At("up", to) }, _lines.Where(l => l.StartsWith("touch ", StringComparison.Ordinal)));
         _host.StepSeconds(2f);
         var role = (IVunuUnit)M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == 11050);
         var chair = ((VunuBehaviourDecoratorBase)M.CurScene.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == 11007))

@@ -103,6 +103,8 @@ public sealed class HeadlessHost : GameHost
     public void TouchDown(Vector2 pos, int finger = 0) { Input.Down(finger, pos); Step(); }
     public void TouchMove(Vector2 pos, int finger = 0) { Input.Move(finger, pos); Step(); }
     public void TouchUp(int finger = 0) { Input.Up(finger); Step(); }
+    /// <summary>Finger moved and lifted in one frame, as a window sees a quick release on a slow frame.</summary>
+    public void TouchUpAt(Vector2 pos, int finger = 0) { Input.Move(finger, pos); Input.Up(finger); Step(); }
 
     /// <summary>Down, a straight move over <paramref name="frames"/> frames, up.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10, int finger = 0)

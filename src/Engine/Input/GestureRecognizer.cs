@@ -23,6 +23,8 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
         public Collider2D? StartCollider;
         public Camera? StartCamera;
         public Motion Motion;
+        /// <summary>Where the last per-frame drag or swipe report was; null before the first.</summary>
+        public Vector2? Reported;
         public bool LongTapDone;
         public bool Ignored;
     }
@@ -167,16 +169,19 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
             delta = Vector2.Zero;
         }
 
-        if (!ended)
+        // a release whose point no per-frame report reached (its move and release came in one frame, or the
+        // motion started only in the frame before) first carries the finger there, so the end is judged where
+        // it lifted; the end report keeps the frame's movement
+        if (!ended || (t.Phase == TouchPhase.Ended && finger.Motion != Motion.None && finger.Reported != t.Position))
         {
-            if (finger.Motion == Motion.Drag) Raise(Drag, Report(t, finger, delta));
-            else if (finger.Motion == Motion.Swipe) Raise(Swipe, Report(t, finger, delta));
+            if (finger.Motion == Motion.Drag) Raise(Drag, Moved(t, finger, delta));
+            else if (finger.Motion == Motion.Swipe) Raise(Swipe, Moved(t, finger, delta));
             else if (!finger.LongTapDone && now - finger.StartTime >= LongTapTime)
             {
                 finger.LongTapDone = true;
                 Raise(LongTap, Report(t, finger, delta));
             }
-            return;
+            if (!ended) return;
         }
 
         _fingers.Remove(t.FingerId);
@@ -187,6 +192,12 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
     }
 
     private Gesture Report(Touch t, Finger f, Vector2 delta) => Report(t, f, delta, f.StartCollider, f.StartCamera);
+
+    private Gesture Moved(Touch t, Finger f, Vector2 delta)
+    {
+        f.Reported = t.Position;
+        return Report(t, f, delta);
+    }
 
     private Gesture Report(Touch t, Finger f, Vector2 delta, Collider2D? picked, Camera? cam) => new()
     {

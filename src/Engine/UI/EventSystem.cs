@@ -278,6 +278,12 @@ public sealed class EventSystem : IWorldService, IFrameSystem
         Raycast(d);
         if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
+            // a move that came in the release's frame is delivered before the release, and only there
+            if (t.Phase == TouchPhase.Ended && d.Delta != Vector2.Zero)
+            {
+                Drag(d);
+                d.Delta = Vector2.Zero;
+            }
             Release(d, t.Phase == TouchPhase.Canceled);
             EnterExit(d, null);
             _pointers.Remove(t.FingerId);

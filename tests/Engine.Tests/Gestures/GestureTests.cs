@@ -118,7 +118,7 @@ public class GestureTests
         host.Input.Up(0);
         host.Input.Up(1);
         host.Step();
-        Assert.Equal(new[] { "start f1 crate", "dragstart f1 crate", "dragend f1 crate", "up f1 crate" }, rec.Events);
+        Assert.Equal(new[] { "start f1 crate", "dragstart f1 crate", "drag f1 crate", "dragend f1 crate", "up f1 crate" }, rec.Events);
         Assert.Equal(0, g.TouchCount);
 
         // with the UI mode off the recogniser sees the UI's touches as well
@@ -126,6 +126,38 @@ public class GestureTests
         g.UiMode = false;
         host.Tap(new Vector2(200, 540));
         Assert.Equal(new[] { "start f0 crate", "up f0 crate" }, rec.Events);
+    }
+
+    // what the window gives a quick flick on a slow frame: positions by frame, the last one released there
+    public static TheoryData<string, float, float[]> Flicks => new()
+    {
+        { "far move seen with the press, release still", 960f, new[] { 200f, 200f } },
+        { "move and release in one frame", 960f, new[] { 200f } },
+        { "the last move and the release in one frame", 960f, new[] { 40f, 80f, 200f } },
+        { "a swipe's move and release in one frame", 1500f, new[] { 200f } },
+        { "a swipe's last move and release in one frame", 1500f, new[] { 40f, 80f, 200f } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flicks))]
+    public void AReleaseIsReachedByAMoveReportBeforeTheEndWhateverFrameItCameIn(string flick, float x, float[] frames)
+    {
+        var (host, _, rec) = Setup();
+        var p0 = new Vector2(x, 540);
+        host.TouchDown(p0);
+        foreach (var dx in frames.SkipLast(1)) host.TouchMove(p0 + new Vector2(dx, 0));
+        var lift = p0 + new Vector2(frames[^1], 0);
+        host.TouchUpAt(lift);
+
+        var kind = x == 960f ? "drag" : "swipe";
+        var moves = rec.Events.Select((e, i) => (e, i)).Where(p => p.e.StartsWith(kind + " ")).Select(p => rec.Reports[p.i]).ToList();
+        Assert.True(moves.Count > 0, flick);
+        Assert.Equal(lift, moves[^1].Position);
+        Assert.Equal($"{kind} f0", rec.Events[^3][..(kind.Length + 3)]);   // the move report comes right before the end
+        Assert.StartsWith(kind + "end", rec.Events[^2]);
+        // the start and the move reports together carry the finger the whole way, each bit once
+        var begin = rec.Reports[rec.Events.FindIndex(e => e.StartsWith(kind + "start"))];
+        Assert.Equal(lift - p0, begin.DeltaPosition + moves.Aggregate(Vector2.Zero, (a, m) => a + m.DeltaPosition));
     }
 
     [Theory]

@@ -141,6 +141,27 @@ public class EventSystemTests
         Assert.Equal(new[] { "enter", "down", "begin", "drag", "drag", "up", "end", "exit" }, rec.Events);
     }
 
+    [Theory]
+    [InlineData(new[] { 60f }, new[] { "enter", "down", "begin", "drag", "up", "end", "exit" })]                  // move and release in one frame
+    [InlineData(new[] { 30f, 60f }, new[] { "enter", "down", "begin", "drag", "drag", "up", "end", "exit" })]     // the last move with the release
+    [InlineData(new[] { 30f, 60f, 60f }, new[] { "enter", "down", "begin", "drag", "drag", "up", "end", "exit" })] // released still: no extra drag
+    public void AMoveThatComesWithTheReleaseIsDraggedBeforeTheDragEnds(float[] frames, string[] expected)
+    {
+        var f = new UiFixture();
+        var listener = UiFixture.Node("listener", f.Root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        var rec = listener.SceneObject.AddComponent<EventRecorder>();
+        UiFixture.Box("icon", listener, Vector2.Zero, new Vector2(400, 400));
+        f.Host.Step();
+
+        f.Host.TouchDown(UiFixture.Center);
+        foreach (var dx in frames.SkipLast(1)) f.Host.TouchMove(UiFixture.Center + new Vector2(dx, 0));
+        var lift = UiFixture.Center + new Vector2(frames[^1], 0);
+        f.Host.TouchUpAt(lift);
+        Assert.Equal(expected, rec.Events);
+        Assert.Equal(lift, rec.LastDragAt);
+        Assert.Equal(lift - UiFixture.Center, rec.Dragged);   // each bit of the way once
+    }
+
     [Fact]
     public void TouchOverATargetBelongsToTheUiAndBesideItToTheScene()
     {

@@ -62,6 +62,9 @@ internal sealed class EventRecorder : Behaviour, IPointerDownHandler, IPointerUp
     public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
     public void OnPointerExit(PointerEventData e) => Events.Add("exit");
     public void OnBeginDrag(PointerEventData e) => Events.Add("begin");
-    public void OnDrag(PointerEventData e) => Events.Add("drag");
-    public void OnEndDrag(PointerEventData e) => Events.Add("end");
+    public Vector2? LastDragAt;
+    /// <summary>The movement the drag and end-drag reports carry together.</summary>
+    public Vector2 Dragged;
+    public void OnDrag(PointerEventData e) { Events.Add("drag"); LastDragAt = e.Position; Dragged += e.Delta; }
+    public void OnEndDrag(PointerEventData e) { Events.Add("end"); Dragged += e.Delta; }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Game.Core;
 using Game.MiniGames;
 using Game.Shell;
+using Game.Tests.Play;
 using Game.Tests.Shell;
 
 namespace Game.Tests.MiniGames;
@@ -62,6 +63,17 @@ public sealed class SaveFromWaterTests : IDisposable
         Assert.True(_f.Host.StepUntil(() => task.State == ETaskState.Finish, 120));
         Assert.False(_f.Audio.AudioDict.ContainsKey(loop.Index));
         _f.AssertHandedBack(task, panel);
+    }
+
+    [Theory]
+    [MemberData(nameof(QuickFlicks.All), MemberType = typeof(QuickFlicks))]
+    public void ARingFlickedOntoASwimmerInAFewFramesCatchesIt(QuickFlick flick)
+    {
+        var (_, panel) = _f.OpenTask<UISaveFromWater>(ETaskType.SavePeopleFromWater, UIPanelID.SaveFromWater);
+        WaitForRing(panel);
+        var swimmer = panel.Saves![0];
+        QuickFlicks.Play(_f.Host, _f.ScreenOf(Ring(panel)), _f.ScreenOf(swimmer.ReactArea!), flick);
+        Assert.True(swimmer.IsSaved, $"the ring was let go at {_f.ScreenOf(Ring(panel))}, the swimmer at {_f.ScreenOf(swimmer.ReactArea!)}");
     }
 
     [Fact]

@@ -116,6 +116,26 @@ public sealed class TownPlayTests : IDisposable
         _host.StepSeconds(1.5f);
     }
 
+    [Theory]
+    [MemberData(nameof(QuickFlicks.All), MemberType = typeof(QuickFlicks))]
+    public void AHelmetFlickedOntoTheStandingChiefsHeadInAFewFramesEndsWorn(QuickFlick flick)
+    {
+        Open(11);
+        var chief = Unit(11050);
+        var holder = chief.GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var head = ((RoleHead)((RoleBody)((VunuRoleView)chief.UnitView).MainBody!).Head!).MouseCollider!;
+        var helmet = Unit(11030);
+        var grip = helmet.GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        // the helmet rides one unit above the finger; the drop is judged through its grip
+        var gripFromPivot = ScreenOf(grip.Transform.Position) - ScreenOf(helmet.UnitView.TrsVunu!.Position);
+        var to = ScreenOf(head) - gripFromPivot - new Vector2(0, M.DragMoveRatio * GameConfig.COMMON_ITEM_DRAG_OFFSET.Y);
+
+        QuickFlicks.Play(_host, ScreenOf(grip), to, flick);
+        _host.StepSeconds(1.5f);
+        Assert.True((holder.Headwear as IVunuUnit)?.VunuUnitCfg.id == 11030,
+            $"the helmet's grip lies at {ScreenOf(grip.Transform.Position)}, the head at {ScreenOf(head)}");
+    }
+
     [Fact]
     public void ATapOnTheMiddleOfTheTruckLockerShutterRollsItUpAndLeavesTheSirenAlone()
     {

@@ -5,6 +5,7 @@ using Game.Core;
 using Game.Scene;
 using Game.Services;
 using Game.Shell;
+using Game.Tests.Play;
 using static Game.Shell.UIVunuInteract;
 
 namespace Game.Tests.Shell;
@@ -342,6 +343,24 @@ public sealed class RoleBarTests : IDisposable
         Assert.Same(back.trs_roleRoot, root.Parent);
         Assert.Equal(Layers.UI, root.SceneObject.Layer);
         Assert.True(Ui.CanAcceptUserInput);
+    }
+
+    [Theory]
+    [MemberData(nameof(QuickFlicks.All), MemberType = typeof(QuickFlicks))]
+    public void ARoleFlickedOutOfTheBarInAFewFramesEntersTheSceneWhereTheFingerLifted(QuickFlick flick)
+    {
+        var m = VunuInteractManager.Instance;
+        _f.PressSwitch();
+        var item = Ui.AllRoles[0];
+        var role = item.RoleInstance!;
+        var start = _f.ScreenOf(item);
+        var target = start + new Vector2(0, 450);
+
+        QuickFlicks.Play(_f.Host, start, target, flick);
+        Assert.Same(m.CurScene, role.UnitInScene);
+        var expected = VunuRoleItem.ScreenToScenePoint(m.VunuCam, m.CurScene!.VunuScene, target);
+        Assert.Equal(expected.X, role.UnitView.TrsVunu!.Position.X, 2);
+        Assert.Equal(RealRoles - 1, Ui.AllRoles.Count);
     }
 
     [Fact]
