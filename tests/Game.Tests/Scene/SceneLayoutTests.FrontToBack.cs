@@ -135,3 +135,43 @@ public sealed partial class SceneLayoutTests
         }
     }
 }
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>The characters standing in the shown scene, those of the scene and those brought in.</summary>
+    private static List<IVunuUnit> Characters() => M.CurScene!.SceneUnitDict.Values
+        .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderRoleNew>() is { HolderType: EHolderType.RoleHolder })
+        .ToList();
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(17)]
+    public void ACharacterLetGoBesideAnotherDrawsInTheOrderOfTheirFeet(int sceneId)
+    {
+        Load(sceneId);
+        // the medic, brought in from the role bar, let go beside each character of the scene, a little nearer
+        // and a little farther
+        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
+        _w.Host.Step();
+        foreach (var other in Characters().Where(c => !ReferenceEquals(c, medic)))
+        {
+            var at = other.UnitView.TrsVunu!.Position;
+            foreach (var (dx, dy) in new[] { (-0.7f, -0.15f), (0.7f, -0.15f), (-0.7f, 0.15f), (0.7f, 0.15f), (0.3f, 0f) })
+            {
+                _w.Look(at.X);
+                _w.DropAt(medic, at + new Vector3(dx, dy + 1f, 0f), at + new Vector3(dx, dy, 0f));
+                _w.Host.StepSeconds(2f);
+                var where = $"scene {sceneId}, the medic let go at {dx:F1},{dy:F2} from {other.VunuUnitCfg.unitName}";
+                var all = Characters();
+                foreach (var a in all)
+                    foreach (var b in all)
+                        if (a.UnitIndex.GetHashCode() < b.UnitIndex.GetHashCode()) NearerDrawsInFront(a, b, where);
+            }
+        }
+    }
+}
