@@ -144,13 +144,7 @@ public sealed partial class SceneLayoutTests
         .ToList();
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
+    [MemberData(nameof(EveryScene))]
     public void ACharacterLetGoBesideAnotherDrawsInTheOrderOfTheirFeet(int sceneId)
     {
         Load(sceneId);
