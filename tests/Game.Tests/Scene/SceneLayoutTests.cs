@@ -339,3 +339,28 @@ public sealed partial class SceneLayoutTests : IDisposable
         Assert.True(whole || gone, $"arriving in {what}, the character ({body.Min.X:F2}..{body.Max.X:F2}) is cut by the screen's edge ({left:F2}..{right:F2})");
     }
 }
+
+public sealed partial class SceneLayoutTests
+{
+    [Fact]
+    public void NoCharacterOfTheFirehouseStreetStandsBehindTheTruckThatKeepsItsPlaceOnTheScreen()
+    {
+        _w.ShowScene(17);
+        var truck = M.CurScene!.SceneUnitDict.Values.Single(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<FireHouseTruckMove_CB>() is not null);
+        var riders = truck.UnitView.TrsVunu!.SceneObject;
+        var characters = M.CurScene.SceneUnitDict.Values
+            .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderRoleNew>() is not null
+                        && !u.UnitView.TrsVunu!.IsChildOf(riders.Transform))
+            .ToList();
+        Assert.NotEmpty(characters);
+        var (from, to) = (M.CameraMoveRange.X, M.CameraMoveRange.Y);
+        for (var x = from; x <= to + 0.01f; x += 0.5f)
+        {
+            _w.Look(x);
+            var body = HqLayoutTests.DrawnBounds(truck);
+            foreach (var c in characters)
+                Assert.False(HqLayoutTests.DrawnBounds(c).Intersects(body),
+                    $"with the camera at {x:F1}, {c.VunuUnitCfg.unitName} at {c.UnitView.TrsVunu!.Position} stands behind the truck ({body.Min}..{body.Max})");
+        }
+    }
+}
