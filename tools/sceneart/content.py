@@ -91,7 +91,7 @@ HEADWEAR = {"fireboy": "hw_helmet_red", "firegirl": "hw_helmet_yellow", "pilot":
             "medic": "hw_nurse", "chief": "hw_helmet_white", "cook": "hw_chef", "shopkeeper": "hw_cap_shop"}
 HW_LIST = ["hw_helmet_red", "hw_helmet_white", "hw_helmet_yellow", "hw_cap_pilot", "hw_cap_mech", "hw_nurse", "hw_chef", "hw_cap_shop"]
 # where the residents start: role -> (scene, n, x, y)
-RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, -12.4, -3.0)}
+RESIDENTS = {"chief": ("hq", 50, -3.2, -3.0), "cook": ("hq", 51, 7.7, -3.1), "shopkeeper": ("firehouse", 50, 7.0, -3.0)}
 ROLE_UNIT_BASE = 11100        # real roles' units: 11101..
 CLOTHES_UNIT_BASE = 11200     # default clothes of each role: 11201..
 HEADWEAR_UNIT_BASE = 11300    # head wear kinds: 11301..

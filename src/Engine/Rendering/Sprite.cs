@@ -76,5 +76,38 @@ public sealed class Sprite
         return Texture.GetAlpha(tx, rectBottomYUp + (int)py);
     }
 
+    private float? _shownBottom;
+
+    /// <summary>
+    /// Local y (world units, pivot at the origin) where the picture's drawing ends at its bottom, the transparent
+    /// padding below it left out: read from the texture's alpha extent when the sprite is its whole texture, else
+    /// from its pixels when they are in memory; the rect's bottom when neither tells (pixels are never decoded for it).
+    /// </summary>
+    public float ShownBottomLocal
+    {
+        get
+        {
+            if (_shownBottom is { } b) return b;
+            var row = ShownBottomRow();
+            if (row is null) return (-Pivot.Y * Rect.Height) / PixelsPerUnit;
+            return (_shownBottom = (row.Value - Pivot.Y * Rect.Height) / PixelsPerUnit).Value;
+        }
+    }
+
+    // rows counted up from the rect's bottom
+    private int? ShownBottomRow()
+    {
+        var whole = Rect.X == 0 && Rect.Y == 0 && (int)Rect.Width == Texture.Width && (int)Rect.Height == Texture.Height;
+        if (whole && Texture.Extent is { Visible.Height: > 0 } e) return Texture.Height - e.Visible.RowMax;
+        if (!Texture.HasPixelsInMemory) return null;
+        var w = (int)Rect.Width;
+        var h = (int)Rect.Height;
+        var rectBottomYUp = (int)(Texture.Height - Rect.Y - Rect.Height);
+        for (var row = 0; row < h; row++)
+            for (var col = 0; col < w; col++)
+                if (Texture.GetAlpha((int)Rect.X + col, rectBottomYUp + row) > 0f) return row;
+        return null;
+    }
+
     public override string ToString() => $"Sprite({Name})";
 }

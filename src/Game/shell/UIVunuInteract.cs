@@ -191,6 +191,8 @@ public partial class UIVunuInteract : UIBase
         anim_light?.SetTrigger(LIGHT_IDLE_TRIGGER);
 
         if (go_alertMask is not null) UUIEventMultListener.Get(go_alertMask, 1, true).OnClick = _ => BtnAlertHandle();
+        // the tip bubble points at the lit alert: a tap on it is a tap on the alert
+        if (go_tip is not null) UUIEventMultListener.Get(go_tip, 1, true).OnClick = _ => BtnAlertHandle();
         if (go_alert is not null) UUIEventMultListener.Get(go_alert, 1, true).OnClick = _ => BtnAlertBgHandle();
         if (go_btnBack is not null) UUIEventMultListener.Get(go_btnBack, 1, true).OnClick = _ => BtnBackHandle();
         if (go_btnMap is not null) UUIEventMultListener.Get(go_btnMap, 1, true).OnClick = _ => BtnMapHandle();

@@ -64,7 +64,7 @@ public sealed partial class SceneLayoutTests
         var trophy = Unit(11013);
         var cup = Unit(11012);
         var helmet = Unit(11030);
-        _w.Look(Foot(trophy));
+        _w.Look(trophy.UnitView.TrsVunu!.Position.X);
         // let go over the table's back, high and low, and on its top before the trophy
         foreach (var y in new[] { top + 0.9f, top + 0.4f, top - 0.1f })
         {
@@ -77,5 +77,95 @@ public sealed partial class SceneLayoutTests
             NearerDrawsInFront(helmet, cup, $"let go at y {y:F2} on the coffee table");
         }
         Assert.True(holder.ContainedUnits.ContainsKey(helmet.UnitIndex), "let go on the coffee table's top, the helmet is not kept there");
+    }
+}
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>Things a child puts on the coffee table: the helmet, the donut and the flashlight (whose pivot is its middle).</summary>
+    public static TheoryData<int, string> PutOnTheTable => new() { { 11030, "the helmet" }, { 11060, "the donut" }, { 11062, "the flashlight" } };
+
+    /// <summary>The world y of the lowest pixel any shown picture of the unit draws, read pixel row by row.</summary>
+    private static float ShownBottom(IVunuUnit unit)
+    {
+        var bottom = float.MaxValue;
+        foreach (var r in unit.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.Sprite is not { } sprite) continue;
+            var local = sprite.LocalBounds;
+            var px = 1f / sprite.PixelsPerUnit;
+            for (var y = local.Min.Y + px / 2; y < local.Max.Y; y += px)
+                if (Enumerable.Range(0, (int)(sprite.Rect.Width)).Any(i => sprite.AlphaAtLocal(new Vector2(local.Min.X + (i + 0.5f) * px, y)) > 0f))
+                {
+                    bottom = MathF.Min(bottom, r.Transform.Position.Y + (y - px / 2) * r.Transform.LossyScale.Y);
+                    break;
+                }
+        }
+        return bottom;
+    }
+
+    [Theory]
+    [MemberData(nameof(PutOnTheTable))]
+    public void WhatIsLetGoOnTheCoffeeTableLiesOnItsPlankInFrontOfWhatStandsThere(int thingId, string what)
+    {
+        Load(11);
+        var table = Unit(11011);
+        var holder = ((IVunuBehaviourDecorator)table).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var plank = SeatTop(table, 119f / 128f);
+        var catchArea = holder.TriggerInfo.TriggerColliders.Single()!.Bounds;
+        var thing = Unit(thingId);
+        var standing = new[] { Unit(11013), Unit(11012) };
+        foreach (var on in standing)
+        {
+            var x = on.UnitView.TrsVunu!.Position.X;
+            _w.Look(x);
+            // let go high and low in the table's catch area (the thing's bottom point, 0.05 over its pivot, in it),
+            // over the trophy and over the cup
+            foreach (var y in new[] { catchArea.Max.Y - 0.1f, (catchArea.Min.Y + catchArea.Max.Y) / 2f - 0.05f, catchArea.Min.Y })
+            {
+                _w.DropAt(thing, new Vector3(x, y, 0f));
+                _w.Host.StepSeconds(2f);
+                Assert.True(holder.ContainedUnits.ContainsKey(thing.UnitIndex), $"{what} let go at y {y:F2} over the table is not kept there but by {((thing as IVunuBehaviourDecorator)!.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as IVunuUnit)?.VunuUnitCfg.unitName ?? "nothing"}");
+                var bottom = ShownBottom(thing);
+                Assert.True(MathF.Abs(bottom - plank) <= 0.02f, $"{what} let go at y {y:F2} is drawn from y {bottom:F3}, off the plank's top at {plank:F3}");
+                foreach (var other in standing)
+                    Assert.False(HqLayoutTests.DrawnBounds(thing).Intersects(HqLayoutTests.DrawnBounds(other)) && DrawnOver(other, thing),
+                        $"{what} let go at y {y:F2} on the table is drawn behind {other.VunuUnitCfg.unitName}");
+            }
+        }
+    }
+}
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>The characters standing in the shown scene, those of the scene and those brought in.</summary>
+    private static List<IVunuUnit> Characters() => M.CurScene!.SceneUnitDict.Values
+        .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderRoleNew>() is { HolderType: EHolderType.RoleHolder })
+        .ToList();
+
+    [Theory]
+    [MemberData(nameof(EveryScene))]
+    public void ACharacterLetGoBesideAnotherDrawsInTheOrderOfTheirFeet(int sceneId)
+    {
+        Load(sceneId);
+        // the medic, brought in from the role bar, let go beside each character of the scene, a little nearer
+        // and a little farther
+        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
+        _w.Host.Step();
+        foreach (var other in Characters().Where(c => !ReferenceEquals(c, medic)))
+        {
+            var at = other.UnitView.TrsVunu!.Position;
+            foreach (var (dx, dy) in new[] { (-0.7f, -0.15f), (0.7f, -0.15f), (-0.7f, 0.15f), (0.7f, 0.15f), (0.3f, 0f) })
+            {
+                _w.Look(at.X);
+                _w.DropAt(medic, at + new Vector3(dx, dy + 1f, 0f), at + new Vector3(dx, dy, 0f));
+                _w.Host.StepSeconds(2f);
+                var where = $"scene {sceneId}, the medic let go at {dx:F1},{dy:F2} from {other.VunuUnitCfg.unitName}";
+                var all = Characters();
+                foreach (var a in all)
+                    foreach (var b in all)
+                        if (a.UnitIndex.GetHashCode() < b.UnitIndex.GetHashCode()) NearerDrawsInFront(a, b, where);
+            }
+        }
     }
 }

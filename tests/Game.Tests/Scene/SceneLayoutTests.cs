@@ -17,6 +17,9 @@ public sealed partial class SceneLayoutTests : IDisposable
 
     private static VunuInteractManager M => VunuInteractManager.Instance;
 
+    /// <summary>The seven interactive scenes.</summary>
+    public static TheoryData<int> EveryScene => new() { 11, 12, 13, 14, 15, 16, 17 };
+
     private static IVunuUnit Unit(int id) => M.CurScene!.SceneUnitDict.Values.First(u => u.VunuUnitCfg.id == id);
 
     private static Bounds2 Of(int id) => HqLayoutTests.DrawnBounds(Unit(id));
@@ -221,13 +224,7 @@ public sealed partial class SceneLayoutTests : IDisposable
         r.Sprite!.AlphaAtLocal((world - new Vector2(r.Transform.Position.X, r.Transform.Position.Y)) / new Vector2(r.Transform.LossyScale.X, r.Transform.LossyScale.Y));
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
+    [MemberData(nameof(EveryScene))]
     public void PiecesOfANightMeetWithoutASeam(int sceneId)
     {
         Load(sceneId);
@@ -276,6 +273,40 @@ public sealed partial class SceneLayoutTests : IDisposable
         Assert.True(night.Count > 0, $"by night nothing shows the night over the glass of {what}");
     }
 
+    /// <summary>Whether a night picture is the night behind a door's or a window's glass (by its art's name).</summary>
+    private static bool IsNightGlass(SpriteRenderer r) => r.Sprite!.Name is var n && (n.Contains("win_night") || n.Contains("glass_night") || n.Contains("doorway"));
+
+    // not yet: the garage (15), whose left bay door is drawn over the night panes of its windows
+    public static TheoryData<int> ScenesWithNightGlassShown => new() { 11, 12, 13, 14, 16, 17 };
+
+    [Theory]
+    [MemberData(nameof(ScenesWithNightGlassShown))]
+    public void TheNightGlassOfEveryDoorAndWindowShowsOverItsDoorOrWindow(int sceneId)
+    {
+        Load(sceneId);
+        var night = NightPictures();
+        // the doors' and windows' own pictures, as they show by day
+        var frames = M.CurScene!.SceneUnitDict.Values
+            .Where(u => u.VunuUnitCfg.unitName is var n && (n.Contains("door") || n.Contains("window")))
+            .SelectMany(u => u.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>())
+            .Where(r => r.Sprite is not null && r.IsActiveAndEnabled && r.Color.A > 0f && !night.Contains(r)).ToList();
+        foreach (var glass in night.Where(IsNightGlass))
+        {
+            // the point of the glass nearest its middle that it draws on
+            var b = glass.Bounds;
+            var points = new List<Vector2>();
+            for (var x = b.Min.X + 0.05f; x < b.Max.X; x += 0.1f)
+                for (var y = b.Min.Y + 0.05f; y < b.Max.Y; y += 0.1f)
+                    if (AlphaAt(glass, new Vector2(x, y)) == 1f) points.Add(new Vector2(x, y));
+            Assert.True(points.Count > 0, $"the night glass {glass.Sprite!.Name} draws nothing");
+            var at = points.MinBy(p => Vector2.Distance(p, b.Center));
+            // the door or window it belongs to: one whose picture holds the whole glass
+            var over = frames.FirstOrDefault(r => r.SortingOrder >= glass.SortingOrder && AlphaAt(r, at) > 0f
+                && r.Bounds.Min.X <= b.Min.X + 0.05f && r.Bounds.Min.Y <= b.Min.Y + 0.05f && r.Bounds.Max.X >= b.Max.X - 0.05f && r.Bounds.Max.Y >= b.Max.Y - 0.05f);
+            Assert.True(over is null, $"the night glass {glass.Sprite!.Name} is drawn under {over?.Sprite!.Name} at {at}: by night it shows the day");
+        }
+    }
+
     /// <summary>Where a character arriving through each door or pole stands, in the scene it arrives in.</summary>
     public static TheoryData<int, float, float, string> Arrivals => new()
     {
@@ -306,5 +337,30 @@ public sealed partial class SceneLayoutTests : IDisposable
         var whole = body.Min.X >= left && body.Max.X <= right;
         var gone = body.Max.X <= left || body.Min.X >= right;
         Assert.True(whole || gone, $"arriving in {what}, the character ({body.Min.X:F2}..{body.Max.X:F2}) is cut by the screen's edge ({left:F2}..{right:F2})");
+    }
+}
+
+public sealed partial class SceneLayoutTests
+{
+    [Fact]
+    public void NoCharacterOfTheFirehouseStreetStandsBehindTheTruckThatKeepsItsPlaceOnTheScreen()
+    {
+        _w.ShowScene(17);
+        var truck = M.CurScene!.SceneUnitDict.Values.Single(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<FireHouseTruckMove_CB>() is not null);
+        var riders = truck.UnitView.TrsVunu!.SceneObject;
+        var characters = M.CurScene.SceneUnitDict.Values
+            .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderRoleNew>() is not null
+                        && !u.UnitView.TrsVunu!.IsChildOf(riders.Transform))
+            .ToList();
+        Assert.NotEmpty(characters);
+        var (from, to) = (M.CameraMoveRange.X, M.CameraMoveRange.Y);
+        for (var x = from; x <= to + 0.01f; x += 0.5f)
+        {
+            _w.Look(x);
+            var body = HqLayoutTests.DrawnBounds(truck);
+            foreach (var c in characters)
+                Assert.False(HqLayoutTests.DrawnBounds(c).Intersects(body),
+                    $"with the camera at {x:F1}, {c.VunuUnitCfg.unitName} at {c.UnitView.TrsVunu!.Position} stands behind the truck ({body.Min}..{body.Max})");
+        }
     }
 }

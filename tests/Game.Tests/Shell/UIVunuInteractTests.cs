@@ -176,6 +176,20 @@ public sealed class UIVunuInteractTests
     }
 
     [Theory]
+    [InlineData("tr/alert/mask")]
+    [InlineData("tr/alert/tip")]   // the bubble pointing at the alert
+    public void ATapOnTheLitAlertOrItsTipBubbleStartsTheTask(string path)
+    {
+        using var f = new InteractFixture(Profile(1, 0, 10));
+        f.Show();
+        var task = f.WaitForTask();
+        f.StandInFor(TaskManager.FirstPanelOf(task.TaskType));
+        f.Tap(path);
+        Assert.Equal(1, f.Count(EGameEvent.SCENE_GO_TO_TASK));
+        Assert.Equal(ETaskState.Executing, task.State);
+    }
+
+    [Theory]
     [InlineData(0, 1)]   // exactly enough
     [InlineData(-1, 0)]
     public void TheAlertStartsTheTaskOnExactlyEnoughVitality(int overCost, int started)

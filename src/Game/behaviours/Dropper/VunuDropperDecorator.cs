@@ -92,11 +92,14 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
     {
         var view = UnitView.TrsVunu;
         if (view is null) return;
-        var land = catcher.GetTheLatestPointByDropper(view.Position);
+        var land = LandingPoint(catcher, view);
         DropperOrderPos = new Vector2(land.X, land.Y);
         StopAnimation();
         DropRoutine = AnimRoutine(catcher, new Vector3(DropperOrderPos, 0f)).StartRoutine();
     }
+
+    /// <summary>Where on the catcher the unit comes to rest, falling from where its view is.</summary>
+    protected virtual Vector3 LandingPoint(IVunuDropperCatcher catcher, Transform view) => catcher.GetTheLatestPointByDropper(view.Position);
 
     public virtual IEnumerator AnimRoutine(IVunuDropperCatcher catcher, Vector3 target)
     {

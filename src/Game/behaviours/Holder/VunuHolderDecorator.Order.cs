@@ -42,10 +42,14 @@ public abstract partial class VunuHolderDecorator
         return baseOrder;
     }
 
-    /// <summary>The held units by world y, highest first; units at the same height keep their order.</summary>
+    /// <summary>
+    /// The held units by world y, highest first; units at the same height keep their order. On a flat top, where
+    /// all stand at one height, in the order they were put there.
+    /// </summary>
     public List<IVunuUnit> GetOrderedPlacers()
     {
         var units = ContainedUnits.Values.ToList();
+        if (Surface is not null) return units.OrderBy(u => _putOn.GetValueOrDefault(u.UnitIndex)).ToList();
         var keys = new float[units.Count];
         for (var i = 0; i < keys.Length; i++) keys[i] = units[i].UnitView?.TrsVunu?.Position.Y ?? 0f;
         var order = new int[units.Count];

@@ -304,12 +304,69 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         TakeIn(placer);
         placer.CurHoldedId = holdTypeId;
         ApplyScaleRatio(t);
+        if (t is not null && holdTypeId % 32 == 2) StandOnSurface(node, placer, t);
         return node;
+    }
+
+    /// <summary>When each held unit was put here, by unit index: on a flat top the last put draws in front.</summary>
+    private readonly Dictionary<VunuIndex, int> _putOn = new();
+    private int _putCount;
+
+    /// <summary>The node marking a flat top (a table's plank) under a polygon area: what is kept there stands on it.</summary>
+    public const string SURFACE_NODE = "surface";
+
+    /// <summary>How many frames a kept unit's picture is waited for to come to rest before it is stood on a flat top.</summary>
+    private const int SURFACE_SETTLE_FRAMES = 120;
+
+    /// <summary>The flat top of the holder's polygon area, when it has one.</summary>
+    private Transform? Surface => UsedHoldRootDict.Values.Select(n => n?.Find(SURFACE_NODE)).FirstOrDefault(s => s is not null);
+
+    /// <summary>
+    /// Moves a kept unit up or down so its drawn bottom lies on the area's flat top, when the area has one, once
+    /// its picture has come to rest (what shows only while a unit is carried has gone by then), and sorts again.
+    /// </summary>
+    private void StandOnSurface(Transform area, VunuPlacerDecoratorBase placer, Transform t)
+    {
+        if (area.Find(SURFACE_NODE) is not { } surface) return;
+        BehaviourHelper.StartRoutine(Settle());
+
+        System.Collections.IEnumerator Settle()
+        {
+            Bounds2? last = null;
+            for (var frame = 0; frame < SURFACE_SETTLE_FRAMES; frame++)
+            {
+                yield return null;
+                if (!t.IsAlive || !ReferenceEquals(placer.PlacerHolder, this) || !ReferenceEquals(t.Parent, area)) yield break;
+                var drawn = Renderer.DrawnBoundsUnder(t.SceneObject);
+                if (drawn is not { } now || last is not { } before || now.Min != before.Min || now.Max != before.Max)
+                {
+                    last = drawn;
+                    continue;
+                }
+                if (ShownBottom(t) is { } bottom) t.Position += new Vector3(0f, surface.Position.Y - bottom, 0f);
+                VunuInteractManager.Instance.CurScene?.ReorderAll(this);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>The world y where the lowest of a unit's shown pictures ends, padding left out; null when it shows none.</summary>
+    private static float? ShownBottom(Transform t)
+    {
+        float? bottom = null;
+        foreach (var r in t.SceneObject.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.Sprite is not { } sprite) continue;
+            var y = r.Transform.Position.Y + sprite.ShownBottomLocal * r.Transform.LossyScale.Y;
+            bottom = bottom is { } b ? MathF.Min(b, y) : y;
+        }
+        return bottom;
     }
 
     /// <summary>Enters the placer's unit (as the scene knows it) in <see cref="ContainedUnits"/> and becomes its holder.</summary>
     protected void TakeIn(VunuPlacerDecoratorBase placer)
     {
+        _putOn[placer.UnitIndex] = ++_putCount;
         if (!ContainedUnits.ContainsKey(placer.UnitIndex))
         {
             var mgr = VunuInteractManager.Instance;
