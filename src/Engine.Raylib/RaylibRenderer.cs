@@ -263,6 +263,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _frame++;
+        // what a cover hides is still on show behind it: its copies do not go idle meanwhile
+        if (list.Covered) KeepCovered();
+        else _lastUncovered = _frame;
         if (--_framesToSweep <= 0) SweepCollected();
         if (_frame % IdleFrames == 0)
         {
@@ -408,6 +411,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private readonly List<(WeakReference<ETexture> texture, Gpu gpu)> _idle = new();
+
+    // the last frame no cover hid anything in
+    private int _lastUncovered;
+
+    /// <summary>Copies drawn since the last frame nothing was hidden in count as drawn now.</summary>
+    private void KeepCovered()
+    {
+        foreach (var u in _uploaded)
+            if (u.gpu.LastDrawn >= _lastUncovered) u.gpu.LastDrawn = _frame;
+    }
 
     /// <summary>Uploads this frame's share of the textures asked for ahead, and holds those already up.</summary>
     private void UploadAheadStep()

@@ -294,6 +294,9 @@ public sealed class DrawList
     public readonly List<CameraPass> Passes = new();
     internal int PassCount;
 
+    /// <summary>An opaque cover hid the whole screen: nothing drawn before it is in the list.</summary>
+    public bool Covered { get; internal set; }
+
     /// <summary>Every drawn renderer, pass by pass, in drawing order.</summary>
     public IEnumerable<Renderer> RenderersInOrder
     {
