@@ -122,20 +122,29 @@ public sealed class DrawListBuilder
         // an opaque cover over the whole screen: no camera before its own draws, nor what its own draws before it
         var first = FindCover(world, cameras);
         // a cover its pass did not reach after all hides nothing
-        if (!Build(world, cameras, first)) Build(world, cameras, -1);
+        if (!Build(world, cameras, first, List)) Build(world, cameras, -1, List);
         _covers.Clear();
+        List.Hidden = null;
+        if (List.Covered)
+        {
+            // what it hides, whole, for a backend to make ready (its first draws) without showing it
+            Build(world, cameras, -1, _hidden);
+            List.Hidden = _hidden;
+        }
         return List;
     }
 
-    private bool Build(World world, IReadOnlyList<Camera> cameras, int first)
+    private readonly DrawList _hidden = new();
+
+    private bool Build(World world, IReadOnlyList<Camera> cameras, int first, DrawList list)
     {
-        List.PassCount = 0;
-        List.Covered = first >= 0;
+        list.PassCount = 0;
+        list.Covered = first >= 0;
         for (var i = Math.Max(first, 0); i < cameras.Count; i++)
         {
             var cam = cameras[i];
             if (!Draws(cam)) continue;
-            var pass = List.NextPass();
+            var pass = list.NextPass();
             pass.Camera = cam;
             pass.PixelRect = cam.PixelRect;
             pass.Clear = cam.ClearFlags;

@@ -85,6 +85,10 @@ public class OpaqueCoverTests
         Assert.Equal(new[] { "cover", "hint", "badge" }, drawn);
         Assert.Single(s.Ui.Host.LastDrawList.ActivePasses);
         Assert.Equal(new[] { "badge-mask" }, masks);
+        // what it hides is there for the backend to make ready, whole, apart from what is shown
+        var hidden = s.Ui.Host.LastDrawList.Hidden!;
+        Assert.Equal(Everything, hidden.Names());
+        Assert.Equal(AllMasks, hidden.ActivePasses.SelectMany(p => p.Masks).Select(m => m.Source.SceneObject.Name));
     }
 
     [Theory]
@@ -103,6 +107,7 @@ public class OpaqueCoverTests
         Assert.False(covered);
         Assert.Equal(Everything, drawn);
         Assert.Equal(AllMasks, masks);
+        Assert.Null(s.Ui.Host.LastDrawList.Hidden);
     }
 
     [Fact]
