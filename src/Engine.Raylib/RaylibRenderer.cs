@@ -294,6 +294,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
+        // what a cover hides is made ready to draw, one pixel of it, which the cover then draws over: its
+        // textures go up (within the upload-ahead budget), its mask targets are drawn and its copies stay in use
+        if (list.Hidden is { } hidden)
+            using (FrameCosts.Measure("hidden made ready"))
+            {
+                _readyBytes = 0;
+                foreach (var pass in hidden.ActivePasses) DrawPass(pass, true);
+            }
+
         _passes.Clear();
         _passes.AddRange(list.ActivePasses);
         // a solid clear over the whole screen hides everything drawn before it
@@ -522,7 +531,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _freedSinceReturn += gpu.Bytes;
     }
 
-    private void DrawPass(CameraPass pass)
+    // bytes the frame uploaded to make hidden passes ready
+    private long _readyBytes;
+
+    /// <summary>
+    /// Whether a hidden pass made ready may draw with a texture: one on the GPU, or one whose pixels are in memory
+    /// while the frame's upload-ahead budget lasts.
+    /// </summary>
+    private bool MayUpload(ETexture t)
+    {
+        if (_textures.TryGetValue(t, out _)) return true;
+        if (!t.PixelsReady || _partial is { } part && ReferenceEquals(part.Texture, t)) return false;
+        var bytes = (long)t.Width * t.Height * 4;
+        if (_readyBytes + bytes > UploadAheadBytesPerFrame) return false;
+        _readyBytes += bytes;
+        return true;
+    }
+
+    /// <param name="readyOnly">A hidden pass: everything it needs is taken up, and it draws into one pixel only.</param>
+    private void DrawPass(CameraPass pass, bool readyOnly = false)
     {
         var view = Intersect(pass.PixelRect, new Rect(0, 0, _width, _height));
         if (view.Width <= 0 || view.Height <= 0) return;
@@ -536,10 +563,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
         _stateScissor = view;
-        ApplyScissor(view);
+        ApplyScissor(readyOnly ? new Rect(view.X, view.Y, 1, 1) : view);
         var quads = CollectionsMarshal.AsSpan(pass.Quads);
         // where opaque quads are written over the whole view, nothing of the clear is left to see
-        if (pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
+        if (!readyOnly && pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
         if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
         var state = new PassState { Blending = true };
 
@@ -557,7 +584,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             else if (q.Mask == MaskInteraction.VisibleInsideMask) continue; // inside no mask at all: nothing shows
             var clip = q.Clip is { } c ? Intersect(view, c) : view;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
-            if (!clip.Equals(_stateScissor)) { Rlgl.DrawRenderBatchActive(); _stateScissor = clip; ApplyScissor(clip); }
+            if (readyOnly && !MayUpload(q.Texture)) continue;
+            if (!readyOnly && !clip.Equals(_stateScissor)) { Rlgl.DrawRenderBatchActive(); _stateScissor = clip; ApplyScissor(clip); }
             // opaque quads (the backgrounds) are written without blending: the rasterizer then never reads
             // what is under them, and the result is the same; a large one with transparent edges on screen
             // has its opaque core drawn so and its edges blended

@@ -294,6 +294,16 @@ public sealed class DrawList
     public readonly List<CameraPass> Passes = new();
     internal int PassCount;
 
+    /// <summary>An opaque cover hid the whole screen: nothing drawn before it is in the list.</summary>
+    public bool Covered { get; internal set; }
+
+    /// <summary>
+    /// While <see cref="Covered"/>: the whole frame as it would be without the cover. A backend may take up
+    /// what it needs to draw it (textures, mask targets) so that the frame the cover goes draws no more than
+    /// any other; it is not shown.
+    /// </summary>
+    public DrawList? Hidden { get; internal set; }
+
     /// <summary>Every drawn renderer, pass by pass, in drawing order.</summary>
     public IEnumerable<Renderer> RenderersInOrder
     {

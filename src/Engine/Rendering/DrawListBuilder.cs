@@ -42,6 +42,8 @@ public sealed class DrawListBuilder
         public bool InCanvas;
         /// <summary>Entries sort without z: the scope is a canvas or lies inside one.</summary>
         public bool CanvasKeys => IsCanvas || InCanvas;
+        /// <summary>The ordinal in the pass of the last renderer of its own (-1: none), while a cover is looked for.</summary>
+        public int LastOrdinal = -1;
     }
 
     /// <summary>What the sort moves: no references, so reordering needs no write barriers.</summary>
@@ -109,31 +111,119 @@ public sealed class DrawListBuilder
         s.Skip = false;
         s.IsCanvas = false;
         s.InCanvas = false;
+        s.LastOrdinal = -1;
         return s;
     }
 
     /// <summary>Builds the draw list of the world's current state.</summary>
     public DrawList Build(World world)
     {
-        List.PassCount = 0;
-        foreach (var cam in Camera.AllCameras)
+        var cameras = Camera.AllCameras;
+        // an opaque cover over the whole screen: no camera before its own draws, nor what its own draws before it
+        var first = FindCover(world, cameras);
+        // a cover its pass did not reach after all hides nothing
+        if (!Build(world, cameras, first, List)) Build(world, cameras, -1, List);
+        _covers.Clear();
+        List.Hidden = null;
+        if (List.Covered)
         {
-            if (!cam.IsActiveAndEnabled) continue;
-            // a camera under a zero-scale node (a panel parked off screen) sees nothing of its stage:
-            // it neither clears nor draws, as the renderers beside it are skipped
-            var s = cam.Transform.LossyScale;
-            if (s.X == 0 || s.Y == 0) continue;
-            var pass = List.NextPass();
-            pass.Camera = cam;
-            pass.PixelRect = cam.PixelRect;
-            pass.Clear = cam.ClearFlags;
-            pass.Background = cam.BackgroundColor;
-            BuildPass(world, cam, pass);
+            // what it hides, whole, for a backend to make ready (its first draws) without showing it
+            Build(world, cameras, -1, _hidden);
+            List.Hidden = _hidden;
         }
         return List;
     }
 
-    private void BuildPass(World world, Camera cam, CameraPass pass)
+    private readonly DrawList _hidden = new();
+
+    private bool Build(World world, IReadOnlyList<Camera> cameras, int first, DrawList list)
+    {
+        list.PassCount = 0;
+        list.Covered = first >= 0;
+        for (var i = Math.Max(first, 0); i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            if (!Draws(cam)) continue;
+            var pass = list.NextPass();
+            pass.Camera = cam;
+            pass.PixelRect = cam.PixelRect;
+            pass.Clear = cam.ClearFlags;
+            pass.Background = cam.BackgroundColor;
+            if (!BuildPass(world, cam, pass, i == first)) return false;
+        }
+        return true;
+    }
+
+    // a camera under a zero-scale node (a panel parked off screen) sees nothing of its stage:
+    // it neither clears nor draws, as the renderers beside it are skipped
+    private static bool Draws(Camera cam)
+    {
+        if (!cam.IsActiveAndEnabled) return false;
+        var s = cam.Transform.LossyScale;
+        return s.X != 0 && s.Y != 0;
+    }
+
+    private readonly List<Renderer> _covers = new();
+    private readonly CameraPass _coverPass = new();
+
+    /// <summary>
+    /// The last camera filling the screen whose view an opaque cover hides, with that camera's hiding covers in
+    /// <see cref="_covers"/>; -1 when none does.
+    /// </summary>
+    private int FindCover(World world, IReadOnlyList<Camera> cameras)
+    {
+        var covers = world.Service<CoverRegistry>().Covers;
+        if (covers.Count == 0) return -1;
+        var screen = new Rect(0, 0, world.ScreenWidth, world.ScreenHeight);
+        for (var i = cameras.Count - 1; i >= 0; i--)
+        {
+            var cam = cameras[i];
+            var px = cam.PixelRect;
+            if (!Draws(cam) || px.X > 0 || px.Y > 0 || px.XMax < screen.XMax || px.YMax < screen.YMax) continue;
+            foreach (var cover in covers)
+                if (cover.IsActiveAndEnabled && cover.SceneObject.GetComponent<Renderer>() is { } r && Sees(cam, r) && Hides(cam, r, screen))
+                    _covers.Add(r);
+            if (_covers.Count > 0) return i;
+        }
+        return -1;
+    }
+
+    // whether the camera's pass reaches the renderer: nothing on its way down is off or flattened, and it is
+    // the camera of the renderer's canvas (a graphic) or one that sees its layer
+    private static bool Sees(Camera cam, Renderer r)
+    {
+        if (!r.IsActiveAndEnabled) return false;
+        ICanvasScope? canvas = null;
+        for (var t = r.Transform; t is not null; t = t.Parent)
+        {
+            if (t.LocalScale.X == 0 || t.LocalScale.Y == 0) return false;
+            if (canvas is null)
+                foreach (var c in t.SceneObject.ComponentList)
+                    if (c is ICanvasScope { IsSortScope: true } cs && c is Behaviour { Enabled: true }) { canvas = cs; break; }
+        }
+        if (!r.IsCanvasGraphic) return (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0;
+        return canvas is not null && (canvas.ScopeCamera is null || ReferenceEquals(canvas.ScopeCamera, cam));
+    }
+
+    // whether the renderer's own quads, as the camera draws them, leave nothing under them to see
+    private bool Hides(Camera cam, Renderer r, Rect screen)
+    {
+        _coverPass.Reset();
+        _coverPass.Camera = cam;
+        _coverPass.PixelRect = cam.PixelRect;
+        _emitter.BeginPass(_coverPass);
+        _emitter.WorldToScreen = cam.WorldToScreenMatrix;
+        _emitter.Current = r;
+        _emitter.Scope = null;
+        _emitter.ClipRect = null;
+        try { r.Emit(_emitter); }
+        catch (Exception ex) { Log.Exception(ex, $"drawing {r}"); return false; }
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_coverPass.Quads);
+        return DrawQuad.HideView(quads, screen, screen.Width * screen.Height / 10);
+    }
+
+    /// <summary>False when the pass was to hold a cover and does not.</summary>
+    private bool BuildPass(World world, Camera cam, CameraPass pass, bool covered)
     {
         _camera = cam;
         _pass = pass;
@@ -142,8 +232,43 @@ public sealed class DrawListBuilder
         foreach (var t in world.RootTransforms) Walk(t, top, top, null);
         _emitter.BeginPass(pass);
         _emitter.WorldToScreen = cam.WorldToScreenMatrix;
+        _hiddenBefore = 0;
+        if (covered)
+        {
+            _ordinal = 0;
+            _coverOrdinal = -1;
+            Locate(top);
+            if (_coverOrdinal < 0) return false;
+            if (_coverOrdinal > 0)
+            {
+                _hiddenBefore = _coverOrdinal;
+                // a mask of none but hidden renderers is not needed
+                pass.Masks.RemoveAll(m => ((Scope)m.Scope!).LastOrdinal < _coverOrdinal);
+            }
+        }
+        _ordinal = 0;
         // masks first: renderers need them to compute their mask bits
         Emit(top);
+        return true;
+    }
+
+    // while a pass is emitted: the renderers before its cover, which are not, and the next renderer's ordinal
+    private int _hiddenBefore, _ordinal, _coverOrdinal;
+
+    /// <summary>Goes through a scope in drawing order as <see cref="Emit"/> does, finding where the last cover draws.</summary>
+    private void Locate(Scope scope)
+    {
+        if (scope.Skip) return;
+        var entries = scope.Entries;
+        if (!SameKeys(scope, entries)) SortScope(scope, entries);
+        var order = scope.Order;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[order[i].Index];
+            if (e.Scope is not null) { Locate(e.Scope); continue; }
+            if (_covers.Contains(e.Renderer!)) _coverOrdinal = _ordinal;
+            scope.LastOrdinal = _ordinal++;
+        }
     }
 
     /// <param name="group">Where renderers, masks and sorting groups of this subtree go.</param>
@@ -274,6 +399,7 @@ public sealed class DrawListBuilder
         {
             var e = entries[order[i].Index];
             if (e.Scope is not null) { Emit(e.Scope); continue; }
+            if (_ordinal++ < _hiddenBefore) continue;
             var r = e.Renderer!;
             _emitter.Current = r;
             _emitter.Scope = scope;

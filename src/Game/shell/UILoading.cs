@@ -96,6 +96,8 @@ public class UILoading : UIBase
     public override void OnInit()
     {
         txt_random = SceneObject.Find(TXT_RANDOM_PATH)?.GetComponent<Text>();
+        // its background hides the whole screen: nothing under it is drawn while it is up
+        if (SceneObject.GetComponent<Image>() is not null && SceneObject.GetComponent<OpaqueCover>() is null) SceneObject.AddComponent<OpaqueCover>();
         // every switch opens on this screen: its art stays on the GPU and, built at start-up, goes up meanwhile
         var art = new List<Texture2D>();
         foreach (var image in SceneObject.GetComponentsInChildren<Image>(true))

@@ -34,6 +34,16 @@ public sealed class TitleFlowTests : IDisposable
 
     private void WaitForBundles() => StartUpWait.Bundles(_host);
 
+    private (GUIModule gui, UIInit title) TitleReadyToStart()
+    {
+        BootToMain();
+        WaitForBundles();
+        var gui = Modules.GuiModule!;
+        var title = (UIInit)gui.GetExistedPanel(UIPanelID.Init)!;
+        Assert.True(_host.StepUntil(() => title.StartButtonEnabled, 60 * 15), "the intro did not reach the start button");
+        return (gui, title);
+    }
+
     private void PressStart(UIInit title)
     {
         var button = title.SceneObject.Find("main/bc/start/btn_start")!;
@@ -95,11 +105,7 @@ public sealed class TitleFlowTests : IDisposable
     [Fact]
     public void TheTitlesStartBuildsTheTownBehindTheLoadingScreenAFewUnitsAFrame()
     {
-        BootToMain();
-        WaitForBundles();
-        var gui = Modules.GuiModule!;
-        var title = (UIInit)gui.GetExistedPanel(UIPanelID.Init)!;
-        Assert.True(_host.StepUntil(() => title.StartButtonEnabled, 60 * 15), "the intro did not reach the start button");
+        var (gui, title) = TitleReadyToStart();
         // a build step costs 3 ms of the build's clock, so a frame's budget holds a few of them
         VunuInteractManager.Instance.BuildClock = new StepCostClock(0.003);
         var uiBundle = Modules.AssetbundleModule!.AssetBundleDict[gui.PanelPathDict[UIPanelID.VunuInteract].key]!;
@@ -178,6 +184,49 @@ public sealed class TitleFlowTests : IDisposable
         Assert.True(shown >= ready, $"the interface was shown at {shown:F2} s, before its first show was ready at {ready:F2} s");
         Assert.True(shown <= ready + 3 * frame, $"the interface was shown at {shown:F2} s, long after it was ready at {ready:F2} s");
         Assert.True(truckAfterItsFirstRound.Count > 2, $"after its first round the truck took {truckAfterItsFirstRound.Count} heights");
+    }
+
+    /// <summary>
+    /// The title's start: while the loading screen covers the window, the draw list holds nothing but the
+    /// loading screen (not the title, the interface, nor HQ being built under the scene root); the frame it
+    /// closes draws HQ and the interface.
+    /// </summary>
+    [Fact]
+    public void WhileTheLoadingScreenIsUpNothingUnderItIsDrawnAndOnceItClosesTheTownIs()
+    {
+        var (gui, title) = TitleReadyToStart();
+        Assert.Contains(_host.LastDrawList.RenderersInOrder, r => Under(r, title.Transform));
+
+        PressStart(title);
+        var loading = gui.GetExistedPanel(UIPanelID.Loading)!.Transform;
+        var (coveredFrames, builtWhileCovered) = (0, false);
+        for (var f = 0; f < 60 * 30 && (UILoading.IsUp || coveredFrames == 0); f++)
+        {
+            _host.Step();
+            if (!UILoading.IsUp) continue;
+            coveredFrames++;
+            var drawn = _host.LastDrawList.RenderersInOrder.ToList();
+            Assert.Contains(drawn, r => ReferenceEquals(r.SceneObject, loading.SceneObject));
+            var under = drawn.FirstOrDefault(r => !Under(r, loading));
+            Assert.True(under is null, $"loading screen frame {coveredFrames} draws {under?.SceneObject.Name} under it");
+            builtWhileCovered |= VunuInteractManager.Existing?.SceneRoot is { } root && root.SceneObject.GetComponentsInChildren<Renderer>().Any();
+        }
+        Assert.False(UILoading.IsUp, "the loading screen did not close");
+        Assert.True(builtWhileCovered, "nothing of the town was built behind the loading screen");
+
+        var scene = VunuInteractManager.Instance.SceneRoot!;
+        var town = gui.GetExistedPanel(UIPanelID.VunuInteract)!.Transform;
+        var shown = _host.LastDrawList.RenderersInOrder.ToList();
+        Assert.Contains(shown, r => Under(r, scene));
+        Assert.Contains(shown, r => Under(r, town));
+        Assert.DoesNotContain(shown, r => Under(r, loading));
+    }
+
+    private static bool Under(Renderer r, Transform root)
+    {
+        for (var t = r.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t, root)) return true;
+        return false;
     }
 
     [Fact]
