@@ -172,7 +172,16 @@ public sealed class GameFrameBenchmark : IBenchmark
         /// <summary>RSS and its parts of the moment: the kernel's split, the GPU copies, the managed heap, the C library's heap.</summary>
         private string Memory() =>
             $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
-            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}, threads {Threads()}";
+            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}, threads {Threads()}, {Generations()}";
+
+        // the managed heap's generations after the last collection: what each holds and what of it is free
+        private static string Generations()
+        {
+            var info = GC.GetGCMemoryInfo();
+            var names = new[] { "gen0", "gen1", "gen2", "large", "pinned" };
+            return "heap after the last collection " + string.Join(", ", Enumerable.Range(0, Math.Min(names.Length, info.GenerationInfo.Length))
+                .Select(i => $"{names[i]} {info.GenerationInfo[i].SizeAfterBytes / (1024.0 * 1024):F0} ({info.GenerationInfo[i].FragmentationAfterBytes / (1024.0 * 1024):F0} free)"));
+        }
 
         private static int Threads()
         {
