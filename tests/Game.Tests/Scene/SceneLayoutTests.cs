@@ -212,6 +212,9 @@ public sealed partial class SceneLayoutTests : IDisposable
         }
     }
 
+    /// <summary>The seven scenes' ids.</summary>
+    public static TheoryData<int> Scenes => new() { 11, 12, 13, 14, 15, 16, 17 };
+
     /// <summary>The night pictures of the shown scene: the night renderer of each unit that follows the time of day.</summary>
     private static List<SpriteRenderer> NightPictures() => M.CurScene!.SceneUnitDict.Values
         .Select(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<ChangeTimeSpriteReceiver_CB>()?.spNight)
@@ -221,13 +224,7 @@ public sealed partial class SceneLayoutTests : IDisposable
         r.Sprite!.AlphaAtLocal((world - new Vector2(r.Transform.Position.X, r.Transform.Position.Y)) / new Vector2(r.Transform.LossyScale.X, r.Transform.LossyScale.Y));
 
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
+    [MemberData(nameof(Scenes))]
     public void PiecesOfANightMeetWithoutASeam(int sceneId)
     {
         Load(sceneId);
@@ -259,13 +256,7 @@ public sealed partial class SceneLayoutTests : IDisposable
     /// freed while it is day.
     /// </summary>
     [Theory]
-    [InlineData(11)]
-    [InlineData(12)]
-    [InlineData(13)]
-    [InlineData(14)]
-    [InlineData(15)]
-    [InlineData(16)]
-    [InlineData(17)]
+    [MemberData(nameof(Scenes))]
     public void ByDayNothingIsDrawnFromTheNightSheet(int sceneId)
     {
         Load(sceneId);
