@@ -414,7 +414,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var module = Assets.Provider as AssetbundleModule;
             if (module is null) return "";
             var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-            long ahead = 0, kept = 0, entries = 0, againB = 0, otherSound = 0; int aheadN = 0, keptN = 0, againN = 0, otherN = 0;
+            long ahead = 0, kept = 0, entries = 0, againB = 0, otherSound = 0, soundB = 0; int soundN = 0, aheadN = 0, keptN = 0, againN = 0, otherN = 0;
             var keptBy = new Dictionary<string, long>();
             foreach (var (name, b) in module.AssetBundleDict)
             {
@@ -431,7 +431,8 @@ public sealed class GameFrameBenchmark : IBenchmark
                     }
                 if (typeof(AssetBundle).GetField("_cache", flags)?.GetValue(b) is System.Collections.IDictionary c)
                     foreach (System.Collections.DictionaryEntry e in c)
-                        if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
+                        if (e.Value is Engine.AudioClip loadedClip) { soundB += loadedClip.Data.Length * 2L; soundN++; }
+                        else if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
                         { againB += again.Result.Length; againN++; }
                         else if (e.Value is Engine.Texture2D { HasPixelsInMemory: true } t)
                         {
@@ -442,7 +443,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             const double M = 1024.0 * 1024;
             return $"; decoded ahead, not taken: {aheadN} images {ahead / M:F0} MiB; textures keeping their CPU copy: {keptN} {kept / M:F0} MiB ("
-                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; other assets decoded ahead, not taken: {otherN} ({otherSound / M:F0} MiB of sound); bundle entries in memory {entries / M:F0} MiB";
+                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; other assets decoded ahead, not taken: {otherN} ({otherSound / M:F0} MiB of sound); sounds loaded: {soundN} {soundB / M:F0} MiB; bundle entries in memory {entries / M:F0} MiB";
         }
 
         private Rect ScreenRect => new(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight);
