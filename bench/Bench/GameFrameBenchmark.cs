@@ -172,7 +172,22 @@ public sealed class GameFrameBenchmark : IBenchmark
         /// <summary>RSS and its parts of the moment: the kernel's split, the GPU copies, the managed heap, the C library's heap.</summary>
         private string Memory() =>
             $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
-            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}";
+            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}, threads {Threads()}, {Generations()}";
+
+        // the managed heap's generations after the last collection: what each holds and what of it is free
+        private static string Generations()
+        {
+            var info = GC.GetGCMemoryInfo();
+            var names = new[] { "gen0", "gen1", "gen2", "large", "pinned" };
+            return "heap after the last collection " + string.Join(", ", Enumerable.Range(0, Math.Min(names.Length, info.GenerationInfo.Length))
+                .Select(i => $"{names[i]} {info.GenerationInfo[i].SizeAfterBytes / (1024.0 * 1024):F0} ({info.GenerationInfo[i].FragmentationAfterBytes / (1024.0 * 1024):F0} free)"));
+        }
+
+        private static int Threads()
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.Threads.Count;
+        }
 
         private long _allocatedBefore;
 
@@ -303,7 +318,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 .OrderByDescending(x => x.ms).Take(4).ToList();
             if (steps.Count > 0) _lines.Add("  longest build steps: " + string.Join(", ", steps.Select(x => $"{x.what} {x.ms:F1} ms")));
             // the heaviest frame of each kind of work, with what it worked on
-            foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "profile saved", "panel built" })
+            foreach (var part in new[] { "units built", "starts", "upload ahead", "upload on draw", "heap handed back", "native memory handed back", "profile saved", "panel built" })
             {
                 var heaviest = Enumerable.Range(0, parts.Count).MaxBy(i => parts[i].Millis.GetValueOrDefault(part));
                 var ms = parts[heaviest].Millis.GetValueOrDefault(part);
@@ -399,7 +414,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             var module = Assets.Provider as AssetbundleModule;
             if (module is null) return "";
             var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
-            long ahead = 0, kept = 0, entries = 0, againB = 0; int aheadN = 0, keptN = 0, againN = 0;
+            long ahead = 0, kept = 0, entries = 0, againB = 0, otherSound = 0, soundB = 0; int soundN = 0, aheadN = 0, keptN = 0, againN = 0, otherN = 0;
             var keptBy = new Dictionary<string, long>();
             foreach (var (name, b) in module.AssetBundleDict)
             {
@@ -408,9 +423,16 @@ public sealed class GameFrameBenchmark : IBenchmark
                 if (typeof(AssetBundle).GetField("_ahead", flags)?.GetValue(b) is System.Collections.IDictionary a)
                     foreach (System.Collections.DictionaryEntry e in a)
                         if (e.Value is Task<Engine.Texture2D?> { IsCompletedSuccessfully: true, Result: { } t }) { ahead += (long)t.Width * t.Height * 4; aheadN++; }
+                if (typeof(AssetBundle).GetField("_aheadAssets", flags)?.GetValue(b) is System.Collections.IDictionary other)
+                    foreach (System.Collections.DictionaryEntry e in other)
+                    {
+                        otherN++;
+                        if (e.Value is Task<object?> { IsCompletedSuccessfully: true, Result: Engine.AudioClip clip }) otherSound += clip.Data.Length * 2L;
+                    }
                 if (typeof(AssetBundle).GetField("_cache", flags)?.GetValue(b) is System.Collections.IDictionary c)
                     foreach (System.Collections.DictionaryEntry e in c)
-                        if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
+                        if (e.Value is Engine.AudioClip loadedClip) { soundB += loadedClip.Data.Length * 2L; soundN++; }
+                        else if (e.Value is Engine.Texture2D { DecodingAgain: { IsCompletedSuccessfully: true } again })
                         { againB += again.Result.Length; againN++; }
                         else if (e.Value is Engine.Texture2D { HasPixelsInMemory: true } t)
                         {
@@ -421,7 +443,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             const double M = 1024.0 * 1024;
             return $"; decoded ahead, not taken: {aheadN} images {ahead / M:F0} MiB; textures keeping their CPU copy: {keptN} {kept / M:F0} MiB ("
-                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; bundle entries in memory {entries / M:F0} MiB";
+                + string.Join(", ", keptBy.OrderByDescending(kv => kv.Value).Take(8).Select(kv => $"{kv.Key} {kv.Value / M:F0}")) + $"); decoded again ahead, not taken: {againN} {againB / M:F0} MiB; other assets decoded ahead, not taken: {otherN} ({otherSound / M:F0} MiB of sound); sounds loaded: {soundN} {soundB / M:F0} MiB; bundle entries in memory {entries / M:F0} MiB";
         }
 
         private Rect ScreenRect => new(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight);

@@ -27,7 +27,7 @@ internal static partial class LargeAllocations
     }
 
     // mapped beyond what the renderer holds: the window's buffers, pictures being decoded, and what the driver still keeps
-    private const long StrayBytes = 32L << 20;
+    private const long StrayBytes = 16L << 20;
 
     private static bool _trimMissing, _finishMissing, _infoMissing;
 
@@ -35,7 +35,7 @@ internal static partial class LargeAllocations
     /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only
     /// once the work that drew with it is done and the batch that held it is taken again, and the C library
     /// keeps the free pages of its heaps. Once all work is done, <paramref name="retakeBatches"/> runs when the
-    /// large blocks mapped exceed what the renderer holds (<paramref name="heldBytes"/>) by 32 MiB or more;
+    /// large blocks mapped exceed what the renderer holds (<paramref name="heldBytes"/>) by 16 MiB or more;
     /// returns whether it ran.
     /// </summary>
     public static bool ReturnFreed(long heldBytes = 0, Action? retakeBatches = null)

@@ -83,7 +83,13 @@ def hq():
     out = [night_window(f"hq_win_night_{i + 1}", wx, -380, ww, wh, seed=i + 3) for i, (wx, ww, wh) in enumerate(S.HQ_WINDOWS)]
     out.append(doorway_night())
     out.append(door_glass_night())
-    # the day/night switch: a round plate with the sun by day and the moon by night
+    return out
+
+
+def daynight_switch():
+    """The day/night switch: a round plate with the sun by day and the moon by night, a sheet of its own, as it
+    shows by day and the night sheet then goes unused."""
+    out = []
     s = Sprite("daynight_plate")
     s.rect(-70, -90, 140, 180, P["steel"], r=30, hl=True)
     s.rect(-40, 50, 80, 24, P["greyDark"], r=10)
@@ -372,6 +378,7 @@ def wardrobe():
 def build(root):
     for scene, fn in NIGHTS.items():
         write_sheet(f"{root}/images/vunuscene/{scene}/night.svg", fn())
+    write_sheet(f"{root}/images/vunuscene/hq/daynight.svg", daynight_switch())
     shade = f"{root}/images/vunuscene/hq/shade.svg"
     write_sheet(shade, room_shade())
     with open(shade) as f:

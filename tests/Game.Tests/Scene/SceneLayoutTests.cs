@@ -251,6 +251,22 @@ public sealed partial class SceneLayoutTests : IDisposable
             }
     }
 
+    /// <summary>
+    /// By day a scene draws nothing from its sheet of night pictures, so that sheet's GPU copy goes idle and is
+    /// freed while it is day.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryScene))]
+    public void ByDayNothingIsDrawnFromTheNightSheet(int sceneId)
+    {
+        Load(sceneId);
+        _w.Host.StepSeconds(1f);
+        Assert.True(DaytimeChangeTrigger_CB.IsDay);
+        var fromNight = _w.Host.LastDrawList.ActivePasses.SelectMany(p => p.Quads)
+            .Where(q => q.Texture.Name == "night").Select(q => q.Source?.SceneObject.Name ?? "?").Distinct().ToList();
+        Assert.True(fromNight.Count == 0, "by day drawn from the night sheet: " + string.Join(", ", fromNight));
+    }
+
     /// <summary>Pictures whose glass shows the sky by day, and where the glass lies over the picture's pivot
     /// (from the art: the doors' glass is 180 × 140 px, its centre 350 px over the door's foot).</summary>
     public static TheoryData<int, int, float, float, string> GlassShowingTheSky => new()
