@@ -217,7 +217,7 @@ public sealed class Texture2D
     }
 
     // worked out once as the image is decoded: a copy decoded again is the same
-    private readonly AlphaExtent? _decodedExtent;
+    private AlphaExtent? _decodedExtent;
 
     /// <summary>
     /// What the decoded image's alpha leaves to draw (renderers skip what it leaves out); null for a texture
@@ -250,7 +250,15 @@ public sealed class Texture2D
     }
 
     /// <summary>A 1×1 white texture shared by untextured draws.</summary>
-    public static Texture2D White { get; } = new(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
+    public static Texture2D White { get; } = SolidWhite();
+
+    // solid as a decoded opaque image is, so a plain-coloured quad that fills the screen can hide what lies under it
+    private static Texture2D SolidWhite()
+    {
+        var t = new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
+        t._decodedExtent = AlphaExtent.Of(t._pixels!, 1, 1);
+        return t;
+    }
 
     private int Offset(int x, int y) => ((Height - 1 - y) * Width + x) * 4;
 

@@ -69,6 +69,8 @@ public sealed class ContentFaultScreen : Behaviour
         var back = RectTransform.CreateNode("background", root.Transform);
         ((RectTransform)back.Transform).StretchToParent();
         back.AddComponent<Image>().Color = Background; // takes every touch, too
+        // what lies under it is not drawn
+        back.AddComponent<OpaqueCover>();
         var font = screen.Font;
         if (font is null) ScreenNotice.Text = screen.Message;
         else

@@ -8,7 +8,7 @@ internal static class DrawnMessage
 {
     /// <summary>
     /// The message screen alive and active in the scene graph when the last frame drew its background over the
-    /// whole screen and, above it, only the screen itself with its text (or the window's own notice of the text
+    /// whole screen with nothing drawn under it and, above it, only the screen itself with its text (or the window's own notice of the text
     /// when no font of the game could be read); null when it was not drawn so.
     /// </summary>
     public static ContentFaultScreen? Find(HeadlessHost host)
@@ -36,6 +36,8 @@ internal static class DrawnMessage
             var above = quads.Skip(back).ToList();
             if (!above.All(q => Own(q))) return null;
             if (passes.Skip(p + 1).Any(x => x.Clear == CameraClear.SolidColor || x.Quads.Count > 0)) return null;
+            // and nothing it covers is drawn under it
+            if (passes.Take(p).Any(x => x.Quads.Count > 0) || quads.Take(back).Any()) return null;
             var texted = screen.Font is null
                 ? ScreenNotice.Text == screen.Message
                 : above.Any(q => q.Source is Text t && t.Value == screen.Message);

@@ -64,8 +64,10 @@ public class SceneManagerTests
             Assert.Same(hq, m.CurScene);
             Assert.Same(m.SceneRoot, hq.VunuScene!.Parent);
             Assert.Equal(new[] { hq.VunuScene.SceneObject }, m.SceneRoot!.Children.Select(t => t.SceneObject));
-            Assert.Contains(hqRenderer, f.Host.LastDrawList.RenderersInOrder);
-            Assert.Single(f.Host.LastDrawList.RenderersInOrder, r => r is SpriteRenderer);
+            // the scene kept is what is drawn, or what the message screen covers when it shows
+            var drawn = f.Host.LastDrawList.Hidden ?? f.Host.LastDrawList;
+            Assert.Contains(hqRenderer, drawn.RenderersInOrder);
+            Assert.Single(drawn.RenderersInOrder, r => r is SpriteRenderer);
             // a template that cannot be had is damaged content: the message screen names it over the scene kept
             if (fault == "missing template")
                 Assert.Equal(("binconfigdata/vunuScene.bytes", "row 15, sceneTemplate: \"vunuscenedata/prefab|Nothing.prefab\" names no template of the game's"),
