@@ -35,10 +35,14 @@ stop_record() { [ -n "$rec_pid" ] && { kill -INT "$rec_pid" 2>/dev/null; wait "$
 stop_game() { [ -n "$game_pid" ] && { kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null || true; }; game_pid=""; }
 cleanup() { stop_game; stop_record; stop_server; }
 trap cleanup EXIT
-fail() { echo "$1"; [ -n "${2:-}" ] && tail -n 20 "$2"; exit 1; }
+fail() { echo "$1"; [ -n "${2:-}" ] && tail -n 20 "$2"; exit "${3:-1}"; }
+# the checker's exit: 0 heard right, 1 not, 3 not in a recording it measured as damaged (clips found there took more
+# or less time than they last)
 check() { dotnet "$checker" "$@"; }
-# A check by ear runs in a subshell of its own and gets a second try: on a loaded machine the game's mixer or the
-# recorder can fall behind and drop samples, and a clip cut by a gap scores low. Each try starts on fresh data.
+# A check by ear runs in a subshell of its own. On a loaded machine the game's mixer or the recorder can fall behind
+# and drop samples, and a clip cut by gaps scores low: a try whose check failed in a recording the checker measured as
+# damaged is made once more, on fresh data. Any other failure ends the checks at once, so a fault that shows in half the
+# runs fails half the runs, as it would with no second try.
 by_ear() {
   local name="$1"; shift
   for attempt in 1 2; do
@@ -47,14 +51,22 @@ by_ear() {
     local rc=$?
     set -e
     [ "$rc" = 0 ] && return 0
-    [ "$attempt" = 1 ] && echo "$name: not heard right on the first try; once more"
+    if [ "$rc" = 3 ] && [ "$attempt" = 1 ]; then echo "$name: not heard right in a damaged recording; once more"; continue; fi
+    echo "$name: not heard right (try $attempt)"; exit 1
   done
-  echo "$name: not heard right on the second try either"; exit 1
 }
 start_server
 
-# the logo's chime, then the title's greeting; a fire-safety page read aloud over the title, in the language of the
-# run and not in the other
+# The logo's chime, then the title's greeting; a fire-safety page read aloud over the title, in the language of the
+# run and not in the other. The greeting starts with the title's intro, once the logo's three animations (6 s of
+# animation time, never less in real time) have played and "Main" is in: 5.5 s or more after the chime's start (half a
+# second for samples a busy recorder loses), however long a loaded machine takes to load. The chime is looked for in
+# the first 30 s, where the boot scene plays it. More than three quarters of the greeting's pieces must reach 0.2: the
+# greeting reaches 93 % or more in real recordings, quiet or at load, gaps and all; every other voice line of either
+# language, searched where the greeting starts (the sweep, a quarter second either way of it), reaches 42 % at most,
+# and with the greeting silenced 37 % is the best found. The page read aloud is held to the same measure after the
+# greeting, and the sweep of the other lines there too (55 % at most). The greeting and the page in the other language
+# must not sound, beside their own lines' presence, so silence fails the check on the presence.
 tips=(1151 1152 1153 1154 1155 1156 1157 1158 1159 1160)
 title_run() {
   local lang="$1"
@@ -73,13 +85,16 @@ title_run() {
   stop_record
   [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang-$attempt.log"
   echo "sound of the title and a fire-safety page ($lang):"
-  # whitened, the chime keeps less of itself than a voice does: the order asks less of it than the greeting alone
-  check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.5 --expect logo --whitened --min 0.1 --expect logo,hello --min 0.2 --expect hello --expect "$said" \
-    --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)"
+  lines="$voice/v*_en.ogg,$voice/v*_cn.ogg"
+  check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.3 --expect logo@0:30 \
+    --whitened --min 0.2 --share 0.75 --expect "hello@logo+5.5:600" --expect "hello@hello+-0.25:0.25,$said" --sweep hello="$lines" --sweep tip1151="$lines" \
+    --min 0.2 --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)" "" $?
 }
 for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done
 
-# the headquarters' clock, tapped at 8:25 in the morning (a stopped clock for the run): "It's eight twenty five a.m."; not "p.m."
+# The headquarters' clock, tapped at 8:25 in the morning (a stopped clock for the run): "It's eight twenty five a.m."
+# in order, each word of three pieces or fewer found whole; not "p.m.". Silence fails on the first word; "p.m." for
+# "a.m." fails on the absence, which shares half its pieces with "a.m." and so asks a little more of each.
 clock_run() {
   record "clock-$attempt"
   XDG_DATA_HOME="$out/data-clock-$attempt" LANG=en_US.UTF-8 FAKETIME_DONT_FAKE_MONOTONIC=1 DISPLAY="$display" \
@@ -103,13 +118,15 @@ clock_run() {
   echo "sound of the clock tapped at 8:25 a.m.:"
   check "$out/clock-$attempt.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
     --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
-    --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time"
+    --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time" "" $?
 }
 by_ear "the clock" clock_run
 
 # the rope bridge's loop, by ear: from the title into the headquarters, along the room to its doorway and through it
 # onto the training field, all with the pointer; the field's role dragged onto the bridge shakes it, and its loop
 # sounds while the field shows. The back button leads into the headquarters, where the loop must not sound.
+# Silence fails the first (the loop found plainly, at 0.6); the second, an absence, would pass on silence, so the
+# headquarters' music must be heard in that recording first.
 bridge_run() {
   game_log="$out/bridge-$attempt.log"
   XDG_DATA_HOME="$out/data-bridge-$attempt" LANG=en_US.UTF-8 DISPLAY="$display" "${ahead[@]}" timeout 900 dotnet "$app_dll" \
@@ -154,9 +171,9 @@ bridge_run() {
   echo "sound of the rope bridge, the role on it (from $rx,$ry to $bx,$by), then the headquarters (level $level):"
   awk -v r="$level" 'BEGIN { exit !(r > 0.005) }' || fail "nothing was heard in the headquarters"
   rope="$bundles/sound/common!rope_shake.wav"
-  check "$out/bridge-shown-$attempt.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound"
+  check "$out/bridge-shown-$attempt.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound" "" $?
   check "$out/bridge-hidden-$attempt.wav" --clip rope="$rope" --plain --min 0.3 --absent rope \
-    || fail "the rope bridge's loop sounded on while its scene was hidden"
+    || fail "the rope bridge's loop sounded on while its scene was hidden" "" $?
 }
 by_ear "the rope bridge" bridge_run
 

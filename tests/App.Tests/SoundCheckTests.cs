@@ -197,21 +197,38 @@ public class SoundCheckTests
         Assert.False(m.Sounds, $"{m.Found} of {m.Pieces} pieces found at {m.Seconds:0.00} s, correlation {m.Correlation:0.00}");
     }
 
+    // the checker's exits: heard right, not heard right, not heard right in a recording it measured as damaged
+    private const int Right = 0, Wrong = 1, Damaged = 3;
+
     [Theory]
-    [InlineData("--expect hello,other", 0)]
-    [InlineData("--expect other,hello", 1)] // out of order
-    [InlineData("--absent other", 1)]
-    [InlineData("--absent tip", 0)]
-    public void TheCheckerKeepsOrderAndAbsenceInAGappedRecording(string check, int exit)
+    [InlineData(true, "--expect hello,other", Right)]
+    [InlineData(true, "--expect other,hello", Damaged)] // out of order, in a recording whose gaps moved what it found
+    [InlineData(true, "--absent other", Wrong)] // a clip heard where it must not be is no gap's doing
+    [InlineData(true, "--absent tip", Right)]
+    [InlineData(false, "--expect other,hello", Wrong)] // out of order in a whole recording: not worth another try
+    [InlineData(false, "--absent other", Wrong)]
+    [InlineData(false, "--expect hello,other@5.5:6.5", Right)] // the other line 6 s after the greeting
+    [InlineData(false, "--expect hello,other@1:4", Wrong)]
+    [InlineData(false, "--expect hello@0.5:1.5", Right)] // a list's first entry placed after the recording's start
+    [InlineData(false, "--expect hello@2:30", Wrong)]
+    [InlineData(false, "--expect hello --expect other@hello+5.5:6.5", Right)]
+    [InlineData(false, "--expect other@hello+5.5:6.5", Wrong)] // its anchor not looked for before it
+    [InlineData(false, "--expect hello@0:3 --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Right)]
+    [InlineData(false, "--expect hello --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Wrong)] // the other line sounds later in hello's open-ended place
+    [InlineData(false, "--expect hello@0:3 --sweep hello=VOICE/v1102_*.ogg", Right)] // the expected clip's own file is left out
+    [InlineData(false, "--sweep hello=VOICE/v1117_en.ogg", Wrong)] // hello never looked for
+    public void TheCheckerKeepsOrderPlaceAndAbsence(bool gapped, string check, int exit)
     {
         var dir = Directory.CreateTempSubdirectory("sound-check-");
         try
         {
-            var (data, _) = GappedTitle(12, true, ("v1102_en", 1), ("v1117_en", 7));
+            var voice = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
+            (string, double)[] lines = [("v1102_en", 1), ("v1117_en", 7)];
+            var data = gapped ? GappedTitle(12, true, lines).Data : Take(12, 0.04f, true, lines.Select(l => (Voice(l.Item1), l.Item2)).ToArray());
             var wav = Path.Combine(dir.FullName, "run.wav");
             File.WriteAllBytes(wav, new AudioClip("run", 2, RecordRate, data).ToWav());
-            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(RepoRoot(), "content", "audio", "sound", "voice", line + ".ogg");
-            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check}"
+            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(voice, line + ".ogg");
+            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check.Replace("VOICE", voice)}"
                 .Split(' ');
             var code = typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args]);
             Assert.Equal(exit, code);
@@ -231,5 +248,95 @@ public class SoundCheckTests
         Assert.True(finder.Find(ClipFinder.Whiten(Mono(am)), 0.2).Sounds);
         var pm = finder.Find(ClipFinder.Whiten(Mono(Voice("clock_10026"))), 0.25);
         Assert.False(pm.Sounds, $"p.m. found by {pm.Found} of {pm.Pieces} pieces");
+    }
+
+    /// <summary>
+    /// A whole recording of the greeting (no whitening: each piece's correlation is set here) between stretches of noise,
+    /// its pieces after the first <paramref name="clean"/> mixed with noise until they correlate <paramref name="rest"/>.
+    /// </summary>
+    private static (float[] Recording, int Pieces) GreetingWithWeakPieces(int clean, double rest)
+    {
+        var greeting = Mono(Voice("v1102_en"));
+        var pieces = PieceFinder.Cut(greeting);
+        var recording = new float[greeting.Length + 4 * ClipFinder.Rate];
+        var rng = new Random(5);
+        float Noise() => (float)(rng.NextDouble() * 2 - 1) * 0.01f;
+        for (var i = 0; i < recording.Length; i++) recording[i] = Noise();
+        const int at = 2 * ClipFinder.Rate;
+        for (var i = 0; i < greeting.Length; i++) recording[at + i] += greeting[i];
+        foreach (var (offset, samples) in pieces.Skip(clean))
+        {
+            // the piece's own shape at `rest` of the stretch's strength, noise of the same strength for the rest
+            var norm = Math.Sqrt(samples.Sum(x => (double)x * x));
+            var noise = Enumerable.Range(0, samples.Length).Select(_ => Noise()).ToArray();
+            var noiseNorm = Math.Sqrt(noise.Sum(x => (double)x * x));
+            for (var j = 0; j < samples.Length; j++)
+                recording[at + offset + j] = (float)(rest * samples[j] + Math.Sqrt(1 - rest * rest) * noise[j] * norm / noiseNorm);
+        }
+        return (recording, pieces.Count);
+    }
+
+    [Theory]
+    [InlineData(0.4, 0.0, 0.2, false)] // two fifths of the line, then something else: under the half needed
+    [InlineData(0.6, 0.0, 0.2, true)]
+    [InlineData(0.0, 0.14, 0.2, false)] // its opening found, the rest under the minimum though chained to it
+    [InlineData(0.0, 0.14, 0.1, true)]
+    public void APieceCountsOnlyAtTheMinimumAndMoreThanHalfThePiecesMustBeFound(double cleanShare, double rest, double min, bool sounds)
+    {
+        var pieces = PieceFinder.Cut(Mono(Voice("v1102_en"))).Count;
+        var clean = Math.Max(1, (int)Math.Round(cleanShare * pieces));
+        var (recording, _) = GreetingWithWeakPieces(clean, rest);
+        var m = new PieceFinder(recording).Find(Mono(Voice("v1102_en")), min);
+        Assert.True(m.Sounds == sounds, $"{m.Found} of {m.Pieces} pieces found ({clean} left whole), correlation {m.Correlation:0.00}");
+    }
+
+    [Theory]
+    [InlineData(1.0, true)]
+    [InlineData(1.08, true)] // a busy spell's gaps stretch it a little
+    [InlineData(2.0, false)] // each piece a piece's length later than the one before puts it: pieces of something else
+    public void PiecesAreChainedOnlyNearWhereTheOneBeforePutsThem(double stretch, bool sounds)
+    {
+        var greeting = Mono(Voice("v1102_en"));
+        var recording = new float[(int)(greeting.Length * stretch) + 4 * ClipFinder.Rate];
+        var rng = new Random(9);
+        for (var i = 0; i < recording.Length; i++) recording[i] = (float)(rng.NextDouble() * 2 - 1) * 0.01f;
+        foreach (var (offset, samples) in PieceFinder.Cut(greeting))
+        {
+            var at = 2 * ClipFinder.Rate + (int)(offset * stretch);
+            for (var j = 0; j < samples.Length; j++) recording[at + j] += samples[j];
+        }
+        var m = new PieceFinder(recording).Find(greeting, 0.5);
+        Assert.True(m.Sounds == sounds, $"{m.Found} of {m.Pieces} pieces found stretched {stretch}, correlation {m.Correlation:0.00}");
+    }
+
+    [Fact]
+    public void AFaintCopyInANearSilentStretchDoesNotSound()
+    {
+        // loud noise, then a long pause holding only a faint leak of the greeting, as a mixer's gap might
+        var greeting = Mono(Voice("v1102_en"));
+        var recording = new float[greeting.Length + 6 * ClipFinder.Rate];
+        var rng = new Random(13);
+        for (var i = 0; i < 4 * ClipFinder.Rate; i++) recording[i] = (float)(rng.NextDouble() * 2 - 1) * 0.3f;
+        for (var i = 0; i < greeting.Length; i++) recording[5 * ClipFinder.Rate + i] = greeting[i] * 0.002f;
+        var m = new PieceFinder(recording).Find(greeting, 0.5);
+        Assert.False(m.Sounds, $"{m.Found} of {m.Pieces} pieces found at {m.Seconds:0.00} s, correlation {m.Correlation:0.00}");
+    }
+
+    [Fact]
+    public void AClipsPausesDoNotCountAgainstIt()
+    {
+        // the greeting with two long pauses in it (a breath of noise far under its words), heard over a noisy room
+        var greeting = Mono(Voice("v1102_en"));
+        var half = greeting.Length / 2;
+        var pause = 3 * ClipFinder.Rate;
+        var rng = new Random(17);
+        float Breath() => (float)(rng.NextDouble() * 2 - 1) * 1e-4f;
+        var clip = greeting[..half].Concat(Enumerable.Range(0, pause).Select(_ => Breath()))
+            .Concat(greeting[half..]).Concat(Enumerable.Range(0, pause).Select(_ => Breath())).ToArray();
+        var recording = new float[clip.Length + 4 * ClipFinder.Rate];
+        for (var i = 0; i < recording.Length; i++) recording[i] = (float)(rng.NextDouble() * 2 - 1) * 0.02f;
+        for (var i = 0; i < clip.Length; i++) recording[2 * ClipFinder.Rate + i] += clip[i];
+        var m = new PieceFinder(recording).Find(clip, 0.5);
+        Assert.True(m.Sounds, $"{m.Found} of {m.Pieces} pieces found, correlation {m.Correlation:0.00}");
     }
 }
