@@ -27,9 +27,9 @@ public class SortingKeyTests
         var o = new SceneObject("sorted");
         var sorters = new (Func<SortingKey> Key, Action<string?> Layer, Action<int> Order, Func<int> Rank)[]
         {
-            Sorter(o.AddComponent<SpriteRenderer>(), r => r.Sorting, (r, v) => r.SortingLayerName = v, (r, v) => r.SortingOrder = v, r => r.SortingLayerRank),
-            Sorter(o.AddComponent<SortingGroup>(), g => g.Sorting, (g, v) => g.SortingLayerName = v, (g, v) => g.SortingOrder = v, g => g.SortingLayerRank),
-            Sorter(o.AddComponent<Canvas>(), c => c.Sorting, (c, v) => c.SortingLayerName = v, (c, v) => c.SortingOrder = v, c => c.SortingLayerRank),
+            Sorter(o.AddComponent<SpriteRenderer>(), r => r.Sorting, (r, v) => r.SortingLayerName = v!, (r, v) => r.SortingOrder = v, r => r.SortingLayerRank),
+            Sorter(o.AddComponent<SortingGroup>(), g => g.Sorting, (g, v) => g.SortingLayerName = v!, (g, v) => g.SortingOrder = v, g => g.SortingLayerRank),
+            Sorter(o.AddComponent<Canvas>(), c => c.Sorting, (c, v) => c.SortingLayerName = v!, (c, v) => c.SortingOrder = v, c => c.SortingLayerRank),
         };
         foreach (var s in sorters)
         {

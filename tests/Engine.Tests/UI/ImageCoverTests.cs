@@ -19,7 +19,7 @@ public class ImageCoverTests
         img.Sprite = new Sprite("bg", tex, new Rect(0, 0, 160, 90), new Vector2(0.5f), 100f, Vector4.Zero);
         img.CoverAspect = true;
         f.Host.Step();
-        var q = Assert.Single(f.Host.LastDrawList.ActivePasses.SelectMany(p => p.Quads).Where(q => q.Source == img));
+        var q = Assert.Single(f.Host.LastDrawList.ActivePasses.SelectMany(p => p.Quads), q => q.Source == img);
 
         // covers the whole screen
         Assert.Equal(0f, MathF.Min(q.P0.X, q.P2.X), 2);
