@@ -284,13 +284,13 @@ public sealed partial class SceneLayoutTests : IDisposable
     {
         Load(sceneId);
         var night = NightPictures();
-        // the doors' and windows' own pictures, as they show by day; a roller shutter drawn inside its mask rolls
-        // away from the wall behind it, and the windows it covers are that wall's, not its own
+        // the doors' and windows' own pictures, as they show by day; the garage's roller shutter rolls up away from
+        // the back wall, and the windows it covers while shut are that wall's, not its own
         var frames = M.CurScene!.SceneUnitDict.Values
-            .Where(u => u.VunuUnitCfg.unitName is var n && (n.Contains("door") || n.Contains("window")))
+            .Where(u => u.VunuUnitCfg.unitName is var n && (n.Contains("door") || n.Contains("window"))
+                        && (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<GarageLeftDoor_CB>() is null)
             .SelectMany(u => u.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>())
-            .Where(r => r.Sprite is not null && r.IsActiveAndEnabled && r.Color.A > 0f && !night.Contains(r)
-                        && r.MaskInteraction != MaskInteraction.VisibleInsideMask).ToList();
+            .Where(r => r.Sprite is not null && r.IsActiveAndEnabled && r.Color.A > 0f && !night.Contains(r)).ToList();
         foreach (var glass in night.Where(IsNightGlass))
         {
             // the point of the glass nearest its middle that it draws on
