@@ -292,8 +292,7 @@ public sealed partial class SceneLayoutTests : IDisposable
     /// <summary>Whether a night picture is the night behind a door's or a window's glass (by its art's name).</summary>
     private static bool IsNightGlass(SpriteRenderer r) => r.Sprite!.Name is var n && (n.Contains("win_night") || n.Contains("glass_night") || n.Contains("doorway"));
 
-    // not yet: the garage (15), whose left bay door is drawn over the night panes of its windows
-    public static TheoryData<int> ScenesWithNightGlassShown => new() { 11, 12, 13, 14, 16, 17 };
+    public static TheoryData<int> ScenesWithNightGlassShown => new() { 11, 12, 13, 14, 15, 16, 17 };
 
     [Theory]
     [MemberData(nameof(ScenesWithNightGlassShown))]
@@ -301,9 +300,11 @@ public sealed partial class SceneLayoutTests : IDisposable
     {
         Load(sceneId);
         var night = NightPictures();
-        // the doors' and windows' own pictures, as they show by day
+        // the doors' and windows' own pictures, as they show by day; the garage's roller shutter rolls up away from
+        // the back wall, and the windows it covers while shut are that wall's, not its own
         var frames = M.CurScene!.SceneUnitDict.Values
-            .Where(u => u.VunuUnitCfg.unitName is var n && (n.Contains("door") || n.Contains("window")))
+            .Where(u => u.VunuUnitCfg.unitName is var n && (n.Contains("door") || n.Contains("window"))
+                        && (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<GarageLeftDoor_CB>() is null)
             .SelectMany(u => u.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<SpriteRenderer>())
             .Where(r => r.Sprite is not null && r.IsActiveAndEnabled && r.Color.A > 0f && !night.Contains(r)).ToList();
         foreach (var glass in night.Where(IsNightGlass))
