@@ -19,6 +19,23 @@ public sealed partial class SceneLayoutTests
             $"{where}: {front.VunuUnitCfg.unitName} at y {Foot(front):F2} is drawn behind {back.VunuUnitCfg.unitName} at y {Foot(back):F2}");
     }
 
+    /// <summary>Asserts that of two characters, whatever their feet say, neither stands mostly inside the other's figure drawn over it.</summary>
+    private static void NeitherHiddenInside(IVunuUnit a, IVunuUnit b, string where)
+    {
+        var (under, over) = DrawnOver(a, b) ? (b, a) : (a, b);
+        var share = Overlap(HqLayoutTests.DrawnBounds(under), HqLayoutTests.DrawnBounds(over));
+        Assert.True(share < 0.6f,
+            $"{where}: {under.VunuUnitCfg.unitName} is hidden inside {over.VunuUnitCfg.unitName} ({share:P0} of its figure under it)");
+    }
+
+    // the share of the first box that the second covers
+    private static float Overlap(Bounds2 a, Bounds2 b)
+    {
+        var w = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
+        var h = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
+        return w <= 0 || h <= 0 ? 0f : w * h / (a.Size.X * a.Size.Y);
+    }
+
     public static TheoryData<int, int, string> FurnitureOnTheFloor => new()
     {
         { 11, 11011, "the headquarters coffee table" },
@@ -155,7 +172,8 @@ public sealed partial class SceneLayoutTests
         foreach (var other in Characters().Where(c => !ReferenceEquals(c, medic)))
         {
             var at = other.UnitView.TrsVunu!.Position;
-            foreach (var (dx, dy) in new[] { (-0.7f, -0.15f), (0.7f, -0.15f), (-0.7f, 0.15f), (0.7f, 0.15f), (0.3f, 0f) })
+            // the last two: the finger on the other's body, where a place behind it may take the drop
+            foreach (var (dx, dy) in new[] { (-0.7f, -0.15f), (0.7f, -0.15f), (-0.7f, 0.15f), (0.7f, 0.15f), (0.3f, 0f), (0.5f, 0.5f), (0.5f, 1f) })
             {
                 _w.Look(at.X);
                 _w.DropAt(medic, at + new Vector3(dx, dy + 1f, 0f), at + new Vector3(dx, dy, 0f));
@@ -164,8 +182,38 @@ public sealed partial class SceneLayoutTests
                 var all = Characters();
                 foreach (var a in all)
                     foreach (var b in all)
-                        if (a.UnitIndex.GetHashCode() < b.UnitIndex.GetHashCode()) NearerDrawsInFront(a, b, where);
+                        if (a.UnitIndex.GetHashCode() < b.UnitIndex.GetHashCode())
+                        {
+                            NearerDrawsInFront(a, b, where);
+                            NeitherHiddenInside(a, b, where);
+                        }
             }
         }
+    }
+}
+
+/// <summary>Only places made for characters take one: a thing's place never holds a figure it hides.</summary>
+public sealed partial class SceneLayoutTests
+{
+    // what a character may be put on or into: seats and beds, the ways to other scenes, the training field's toys
+    private static readonly string[] PlacesForCharacters =
+        { "seat", "chair", "sofa", "bench", "bed", "quilt", "arrival", "door", "shutter", "lift", "pole", "bridge", "slings", "trampoline", "bar" };
+
+    [Theory]
+    [MemberData(nameof(EveryScene))]
+    public void NoPlaceMadeForAThingTakesACharacter(int sceneId)
+    {
+        Load(sceneId);
+        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
+        _w.Host.Step();
+        var placer = (medic as IVunuBehaviourDecorator)!.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!;
+        var wrong = M.CurScene!.SceneUnitDict.Values
+            .Where(u => !ReferenceEquals(u, medic) && !Characters().Contains(u))
+            .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>() is { } h
+                        && h.CanPlacerPutOnThisHolder(placer, out _))
+            .Select(u => u.VunuUnitCfg.unitName)
+            .Where(name => !PlacesForCharacters.Any(name.Contains))
+            .ToList();
+        Assert.True(wrong.Count == 0, $"scene {sceneId}: a character can be put in {string.Join(", ", wrong)}");
     }
 }
