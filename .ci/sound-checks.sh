@@ -86,10 +86,12 @@ title_run() {
   [ "$rc" = 0 ] || fail "the game did not run ($lang): exit $rc" "$out/title-$lang-$attempt.log"
   echo "sound of the title and a fire-safety page ($lang):"
   lines="$voice/v*_en.ogg,$voice/v*_cn.ogg"
-  # the page opens once the intro is over, which on a quick machine is before the longer greeting has ended: its
-  # narration is placed after the greeting's start, not after its end
+  # the page opens once the intro is over, which on a quick machine is up to a second before the longer greeting has
+  # ended: its narration is placed from a second and a half before the greeting's end on
+  oggdec -Q -o "$out/hello-$lang.wav" "$voice/v1102_$lang.ogg"
+  tip_from="$(awk -v l="$(soxi -D "$out/hello-$lang.wav")" 'BEGIN { printf "%.2f", l - 1.5 }')"
   check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.3 --expect logo@0:30 \
-    --whitened --min 0.2 --share 0.75 --expect "hello@logo+5.5:600" --expect "hello@hello+-0.25:0.25,$said@hello+3:600" --sweep hello="$lines" --sweep tip1151="$lines" \
+    --whitened --min 0.2 --share 0.75 --expect "hello@logo+5.5:600" --expect "hello@hello+-0.25:0.25,$said@hello+$tip_from:600" --sweep hello="$lines" --sweep tip1151="$lines" \
     --min 0.2 --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)" "" $?
 }
 for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done
