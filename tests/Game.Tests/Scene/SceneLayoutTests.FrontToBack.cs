@@ -160,15 +160,22 @@ public sealed partial class SceneLayoutTests
         .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderRoleNew>() is { HolderType: EHolderType.RoleHolder })
         .ToList();
 
+    /// <summary>The scene shown with the medic brought in from the role bar, standing on its floor.</summary>
+    private IVunuUnit MedicIn(int sceneId)
+    {
+        Load(sceneId);
+        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
+        _w.Host.Step();
+        return medic;
+    }
+
     [Theory]
     [MemberData(nameof(EveryScene))]
     public void ACharacterLetGoBesideAnotherDrawsInTheOrderOfTheirFeet(int sceneId)
     {
-        Load(sceneId);
         // the medic, brought in from the role bar, let go beside each character of the scene, a little nearer
         // and a little farther
-        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
-        _w.Host.Step();
+        var medic = MedicIn(sceneId);
         foreach (var other in Characters().Where(c => !ReferenceEquals(c, medic)))
         {
             var at = other.UnitView.TrsVunu!.Position;
@@ -203,12 +210,11 @@ public sealed partial class SceneLayoutTests
     [MemberData(nameof(EveryScene))]
     public void NoPlaceMadeForAThingTakesACharacter(int sceneId)
     {
-        Load(sceneId);
-        var medic = _w.RoleInCurrentScene(new Vector3(0f, -3f, 0f), 5);
-        _w.Host.Step();
+        var medic = MedicIn(sceneId);
         var placer = (medic as IVunuBehaviourDecorator)!.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!;
+        var characters = Characters();
         var wrong = M.CurScene!.SceneUnitDict.Values
-            .Where(u => !ReferenceEquals(u, medic) && !Characters().Contains(u))
+            .Where(u => !characters.Contains(u))
             .Where(u => (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuHolderDecorator>() is { } h
                         && h.CanPlacerPutOnThisHolder(placer, out _))
             .Select(u => u.VunuUnitCfg.unitName)
