@@ -231,6 +231,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When the frame being drawn started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the host sets it.</summary>
     public long FrameStartedAt { get; set; }
 
+    /// <summary>
+    /// How long into a frame what a cover hides may still be made ready in it, and how long a frame runs before the
+    /// making ready stops: a frame busy in its update (a build step) leaves it to the next, and the hidden frame is
+    /// taken in slices, each frame going on from the quad the last one stopped at.
+    /// </summary>
+    public double HiddenReadyFrameMillis { get; set; } = 8;
+
+    /// <summary>Hidden frames made ready to their end (the tests read it).</summary>
+    public int HiddenFramesReady { get; private set; }
+
     /// <summary>Bytes uploaded ahead of use so far (the benchmark reports them).</summary>
     public long UploadedAheadBytes { get; private set; }
 
@@ -296,12 +306,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         // what a cover hides is made ready to draw, one pixel of it, which the cover then draws over: its
         // textures go up (within the upload-ahead budget), its mask targets are drawn and its copies stay in use
-        if (list.Hidden is { } hidden)
-            using (FrameCosts.Measure("hidden made ready"))
-            {
-                _readyBytes = 0;
-                foreach (var pass in hidden.ActivePasses) DrawPass(pass, true);
-            }
+        if (list.Hidden is { } hidden && FrameMillis() < HiddenReadyFrameMillis)
+            using (FrameCosts.Measure("hidden made ready")) MakeReady(hidden);
+        else if (list.Hidden is null) _readyPass = _readyQuad = 0;
 
         _passes.Clear();
         _passes.AddRange(list.ActivePasses);
@@ -453,7 +460,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         UploadedAheadBytes += bytes;
     }
 
-    private double FrameMillis() => FrameStartedAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(FrameStartedAt).TotalMilliseconds;
+    /// <summary>Where the frame's time so far is read: the stopwatch from <see cref="FrameStartedAt"/> unless set (a check drives it).</summary>
+    public Func<double>? FrameClock { get; set; }
+
+    private double FrameMillis() => FrameClock is { } clock ? clock()
+        : FrameStartedAt == 0 ? 0 : System.Diagnostics.Stopwatch.GetElapsedTime(FrameStartedAt).TotalMilliseconds;
 
     private void Hold(Gpu? g)
     {
@@ -548,12 +559,35 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
+    // where the last slice of a hidden frame stopped: its pass and quad
+    private int _readyPass, _readyQuad;
+
+    /// <summary>Goes on making a hidden frame ready from where the last frame stopped, until its end or the frame's time is up.</summary>
+    private void MakeReady(DrawList hidden)
+    {
+        _readyBytes = 0;
+        var i = 0;
+        foreach (var pass in hidden.ActivePasses)
+        {
+            if (i++ < _readyPass) continue;
+            var from = _readyQuad;
+            _readyQuad = DrawPass(pass, true, from);
+            if (_readyQuad > 0) return;
+            _readyPass++;
+        }
+        _readyPass = 0;
+        HiddenFramesReady++;
+    }
+
     /// <param name="readyOnly">A hidden pass: everything it needs is taken up, and it draws into one pixel only.</param>
-    private void DrawPass(CameraPass pass, bool readyOnly = false)
+    /// <param name="from">The quad a hidden pass starts at.</param>
+    /// <returns>For a hidden pass, the quad it stopped at when the frame's time ran out; 0 once it reached its end.</returns>
+    private int DrawPass(CameraPass pass, bool readyOnly = false, int from = 0)
     {
         var view = Intersect(pass.PixelRect, new Rect(0, 0, _width, _height));
-        if (view.Width <= 0 || view.Height <= 0) return;
+        if (view.Width <= 0 || view.Height <= 0) return 0;
         PrepareMasks(pass);
+        var stopAt = 0;
 
         BeginTarget();
         // colour blends as usual; alpha adds up (a + dst·(1 − a)) so the virtual screen stays opaque where the
@@ -570,8 +604,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
         var state = new PassState { Blending = true };
 
-        for (var i = 0; i < quads.Length; i++)
+        for (var i = Math.Min(from, quads.Length); i < quads.Length; i++)
         {
+            if (readyOnly && i > from && i % ReadySliceQuads == 0 && FrameMillis() >= 2 * HiddenReadyFrameMillis)
+            {
+                stopAt = i;
+                break;
+            }
             // only the part of its texture that can show: the margins around a sprite cost fill and draw nothing
             if (!quads[i].Tight(out var q)) continue;
             var code = 0;
@@ -603,7 +642,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableScissorTest();
         EndBlendMode();
         EndTarget();
+        return stopAt;
     }
+
+    // how many quads of a hidden pass are drawn between looks at the frame's time
+    private const int ReadySliceQuads = 16;
 
     /// <summary>Pixels from which a quad's opaque core is drawn apart from its edges (a tenth of a 1920×1080 screen).</summary>
     public const float MinSolidArea = 200_000;
