@@ -8,10 +8,16 @@ namespace Engine.RaylibBackend;
 /// Mouse and keyboard of the window. The left mouse button is finger 0; positions are mapped from
 /// window pixels to virtual-screen pixels through the current letterbox.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
     private readonly Func<Letterbox> _letterbox;
     private bool _wasDown;
+    // the window layer keeps only the button's last state per frame, so a press and release that both fall
+    // between two frames leave no trace in it; the device's own events, where they can be read, still count them
+    private readonly X11ButtonEvents? _device = X11ButtonEvents.Open();
+    private readonly MissedPresses _missed = new();
+    // a tap was given for a missed press: the next frame lifts it
+    private bool _tapUp;
 
     public RaylibInput(Func<Letterbox> letterbox) => _letterbox = letterbox;
 
@@ -21,12 +27,40 @@ public sealed class RaylibInput : IInputBackend
 
     public void PollPointers(List<RawPointer> pointers)
     {
-        // the window layer keeps only the button's last state per frame: a press and release that both
-        // fall between two frames (synthetic clicks; a hand is slower) leave no trace
         var down = IsMouseButtonDown(MouseButton.Left);
-        if (down || _wasDown) pointers.Add(new RawPointer(0, down, down && !_wasDown ? PressPosition() : Mouse));
+        if (_tapUp)
+        {
+            // lifted whatever the button does now: a new press shows from the next frame
+            _tapUp = false;
+            _wasDown = false;
+            pointers.Add(new RawPointer(0, false, Mouse));
+            _device?.Drain(_missed);
+            _missed.Frame(down, false, Usable());
+            return;
+        }
+        var pressed = down && !_wasDown;
+        if (_device is not null)
+        {
+            _device.Drain(_missed);
+            if (_missed.Frame(down, pressed, Usable()))
+            {
+                pointers.Add(new RawPointer(0, true, Mouse));
+                _tapUp = true;
+                return;
+            }
+        }
+        if (down || _wasDown) pointers.Add(new RawPointer(0, down, pressed ? PressPosition() : Mouse));
         _wasDown = down;
     }
+
+    // presses count for the window while it has the focus and the pointer is over it
+    private static bool Usable()
+    {
+        var p = GetMousePosition();
+        return IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < GetScreenWidth() && p.Y < GetScreenHeight();
+    }
+
+    public void Dispose() => _device?.Dispose();
 
     /// <summary>
     /// Where the button went down. On a slow frame the pointer may have moved on since the press, and a touch

@@ -579,6 +579,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         HiddenFramesReady++;
     }
 
+    private bool MasksMayUpload(CameraPass pass)
+    {
+        foreach (var m in pass.Masks)
+            if (!MayUpload(m.Texture)) return false;
+        return true;
+    }
+
     /// <param name="readyOnly">A hidden pass: everything it needs is taken up, and it draws into one pixel only.</param>
     /// <param name="from">The quad a hidden pass starts at.</param>
     /// <returns>For a hidden pass, the quad it stopped at when the frame's time ran out; 0 once it reached its end.</returns>
@@ -586,7 +593,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         var view = Intersect(pass.PixelRect, new Rect(0, 0, _width, _height));
         if (view.Width <= 0 || view.Height <= 0) return 0;
-        PrepareMasks(pass);
+        // a hidden pass draws its masks only once their pictures may go up like its quads' (never decoded here);
+        // until then its masked quads wait
+        var masked = !readyOnly || MasksMayUpload(pass);
+        if (masked) PrepareMasks(pass);
         var stopAt = 0;
 
         BeginTarget();
@@ -601,7 +611,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var quads = CollectionsMarshal.AsSpan(pass.Quads);
         // where opaque quads are written over the whole view, nothing of the clear is left to see
         if (!readyOnly && pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
-        if (_maskPlan.Sets.Count > 0) BindMaskBank(0);
+        if (masked && _maskPlan.Sets.Count > 0) BindMaskBank(0);
         var state = new PassState { Blending = true };
 
         for (var i = Math.Min(from, quads.Length); i < quads.Length; i++)
@@ -616,6 +626,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             var code = 0;
             if (q.Mask != MaskInteraction.None && q.MaskBits != 0)
             {
+                if (!masked) continue;
                 var set = _maskPlan.SetOf(q.MaskBits);
                 if (set / SetsPerBank != _bank) { Rlgl.DrawRenderBatchActive(); BindMaskBank(set / SetsPerBank); }
                 code = 1 + set % SetsPerBank * 2 + (q.Mask == MaskInteraction.VisibleOutsideMask ? 1 : 0);
@@ -638,7 +649,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (!state.Blending) Rlgl.EnableColorBlend();
         if (state.Shader != ShaderKind.Default) EndShaderMode();
-        if (_maskPlan.Sets.Count > 0) BindMaskBank(-1);
+        if (masked && _maskPlan.Sets.Count > 0) BindMaskBank(-1);
         Rlgl.DisableScissorTest();
         EndBlendMode();
         EndTarget();

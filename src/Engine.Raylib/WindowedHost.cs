@@ -13,6 +13,7 @@ public sealed class WindowedHost : GameHost, IDisposable
 {
     private readonly HostOptions _options;
     private RaylibRenderer? _renderer;
+    private RaylibInput? _input;
     private RaylibAudioBackend? _audio;
     private bool _quit;
     private bool _focused;
@@ -36,7 +37,7 @@ public sealed class WindowedHost : GameHost, IDisposable
         SetTargetFPS(60);
         _renderer = new RaylibRenderer(options.ScreenWidth, options.ScreenHeight);
         Renderer = _renderer;
-        World.Service<InputState>().Backend = new RaylibInput(CurrentLetterbox);
+        World.Service<InputState>().Backend = _input = new RaylibInput(CurrentLetterbox);
         _audio = RaylibAudioBackend.Open();
         World.Service<AudioSystem>().Backend = _audio;
         _focused = IsWindowFocused();
@@ -102,6 +103,8 @@ public sealed class WindowedHost : GameHost, IDisposable
         Renderer = null;
         _audio?.Dispose();
         _audio = null;
+        _input?.Dispose();
+        _input = null;
         CloseWindow();
     }
 }
