@@ -28,26 +28,22 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void PollPointers(List<RawPointer> pointers)
     {
         var down = IsMouseButtonDown(MouseButton.Left);
+        var pressed = down && !_wasDown && !_tapUp;
+        _device?.Drain(_missed);
+        var missed = _device is not null && _missed.Frame(down, pressed, Usable());
         if (_tapUp)
         {
             // lifted whatever the button does now: a new press shows from the next frame
             _tapUp = false;
             _wasDown = false;
             pointers.Add(new RawPointer(0, false, Mouse));
-            _device?.Drain(_missed);
-            _missed.Frame(down, false, Usable());
             return;
         }
-        var pressed = down && !_wasDown;
-        if (_device is not null)
+        if (missed)
         {
-            _device.Drain(_missed);
-            if (_missed.Frame(down, pressed, Usable()))
-            {
-                pointers.Add(new RawPointer(0, true, Mouse));
-                _tapUp = true;
-                return;
-            }
+            pointers.Add(new RawPointer(0, true, Mouse));
+            _tapUp = true;
+            return;
         }
         if (down || _wasDown) pointers.Add(new RawPointer(0, down, pressed ? PressPosition() : Mouse));
         _wasDown = down;
