@@ -69,6 +69,9 @@ public partial class UIVunuInteract
             using (FrameCosts.Measure("units built", () => "role " + id)) VunuRolesManager.Instance.BuildAhead(id);
         }
         yield return null;
+        if (gui.GetExistedPanel(UIPanelID.VunuInteract) is UIVunuInteract panel)
+            using (FrameCosts.Measure("units built", () => "role bar")) panel.FillRoleBarAhead();
+        yield return null;
         manager.PrepareSceneBehindLoading(ROOT_SCENE, delay: 0);
     }
 

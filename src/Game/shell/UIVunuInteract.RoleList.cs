@@ -79,16 +79,35 @@ public partial class UIVunuInteract
 
     partial void InitRoles()
     {
-        if (!ifRoleListInit)
-        {
-            AllRoles.Clear();
-            foreach (var row in DataManager.Instance.p_vunuRole.Dict.Values)
-                if (row.isRealRole == 1) AllRoles.Add(NewItem(new DVunuRole(row)));
-            roleAdapter?.Init(AllRoles, AdapterReloadType.Clear);
-            LayOut(null, false);
-            CanAcceptUserInput = true;
-        }
+        FillRoleBar();
         rts_roles?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Fills the bar with its characters before the first show (the title's loading screen does it), so the
+    /// frame that shows the interface only turns the strip on. The parked panel stands where and as large as
+    /// it shows for the while, so the characters get the placement and touch areas the show would give them.
+    /// </summary>
+    public void FillRoleBarAhead()
+    {
+        if (ifRoleListInit || RTransform is not { } rt) return;
+        var (at, scale) = (rt.AnchoredPosition, rt.LocalScale);
+        rt.AnchoredPosition = GameConfig.ShowUIPanelPos;
+        rt.LocalScale = GameConfig.ShowUIPanelScale;
+        FillRoleBar();
+        rt.AnchoredPosition = at;
+        rt.LocalScale = scale;
+    }
+
+    private void FillRoleBar()
+    {
+        if (ifRoleListInit) return;
+        AllRoles.Clear();
+        foreach (var row in DataManager.Instance.p_vunuRole.Dict.Values)
+            if (row.isRealRole == 1) AllRoles.Add(NewItem(new DVunuRole(row)));
+        roleAdapter?.Init(AllRoles, AdapterReloadType.Clear);
+        LayOut(null, false);
+        CanAcceptUserInput = true;
         ifRoleListInit = true;
     }
 

@@ -146,6 +146,48 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     /// <summary>
+    /// The bar's characters go into the bar behind the title's loading screen, not in the frame that shows the
+    /// interface, and each stands there, and takes touches over the same area, as in a bar filled by the show.
+    /// </summary>
+    [Fact]
+    public void TheTitlesLoadingScreenFillsTheBarAsTheShowWould()
+    {
+        var (gui, title) = TitleReadyToStart();
+        PressStart(title);
+        var filledBehind = false;
+        UIVunuInteract? ui = null;
+        for (var f = 0; f < 60 * 30 && ui is not { IsSetUp: true }; f++)
+        {
+            _host.Step();
+            ui = gui.GetExistedPanel(UIPanelID.VunuInteract) as UIVunuInteract;
+            filledBehind |= UILoading.IsUp && ui is { IsSetUp: false, IfRoleListInit: true };
+        }
+        Assert.True(ui is { IsSetUp: true }, "the interface never came up");
+        Assert.True(filledBehind, "the bar was filled in the frame that shows the interface");
+        _host.Step(120);
+        var byLoading = Placements(ui);
+        Dictionary<int, float[]> byShow;
+        using (var shown = new RoleBarFixture())
+        {
+            shown.Run(2f);
+            byShow = Placements(shown.Ui);
+        }
+        Assert.Equal(byShow.Keys.Order(), byLoading.Keys.Order());
+        foreach (var (id, expected) in byShow)
+            Assert.True(expected.Zip(byLoading[id]).All(p => MathF.Abs(p.First - p.Second) < 1e-3f),
+                $"role {id}: touch area, place and scale {string.Join(" ", byLoading[id])}, by the show {string.Join(" ", expected)}");
+    }
+
+    // each bar character's touch area, its figure's place and scale in the item, and the item's place in the strip
+    private static Dictionary<int, float[]> Placements(UIVunuInteract ui) => ui.AllRoles.ToDictionary(i => i.VunuRoleCfg!.id, i =>
+    {
+        var area = ((RectTransform)i.eg_trigger!.Transform).Rect;
+        var root = i.RoleInstance!.UnitView.TrsVunu!;
+        return new[] { area.X, area.Y, area.Width, area.Height, root.LocalPosition.X, root.LocalPosition.Y, root.LocalScale.X, root.LocalScale.Y,
+            i.rtsObj!.AnchoredPosition.X, i.rtsObj.AnchoredPosition.Y };
+    });
+
+    /// <summary>
     /// At four frames a second the interface's first show takes longer to ready than the loading screen's four
     /// seconds: the screen stays up until it is ready, and the interface is shown only then.
     /// </summary>
