@@ -34,19 +34,20 @@ internal static partial class LargeAllocations
     /// <summary>
     /// Hands the memory of freed textures back to the system: the driver lets go of a deleted texture only
     /// once the work that drew with it is done and the batch that held it is taken again, and the C library
-    /// keeps the free pages of its heaps. Once all work is done, <paramref name="retakeBatches"/> runs when the
-    /// large blocks mapped exceed what the renderer holds (<paramref name="heldBytes"/>) by 16 MiB or more;
-    /// returns whether it ran.
+    /// keeps the free pages of its heaps. When the large blocks mapped exceed what the renderer holds
+    /// (<paramref name="heldBytes"/>) by 16 MiB or more, it waits for all work to be done and, if they still
+    /// do, runs <paramref name="retakeBatches"/>; returns whether that ran. Otherwise nothing waits for the
+    /// driver's rasterizing: a large block it frees later goes straight back, having a mapping of its own.
     /// </summary>
     public static bool ReturnFreed(long heldBytes = 0, Action? retakeBatches = null)
     {
         if (!OperatingSystem.IsLinux()) return false;
         var retook = false;
-        if (!_finishMissing)
+        if (!_finishMissing && retakeBatches is not null && MappedBytes() - heldBytes >= StrayBytes)
             try
             {
                 GlFinish();
-                if (retakeBatches is not null && MappedBytes() - heldBytes >= StrayBytes)
+                if (MappedBytes() - heldBytes >= StrayBytes)
                 {
                     retakeBatches();
                     retook = true;
