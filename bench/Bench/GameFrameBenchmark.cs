@@ -97,7 +97,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 () => Gui()?.GetExistedPanel(UIPanelID.VunuInteract) is UIVunuInteract { IsSetUp: true } && VunuInteractManager.Instance.CurScene is not null))
                 yield return ok;
             if (VunuInteractManager.Instance.CurScene is null) { _lines.Add("HQ never showed"); yield break; }
-            _lines.Add($"RSS with HQ shown {Rss():F0} MiB ({RssKinds()})");
+            _lines.Add($"RSS with HQ shown {Rss():F0} MiB ({MemoryFigures.RssKinds()})");
             if (StartOnly) yield break;
             _lines.Add($"memory with HQ shown: {Memory()}");
             for (var i = 0; i < 120; i++) yield return true;
@@ -126,7 +126,7 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + $": managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MiB live, {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
                 + Optional(Host.RaylibRenderer, "UploadedTextureBytes", v => $", GPU textures {(long)v / (1024.0 * 1024):F0} MiB")
                 + Optional(Host.RaylibRenderer, "IdleTextureBudget", v => $" (idle budget {(long)v / (1024.0 * 1024):F0} MiB)") + MemoryByHolder()
-                + "; " + RssKinds());
+                + "; " + MemoryFigures.RssKinds());
             _lines.Add("mappings after all seven scenes: " + Mappings());
             _lines.Add($"memory after all seven scenes: {Memory()}");
             _lines.Add("GPU copies after all seven scenes: " + GpuCopies());
@@ -171,8 +171,8 @@ public sealed class GameFrameBenchmark : IBenchmark
 
         /// <summary>RSS and its parts of the moment: the kernel's split, the GPU copies, the managed heap, the C library's heap.</summary>
         private string Memory() =>
-            $"RSS {Rss():F0} MiB ({RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
-            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {NativeHeap()}, threads {Threads()}, {Generations()}";
+            $"RSS {Rss():F0} MiB ({MemoryFigures.RssKinds()}), GPU textures {Host.RaylibRenderer.UploadedTextureBytes / (1024.0 * 1024):F0} MiB, managed heap {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):F0} MiB committed"
+            + $" ({Allocated():F0} MiB allocated since the last figure), decoded pixels in native memory {NativePixels.LiveBytes / (1024.0 * 1024):F0} MiB, {MemoryFigures.NativeHeap()}, threads {Threads()}, {Generations()}";
 
         // the managed heap's generations after the last collection: what each holds and what of it is free
         private static string Generations()
@@ -219,39 +219,6 @@ public sealed class GameFrameBenchmark : IBenchmark
             const double M = 1024.0 * 1024;
             return $"{targets}{copies.Count} copies {copies.Sum(c => c.bytes) / M:F0} MiB: "
                 + string.Join(", ", copies.OrderByDescending(c => c.bytes).Take(40).Select(c => $"{c.name} {c.bytes / M:F1}"));
-        }
-
-        [StructLayout(LayoutKind.Sequential)]
-        private struct MallInfo2
-        {
-            public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
-        }
-
-        [DllImport("libc", EntryPoint = "mallinfo2")]
-        private static extern MallInfo2 MallInfo();
-
-        /// <summary>The C library's heap: its own mappings (large blocks) and its arenas, in use and free.</summary>
-        private static string NativeHeap()
-        {
-            try
-            {
-                var m = MallInfo();
-                const double M = 1024.0 * 1024;
-                return $"malloc: {m.Hblkhd / M:F0} MiB in {m.Hblks} own mappings, arenas {m.Arena / M:F0} MiB ({m.Uordblks / M:F0} in use, {m.Fordblks / M:F0} free)";
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return "malloc: ?"; }
-        }
-
-        /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
-        private static string RssKinds()
-        {
-            try
-            {
-                var kinds = File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:") || l.StartsWith("RssShmem:"))
-                    .Select(l => l.Split(':', 2)).Select(p => $"{p[0]} {long.Parse(p[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024} MiB");
-                return string.Join(", ", kinds);
-            }
-            catch (IOException) { return ""; }
         }
 
         private static readonly Dictionary<int, string> SceneNames = new()

@@ -14,9 +14,10 @@ namespace Bench;
 /// <summary>
 /// The real game in its window for a long while: from the title's start, round after round of every scene
 /// (by day, then by night) with drags and taps over it, then every mini-game played with drags and taps and
-/// left by its back button. Every 30 s it prints the resident set, threads, the managed heap, the GPU copies and
-/// the decoded pixels in native memory, so a figure that grows with each round shows. Run under a display
-/// larger than the virtual screen: `soak [--minutes N] [--seed N]` (30 minutes unless told).
+/// left by its back button. Every 30 s it prints the resident set, threads, the managed heap, the GPU copies, the
+/// decoded pixels in native memory, the C library's heap and the kernel's split of the resident set, so a figure
+/// that grows with each round shows. Run under a display larger than the virtual screen:
+/// `soak [--minutes N] [--seed N] [--plays-only]` (30 minutes unless told; the last leaves out the scenes' round).
 /// </summary>
 public sealed class SoakBenchmark : IBenchmark
 {
@@ -46,6 +47,7 @@ public sealed class SoakBenchmark : IBenchmark
         driver.Host = host;
         driver.Minutes = Arg("--minutes", 30);
         driver.Random = new Random((int)Arg("--seed", 7));
+        driver.PlaysOnly = args.Contains("--plays-only");
         host.Run();
         driver.Report();
     }
@@ -55,6 +57,7 @@ public sealed class SoakBenchmark : IBenchmark
         public WindowedHost Host = null!;
         public double Minutes;
         public Random Random = null!;
+        public bool PlaysOnly;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly ScriptedInput _input = new();
         private IEnumerator<bool>? _script;
@@ -89,7 +92,7 @@ public sealed class SoakBenchmark : IBenchmark
                 Host.RaylibRenderer.UploadedTextureBytes / M, NativePixels.LiveBytes / M);
             _samples.Add(s);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"soak {s.Item1,5:F1} min: RSS {s.Item2:F0} MiB, threads {s.Item3}, managed heap {s.Item4:F0} MiB live, {s.Item5:F0} committed, GPU textures {s.Item6:F0} MiB, decoded pixels {s.Item7:F0} MiB; scene {VunuInteractManager.Instance?.CurScene?.VunuSceneCfg.id}, rounds {_rounds}, plays {_plays} (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})"));
+                $"soak {s.Item1,5:F1} min: RSS {s.Item2:F0} MiB, threads {s.Item3}, managed heap {s.Item4:F0} MiB live, {s.Item5:F0} committed, GPU textures {s.Item6:F0} MiB, decoded pixels {s.Item7:F0} MiB; scene {VunuInteractManager.Instance?.CurScene?.VunuSceneCfg.id}, rounds {_rounds}, plays {_plays} (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}); {MemoryFigures.NativeHeap()}; {MemoryFigures.RssKinds()}"));
         }
 
         private IEnumerable<bool> Script()
@@ -110,7 +113,7 @@ public sealed class SoakBenchmark : IBenchmark
             var tasks = DataManager.Instance.p_task.Dict.Keys.OrderBy(k => k).ToArray();
             while (!TimeUp)
             {
-                foreach (var night in new[] { false, true })
+                foreach (var night in PlaysOnly ? Array.Empty<bool>() : new[] { false, true })
                 {
                     if (DaytimeChangeIsDay() == night) ToggleDay();
                     foreach (var id in scenes)

@@ -333,4 +333,29 @@ public sealed class PickUpPlayTests : IDisposable
         Assert.True(Vector3.Distance(lightAt, light.UnitView.TrsVunu!.Position) > 1f, "a drag on the held flashlight did not take it");
         _host.TouchUp();
     }
+
+    /// <summary>The flashlight let go on either of the chief's hands, the far one too, is held there and drawn over him.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFlashlightLetGoOnEitherHandIsHeldThereInFrontOfTheChief(bool left)
+    {
+        Boot();
+        Open(11);
+        var chief = Unit(11050);
+        var light = Unit(11062);
+        LookAt(chief.UnitView.TrsVunu!.Position.X);
+        var body = (RoleBody)((VunuRoleView)chief.UnitView).MainBody!;
+        var hand = (left ? body.LeftArm : body.RightArm).BodyPartCollider!;
+        PlayKit.Carry(_host, Layer<VunuDraggerDecorator>(11062).DragCollider!, ScreenOf(hand));
+        _host.StepSeconds(1f);
+
+        var holder = chief.GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var held = left ? holder.LefthandItem : holder.RighthandItem;
+        Assert.True(held?.UnitIndex == light.UnitIndex, $"the flashlight let go on the {(left ? "left" : "right")} hand is not held there");
+        var lightRenderers = light.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>();
+        var chiefTop = chief.UnitView.TrsVunu!.SceneObject.GetComponentsInChildren<Renderer>().Except(lightRenderers)
+            .Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy).Max(r => r.SortingOrder);
+        Assert.All(lightRenderers, r => Assert.True(r.SortingOrder > chiefTop, $"the held flashlight is drawn under the chief ({r.SortingOrder} <= {chiefTop})"));
+    }
 }

@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Bench;
+
+/// <summary>What native memory holds, as the benchmarks print it.</summary>
+internal static class MemoryFigures
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>The C library's heap: its own mappings (large blocks) and its arenas, in use and free.</summary>
+    public static string NativeHeap()
+    {
+        try
+        {
+            var m = MallInfo();
+            const double M = 1024.0 * 1024;
+            return $"malloc: {m.Hblkhd / M:F0} MiB in {m.Hblks} own mappings, arenas {m.Arena / M:F0} MiB ({m.Uordblks / M:F0} in use, {m.Fordblks / M:F0} free)";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return "malloc: ?"; }
+    }
+
+    /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
+    public static string RssKinds()
+    {
+        try
+        {
+            var kinds = File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:") || l.StartsWith("RssShmem:"))
+                .Select(l => l.Split(':', 2)).Select(p => $"{p[0]} {long.Parse(p[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024} MiB");
+            return string.Join(", ", kinds);
+        }
+        catch (IOException) { return ""; }
+    }
+}
