@@ -37,4 +37,15 @@ internal static class MemoryFigures
         }
         catch (IOException) { return ""; }
     }
+
+    /// <summary>The resident set's anonymous memory in MiB (0 when the kernel does not say).</summary>
+    public static double RssAnonMiB()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("RssAnon:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { return 0; }
+    }
 }

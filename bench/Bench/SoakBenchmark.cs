@@ -95,6 +95,21 @@ public sealed class SoakBenchmark : IBenchmark
                 $"soak {s.Item1,5:F1} min: RSS {s.Item2:F0} MiB, threads {s.Item3}, managed heap {s.Item4:F0} MiB live, {s.Item5:F0} committed, GPU textures {s.Item6:F0} MiB, decoded pixels {s.Item7:F0} MiB; scene {VunuInteractManager.Instance?.CurScene?.VunuSceneCfg.id}, rounds {_rounds}, plays {_plays} (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}); {MemoryFigures.NativeHeap()}; {MemoryFigures.RssKinds()}"));
         }
 
+        // the same moment of every visit and play, round after round: the end of its gestures
+        private readonly Dictionary<string, List<(double rss, double anon, double gpu)>> _ends = new();
+
+        private void EndOf(string what)
+        {
+            using var self = Process.GetCurrentProcess();
+            const double M = 1024.0 * 1024;
+            var anon = MemoryFigures.RssAnonMiB();
+            var gpu = Host.RaylibRenderer.UploadedTextureBytes / M;
+            if (!_ends.TryGetValue(what, out var list)) _ends[what] = list = new();
+            list.Add((self.WorkingSet64 / M, anon, gpu));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"end of {what}, round {_rounds}: RSS {self.WorkingSet64 / M:F0} MiB, anonymous {anon:F0}, GPU textures {gpu:F0}, managed {GC.GetGCMemoryInfo().TotalCommittedBytes / M:F0} committed; {MemoryFigures.NativeHeap()}"));
+        }
+
         private IEnumerable<bool> Script()
         {
             yield return true;
@@ -150,6 +165,7 @@ public sealed class SoakBenchmark : IBenchmark
                 foreach (var ok in WaitFor(() => VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id == id && !Loading())) yield return ok;
             }
             foreach (var ok in Gestures(seconds: 30, area: new Rect(80, 60, 1760, 820))) yield return ok;
+            EndOf($"{id} {(DaytimeChangeIsDay() ? "day" : "night")}");
         }
 
         /// <summary>One task's mini-game: opened as its alert opens it, played for 40 s, left by its back button.</summary>
@@ -162,6 +178,7 @@ public sealed class SoakBenchmark : IBenchmark
             foreach (var ok in WaitFor(() => Gui?.GetExistedPanel(first) is not null && !Loading())) yield return ok;
             _plays++;
             foreach (var ok in Gestures(seconds: 40, area: new Rect(40, 40, 1840, 1000))) yield return ok;
+            EndOf($"task {taskId}");
             // the back button of whatever stage is up
             var shown = Gui?.CurShowPanelID is { } cur ? Gui.GetExistedPanel(cur) : null;
             var back = shown?.SceneObject.Find("btn_back")?.GetComponent<UUIEventMultListener>();
@@ -227,6 +244,12 @@ public sealed class SoakBenchmark : IBenchmark
             Console.WriteLine("|---|---|---|---|---|---|---|");
             foreach (var s in _samples.Where((_, i) => i % 2 == 0 || i == _samples.Count - 1))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {s.minute:F1} | {s.rss:F0} | {s.threads} | {s.heap:F0} | {s.committed:F0} | {s.gpu:F0} | {s.pixels:F0} |"));
+            // RSS / anonymous memory / GPU copies at the end of each visit and play, one column a round
+            var rounds = _ends.Values.Max(l => l.Count);
+            Console.WriteLine("| at the end of | " + string.Join(" | ", Enumerable.Range(0, rounds).Select(r => $"round {r}: RSS / anon / GPU MiB")) + " |");
+            Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", rounds)));
+            foreach (var (what, list) in _ends)
+                Console.WriteLine($"| {what} | " + string.Join(" | ", list.Select(e => FormattableString.Invariant($"{e.rss:F0} / {e.anon:F0} / {e.gpu:F0}"))) + " |");
         }
     }
 }
