@@ -130,11 +130,12 @@ public sealed class SoakBenchmark : IBenchmark
             {
                 foreach (var night in PlaysOnly ? Array.Empty<bool>() : new[] { false, true })
                 {
-                    if (DaytimeChangeIsDay() == night) ToggleDay();
                     foreach (var id in scenes)
                     {
                         if (TimeUp) yield break;
-                        foreach (var ok in Visit(id)) yield return ok;
+                        // a tap on HQ's day/night switch among the gestures turns it over: each visit starts as its half says
+                        if (DaytimeChangeIsDay() == night) ToggleDay();
+                        foreach (var ok in Visit(id, night)) yield return ok;
                     }
                 }
                 foreach (var task in tasks)
@@ -156,7 +157,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
 
         /// <summary>A scene through the loading screen, then half a minute of a child's drags and taps over it.</summary>
-        private IEnumerable<bool> Visit(int id)
+        private IEnumerable<bool> Visit(int id, bool night)
         {
             foreach (var ok in BackToTown()) yield return ok;
             if (VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id != id)
@@ -165,7 +166,7 @@ public sealed class SoakBenchmark : IBenchmark
                 foreach (var ok in WaitFor(() => VunuInteractManager.Instance.CurScene?.VunuSceneCfg.id == id && !Loading())) yield return ok;
             }
             foreach (var ok in Gestures(seconds: 30, area: new Rect(80, 60, 1760, 820))) yield return ok;
-            EndOf($"{id} {(DaytimeChangeIsDay() ? "day" : "night")}");
+            EndOf($"{id} {(night ? "night" : "day")}");
         }
 
         /// <summary>One task's mini-game: opened as its alert opens it, played for 40 s, left by its back button.</summary>
