@@ -146,6 +146,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
     private RenderTexture2D _batchTarget;
     private const int DriverBatches = 8;
+    private const int RetakeHoldClears = 8;
     // sweeps after a retake that look again whether the driver still holds freed art
     private const int RetakeChecks = 3;
     private int _retakesToCheck;
@@ -375,11 +376,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// takes that batch again, and it always takes the lowest free one: batches a busy frame needed (several
     /// targets, many textures) hold freed textures for many switches. With all work done, clears of a 1×1
     /// target sent one after another each take the next batch while the ones before are still queued, dropping
-    /// what they held. Each costs the rasterizer threads a round, so it runs only when the driver keeps a lot.
+    /// what they held. They are queued behind a first batch that keeps the rasterizer busy (whole clears of the
+    /// window, nothing of the frame drawn yet): on a fast idle machine the 1×1 clears alone finished before the
+    /// next was sent and all took the lowest batch again. Each costs the rasterizer threads a round, so it runs
+    /// only when the driver keeps a lot.
     /// </summary>
     private void RetakeDriverBatches()
     {
         Rlgl.DrawRenderBatchActive();
+        var black = new RColor(0, 0, 0, 255);
+        for (var i = 0; i < RetakeHoldClears; i++)
+        {
+            // a pixel between the clears keeps each a clear of its own in the batch
+            ClearBackground(black);
+            DrawRectangle(0, 0, 1, 1, black);
+            Rlgl.DrawRenderBatchActive();
+        }
+        LargeAllocations.FlushGl();
         Rlgl.EnableFramebuffer(_batchTarget.Id);
         for (var i = 0; i < DriverBatches; i++)
         {
