@@ -229,6 +229,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>How long into a frame bands of art may still start going up ahead.</summary>
     public double UploadAheadFrameMillis { get; set; } = 16;
 
+    /// <summary>Which frames may start a texture going up ahead (a frame already long only goes on with one begun).</summary>
+    public UploadStartPacing StartPacing { get; } = new();
+
     /// <summary>When the frame being drawn started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the host sets it.</summary>
     public long FrameStartedAt { get; set; }
 
@@ -453,7 +456,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             _ahead.Clear();
             _holdMark++;
         }
-        var band = FrameMillis() < UploadAheadFrameMillis ? UploadAheadBandBytes : Math.Max(1, UploadAheadBandBytes / 4);
+        var soFar = FrameMillis();
+        var band = soFar < UploadAheadFrameMillis ? UploadAheadBandBytes : Math.Max(1, UploadAheadBandBytes / 4);
+        var mayStart = StartPacing.MayStart(soFar, UploadAheadFrameMillis);
         long bytes = 0;
         while (bytes < UploadAheadBytesPerFrame)
         {
@@ -465,7 +470,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     t => _textures.TryGetValue(t, out var g) && g.Version == t.Version,
                     t => Hold(_textures.TryGetValue(t, out var g) ? g : null),
                     StartRows,
-                    step);
+                    mayStart ? step : 0);
             else break;
             bytes += took;
             if (took == 0 || FrameMillis() >= UploadAheadFrameMillis) break;
@@ -497,7 +502,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private unsafe long StartRows(ETexture t, long budget)
     {
         var gpu = new Gpu { Version = t.Version, Filter = (FilterMode)(-1), Bytes = (long)t.Width * t.Height * 4 };
-        var id = Rlgl.LoadTexture(null, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id;
+        using (FrameCosts.Measure("texture made ahead", () => $"{t.Width}x{t.Height}"))
+            id = Rlgl.LoadTexture(null, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         gpu.Texture = new RTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         UploadedTextureBytes += gpu.Bytes;
         _partial = new Partial(t, gpu);

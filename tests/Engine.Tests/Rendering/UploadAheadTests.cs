@@ -61,3 +61,36 @@ public class UploadAheadTests
         Assert.Empty(queue);
     }
 }
+
+public class UploadStartPacingTests
+{
+    public static TheoryData<string, double[], bool> Frames => new()
+    {
+        // the frames before, then the frame asked about (the last); whether it may start a texture
+        { "the first frame", [30], true },
+        { "within the mark after light frames", [4, 5, 4, 15], true },
+        { "long after light frames: a build step ran in it", [4, 5, 4, 5, 4, 5, 4, 5, 19.4], false },
+        { "a little past the mark after frames near it", [12, 13, 12, 13, 20], true },
+        { "every frame slow: the machine, not the frame", [26, 31, 28, 30, 33], true },
+        { "slow machine, one frame longer still", [26, 31, 28, 30, 45], false },
+        { "a light frame left the window: only the last eight count", [4, 26, 27, 26, 27, 26, 27, 26, 27, 30], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void AFrameStartsATextureUnlessItRanLongerThanTheFramesBefore(string what, double[] frames, bool mayStart)
+    {
+        var pacing = new UploadStartPacing();
+        for (var i = 0; i < frames.Length - 1; i++) pacing.MayStart(frames[i], markMillis: 16);
+        Assert.True(mayStart == pacing.MayStart(frames[^1], markMillis: 16), what);
+    }
+
+    [Fact]
+    public void AMachineThatTurnsSlowStartsTexturesAgainOnceTheLastFramesAreAllSlow()
+    {
+        var pacing = new UploadStartPacing();
+        for (var i = 0; i < 20; i++) Assert.True(pacing.MayStart(5, markMillis: 16));
+        var refused = Enumerable.Range(0, 20).Count(_ => !pacing.MayStart(40, markMillis: 16));
+        Assert.Equal(8, refused);
+    }
+}
