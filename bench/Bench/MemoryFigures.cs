@@ -29,23 +29,24 @@ internal static class MemoryFigures
     /// <summary>The kernel's split of the resident set: anonymous memory (heaps, GPU copies of the software driver) and mapped files (code).</summary>
     public static string RssKinds()
     {
-        try
-        {
-            var kinds = File.ReadAllLines("/proc/self/status").Where(l => l.StartsWith("RssAnon:") || l.StartsWith("RssFile:") || l.StartsWith("RssShmem:"))
-                .Select(l => l.Split(':', 2)).Select(p => $"{p[0]} {long.Parse(p[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024} MiB");
-            return string.Join(", ", kinds);
-        }
-        catch (IOException) { return ""; }
+        var status = Status();
+        var kinds = new[] { "RssAnon", "RssFile", "RssShmem" }.Select(k => (k, kib: KiB(status, k))).Where(x => x.kib >= 0);
+        return string.Join(", ", kinds.Select(x => $"{x.k} {x.kib / 1024} MiB"));
     }
 
     /// <summary>The resident set's anonymous memory in MiB (0 when the kernel does not say).</summary>
-    public static double RssAnonMiB()
+    public static double RssAnonMiB() => Math.Max(0, KiB(Status(), "RssAnon")) / 1024.0;
+
+    private static string[] Status()
     {
-        try
-        {
-            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("RssAnon:", StringComparison.Ordinal));
-            return line is null ? 0 : long.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
-        }
-        catch (IOException) { return 0; }
+        try { return File.ReadAllLines("/proc/self/status"); }
+        catch (IOException) { return []; }
+    }
+
+    // a figure of /proc/self/status in KiB, -1 when it is not there
+    private static long KiB(string[] status, string key)
+    {
+        var line = status.FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal));
+        return line is null ? -1 : long.Parse(line.Split(':', 2)[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 }
