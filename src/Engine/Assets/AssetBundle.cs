@@ -119,8 +119,9 @@ public sealed class AssetBundle
                             crc.Append(chunk);
                         }
                 }
-                catch (EndOfStreamException) { throw new InvalidDataException($"entry {entry.FullName} is shorter than it declares"); }
-                CheckCrc(entry, crc);
+                catch (EndOfStreamException) { throw new DamagedEntryException(asset, $"entry {entry.FullName} is shorter than it declares"); }
+                catch (InvalidDataException ex) { throw new DamagedEntryException(asset, $"entry {entry.FullName} cannot be read: {ex.Message}"); }
+                CheckCrc(asset, entry, crc);
                 // checked whole; read again from the file when it is decoded
                 if (leftInFile) b._fileEntries[asset] = (entry.FullName, entry.Length, entry.Crc32);
                 b.Add(asset, bytes);
@@ -130,11 +131,11 @@ public sealed class AssetBundle
     }
 
     // An entry whose bytes do not give the checksum its archive records is damaged, stored or deflated alike.
-    private static void CheckCrc(ZipArchiveEntry entry, Crc32 crc)
+    private static void CheckCrc(string asset, ZipArchiveEntry entry, Crc32 crc)
     {
         var actual = crc.GetCurrentHashAsUInt32();
         if (actual != entry.Crc32)
-            throw new InvalidDataException($"entry {entry.FullName} is damaged: its CRC-32 is {actual:x8}, the archive records {entry.Crc32:x8}");
+            throw new DamagedEntryException(asset, $"entry {entry.FullName} is damaged: its CRC-32 is {actual:x8}, the archive records {entry.Crc32:x8}");
     }
 
     // the large kinds whose decoded form is what stays (pixels, samples, a font's glyphs): their bytes are read
@@ -159,10 +160,10 @@ public sealed class AssetBundle
         var bytes = new byte[length];
         using var s = entry.Open();
         try { s.ReadExactly(bytes); }
-        catch (EndOfStreamException) { throw new InvalidDataException($"entry {fullName} is shorter than it declares"); }
+        catch (EndOfStreamException) { throw new DamagedEntryException(asset, $"entry {fullName} is shorter than it declares"); }
         var check = new Crc32();
         check.Append(bytes);
-        CheckCrc(entry, check);
+        CheckCrc(asset, entry, check);
         return bytes;
     }
 
@@ -391,6 +392,25 @@ public sealed class AssetBundle
         return _allSprites = all.ToArray();
     }
 
+    /// <summary>
+    /// The picture entry a sprite of this name is cut from, by the sheets the bundle holds (read whether or not
+    /// their picture is there): the name itself for a picture entry; null when no sheet names it.
+    /// </summary>
+    public string? PictureOfSprite(string spriteName)
+    {
+        if (_entries.ContainsKey(spriteName) && AssetDecoders.CanDecode(spriteName, typeof(Texture2D))) return spriteName;
+        foreach (var name in _order)
+        {
+            if (!name.EndsWith(SpriteSheet.Extension, StringComparison.OrdinalIgnoreCase) || GetBytes(name) is not { } bytes) continue;
+            List<SpriteSheet.Entry> sprites;
+            try { sprites = SpriteSheet.Parse(bytes).Sprites; }
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { continue; }
+            if (sprites.Any(e => string.Equals(e.Name, spriteName, StringComparison.OrdinalIgnoreCase)))
+                return name[..^SpriteSheet.Extension.Length];
+        }
+        return null;
+    }
+
     private Sprite? FindSprite(string assetName)
     {
         if (_entries.ContainsKey(assetName) && AssetDecoders.CanDecode(assetName, typeof(Texture2D)))
@@ -416,7 +436,7 @@ public sealed class AssetBundle
 public sealed class AssetBundleLoadOperation : IAsyncOperation
 {
     private readonly Func<bool> _isDone;
-    private readonly Func<(AssetBundle? Bundle, string? Error)> _result;
+    private readonly Func<BundleRead> _result;
     private bool _reported;
 
     public string Name { get; }
@@ -425,7 +445,7 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
     internal AssetBundleLoadOperation(string name, string path, BundleBudget? budget)
         : this(name, path, BackgroundWork.Run(() => Read(name, path, budget))) { }
 
-    internal AssetBundleLoadOperation(string name, string path, Task<(AssetBundle?, string?)> task)
+    internal AssetBundleLoadOperation(string name, string path, Task<BundleRead> task)
     {
         Name = name;
         Path = path;
@@ -434,7 +454,7 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
     }
 
     /// <summary>An operation over a read that one of several askers runs (the first to need it).</summary>
-    internal AssetBundleLoadOperation(string name, string path, Lazy<(AssetBundle?, string?)> read)
+    internal AssetBundleLoadOperation(string name, string path, Lazy<BundleRead> read)
     {
         Name = name;
         Path = path;
@@ -444,15 +464,15 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
 
     /// <summary>An operation that is already done with a bundle loaded before.</summary>
     public static AssetBundleLoadOperation Loaded(string name, string path, AssetBundle bundle) =>
-        new(name, path, Task.FromResult<(AssetBundle?, string?)>((bundle, null)));
+        new(name, path, Task.FromResult(new BundleRead(bundle, null, null)));
 
-    /// <summary>Reads a bundle file; a failure of any kind comes back as its one log line.</summary>
-    internal static (AssetBundle?, string?) Read(string name, string path, BundleBudget? budget)
+    /// <summary>Reads a bundle file; a failure of any kind comes back as its one log line, with the entry it was in when one was.</summary>
+    internal static BundleRead Read(string name, string path, BundleBudget? budget)
     {
-        try { return (AssetBundle.LoadFromFile(name, path, budget), null); }
+        try { return new BundleRead(AssetBundle.LoadFromFile(name, path, budget), null, null); }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            return (null, $"bundle '{name}' could not be loaded from {path}: {ex.Message}");
+            return new BundleRead(null, $"bundle '{name}' could not be loaded from {path}: {ex.Message}", (ex as DamagedEntryException)?.Entry);
         }
     }
 
@@ -463,7 +483,7 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
     {
         get
         {
-            var (bundle, error) = _result();
+            var (bundle, error, _) = _result();
             if (error is not null && !_reported)
             {
                 _reported = true;
@@ -472,4 +492,10 @@ public sealed class AssetBundleLoadOperation : IAsyncOperation
             return bundle;
         }
     }
+
+    /// <summary>Once done, the entry whose damage failed the bundle; null when it loaded or failed as a whole file.</summary>
+    public string? DamagedEntry => _result().DamagedEntry;
 }
+
+/// <summary>What reading one bundle file gave: the bundle, or the failure's log line and the damaged entry if it was one entry's.</summary>
+internal readonly record struct BundleRead(AssetBundle? Bundle, string? Error, string? DamagedEntry);

@@ -18,7 +18,7 @@ public sealed class AssetBundleStore : IAssetProvider
     private string? _folder;
     private string _manifestName = string.Empty;
     // one read per bundle file, shared by the main thread and the background load
-    private readonly ConcurrentDictionary<string, Lazy<(AssetBundle? Bundle, string? Error)>> _reads = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<BundleRead>> _reads = new(StringComparer.Ordinal);
     private Task? _load;
     private volatile Plan? _plan;
 
@@ -38,7 +38,7 @@ public sealed class AssetBundleStore : IAssetProvider
         if (_bundles.TryGetValue(name, out var b)) return b;
         if (_folder is null || !Wants(name)) return null;
         var read = ReadOf(name);
-        var (bundle, error) = read.Value;
+        var (bundle, error, _) = read.Value;
         if (error is not null) Log.Error(error);
         _bundles[name] = bundle;
         return bundle;
@@ -51,8 +51,8 @@ public sealed class AssetBundleStore : IAssetProvider
         return plan is null ? AssetBundleManifest.IsSafeBundleName(name) : _reads.ContainsKey(name);
     }
 
-    private Lazy<(AssetBundle?, string?)> ReadOf(string name) =>
-        _reads.GetOrAdd(name, n => new Lazy<(AssetBundle?, string?)>(
+    private Lazy<BundleRead> ReadOf(string name) =>
+        _reads.GetOrAdd(name, n => new Lazy<BundleRead>(
             () => AssetBundleLoadOperation.Read(n, Path.Combine(_folder!, n), Budget), LazyThreadSafetyMode.ExecutionAndPublication));
 
     public T? Load<T>(string bundle, string asset) where T : class => Get(bundle)?.LoadAsset<T>(asset);
@@ -60,6 +60,17 @@ public sealed class AssetBundleStore : IAssetProvider
     public T[] LoadAll<T>(string bundle) where T : class => Get(bundle)?.LoadAllAssets<T>() ?? Array.Empty<T>();
 
     public bool HasBundle(string bundle) => Get(bundle) is not null;
+
+    /// <summary>
+    /// The entry whose damage failed a bundle read from this store's folder; null when it loaded, was not read,
+    /// or failed as a whole file (missing, refused, no archive).
+    /// </summary>
+    public string? DamagedEntryOf(string bundle) =>
+        _reads.TryGetValue(bundle, out var read) && read.IsValueCreated ? read.Value.DamagedEntry : null;
+
+    /// <summary>The entry an asset of the given kind is read from: for a sprite, the picture whose sheet cuts it.</summary>
+    public string EntryOf(string bundle, string asset, Type type) =>
+        type == typeof(Sprite) && Get(bundle) is { } b ? b.PictureOfSprite(asset) ?? asset : asset;
 
     /// <summary>
     /// A store over a platform folder that has read nothing yet: a load reads its bundle's file when first

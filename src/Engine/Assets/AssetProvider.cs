@@ -14,6 +14,9 @@ public interface IAssetProvider
 
     /// <summary>Whether the bundle is one this provider has loaded (so an asset missing from it is missing from the bundle).</summary>
     bool HasBundle(string bundle) => false;
+
+    /// <summary>The bundle entry an asset of the given kind is read from (a sprite's picture); the asset's own name by default.</summary>
+    string EntryOf(string bundle, string asset, Type type) => asset;
 }
 
 /// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>
@@ -39,7 +42,8 @@ public static class Assets
 
     /// <summary>
     /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle and
-    /// the entry's name), as what a program loads it needs; a load made while it runs is not told again.
+    /// the entry's name: for a sprite, the picture it is cut from when a sheet of the bundle names it), as what a
+    /// program loads it needs; a load made while it runs is not told again.
     /// </summary>
     private static readonly WorldLocal<Action<string, string>?> s_EntryMissingLocal = new();
     public static Action<string, string>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
@@ -54,7 +58,7 @@ public static class Assets
         if (found is null && provider is not null && !t_telling && EntryMissing is { } tell && provider.HasBundle(bundle))
         {
             t_telling = true;
-            try { tell(bundle, asset); }
+            try { tell(bundle, provider.EntryOf(bundle, asset, typeof(T))); }
             finally { t_telling = false; }
         }
         return found;

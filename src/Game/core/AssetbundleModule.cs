@@ -186,6 +186,7 @@ public class AssetbundleModule : IModule, IAssetProvider
                 var bundle = op.Bundle; // a failed file is recorded as nothing, and logged by name
                 AssetBundleDict[name] = bundle;
                 if (bundle is null) FailedBundles.Add(name);
+                if (bundle is null && op.DamagedEntry is { } entry) _damagedEntries[name] = entry;
                 pending.Remove(name);
                 if (name == DataManager.ConfigBundle && bundle is { } config)
                     TableReader.DecodeEarly(DataManager.TableSource ?? (t => config.GetBytes(t + ".bytes")));
@@ -198,6 +199,9 @@ public class AssetbundleModule : IModule, IAssetProvider
 
     /// <summary>Bundles of the manifest whose files were missing, damaged or refused, in the order they failed.</summary>
     public readonly List<string> FailedBundles = new();
+
+    // of the failed bundles, those one damaged entry failed, with that entry
+    private readonly Dictionary<string, string> _damagedEntries = new(StringComparer.Ordinal);
 
     /// <summary>True when the manifest itself could not be read (no bundle is loaded then).</summary>
     public bool ManifestFailed { get; private set; }
@@ -240,7 +244,8 @@ public class AssetbundleModule : IModule, IAssetProvider
         ContentFault = FaultOf(tables);
         if (ContentFault is not null)
         {
-            ContentFaultScreen.Show(ContentFault);
+            var damaged = FailedBundles.Count > 0 && !ManifestFailed ? _damagedEntries.GetValueOrDefault(FailedBundles[0]) : null;
+            ContentFaultScreen.Show(ContentFault, ContentFaultScreen.DamagedEntry(damaged));
             return;
         }
         // a cell that cannot be used is one more: the screen names its table, row and column
@@ -491,6 +496,10 @@ public class AssetbundleModule : IModule, IAssetProvider
 
     bool IAssetProvider.HasBundle(string bundle) =>
         AssetBundleDict.TryGetValue(bundle, out var loaded) ? loaded is not null : _before?.HasBundle(bundle) == true;
+
+    string IAssetProvider.EntryOf(string bundle, string asset, Type type) =>
+        !AssetBundleDict.TryGetValue(bundle, out var loaded) ? _before?.EntryOf(bundle, asset, type) ?? asset
+        : type == typeof(Sprite) ? loaded?.PictureOfSprite(asset) ?? asset : asset;
 
     T[] IAssetProvider.LoadAll<T>(string bundle) where T : class =>
         AssetBundleDict.ContainsKey(bundle) ? LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>() : _before?.LoadAll<T>(bundle) ?? Array.Empty<T>();

@@ -8,9 +8,9 @@ namespace Game.Core;
 /// <summary>
 /// A plain message over everything, shown when one of the game's own files (a content bundle, the manifest,
 /// a table) is damaged or missing: it names the file and says the game's files need reinstalling, and the
-/// game waits there. The text is in the run's language when the texts can be read, in English otherwise, in
-/// the game's font for it whenever the fonts bundle is sound; only without it does the window draw the text
-/// in its built-in font.
+/// game waits there. The text is in the run's language, from the texts table or, when that cannot be read yet
+/// or at all, from the screen's own copy of it; it is drawn in the game's font for that language whenever the
+/// fonts bundle is sound, and only without it in the window's built-in font (in English, its letters being Latin).
 /// </summary>
 public sealed class ContentFaultScreen : Behaviour
 {
@@ -27,7 +27,7 @@ public sealed class ContentFaultScreen : Behaviour
     public string What { get; private set; } = string.Empty;
     /// <summary>The text shown.</summary>
     public string Message { get; private set; } = string.Empty;
-    /// <summary>The language key of the text shown: the run's when the texts and a font of the game could be read, else "en".</summary>
+    /// <summary>The language key of the text shown: the run's when a font of the game could be read, else "en".</summary>
     public string LanguageKey { get; private set; } = "en";
     /// <summary>The font of the text; null when the window draws it in its own.</summary>
     public Font? Font { get; private set; }
@@ -42,8 +42,12 @@ public sealed class ContentFaultScreen : Behaviour
     public const string CHINESE_FONT = "fonts|NotoSansSC-Regular.ttf";
     public const string LATIN_FONT = "fonts|Fredoka-Medium.ttf";
 
-    // the text when the texts cannot be read
+    // the text's row in each language, for when the texts cannot be read: a boot scene that fails comes before them
     private const string ENGLISH = "Some of the game's files are damaged or missing:\n{0}\n\nPlease reinstall the game.";
+    private const string CHINESE = "游戏的部分文件已损坏或丢失：\n{0}\n\n请重新安装游戏。";
+
+    /// <summary>The screen's own text in a language key ("cn", else English), the same as its row's.</summary>
+    public static string OwnWording(string key) => key == "cn" ? CHINESE : ENGLISH;
 
     /// <summary>
     /// Shows the screen naming the file (and what in it, an entry or a row and column), unless one shows already;
@@ -111,6 +115,9 @@ public sealed class ContentFaultScreen : Behaviour
         Show(Path.Combine(Application.PlatformFolderName, bundle),
             Assets.TryLoad<TextAsset>(bundle, asset) is null ? "no " + asset : asset + " cannot be read");
 
+    /// <summary>What the screen says of a bundle's entry whose bytes are damaged; null for no entry.</summary>
+    public static string? DamagedEntry(string? entry) => entry is null ? null : entry + " is damaged";
+
     /// <summary>Shows the screen for a table value that cannot be used where it is read.</summary>
     public static ContentFaultScreen ShowBadValue(string table, int rowId, string column, string value) =>
         Show(DataManager.FileOf(table), $"row {rowId.ToString(CultureInfo.InvariantCulture)}, {column}: \"{value}\" cannot be used");
@@ -141,19 +148,18 @@ public sealed class ContentFaultScreen : Behaviour
         if (_camera.Alive()) SceneObject.Destroy(_camera!.SceneObject);
     }
 
-    // The run's language, its text and its font when the tables that hold them were read; English otherwise. The
-    // font of the text's language is taken from its row, or from the fonts bundle directly when there is no row.
+    // The run's language, its text and its font: the text from its row when the tables were read and the row is
+    // usable, else the screen's own; the font from the language's row, or from the fonts bundle directly.
     private static (string Key, string Text, string Font) Wording()
     {
         var chinese = (GameCore.Instance?.LanguageID ?? GameCore.LanguageFor(Application.SystemLanguage)) == GameCore.LANGUAGE_CHINESE;
         var key = chinese ? "cn" : "en";
         var tables = DataManager.Loaded;
-        string? FontOf(int language) => tables?.p_localization.Dict.TryGetValue(language, out var row) == true && row.fontPath is { Length: > 0 } f ? f : null;
-        var row = tables?.p_localizationText.Dict.GetValueOrDefault(MESSAGE_TEXT_ID);
-        var text = row?.Text(key);
-        if (text is { Length: > 0 } && text.Contains("{0}", StringComparison.Ordinal) && IsFormat(text))
-            return (key, text, FontOf(chinese ? GameCore.LANGUAGE_CHINESE : GameCore.LANGUAGE_OTHER) ?? (chinese ? CHINESE_FONT : LATIN_FONT));
-        return ("en", ENGLISH, FontOf(GameCore.LANGUAGE_OTHER) ?? LATIN_FONT);
+        var fontRow = tables?.p_localization.Dict.GetValueOrDefault(chinese ? GameCore.LANGUAGE_CHINESE : GameCore.LANGUAGE_OTHER);
+        var font = fontRow?.fontPath is { Length: > 0 } f ? f : chinese ? CHINESE_FONT : LATIN_FONT;
+        var text = tables?.p_localizationText.Dict.GetValueOrDefault(MESSAGE_TEXT_ID)?.Text(key);
+        var usable = text is { Length: > 0 } && text.Contains("{0}", StringComparison.Ordinal) && IsFormat(text);
+        return (key, usable ? text! : OwnWording(key), font);
     }
 
     private static bool IsFormat(string text)

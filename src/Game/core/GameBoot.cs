@@ -98,7 +98,7 @@ public static class GameBoot
 
     /// <summary>
     /// Loads the boot scene; false when it could not be built, and then the message screen names the bundle
-    /// that failed (the scenes bundle when none is known) and the game waits there.
+    /// that failed (the scenes bundle when none is known) and its damaged entry, and the game waits there.
     /// </summary>
     public static bool Start(World world)
     {
@@ -106,7 +106,7 @@ public static class GameBoot
         var store = Assets.Provider as AssetBundleStore;
         var failed = store is { ManifestRead: true, Manifest: null } ? Application.PlatformFolderName
             : store?.Bundles.FirstOrDefault(b => b.Value is null).Key ?? SCENES_BUNDLE;
-        ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, failed));
+        ContentFaultScreen.Show(Path.Combine(Application.PlatformFolderName, failed), ContentFaultScreen.DamagedEntry(store?.DamagedEntryOf(failed)));
         return false;
     }
 }

@@ -255,6 +255,24 @@ public class AssetBundleTests
         Assert.Equal(new[] { "images/common|hat_9", "images/common|notes.bytes" }, told);
     }
 
+    // a sprite whose picture was gone was told by its own name, never by the file missing from the bundle
+    [Fact]
+    public void ASpriteWhosePictureIsMissingIsToldAsThePictureItsSheetCutsItFrom()
+    {
+        _ = new HeadlessHost();
+        var store = new AssetBundleStore();
+        store.Add("images/common", AssetBundle.FromArchive("images/common", Zip("images/common",
+            ("hats.png.sprites", Sheet), ("plain.png", TestPng.Solid(3, 5, 0, 255, 0)))));
+        Assets.Provider = store;
+        var told = new List<string>();
+        Assets.EntryMissing = (_, asset) => told.Add(asset);
+        Assert.Null(Assets.Load<Sprite>("images/common", "hat_2"));
+        Assert.Null(Assets.Load<Sprite>("images/common", "hat_9")); // no sheet names it
+        Assert.Null(Assets.Load<TextAsset>("images/common", "hat_1")); // asked as no sprite
+        Assert.NotNull(Assets.Load<Sprite>("images/common", "plain"));
+        Assert.Equal(new[] { "hats.png", "hat_9", "hat_1" }, told);
+    }
+
     [Theory]
     [InlineData(4.0, true)]  // young: kept
     [InlineData(6.0, false)] // nothing uploads in a headless run: let go once old, on the run's own clock
@@ -614,7 +632,8 @@ public class AssetBundleTests
         }
         Assert.Equal(2, Load(archive).AssetNames.Count);
         Fixtures.DamagedZip.Damage(archive, AssetBundle.ResourceRoot + "images/hq/hq.png", data);
-        var ex = Assert.Throws<InvalidDataException>(() => Load(archive));
+        var ex = Assert.Throws<DamagedEntryException>(() => Load(archive));
         Assert.Contains("images/hq/hq.png is damaged", ex.Message);
+        Assert.Equal("hq.png", ex.Entry);
     }
 }

@@ -95,7 +95,8 @@ public class FileLimitTests : IDisposable
         BitConverter.GetBytes((uint)size + 900).CopyTo(zip, cd + 24);
         File.WriteAllBytes(At("lie"), zip);
         var budget = new BundleBudget(1 << 20);
-        Assert.Throws<InvalidDataException>(() => fromFile ? AssetBundle.LoadFromFile("lie", At("lie"), budget) : AssetBundle.FromArchive("lie", zip, budget));
+        var ex = Assert.Throws<DamagedEntryException>(() => fromFile ? AssetBundle.LoadFromFile("lie", At("lie"), budget) : AssetBundle.FromArchive("lie", zip, budget));
+        Assert.Equal(entry, ex.Entry);
         Assert.Equal(0, budget.Used);
     }
 

@@ -205,6 +205,10 @@ public sealed class ContentValidatorTests
             new[] { (GameCore.LANGUAGE_CHINESE, ContentFaultScreen.CHINESE_FONT), (GameCore.LANGUAGE_OTHER, ContentFaultScreen.LATIN_FONT) }
                 .Where(f => c.Tables.p_localization.Dict.GetValueOrDefault(f.Item1)?.fontPath != f.Item2)
                 .Select(f => $"localization row {f.Item1} names a font other than the message screen's {f.Item2}"),
+        ["the message screen's own words are its text's row"] = c =>
+            new[] { "en", "cn" }
+                .Where(k => c.Tables.p_localizationText.Dict.GetValueOrDefault(ContentFaultScreen.MESSAGE_TEXT_ID)?.Text(k) != ContentFaultScreen.OwnWording(k))
+                .Select(k => $"localizationText row {ContentFaultScreen.MESSAGE_TEXT_ID} ({k}) differs from the message screen's own words; change both together"),
         ["the fixed rows exist"] = c =>
             new (string Table, IEnumerable<int> Have, int[] Need)[]
             {

@@ -47,6 +47,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || DrawnMessage.Find(host) is not null, 120));
     }
 
+    // a checksum that did not match named only the bundle, never its entry
     [Theory]
     [InlineData("table", "binconfigdata/vunuScene.bytes")]
     [InlineData("missing bundle", "Linux/sound/voice")]
@@ -56,21 +57,23 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("table checksum", "Linux/binconfigdata")]
     public void ADamagedOrMissingFileShowsTheMessageScreenNamingItAndTheGameWaitsThere(string damage, string file)
     {
+        string? entry = null; // the entry damaged, where the damage is one entry's
         switch (damage)
         {
             case "table": DamageEntry(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes"); break;
             case "missing bundle": File.Delete(Path.Combine(Platform, "sound", "voice")); break;
             case "damaged bundle": Replace(Path.Combine(Platform, "ui", "uicarwash"), Junk); break;
             case "manifest": Replace(Path.Combine(Platform, Application.PlatformFolderName), Junk); break;
-            case "picture bytes": DamageInPlace(Path.Combine(Platform, "images", "vunuscene", "hq"), ".png", data: true); break;
-            case "table checksum": DamageInPlace(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes", data: false); break;
+            case "picture bytes": entry = DamageInPlace(Path.Combine(Platform, "images", "vunuscene", "hq"), ".png", data: true); break;
+            case "table checksum": entry = DamageInPlace(Path.Combine(Platform, DataManager.ConfigBundle), "vunuScene.bytes", data: false); break;
         }
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
         var screen = DrawnMessage.Find(boot.Host);
         Assert.NotNull(screen);
         Assert.Equal(file, screen.File);
-        Assert.Contains(file, screen.Message);
+        Assert.Equal(entry is null ? "" : entry + " is damaged", screen.What);
+        Assert.Contains(entry is null ? file : file + "\n" + entry, screen.Message);
         Assert.Contains("reinstall", screen.Message);
         // the start button never starts: the game stays on the message
         boot.Host.Step(120);
@@ -98,12 +101,12 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Same(screen, DrawnMessage.Find(boot.Host));
     }
 
-    // the tables damaged left the window's own font and English in the Chinese game too
+    // the tables damaged left the window's own font, then English, in the Chinese game too
     [Theory]
     [InlineData(SystemLanguage.English, "ui", "en", "Fredoka-Medium")]
     [InlineData(SystemLanguage.ChineseSimplified, "ui", "cn", "NotoSansSC-Regular")]
     [InlineData(SystemLanguage.English, "tables", "en", "Fredoka-Medium")]
-    [InlineData(SystemLanguage.ChineseSimplified, "tables", "en", "Fredoka-Medium")]
+    [InlineData(SystemLanguage.ChineseSimplified, "tables", "cn", "NotoSansSC-Regular")]
     [InlineData(SystemLanguage.ChineseSimplified, "fonts", "en", null)]
     public void TheMessageIsInTheRunsLanguageWhenTheTextsCanBeReadAndInTheGamesFontWhenTheFontsCan(
         SystemLanguage language, string damaged, string key, string? font)
@@ -166,6 +169,7 @@ public sealed class ContentFaultTests : IDisposable
     [InlineData("fonts", "Fredoka-Medium.ttf", "start")]
     [InlineData("images/common", "Ran_ban_3.png", "start")]
     [InlineData("sound/common", "bgm_title.wav", "title")]
+    [InlineData("images/vunuscene/hq", "props.png", "start")] // named by the first of its sprites asked for
     public void AnEntryTheGameNeedsMissingFromABundleThatLoadsShowsTheMessageScreenNamingBoth(string bundle, string entry, string reach)
     {
         WithoutEntry(bundle, entry);
@@ -198,16 +202,19 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Same(screen, DrawnMessage.Find(host));
     }
 
-    // each left a black window: the message was set but never drawn once the logo's scene went
+    // each left a black window: the message was set but never drawn once the logo's scene went; then it was drawn in
+    // English on a Chinese system (the texts are not read yet), and a checksum that did not match named no entry
     [Theory]
-    [InlineData("Main.scene missing", "no Main.scene")]
-    [InlineData("Start.scene missing", "no Start.scene")]
-    [InlineData("Main.scene not JSON", "Main.scene cannot be read")]
-    [InlineData("Main.scene cut short", "Main.scene cannot be read")]
-    [InlineData("Main.scene checksum", "")]
-    [InlineData("folder", "")]
-    [InlineData("fifo", "")]
-    public void ADamagedScenesBundleShowsTheMessageDrawnOverEverythingAndItStaysDrawn(string damage, string what)
+    [InlineData("Main.scene missing", "no Main.scene", "en")]
+    [InlineData("Main.scene missing", "no Main.scene", "cn")]
+    [InlineData("Start.scene missing", "no Start.scene", "cn")]
+    [InlineData("Main.scene not JSON", "Main.scene cannot be read", "cn")]
+    [InlineData("Main.scene cut short", "Main.scene cannot be read", "en")]
+    [InlineData("Main.scene checksum", "Main.scene is damaged", "en")]
+    [InlineData("Main.scene checksum", "Main.scene is damaged", "cn")]
+    [InlineData("folder", "", "cn")]
+    [InlineData("fifo", "", "en")]
+    public void ADamagedScenesBundleShowsTheMessageInTheRunsLanguageDrawnOverEverythingAndItStaysDrawn(string damage, string what, string key)
     {
         var scenes = Path.Combine(Platform, GameBoot.SCENES_BUNDLE);
         switch (damage)
@@ -223,6 +230,7 @@ public sealed class ContentFaultTests : IDisposable
                 break;
         }
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
+        Application.SystemLanguageOverride = key == "cn" ? SystemLanguage.ChineseSimplified : SystemLanguage.English;
         var host = boot.Host;
         var started = GameBoot.Start(host.World);
         host.Step();
@@ -235,6 +243,9 @@ public sealed class ContentFaultTests : IDisposable
         Assert.Equal("Linux/" + GameBoot.SCENES_BUNDLE, screen.File);
         Assert.Equal(what, screen.What);
         Assert.Contains("Linux/" + GameBoot.SCENES_BUNDLE, screen.Message);
+        Assert.Equal(key, screen.LanguageKey);
+        Assert.Contains(key == "cn" ? "请重新安装游戏" : "Please reinstall the game", screen.Message);
+        Assert.Equal(key == "cn" ? "NotoSansSC-Regular" : "Fredoka-Medium", screen.Font?.Name);
         host.Step(60 * 10);
         Assert.Same(screen, DrawnMessage.Find(host));
     }
@@ -289,8 +300,8 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     // The bundle as built with one entry's stored bytes flipped, or its recorded checksum changed: the first stored
-    // entry whose name ends so.
-    private static void DamageInPlace(string bundlePath, string nameEnd, bool data)
+    // entry whose name ends so. Gives the entry's name within the bundle.
+    private static string DamageInPlace(string bundlePath, string nameEnd, bool data)
     {
         var bytes = File.ReadAllBytes(bundlePath);
         string entry;
@@ -299,6 +310,7 @@ public sealed class ContentFaultTests : IDisposable
                                            && (!data || e.CompressedLength == e.Length)).FullName;
         Fixtures.DamagedZip.Damage(bytes, entry, data);
         Replace(bundlePath, bytes);
+        return entry[(entry.LastIndexOf('/') + 1)..];
     }
 
     private static void Replace(string path, byte[] bytes)
