@@ -269,3 +269,42 @@ public sealed partial class SceneLayoutTests
             $"{where} lies at {old.UnitView.TrsVunu!.Position}, behind the figure");
     }
 }
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>The hand-held things of the coffee table, let go on each hand of the chief and the cook.</summary>
+    public static TheoryData<int, int, bool> ThingOnAHand => new()
+    {
+        { 11013, 11050, true }, { 11013, 11050, false }, { 11013, 11051, true }, { 11013, 11051, false },
+        { 11012, 11050, true }, { 11012, 11051, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThingOnAHand))]
+    public void AHandHeldThingLetGoWithItsDragAreaOnAHandIsHeld(int thingId, int roleId, bool left)
+    {
+        Load(11);
+        var role = Unit(roleId);
+        var holder = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = (RoleBody)holder.RoleUnitView!.MainBody!;
+        var hand = (left ? body.LeftArm : body.RightArm).BodyPartCollider!.Bounds;
+        var thing = Unit(thingId);
+        _w.Look(role.UnitView.TrsVunu!.Position.X);
+        // the middle of its drag area over the middle of the hand, held by the finger anywhere on that area
+        var drag = ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        var placer = ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>();
+        foreach (var (gx, gy) in new[] { (0f, 0f), (-0.35f, -0.35f), (0.35f, -0.35f), (-0.35f, 0.35f), (0.35f, 0.35f) })
+        {
+            if (ReferenceEquals(holder.LefthandItem, placer) || ReferenceEquals(holder.RighthandItem, placer))
+                _w.DropAt(thing, thing.UnitView.TrsVunu!.Position + new Vector3(0f, -8f, 0f));
+            var grip = drag.Bounds.Center - new Vector2(thing.UnitView.TrsVunu!.Position.X, thing.UnitView.TrsVunu.Position.Y);
+            var to = new Vector3(hand.Center - grip, 0f);
+            var finger = new Vector3(hand.Center + drag.Bounds.Size * new Vector2(gx, gy), 0f);
+            _w.DropAt(thing, to, finger);
+            _w.Host.StepSeconds(2f);
+            Assert.True(ReferenceEquals(holder.LefthandItem, placer) || ReferenceEquals(holder.RighthandItem, placer),
+                $"{thing.VunuUnitCfg.unitName} let go on the {(left ? "left" : "right")} hand of {role.VunuUnitCfg.unitName}, held at {gx},{gy} of its drag area, "
+                + $"lies at {thing.UnitView.TrsVunu.Position} on {((placer!.PlacerHolder as IVunuUnit)?.VunuUnitCfg.unitName ?? "nothing")}");
+        }
+    }
+}

@@ -70,10 +70,18 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             }
             if (part != EBodyColliderType.Invalid) break;
         }
-        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo && (HeadUnder(hits) ?? BodyCovered()) is { } head)
+        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo
+            && (HeadUnder(hits) ?? Covered(t => t == EBodyColliderType.WholeBody, out _)) is { } head)
         {
             role = head;
             part = EBodyColliderType.WholeBody;
+        }
+        // held by a corner of its drag area, the finger may be off the hand the area covers
+        if ((part == EBodyColliderType.Invalid || role is null) && ifHandheld && _fingerLetGo
+            && Covered(t => t is EBodyColliderType.LeftHand or EBodyColliderType.RightHand, out var hand) is { } holder)
+        {
+            role = holder;
+            part = hand;
         }
         if (part == EBodyColliderType.Invalid || role is null) return false;
         var type = (role as VunuHolderDecorator)?.HolderType ?? EHolderType.RoleHolder;
@@ -128,11 +136,13 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
     }
 
     /// <summary>
-    /// The character of this scene whose body this head wear's collider covers (the nearest when several): let go
-    /// with the finger below the feet and the item drawn over the legs, it would fall behind them.
+    /// The character of this scene with a body part of the given kinds that this item's collider covers (the
+    /// nearest when several), and that part: let go with the finger off the part it is drawn over, head wear
+    /// would fall behind the legs and a hand-held thing to the floor behind the hand.
     /// </summary>
-    private VunuHolderRoleNew? BodyCovered()
+    private VunuHolderRoleNew? Covered(Func<EBodyColliderType, bool> kinds, out EBodyColliderType part)
     {
+        part = EBodyColliderType.Invalid;
         if (DragColliderOrFirst() is not { } own) return null;
         var box = own.Bounds;
         VunuHolderRoleNew? best = null;
@@ -142,11 +152,12 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             if (r.HolderType != EHolderType.RoleHolder || !ReferenceEquals(((IVunuUnit)r).UnitInScene, UnitInScene) || BodyOf(r) is not { } body) continue;
             foreach (var (c, t) in body.ColliderTypeDict)
             {
-                if (t != (int)EBodyColliderType.WholeBody || c is null || !c.Enabled || !c.Bounds.Intersects(box)) continue;
+                if (!kinds((EBodyColliderType)t) || c is null || !c.Enabled || !c.Bounds.Intersects(box)) continue;
                 var d = Vector2.Distance(c.Bounds.Center, box.Center);
                 if (d >= bestDistance) continue;
                 best = r;
                 bestDistance = d;
+                part = (EBodyColliderType)t;
             }
         }
         return best;
