@@ -39,13 +39,20 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
     public override bool CheckInputCollider(List<RaycastHit2D> hits, out Transform? holdRoot)
     {
         holdRoot = null;
-        if (PutOnRoleCheck(hits, out var role, out var part) && role is IVunuUnit r)
-        {
-            GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
-                new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(r.UnitIndex, UnitIndex, part, true));
-            return true;
-        }
-        return base.CheckInputCollider(hits, out holdRoot);
+        if (PutOnRoleCheck(hits, out var role, out var part) && role is IVunuUnit r) return PutOnRole(r, part);
+        if (base.CheckInputCollider(hits, out holdRoot)) return true;
+        // held by a corner of its drag area, the finger may be off the hand the area covers: nothing under the
+        // finger taking it, the hand does
+        return ifHandheld && _fingerLetGo
+            && Covered(t => t is EBodyColliderType.LeftHand or EBodyColliderType.RightHand, out var hand) is { } holder
+            && TakesNow(holder) && PutOnRole(holder, hand);
+    }
+
+    private bool PutOnRole(IVunuUnit role, EBodyColliderType part)
+    {
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
+            new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(role.UnitIndex, UnitIndex, part, true));
+        return true;
     }
 
     /// <summary>
@@ -76,14 +83,12 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             role = head;
             part = EBodyColliderType.WholeBody;
         }
-        // held by a corner of its drag area, the finger may be off the hand the area covers
-        if ((part == EBodyColliderType.Invalid || role is null) && ifHandheld && _fingerLetGo
-            && Covered(t => t is EBodyColliderType.LeftHand or EBodyColliderType.RightHand, out var hand) is { } holder)
-        {
-            role = holder;
-            part = hand;
-        }
-        if (part == EBodyColliderType.Invalid || role is null) return false;
+        return part != EBodyColliderType.Invalid && role is not null && TakesNow(role);
+    }
+
+    /// <summary>Whether the character takes anything now: not lying, hanging or out of every scene; a headless mannequin clothes only.</summary>
+    private bool TakesNow(VunuHolderRoleNew role)
+    {
         var type = (role as VunuHolderDecorator)?.HolderType ?? EHolderType.RoleHolder;
         if (type == EHolderType.RoleHolder)
         {
