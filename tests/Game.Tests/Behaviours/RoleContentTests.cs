@@ -48,6 +48,32 @@ public class RoleContentTests : IDisposable
         Assert.DoesNotContain(_w.Errors, e => e.Contains("not built", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true, -0.3f)]
+    [InlineData(true, 0.3f)]
+    [InlineData(false, -0.3f)]
+    [InlineData(false, 0.3f)]
+    public void AThingLetGoOnTheBodyGoesIntoTheNearerHand(bool besideLeft, float up)
+    {
+        M.Init();
+        M.LoadScene(11);
+        var chief = Unit(11050);
+        var h = Layer<VunuHolderRoleNew>(chief);
+        var body = (RoleBody)h.RoleUnitView!.MainBody!;
+        var (near, far) = besideLeft ? (body.LeftArm, body.RightArm) : (body.RightArm, body.LeftArm);
+        // a little outward of one shoulder, on the body's side of the middle between the arms
+        var a = near.BodyRoot.Position;
+        var b = far.BodyRoot.Position;
+        var at = a + (a - b) * 0.25f + new Vector3(0f, up, 0f);
+        Assert.True(Vector3.Distance(a, at) < Vector3.Distance(b, at));
+        var torch = Unit(11062);
+        torch.UnitView.TrsVunu!.Position = at;
+        Give(chief, torch, EBodyColliderType.WholeBody);
+        var held = Layer<VunuPlacerRoleRelated>(torch);
+        Assert.Same(held, besideLeft ? h.LefthandItem : h.RighthandItem);
+        Assert.Same(near.HandRoot, torch.UnitView.TrsVunu.Parent);
+    }
+
     [Fact]
     public void TheMechanicHoldsHisWrenchAndTheDormMannequinsStartUndressed()
     {

@@ -223,3 +223,88 @@ public sealed partial class SceneLayoutTests
         Assert.True(wrong.Count == 0, $"scene {sceneId}: a character can be put in {string.Join(", ", wrong)}");
     }
 }
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>The headquarters' chief and cook, where they stand, or let go on the floor beside the other.</summary>
+    public static TheoryData<int, int, float> WearerAndNeighbour => new()
+    {
+        { 11050, 11051, float.NaN }, { 11051, 11050, float.NaN },
+        { 11050, 11051, -0.7f }, { 11050, 11051, 0.7f }, { 11051, 11050, -0.7f }, { 11051, 11050, 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WearerAndNeighbour))]
+    public void AHeadWearTakenOffForAnotherSlidesDownBesideItsWearersFeet(int wearerId, int neighbourId, float dx)
+    {
+        Load(11);
+        var wearer = Unit(wearerId);
+        var neighbour = Unit(neighbourId);
+        var holder = ((IVunuBehaviourDecorator)wearer).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        if (!float.IsNaN(dx))
+        {
+            // let go on the floor right beside the other: it steps apart and stands there
+            var at = neighbour.UnitView.TrsVunu!.Position + new Vector3(dx, 0f, 0f);
+            _w.Look(at.X);
+            _w.DropAt(wearer, at + new Vector3(0f, 1f, 0f), at);
+            _w.Host.StepSeconds(2f);
+        }
+        var old = (IVunuUnit)M.AllUnitDict[holder.Headwear!.UnitIndex];
+        var helmet = Unit(11030);
+        _w.Look(wearer.UnitView.TrsVunu!.Position.X);
+        var top = holder.RoleUnitView!.MainBody!.Head!.ClothesRoot!.Position;
+        _w.DropAt(helmet, top + new Vector3(0f, 0.3f, 0f), top);
+        _w.Host.StepSeconds(3f);
+        Assert.Same(((IVunuBehaviourDecorator)helmet).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>(), holder.Headwear);
+        var where = $"{old.VunuUnitCfg.unitName} taken off {wearer.VunuUnitCfg.unitName} at {wearer.UnitView.TrsVunu!.Position}";
+        foreach (var role in Characters())
+        {
+            var h = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+            Assert.False(new[] { h.Headwear, h.LefthandItem, h.RighthandItem }.Any(s => s is not null && s.UnitIndex == old.UnitIndex),
+                $"{where} went to {role.VunuUnitCfg.unitName}");
+        }
+        var foot = Foot(wearer);
+        Assert.True(Foot(old) <= foot && Foot(old) > foot - 0.1f, $"{where} lies at {old.UnitView.TrsVunu!.Position}, not by the feet at y {foot:F2}");
+        Assert.False(HqLayoutTests.DrawnBounds(old).Intersects(HqLayoutTests.DrawnBounds(wearer)) && DrawnOver(wearer, old),
+            $"{where} lies at {old.UnitView.TrsVunu!.Position}, behind the figure");
+    }
+}
+
+public sealed partial class SceneLayoutTests
+{
+    /// <summary>The hand-held things of the coffee table, let go on each hand of the chief and the cook.</summary>
+    public static TheoryData<int, int, bool> ThingOnAHand => new()
+    {
+        { 11013, 11050, true }, { 11013, 11050, false }, { 11013, 11051, true }, { 11013, 11051, false },
+        { 11012, 11050, true }, { 11012, 11051, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThingOnAHand))]
+    public void AHandHeldThingLetGoWithItsDragAreaOnAHandIsHeld(int thingId, int roleId, bool left)
+    {
+        Load(11);
+        var role = Unit(roleId);
+        var holder = ((IVunuBehaviourDecorator)role).GetTargetBehaviourDecorator<VunuHolderRoleNew>()!;
+        var body = (RoleBody)holder.RoleUnitView!.MainBody!;
+        var hand = (left ? body.LeftArm : body.RightArm).BodyPartCollider!.Bounds;
+        var thing = Unit(thingId);
+        _w.Look(role.UnitView.TrsVunu!.Position.X);
+        // the middle of its drag area over the middle of the hand, held by the finger anywhere on that area
+        var drag = ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuDraggerDecorator>()!.DragCollider!;
+        var placer = ((IVunuBehaviourDecorator)thing).GetTargetBehaviourDecorator<VunuPlacerRoleRelated>();
+        foreach (var (gx, gy) in new[] { (0f, 0f), (-0.35f, -0.35f), (0.35f, -0.35f), (-0.35f, 0.35f), (0.35f, 0.35f) })
+        {
+            if (ReferenceEquals(holder.LefthandItem, placer) || ReferenceEquals(holder.RighthandItem, placer))
+                _w.DropAt(thing, thing.UnitView.TrsVunu!.Position + new Vector3(0f, -8f, 0f));
+            var grip = drag.Bounds.Center - new Vector2(thing.UnitView.TrsVunu!.Position.X, thing.UnitView.TrsVunu.Position.Y);
+            var to = new Vector3(hand.Center - grip, 0f);
+            var finger = new Vector3(hand.Center + drag.Bounds.Size * new Vector2(gx, gy), 0f);
+            _w.DropAt(thing, to, finger);
+            _w.Host.StepSeconds(2f);
+            Assert.True(ReferenceEquals(holder.LefthandItem, placer) || ReferenceEquals(holder.RighthandItem, placer),
+                $"{thing.VunuUnitCfg.unitName} let go on the {(left ? "left" : "right")} hand of {role.VunuUnitCfg.unitName}, held at {gx},{gy} of its drag area, "
+                + $"lies at {thing.UnitView.TrsVunu.Position} on {((placer!.PlacerHolder as IVunuUnit)?.VunuUnitCfg.unitName ?? "nothing")}");
+        }
+    }
+}

@@ -92,7 +92,12 @@ public abstract class VunuDropperDecorator : VunuBehaviourDecoratorBase, IVunuDr
     {
         var view = UnitView.TrsVunu;
         if (view is null) return;
-        var land = LandingPoint(catcher, view);
+        DropOnto(catcher, LandingPoint(catcher, view));
+    }
+
+    /// <summary>Slides and falls from where the view is to <paramref name="land"/> on the catcher, with the bounce.</summary>
+    public void DropOnto(IVunuDropperCatcher catcher, Vector3 land)
+    {
         DropperOrderPos = new Vector2(land.X, land.Y);
         StopAnimation();
         DropRoutine = AnimRoutine(catcher, new Vector3(DropperOrderPos, 0f)).StartRoutine();

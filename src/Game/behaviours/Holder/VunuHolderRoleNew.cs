@@ -171,12 +171,31 @@ public partial class VunuHolderRoleNew : VunuHolderDecorator, IRoleLayer
                 return;
             }
         }
-        // Falling straight down from a character who stands free (on no holder), it would land behind the legs: it
-        // falls beside the character instead, clear of its drawn figure.
-        if (rolePlacer is { PlacerHolder: null } && MoveBesideFigure(item)) hits = HitsUnder(item) ?? hits;
+        // A character standing on the floor or free (on no holder) lets it slide down beside its feet, clear of its
+        // drawn figure: falling through what lies under it, it would land on a neighbour's head or behind the legs.
+        if (rolePlacer is { PlacerHolder: null } && SlideDownBesideFeet(item)) return;
         GameEventDispatcher.Instance?.Raise(SceneEvents.PASS_RAYCAST_RES_PLACE_OR_DROP_CHECK,
             new DKValue<VunuIndex, RaycastHit2D[]>(item.UnitIndex, hits));
     }
+
+    /// <summary>
+    /// Sends the item beside the figure and down onto the floor the character stands on (or the floor nearest),
+    /// to just in front of its feet; false when the item cannot fall or the scene has no floor.
+    /// </summary>
+    private bool SlideDownBesideFeet(VunuPlacerRoleRelated item)
+    {
+        var outer = VunuInteractManager.Instance.AllUnitDict.GetValueOrDefault(item.UnitIndex) as IVunuBehaviourDecorator;
+        if (outer?.GetTargetBehaviourDecorator<VunuDropperDecorator>() is not { } dropper || item.UnitView?.TrsVunu is not { } t
+            || UnitView?.TrsVunu is not { } feet) return false;
+        var floor = (UnitInScene?.SceneUnitDict.GetValueOrDefault(UnitIndex) as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuDropperDecorator>()?.DropperCatcher;
+        if (floor is null && !dropper.CanFindAValidDropperCatcher(out floor)) return false;
+        MoveBesideFigure(item);
+        dropper.DropOnto(floor!, new Vector3(t.Position.X, feet.Position.Y - FEET_FRONT, 0f));
+        return true;
+    }
+
+    /// <summary>How far in front of a character's feet a thing it lets slide down comes to lie.</summary>
+    private const float FEET_FRONT = 0.01f;
 
     /// <summary>Moves the item sideways, to the side of the figure nearer the camera's middle, until their drawn boxes are apart.</summary>
     private bool MoveBesideFigure(IVunuUnit item)

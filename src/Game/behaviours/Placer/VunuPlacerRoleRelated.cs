@@ -39,13 +39,20 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
     public override bool CheckInputCollider(List<RaycastHit2D> hits, out Transform? holdRoot)
     {
         holdRoot = null;
-        if (PutOnRoleCheck(hits, out var role, out var part) && role is IVunuUnit r)
-        {
-            GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
-                new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(r.UnitIndex, UnitIndex, part, true));
-            return true;
-        }
-        return base.CheckInputCollider(hits, out holdRoot);
+        if (PutOnRoleCheck(hits, out var role, out var part) && role is IVunuUnit r) return PutOnRole(r, part);
+        if (base.CheckInputCollider(hits, out holdRoot)) return true;
+        // held by a corner of its drag area, the finger may be off the hand the area covers: nothing under the
+        // finger taking it, the hand does
+        return ifHandheld && _fingerLetGo
+            && Covered(t => t is EBodyColliderType.LeftHand or EBodyColliderType.RightHand, out var hand) is { } holder
+            && TakesNow(holder) && PutOnRole(holder, hand);
+    }
+
+    private bool PutOnRole(IVunuUnit role, EBodyColliderType part)
+    {
+        GameEventDispatcher.Instance?.Raise(SceneEvents.SET_PLACER_ON_ROLE,
+            new DKValue<VunuIndex, VunuIndex, EBodyColliderType, bool>(role.UnitIndex, UnitIndex, part, true));
+        return true;
     }
 
     /// <summary>
@@ -70,12 +77,18 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             }
             if (part != EBodyColliderType.Invalid) break;
         }
-        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo && (HeadUnder(hits) ?? BodyCovered()) is { } head)
+        if ((part == EBodyColliderType.Invalid || role is null) && ifHeadwear && _fingerLetGo
+            && (HeadUnder(hits) ?? Covered(t => t == EBodyColliderType.WholeBody, out _)) is { } head)
         {
             role = head;
             part = EBodyColliderType.WholeBody;
         }
-        if (part == EBodyColliderType.Invalid || role is null) return false;
+        return part != EBodyColliderType.Invalid && role is not null && TakesNow(role);
+    }
+
+    /// <summary>Whether the character takes anything now: not lying, hanging or out of every scene; a headless mannequin clothes only.</summary>
+    private bool TakesNow(VunuHolderRoleNew role)
+    {
         var type = (role as VunuHolderDecorator)?.HolderType ?? EHolderType.RoleHolder;
         if (type == EHolderType.RoleHolder)
         {
@@ -128,11 +141,13 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
     }
 
     /// <summary>
-    /// The character of this scene whose body this head wear's collider covers (the nearest when several): let go
-    /// with the finger below the feet and the item drawn over the legs, it would fall behind them.
+    /// The character of this scene with a body part of the given kinds that this item's collider covers (the
+    /// nearest when several), and that part: let go with the finger off the part it is drawn over, head wear
+    /// would fall behind the legs and a hand-held thing to the floor behind the hand.
     /// </summary>
-    private VunuHolderRoleNew? BodyCovered()
+    private VunuHolderRoleNew? Covered(Func<EBodyColliderType, bool> kinds, out EBodyColliderType part)
     {
+        part = EBodyColliderType.Invalid;
         if (DragColliderOrFirst() is not { } own) return null;
         var box = own.Bounds;
         VunuHolderRoleNew? best = null;
@@ -142,11 +157,12 @@ public class VunuPlacerRoleRelated : VunuPlacerDecoratorBase
             if (r.HolderType != EHolderType.RoleHolder || !ReferenceEquals(((IVunuUnit)r).UnitInScene, UnitInScene) || BodyOf(r) is not { } body) continue;
             foreach (var (c, t) in body.ColliderTypeDict)
             {
-                if (t != (int)EBodyColliderType.WholeBody || c is null || !c.Enabled || !c.Bounds.Intersects(box)) continue;
+                if (!kinds((EBodyColliderType)t) || c is null || !c.Enabled || !c.Bounds.Intersects(box)) continue;
                 var d = Vector2.Distance(c.Bounds.Center, box.Center);
                 if (d >= bestDistance) continue;
                 best = r;
                 bestDistance = d;
+                part = (EBodyColliderType)t;
             }
         }
         return best;
