@@ -44,11 +44,12 @@ public sealed class GameFrameBenchmark : IBenchmark
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
         CodeWarmUp.Start(); // as the game does
         GameBoot.Install(host.World);
-        // `--start-only` ends once the title's start has led into HQ
+        // `--start-only` ends once the title's start has led into HQ, `--hq-only` after HQ's frames against the floor
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }
         var driver = new SceneObject("game-frame bench") { SurvivesSceneLoad = true }.AddComponent<Driver>();
         driver.Host = host;
         driver.StartOnly = args.Contains("--start-only");
+        driver.HqOnly = args.Contains("--hq-only"); // ends after HQ's blocks against the floor
         host.Run();
         driver.Report();
     }
@@ -57,7 +58,7 @@ public sealed class GameFrameBenchmark : IBenchmark
     private sealed class Driver : Behaviour
     {
         public WindowedHost Host = null!;
-        public bool StartOnly;
+        public bool StartOnly, HqOnly;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private IEnumerator<bool>? _script;
         private double _last = -1;
@@ -102,6 +103,7 @@ public sealed class GameFrameBenchmark : IBenchmark
             _lines.Add($"memory with HQ shown: {Memory()}");
             for (var i = 0; i < 120; i++) yield return true;
             foreach (var ok in Alternate("HQ", blocks: 4)) yield return ok;
+            if (HqOnly) yield break;
 
             // every other scene as a door, a lift or a pole takes a child there: through the loading screen, the
             // art decoded and taken up to the GPU while it plays; then back to HQ the same way, its art idle longest
@@ -317,12 +319,51 @@ public sealed class GameFrameBenchmark : IBenchmark
             return self.WorkingSet64 / (1024.0 * 1024);
         }
 
+        // each thread's CPU time (ms) by thread id, with its name, from /proc/self/task
+        private static Dictionary<int, (string name, double ms)> ThreadCpu()
+        {
+            var result = new Dictionary<int, (string, double)>();
+            var tick = 1000.0 / 100; // clock ticks of 10 ms
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+                try
+                {
+                    var stat = File.ReadAllText(System.IO.Path.Combine(dir, "stat"));
+                    var close = stat.LastIndexOf(')');
+                    var name = stat[(stat.IndexOf('(') + 1)..close];
+                    var f = stat[(close + 2)..].Split(' ');
+                    result[int.Parse(System.IO.Path.GetFileName(dir), System.Globalization.CultureInfo.InvariantCulture)] = (name, (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) * tick);
+                }
+                catch (IOException) { }
+            return result;
+        }
+
+        private static Dictionary<int, double> CpuSince(Dictionary<int, (string name, double ms)> before)
+        {
+            var d = new Dictionary<int, double>();
+            foreach (var (tid, (name, ms)) in ThreadCpu()) d[tid] = ms - (before.TryGetValue(tid, out var b) ? b.ms : 0);
+            s_names = ThreadCpu().ToDictionary(kv => kv.Key, kv => kv.Value.name);
+            return d;
+        }
+
+        private static Dictionary<int, string> s_names = new();
+
+        private static string CpuLine(Dictionary<int, double> d)
+        {
+            var main = Environment.ProcessId;
+            string Kind(int tid) => tid == main ? "main" : System.Text.RegularExpressions.Regex.Replace(s_names.GetValueOrDefault(tid, "?"), @"[-_:]?\d+$", "");
+            return string.Join(", ", d.Where(kv => kv.Value > 0).GroupBy(kv => Kind(kv.Key)).OrderByDescending(g => g.Sum(kv => kv.Value))
+                .Select(g => $"{g.Key} {g.Sum(kv => kv.Value):F0} ms ({g.Count()})"));
+        }
+
         /// <summary>Blocks of game frames and of floor frames in turn; prints the medians and their ratio.</summary>
         private IEnumerable<bool> Alternate(string scene, int blocks)
         {
             var game = new List<double>();
             var gameParts = new List<FrameParts>();
             var floor = new List<double>();
+            var cpu0 = ThreadCpu();
+            var (gc0, gcPause0) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
+            double gameCpuFloorSide = 0;
             using var target = new FloorTarget();
             for (var b = 0; b < blocks; b++)
             {
@@ -332,8 +373,11 @@ public sealed class GameFrameBenchmark : IBenchmark
                     game.Add(_frame);
                     gameParts.Add(_parts);
                 }
+                var floorCpu = ThreadCpu();
                 for (var i = 0; i < 90; i++) floor.Add(target.Frame());
+                gameCpuFloorSide += CpuSince(floorCpu).Values.Sum();
             }
+            _lines.Add($"{scene}, CPU over its blocks (floor blocks included, {gameCpuFloorSide:F0} ms of it): {CpuLine(CpuSince(cpu0))}; collections {GC.CollectionCount(0) - gc0} pausing {(GC.GetTotalPauseDuration() - gcPause0).TotalMilliseconds:F0} ms");
             double g = Median(game), f = Median(floor);
             var list = Host.LastDrawList;
             _lines.Add(Figure($"{scene} frame / floor {g / f:F2}x", "≤ 1.25x", g / f <= 1.25) + $": frame median {g:F2} ms ({1000 / g:F0} fps), floor {f:F2} ms; "

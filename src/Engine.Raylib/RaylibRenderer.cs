@@ -284,17 +284,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             FreeIdleMaskTargets();
             // untaken decoded copies live in native memory: a drop frees them at once
             DecodedAhead.Trim();
-            // after the last frame's present, so nothing pending still draws with what was freed
-            if (_freedSinceReturn > 0 || _retakesToCheck > 0)
+            // after the last frame's present, so nothing pending still draws with what was freed; the driver's
+            // batches are retaken (a wait for its rasterizing and whole-window clears) only behind a cover, a
+            // loading screen, never in a scene's steady frames: what they free there waits for the next cover
+            var covered = list.Hidden is not null;
+            if (_freedSinceReturn > 0 || covered && _retakesToCheck > 0)
                 using (FrameCosts.Measure("native memory handed back"))
                 {
                     // held: the GPU copies, the targets and the decoded pictures not yet uploaded
                     var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
-                    var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, _retakeDriverBatches);
+                    var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, covered ? _retakeDriverBatches : null);
                     if (retook) DriverBatchRetakes++;
                     // batches retaken let go of what they held only as the driver takes them again: a few sweeps
                     // more look again even when nothing more was freed
-                    _retakesToCheck = retook ? (_freedSinceReturn > 0 ? RetakeChecks : _retakesToCheck - 1) : 0;
+                    if (!covered) _retakesToCheck = Math.Max(_retakesToCheck, 1);
+                    else _retakesToCheck = retook ? (_freedSinceReturn > 0 ? RetakeChecks : _retakesToCheck - 1) : 0;
                     _freedSinceReturn = 0;
                     NativeReturns++;
                 }
@@ -308,11 +312,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         }
 
+        WarmUpStep();
+
         // what a cover hides is made ready to draw, one pixel of it, which the cover then draws over: its
         // textures go up (within the upload-ahead budget), its mask targets are drawn and its copies stay in use
         if (list.Hidden is { } hidden && FrameMillis() < HiddenReadyFrameMillis)
             using (FrameCosts.Measure("hidden made ready")) MakeReady(hidden);
-        else if (list.Hidden is null) _readyPass = _readyQuad = 0;
+        else if (list.Hidden is null) _readyAt.Reset();
 
         _passes.Clear();
         _passes.AddRange(list.ActivePasses);
@@ -562,6 +568,127 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _freedSinceReturn += gpu.Bytes;
     }
 
+    // The first use of a draw state (a shader with a blend, a colour mask and a kind of texture) makes the software
+    // driver compile code for it, 10-200 ms with its cache empty (a first launch). The first frames, behind the logo,
+    // use each state the game's passes and mask targets meet once, into one pixel the frame then draws over, a few
+    // a frame until 8 ms into it.
+    private List<Action>? _warmUps;
+    private int _warmUpNext;
+    private RenderTexture2D _warmTarget;
+    private RTexture _warmNpot, _warmPot;
+
+    /// <summary>Whether every draw state the passes and mask targets use has been used once.</summary>
+    public bool DrawStatesReady => _warmUps is not null && _warmUpNext >= _warmUps.Count;
+
+    private void WarmUpStep()
+    {
+        if (DrawStatesReady) return;
+        _warmUps ??= WarmUps();
+        using (FrameCosts.Measure("draw states used first"))
+            do _warmUps[_warmUpNext++]();
+            while (_warmUpNext < _warmUps.Count && FrameMillis() < HiddenReadyFrameMillis);
+        if (!DrawStatesReady) return;
+        UnloadTexture(_warmNpot);
+        UnloadTexture(_warmPot);
+        UnloadRenderTexture(_warmTarget);
+    }
+
+    private unsafe List<Action> WarmUps()
+    {
+        // pictures of either kind the driver tells apart (sides a power of two or not), and a mask target's kind
+        RTexture Picture(int side)
+        {
+            var pixels = new byte[side * side * 4];
+            fixed (byte* p = pixels)
+            {
+                var t = LoadTextureFromImage(new RImage { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                SetTextureWrap(t, TextureWrap.Clamp);
+                return t;
+            }
+        }
+        _warmNpot = Picture(3);
+        _warmPot = Picture(4);
+        _warmTarget = LoadColorTarget(3, 3);
+        var list = new List<Action>();
+        foreach (var tex in new[] { _warmNpot, _warmPot })
+            foreach (var filter in new[] { TextureFilter.Bilinear, TextureFilter.Point })
+            {
+                foreach (var blend in new[] { true, false })
+                {
+                    list.Add(() => WarmPass(tex, filter, blend, masked: false, copy: false));
+                    list.Add(() => WarmPass(tex, filter, blend, masked: true, copy: false));
+                }
+                list.Add(() => WarmPass(tex, filter, blend: false, masked: false, copy: true));
+                for (var channel = 0; channel < 4; channel++)
+                {
+                    var c = channel;
+                    list.Add(() => WarmMaskShape(tex, filter, c));
+                }
+            }
+        return list;
+    }
+
+    // one quad as a pass draws it, clipped to the frame's first pixel (blended ones leave it as it is)
+    private void WarmPass(RTexture tex, TextureFilter filter, bool blend, bool masked, bool copy)
+    {
+        SetTextureFilter(tex, filter);
+        BeginTarget();
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableScissorTest();
+        ApplyScissor(new Rect(0, 0, 1, 1));
+        if (masked) BindWarmMask(true);
+        var state = new PassState { Blending = true };
+        var quad = new DrawQuad
+        {
+            P0 = new Vector2(0, 0), P1 = new Vector2(2, 0), P2 = new Vector2(2, 2), P3 = new Vector2(0, 2),
+            T0 = new Vector2(0, 0), T1 = new Vector2(1, 0), T2 = new Vector2(1, 1), T3 = new Vector2(0, 1),
+            Color = blend ? new EColor(1, 1, 1, 0) : copy ? EColor.White : new EColor(0, 0, 0, 1),
+        };
+        DrawPart(in quad, tex, masked ? 1 : 0, blend, ref state);
+        Rlgl.DrawRenderBatchActive();
+        if (!state.Blending) Rlgl.EnableColorBlend();
+        if (state.Shader != ShaderKind.Default) EndShaderMode();
+        if (masked) BindWarmMask(false);
+        Rlgl.DisableScissorTest();
+        EndBlendMode();
+        EndTarget();
+    }
+
+    // a mask target bound as a pass binds one (the other units empty), or none
+    private void BindWarmMask(bool bind)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
+            Rlgl.EnableTexture(bind && i == 0 ? _warmTarget.Texture.Id : 0);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // one mask shape as a mask target is drawn: the mask shader into one channel of a target
+    private void WarmMaskShape(RTexture tex, TextureFilter filter, int channel)
+    {
+        SetTextureFilter(tex, filter);
+        BeginTextureMode(_warmTarget);
+        Rlgl.DisableBackfaceCulling();
+        BeginShaderMode(_maskWrite);
+        Rlgl.ColorMask(channel == 0, channel == 1, channel == 2, channel == 3);
+        SetShaderValue(_maskWrite, _cutoffLoc, 0.5f, ShaderUniformDataType.Float);
+        var shape = new DrawQuad
+        {
+            P0 = new Vector2(0, 0), P1 = new Vector2(3, 0), P2 = new Vector2(3, 3), P3 = new Vector2(0, 3),
+            T0 = new Vector2(0, 0), T1 = new Vector2(1, 0), T2 = new Vector2(1, 1), T3 = new Vector2(0, 1),
+            Color = EColor.White,
+        };
+        DrawQuad(in shape, tex, 0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        EndShaderMode();
+        EndTextureMode();
+    }
+
     // bytes the frame uploaded to make hidden passes ready
     private long _readyBytes;
 
@@ -579,23 +706,30 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    // where the last slice of a hidden frame stopped: its pass and quad
-    private int _readyPass, _readyQuad;
+    // where the last slice of a hidden frame stopped, found again in the list built since
+    private readonly HiddenReadyCursor _readyAt = new();
+    private readonly List<object> _readyCameras = new();
 
     /// <summary>Goes on making a hidden frame ready from where the last frame stopped, until its end or the frame's time is up.</summary>
     private void MakeReady(DrawList hidden)
     {
         _readyBytes = 0;
+        _readyCameras.Clear();
+        foreach (var pass in hidden.ActivePasses) _readyCameras.Add(pass.Camera);
+        var first = _readyAt.PassFrom(_readyCameras);
         var i = 0;
         foreach (var pass in hidden.ActivePasses)
         {
-            if (i++ < _readyPass) continue;
-            var from = _readyQuad;
-            _readyQuad = DrawPass(pass, true, from);
-            if (_readyQuad > 0) return;
-            _readyPass++;
+            if (i < first) { i++; continue; }
+            var stop = DrawPass(pass, true, i == first ? _readyAt.QuadFrom(pass.Camera, pass.Quads) : 0);
+            if (stop > 0)
+            {
+                _readyAt.StopAt(i, pass.Camera, pass.Quads, stop);
+                return;
+            }
+            i++;
         }
-        _readyPass = 0;
+        _readyAt.Reset();
         HiddenFramesReady++;
     }
 
@@ -991,6 +1125,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskDirty.Clear();
         FreeScreenTarget();
         UnloadRenderTexture(_batchTarget);
+        if (_warmUps is not null && !DrawStatesReady)
+        {
+            UnloadTexture(_warmNpot);
+            UnloadTexture(_warmPot);
+            UnloadRenderTexture(_warmTarget);
+        }
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
         UnloadShader(_copyShader);
