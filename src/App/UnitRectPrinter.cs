@@ -18,10 +18,12 @@ namespace App;
 /// printed in the frame the game sees it, "touch down X Y" and "touch up X Y", so a script can wait for it.
 /// A button a script presses is printed when it first takes a press: "ready start" for the title's start button
 /// (its first turn over and the profile in), "ready app N" for button N (from 0) of the world map's row of other apps.
+/// Every 30th frame is printed, "frame N", so a script can wait for frames drawn however slow they come.
 /// </summary>
 public sealed class UnitRectPrinter
 {
     private const int StillFrames = 30;
+    public const int FrameLineEvery = 30;
     private readonly IReadOnlyList<int> _ids;
     private readonly Action<string> _write;
     private readonly Dictionary<int, string> _printed = new();
@@ -52,6 +54,8 @@ public sealed class UnitRectPrinter
                 if (edge is not null) _write(string.Create(CultureInfo.InvariantCulture, $"touch {edge} {t.Position.X:0} {Screen.Height - t.Position.Y:0}"));
             }
         Ready();
+        if (_world is not null && _world.FrameCount % FrameLineEvery == 0)
+            _write(string.Create(CultureInfo.InvariantCulture, $"frame {_world.FrameCount}"));
         var m = VunuInteractManager.Instance;
         if (m.CurScene is not { } scene || m.VunuCam is not { } cam) return;
         foreach (var id in _ids)

@@ -54,7 +54,7 @@ public sealed class UnitRectPrinterTests : BootedGame
 
         // nothing is printed before the units have kept still for half a second, then each part once
         _host.Step(29);
-        Assert.Empty(_lines);
+        Assert.DoesNotContain(_lines, l => !l.StartsWith("frame ", StringComparison.Ordinal));
         _host.StepSeconds(2f);
         var body = Assert.Single(Printed(11050, "body"));
         var seat = Assert.Single(Printed(11007, "seat"));
@@ -79,7 +79,10 @@ public sealed class UnitRectPrinterTests : BootedGame
     }
 }
 
-/// <summary>The title's start button is printed ready in the first frame it takes a press, and once while it stays so.</summary>
+/// <summary>
+/// The title's start button is printed ready in the first frame it takes a press, and once while it stays so; every
+/// 30th frame is printed by its number, the frames a script waits for.
+/// </summary>
 public sealed class ReadyPrintTests : BootedGame
 {
     [Fact]
@@ -98,10 +101,15 @@ public sealed class ReadyPrintTests : BootedGame
             Assert.DoesNotContain("ready start", lines);
             _host.Step();
         }
-        Assert.Equal("ready start", Assert.Single(lines));
+        Assert.Equal("ready start", lines[^1]);
+        Assert.Single(lines, "ready start");
         // the button keeps turning every few seconds and stays ready
         _host.StepSeconds(2 * title.START_BTN_CYCLE_TIME);
         Assert.True(title.StartButtonEnabled);
         Assert.Single(lines, "ready start");
+        var frames = lines.Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..], CultureInfo.InvariantCulture)).ToList();
+        Assert.True(frames.Count > 10, $"{frames.Count} frame lines");
+        Assert.All(frames.Zip(frames.Skip(1)), f => Assert.Equal(f.First + UnitRectPrinter.FrameLineEvery, f.Second));
+        Assert.Equal(_host.World.FrameCount / UnitRectPrinter.FrameLineEvery, frames[^1] / UnitRectPrinter.FrameLineEvery);
     }
 }
