@@ -13,6 +13,9 @@ cd "$(dirname "$0")/.."
 display="$1"
 out="$2"
 mkdir -p "$out"
+. .ci/window-lib.sh
+# the colours a screenshot read only for lines must show where it is read, so a blank or wrong picture fails
+colours_hold() { pixels_hold "$@" || { echo "$1: not the scene's colours"; exit 1; }; }
 
 # one screenshot of scene $1 on a virtual screen $2 after frame 600 into $3; $4 "night" starts from a
 # profile saved by night (a fresh data folder each run)
@@ -41,6 +44,7 @@ done
 got="$(convert "$seam" -format "$fx" info:)"
 echo "training field background seam: $got (111 is no line)"
 [ "$got" = 111 ] || { echo "a line shows where the training field's background pieces meet"; exit 1; }
+colours_hold "training field sky and grass at 1366x768" "$seam" "444 100 $(near 91 192 235)" "444 740 $(near 108 197 81)"
 
 # the training field by night: the sky low behind the swings and the tyres is night blue, not the day's
 night="$out/night-training.png"
@@ -54,19 +58,7 @@ got="$(convert "$night" -format "$fx" info:)"
 echo "training field night sky low down: $got (111 is night)"
 [ "$got" = 111 ] || { echo "the training field's night sky does not reach down behind the field"; exit 1; }
 # one pixel test per "x y expression" on a screenshot ($1: what it shows, $2: the file); 1 each when all hold
-probe_each() {
-  local what="$1" file="$2" fx="" want="" x y e px
-  shift 2
-  for point in "$@"; do
-    read -r x y e <<<"$point"
-    px="p{$x,$y}"
-    fx+="%[fx:${e//@/$px} ? 1 : 0]"
-    want+=1
-  done
-  got="$(convert "$file" -format "$fx" info:)"
-  echo "$what: $got ($want is clear)"
-  [ "$got" = "$want" ] || { echo "$what: a piece is drawn over what it should stand beside"; exit 1; }
-}
+probe_each() { pixels_hold "$@" || { echo "$1: a piece is drawn over what it should stand beside"; exit 1; }; }
 wall='@.r>0.9 && @.g>0.82 && @.b>0.6 && @.b<0.8'
 door='@.r>0.3 && @.r<0.55 && @.g<0.35 && @.b<0.25'
 
@@ -121,6 +113,7 @@ seam_each "headquarters wall by the green door" "$hq" "${hq_seam[@]}"
 hq_night="$out/hq-night.png"
 shot 11 1920x1080 "$hq_night" night
 seam_each "headquarters wall by the green door by night" "$hq_night" "${hq_seam[@]}"
+colours_hold "headquarters wall and floor by night" "$hq_night" "1364 200 $(near 195 178 152)" "1360 1040 $(near 185 140 93)"
 seam_each "band under the lamp shade" "$hq" "1270 576 1270 600" "1330 576 1330 600"
 
 # the training field's night sky is one gradient: no step across screen y 180, where a lighter band once began
@@ -138,6 +131,7 @@ probe_each "training field cone by night" "$night" "730 940 @.r<0.85"
 machine="$out/machine.png"
 shot 14 3840x1080 "$machine"
 seam_each "machine-room pipes" "$machine" "3268 88 3298 88" "3268 130 3298 130" "3268 172 3298 172"
+colours_hold "machine-room pipes and wall" "$machine" "3268 88 $(near 255 201 60)" "3268 130 $(near 169 196 214)" "3268 172 $(near 230 59 46)"
 
 # the world map's pages on a 21:9 screen: both places where page 1 meets page 2 are on it (screen x 85 and
 # 2435), with the edge of page 2's picture 130 px inside page 1 on the side page 2 lies; sky, grass, sand and sea
@@ -155,4 +149,6 @@ for xs in "70 100" "200 230" "2290 2320" "2420 2450"; do
   for y in $rows; do map_seam+=("$x1 $y $x2 $y"); done
 done
 seam_each "world map pages" "$map" "${map_seam[@]}"
+colours_hold "world map grass, sand and sea" "$map" "70 500 $(near 159 216 111)" "2420 500 $(near 159 216 111)" \
+  "200 955 $(near 245 222 170)" "2290 955 $(near 245 222 170)" "70 1060 $(near 91 192 235)"
 echo "art probes passed"

@@ -69,21 +69,22 @@ done
 # taps once the window holds still (every list in, frames no longer slowed by the downloads): a press and
 # release between two frames would be lost
 for _ in $(seq 1 60); do
-  sleep 1
+  frames_drawn 2 || break
   grab still
   [ "$(compare -metric AE "$out/row.ppm" "$out/still.ppm" null: 2>&1 || true)" = 0 ] && break
   mv "$out/still.ppm" "$out/row.ppm"
 done
 convert "$out/row.ppm" "$out/world-map.png"
+# the game prints the row's second button ready once it takes a press: pressed once then, never again, as a button
+# that needs a second press fails; the sea beside the row is tapped once it is ready too
+until=$((SECONDS + 300))
+while ! printed "ready app 1" && [ $SECONDS -lt $until ]; do sleep 0.5; done
+printed "ready app 1" || fail "the game never printed the row's second button ready"
 tap 1500 1050
-# a press and release lost between two frames is pressed again, after a minute without an answer
-for _ in 1 2 3; do
-  tap 865 969
-  for _ in $(seq 1 120); do
-    [ -s "$out/opened.txt" ] && break 2
-    sleep 0.5
-  done
-done
+tap 865 969
+until=$((SECONDS + 300))
+while [ ! -s "$out/opened.txt" ] && [ $SECONDS -lt $until ]; do sleep 0.5; done
+echo "world map app button: pressed 1 time, 0 before it was ready, $([ -s "$out/opened.txt" ] && echo "answered" || echo "no answer in 300 s")"
 [ "$(cat "$out/opened.txt")" = "https://store.example.com/app1" ] \
   || fail "the taps asked to open: '$(tr '\n' ' ' <"$out/opened.txt")', not only https://store.example.com/app1"
 echo "world map other apps: the row shows, a tap on its second button asks for its link, the sea beside it opens nothing"

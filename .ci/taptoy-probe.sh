@@ -33,17 +33,18 @@ region() {
 }
 # how many pixels differ between two boxes (a whole number; compare may write it in e-notation)
 changed() { { compare -metric AE -fuzz 4% "$out/$1.png" "$out/$2.png" null: 2>&1 || true; } | awk '{ printf "%d", $1 }'; }
+# at rest over 60 frames drawn (the game prints every 30th), however few a second the machine draws
 grab still1; region still1
-sleep 0.3
+frames_drawn 3 || fail "the game drew no frames"
 grab still2; region still2
 before="$(changed still1 still2)"
 tap 790 720
-# a busy machine draws few frames a second: the machine is watched, two grabs a second apart at a time
+# a busy machine draws few frames a second: the machine is watched, two grabs 30 frames or more apart at a time
 after=0
 deadline=$((SECONDS + 300))
 while [ "$after" -le 200 ] && [ $SECONDS -lt $deadline ]; do
   grab run1; region run1
-  sleep 1
+  frames_drawn 2 || fail "the game drew no frames"
   grab run2; region run2
   after="$(changed run1 run2)"
 done

@@ -91,22 +91,46 @@ shows() {
   done
   return 1
 }
-# presses the title's start button until the loading screen follows, polling until second $1 of the script; the
-# button reacts once its first turn has ended and a press before that is ignored, so it is pressed again. Prints
-# "waiting" (no button seen), "button" (pressed, no loading screen) or "loading"; the last grab is "$out/poll.ppm".
+# whether the game printed the developer line $1 ("ready start"): a button it names takes a press from then on
+printed() { [ -n "${game_log:-}" ] && grep -aqx -- "$1" "$game_log"; }
+# presses the title's start button until the loading screen follows, polling until second $1 of the script. A game
+# that prints its touches also prints "ready start" once the button takes a press (its first turn over, the profile
+# in): it gets one press from then on and never a second, as a button that needs two fails; the presses before
+# that, every 2 s while the button shows, are ignored by the game and only counted. Prints "waiting" (no button
+# seen), "button" (pressed, no loading screen) or "loading", and on stderr how many presses it took; the last grab
+# is "$out/poll.ppm".
 through_title() {
-  local state=waiting seen
+  local state=waiting seen early=0 ready=0 next=0
   while [ $SECONDS -lt "$1" ]; do
-    sleep 2
+    sleep 1
     grab poll || continue
     seen="$(probe poll "$(title_fx)")$(probe poll "$(loading_fx)")"
     if [ "$state" = button ] && [ "${seen:1:1}" = "1" ]; then state=loading; break; fi
-    if [ "${seen:0:1}" = "1" ]; then
-      state=button
+    [ "${seen:0:1}" = "1" ] || continue
+    if touch_prints && printed "ready start"; then
+      [ "$ready" = 0 ] || continue
+      ready=1 state=button
+      tap 960 830
+    elif [ $SECONDS -ge "$next" ]; then
+      early=$((early + 1)) state=button next=$((SECONDS + 2))
       tap 960 830
     fi
   done
+  if touch_prints; then
+    echo "title: start button pressed $((early + ready)) times, $early before it was ready, $ready once ready" >&2
+    [ "$ready" = 1 ] || echo "title: the game never printed the start button ready" >&2
+  else
+    echo "title: start button pressed $early times (the game prints no touches, so none is known ready)" >&2
+  fi
   echo "$state"
+}
+# waits until the game has printed $1 more frame lines ("frame N", every 30 frames, with --print-unit-rects):
+# so many frames have been drawn since the call; 1 once they are
+frames_drawn() {
+  local n until=$((SECONDS + 300))
+  n="$(grep -ac '^frame ' "$game_log" || true)"
+  while [ "$(grep -ac '^frame ' "$game_log" || true)" -lt $((n + $1)) ] && [ $SECONDS -lt $until ]; do sleep 0.1; done
+  [ "$(grep -ac '^frame ' "$game_log" || true)" -ge $((n + $1)) ]
 }
 # the rectangle the game printed last (--print-unit-rects, into "$game_log") for a unit's part ("x y w h"), its
 # centre, and how often it was printed
@@ -131,4 +155,94 @@ drag() {
     DISPLAY="$display" xdotool mousemove $((fx + (tx - fx) * i / 15)) $((fy + (ty - fy) * i / 15)) sleep 0.08
   done
   button up
+}
+
+# ---- screenshots read against what they must show (virtual screen pixels, 1920x1080, y from the top) ----
+
+# 0 when every "x y expression" holds on the picture $2 (@ stands for the pixel), with a line "$1: 1101 (1111 is right)"
+pixels_hold() {
+  local what="$1" file="$2" fx="" want="" got x y e
+  shift 2
+  for point in "$@"; do
+    read -r x y e <<<"$point"
+    fx+="%[fx:${e//@/p\{$x,$y\}} ? 1 : 0]"
+    want+=1
+  done
+  got="$(convert "$file" -format "$fx" info: 2>/dev/null || echo "unreadable")"
+  echo "$what: $got ($want is right)"
+  [ "$got" = "$want" ]
+}
+# an fx expression: the pixel @ is the colour r g b (0-255) within 0.06 a channel
+near() { echo "abs(@.r-$1/255)<0.06 && abs(@.g-$2/255)<0.06 && abs(@.b-$3/255)<0.06"; }
+# how many pixels of the box W H X Y of a picture are red (the logo ball's red, the car's)
+red_pixels() {
+  convert "$1" -crop "$2x$3+$4+$5" +repage -sample 50% -fx '(r>0.8 && g<0.35 && b<0.35) ? 1 : 0' -format '%[fx:round(mean*w*h*4)]' info:
+}
+
+# the drawing-order fixture: squares stacked by order, by sorting group (its yellow over its magenta whatever their
+# own orders) and by layer (the blue over all), half-white over yellow, the checker seen only inside the disc and
+# the orange plate only outside it, the cyan line, the fountain's warm sparks and the corner camera's red and blue
+draw_order_right() {
+  pixels_hold "drawing order" "$1" "700 100 $(near 41 51 74)" "130 820 $(near 89 97 115)" \
+    "160 330 @.r>0.9 && @.g<0.1 && @.b<0.1" "300 420 @.g>0.9 && @.r<0.1 && @.b<0.1" \
+    "500 650 @.r>0.9 && @.g>0.85 && @.b<0.1" "360 705 @.r>0.9 && @.g>0.9 && @.b>0.4 && @.b<0.6" \
+    "520 490 @.b>0.9 && @.r<0.1 && @.g<0.1" "1400 490 abs(@.r-@.g)<0.05 && abs(@.g-@.b)<0.05" \
+    "1650 490 $(near 255 140 26)" "1130 330 $(near 41 51 74)" "960 968 @.r<0.3 && @.g>0.8 && @.b>0.9" \
+    "1800 60 $(near 77 77 87)" "1425 120 @.r>0.9 && @.g<0.1 && @.b<0.1" "1660 130 @.b>0.9 && @.r<0.1 && @.g<0.1" || return 1
+  local sparks
+  sparks="$(convert "$1" -crop 200x250+910+600 +repage -fx 'r-b' -format '%[fx:maxima > 0.4 ? 1 : 0]' info:)"
+  echo "drawing order: fountain sparks $sparks"
+  [ "$sparks" = 1 ]
+}
+# the animation fixture: sky, grass and road; both characters' red shirts, skin and the big one's navy legs; the
+# lamp lit or unlit; the red car somewhere along the road
+animation_right() {
+  pixels_hold "animation" "$1" "960 100 $(near 142 202 230)" "960 1040 $(near 106 153 78)" "1800 900 $(near 73 80 87)" \
+    "340 686 $(near 230 57 70)" "306 831 $(near 29 53 87)" "360 830 $(near 29 53 87)" "320 590 $(near 246 200 159)" \
+    "689 680 $(near 230 57 70)" "670 590 $(near 246 200 159)" "520 240 ($(near 255 210 63)) || ($(near 138 138 138))" || return 1
+  local car
+  car="$(red_pixels "$1" 900 40 1000 765)"
+  echo "animation: $car red pixels of the car along the road"
+  [ "$car" -gt 2000 ]
+}
+# the logo ball (about 30,000 red pixels across) in the middle of the window's cream, wherever it has bounced to
+boot_logo_right() {
+  pixels_hold "boot logo ground" "$1" "20 20 $(near 255 246 224)" "1900 20 $(near 255 246 224)" \
+    "20 1060 $(near 255 246 224)" "1900 1060 $(near 255 246 224)" "960 150 $(near 255 246 224)" || return 1
+  local ball
+  ball="$(red_pixels "$1" 1300 800 300 200)"
+  echo "boot logo: $ball red pixels of the ball"
+  [ "$ball" -gt 15000 ] && [ "$ball" -lt 45000 ]
+}
+# the UI fixture after its pointer script ($2: what it printed). The finger dragged the list 250 px up (the drag
+# starts 10 px in) and let go: the list has moved at least 240 px and at most to its end, 590 (ten 130 px rows and
+# 10 px in a 720 px viewport). The slider was let go 20 px left of its 540 px track's middle: 0.463, give or take
+# 5 px. Drawn: the rows where that scroll puts them (even ones red, odd blue), none above the viewport, the row
+# under the last press its click, the toggle's star, the slider's fill to its value, the firefighter, sky and ground.
+ui_right() {
+  local line s v clicks labels i top x y points=() want=""
+  labels=("Fire truck" "消防车" "Ladder" "云梯" "Helmet" "头盔" "Hose" "水带" "Station" "消防站")
+  line="$(grep -a "^clicks: " "$2" | tail -n 1)"
+  s="$(sed -nE 's/.*; scrolled (-?[0-9]+)$/\1/p' <<<"$line")"
+  v="$(sed -nE 's/.*; slider ([0-9.]+);.*/\1/p' <<<"$line")"
+  clicks="$(sed -nE 's/^clicks: (.*); sounds finished: .*/\1/p' <<<"$line")"
+  echo "UI: scrolled ${s:-?} (240 to 590), slider ${v:-?} (0.45 to 0.47), clicks '${clicks}'"
+  [ -n "$s" ] && [ -n "$v" ] && [ "$s" -ge 240 ] && [ "$s" -le 590 ] || return 1
+  awk -v v="$v" 'BEGIN { exit !(v >= 0.45 && v <= 0.47) }' || return 1
+  # the last press, 400 px from the top, on the row there (or between two rows: no click)
+  i=$(( (170 + s) / 130 ))
+  if (( (170 + s) % 130 < 115 )); then want="${labels[$i]}"; fi
+  [ "$clicks" = "$want" ] || { echo "UI: the last press clicked '$clicks', the row under it is '$want'"; return 1; }
+  for i in $(seq 0 9); do
+    top=$(( 230 + 130 * i - s ))
+    y=$(( top + 57 ))
+    (( y > 230 && y < 930 )) || continue
+    if (( i % 2 == 0 )); then points+=("590 $y $(near 242 89 64)"); else points+=("590 $y $(near 64 140 230)"); fi
+  done
+  # above the viewport the scroll view's white, over a row the mask cut off
+  (( (212 - 230 + s) % 130 < 115 )) && points+=("590 212 @.r>0.85 && @.g>0.9 && @.b>0.95")
+  x=$(awk -v v="$v" 'BEGIN { printf "%d", 1250 + 540 * v }')
+  pixels_hold "UI" "$1" "${points[@]}" "1285 285 @.r>0.9 && @.g>0.75 && @.b<0.35" "$((x - 15)) 388 $(near 242 115 38)" \
+    "$((x + 15)) 388 $(near 204 204 204)" "1480 750 $(near 217 38 26)" "1520 635 $(near 255 204 26)" \
+    "960 500 $(near 140 204 242)" "670 1050 $(near 115 191 89)"
 }

@@ -4,7 +4,10 @@ using System.Text;
 using Engine;
 using Game;
 using Game.Behaviours;
+using Game.Core;
 using Game.Scene;
+using Game.Services;
+using Game.Shell;
 
 namespace App;
 
@@ -13,14 +16,20 @@ namespace App;
 /// one line a unit and part, "rect ID PART X Y W H" in screen pixels from the top-left. A unit's lines
 /// are printed again whenever they change and then stay still for half a second. A finger going down or up is
 /// printed in the frame the game sees it, "touch down X Y" and "touch up X Y", so a script can wait for it.
+/// A button a script presses is printed when it first takes a press: "ready start" for the title's start button
+/// (its first turn over and the profile in), "ready app N" for button N (from 0) of the world map's row of other apps.
+/// Every 30th frame is printed, "frame N", so a script can wait for frames drawn however slow they come.
 /// </summary>
 public sealed class UnitRectPrinter
 {
     private const int StillFrames = 30;
+    public const int FrameLineEvery = 30;
     private readonly IReadOnlyList<int> _ids;
     private readonly Action<string> _write;
     private readonly Dictionary<int, string> _printed = new();
     private readonly Dictionary<int, (string Text, int Frames)> _seen = new();
+    private readonly HashSet<recommendApp> _appsReady = new();
+    private bool _startReady;
     private World? _world;
 
     public UnitRectPrinter(IReadOnlyList<int> ids, Action<string> write)
@@ -44,6 +53,9 @@ public sealed class UnitRectPrinter
                 var edge = t.Phase switch { TouchPhase.Began => "down", TouchPhase.Ended or TouchPhase.Canceled => "up", _ => null };
                 if (edge is not null) _write(string.Create(CultureInfo.InvariantCulture, $"touch {edge} {t.Position.X:0} {Screen.Height - t.Position.Y:0}"));
             }
+        Ready();
+        if (_world is not null && _world.FrameCount % FrameLineEvery == 0)
+            _write(string.Create(CultureInfo.InvariantCulture, $"frame {_world.FrameCount}"));
         var m = VunuInteractManager.Instance;
         if (m.CurScene is not { } scene || m.VunuCam is not { } cam) return;
         foreach (var id in _ids)
@@ -56,6 +68,19 @@ public sealed class UnitRectPrinter
             _printed[id] = text;
             _write(text);
         }
+    }
+
+    /// <summary>Prints the buttons that take a press from this frame on; the start button again each time the title shows it ready.</summary>
+    private void Ready()
+    {
+        if (GameCore.Instance?.Modules?.GuiModule is not { } gui) return;
+        var start = gui.CurShowPanelID == UIPanelID.Init && gui.GetExistedPanel(UIPanelID.Init) is UIInit { StartButtonEnabled: true };
+        if (start && !_startReady) _write("ready start");
+        _startReady = start;
+        if (gui.GetExistedPanel(UIPanelID.World) is not { IsActiveAndEnabled: true } map || map.GetComponentInChildren<MyMoreApp>() is not { } row) return;
+        for (var i = 0; i < row.btns.Count; i++)
+            if (row.btns[i] is { Shown: true, IsActiveAndEnabled: true } button && _appsReady.Add(button))
+                _write(string.Create(CultureInfo.InvariantCulture, $"ready app {i}"));
     }
 
     /// <summary>

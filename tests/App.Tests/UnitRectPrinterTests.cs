@@ -6,6 +6,7 @@ using Game;
 using Game.Behaviours;
 using Game.Core;
 using Game.Scene;
+using Game.Shell;
 
 namespace App.Tests;
 
@@ -53,7 +54,7 @@ public sealed class UnitRectPrinterTests : BootedGame
 
         // nothing is printed before the units have kept still for half a second, then each part once
         _host.Step(29);
-        Assert.Empty(_lines);
+        Assert.DoesNotContain(_lines, l => !l.StartsWith("frame ", StringComparison.Ordinal));
         _host.StepSeconds(2f);
         var body = Assert.Single(Printed(11050, "body"));
         var seat = Assert.Single(Printed(11007, "seat"));
@@ -75,5 +76,40 @@ public sealed class UnitRectPrinterTests : BootedGame
         Assert.Equal(2, moved.Length);
         Assert.True(Vector2.Distance(Touch(moved[1]), to) < 120, $"the seated role is printed at {moved[1]}, the seat at {seat}");
         Assert.Single(Printed(11007, "seat"));
+    }
+}
+
+/// <summary>
+/// The title's start button is printed ready in the first frame it takes a press, and once while it stays so; every
+/// 30th frame is printed by its number, the frames a script waits for.
+/// </summary>
+public sealed class ReadyPrintTests : BootedGame
+{
+    [Fact]
+    public void TheStartButtonIsPrintedReadyOnceWhenItFirstTakesAPress()
+    {
+        var lines = new List<string>();
+        new UnitRectPrinter(new[] { 11050 }, lines.Add).Attach(_host.World);
+        Assert.True(GameBoot.Start(_host.World));
+        _host.Until("\"Main\" opened", () => _host.World.ActiveSceneName == "Main", 1200);
+        _host.Until("the start-up load finished", () => GameCore.Instance?.Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false, 600);
+        var gui = GameCore.Instance!.Modules!.GuiModule!;
+        var title = (UIInit)gui.GetExistedPanel(UIPanelID.Init)!;
+        for (var frame = 0; !title.StartButtonEnabled; frame++)
+        {
+            Assert.True(frame < 60 * 15, "the intro did not reach the start button");
+            Assert.DoesNotContain("ready start", lines);
+            _host.Step();
+        }
+        Assert.Equal("ready start", lines[^1]);
+        Assert.Single(lines, "ready start");
+        // the button keeps turning every few seconds and stays ready
+        _host.StepSeconds(2 * title.START_BTN_CYCLE_TIME);
+        Assert.True(title.StartButtonEnabled);
+        Assert.Single(lines, "ready start");
+        var frames = lines.Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).Select(l => int.Parse(l[6..], CultureInfo.InvariantCulture)).ToList();
+        Assert.True(frames.Count > 10, $"{frames.Count} frame lines");
+        Assert.All(frames.Zip(frames.Skip(1)), f => Assert.Equal(f.First + UnitRectPrinter.FrameLineEvery, f.Second));
+        Assert.Equal(_host.World.FrameCount / UnitRectPrinter.FrameLineEvery, frames[^1] / UnitRectPrinter.FrameLineEvery);
     }
 }
