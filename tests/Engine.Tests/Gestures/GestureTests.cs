@@ -155,9 +155,11 @@ public class GestureTests
         Assert.Equal(lift, moves[^1].Position);
         Assert.Equal($"{kind} f0", rec.Events[^3][..(kind.Length + 3)]);   // the move report comes right before the end
         Assert.StartsWith(kind + "end", rec.Events[^2]);
-        // the start and the move reports together carry the finger the whole way, each bit once
+        // the start, the move reports and the end together carry the finger the whole way, each bit once: a
+        // listener that moves by every report's delta ends where the finger lifted
         var begin = rec.Reports[rec.Events.FindIndex(e => e.StartsWith(kind + "start"))];
-        Assert.Equal(lift - p0, begin.DeltaPosition + moves.Aggregate(Vector2.Zero, (a, m) => a + m.DeltaPosition));
+        var end = rec.Reports[^2];
+        Assert.Equal(lift - p0, begin.DeltaPosition + moves.Aggregate(Vector2.Zero, (a, m) => a + m.DeltaPosition) + end.DeltaPosition);
     }
 
     [Theory]
