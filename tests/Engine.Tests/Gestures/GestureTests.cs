@@ -163,16 +163,19 @@ public class GestureTests
     }
 
     [Theory]
-    [InlineData(true)]    // the window loses focus mid-drag
-    [InlineData(false)]   // the finger leaves the screen mid-drag
-    public void ADragCutShortEndsCleanlyAndTheHeldPointerIsIgnoredUntilReleased(bool loseFocus)
+    [InlineData("focus", 0f, 0f)]          // the window loses focus mid-drag
+    [InlineData("left", -40f, 540f)]       // the finger leaves the screen mid-drag, through each edge (y up)
+    [InlineData("right", 1930f, 540f)]
+    [InlineData("bottom", 960f, -30f)]
+    [InlineData("top", 960f, 1090f)]
+    public void ADragCutShortEndsCleanlyAndTheHeldPointerIsIgnoredUntilReleased(string cut, float x, float y)
     {
         var (host, _, rec) = Setup();
         var p0 = new Vector2(960, 540);
         host.TouchDown(p0);
         host.TouchMove(p0 + new Vector2(30, 0));
-        if (loseFocus) { host.World.SetFocus(false); host.Step(); }
-        else host.TouchMove(new Vector2(-40, 540));
+        if (cut == "focus") { host.World.SetFocus(false); host.Step(); }
+        else host.TouchMove(new Vector2(x, y));
         Assert.Equal(new[] { "start f0 crate", "dragstart f0 crate", "dragend f0 crate", "up f0 crate" }, rec.Events);
 
         host.World.SetFocus(true);
