@@ -15,10 +15,7 @@ open_game --vunu-scene 11 --print-unit-rects 11030
 settles 11030 drag 0 || fail "the game printed no rectangle for the helmet"
 room_fx() { echo "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)"; }
 shows room room_fx $((SECONDS + 300)) || fail "the headquarters did not show"
-# the standing lamp's yellow rays above its shade, drawn while it is on
-lit_fx() { echo "$(p 1300 439).r>0.9 && $(p 1300 439).g>0.7 && $(p 1300 439).b<0.4"; }
-unlit_fx() { echo "!($(lit_fx))"; }
-shows lit lit_fx $((SECONDS + 300)) || fail "the lamp is not on"
+shows lit lamp_lit_fx $((SECONDS + 300)) || fail "the lamp is not on"
 
 geometry
 [ "$X" -ge 40 ] || fail "the window ($WIDTH x $HEIGHT at $X,$Y) leaves no room outside it on the screen"
@@ -35,13 +32,13 @@ settles 11030 drag "$seen" || fail "the helmet did not come to rest after a held
 [ "$(touches down)" -eq 1 ] && [ "$(touches up)" -eq 1 ] \
   || fail "presses outside the window reached the game: $(touches down) touches down and $(touches up) up for one drag inside"
 grab after-outside
-[ "$(probe after-outside "$(lit_fx)")" = 1 ] || fail "a press outside the window switched the lamp off"
+[ "$(probe after-outside "$(lamp_lit_fx)")" = 1 ] || fail "a press outside the window switched the lamp off"
 
 # a quick click on the lamp switches it off
 geometry
 read -r lx ly <<<"$(at 1300 540)"
 DISPLAY="$display" xdotool mousemove "$lx" "$ly" sleep 0.3 click 1
-shows off unlit_fx $((SECONDS + 120)) || fail "a quick click on the lamp did not switch it off"
+shows off lamp_unlit_fx $((SECONDS + 120)) || fail "a quick click on the lamp did not switch it off"
 [ "$(touches down)" -eq 2 ] && [ "$(touches up)" -eq 2 ] \
   || fail "the quick click on the lamp made $(( $(touches down) - 1 )) touches down and $(( $(touches up) - 1 )) up"
 stop_game
