@@ -98,7 +98,11 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     public void Drain(MissedPresses presses, Func<Vector2, bool> inArea)
     {
         if (_display == IntPtr.Zero) return;
-        if (_window == 0 && _lookedFor++ % 60 == 0) _window = FindWindow();
+        if (_window == 0 && _lookedFor++ % 60 == 0)
+        {
+            _window = FindWindow();
+            if (_window == 0 && _lookedFor == 61) Log.Warning("quick taps cannot be read: the game's window is not found on the X display");
+        }
         PointerSample? sample = null;
         nuint lookedAt = 0;
         if (_window != 0)
