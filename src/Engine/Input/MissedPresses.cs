@@ -15,7 +15,8 @@ public readonly record struct MissedTouch(Vector2 From, Vector2 To);
 /// press with no motion between it and the look after it (or else the look before it) went down there; its
 /// release likewise. A press the window did not show, once both sides have the button up again and the window had
 /// a frame more to catch up, is given as a touch from where it went down to where it came up: a still tap, or a
-/// flick carried through. A press outside the drawing area is not the window's and is not counted; a press whose
+/// flick carried through. A pointer found elsewhere with no motion reported (put there by a program) leaves the
+/// presses between the two looks unplaced. A press outside the drawing area is not the window's and is not counted; a press whose
 /// either end cannot be placed (motion on both sides of it) or that came up outside is not given.
 /// </summary>
 public sealed class MissedPresses
@@ -36,13 +37,16 @@ public sealed class MissedPresses
     /// <summary>The pointer as it is now; every device event handed over before it came earlier.</summary>
     public void Pointer(PointerSample sample)
     {
+        // the pointer was put somewhere else with no motion of the device (warped): when, against the presses
+        // between the two looks, is not known
+        var jumped = !_movedSinceLook && _last is { } last && last.Position != sample.Position;
         for (var i = 0; i < _presses.Count; i++)
         {
             var p = _presses[i];
             if (p.DownPending)
             {
                 p.DownPending = false;
-                p.Down = p.MovedAfterDown ? p.DownBefore : sample;
+                p.Down = p.MovedAfterDown ? p.DownBefore : jumped ? null : sample;
                 // a press elsewhere is none of the window's: the window never shows it either
                 if (i >= _seen && p.Down is { Inside: false })
                 {
@@ -53,7 +57,7 @@ public sealed class MissedPresses
             if (p.UpPending)
             {
                 p.UpPending = false;
-                p.Up = p.MovedAfterUp ? p.UpBefore : sample;
+                p.Up = p.MovedAfterUp ? p.UpBefore : jumped ? null : sample;
             }
         }
         _last = sample;

@@ -43,6 +43,9 @@ public class MissedPressesTests
         // the pointer moved before the press and after it: where it went down is not known
         { "a flick begun on the move", "a_ MPMRb_ b_ b_", ". . . ." },
         { "a flick ended on the move", "a_ PMRMb_ b_ b_", ". . . ." },
+        // the pointer put elsewhere with no motion of the device: pressed before or after the jump is not known
+        { "a jump with no motion around a press", "a_ PRb_ b_ b_", ". . . ." },
+        { "a jump, then a tap a frame later", "a_ b_ PRb_ b_ b_", ". . . b>b ." },
         // while the window is not focused its presses are not counted
         { "not focused", "a! PRa! PRa! a_ a_", ". . . . ." },
     };
