@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
-# A drag whose press and first move fall into one frame still takes what was pressed: in the headquarters
-# the red helmet is pressed and at once moved a long way, then carried onto the standing chief's head; the
-# button is let go once the game shows the helmet carried.
-# Without the press point the touch would begin where the pointer had moved to, off the helmet, and only
-# pan the room. Usage: quickpress-probe.sh DISPLAY OUTDIR (the game is already built).
+# A drag whose press and first move fall into one frame still takes what was pressed, and one whose last move and
+# release fall into one frame still carries it to where it was let go: in the headquarters the red helmet is
+# pressed and at once moved a third of the way; once the game has printed the press, the rest of the move and the
+# release go in one command, so the game may see the finger's last motion only in the frame it lifts. The helmet
+# must rest on the standing chief's head.
+# Without the press point the touch would begin where the pointer had moved to, off the helmet, and only pan the
+# room; without the release's own move the helmet would stay where the last frame before the release left it.
+# Usage: quickpress-probe.sh DISPLAY OUTDIR (the game is already built).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 display="$1"
@@ -26,27 +29,19 @@ tx=$((hx - (px - sx))); ty=$((hy + 100 - (py - sy)))
 seen=$(prints 11030 drag)
 geometry
 read -r fx fy <<<"$(at "$sx" "$sy")"; read -r ex ey <<<"$(at "$tx" "$ty")"
+downs="$(touches down)"
 # no pause between the press and the first move: both reach the game in the same frame
-DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3 mousedown 1 \
-  mousemove $((fx + (ex - fx) / 3)) $((fy + (ey - fy) / 3)) sleep 0.1 \
-  mousemove $((fx + (ex - fx) * 2 / 3)) $((fy + (ey - fy) * 2 / 3)) sleep 0.1 \
-  mousemove "$ex" "$ey"
-# the button is held until the game shows the helmet carried: printed at rest over more than half the way
-far=$(( (sx - hx) * (sx - hx) + (sy - hy) * (sy - hy) ))
+DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3 mousedown 1 mousemove $((fx + (ex - fx) / 3)) $((fy + (ey - fy) / 3))
 until=$((SECONDS + 300))
-while [ $SECONDS -lt $until ]; do
-  if [ "$(prints 11030 drag)" -gt "$seen" ]; then
-    read -r cx cy <<<"$(centre 11030 drag)"
-    [ $(( 4 * ((cx - hx) * (cx - hx) + (cy - hy) * (cy - hy)) )) -lt "$far" ] && break
-  fi
-  sleep 0.1
-done
-seen=$(prints 11030 drag)
-button up
+while [ "$(touches down)" -le "$downs" ] && [ $SECONDS -lt $until ]; do sleep 0.05; done
+[ "$(touches down)" -gt "$downs" ] || fail "the game never saw the press on the helmet"
+# the rest of the way and the release at once
+DISPLAY="$display" xdotool mousemove $((fx + (ex - fx) * 2 / 3)) $((fy + (ey - fy) * 2 / 3)) sleep 0.05 \
+  mousemove "$ex" "$ey" mouseup 1
 settles 11030 drag "$seen" || fail "the drag did not carry the helmet (it stayed where it lay)"
 read -r ax ay <<<"$(centre 11030 drag)"
 echo "quick press: helmet from $sx,$sy to $ax,$ay (head $hx,$hy)"
 [ $((ax - hx)) -lt 60 ] && [ $((hx - ax)) -lt 60 ] && [ "$ay" -lt "$hy" ] && [ $((hy - ay)) -lt 200 ] \
-  || fail "a drag pressed and moved in one frame did not put the helmet on the chief's head"
+  || fail "the helmet, pressed and moved at once and let go with its last move, did not come to rest on the chief's head"
 stop_game
 echo "quick press probe passed"

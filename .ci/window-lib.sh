@@ -82,6 +82,10 @@ training_fx() {
   echo "$(p 300 400).b>0.9 && $(p 300 400).r<0.85 && $(p 1780 1050).g>0.65 && $(p 1780 1050).r<0.55" \
     "&& $(p 556 34).r>0.9 && $(p 556 34).g>0.7 && $(p 556 34).b<0.35"
 }
+# the headquarters' standing lamp (its shade at 1300,540, which a tap switches): its yellow rays above the shade
+# are drawn while it is on
+lamp_lit_fx() { echo "$(p 1300 439).r>0.9 && $(p 1300 439).g>0.7 && $(p 1300 439).b<0.4"; }
+lamp_unlit_fx() { echo "!($(lamp_lit_fx))"; }
 # 0 once a grab named $1 matches the fx function $2, polled every second until second $3 of the script
 shows() {
   while [ $SECONDS -lt "$3" ]; do

@@ -16,8 +16,8 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     // between two frames leave no trace in it; the device's own events, where they can be read, still count them
     private readonly X11ButtonEvents? _device = X11ButtonEvents.Open();
     private readonly MissedPresses _missed = new();
-    // a tap was given for a missed press: the next frame lifts it
-    private bool _tapUp;
+    // a missed press was given: the next frame lifts it here (window pixels)
+    private Vector2? _liftAt;
 
     public RaylibInput(Func<Letterbox> letterbox) => _letterbox = letterbox;
 
@@ -28,33 +28,29 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void PollPointers(List<RawPointer> pointers)
     {
         var down = IsMouseButtonDown(MouseButton.Left);
-        var pressed = down && !_wasDown && !_tapUp;
-        _device?.Drain(_missed);
-        var missed = _device is not null && _missed.Frame(down, pressed, Usable());
-        if (_tapUp)
+        var pressed = down && !_wasDown && _liftAt is null;
+        _device?.Drain(_missed, p => InDrawingArea(p, GetScreenWidth(), GetScreenHeight()));
+        var missed = _device is null ? null : _missed.Frame(down, pressed, IsWindowFocused());
+        if (_liftAt is { } lift)
         {
             // lifted whatever the button does now: a new press shows from the next frame
-            _tapUp = false;
+            _liftAt = null;
             _wasDown = false;
-            pointers.Add(new RawPointer(0, false, Mouse));
+            pointers.Add(new RawPointer(0, false, _letterbox().WindowToScreen(lift)));
             return;
         }
-        if (missed)
+        if (missed is { } m)
         {
-            pointers.Add(new RawPointer(0, true, Mouse));
-            _tapUp = true;
+            pointers.Add(new RawPointer(0, true, _letterbox().WindowToScreen(m.From)));
+            _liftAt = m.To;
             return;
         }
         if (down || _wasDown) pointers.Add(new RawPointer(0, down, pressed ? PressPosition() : Mouse));
         _wasDown = down;
     }
 
-    // presses count for the window while it has the focus and the pointer is over it
-    private static bool Usable()
-    {
-        var p = GetMousePosition();
-        return IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < GetScreenWidth() && p.Y < GetScreenHeight();
-    }
+    /// <summary>Whether a point of the window (pixels from its top-left) is in its drawing area.</summary>
+    internal static bool InDrawingArea(Vector2 p, int width, int height) => p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height;
 
     public void Dispose() => _device?.Dispose();
 

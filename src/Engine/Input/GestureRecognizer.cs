@@ -171,11 +171,11 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
 
         // a release whose point no per-frame report reached (its move and release came in one frame, or the
         // motion started only in the frame before) first carries the finger there, so the end is judged where
-        // it lifted; the end report keeps the frame's movement
+        // it lifted; the end report then carries none of the movement the move report gave
         if (!ended || (t.Phase == TouchPhase.Ended && finger.Motion != Motion.None && finger.Reported != t.Position))
         {
-            if (finger.Motion == Motion.Drag) Raise(Drag, Moved(t, finger, delta));
-            else if (finger.Motion == Motion.Swipe) Raise(Swipe, Moved(t, finger, delta));
+            if (finger.Motion == Motion.Drag) Raise(Drag, Moved(t, finger, ref delta));
+            else if (finger.Motion == Motion.Swipe) Raise(Swipe, Moved(t, finger, ref delta));
             else if (!finger.LongTapDone && now - finger.StartTime >= LongTapTime)
             {
                 finger.LongTapDone = true;
@@ -193,10 +193,13 @@ public sealed class GestureRecognizer : IWorldService, IFrameSystem
 
     private Gesture Report(Touch t, Finger f, Vector2 delta) => Report(t, f, delta, f.StartCollider, f.StartCamera);
 
-    private Gesture Moved(Touch t, Finger f, Vector2 delta)
+    // a move report: the movement it carries is given, and no later report of the frame carries it again
+    private Gesture Moved(Touch t, Finger f, ref Vector2 delta)
     {
         f.Reported = t.Position;
-        return Report(t, f, delta);
+        var report = Report(t, f, delta);
+        delta = Vector2.Zero;
+        return report;
     }
 
     private Gesture Report(Touch t, Finger f, Vector2 delta, Collider2D? picked, Camera? cam) => new()

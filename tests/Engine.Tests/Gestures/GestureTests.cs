@@ -155,22 +155,27 @@ public class GestureTests
         Assert.Equal(lift, moves[^1].Position);
         Assert.Equal($"{kind} f0", rec.Events[^3][..(kind.Length + 3)]);   // the move report comes right before the end
         Assert.StartsWith(kind + "end", rec.Events[^2]);
-        // the start and the move reports together carry the finger the whole way, each bit once
+        // the start, the move reports and the end together carry the finger the whole way, each bit once: a
+        // listener that moves by every report's delta ends where the finger lifted
         var begin = rec.Reports[rec.Events.FindIndex(e => e.StartsWith(kind + "start"))];
-        Assert.Equal(lift - p0, begin.DeltaPosition + moves.Aggregate(Vector2.Zero, (a, m) => a + m.DeltaPosition));
+        var end = rec.Reports[^2];
+        Assert.Equal(lift - p0, begin.DeltaPosition + moves.Aggregate(Vector2.Zero, (a, m) => a + m.DeltaPosition) + end.DeltaPosition);
     }
 
     [Theory]
-    [InlineData(true)]    // the window loses focus mid-drag
-    [InlineData(false)]   // the finger leaves the screen mid-drag
-    public void ADragCutShortEndsCleanlyAndTheHeldPointerIsIgnoredUntilReleased(bool loseFocus)
+    [InlineData("focus", 0f, 0f)]          // the window loses focus mid-drag
+    [InlineData("left", -40f, 540f)]       // the finger leaves the screen mid-drag, through each edge (y up)
+    [InlineData("right", 1930f, 540f)]
+    [InlineData("bottom", 960f, -30f)]
+    [InlineData("top", 960f, 1090f)]
+    public void ADragCutShortEndsCleanlyAndTheHeldPointerIsIgnoredUntilReleased(string cut, float x, float y)
     {
         var (host, _, rec) = Setup();
         var p0 = new Vector2(960, 540);
         host.TouchDown(p0);
         host.TouchMove(p0 + new Vector2(30, 0));
-        if (loseFocus) { host.World.SetFocus(false); host.Step(); }
-        else host.TouchMove(new Vector2(-40, 540));
+        if (cut == "focus") { host.World.SetFocus(false); host.Step(); }
+        else host.TouchMove(new Vector2(x, y));
         Assert.Equal(new[] { "start f0 crate", "dragstart f0 crate", "dragend f0 crate", "up f0 crate" }, rec.Events);
 
         host.World.SetFocus(true);

@@ -22,4 +22,15 @@ public class WindowMappingTests
         Assert.Equal(wx, back.X, 3);
         Assert.Equal(wy, back.Y, 3);
     }
+
+    [Theory]
+    // a window of 800 x 600 pixels, points from its top-left, y down
+    [InlineData(0f, 0f, true)]          // its first pixel
+    [InlineData(799f, 599f, true)]      // its last
+    [InlineData(400f, -1f, false)]      // above the top edge: its title bar, a panel over it
+    [InlineData(400f, 600f, false)]     // below the bottom edge
+    [InlineData(-1f, 300f, false)]      // left of it
+    [InlineData(800f, 300f, false)]     // right of it
+    public void OnlyPointsInTheWindowAreInItsDrawingArea(float x, float y, bool inside) =>
+        Assert.Equal(inside, RaylibInput.InDrawingArea(new Vector2(x, y), 800, 600));
 }
