@@ -37,7 +37,10 @@ grab after-outside
 # a quick click on the lamp switches it off
 geometry
 read -r lx ly <<<"$(at 1300 540)"
-DISPLAY="$display" xdotool mousemove "$lx" "$ly" sleep 0.3 click 1
+DISPLAY="$display" xdotool mousemove "$lx" "$ly"
+# a frame sees the pointer there first: a press made before the game looked at a pointer a program moved is dropped
+frames_drawn 2 || fail "the game drew no frame with the pointer on the lamp"
+DISPLAY="$display" xdotool click 1
 shows off lamp_unlit_fx $((SECONDS + 120)) || fail "a quick click on the lamp did not switch it off"
 [ "$(touches down)" -eq 2 ] && [ "$(touches up)" -eq 2 ] \
   || fail "the quick click on the lamp made $(( $(touches down) - 1 )) touches down and $(( $(touches up) - 1 )) up"

@@ -31,7 +31,9 @@ geometry
 read -r fx fy <<<"$(at "$sx" "$sy")"; read -r ex ey <<<"$(at "$tx" "$ty")"
 downs="$(touches down)"
 # no pause between the press and the first move: both reach the game in the same frame
-DISPLAY="$display" xdotool mousemove "$fx" "$fy" sleep 0.3 mousedown 1 mousemove $((fx + (ex - fx) / 3)) $((fy + (ey - fy) / 3))
+DISPLAY="$display" xdotool mousemove "$fx" "$fy"
+frames_drawn 2 || fail "the game drew no frame with the pointer on the helmet"
+DISPLAY="$display" xdotool mousedown 1 mousemove $((fx + (ex - fx) / 3)) $((fy + (ey - fy) / 3))
 until=$((SECONDS + 300))
 while [ "$(touches down)" -le "$downs" ] && [ $SECONDS -lt $until ]; do sleep 0.05; done
 [ "$(touches down)" -gt "$downs" ] || fail "the game never saw the press on the helmet"

@@ -21,6 +21,9 @@ shows lit lamp_lit_fx $((SECONDS + 300)) || fail "the lamp is not on"
 geometry
 read -r sx sy <<<"$(at 1300 540)"
 DISPLAY="$display" xdotool mousemove "$sx" "$sy" sleep 0.3
+# a frame must see the pointer there before a quick click: a pointer moved by a program (no device motion) leaves
+# a press made before the game looked unplaced, and it is dropped
+frames_drawn 2 || fail "the game drew no frame with the pointer on the lamp"
 taps=0
 # one tap ($1: quick or held) on the lamp: seen as one more touch down and up, and the lamp switched
 lamp_tap() {

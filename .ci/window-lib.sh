@@ -129,7 +129,7 @@ through_title() {
   echo "$state"
 }
 # waits until the game has printed $1 more frame lines ("frame N", every 30 frames, with --print-unit-rects):
-# so many frames have been drawn since the call; 1 once they are
+# so many frames have been drawn since the call (the first may be a frame whose input was read before it); 1 once they are
 frames_drawn() {
   local n until=$((SECONDS + 300))
   n="$(grep -ac '^frame ' "$game_log" || true)"
