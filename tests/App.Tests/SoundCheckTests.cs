@@ -235,24 +235,62 @@ public class SoundCheckTests
     [InlineData(Whole, "--sweep hello=VOICE/v1117_en.ogg", Wrong)] // hello never looked for
     public void TheCheckerKeepsOrderPlaceAndAbsence(double gapped, string check, int exit)
     {
+        (string, double)[] lines = [("v1102_en", 1), ("v1117_en", 7)];
+        var data = gapped > 0 ? GappedTitle(12, true, gapped, lines).Data : Take(12, 0.04f, true, lines.Select(l => (Voice(l.Item1), l.Item2)).ToArray());
+        Assert.Equal(exit, Checked(data, $"{Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check}"));
+    }
+
+    private static string VoiceFolder => Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
+
+    private static string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(VoiceFolder, line + ".ogg");
+
+    /// <summary>The checker's exit for the stereo frames as a recording and the arguments after it (VOICE: the voice lines' folder).</summary>
+    private static int Checked(short[] data, string arguments)
+    {
         var dir = Directory.CreateTempSubdirectory("sound-check-");
         try
         {
-            var voice = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
-            (string, double)[] lines = [("v1102_en", 1), ("v1117_en", 7)];
-            var data = gapped > 0 ? GappedTitle(12, true, gapped, lines).Data : Take(12, 0.04f, true, lines.Select(l => (Voice(l.Item1), l.Item2)).ToArray());
             var wav = Path.Combine(dir.FullName, "run.wav");
             File.WriteAllBytes(wav, new AudioClip("run", 2, RecordRate, data).ToWav());
-            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(voice, line + ".ogg");
-            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check.Replace("VOICE", voice)}"
-                .Split(' ');
-            var code = typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args]);
-            Assert.Equal(exit, code);
+            var args = $"{wav} {arguments.Replace("VOICE", VoiceFolder)}".Split(' ');
+            return (int)typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args])!;
         }
         finally
         {
             dir.Delete(true);
         }
+    }
+
+    // the clock's last words as its check hears them: "five", then "a.m." found whole, and "p.m." two pieces short of
+    // sounding (the two share half their pieces, so one piece more or less must not decide)
+    private static readonly string LastWord =
+        $"{Clip("five", "clock_10006")} {Clip("am", "clock_10025")} {Clip("pm", "clock_10026")} --min 0.2 --expect five --min 0.3 --expect am@five+0.3:60 --min 0.5 --margin 2 --absent pm";
+
+    /// <summary>Every word the clock says, in either language, and silence (null).</summary>
+    public static TheoryData<string?> ClockWords()
+    {
+        var words = new TheoryData<string?> { (string?)null };
+        foreach (var f in Directory.GetFiles(VoiceFolder, "clock_*.ogg").Order(StringComparer.Ordinal)) words.Add(Path.GetFileNameWithoutExtension(f));
+        return words;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClockWords))]
+    public void OnlyAmIsHeardAsTheClocksLastWord(string? said)
+    {
+        var five = Voice("clock_10006");
+        (AudioClip, double)[] played = said is null ? [(five, 1)] : [(five, 1), (Voice(said), 1.05 + five.Length)];
+        Assert.Equal(said == "clock_10025" ? Right : Wrong, Checked(Take(4, 0.04f, true, played), LastWord));
+    }
+
+    [Fact]
+    public void PmCutByAGapIsStillHeard()
+    {
+        // p.m. with its first piece lost to a mixer's gap: the two pieces left are the ones it shares with a.m.
+        var pm = Voice("clock_10026");
+        var cut = new AudioClip("pm", pm.Channels, pm.Frequency, pm.Data.Select((x, i) => i < pm.Frequency * pm.Channels / 4 ? (short)0 : x).ToArray());
+        var five = Voice("clock_10006");
+        Assert.Equal(Wrong, Checked(Take(4, 0.04f, true, [(five, 1), (cut, 1.05 + five.Length)]), LastWord));
     }
 
     [Fact]
