@@ -30,7 +30,32 @@ start_server() {
   pulse_pid="$(cat "$XDG_RUNTIME_DIR/pulse/pid")"
 }
 stop_server() { [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null; pulse_pid=""; sleep 0.5; }
-record() { "${ahead[@]}" parecord -d game.monitor --file-format=wav "$out/$1.wav" & rec_pid=$!; sleep 0.5; }
+# a recording of the sink's monitor, in "$out/NAME.wav"; it is on once its first sound has come in
+record() {
+  "${ahead[@]}" parecord -d game.monitor --file-format=wav "$out/$1.wav" & rec_pid=$!
+  local until=$((SECONDS + 300))
+  until [ "$(size_of "$1")" -gt 44 ] || [ $SECONDS -ge $until ]; do sleep 0.1; done
+  [ "$(size_of "$1")" -gt 44 ] || fail "the recorder took nothing in"
+  # bytes a second of it takes
+  rate="$(( $(soxi -r "$out/$1.wav") * $(soxi -c "$out/$1.wav") * $(soxi -b "$out/$1.wav") / 8 ))"
+}
+size_of() { stat -c %s "$out/$1.wav" 2>/dev/null || echo 0; }
+# records on until the recording has taken in $2 seconds more sound than it holds now. The recorder takes its sound in
+# blocks of up to two seconds and the sink plays what the game gave it a little later, so what the game finished
+# playing is in the recording three seconds of sound after it said so, however slowly a busy machine delivers them.
+record_more() {
+  local want until=$((SECONDS + 300))
+  want="$(awk -v f="$(size_of "$1")" -v s="$2" -v r="$rate" 'BEGIN { printf "%d", f + s * r }')"
+  while [ "$(size_of "$1")" -lt "$want" ] && [ $SECONDS -lt $until ]; do sleep 0.2; done
+  [ "$(size_of "$1")" -ge "$want" ] || fail "the recorder stopped taking sound in"
+}
+# waits until the game's log ($1) has a line matching $2 past its first $3 lines (five minutes at most): with
+# --print-sounds the game prints "sound start NAME" and "sound end NAME" in the frame a clip starts or ends
+printed() {
+  local until=$((SECONDS + 300))
+  until tail -n +"$(($3 + 1))" "$1" | grep -aqE "$2" || [ $SECONDS -ge $until ]; do sleep 0.2; done
+  tail -n +"$(($3 + 1))" "$1" | grep -aqE "$2"
+}
 stop_record() { [ -n "$rec_pid" ] && { kill -INT "$rec_pid" 2>/dev/null; wait "$rec_pid" 2>/dev/null || true; }; rec_pid=""; }
 stop_game() { [ -n "$game_pid" ] && { kill "$game_pid" 2>/dev/null; wait "$game_pid" 2>/dev/null || true; }; game_pid=""; }
 cleanup() { stop_game; stop_record; stop_server; }
@@ -40,19 +65,27 @@ fail() { echo "$1"; [ -n "${2:-}" ] && tail -n 20 "$2"; exit "${3:-1}"; }
 # or less time than they last)
 check() { dotnet "$checker" "$@"; }
 # A check by ear runs in a subshell of its own. On a loaded machine the game's mixer or the recorder can fall behind
-# and drop samples, and a clip cut by gaps scores low: a try whose check failed in a recording the checker measured as
-# damaged is made once more, on fresh data. Any other failure ends the checks at once, so a fault that shows in half the
-# runs fails half the runs, as it would with no second try.
+# and drop samples, and a clip cut by gaps scores low: a try whose check failed only on an expected clip missed where
+# the checker measured the recording as damaged (exit 3) is made once more, on fresh data. Any other failure ends the
+# checks at once, so a fault that shows in half the runs fails half the runs, as it would with no second try. Every
+# outcome names the try it came on, and a pass on the second names the damage that cost the first.
 by_ear() {
-  local name="$1"; shift
+  local name="$1" damage=""; shift
   for attempt in 1 2; do
     set +e
-    ( set -e; trap 'stop_game; stop_record' EXIT; "$@" )
-    local rc=$?
+    ( set -e; trap 'stop_game; stop_record' EXIT; "$@" ) | tee "$out/try.log"
+    local rc=${PIPESTATUS[0]}
     set -e
-    [ "$rc" = 0 ] && return 0
-    if [ "$rc" = 3 ] && [ "$attempt" = 1 ]; then echo "$name: not heard right in a damaged recording; once more"; continue; fi
-    echo "$name: not heard right (try $attempt)"; exit 1
+    if [ "$rc" = 0 ]; then
+      echo "$name: heard right on try $attempt${damage:+ (damaged recording on try 1: $damage)}"
+      return 0
+    fi
+    if [ "$rc" = 3 ] && [ "$attempt" = 1 ]; then
+      damage="$(grep -a "the recording is damaged" "$out/try.log" | tail -n 1 | sed 's/^sound check: the recording is damaged where it failed: //')"
+      echo "$name: not heard right in a damaged recording on try 1; once more"
+      continue
+    fi
+    echo "$name: not heard right on try $attempt${damage:+ (damaged recording on try 1: $damage)}"; exit 1
   done
 }
 start_server
@@ -97,12 +130,17 @@ title_run() {
 for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done
 
 # The headquarters' clock, tapped at 8:25 in the morning (a stopped clock for the run): "It's eight twenty five a.m."
-# in order, each word of three pieces or fewer found whole; not "p.m.". Silence fails on the first word; "p.m." for
-# "a.m." fails on the absence, which shares half its pieces with "a.m." and so asks a little more of each.
+# in order, each word of three pieces or fewer found whole, the last at a piece's correlation of 0.3 (any other word
+# the clock has finds at most one of a.m.'s three pieces there); not "p.m.". "a.m." and "p.m." share half their pieces,
+# so one piece more or less must not decide: p.m. is absent when at most one of its three pieces reaches 0.5, which
+# the pieces it shares with a.m. stay under (0.3 to 0.47 found in real recordings of a.m.) and p.m. itself passes
+# whole (0.7 and more). Silence fails on the first word. The recording runs until the game has played its last word,
+# and three seconds of sound more.
 clock_run() {
   record "clock-$attempt"
+  game_log="$out/clock-$attempt.log"
   XDG_DATA_HOME="$out/data-clock-$attempt" LANG=en_US.UTF-8 FAKETIME_DONT_FAKE_MONOTONIC=1 DISPLAY="$display" \
-    "${ahead[@]}" timeout 600 faketime -f '2026-12-19 08:25:00' dotnet "$app_dll" --vunu-scene 11 >"$out/clock-$attempt.log" 2>&1 &
+    "${ahead[@]}" timeout 600 faketime -f '2026-12-19 08:25:00' dotnet "$app_dll" --vunu-scene 11 --print-sounds >"$game_log" 2>&1 &
   game_pid=$!
   wid="$(find_window)"
   [ -n "$wid" ] || fail "the game window did not open" "$out/clock-$attempt.log"
@@ -115,14 +153,17 @@ clock_run() {
   done
   [ "$state" = hq ] || fail "the headquarters did not show" "$out/clock-$attempt.log"
   sleep 3
+  mark="$(wc -l <"$game_log")"
   tap 1085 330
-  sleep 12
+  # the end of the clock's last word, a.m. or p.m.
+  printed "$game_log" "^sound end clock_1002[56]$" "$mark" || echo "the game printed no end of the clock's last word"
+  record_more "clock-$attempt" 3
   stop_game
   stop_record
-  echo "sound of the clock tapped at 8:25 a.m.:"
+  echo "sound of the clock tapped at 8:25 a.m. (the game played: $(tail -n +"$((mark + 1))" "$game_log" | grep -a '^sound start clock_' | cut -d' ' -f3 | tr '\n' ' '| sed 's/ $//')):"
   check "$out/clock-$attempt.wav" --clip its="$voice/clock_10027.ogg" --clip eight="$voice/clock_10009.ogg" --clip twenty="$voice/clock_10021.ogg" \
     --clip five="$voice/clock_10006.ogg" --clip am="$voice/clock_10025.ogg" --clip pm="$voice/clock_10026.ogg" \
-    --min 0.2 --expect its,eight,twenty,five,am --min 0.25 --absent pm || fail "the clock did not say the time" "" $?
+    --min 0.2 --expect its,eight,twenty,five --min 0.3 --expect am@five+0.3:60 --min 0.5 --margin 2 --absent pm || fail "the clock did not say the time" "" $?
 }
 by_ear "the clock" clock_run
 
@@ -130,51 +171,61 @@ by_ear "the clock" clock_run
 # onto the training field, all with the pointer; the field's role dragged onto the bridge shakes it, and its loop
 # sounds while the field shows. The back button leads into the headquarters, where the loop must not sound.
 # Silence fails the first (the loop found plainly, at 0.6); the second, an absence, would pass on silence, so the
-# headquarters' music must be heard in that recording first.
+# headquarters' music must be heard in that recording first. The first recording runs from the drag until the loop has
+# started and played through once, and three seconds of sound more; the second starts once the game has ended the
+# loop and runs as long.
 bridge_run() {
   game_log="$out/bridge-$attempt.log"
   XDG_DATA_HOME="$out/data-bridge-$attempt" LANG=en_US.UTF-8 DISPLAY="$display" "${ahead[@]}" timeout 900 dotnet "$app_dll" \
-    --print-unit-rects 11037,11101,13003 >"$game_log" 2>&1 &
+    --print-unit-rects 11037,11101,13003 --print-sounds >"$game_log" 2>&1 &
   game_pid=$!
   wid="$(find_window)"
   [ -n "$wid" ] || fail "the game window did not open" "$game_log"
   deadline=$((SECONDS + 480))
   [ "$(through_title "$deadline")" = loading ] || fail "the title's start button did not lead to the loading screen" "$game_log"
+  echo "the title's start button led to the loading screen after $(touches down) press(es)"
   shows hq hq_fx "$deadline" || fail "the headquarters did not show" "$game_log"
   # the doorway lies off the right of the room: the floor dragged to the left brings it into view
   settles 11037 seat 0 || fail "the game printed no rectangle for the doorway" "$game_log"
+  drags=0
   for _ in 1 2 3 4; do
     read -r dx dy <<<"$(centre 11037 seat)"
     [ "$dx" -lt 1800 ] && break
     seen=$(prints 11037 seat)
     drag 1500 1000 200 1000
+    drags=$((drags + 1))
     settles 11037 seat "$seen" || fail "the room did not scroll" "$game_log"
   done
-  [ "$dx" -lt 1800 ] || fail "the doorway did not come into view (at $dx,$dy)" "$game_log"
+  [ "$dx" -lt 1800 ] || fail "the doorway did not come into view (at $dx,$dy) after $drags drag(s)" "$game_log"
+  echo "the doorway came into view after $drags drag(s) of the floor"
   tap "$dx" "$dy"
   shows field training_fx "$deadline" || fail "the doorway did not lead to the training field" "$game_log"
   for part in "11101 body" "13003 seat"; do
     settles $part 0 || fail "the game printed no rectangle for unit part $part" "$game_log"
   done
   read -r rx ry <<<"$(centre 11101 body)"; read -r bx by <<<"$(centre 13003 seat)"
+  rope="$bundles/sound/common!rope_shake.wav"
+  loop="$(unzip -p "${rope%!*}" "Assets/GameResources/sound/common/${rope#*!}" >"$out/rope.wav" && soxi -D "$out/rope.wav")"
   record "bridge-shown-$attempt"
+  mark="$(wc -l <"$game_log")"
   drag "$rx" "$ry" "$bx" "$by"
-  sleep 8
+  printed "$game_log" "^sound start rope_shake$" "$mark" || echo "the game printed no start of the rope bridge's loop"
+  record_more "bridge-shown-$attempt" "$(awk -v l="$loop" 'BEGIN { print l + 3 }')"
   stop_record
   grab field && convert "$out/field.ppm" "$out/bridge-$attempt.png"
   # the interface's back button
+  mark="$(wc -l <"$game_log")"
   tap 556 74
   shows hq hq_fx "$deadline" || fail "the back button did not lead to the headquarters" "$game_log"
-  sleep 1
+  printed "$game_log" "^sound end rope_shake$" "$mark" || echo "the game printed no end of the rope bridge's loop"
   record "bridge-hidden-$attempt"
-  sleep 8
+  record_more "bridge-hidden-$attempt" "$(awk -v l="$loop" 'BEGIN { print l + 3 }')"
   stop_record
   stop_game
   # a recording that took nothing would hide a loop that plays on: the room's music must be heard in it
   level="$(sox "$out/bridge-hidden-$attempt.wav" -n stat 2>&1 | awk '/RMS +amplitude/ {print $3}')"
   echo "sound of the rope bridge, the role on it (from $rx,$ry to $bx,$by), then the headquarters (level $level):"
   awk -v r="$level" 'BEGIN { exit !(r > 0.005) }' || fail "nothing was heard in the headquarters"
-  rope="$bundles/sound/common!rope_shake.wav"
   check "$out/bridge-shown-$attempt.wav" --clip rope="$rope" --plain --min 0.6 --expect rope || fail "the rope bridge's loop did not sound" "" $?
   check "$out/bridge-hidden-$attempt.wav" --clip rope="$rope" --plain --min 0.3 --absent rope \
     || fail "the rope bridge's loop sounded on while its scene was hidden" "" $?

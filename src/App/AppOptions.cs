@@ -41,6 +41,8 @@ public sealed class AppOptions
     public string? DevScript { get; private set; }
     /// <summary>Units whose screen rectangles are printed once the scene is up (a developer option for window scripts).</summary>
     public IReadOnlyList<int> PrintUnitRects { get; private set; } = Array.Empty<int>();
+    /// <summary>Each sound's start and end is printed (a developer option for window scripts).</summary>
+    public bool PrintSounds { get; private set; }
     public bool Help { get; private set; }
     /// <summary>What is wrong with the command line, naming the option; null when it is sound.</summary>
     public string? Error { get; private set; }
@@ -95,6 +97,7 @@ public sealed class AppOptions
                     else o.Error = $"--print-unit-rects expects unit ids separated by commas, got {Shown(v)}";
                     break;
                 }
+                case "--print-sounds": o.PrintSounds = true; break;
                 case "--scene-file":
                     o.SceneFile = Value();
                     if (string.IsNullOrEmpty(o.SceneFile)) o.Error = "--scene-file expects a path";

@@ -74,6 +74,7 @@ public static class Program
         var task = options.Task is { } taskId ? new TaskAtStart(taskId) : null;
         task?.Attach(world);
         if (options.PrintUnitRects.Count > 0) new UnitRectPrinter(options.PrintUnitRects, Console.WriteLine).Attach(world);
+        if (options.PrintSounds) SoundPrinter.Attach(world, Console.WriteLine);
         if (!Game.Core.GameBoot.Start(world)) Log.Error($"the boot scene could not be loaded from {folder}");
         return (scene, task);
     }

@@ -12,8 +12,10 @@ public class AppOptionsTests
         {
             "--vunu-scene", "13", "--scene-file", "a.json", "--screen", "1280x720",
             "--screenshot", "out.png", "--frames", "30", "--ads-test", "--help", "--print-unit-rects", "11050,11007",
+            "--print-sounds",
         });
         Assert.Equal(new[] { 11050, 11007 }, o.PrintUnitRects);
+        Assert.True(o.PrintSounds);
         Assert.Null(o.Error);
         Assert.Equal((13, "a.json", true, true), (o.VunuScene, o.SceneFile, o.AdsTest, o.Help));
         Assert.Equal((1280, 720, "out.png", 30), (o.Host.ScreenWidth, o.Host.ScreenHeight, o.Host.Screenshot, o.Host.Frames));
@@ -26,6 +28,7 @@ public class AppOptionsTests
         Assert.Null(o.Error);
         Assert.Equal((null, null, false, false), (o.VunuScene, o.SceneFile, o.AdsTest, o.Help));
         Assert.Empty(o.PrintUnitRects);
+        Assert.False(o.PrintSounds);
         Assert.Equal((1920, 1080, null, 1), (o.Host.ScreenWidth, o.Host.ScreenHeight, o.Host.Screenshot, o.Host.Frames));
     }
 

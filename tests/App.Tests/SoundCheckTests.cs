@@ -54,15 +54,17 @@ public class SoundCheckTests
     }
 
     /// <summary>
-    /// The stereo frames cut by <paramref name="gaps"/> gaps of 10–50 ms at seeded places, as a busy machine leaves them:
+    /// The stereo frames cut by <paramref name="gaps"/> gaps of 10–50 ms at seeded places in the first
+    /// <paramref name="within"/> seconds, as a busy machine leaves them:
     /// a mixer falling behind leaves silence (<paramref name="silence"/>), a recorder falling behind loses the samples;
     /// and how far that moves what sounded at <paramref name="at"/>.
     /// </summary>
-    private static (short[] Data, double Shift) Gap(short[] stereo, int gaps, int seed, double at, bool silence)
+    private static (short[] Data, double Shift) Gap(short[] stereo, int gaps, int seed, double at, bool silence, double within)
     {
         var rng = new Random(seed);
         var frames = stereo.Length / 2;
-        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(frames), Length: (int)(RecordRate * (0.01 + 0.04 * rng.NextDouble()))))
+        var span = (int)Math.Min(frames, within * RecordRate);
+        var cuts = Enumerable.Range(0, gaps).Select(_ => (Start: rng.Next(span), Length: (int)(RecordRate * (0.01 + 0.04 * rng.NextDouble()))))
             .OrderBy(c => c.Start).ToList();
         var kept = new List<short>(stereo.Length + 2 * cuts.Sum(c => c.Length));
         int from = 0, shift = 0;
@@ -90,13 +92,17 @@ public class SoundCheckTests
 
     private static float[] Mono(AudioClip c) => ClipFinder.ToMono(c.Data, c.Channels, c.Frequency);
 
-    // lines played at their moments in quiet music and noise, cut by 85 gaps (a busy spell): as stereo frames, and
-    // where the first line starts once the gaps have moved it
-    private static (short[] Data, double At) GappedTitle(double seconds, bool silence, params (string Line, double At)[] lines)
+    // lines played at their moments in quiet music and noise, cut by gaps as a busy spell does (85 in the whole
+    // recording, as many a second in its first `within` seconds): as stereo frames, and where the first line starts
+    // once the gaps have moved it
+    private static (short[] Data, double At) GappedTitle(double seconds, bool silence, params (string Line, double At)[] lines) =>
+        GappedTitle(seconds, silence, seconds, lines);
+
+    private static (short[] Data, double At) GappedTitle(double seconds, bool silence, double within, params (string Line, double At)[] lines)
     {
         var played = lines.Select(l => (Voice(l.Line), l.At)).ToArray();
         var at = lines.Length == 0 ? 0 : lines[0].At;
-        var (data, shift) = Gap(Take(seconds, 0.04f, true, played), 85, 11, at, silence);
+        var (data, shift) = Gap(Take(seconds, 0.04f, true, played), (int)Math.Round(85 * Math.Min(1, within / seconds)), 11, at, silence, within);
         return (data, at + shift);
     }
 
@@ -199,44 +205,92 @@ public class SoundCheckTests
 
     // the checker's exits: heard right, not heard right, not heard right in a recording it measured as damaged
     private const int Right = 0, Wrong = 1, Damaged = 3;
+    // where the recording below (the greeting at 1 s, the other line at 7 s, 12 s in all) is cut by gaps: nowhere,
+    // throughout, or only in its first 5 s (the greeting's part)
+    private const double Whole = 0, Throughout = 12, Early = 5;
 
     [Theory]
-    [InlineData(true, "--expect hello,other", Right)]
-    [InlineData(true, "--expect other,hello", Damaged)] // out of order, in a recording whose gaps moved what it found
-    [InlineData(true, "--absent other", Wrong)] // a clip heard where it must not be is no gap's doing
-    [InlineData(true, "--absent tip", Right)]
-    [InlineData(false, "--expect other,hello", Wrong)] // out of order in a whole recording: not worth another try
-    [InlineData(false, "--absent other", Wrong)]
-    [InlineData(false, "--expect hello,other@5.5:6.5", Right)] // the other line 6 s after the greeting
-    [InlineData(false, "--expect hello,other@1:4", Wrong)]
-    [InlineData(false, "--expect hello@0.5:1.5", Right)] // a list's first entry placed after the recording's start
-    [InlineData(false, "--expect hello@2:30", Wrong)]
-    [InlineData(false, "--expect hello --expect other@hello+5.5:6.5", Right)]
-    [InlineData(false, "--expect other@hello+5.5:6.5", Wrong)] // its anchor not looked for before it
-    [InlineData(false, "--expect hello@0:3 --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Right)]
-    [InlineData(false, "--expect hello --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Wrong)] // the other line sounds later in hello's open-ended place
-    [InlineData(false, "--expect hello@0:3 --sweep hello=VOICE/v1102_*.ogg", Right)] // the expected clip's own file is left out
-    [InlineData(false, "--sweep hello=VOICE/v1117_en.ogg", Wrong)] // hello never looked for
-    public void TheCheckerKeepsOrderPlaceAndAbsence(bool gapped, string check, int exit)
+    [InlineData(Throughout, "--expect hello,other", Right)]
+    [InlineData(Throughout, "--expect other,hello", Damaged)] // out of order, after a line the gaps spread: where it ended may be off
+    [InlineData(Throughout, "--min 0.5 --share 0.9 --expect hello", Damaged)] // the greeting itself found in part and spread by the gaps
+    [InlineData(Throughout, "--absent other", Wrong)] // a clip heard where it must not be is no gap's doing
+    [InlineData(Throughout, "--expect hello --absent other", Wrong)]
+    [InlineData(Throughout, "--expect other,hello --absent other", Wrong)] // a damaged miss beside an absence that failed
+    [InlineData(Throughout, "--expect hello --sweep hello=VOICE/v1117_en.ogg", Wrong)] // another line in hello's place
+    [InlineData(Throughout, "--absent tip", Right)]
+    [InlineData(Early, "--expect hello --expect tip@hello+5.5:6.5", Wrong)] // missed where the recording is whole; the greeting's drift is elsewhere
+    [InlineData(Early, "--expect hello --expect other,tip", Wrong)]
+    [InlineData(Early, "--min 0.5 --share 0.9 --expect hello", Damaged)]
+    [InlineData(Whole, "--expect other,hello", Wrong)] // out of order in a whole recording: not worth another try
+    [InlineData(Whole, "--absent other", Wrong)]
+    [InlineData(Whole, "--expect hello,other@5.5:6.5", Right)] // the other line 6 s after the greeting
+    [InlineData(Whole, "--expect hello,other@1:4", Wrong)]
+    [InlineData(Whole, "--expect hello@0.5:1.5", Right)] // a list's first entry placed after the recording's start
+    [InlineData(Whole, "--expect hello@2:30", Wrong)]
+    [InlineData(Whole, "--expect hello --expect other@hello+5.5:6.5", Right)]
+    [InlineData(Whole, "--expect other@hello+5.5:6.5", Wrong)] // its anchor not looked for before it
+    [InlineData(Whole, "--expect hello@0:3 --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Right)]
+    [InlineData(Whole, "--expect hello --sweep hello=VOICE/v1117_en.ogg,VOICE/v1151_en.ogg", Wrong)] // the other line sounds later in hello's open-ended place
+    [InlineData(Whole, "--expect hello@0:3 --sweep hello=VOICE/v1102_*.ogg", Right)] // the expected clip's own file is left out
+    [InlineData(Whole, "--sweep hello=VOICE/v1117_en.ogg", Wrong)] // hello never looked for
+    public void TheCheckerKeepsOrderPlaceAndAbsence(double gapped, string check, int exit)
+    {
+        (string, double)[] lines = [("v1102_en", 1), ("v1117_en", 7)];
+        var data = gapped > 0 ? GappedTitle(12, true, gapped, lines).Data : Take(12, 0.04f, true, lines.Select(l => (Voice(l.Item1), l.Item2)).ToArray());
+        Assert.Equal(exit, Checked(data, $"{Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check}"));
+    }
+
+    private static string VoiceFolder => Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
+
+    private static string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(VoiceFolder, line + ".ogg");
+
+    /// <summary>The checker's exit for the stereo frames as a recording and the arguments after it (VOICE: the voice lines' folder).</summary>
+    private static int Checked(short[] data, string arguments)
     {
         var dir = Directory.CreateTempSubdirectory("sound-check-");
         try
         {
-            var voice = Path.Combine(RepoRoot(), "content", "audio", "sound", "voice");
-            (string, double)[] lines = [("v1102_en", 1), ("v1117_en", 7)];
-            var data = gapped ? GappedTitle(12, true, lines).Data : Take(12, 0.04f, true, lines.Select(l => (Voice(l.Item1), l.Item2)).ToArray());
             var wav = Path.Combine(dir.FullName, "run.wav");
             File.WriteAllBytes(wav, new AudioClip("run", 2, RecordRate, data).ToWav());
-            string Clip(string name, string line) => $"--clip {name}=" + Path.Combine(voice, line + ".ogg");
-            var args = $"{wav} {Clip("hello", "v1102_en")} {Clip("other", "v1117_en")} {Clip("tip", "v1151_en")} --min 0.2 {check.Replace("VOICE", voice)}"
-                .Split(' ');
-            var code = typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args]);
-            Assert.Equal(exit, code);
+            var args = $"{wav} {arguments.Replace("VOICE", VoiceFolder)}".Split(' ');
+            return (int)typeof(PieceFinder).Assembly.EntryPoint!.Invoke(null, [args])!;
         }
         finally
         {
             dir.Delete(true);
         }
+    }
+
+    // the clock's last words as its check hears them: "five", then "a.m." found whole, and "p.m." two pieces short of
+    // sounding (the two share half their pieces, so one piece more or less must not decide)
+    private static readonly string LastWord =
+        $"{Clip("five", "clock_10006")} {Clip("am", "clock_10025")} {Clip("pm", "clock_10026")} --min 0.2 --expect five --min 0.3 --expect am@five+0.3:60 --min 0.5 --margin 2 --absent pm";
+
+    /// <summary>Every word the clock says, in either language, and silence (null).</summary>
+    public static TheoryData<string?> ClockWords()
+    {
+        var words = new TheoryData<string?> { (string?)null };
+        foreach (var f in Directory.GetFiles(VoiceFolder, "clock_*.ogg").Order(StringComparer.Ordinal)) words.Add(Path.GetFileNameWithoutExtension(f));
+        return words;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClockWords))]
+    public void OnlyAmIsHeardAsTheClocksLastWord(string? said)
+    {
+        var five = Voice("clock_10006");
+        (AudioClip, double)[] played = said is null ? [(five, 1)] : [(five, 1), (Voice(said), 1.05 + five.Length)];
+        Assert.Equal(said == "clock_10025" ? Right : Wrong, Checked(Take(4, 0.04f, true, played), LastWord));
+    }
+
+    [Fact]
+    public void PmCutByAGapIsStillHeard()
+    {
+        // p.m. with its first piece lost to a mixer's gap: the two pieces left are the ones it shares with a.m.
+        var pm = Voice("clock_10026");
+        var cut = new AudioClip("pm", pm.Channels, pm.Frequency, pm.Data.Select((x, i) => i < pm.Frequency * pm.Channels / 4 ? (short)0 : x).ToArray());
+        var five = Voice("clock_10006");
+        Assert.Equal(Wrong, Checked(Take(4, 0.04f, true, [(five, 1), (cut, 1.05 + five.Length)]), LastWord));
     }
 
     [Fact]

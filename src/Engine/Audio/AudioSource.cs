@@ -43,10 +43,12 @@ public sealed class AudioSource : Behaviour
     {
         if (_clip is null) return;
         StopVoice();
+        if (_playing) Sys.ReportEnded(this);
         _time = 0;
         _playing = true;
         _paused = false;
         Sys.Add(this);
+        Sys.ReportStarted(this);
         _voice = Sys.CreateVoice(_clip);
         if (_voice is not null)
         {
@@ -72,10 +74,12 @@ public sealed class AudioSource : Behaviour
 
     public void Stop()
     {
+        var was = _playing;
         _playing = false;
         _paused = false;
         _time = 0;
         StopVoice();
+        if (was) Sys.ReportEnded(this);
     }
 
     private void StopVoice()
@@ -105,6 +109,7 @@ public sealed class AudioSource : Behaviour
         _playing = false;
         _time = 0;
         StopVoice();
+        Sys.ReportEnded(this);
         World.Raise(Finished, this, this, "Finished");
     }
 

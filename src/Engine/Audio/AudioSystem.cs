@@ -18,6 +18,13 @@ public sealed class AudioSystem : IWorldService, IFrameSystem
     /// <summary>While true no source advances.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>Raised when a source starts its clip, and when that play ends (finished, stopped or restarted), so a
+    /// script can wait on what is heard; a loop going round raises neither.</summary>
+    public event Action<AudioSource>? Started, Ended;
+
+    internal void ReportStarted(AudioSource s) => World.Raise(Started, s, s, "Started");
+    internal void ReportEnded(AudioSource s) => World.Raise(Ended, s, s, "Ended");
+
     public void Attach(World world)
     {
         _world = world;

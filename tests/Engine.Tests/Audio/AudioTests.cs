@@ -80,6 +80,30 @@ public class AudioTests
     }
 
     [Fact]
+    public void EachPlayIsReportedAtItsStartAndItsEndOnce()
+    {
+        var (host, src, _) = Source(0.5f);
+        var audio = World.Current.Service<AudioSystem>();
+        var seen = new List<string>();
+        audio.Started += s => seen.Add($"start {s.Clip!.Name} {Time.FrameCount}");
+        audio.Ended += s => seen.Add($"end {s.Clip!.Name} {Time.FrameCount}");
+        src.Play();
+        host.Step(30); // finishes on the 30th frame
+        src.Stop(); // not playing: nothing to end
+        src.Loop = true;
+        src.Play();
+        host.Step(45); // round once: still the same play
+        src.Play(); // a restart ends the play before it
+        host.Step(2);
+        src.Clip = Tone(1f); // a new clip stops the old one's play
+        src.Play();
+        host.Step(2);
+        SceneObject.Destroy(src.SceneObject); // gone at the end of a frame
+        host.Step(2);
+        Assert.Equal(new[] { "start tone 0", "end tone 30", "start tone 30", "end tone 75", "start tone 75", "end tone 77", "start tone 77", "end tone 80" }, seen);
+    }
+
+    [Fact]
     public void DeviceVoicesFollowTheSourceAndStopAtTheEnd()
     {
         var (host, src, finished) = Source(0.1f);
