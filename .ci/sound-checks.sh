@@ -205,7 +205,9 @@ bridge_run() {
   done
   read -r rx ry <<<"$(centre 11101 body)"; read -r bx by <<<"$(centre 13003 seat)"
   rope="$bundles/sound/common!rope_shake.wav"
-  loop="$(unzip -p "${rope%!*}" "Assets/GameResources/sound/common/${rope#*!}" >"$out/rope.wav" && soxi -D "$out/rope.wav")"
+  python3 -c 'import sys, zipfile; sys.stdout.buffer.write(zipfile.ZipFile(sys.argv[1]).read(sys.argv[2]))' \
+    "${rope%!*}" "Assets/GameResources/sound/common/${rope#*!}" >"$out/rope.wav"
+  loop="$(soxi -D "$out/rope.wav")"
   record "bridge-shown-$attempt"
   mark="$(wc -l <"$game_log")"
   drag "$rx" "$ry" "$bx" "$by"
