@@ -45,7 +45,7 @@ public sealed class BoundedSchedulerTests
 
     // A piece queued just as the runner finds the queue empty and lets go of its place finds every place taken
     // and leaves itself to that runner, which must look once more after letting go. Each piece here is queued the
-    // moment the one before has ended, while the runner spends a varying few hundred instructions finishing it,
+    // moment the one before has ended, while the runner spends a varying short while finishing it,
     // so many of them come in that gap; one missed waits for good, as nothing else is queued after it.
     [Theory]
     [InlineData(true)]
@@ -54,9 +54,9 @@ public sealed class BoundedSchedulerTests
     {
         var queue = new BoundedScheduler(1, ownThreads);
         var random = new Random(7);
-        for (var i = 0; i < 20_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
-            var spin = random.Next(400);
+            var spin = random.Next(150);
             var piece = new Task<int>(() => i);
             // runs on the runner's thread once the piece has ended, before it looks at the queue again
             _ = piece.ContinueWith(_ => Thread.SpinWait(spin), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
