@@ -43,27 +43,21 @@ public sealed class BoundedSchedulerTests
         }
     }
 
-    // A piece queued just as the runner finds the queue empty and lets go of its place finds every place taken
-    // and leaves itself to that runner, which must look once more after letting go. Each piece here is queued the
-    // moment the one before has ended, while the runner spends a varying short while finishing it,
-    // so many of them come in that gap; one missed waits for good, as nothing else is queued after it.
+    // A piece queued just as the runner has found the queue empty, before it lets go of its place, finds every
+    // place taken and leaves itself to that runner, which must look once more after letting go: nothing queued
+    // after it would otherwise ever start a runner for it.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void APieceQueuedAsTheLastRunnerLetsGoStillRuns(bool ownThreads)
     {
-        var queue = new BoundedScheduler(1, ownThreads);
-        var random = new Random(7);
-        for (var i = 0; i < 10_000; i++)
-        {
-            var spin = random.Next(150);
-            var piece = new Task<int>(() => i);
-            // runs on the runner's thread once the piece has ended, before it looks at the queue again
-            _ = piece.ContinueWith(_ => Thread.SpinWait(spin), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            piece.Start(queue);
-            // seen the moment it ends: a wait that sleeps would come back long after the gap
-            for (var s = 0; s < 1_000_000 && !piece.IsCompleted; s++) Thread.SpinWait(1);
-            Assert.True(SpinWait.SpinUntil(() => piece.IsCompleted, Limit), $"piece {i} of a queue with a free place never ran");
-        }
+        Task<int>? late = null;
+        BoundedScheduler? queue = null;
+        queue = new BoundedScheduler(1, ownThreads) { LettingGo = () => late ??= queue!.Run(() => 2) };
+        var first = queue.Run(() => 1);
+        Assert.True(Ended(first), "the first piece never ran");
+        Assert.True(SpinWait.SpinUntil(() => late is not null, Limit), "the runner never let go");
+        Assert.True(Ended(late!), "the piece queued as the runner let go never ran");
+        Assert.Equal(2, ResultOf(late!));
     }
 }
