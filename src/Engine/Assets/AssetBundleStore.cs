@@ -61,6 +61,8 @@ public sealed class AssetBundleStore : IAssetProvider
 
     public bool HasBundle(string bundle) => Get(bundle) is not null;
 
+    public bool HasEntry(string bundle, string asset) => Get(bundle)?.Contains(asset) == true;
+
     /// <summary>
     /// A store over a platform folder that has read nothing yet: a load reads its bundle's file when first
     /// asked, and <see cref="BeginLoad"/> starts reading the manifest and every bundle in the background.

@@ -14,6 +14,9 @@ public interface IAssetProvider
 
     /// <summary>Whether the bundle is one this provider has loaded (so an asset missing from it is missing from the bundle).</summary>
     bool HasBundle(string bundle) => false;
+
+    /// <summary>Whether a bundle this provider has loaded lists the entry, readable or not; nothing is read to answer.</summary>
+    bool HasEntry(string bundle, string asset) => false;
 }
 
 /// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>
@@ -38,11 +41,12 @@ public static class Assets
     }
 
     /// <summary>
-    /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle and
-    /// the entry's name), as what a program loads it needs; a load made while it runs is not told again.
+    /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle, the
+    /// entry's name, and whether the bundle lists the entry though it could not be read as asked), as what a program
+    /// loads it needs; a load made while it runs is not told again.
     /// </summary>
-    private static readonly WorldLocal<Action<string, string>?> s_EntryMissingLocal = new();
-    public static Action<string, string>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
+    private static readonly WorldLocal<Action<string, string, bool>?> s_EntryMissingLocal = new();
+    public static Action<string, string, bool>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
 
     [ThreadStatic] private static bool t_telling;
 
@@ -54,7 +58,7 @@ public static class Assets
         if (found is null && provider is not null && !t_telling && EntryMissing is { } tell && provider.HasBundle(bundle))
         {
             t_telling = true;
-            try { tell(bundle, asset); }
+            try { tell(bundle, asset, provider.HasEntry(bundle, asset)); }
             finally { t_telling = false; }
         }
         return found;

@@ -492,6 +492,9 @@ public class AssetbundleModule : IModule, IAssetProvider
     bool IAssetProvider.HasBundle(string bundle) =>
         AssetBundleDict.TryGetValue(bundle, out var loaded) ? loaded is not null : _before?.HasBundle(bundle) == true;
 
+    bool IAssetProvider.HasEntry(string bundle, string asset) =>
+        AssetBundleDict.TryGetValue(bundle, out var loaded) ? loaded?.Contains(asset) == true : _before?.HasEntry(bundle, asset) == true;
+
     T[] IAssetProvider.LoadAll<T>(string bundle) where T : class =>
         AssetBundleDict.ContainsKey(bundle) ? LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>() : _before?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 }

@@ -104,12 +104,11 @@ public sealed class ContentFaultScreen : Behaviour
     }
 
     /// <summary>
-    /// Shows the screen for an entry the game asked of one of its bundles that loaded and that lacks it, or holds
-    /// it in a form that cannot be read.
+    /// Shows the screen for an entry the game asked of one of its bundles that loaded and that lacks it, or lists
+    /// it (<paramref name="listed"/>) in a form that cannot be read.
     /// </summary>
-    public static ContentFaultScreen ShowMissingEntry(string bundle, string asset) =>
-        Show(Path.Combine(Application.PlatformFolderName, bundle),
-            Assets.TryLoad<TextAsset>(bundle, asset) is null ? "no " + asset : asset + " cannot be read");
+    public static ContentFaultScreen ShowMissingEntry(string bundle, string asset, bool listed) =>
+        Show(Path.Combine(Application.PlatformFolderName, bundle), listed ? asset + " cannot be read" : "no " + asset);
 
     /// <summary>Shows the screen for a table value that cannot be used where it is read.</summary>
     public static ContentFaultScreen ShowBadValue(string table, int rowId, string column, string value) =>
