@@ -61,6 +61,8 @@ public sealed class AssetBundleStore : IAssetProvider
 
     public bool HasBundle(string bundle) => Get(bundle) is not null;
 
+    public bool HasEntry(string bundle, string asset) => Get(bundle)?.Contains(asset) == true;
+
     /// <summary>
     /// The entry whose damage failed a bundle read from this store's folder; null when it loaded, was not read,
     /// or failed as a whole file (missing, refused, no archive).

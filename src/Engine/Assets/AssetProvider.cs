@@ -17,6 +17,9 @@ public interface IAssetProvider
 
     /// <summary>The bundle entry an asset of the given kind is read from (a sprite's picture); the asset's own name by default.</summary>
     string EntryOf(string bundle, string asset, Type type) => asset;
+
+    /// <summary>Whether a bundle this provider has loaded lists the entry, readable or not; nothing is read to answer.</summary>
+    bool HasEntry(string bundle, string asset) => false;
 }
 
 /// <summary>The world's asset provider and helpers for "bundle|asset" references.</summary>
@@ -41,12 +44,13 @@ public static class Assets
     }
 
     /// <summary>
-    /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle and
-    /// the entry's name: for a sprite, the picture it is cut from when a sheet of the bundle names it), as what a
-    /// program loads it needs; a load made while it runs is not told again.
+    /// Told of every entry asked for by <see cref="Load{T}"/> that a bundle the provider holds lacks (the bundle, the
+    /// entry's name: for a sprite, the picture it is cut from when a sheet of the bundle names it; and whether the
+    /// bundle lists the entry though it could not be read as asked), as what a program loads it needs; a load made
+    /// while it runs is not told again.
     /// </summary>
-    private static readonly WorldLocal<Action<string, string>?> s_EntryMissingLocal = new();
-    public static Action<string, string>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
+    private static readonly WorldLocal<Action<string, string, bool>?> s_EntryMissingLocal = new();
+    public static Action<string, string, bool>? EntryMissing { get => s_EntryMissingLocal.Value; set => s_EntryMissingLocal.Value = value; }
 
     [ThreadStatic] private static bool t_telling;
 
@@ -58,7 +62,11 @@ public static class Assets
         if (found is null && provider is not null && !t_telling && EntryMissing is { } tell && provider.HasBundle(bundle))
         {
             t_telling = true;
-            try { tell(bundle, provider.EntryOf(bundle, asset, typeof(T))); }
+            try
+            {
+                var entry = provider.EntryOf(bundle, asset, typeof(T));
+                tell(bundle, entry, provider.HasEntry(bundle, entry));
+            }
             finally { t_telling = false; }
         }
         return found;

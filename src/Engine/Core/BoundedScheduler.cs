@@ -21,6 +21,12 @@ internal sealed class BoundedScheduler : TaskScheduler
 
     public override int MaximumConcurrencyLevel => _limit;
 
+    /// <summary>
+    /// Called by a runner between its last look at the queue and its letting go of its place, the moment a task
+    /// queued finds every place taken yet no runner left to take it; tests queue work here.
+    /// </summary>
+    internal Action? LettingGo { get; init; }
+
     /// <summary>Starts <paramref name="work"/> here; what it starts itself goes to the thread pool as usual.</summary>
     public Task<T> Run<T>(Func<T> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.DenyChildAttach | TaskCreationOptions.HideScheduler, this);
@@ -53,6 +59,7 @@ internal sealed class BoundedScheduler : TaskScheduler
         {
             // a task a wait ran inline stays queued; running it again does nothing
             while (_queue.TryDequeue(out var task)) TryExecuteTask(task);
+            LettingGo?.Invoke();
             Interlocked.Decrement(ref _running);
             // a task queued between the last look and the count going down still finds a runner
         } while (TryTakeSlot());
@@ -68,6 +75,7 @@ internal sealed class BoundedScheduler : TaskScheduler
             Queue();
             return;
         }
+        LettingGo?.Invoke();
         Interlocked.Decrement(ref _running);
         if (TryTakeSlot()) Queue();
     }

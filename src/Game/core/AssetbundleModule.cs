@@ -501,6 +501,9 @@ public class AssetbundleModule : IModule, IAssetProvider
         !AssetBundleDict.TryGetValue(bundle, out var loaded) ? _before?.EntryOf(bundle, asset, type) ?? asset
         : type == typeof(Sprite) ? loaded?.PictureOfSprite(asset) ?? asset : asset;
 
+    bool IAssetProvider.HasEntry(string bundle, string asset) =>
+        AssetBundleDict.TryGetValue(bundle, out var loaded) ? loaded?.Contains(asset) == true : _before?.HasEntry(bundle, asset) == true;
+
     T[] IAssetProvider.LoadAll<T>(string bundle) where T : class =>
         AssetBundleDict.ContainsKey(bundle) ? LoadSubAssetsFromBundle<T>(bundle, string.Empty) ?? Array.Empty<T>() : _before?.LoadAll<T>(bundle) ?? Array.Empty<T>();
 }

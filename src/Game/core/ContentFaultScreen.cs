@@ -108,12 +108,11 @@ public sealed class ContentFaultScreen : Behaviour
     }
 
     /// <summary>
-    /// Shows the screen for an entry the game asked of one of its bundles that loaded and that lacks it, or holds
-    /// it in a form that cannot be read.
+    /// Shows the screen for an entry the game asked of one of its bundles that loaded and that lacks it, or lists
+    /// it (<paramref name="listed"/>) in a form that cannot be read.
     /// </summary>
-    public static ContentFaultScreen ShowMissingEntry(string bundle, string asset) =>
-        Show(Path.Combine(Application.PlatformFolderName, bundle),
-            Assets.TryLoad<TextAsset>(bundle, asset) is null ? "no " + asset : asset + " cannot be read");
+    public static ContentFaultScreen ShowMissingEntry(string bundle, string asset, bool listed) =>
+        Show(Path.Combine(Application.PlatformFolderName, bundle), listed ? asset + " cannot be read" : "no " + asset);
 
     /// <summary>What the screen says of a bundle's entry whose bytes are damaged; null for no entry.</summary>
     public static string? DamagedEntry(string? entry) => entry is null ? null : entry + " is damaged";

@@ -75,7 +75,7 @@ public static class GameBoot
         VunuDescriptionAttribute.ReportMissingClasses();
         TemplateScenes.Install(world, name => Assets.Load<Template>(SCENES_BUNDLE, name + SCENE_EXTENSION));
         // any entry the game asks of a bundle that loaded and lacks it is damaged content
-        Assets.EntryMissing = (bundle, asset) => ContentFaultScreen.ShowMissingEntry(bundle, asset);
+        Assets.EntryMissing = (bundle, asset, listed) => ContentFaultScreen.ShowMissingEntry(bundle, asset, listed);
     }
 
     /// <summary>

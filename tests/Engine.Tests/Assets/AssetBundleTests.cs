@@ -241,9 +241,9 @@ public class AssetBundleTests
         store.Add("broken", null);
         Assets.Provider = store;
         var told = new List<string>();
-        Assets.EntryMissing = (bundle, asset) =>
+        Assets.EntryMissing = (bundle, asset, listed) =>
         {
-            told.Add(bundle + "|" + asset);
+            told.Add(bundle + "|" + asset + (listed ? " listed" : ""));
             _ = Assets.Load<Sprite>(bundle, "also-missing"); // what the hearer loads is not told again
         };
         Assert.NotNull(Assets.Load<Sprite>("images/common", "hat_2"));
@@ -252,7 +252,7 @@ public class AssetBundleTests
         Assert.Null(Assets.TryLoad<Sprite>("images/common", "hat_8"));
         Assert.Null(Assets.Load<Sprite>("broken", "hat_1"));
         Assert.Null(Assets.Load<Sprite>("elsewhere", "hat_1"));
-        Assert.Equal(new[] { "images/common|hat_9", "images/common|notes.bytes" }, told);
+        Assert.Equal(new[] { "images/common|hat_9", "images/common|notes.bytes listed" }, told);
     }
 
     // a sprite whose picture was gone was told by its own name, never by the file missing from the bundle

@@ -1,49 +1,45 @@
 using System.Collections.Concurrent;
 using Engine;
 using Engine.Tests.Bundles;
+using static Engine.Tests.Core.PoolHolding;
 
 namespace Engine.Tests.Core;
 
 [Collection(PoolHolding.Name)]
 public sealed class AheadWorkTests
 {
-    // far beyond what any wait here needs on a loaded machine; the holds themselves let go after 20 s
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
-
     /// <summary>Runs <paramref name="ask"/> on a thread of its own, as a window's main thread asks, and gives its result.</summary>
     private static T AskedFromItsOwnThread<T>(Func<T> ask)
     {
         T result = default!;
-        var asker = new Thread(() => result = ask());
-        asker.Start();
-        asker.Join();
+        Assert.True(EndsWithinLimit(() => result = ask()), "the ask did not end");
         return result;
     }
 
     [Fact]
-    public async Task WorkAheadOfManyPicturesLeavesThePoolFreeForOtherWork()
+    public void WorkAheadOfManyPicturesLeavesThePoolFreeForOtherWork()
     {
-        // Many pieces of work ahead that each hold their thread until the test ends or 20 s have passed (the
-        // pictures of many bundles asked for at once, each a long decode). Were they all in the pool at once they
-        // would take every thread it has and adds in that time; the pool work queued after them needs
-        // milliseconds. The event is not disposed: pieces still queued when the test ends wait on it.
+        // Many pieces of work ahead that each hold their thread until the test lets go (the pictures of many
+        // bundles asked for at once, each a long decode). Were they all in the pool at once they would take every
+        // thread it has and adds in a minute; the pool work queued after them needs milliseconds.
         var hold = new Hold();
-        bool Holding() => hold.Holding;
-        var ahead = AskedFromItsOwnThread(() => Enumerable.Range(0, 500)
-            .Select(_ => AheadWork.Run(() => { hold.Wait(); return true; }))
-            .ToArray());
+        Task<bool>[] ahead = [];
         try
         {
+            ahead = AskedFromItsOwnThread(() => Enumerable.Range(0, 500)
+                .Select(_ => AheadWork.Run(() => { hold.Wait(); return true; }))
+                .ToArray());
             var other = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            ThreadPool.UnsafeQueueUserWorkItem(_ => other.SetResult(Holding()), (object?)null, preferLocal: false);
-            Assert.True(await other.Task.WaitAsync(Limit), "the other work waited until the work ahead let go");
+            ThreadPool.UnsafeQueueUserWorkItem(_ => other.SetResult(hold.Holding), (object?)null, preferLocal: false);
+            Assert.True(Ended(other.Task), "the other work waited for the work ahead to let go");
+            Assert.True(ResultOf(other.Task));
         }
         finally { hold.Release(); }
-        await Task.WhenAll(ahead).WaitAsync(Limit);
+        Assert.True(Ended(Task.WhenAll(ahead)));
     }
 
     [Fact]
-    public async Task ALoadThatFindsItsDecodeAheadNotStartedRunsItOnTheLoadingThread()
+    public void ALoadThatFindsItsDecodeAheadNotStartedRunsItOnTheLoadingThread()
     {
         var decodedOn = new ConcurrentDictionary<string, int>();
         AssetDecoders.Register<Template>(".queued.prefab", s =>
@@ -56,21 +52,21 @@ public sealed class AheadWorkTests
             KeyValuePair.Create("a.queued.prefab", """{ "name": "Probe" }"""u8.ToArray()),
             KeyValuePair.Create("day.png", TestPng.Solid(4, 4, 255, 0, 0)),
         });
-        // every place of the queue held, each piece until the test lets go or 20 s have passed
+        // every place of the queue held, each piece until the test lets go
         var hold = new Hold();
-        var started = 0;
-        var allStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var held = AskedFromItsOwnThread(() => Enumerable.Range(0, AheadWork.MostAtOnce)
-            .Select(_ => AheadWork.Run(() =>
-            {
-                if (Interlocked.Increment(ref started) == AheadWork.MostAtOnce) allStarted.SetResult();
-                hold.Wait();
-                return true;
-            }))
-            .ToArray());
+        var started = new CountdownEvent(AheadWork.MostAtOnce); // not disposed: a piece that starts late still signals it
+        Task<bool>[] held = [];
         try
         {
-            await allStarted.Task.WaitAsync(Limit);
+            held = AskedFromItsOwnThread(() => Enumerable.Range(0, AheadWork.MostAtOnce)
+                .Select(_ => AheadWork.Run(() =>
+                {
+                    started.Signal();
+                    hold.Wait();
+                    return true;
+                }))
+                .ToArray());
+            Assert.True(started.Wait(Limit), $"{started.CurrentCount} of the queue's places were not taken");
             var (loading, template, picture, holding) = AskedFromItsOwnThread(() =>
             {
                 bundle.DecodeDataAhead();
@@ -85,6 +81,6 @@ public sealed class AheadWorkTests
             Assert.Equal(0, bundle.ImagesDecodingAhead); // the load took the decode ahead rather than decoding again
         }
         finally { hold.Release(); }
-        await Task.WhenAll(held).WaitAsync(Limit);
+        Assert.True(Ended(Task.WhenAll(held)));
     }
 }

@@ -164,15 +164,17 @@ public sealed class ContentFaultTests : IDisposable
     // the interface's template left the title's start looping back, the car wash's left a dead alert, a font left the
     // interface without its texts, a picture left a white square, a sound played nothing: none said a word
     [Theory]
-    [InlineData("ui/uivunuinteract", "UIVunuInteract.prefab", "start")]
-    [InlineData("ui/uicarwash", "UICarWash.prefab", "task")]
-    [InlineData("fonts", "Fredoka-Medium.ttf", "start")]
-    [InlineData("images/common", "Ran_ban_3.png", "start")]
-    [InlineData("sound/common", "bgm_title.wav", "title")]
-    [InlineData("images/vunuscene/hq", "props.png", "start")] // named by the first of its sprites asked for
-    public void AnEntryTheGameNeedsMissingFromABundleThatLoadsShowsTheMessageScreenNamingBoth(string bundle, string entry, string reach)
+    [InlineData("ui/uivunuinteract", "UIVunuInteract.prefab", "start", "missing")]
+    [InlineData("ui/uicarwash", "UICarWash.prefab", "task", "missing")]
+    [InlineData("ui/uicarwash", "UICarWash.prefab", "task", "junk")]
+    [InlineData("fonts", "Fredoka-Medium.ttf", "start", "missing")]
+    [InlineData("images/common", "Ran_ban_3.png", "start", "missing")]
+    [InlineData("sound/common", "bgm_title.wav", "title", "missing")]
+    [InlineData("images/vunuscene/hq", "props.png", "start", "missing")] // named by its file, not by the first of its sprites asked for
+    public void AnEntryTheGameNeedsMissingFromABundleThatLoadsShowsTheMessageScreenNamingBoth(string bundle, string entry, string reach, string damage)
     {
-        WithoutEntry(bundle, entry);
+        if (damage == "missing") WithoutEntry(bundle, entry);
+        else Rewrite(bundle, (a, bytes) => a == entry ? Junk : bytes);
         using var boot = new BootFixture(streamingAssets: _root, openLazily: true);
         BootToMain(boot);
         var host = boot.Host;
@@ -195,8 +197,9 @@ public sealed class ContentFaultTests : IDisposable
         host.Until("the message screen is drawn", () => DrawnMessage.Find(host) is not null, 60 * 30);
         var screen = DrawnMessage.Find(host)!;
         Assert.Equal("Linux/" + bundle, screen.File);
-        Assert.Equal("no " + entry, screen.What);
-        Assert.Contains("Linux/" + bundle + "\nno " + entry, screen.Message);
+        var what = damage == "missing" ? "no " + entry : entry + " cannot be read";
+        Assert.Equal(what, screen.What);
+        Assert.Contains("Linux/" + bundle + "\n" + what, screen.Message);
         // past the loading screen's time-out the game still waits on it
         host.Step(60 * 20);
         Assert.Same(screen, DrawnMessage.Find(host));

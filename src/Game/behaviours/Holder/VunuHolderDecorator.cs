@@ -20,6 +20,13 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     public const string POLYGON_HOLD_NODE = "polygon";
     public const float TWEEN_MOVE_DURATION = 0.5f;
 
+    /// <summary>
+    /// The hold area ids, taken modulo 32 (the flag of area n is 1 &lt;&lt; n): a unit put on the point area snaps
+    /// to its node, one put on the polygon area keeps where it was dropped.
+    /// </summary>
+    public const int POINT_AREA = 0;
+    public const int POLYGON_AREA = 2;
+
     public static readonly Dictionary<int, string> RootNameDict = new()
     {
         [(int)EHoldTriggerAreaType.Point] = POINT_HOLD_NODE,
@@ -161,8 +168,8 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
     /// <summary>Path below the area node of an area id: the row's point root for 0, polygon root for 2.</summary>
     public string GetAreaTypeConfigInfo(int areaId) => (areaId % 32) switch
     {
-        0 => HolderBehaviourCfg?.pointRoot ?? string.Empty,
-        2 => HolderBehaviourCfg?.polygonRoot ?? string.Empty,
+        POINT_AREA => HolderBehaviourCfg?.pointRoot ?? string.Empty,
+        POLYGON_AREA => HolderBehaviourCfg?.polygonRoot ?? string.Empty,
         _ => string.Empty,
     };
 
@@ -300,11 +307,11 @@ public abstract partial class VunuHolderDecorator : VunuBehaviourDecoratorBase, 
         if (!UsedHoldRootDict.TryGetValue(holdTypeId, out var node) || node is null) return null;
         var t = placer.UnitView?.TrsVunu;
         t?.SetParent(node, true);
-        if (t is not null && holdTypeId % 32 == 0) t.LocalPosition = Vector3.Zero;
+        if (t is not null && holdTypeId % 32 == POINT_AREA) t.LocalPosition = Vector3.Zero;
         TakeIn(placer);
         placer.CurHoldedId = holdTypeId;
         ApplyScaleRatio(t);
-        if (t is not null && holdTypeId % 32 == 2) StandOnSurface(node, placer, t);
+        if (t is not null && holdTypeId % 32 == POLYGON_AREA) StandOnSurface(node, placer, t);
         return node;
     }
 
