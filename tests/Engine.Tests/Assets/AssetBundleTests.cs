@@ -265,7 +265,7 @@ public class AssetBundleTests
             ("hats.png.sprites", Sheet), ("plain.png", TestPng.Solid(3, 5, 0, 255, 0)))));
         Assets.Provider = store;
         var told = new List<string>();
-        Assets.EntryMissing = (_, asset) => told.Add(asset);
+        Assets.EntryMissing = (_, asset, _) => told.Add(asset);
         Assert.Null(Assets.Load<Sprite>("images/common", "hat_2"));
         Assert.Null(Assets.Load<Sprite>("images/common", "hat_9")); // no sheet names it
         Assert.Null(Assets.Load<TextAsset>("images/common", "hat_1")); // asked as no sprite
