@@ -4,6 +4,7 @@ using Game.Core;
 using Game.Scene;
 using Game.Shell;
 using Game.Tests.Core;
+using Xunit.Abstractions;
 
 namespace Game.Tests.Play;
 
@@ -14,7 +15,7 @@ namespace Game.Tests.Play;
 /// world updates, units, panels, the managed heap. The first round builds and caches what the town keeps; every
 /// round after it must end with the same counts.
 /// </summary>
-public sealed class SceneRoundsTests : IDisposable
+public sealed class SceneRoundsTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly int[] Scenes = { 11, 17, 12, 13, 14, 15, 16 };
     private readonly BootFixture _boot = new();
@@ -48,6 +49,7 @@ public sealed class SceneRoundsTests : IDisposable
         }
 
         var table = string.Join("\n", rounds[0].Keys.Select(k => $"{k}: " + string.Join(" → ", rounds.Select(r => r[k].ToString(CultureInfo.InvariantCulture)))));
+        output.WriteLine(table);
         foreach (var later in new[] { 1, 2 })
             foreach (var (what, first) in rounds[0])
             {
