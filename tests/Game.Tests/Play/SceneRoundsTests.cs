@@ -11,9 +11,10 @@ namespace Game.Tests.Play;
 /// <summary>
 /// Round after round of every scene by day and by night, and of every mini-game opened as its alert opens it and
 /// left by its back button, the way the long soak goes round the town. What a visit leaves behind shows as a
-/// count that is higher after each round: scene objects, listeners on the bus, routines, tweens, behaviours the
-/// world updates, units, panels, the managed heap. The first round builds and caches what the town keeps; every
-/// round after it must end with the same counts.
+/// count that is higher after each round: scene objects, listeners on the bus, routines, tweens, behaviours,
+/// units, panels. The first round builds and caches what the town keeps; every round after it must end with the
+/// same counts. (The managed heap is the process's, shared with the tests running beside this one: the soak
+/// watches it.)
 /// </summary>
 public sealed class SceneRoundsTests(ITestOutputHelper output) : IDisposable
 {
@@ -54,9 +55,7 @@ public sealed class SceneRoundsTests(ITestOutputHelper output) : IDisposable
             foreach (var (what, first) in rounds[0])
             {
                 var now = rounds[later][what];
-                // the managed heap may move by what a round's garbage leaves in the allocator's own lists
-                var slack = what.StartsWith("managed", StringComparison.Ordinal) ? 256 : 0;
-                Assert.True(now <= first + slack, $"after round {later + 1}, {what} is {now}, after round 1 {first}:\n{table}");
+                Assert.True(now <= first, $"after round {later + 1}, {what} is {now}, after round 1 {first}:\n{table}");
             }
     }
 
@@ -107,9 +106,6 @@ public sealed class SceneRoundsTests(ITestOutputHelper output) : IDisposable
     private Dictionary<string, long> Counts()
     {
         Host.StepSeconds(2f);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         var world = Host.World;
         var bus = GameEventDispatcher.Instance!;
         return new Dictionary<string, long>
@@ -121,7 +117,6 @@ public sealed class SceneRoundsTests(ITestOutputHelper output) : IDisposable
             ["behaviours"] = world.FindAll<Behaviour>(includeInactive: true).Count,
             ["units"] = M.AllUnitDict.Count,
             ["panels"] = Gui.panelDict.Count,
-            ["managed KiB"] = GC.GetTotalMemory(true) / 1024,
         };
     }
 
