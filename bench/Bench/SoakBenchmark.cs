@@ -96,7 +96,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
 
         // the same moment of every visit and play, round after round: the end of its gestures
-        private readonly Dictionary<string, List<(double rss, double anon, double gpu)>> _ends = new();
+        private readonly Dictionary<string, List<(double rss, double anon, double gpu, double managed)>> _ends = new();
 
         private void EndOf(string what)
         {
@@ -104,10 +104,11 @@ public sealed class SoakBenchmark : IBenchmark
             const double M = 1024.0 * 1024;
             var anon = MemoryFigures.RssAnonMiB();
             var gpu = Host.RaylibRenderer.UploadedTextureBytes / M;
+            var managed = GC.GetGCMemoryInfo().TotalCommittedBytes / M;
             if (!_ends.TryGetValue(what, out var list)) _ends[what] = list = new();
-            list.Add((self.WorkingSet64 / M, anon, gpu));
+            list.Add((self.WorkingSet64 / M, anon, gpu, managed));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"end of {what}, round {_rounds}: RSS {self.WorkingSet64 / M:F0} MiB, anonymous {anon:F0}, GPU textures {gpu:F0}, managed {GC.GetGCMemoryInfo().TotalCommittedBytes / M:F0} committed; {MemoryFigures.NativeHeap()}"));
+                $"end of {what}, round {_rounds}: RSS {self.WorkingSet64 / M:F0} MiB, anonymous {anon:F0}, GPU textures {gpu:F0}, managed {managed:F0} committed; {MemoryFigures.NativeHeap()}"));
         }
 
         private IEnumerable<bool> Script()
@@ -245,12 +246,17 @@ public sealed class SoakBenchmark : IBenchmark
             Console.WriteLine("|---|---|---|---|---|---|---|");
             foreach (var s in _samples.Where((_, i) => i % 2 == 0 || i == _samples.Count - 1))
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {s.minute:F1} | {s.rss:F0} | {s.threads} | {s.heap:F0} | {s.committed:F0} | {s.gpu:F0} | {s.pixels:F0} |"));
-            // RSS / anonymous memory / GPU copies at the end of each visit and play, one column a round
+            // RSS / anonymous memory / GPU copies / managed heap committed at the end of each visit and play, one
+            // column a round, and how far its last round came from the round before
             var rounds = _ends.Values.Max(l => l.Count);
-            Console.WriteLine("| at the end of | " + string.Join(" | ", Enumerable.Range(0, rounds).Select(r => $"round {r}: RSS / anon / GPU MiB")) + " |");
-            Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", rounds)));
+            Console.WriteLine("| at the end of | " + string.Join(" | ", Enumerable.Range(0, rounds).Select(r => $"round {r}: RSS / anon / GPU / managed MiB")) + " | last − the one before: RSS / managed |");
+            Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", rounds + 1)));
             foreach (var (what, list) in _ends)
-                Console.WriteLine($"| {what} | " + string.Join(" | ", list.Select(e => FormattableString.Invariant($"{e.rss:F0} / {e.anon:F0} / {e.gpu:F0}"))) + " |");
+            {
+                var change = list.Count < 2 ? "" : FormattableString.Invariant($"{list[^1].rss - list[^2].rss:+0;-0;0} / {list[^1].managed - list[^2].managed:+0;-0;0}");
+                Console.WriteLine($"| {what} | " + string.Join(" | ", list.Select(e => FormattableString.Invariant($"{e.rss:F0} / {e.anon:F0} / {e.gpu:F0} / {e.managed:F0}")))
+                    + string.Concat(Enumerable.Repeat(" | ", rounds - list.Count)) + $" | {change} |");
+            }
         }
     }
 }
