@@ -51,7 +51,7 @@ record_more() {
 }
 # waits until the game's log ($1) has a line matching $2 past its first $3 lines (five minutes at most): with
 # --print-sounds the game prints "sound start NAME" and "sound end NAME" in the frame a clip starts or ends
-printed() {
+printed_since() {
   local until=$((SECONDS + 300))
   until tail -n +"$(($3 + 1))" "$1" | grep -aqE "$2" || [ $SECONDS -ge $until ]; do sleep 0.2; done
   tail -n +"$(($3 + 1))" "$1" | grep -aqE "$2"
@@ -156,7 +156,7 @@ clock_run() {
   mark="$(wc -l <"$game_log")"
   tap 1085 330
   # the end of the clock's last word, a.m. or p.m.
-  printed "$game_log" "^sound end clock_1002[56]$" "$mark" || echo "the game printed no end of the clock's last word"
+  printed_since "$game_log" "^sound end clock_1002[56]$" "$mark" || echo "the game printed no end of the clock's last word"
   record_more "clock-$attempt" 3
   stop_game
   stop_record
@@ -211,7 +211,7 @@ bridge_run() {
   record "bridge-shown-$attempt"
   mark="$(wc -l <"$game_log")"
   drag "$rx" "$ry" "$bx" "$by"
-  printed "$game_log" "^sound start rope_shake$" "$mark" || echo "the game printed no start of the rope bridge's loop"
+  printed_since "$game_log" "^sound start rope_shake$" "$mark" || echo "the game printed no start of the rope bridge's loop"
   record_more "bridge-shown-$attempt" "$(awk -v l="$loop" 'BEGIN { print l + 3 }')"
   stop_record
   grab field && convert "$out/field.ppm" "$out/bridge-$attempt.png"
@@ -219,7 +219,7 @@ bridge_run() {
   mark="$(wc -l <"$game_log")"
   tap 556 74
   shows hq hq_fx "$deadline" || fail "the back button did not lead to the headquarters" "$game_log"
-  printed "$game_log" "^sound end rope_shake$" "$mark" || echo "the game printed no end of the rope bridge's loop"
+  printed_since "$game_log" "^sound end rope_shake$" "$mark" || echo "the game printed no end of the rope bridge's loop"
   record "bridge-hidden-$attempt"
   record_more "bridge-hidden-$attempt" "$(awk -v l="$loop" 'BEGIN { print l + 3 }')"
   stop_record
