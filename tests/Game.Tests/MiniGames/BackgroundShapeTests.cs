@@ -70,9 +70,46 @@ public sealed class BackgroundShapeTests : IDisposable
                 $"piece {i} {piece} lies on the board {board}");
         }
     }
+    /// <summary>The games whose background is a plain room round what the game puts on it (shelves, a score board).</summary>
+    public static TheoryData<UIPanelID, string, int, int> PlainRooms()
+    {
+        var d = new TheoryData<UIPanelID, string, int, int>();
+        foreach (var (id, bg) in new[] { (UIPanelID.Reorganize, "bg"), (UIPanelID.KeepFit, "bgs/bg_0") })
+            foreach (var (w, h) in new[] { (1440, 1080), (2520, 1080) }) d.Add(id, bg, w, h);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(PlainRooms))]
+    public void The_screens_shape_cuts_only_plain_wall_and_floor_off_the_background(UIPanelID id, string bg, int width, int height)
+    {
+        ScreenShapes.Resize(_f.Host, width, height);
+        _f.StartCore();
+        var panel = _f.Show<UIBase>(id, Array.Empty<object>());
+        _f.Host.Step(2);
+        var cut = CutLinesWithDetail(_f.Host, panel.SceneObject.Find(bg)!.GetComponent<Image>()!);
+        Assert.True(cut.Count == 0, $"{id} at {width}x{height}: the screen's shape cuts {cut.Count} lines of drawn detail off the background: {string.Join(", ", cut.Take(6))}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenShapes.FourThreeToTwentyOneNine), MemberType = typeof(ScreenShapes))]
+    public void The_keep_fit_games_score_board_is_whole_with_its_three_bars_on_it(int width, int height)
+    {
+        ScreenShapes.Resize(_f.Host, width, height);
+        _f.StartCore();
+        var panel = _f.Show<UIBase>(UIPanelID.KeepFit, Array.Empty<object>());
+        _f.Host.Step(2);
+        var board = ScreenShapes.Drawn(_f.Host, panel.SceneObject.Find("billboard")!.GetComponent<Image>()!)!.Value;
+        Assert.True(board.Min.X >= 0 && board.Min.Y >= 0 && board.Max.X <= width && board.Max.Y <= height, $"the board is whole: {board}");
+        for (var i = 0; i < 3; i++)
+        {
+            var bar = ScreenShapes.Drawn(_f.Host, panel.SceneObject.Find("billboard/scoreItem_" + i)!.GetComponent<Image>()!)!.Value;
+            Assert.True(bar.Min.X >= board.Min.X && bar.Max.X <= board.Max.X && bar.Min.Y >= board.Min.Y && bar.Max.Y <= board.Max.Y, $"bar {i} {bar} lies on the board {board}");
+        }
+    }
+
     /// <summary>
-    /// The shelves game at a tablet's, a monitor's and a wide monitor's shape: what the screen's shape cuts
-    /// off its background is only more of the wall and floor its edges show, the shelves are drawn whole at
+    /// The shelves game at a tablet's, a monitor's and a wide monitor's shape: the shelves are drawn whole at
     /// their own shape, and every slot of the game's table lies on them at the same spot at every shape.
     /// </summary>
     [Fact]
@@ -94,8 +131,6 @@ public sealed class BackgroundShapeTests : IDisposable
             var panel = f.Show<UIReorganize>(UIPanelID.Reorganize, new DReorganize());
             Assert.True(f.Host.StepUntil(() => panel.step == 4, 200), $"step {panel.step}");
             f.Host.Step(1);
-            var cut = CutLinesWithDetail(f.Host, panel.SceneObject.Find("bg")!.GetComponent<Image>()!);
-            Assert.True(cut.Count == 0, $"{width}x{height}: the screen's shape cuts drawn detail off the background: {string.Join(", ", cut.Take(6))}");
             var img = panel.SceneObject.Find("shelves")!.GetComponent<Image>()!;
             var shelves = ScreenShapes.Drawn(f.Host, img)!.Value;
             Assert.True(shelves.Min.X >= 0 && shelves.Min.Y >= 0 && shelves.Max.X <= width && shelves.Max.Y <= height, $"{width}x{height}: the shelves are whole: {shelves}");
