@@ -76,8 +76,11 @@ public sealed partial class SceneLayoutTests
         var holder = ((IVunuBehaviourDecorator)table).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
         // the top of the table's slab, from the art: 119 of the picture's 128 pixels up from its foot
         var top = SeatTop(table, 119f / 128f);
+        // the table takes what is let go over its top up to where the sofa's seat takes it, and lays it on its top
         var trigger = holder.TriggerInfo.TriggerColliders.Max(c => c!.Bounds.Max.Y);
-        Assert.True(trigger <= top + 0.05f, $"the coffee table keeps things up to y {trigger:F2}, over its top at {top:F2}");
+        var sofa = ((IVunuBehaviourDecorator)Unit(11010)).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var seat = sofa.TriggerInfo.TriggerColliders.Min(c => c!.Bounds.Min.Y);
+        Assert.True(trigger <= seat + 0.01f, $"the coffee table takes things up to y {trigger:F2}, over the sofa's seat from {seat:F2}");
         var trophy = Unit(11013);
         var cup = Unit(11012);
         var helmet = Unit(11030);
@@ -94,6 +97,40 @@ public sealed partial class SceneLayoutTests
             NearerDrawsInFront(helmet, cup, $"let go at y {y:F2} on the coffee table");
         }
         Assert.True(holder.ContainedUnits.ContainsKey(helmet.UnitIndex), "let go on the coffee table's top, the helmet is not kept there");
+    }
+
+    /// <summary>The cup and the trophy standing on the coffee table, and things a child puts there.</summary>
+    public static TheoryData<int, string> OnTheTableEdge => new()
+    {
+        { 11012, "the cup" }, { 11013, "the trophy" }, { 11030, "the helmet" }, { 11060, "the donut" }, { 11062, "the flashlight" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OnTheTableEdge))]
+    public void WhatIsLetGoOverTheCoffeeTablesPlankEdgeLiesOnThePlank(int thingId, string what)
+    {
+        Load(11);
+        var table = Unit(11011);
+        var holder = ((IVunuBehaviourDecorator)table).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        var plank = SeatTop(table, 119f / 128f);
+        var drawn = HqLayoutTests.DrawnBounds(table);
+        var thing = Unit(thingId);
+        var sofa = ((IVunuBehaviourDecorator)Unit(11010)).GetTargetBehaviourDecorator<VunuHolderDecorator>()!;
+        // up to where the sofa's seat takes what is let go (a thing's bottom point is 0.05 over its pivot)
+        var sofaFrom = sofa.TriggerInfo.TriggerColliders.Min(c => c!.Bounds.Min.Y) - 0.05f;
+        _w.Look(drawn.Center.X);
+        // let go just over the plank's top edge and higher, short of the sofa, along the table's width
+        foreach (var x in new[] { drawn.Min.X + 0.3f, drawn.Center.X, drawn.Max.X - 0.3f })
+            foreach (var y in new[] { plank + 0.01f, plank + 0.1f, sofaFrom - 0.05f })
+            {
+                _w.DropAt(thing, new Vector3(x, y, 0f));
+                _w.Host.StepSeconds(2f);
+                var by = ((thing as IVunuBehaviourDecorator)!.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as IVunuUnit)?.VunuUnitCfg.unitName;
+                Assert.True(holder.ContainedUnits.ContainsKey(thing.UnitIndex),
+                    $"{what} let go at {x:F2},{y:F2} over the plank's top at {plank:F2} is kept by {by ?? "nothing"} and drawn from y {ShownBottom(thing):F3}");
+                var bottom = ShownBottom(thing);
+                Assert.True(MathF.Abs(bottom - plank) <= 0.02f, $"{what} let go at {x:F2},{y:F2} is drawn from y {bottom:F3}, off the plank's top at {plank:F3}");
+            }
     }
 }
 
