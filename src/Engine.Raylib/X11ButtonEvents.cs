@@ -32,6 +32,31 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         ReadButtonMap();
     }
 
+    /// <summary>
+    /// False when the X display named by DISPLAY can't be reached (a server gone, a wrong number); true when it can,
+    /// or when there is no X library to ask, in which case the window layer tells for itself.
+    /// </summary>
+    public static bool DisplayReachable()
+    {
+        // the name as this process sees it, which may differ from the environment the C library was started with
+        var name = Marshal.StringToCoTaskMemUTF8(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+        try
+        {
+            var display = XOpenDisplay(name);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+    }
+
     /// <summary>A connection to the display the window is on, or null where there is none to be had.</summary>
     public static X11ButtonEvents? Open()
     {
