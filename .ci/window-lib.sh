@@ -121,8 +121,17 @@ through_title() {
     fi
   done
   if touch_prints; then
-    echo "title: start button pressed $((early + ready)) times, $early before it was ready, $ready once ready" >&2
-    [ "$ready" = 1 ] || echo "title: the game never printed the start button ready" >&2
+    # what the game saw decides, not what the script had read when it pressed: a press made after the button was
+    # printed ready but before the script read it counts as once ready
+    local at after=0
+    at="$(grep -anx "ready start" "$game_log" | head -n 1 | cut -d: -f1)"
+    [ -n "$at" ] && after="$(tail -n +"$at" "$game_log" | grep -ac "^touch down " || true)"
+    echo "title: start button pressed $((early + ready)) times; the game saw $after once it was ready" >&2
+    [ -n "$at" ] || echo "title: the game never printed the start button ready" >&2
+    if [ "$state" = loading ] && [ "$after" -gt 1 ]; then
+      echo "title: the start button needed $after presses once ready" >&2
+      state=button
+    fi
   else
     echo "title: start button pressed $early times (the game prints no touches, so none is known ready)" >&2
   fi
