@@ -147,9 +147,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D _batchTarget;
     private const int DriverBatches = 8;
     private const int RetakeHoldClears = 8;
-    // sweeps after a retake that look again whether the driver still holds freed art
-    private const int RetakeChecks = 3;
-    private int _retakesToCheck;
+    private readonly DriverRetakeRule _retakeRule = new();
     private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
@@ -294,18 +292,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // loading screen, in a frame not already long, never in a scene's steady frames: what they free
             // there waits for a later cover. The heaps are trimmed at every sweep, freed or not: the C library
             // keeps free space at each heap's top, and the driver's threads keep theirs in heaps of their own.
-            var covered = list.Hidden is not null && light;
+            var covered = list.Hidden is not null;
+            var freed = _freedSinceReturn > 0;
             using (FrameCosts.Measure("native memory handed back"))
             {
                 // held: the GPU copies, the targets and the decoded pictures not yet uploaded
                 var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
-                var retake = covered && (_freedSinceReturn > 0 || _retakesToCheck > 0);
+                var retake = _retakeRule.Retakes(covered, light, freed);
                 var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, retake ? _retakeDriverBatches : null);
                 if (retook) DriverBatchRetakes++;
-                // batches retaken let go of what they held only as the driver takes them again: a few sweeps
-                // more look again even when nothing more was freed
-                if (!covered) _retakesToCheck = Math.Max(_retakesToCheck, _freedSinceReturn > 0 ? 1 : 0);
-                else _retakesToCheck = retook ? (_freedSinceReturn > 0 ? RetakeChecks : _retakesToCheck - 1) : 0;
+                _retakeRule.Swept(covered, light, freed, retook);
                 _freedSinceReturn = 0;
                 NativeReturns++;
             }
@@ -662,13 +658,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EndTarget();
     }
 
-    // a mask target bound as a pass binds one (the other units empty), or none
+    // a mask target on every unit, as a pass binds its bank, or none
     private void BindWarmMask(bool bind)
     {
         for (var i = 0; i < 4; i++)
         {
             Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
-            Rlgl.EnableTexture(bind && i == 0 ? _warmTarget.Texture.Id : 0);
+            Rlgl.EnableTexture(bind ? _warmTarget.Texture.Id : 0);
         }
         Rlgl.ActiveTextureSlot(0);
     }
@@ -853,13 +849,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
+    /// <summary>
+    /// Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them. A unit past the bank's
+    /// last target gets its first: the driver compiles the mask shader for what each unit holds, so one, two,
+    /// three or four targets bound would each be a first use of their own.
+    /// </summary>
     private void BindMaskBank(int bank)
     {
         _bank = bank;
         for (var i = 0; i < 4; i++)
         {
             var target = bank * 4 + i;
+            if (target >= _maskTargets.Count) target = bank * 4;
             Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
             Rlgl.EnableTexture(bank >= 0 && target < _maskTargets.Count ? _maskTargets[target].Texture.Id : 0);
         }
