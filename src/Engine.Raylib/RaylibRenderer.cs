@@ -627,7 +627,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     list.Add(() => WarmMaskShape(tex, filter, c));
                 }
             }
+        list.Add(WarmRetakePixel);
         return list;
+    }
+
+    // the pixel a retake of the driver's batches draws between its clears (default shader and blend, no
+    // picture), left transparent
+    private void WarmRetakePixel()
+    {
+        Rlgl.DrawRenderBatchActive();
+        DrawRectangle(0, 0, 1, 1, new RColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
     }
 
     // one quad as a pass draws it, clipped to the frame's first pixel (blended ones leave it as it is)
