@@ -86,13 +86,28 @@ public sealed class GameFrameBenchmark : IBenchmark
             _firstFrameAt = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             static GUIModule? Gui() => GameCore.Instance?.Modules?.GuiModule;
             UIInit? title = null;
+            // each frame until the start button, and the one by which every draw state had been used once
+            var startFrames = new List<double>();
+            var startParts = new List<FrameParts>();
+            var statesReadyAt = -1;
             while ((title = Gui()?.GetExistedPanel(UIPanelID.Init) as UIInit) is not { StartButtonEnabled: true } && _clock.Elapsed.TotalSeconds < 60)
             {
                 _longestStartFrame = Math.Max(_longestStartFrame, _frame);
+                startFrames.Add(_frame);
+                startParts.Add(_parts);
+                if (statesReadyAt < 0 && Host.RaylibRenderer.DrawStatesReady) statesReadyAt = startFrames.Count;
                 yield return true;
             }
             if (title is null || !title.StartButtonEnabled) { _lines.Add("the title's start button never came"); yield break; }
             _lines.Add($"start-up (load {LoadAverage()}): first frame {_firstFrameAt:F0} ms after the process started; longest frame until the start button {_longestStartFrame:F1} ms");
+            if (startFrames.Count > 0)
+            {
+                var ordinary = Median(startFrames);
+                var longest = startFrames.IndexOf(startFrames.Max());
+                _lines.Add($"  until the start button: {startFrames.Count} frames, ordinary {ordinary:F0} ms, {startFrames.Count(f => f > ordinary + 50)} over it + 50 ms; "
+                    + (statesReadyAt > 0 ? $"every draw state used once by frame {statesReadyAt}" : "draw states not all used yet")
+                    + $"; the longest, frame {longest + 1} {startFrames[longest]:F0} ms: " + startParts[longest].Describe(startFrames[longest], 0));
+            }
             // the title's start as a child presses it: the loading screen, then HQ under the in-scene interface
             foreach (var ok in ThroughLoading("the title's start (HQ, first visit)", () => { title.BtnStartHandle(); return true; },
                 () => Gui()?.GetExistedPanel(UIPanelID.VunuInteract) is UIVunuInteract { IsSetUp: true } && VunuInteractManager.Instance.CurScene is not null))

@@ -147,9 +147,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D _batchTarget;
     private const int DriverBatches = 8;
     private const int RetakeHoldClears = 8;
-    // sweeps after a retake that look again whether the driver still holds freed art
-    private const int RetakeChecks = 3;
-    private int _retakesToCheck;
+    private readonly DriverRetakeRule _retakeRule = new();
     private readonly Action _retakeDriverBatches;
     private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
@@ -232,6 +230,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Which frames may start a texture going up ahead (a frame already long only goes on with one begun).</summary>
     public UploadStartPacing StartPacing { get; } = new();
 
+    /// <summary>Which sweep frames behind a cover may retake the driver's batches (a frame already long leaves it to a later one).</summary>
+    public UploadStartPacing RetakePacing { get; } = new();
+
     /// <summary>When the frame being drawn started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the host sets it.</summary>
     public long FrameStartedAt { get; set; }
 
@@ -278,6 +279,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         _frame++;
         if (--_framesToSweep <= 0) SweepCollected();
+        // every frame's time so far is noted, so a sweep's frame is known light or not
+        var light = RetakePacing.MayStart(FrameMillis(), UploadAheadFrameMillis);
         if (_frame % IdleFrames == 0)
         {
             using (FrameCosts.Measure("idle sweep")) FreeIdle();
@@ -286,22 +289,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             DecodedAhead.Trim();
             // after the last frame's present, so nothing pending still draws with what was freed; the driver's
             // batches are retaken (a wait for its rasterizing and whole-window clears) only behind a cover, a
-            // loading screen, never in a scene's steady frames: what they free there waits for the next cover
+            // loading screen, in a frame not already long, never in a scene's steady frames: what they free
+            // there waits for a later cover. The heaps are trimmed at every sweep, freed or not: the C library
+            // keeps free space at each heap's top, and the driver's threads keep theirs in heaps of their own.
             var covered = list.Hidden is not null;
-            if (_freedSinceReturn > 0 || covered && _retakesToCheck > 0)
-                using (FrameCosts.Measure("native memory handed back"))
-                {
-                    // held: the GPU copies, the targets and the decoded pictures not yet uploaded
-                    var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
-                    var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, covered ? _retakeDriverBatches : null);
-                    if (retook) DriverBatchRetakes++;
-                    // batches retaken let go of what they held only as the driver takes them again: a few sweeps
-                    // more look again even when nothing more was freed
-                    if (!covered) _retakesToCheck = Math.Max(_retakesToCheck, 1);
-                    else _retakesToCheck = retook ? (_freedSinceReturn > 0 ? RetakeChecks : _retakesToCheck - 1) : 0;
-                    _freedSinceReturn = 0;
-                    NativeReturns++;
-                }
+            var freed = _freedSinceReturn > 0;
+            using (FrameCosts.Measure("native memory handed back"))
+            {
+                // held: the GPU copies, the targets and the decoded pictures not yet uploaded
+                var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
+                var retake = _retakeRule.Retakes(covered, light, freed);
+                var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, retake ? _retakeDriverBatches : null);
+                if (retook) DriverBatchRetakes++;
+                _retakeRule.Swept(covered, light, freed, retook);
+                _freedSinceReturn = 0;
+                NativeReturns++;
+            }
         }
         _drawingToWindow = DrawToWindow;
         // the virtual screen's target only while frames go through it (a window of another size)
@@ -575,7 +578,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private List<Action>? _warmUps;
     private int _warmUpNext;
     private RenderTexture2D _warmTarget;
-    private RTexture _warmNpot, _warmPot;
+    private RTexture[] _warmPictures = [];
 
     /// <summary>Whether every draw state the passes and mask targets use has been used once.</summary>
     public bool DrawStatesReady => _warmUps is not null && _warmUpNext >= _warmUps.Count;
@@ -588,29 +591,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             do _warmUps[_warmUpNext++]();
             while (_warmUpNext < _warmUps.Count && FrameMillis() < HiddenReadyFrameMillis);
         if (!DrawStatesReady) return;
-        UnloadTexture(_warmNpot);
-        UnloadTexture(_warmPot);
+        foreach (var t in _warmPictures) UnloadTexture(t);
         UnloadRenderTexture(_warmTarget);
     }
 
     private unsafe List<Action> WarmUps()
     {
-        // pictures of either kind the driver tells apart (sides a power of two or not), and a mask target's kind
-        RTexture Picture(int side)
+        // pictures of each kind the driver tells apart (its width, and apart from that its height, a power of two
+        // or not: 256 x 205 art is met), and a mask target's kind
+        RTexture Picture(int width, int height)
         {
-            var pixels = new byte[side * side * 4];
+            var pixels = new byte[width * height * 4];
             fixed (byte* p = pixels)
             {
-                var t = LoadTextureFromImage(new RImage { Data = p, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                var t = LoadTextureFromImage(new RImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 SetTextureWrap(t, TextureWrap.Clamp);
                 return t;
             }
         }
-        _warmNpot = Picture(3);
-        _warmPot = Picture(4);
+        _warmPictures = [Picture(3, 3), Picture(4, 4), Picture(4, 3), Picture(3, 4)];
         _warmTarget = LoadColorTarget(3, 3);
         var list = new List<Action>();
-        foreach (var tex in new[] { _warmNpot, _warmPot })
+        foreach (var tex in _warmPictures)
             foreach (var filter in new[] { TextureFilter.Bilinear, TextureFilter.Point })
             {
                 foreach (var blend in new[] { true, false })
@@ -625,7 +627,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     list.Add(() => WarmMaskShape(tex, filter, c));
                 }
             }
+        list.Add(WarmRetakePixel);
         return list;
+    }
+
+    // the pixel a retake of the driver's batches draws between its clears (default shader and blend, no
+    // picture), left transparent
+    private void WarmRetakePixel()
+    {
+        Rlgl.DrawRenderBatchActive();
+        DrawRectangle(0, 0, 1, 1, new RColor(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
     }
 
     // one quad as a pass draws it, clipped to the frame's first pixel (blended ones leave it as it is)
@@ -656,13 +668,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EndTarget();
     }
 
-    // a mask target bound as a pass binds one (the other units empty), or none
+    // a mask target on every unit, as a pass binds its bank, or none
     private void BindWarmMask(bool bind)
     {
         for (var i = 0; i < 4; i++)
         {
             Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
-            Rlgl.EnableTexture(bind && i == 0 ? _warmTarget.Texture.Id : 0);
+            Rlgl.EnableTexture(bind ? _warmTarget.Texture.Id : 0);
         }
         Rlgl.ActiveTextureSlot(0);
     }
@@ -847,13 +859,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    /// <summary>Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them.</summary>
+    /// <summary>
+    /// Binds the four mask targets of a bank (16 sets) to their units; -1 unbinds them. A unit past the bank's
+    /// last target gets its first: the driver compiles the mask shader for what each unit holds, so one, two,
+    /// three or four targets bound would each be a first use of their own.
+    /// </summary>
     private void BindMaskBank(int bank)
     {
         _bank = bank;
         for (var i = 0; i < 4; i++)
         {
             var target = bank * 4 + i;
+            if (target >= _maskTargets.Count) target = bank * 4;
             Rlgl.ActiveTextureSlot(FirstMaskUnit + i);
             Rlgl.EnableTexture(bank >= 0 && target < _maskTargets.Count ? _maskTargets[target].Texture.Id : 0);
         }
@@ -1127,8 +1144,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         UnloadRenderTexture(_batchTarget);
         if (_warmUps is not null && !DrawStatesReady)
         {
-            UnloadTexture(_warmNpot);
-            UnloadTexture(_warmPot);
+            foreach (var t in _warmPictures) UnloadTexture(t);
             UnloadRenderTexture(_warmTarget);
         }
         UnloadShader(_maskWrite);
