@@ -27,8 +27,10 @@ public sealed class VunuDropperRole : VunuDropperNormal
         var land = base.LandingPoint(catcher, view);
         if (Renderer.DrawnBoundsUnder(view.SceneObject) is not { } box) return land;
         var shift = new Vector2(land.X - view.Position.X, land.Y - view.Position.Y);
-        var covers = Covers(catcher, view);
+        var covers = Covers(catcher, view, out var nearer);
         if (Blocked(Moved(box, shift), land.Y, covers) is null) return land;
+        // a spot stepped to also keeps clear of what a child picks up lying nearer but drawn behind the catcher: it would hide it
+        var clearOf = covers.Concat(nearer).ToList();
         // the spots just off each side of everything that may cover the figure, nearest first
         var spots = new List<float>();
         foreach (var (figure, _) in covers)
@@ -42,7 +44,7 @@ public sealed class VunuDropperRole : VunuDropperNormal
             // the floor ends before that spot
             if (MathF.Abs(spot.X - x) > STEP_APART_GAP) continue;
             var at = Moved(box, new Vector2(spot.X - view.Position.X, spot.Y - view.Position.Y));
-            if (Blocked(at, spot.Y, covers) is null) return spot;
+            if (Blocked(at, spot.Y, clearOf) is null) return spot;
         }
         return land;
     }
@@ -61,9 +63,10 @@ public sealed class VunuDropperRole : VunuDropperNormal
     /// The drawn figures that may cover this character landing on the catcher: every other character of the scene
     /// (by any feet), each thing drawn after the catcher, and each thing lying on it with the foot y behind which it draws in front.
     /// </summary>
-    private List<(Bounds2 figure, float inFrontAbove)> Covers(IVunuDropperCatcher catcher, Transform view)
+    private List<(Bounds2 figure, float inFrontAbove)> Covers(IVunuDropperCatcher catcher, Transform view, out List<(Bounds2 figure, float inFrontAbove)> nearer)
     {
         var covers = new List<(Bounds2, float)>();
+        nearer = new List<(Bounds2, float)>();
         if (UnitInScene is not { } scene) return covers;
         var roles = new HashSet<VunuIndex>();
         foreach (var role in VunuHolderRoleNew.AllRoles)
@@ -83,8 +86,14 @@ public sealed class VunuDropperRole : VunuDropperNormal
             float inFrontAbove;
             if (catcher.ContainedUnits.ContainsKey(u.UnitIndex))
                 inFrontAbove = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuDropper>()?.DropperOrderCondition() ?? t.Position.Y;
-            else if (u.IsStoredInSceneUnits && u.RenderOrder.OrderMin > outer.RenderOrder.OrderMax) inFrontAbove = float.NegativeInfinity;
-            else continue;
+            else if (!u.IsStoredInSceneUnits) continue;
+            else if (u.RenderOrder.OrderMin > outer.RenderOrder.OrderMax) inFrontAbove = float.NegativeInfinity;
+            else
+            {
+                if ((u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuDraggerDecorator>() is not null
+                    && Renderer.DrawnBoundsUnder(t.SceneObject) is { } behind) nearer.Add((behind, t.Position.Y));
+                continue;
+            }
             if (Renderer.DrawnBoundsUnder(t.SceneObject) is { } figure) covers.Add((figure, inFrontAbove));
         }
         return covers;
