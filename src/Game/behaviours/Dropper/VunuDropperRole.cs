@@ -13,90 +13,47 @@ public sealed class VunuDropperRole : VunuDropperNormal
 
     public override EDropperType DropType => EDropperType.Role;
 
-    /// <summary>How far apart a landing character's drawn figure is set from what it steps clear of.</summary>
+    /// <summary>How far apart two characters' drawn figures are set when one lands beside the other.</summary>
     private const float STEP_APART_GAP = 0.05f;
+    /// <summary>How many characters in a row a landing character steps past at most.</summary>
+    private const int STEP_APART_TRIES = 6;
 
     /// <summary>
-    /// A character landing where another stands would be drawn inside it, as their sprites interleave; landing where
-    /// a thing is drawn in front (the coffee table with what stands on it, whose feet reach nearer than the floor),
-    /// it would be drawn behind it. It goes to the nearest spot along the same floor line where its figure is clear
-    /// of both; where the floor has none, it stays where it fell.
+    /// A character landing where another stands would be drawn inside it, as their sprites interleave: it steps
+    /// sideways the shorter way until their figures are apart, or the other way when the floor ends there.
     /// </summary>
     protected override Vector3 LandingPoint(IVunuDropperCatcher catcher, Transform view)
     {
         var land = base.LandingPoint(catcher, view);
         if (Renderer.DrawnBoundsUnder(view.SceneObject) is not { } box) return land;
-        var shift = new Vector2(land.X - view.Position.X, land.Y - view.Position.Y);
-        var covers = Covers(catcher, view, out var nearer);
-        if (Blocked(Moved(box, shift), land.Y, covers) is null) return land;
-        // a spot stepped to also keeps clear of what a child picks up lying nearer but drawn behind the catcher: it would hide it
-        var clearOf = covers.Concat(nearer).ToList();
-        // the spots just off each side of everything that may cover the figure, nearest first
-        var spots = new List<float>();
-        foreach (var (figure, _) in covers)
+        for (var i = 0; i < STEP_APART_TRIES; i++)
         {
-            spots.Add(figure.Max.X - box.Min.X + STEP_APART_GAP + view.Position.X);
-            spots.Add(figure.Min.X - box.Max.X - STEP_APART_GAP + view.Position.X);
-        }
-        foreach (var x in spots.OrderBy(x => MathF.Abs(x - land.X)))
-        {
-            var spot = catcher.GetTheLatestPointByDropper(new Vector3(x, land.Y, land.Z));
-            // the floor ends before that spot
-            if (MathF.Abs(spot.X - x) > STEP_APART_GAP) continue;
-            var at = Moved(box, new Vector2(spot.X - view.Position.X, spot.Y - view.Position.Y));
-            if (Blocked(at, spot.Y, clearOf) is null) return spot;
+            var d = land - view.Position;
+            var at = new Bounds2(box.Min + new Vector2(d.X, d.Y), box.Max + new Vector2(d.X, d.Y));
+            if (FigureUnder(at) is not { } other) return land;
+            var right = other.Max.X - at.Min.X + STEP_APART_GAP;
+            var left = other.Min.X - at.Max.X - STEP_APART_GAP;
+            var first = right < -left ? right : left;
+            var next = catcher.GetTheLatestPointByDropper(land + new Vector3(first, 0f, 0f));
+            // the floor ends on that side: the other way
+            if (MathF.Abs(next.X - (land.X + first)) > STEP_APART_GAP)
+                next = catcher.GetTheLatestPointByDropper(land + new Vector3(first == right ? left : right, 0f, 0f));
+            land = next;
         }
         return land;
     }
 
-    private static Bounds2 Moved(Bounds2 b, Vector2 d) => new(b.Min + d, b.Max + d);
-
-    /// <summary>The first figure that the box overlaps and that would draw over, or into, a character standing at foot y.</summary>
-    private static Bounds2? Blocked(Bounds2 box, float foot, List<(Bounds2 figure, float inFrontAbove)> covers)
+    /// <summary>The drawn figure of another character of this scene that the box overlaps, if any.</summary>
+    private Bounds2? FigureUnder(Bounds2 box)
     {
-        foreach (var (figure, inFrontAbove) in covers)
-            if (inFrontAbove < foot && figure.Intersects(box)) return figure;
-        return null;
-    }
-
-    /// <summary>
-    /// The drawn figures that may cover this character landing on the catcher: every other character of the scene
-    /// (by any feet), each thing drawn after the catcher, and each thing lying on it with the foot y behind which it draws in front.
-    /// </summary>
-    private List<(Bounds2 figure, float inFrontAbove)> Covers(IVunuDropperCatcher catcher, Transform view, out List<(Bounds2 figure, float inFrontAbove)> nearer)
-    {
-        var covers = new List<(Bounds2, float)>();
-        nearer = new List<(Bounds2, float)>();
-        if (UnitInScene is not { } scene) return covers;
-        var roles = new HashSet<VunuIndex>();
         foreach (var role in VunuHolderRoleNew.AllRoles)
         {
-            roles.Add(role.UnitIndex);
-            if (role.UnitIndex == UnitIndex || !ReferenceEquals(((IVunuUnit)role).UnitInScene, scene)
+            if (role.UnitIndex == UnitIndex || !ReferenceEquals(((IVunuUnit)role).UnitInScene, UnitInScene)
                 || role.UnitView?.TrsVunu is not { } t || !t.SceneObject.ActiveInHierarchy
                 || Renderer.DrawnBoundsUnder(t.SceneObject) is not { } figure) continue;
-            covers.Add((figure, float.NegativeInfinity));
+            if (figure.Intersects(box)) return figure;
         }
-        if (catcher is not IVunuUnit floor || !scene.SceneUnitDict.TryGetValue(floor.UnitIndex, out var outer)) return covers;
-        foreach (var u in scene.SceneUnitDict.Values)
-        {
-            if (roles.Contains(u.UnitIndex) || u.UnitIndex == UnitIndex || u.UnitIndex == floor.UnitIndex
-                || u.UnitView?.TrsVunu is not { } t || !t.SceneObject.ActiveInHierarchy || t.IsChildOf(view) || view.IsChildOf(t)) continue;
-            // a thing on the catcher draws over a character standing farther back than its own foot
-            float inFrontAbove;
-            if (catcher.ContainedUnits.ContainsKey(u.UnitIndex))
-                inFrontAbove = (u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<IVunuDropper>()?.DropperOrderCondition() ?? t.Position.Y;
-            else if (!u.IsStoredInSceneUnits) continue;
-            else if (u.RenderOrder.OrderMin > outer.RenderOrder.OrderMax) inFrontAbove = float.NegativeInfinity;
-            else
-            {
-                if ((u as IVunuBehaviourDecorator)?.GetTargetBehaviourDecorator<VunuDraggerDecorator>() is not null
-                    && Renderer.DrawnBoundsUnder(t.SceneObject) is { } behind) nearer.Add((behind, t.Position.Y));
-                continue;
-            }
-            if (Renderer.DrawnBoundsUnder(t.SceneObject) is { } figure) covers.Add((figure, inFrontAbove));
-        }
-        return covers;
+        return null;
     }
 
     private readonly Subscriptions _events = new();
