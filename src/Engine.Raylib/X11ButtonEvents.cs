@@ -42,6 +42,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         var name = Marshal.StringToCoTaskMemUTF8(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         try
         {
+            // the window layer turns on the X library's threads before its first call; a display opened before that
+            // leaves its own open failing half the time, so the threads go on first here too (a second call is a no-op)
+            XInitThreads();
             var display = XOpenDisplay(name);
             if (display == IntPtr.Zero) return false;
             XCloseDisplay(display);
@@ -270,6 +273,7 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
     [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(X11)] private static partial int XInitThreads();
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]
