@@ -27,10 +27,6 @@ public sealed class WindowedHost : GameHost, IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
-        // nor when DISPLAY names a display it can't reach
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            && !X11ButtonEvents.DisplayReachable())
-            throw new InvalidOperationException($"could not open a window: the display {Environment.GetEnvironmentVariable("DISPLAY")} can't be reached (is its X server running?)");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);

@@ -32,34 +32,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         ReadButtonMap();
     }
 
-    /// <summary>
-    /// False when the X display named by DISPLAY can't be reached (a server gone, a wrong number); true when it can,
-    /// or when there is no X library to ask, in which case the window layer tells for itself.
-    /// </summary>
-    public static bool DisplayReachable()
-    {
-        // the name as this process sees it, which may differ from the environment the C library was started with
-        var name = Marshal.StringToCoTaskMemUTF8(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
-        try
-        {
-            // the window layer turns on the X library's threads before its first call; a display opened before that
-            // leaves its own open failing half the time, so the threads go on first here too (a second call is a no-op)
-            XInitThreads();
-            var display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
-            return true;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return true;
-        }
-        finally
-        {
-            Marshal.FreeCoTaskMem(name);
-        }
-    }
-
     /// <summary>A connection to the display the window is on, or null where there is none to be had.</summary>
     public static X11ButtonEvents? Open()
     {
@@ -273,7 +245,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
 
     [LibraryImport(X11)] private static partial IntPtr XOpenDisplay(IntPtr name);
-    [LibraryImport(X11)] private static partial int XInitThreads();
     [LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     [return: MarshalAs(UnmanagedType.Bool)]

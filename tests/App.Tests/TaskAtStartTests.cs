@@ -27,15 +27,13 @@ public sealed class TaskAtStartTests : BootedGame
     [InlineData(new[] { "--task", "99", "--screenshot", "shot.png", "--frames", "60" }, 2, "--task 99: the game has no task with this id")]
     [InlineData(new[] { "--frames", "1", "--vunu-scene", "99" }, 2, "--vunu-scene 99: the game has no scene with this id")]
     [InlineData(new[] { "--task", "5", "--vunu-scene", "11", "--frames", "1" }, 1, "no display")]
-    // a display that can't be reached crashed the window layer
-    [InlineData(new[] { "--frames", "1" }, 1, "the display :59999 can't be reached", ":59999")]
-    public void AnUnknownIdExitsTwoBeforeAnyWindowWhateverElseIsGiven(string[] args, int code, string said, string? displayName = null)
+    public void AnUnknownIdExitsTwoBeforeAnyWindowWhateverElseIsGiven(string[] args, int code, string said)
     {
         // without a display the window cannot open: a run that gets that far exits 1 saying so
         var display = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         var was = Console.Error;
         var error = new StringWriter();
-        Environment.SetEnvironmentVariable("DISPLAY", displayName);
+        Environment.SetEnvironmentVariable("DISPLAY", null);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
         Console.SetError(error);
         try { Assert.Equal(code, Program.Main(args)); }
