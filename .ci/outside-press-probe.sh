@@ -13,7 +13,6 @@ game_log="$out/outside.log"
 . .ci/probe-game.sh
 open_game --vunu-scene 11 --print-unit-rects 11030
 settles 11030 drag 0 || fail "the game printed no rectangle for the helmet"
-room_fx() { echo "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)"; }
 shows room room_fx $((SECONDS + 300)) || fail "the headquarters did not show"
 shows lit lamp_lit_fx $((SECONDS + 300)) || fail "the lamp is not on"
 

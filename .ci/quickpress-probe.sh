@@ -19,8 +19,6 @@ open_game --vunu-scene 11 --print-unit-rects 11030,11050
 for part in "11030 drag" "11030 pivot" "11050 head"; do
   settles $part 0 || fail "the game printed no rectangle for unit part $part"
 done
-# the room drawn (its red banner and the clock's white face), no longer covered by the loading screen
-room_fx() { echo "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)"; }
 shows room room_fx $((SECONDS + 300)) || fail "the headquarters did not show"
 
 # the finger aims so that the helmet's pivot, which rides one unit (100 px) above it, ends on the head

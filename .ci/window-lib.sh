@@ -78,6 +78,8 @@ clock_face_fx() {
   done
   echo "($fx)"
 }
+# the headquarters drawn (its red banner and the clock's white face), no longer covered by the loading screen
+room_fx() { echo "$(p 860 28).r>0.8 && $(p 860 28).g<0.35 && $(clock_face_fx)"; }
 training_fx() {
   echo "$(p 300 400).b>0.9 && $(p 300 400).r<0.85 && $(p 1780 1050).g>0.65 && $(p 1780 1050).r<0.55" \
     "&& $(p 556 34).r>0.9 && $(p 556 34).g>0.7 && $(p 556 34).b<0.35"
