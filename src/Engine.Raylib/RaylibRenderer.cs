@@ -782,7 +782,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         for (var i = Math.Min(from, quads.Length); i < quads.Length; i++)
         {
-            if (readyOnly && i > from && i % ReadySliceQuads == 0 && FrameMillis() >= 2 * HiddenReadyFrameMillis)
+            if (readyOnly && HiddenReadyCursor.StopsBefore(i, from, FrameMillis(), 2 * HiddenReadyFrameMillis))
             {
                 stopAt = i;
                 break;
@@ -821,9 +821,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EndTarget();
         return stopAt;
     }
-
-    // how many quads of a hidden pass are drawn between looks at the frame's time
-    private const int ReadySliceQuads = 16;
 
     /// <summary>Pixels from which a quad's opaque core is drawn apart from its edges (a tenth of a 1920×1080 screen).</summary>
     public const float MinSolidArea = 200_000;

@@ -15,6 +15,13 @@ public sealed class HiddenReadyCursor
     /// <summary>Whether a frame stopped part-way and the next goes on from there.</summary>
     public bool Stopped => _camera is not null;
 
+    /// <summary>
+    /// Whether a slice that started at quad <paramref name="from"/> stops before quad <paramref name="quad"/>: at the
+    /// first quad once the frame has run <paramref name="limitMillis"/>, as one quad taking a picture up or meeting a
+    /// draw state the first time can take many milliseconds; the quad it started at is always made ready, so slices go on.
+    /// </summary>
+    public static bool StopsBefore(int quad, int from, double frameMillis, double limitMillis) => quad > from && frameMillis >= limitMillis;
+
     /// <summary>Starts the hidden frame over from its first pass.</summary>
     public void Reset()
     {

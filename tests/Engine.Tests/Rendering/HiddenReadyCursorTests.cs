@@ -61,4 +61,28 @@ public class HiddenReadyCursorTests
         cursor.Reset();
         Assert.Equal((0, 0), (cursor.PassFrom([camera]), cursor.QuadFrom(camera, Quads(pictures))));
     }
+
+    public static TheoryData<string, double[], int, double, int> Slices => new()
+    {
+        // what each quad of a pass takes on the frame's clock, the quad the slice starts at, the clock then; where it
+        // stops (the pass's length: it reached the end)
+        { "each quad takes a picture up", [5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5], 0, 0, 4 },
+        { "the first quad meets a draw state the first time", [200, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1], 0, 0, 1 },
+        { "a slice going on from quad 7 with its time already up", [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1], 7, 30, 8 },
+        { "quick quads reach the end", [0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1, 0.1], 0, 0, 18 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slices))]
+    public void A_slice_stops_at_the_first_quad_after_its_time_is_up_and_makes_one_quad_ready_at_least(string what, double[] costs, int from, double clock, int stop)
+    {
+        const double limit = 16;
+        var at = costs.Length;
+        for (var i = from; i < costs.Length; i++)
+        {
+            if (HiddenReadyCursor.StopsBefore(i, from, clock, limit)) { at = i; break; }
+            clock += costs[i];
+        }
+        Assert.True(stop == at, $"{what}: stopped at quad {at}, the clock at {clock} ms");
+    }
 }
