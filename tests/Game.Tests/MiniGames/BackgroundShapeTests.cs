@@ -70,11 +70,11 @@ public sealed class BackgroundShapeTests : IDisposable
                 $"piece {i} {piece} lies on the board {board}");
         }
     }
-    /// <summary>The games whose background is a plain room round what the game puts on it (shelves, a score board).</summary>
+    /// <summary>The games whose background is a plain room round what the game puts on it (shelves, a score board, a ceiling, lamps and a floor).</summary>
     public static TheoryData<UIPanelID, string, int, int> PlainRooms()
     {
         var d = new TheoryData<UIPanelID, string, int, int>();
-        foreach (var (id, bg) in new[] { (UIPanelID.Reorganize, "bg"), (UIPanelID.KeepFit, "bgs/bg_0") })
+        foreach (var (id, bg) in new[] { (UIPanelID.Reorganize, "bg"), (UIPanelID.KeepFit, "bgs/bg_0"), (UIPanelID.CarWash, "bg") })
             foreach (var (w, h) in new[] { (1440, 1080), (2520, 1080) }) d.Add(id, bg, w, h);
         return d;
     }
