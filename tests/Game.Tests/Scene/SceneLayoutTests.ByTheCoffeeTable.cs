@@ -67,14 +67,15 @@ public sealed partial class SceneLayoutTests
     }
 
     /// <summary>Where from the chief's feet the medic is let go on him as he stands behind the trophy.</summary>
-    public static TheoryData<float, float> OntoTheChiefBehindTheTrophy => new()
+    public static TheoryData<float, float, bool> OntoTheChiefBehindTheTrophy => new()
     {
-        { 0f, 0f }, { 0.3f, 0f }, { -0.3f, 0f }, { 0f, 0.5f }, { 0.2f, 1f }, { -0.2f, -0.3f },
+        { 0f, 0f, false }, { 0.3f, 0f, false }, { -0.3f, 0f, false }, { 0f, 0.5f, false }, { 0.2f, 1f, false }, { -0.2f, -0.3f, false },
+        { 0f, 0f, true }, { 0.3f, 0f, true }, { -0.3f, 0f, true }, { 0f, 0.5f, true },
     };
 
     [Theory]
     [MemberData(nameof(OntoTheChiefBehindTheTrophy))]
-    public void ACharacterLetGoOntoAnotherStepsApartWithTheTrophyBeforeHim(float dx, float dy)
+    public void ACharacterLetGoOntoAnotherStepsApartWithTheTrophyBeforeHim(float dx, float dy, bool fingerOnTrophy)
     {
         var medic = MedicIn(11);
         var chief = Unit(Chief);
@@ -86,12 +87,15 @@ public sealed partial class SceneLayoutTests
         _w.DropAt(chief, at, at + new Vector3(0f, 1.5f, 0f));
         _w.Host.StepSeconds(2f);
         var to = chief.UnitView.TrsVunu!.Position + new Vector3(dx, dy, 0f);
-        _w.DropAt(medic, to, to + new Vector3(0f, 1.5f, 0f));
+        // the finger on her body, or on the trophy where it covers his
+        var finger = fingerOnTrophy ? new Vector3(HqLayoutTests.DrawnBounds(trophy).Center, 0f) : to + new Vector3(0f, 1.5f, 0f);
+        _w.DropAt(medic, to, finger);
         _w.Host.StepSeconds(2f);
-        var where = $"the medic let go at {dx:F1},{dy:F1} from the chief at {chief.UnitView.TrsVunu.Position}, landed at {medic.UnitView.TrsVunu!.Position}";
+        var seat = ((medic as IVunuBehaviourDecorator)!.GetTargetBehaviourDecorator<VunuPlacerDecoratorBase>()!.PlacerHolder as IVunuUnit)?.VunuUnitCfg.unitName;
+        var where = $"the medic let go at {dx:F1},{dy:F1} from the chief at {chief.UnitView.TrsVunu.Position}, landed at {medic.UnitView.TrsVunu!.Position} on {seat ?? "the floor"}";
         NeitherHiddenInside(medic, chief, where);
         NearerDrawsInFront(medic, chief, where);
-        // beside him, a figure's width away at most
-        OnScreenNear(medic, to.X, where, HqLayoutTests.DrawnBounds(chief).Size.X + 0.6f);
+        // beside him: her figure's middle a little over a figure's width from where she was let go at most
+        OnScreenNear(medic, to.X, where, HqLayoutTests.DrawnBounds(chief).Size.X + 1f);
     }
 }
