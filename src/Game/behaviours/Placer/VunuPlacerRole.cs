@@ -1,3 +1,4 @@
+using Engine;
 using Game.Core;
 using Game.Scene;
 
@@ -17,6 +18,25 @@ public class VunuPlacerRole : VunuPlacerNormal
     };
 
     public VunuPlacerRole(IVunuUnit unit, int behaviourId, int resId) : base(unit, behaviourId, resId) { }
+
+    /// <summary>
+    /// A seat's area keeps a character where it was let go: where another stands or sits there, it sits beside
+    /// him instead, within the seat's catch area, not drawn inside his figure.
+    /// </summary>
+    public override bool CheckInputCollider(List<RaycastHit2D> hits, out Transform? holdRoot)
+    {
+        if (!base.CheckInputCollider(hits, out holdRoot)) return false;
+        if (CurHoldedId % 32 != VunuHolderDecorator.POLYGON_AREA || PlacerHolder is not VunuHolderDecorator seat
+            || UnitView?.TrsVunu is not { } view) return true;
+        var area = seat.TriggerInfo.TriggerColliders.Where(c => c is not null).Select(c => c!.Bounds).ToList();
+        if (area.Count == 0) return true;
+        var (min, max) = (area.Min(b => b.Min.X), area.Max(b => b.Max.X));
+        var at = CharacterStepApart.Beside(this, view, view.Position, p => p with { X = Math.Clamp(p.X, min, max) });
+        if (at == view.Position) return true;
+        view.Position = at;
+        VunuInteractManager.Instance.CurScene?.ReorderAll(seat);
+        return true;
+    }
 
     private readonly Subscriptions _events = new();
 
