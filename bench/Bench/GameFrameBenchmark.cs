@@ -498,8 +498,13 @@ public sealed class GameFrameBenchmark : IBenchmark
             foreach (var p in passes.Skip(first))
             {
                 var view = Clip(p.PixelRect, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight));
-                // opaque quads over the whole view leave the clear out
-                if (!opaqueOnly && p.Clear == CameraClear.SolidColor && !DrawQuad.HideView(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(p.Quads), view, RaylibRenderer.MinSolidArea)) px += p.PixelRect.Width * p.PixelRect.Height;
+                // the clear reaches only what opaque quads leave of the view
+                if (!opaqueOnly && p.Clear == CameraClear.SolidColor)
+                {
+                    var left = new List<(int x0, int y0, int x1, int y1)>();
+                    DrawQuad.Uncovered(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(p.Quads), view, RaylibRenderer.MinSolidArea, left);
+                    px += left.Sum(r => (double)(r.x1 - r.x0) * (r.y1 - r.y0));
+                }
                 // as the renderer draws them: cut to what their textures show
                 foreach (var quad in p.Quads)
                     if (quad.Tight(out var q) && (opaqueOnly ? Unblended(q, view) : q) is { } drawn) px += OnScreen(drawn, q.Clip is { } c ? Clip(view, c) : view);

@@ -775,10 +775,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _stateScissor = view;
         ApplyScissor(readyOnly ? new Rect(view.X, view.Y, 1, 1) : view);
         var quads = CollectionsMarshal.AsSpan(pass.Quads);
-        // where opaque quads are written over the whole view, nothing of the clear is left to see
-        if (!readyOnly && pass.Clear == CameraClear.SolidColor && !Engine.DrawQuad.HideView(quads, view, MinSolidArea)) ClearBackground(ToRaylib(pass.Background));
         if (masked && _maskPlan.Sets.Count > 0) BindMaskBank(0);
         var state = new PassState { Blending = true };
+        if (!readyOnly && pass.Clear == CameraClear.SolidColor) ClearUncovered(quads, view, pass.Background, ref state);
 
         for (var i = Math.Min(from, quads.Length); i < quads.Length; i++)
         {
@@ -820,6 +819,38 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EndBlendMode();
         EndTarget();
         return stopAt;
+    }
+
+    private readonly List<(int x0, int y0, int x1, int y1)> _uncovered = new();
+
+    /// <summary>
+    /// Clears what the opaque quads leave of the view to see: none of it under opaque quads over the whole view;
+    /// strips between them as the clear colour written without blending over a white picture, a state the passes
+    /// use already. A clear of the window also rewrites every word of its depth and stencil buffer, which nothing
+    /// here uses, so it is kept for a view they leave whole.
+    /// </summary>
+    private void ClearUncovered(ReadOnlySpan<Engine.DrawQuad> quads, Rect view, EColor background, ref PassState state)
+    {
+        _uncovered.Clear();
+        Engine.DrawQuad.Uncovered(quads, view, MinSolidArea, _uncovered);
+        if (_uncovered.Count == 0) return;
+        var (x0, y0, x1, y1) = _uncovered[0];
+        if (_uncovered.Count == 1 && x0 <= view.X && y0 <= view.Y && x1 >= view.XMax && y1 >= view.YMax)
+        {
+            ClearBackground(ToRaylib(background));
+            return;
+        }
+        var white = Upload(ETexture.White);
+        foreach (var (a0, b0, a1, b1) in _uncovered)
+        {
+            var strip = new Engine.DrawQuad
+            {
+                P0 = new Vector2(a0, b0), P1 = new Vector2(a1, b0), P2 = new Vector2(a1, b1), P3 = new Vector2(a0, b1),
+                T0 = new Vector2(0, 0), T1 = new Vector2(1, 0), T2 = new Vector2(1, 1), T3 = new Vector2(0, 1),
+                Color = background, Texture = ETexture.White,
+            };
+            DrawPart(in strip, white, 0, false, ref state);
+        }
     }
 
     /// <summary>Pixels from which a quad's opaque core is drawn apart from its edges (a tenth of a 1920×1080 screen).</summary>

@@ -204,8 +204,33 @@ public struct DrawQuad
     /// </summary>
     public static bool HideView(ReadOnlySpan<DrawQuad> quads, Rect view, float minCoreArea)
     {
-        const int MaxParts = 16;
-        Span<(int, int, int, int)> cover = stackalloc (int, int, int, int)[MaxParts];
+        Span<(int, int, int, int)> cover = stackalloc (int, int, int, int)[MaxCoverParts];
+        var n = CoverParts(quads, view, minCoreArea, cover);
+        return n < 0 || n > 0 && PixelsLeft(cover[..n], WholePixels(view), null);
+    }
+
+    /// <summary>
+    /// The pixels of the view that the quads a backend writes without blending leave uncovered between them (see
+    /// <see cref="HideView"/>), added to <paramref name="left"/> as upright pixel rectangles (ends excluded) that
+    /// do not overlap: all a clear under them still shows in. None when they hide the view, the whole view when
+    /// none of them counts.
+    /// </summary>
+    public static void Uncovered(ReadOnlySpan<DrawQuad> quads, Rect view, float minCoreArea, List<(int x0, int y0, int x1, int y1)> left)
+    {
+        Span<(int, int, int, int)> cover = stackalloc (int, int, int, int)[MaxCoverParts];
+        var n = CoverParts(quads, view, minCoreArea, cover);
+        if (n == 0) left.Add(WholePixels(view));
+        else if (n > 0) PixelsLeft(cover[..n], WholePixels(view), left);
+    }
+
+    private const int MaxCoverParts = 16;
+
+    private static (int, int, int, int) WholePixels(Rect view) =>
+        ((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y), (int)MathF.Ceiling(view.XMax), (int)MathF.Ceiling(view.YMax));
+
+    /// <summary>The pixels each quad written without blending certainly covers; -1 when one covers the whole view.</summary>
+    private static int CoverParts(ReadOnlySpan<DrawQuad> quads, Rect view, float minCoreArea, Span<(int, int, int, int)> cover)
+    {
         var n = 0;
         var parts = _parts ??= new DrawQuad[9];
         foreach (ref readonly var quad in quads)
@@ -217,16 +242,22 @@ public struct DrawQuad
             if (q.OpaqueWithin(view, out var shown)) part = shown;
             else if (q.SplitAtSolid(view, parts, minCoreArea) > 0) part = parts[0];
             else continue;
-            if (part.Covers(view)) return true;
-            if (n < MaxParts && part.UprightPixels(out var pixels)) cover[n++] = pixels;
+            if (part.Covers(view)) return -1;
+            if (n < cover.Length && part.UprightPixels(out var pixels)) cover[n++] = pixels;
         }
-        if (n == 0) return false;
-        var whole = ((int)MathF.Floor(view.X), (int)MathF.Floor(view.Y), (int)MathF.Ceiling(view.XMax), (int)MathF.Ceiling(view.YMax));
-        return PixelsCover(cover[..n], whole);
+        return n;
     }
 
     /// <summary>Whether pixel rectangles (ends excluded) cover every pixel of another between them.</summary>
-    public static bool PixelsCover(ReadOnlySpan<(int x0, int y0, int x1, int y1)> parts, (int x0, int y0, int x1, int y1) whole)
+    public static bool PixelsCover(ReadOnlySpan<(int x0, int y0, int x1, int y1)> parts, (int x0, int y0, int x1, int y1) whole) =>
+        PixelsLeft(parts, whole, null);
+
+    /// <summary>
+    /// Whether pixel rectangles cover every pixel of another between them; when <paramref name="left"/> is given,
+    /// what they leave of it is added there, column by column.
+    /// </summary>
+    private static bool PixelsLeft(ReadOnlySpan<(int x0, int y0, int x1, int y1)> parts, (int x0, int y0, int x1, int y1) whole,
+        List<(int x0, int y0, int x1, int y1)>? left)
     {
         // the cells between every edge across the whole: each lies wholly inside a part or wholly outside all
         Span<int> xs = stackalloc int[parts.Length * 2 + 2], ys = stackalloc int[parts.Length * 2 + 2];
@@ -241,16 +272,24 @@ public struct DrawQuad
         }
         xs = xs[..nx]; ys = ys[..ny];
         xs.Sort(); ys.Sort();
+        var covers = true;
         for (var i = 0; i + 1 < nx; i++)
+        {
+            var run = -1; // the cells of this column left so far, as one rectangle while they touch
             for (var j = 0; j + 1 < ny; j++)
             {
                 if (xs[i] == xs[i + 1] || ys[j] == ys[j + 1]) continue;
                 var covered = false;
                 foreach (var p in parts)
                     if (p.x0 <= xs[i] && p.x1 >= xs[i + 1] && p.y0 <= ys[j] && p.y1 >= ys[j + 1]) { covered = true; break; }
-                if (!covered) return false;
+                if (covered) { run = -1; continue; }
+                covers = false;
+                if (left is null) return false;
+                if (run >= 0) left[run] = left[run] with { y1 = ys[j + 1] };
+                else { run = left.Count; left.Add((xs[i], ys[j], xs[i + 1], ys[j + 1])); }
             }
-        return true;
+        }
+        return covers;
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;

@@ -236,6 +236,40 @@ public class TightQuadTests
         Assert.True(DrawQuad.HideView([Upright(solid, -10, 0, 115, 100), Upright(edged, 110, 0, 230, 100)], view, 100));
     }
 
+    /// <summary>What a clear under opaque quads still has to reach: the pixels they leave between them.</summary>
+    public static TheoryData<string, (float, float, float, float, float)[], (int, int, int, int)[]> LeftOfTheView => new()
+    {
+        { "two meeting", [(-10, 0, 110, 100, 1), (110, 0, 230, 100, 1)], [] },
+        { "a column between", [(-10, 0, 109, 100, 1), (110, 0, 230, 100, 1)], [(109, 0, 110, 100)] },
+        { "one alone", [(-10, 0, 110, 100, 1)], [(110, 0, 200, 100)] },
+        { "a translucent one", [(-10, 0, 110, 100, 1), (110, 0, 230, 100, 0.9f)], [(110, 0, 200, 100)] },
+        { "none", [], [(0, 0, 200, 100)] },
+        { "a corner", [(0, 0, 100, 50, 1), (0, 50, 200, 100, 1)], [(100, 0, 200, 50)] },
+        { "a gap row and column", [(0, 0, 100, 40, 1), (0, 50, 100, 100, 1), (120, 0, 200, 100, 1)], [(0, 40, 100, 50), (100, 0, 120, 100)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftOfTheView))]
+    public void OnlyWhatOpaqueQuadsLeaveOfTheViewIsLeftToClear(string name, (float, float, float, float, float)[] pieces, (int, int, int, int)[] expected)
+    {
+        var view = new Rect(0, 0, 200, 100);
+        var solid = Picture(240, 100, (_, _) => true);
+        var quads = pieces.Select(p => Upright(solid, p.Item1, p.Item2, p.Item3, p.Item4, p.Item5)).ToArray();
+        var left = new List<(int x0, int y0, int x1, int y1)>();
+        DrawQuad.Uncovered(quads, view, 100, left);
+        Assert.True(expected.SequenceEqual(left), $"{name}: left {string.Join(" ", left)}");
+        Assert.Equal(left.Count == 0, DrawQuad.HideView(quads, view, 100));
+        // the cells left do not overlap, and together with the pieces they reach every pixel
+        for (var x = 0; x < 200; x++)
+            for (var y = 0; y < 100; y++)
+            {
+                var inLeft = left.Count(r => x >= r.x0 && x < r.x1 && y >= r.y0 && y < r.y1);
+                Assert.True(inLeft <= 1, $"{name}: pixel {x},{y} left twice");
+                var inPiece = pieces.Any(p => p.Item5 >= 1 && x + 0.5f > p.Item1 && x + 0.5f < p.Item3 && y + 0.5f > p.Item2 && y + 0.5f < p.Item4);
+                Assert.True(inLeft == 1 || inPiece, $"{name}: pixel {x},{y} neither covered nor left to clear");
+            }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 100f, 100f, 0, 0, 100, 100)]
     [InlineData(0.5f, 0f, 99.5f, 100f, 1, 0, 99, 100)]   // centres on the edges are not counted on
