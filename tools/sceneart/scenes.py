@@ -270,10 +270,12 @@ def props_hq():
     s.rect(-240, -20, 24, 20, P["woodDark"], r=4)
     s.rect(216, -20, 24, 20, P["woodDark"], r=4)
     out.append(s)
+    # the table's pivot stands 90 px over its legs' feet, where a character standing level with them has his:
+    # the floor sorts characters by that point, so one standing in front of the legs stands lower than the table
     s = sp("coffee_table")
-    s.rect(-150, -110, 300, 32, P["wood"], r=14, hl=True)
-    s.rect(-120, -80, 20, 80, P["woodDark"], r=6)
-    s.rect(100, -80, 20, 80, P["woodDark"], r=6)
+    s.rect(-150, -20, 300, 32, P["wood"], r=14, hl=True)
+    s.rect(-120, 10, 20, 80, P["woodDark"], r=6)
+    s.rect(100, 10, 20, 80, P["woodDark"], r=6)
     out.append(s)
     s = sp("coffee_machine")
     s.rect(-80, -220, 160, 220, P["greyDark"], r=22, hl=True)

@@ -507,7 +507,7 @@ public sealed class ContentValidatorTests
                 DraggerKindsThatStay.ToDictionary(k => (int)k.Key, k => k.Value),
                 c.Tables.p_vunuHolderBehaviour.Dict.Values.SelectMany(h => h.defaultHoldedPlacers)
                     .Select(e => int.TryParse(e.Split(':')[0], CultureInfo.InvariantCulture, out var id) ? id : 0).ToHashSet()),
-        ["every floor catcher and every background spans its scene's camera range and rubber band"] = c =>
+        ["every scene's floor and every background spans its scene's camera range and rubber band, and a strip of floor lies within it"] = c =>
         {
             var t = c.Tables;
             var p = new List<string>();
@@ -516,6 +516,7 @@ public sealed class ContentValidatorTests
                 var r = scene.camRange.Split(';');
                 if (r.Length != 2) continue; // the text-cell rule names it
                 var range = new Vector2(float.Parse(r[0], CultureInfo.InvariantCulture), float.Parse(r[1], CultureInfo.InvariantCulture));
+                var floors = new List<(string What, float Min, float Max)>();
                 foreach (var uid in scene.sceneUnits)
                 {
                     if (!t.p_vunuUnit.Dict.TryGetValue(uid, out var u) || t.GetVunuAssetItemByID(u.unitAssetID) is not { } asset
@@ -524,7 +525,15 @@ public sealed class ContentValidatorTests
                     foreach (var b in u.behaviourID.Where(b => b / 10000 == 8))
                         if (t.p_vunuDropperCatcherBehaviour.Dict.GetValueOrDefault(b)?.dropperHolderArea is { Length: > 0 } area
                             && template.Root.Find(area) is { } node && ContentChecks.PolygonSpan(node, x) is { } span)
-                            p.AddRange(ContentChecks.SpanProblems($"vunuScene {sid}: floor catcher {b} of vunuUnit {uid} ({ContentChecks.SourceFileOf(asset.assetPath)} \"{area}\")", span.Min, span.Max, range));
+                            floors.Add(($"vunuScene {sid}: floor catcher {b} of vunuUnit {uid} ({ContentChecks.SourceFileOf(asset.assetPath)} \"{area}\")", span.Min, span.Max));
+                }
+                // the widest catcher is the scene's floor; a strip before a piece of furniture lies within it
+                if (floors.Count > 0)
+                {
+                    var floor = floors.MaxBy(f => f.Max - f.Min);
+                    p.AddRange(ContentChecks.SpanProblems(floor.What, floor.Min, floor.Max, range));
+                    p.AddRange(floors.Where(f => f.Min < floor.Min || f.Max > floor.Max)
+                        .Select(f => FormattableString.Invariant($"{f.What} spans x {f.Min:0.##} to {f.Max:0.##}, past the floor's {floor.Min:0.##} to {floor.Max:0.##}")));
                 }
                 if (!Assets.TrySplitRef(scene.sceneTemplate, out var sb, out var sn) || c.Store.Load<Template>(sb, sn) is not { } st) continue;
                 var pieces = st.Root.Children.Where(n => n.Name.StartsWith("bg", StringComparison.Ordinal))

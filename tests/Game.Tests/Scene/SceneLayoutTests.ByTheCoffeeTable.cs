@@ -32,14 +32,13 @@ public sealed partial class SceneLayoutTests
         { Cook, Trophy, 0f }, { Cook, CoffeeCup, 0f }, { Cook, CoffeeTable, 0f },
     };
 
-    [Theory(Skip = "the coffee table is numbered after the floor's whole block, so it draws over all the floor holds, whatever their feet")]
+    [Theory]
     [MemberData(nameof(InFrontOfTheTable))]
     public void ACharacterLetGoInFrontOfTheCoffeeTableStandsBeforeItAndOneLetGoBehindItBehind(int roleId, int byId, float dx)
     {
         Load(11);
         var role = Unit(roleId);
         var table = Unit(CoffeeTable);
-        var floor = (IVunuDropperCatcher)M.CurScene!.SceneDropperCatcher.Values.Single();
         var x = (byId == CoffeeTable ? HqLayoutTests.DrawnBounds(table).Center.X : Unit(byId).UnitView.TrsVunu!.Position.X) + dx;
         _w.Look(x);
         var name = role.VunuUnitCfg.unitName;
@@ -49,7 +48,7 @@ public sealed partial class SceneLayoutTests
         _w.DropAt(role, finger - new Vector3(0f, 1.5f, 0f), finger);
         _w.Host.StepSeconds(2f);
         var where = $"{name} let go at the screen's bottom at x {x:F2}, landed at {role.UnitView.TrsVunu!.Position}";
-        Assert.True(floor.ContainedUnits.ContainsKey(role.UnitIndex), $"{where} is not on the floor");
+        Assert.True(OnAFloor(role), $"{where} is not on the floor");
         OnScreenNear(role, x, where);
         foreach (var thing in onTable)
             Assert.False(HqLayoutTests.DrawnBounds(thing).Intersects(HqLayoutTests.DrawnBounds(role)) && DrawnOver(thing, role),
@@ -61,9 +60,9 @@ public sealed partial class SceneLayoutTests
         _w.DropAt(role, behind, behind + new Vector3(0f, 1.5f, 0f));
         _w.Host.StepSeconds(2f);
         where = $"{name} let go behind the table at x {x:F2}, landed at {role.UnitView.TrsVunu!.Position}";
-        Assert.True(floor.ContainedUnits.ContainsKey(role.UnitIndex), $"{where} is not on the floor");
+        Assert.True(OnAFloor(role), $"{where} is not on the floor");
         OnScreenNear(role, x, where);
-        Assert.True(HqLayoutTests.DrawnBounds(table).Intersects(HqLayoutTests.DrawnBounds(role)) && DrawnOver(role, table), $"{where}: not drawn behind the table");
+        Assert.True(HqLayoutTests.DrawnBounds(table).Intersects(HqLayoutTests.DrawnBounds(role)) && !DrawnOver(role, table), $"{where}: not drawn behind the table");
     }
 
     /// <summary>Where from the chief's feet the medic is let go on him as he stands behind the trophy.</summary>

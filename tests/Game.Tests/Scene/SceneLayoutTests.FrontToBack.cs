@@ -10,6 +10,10 @@ public sealed partial class SceneLayoutTests
 {
     private static float Foot(IVunuUnit u) => u.UnitView.TrsVunu!.Position.Y;
 
+    /// <summary>Whether the unit lies on one of the shown scene's floors.</summary>
+    private static bool OnAFloor(IVunuUnit u) =>
+        M.CurScene!.SceneDropperCatcher.Values.OfType<IVunuDropperCatcher>().Any(c => c.ContainedUnits.ContainsKey(u.UnitIndex));
+
     /// <summary>Asserts that of two units drawn over each other, the one standing nearer draws in front.</summary>
     private static void NearerDrawsInFront(IVunuUnit a, IVunuUnit b, string where)
     {
@@ -49,7 +53,6 @@ public sealed partial class SceneLayoutTests
     {
         Load(sceneId);
         var furniture = Unit(furnitureId);
-        var floor = (IVunuDropperCatcher)M.CurScene!.SceneDropperCatcher.Values.Single();
         var helmet = Unit(11030);
         var x = HqLayoutTests.DrawnBounds(furniture).Center.X;
         _w.Look(x);
@@ -61,7 +64,7 @@ public sealed partial class SceneLayoutTests
                 var at = new Vector3(x + dx, y, 0f);
                 _w.DropAt(helmet, at);
                 _w.Host.StepSeconds(2f);
-                if (!floor.ContainedUnits.ContainsKey(helmet.UnitIndex)) continue;
+                if (!OnAFloor(helmet)) continue;
                 landed++;
                 NearerDrawsInFront(furniture, helmet, $"let go at {at} by {what}");
             }
