@@ -804,7 +804,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // opaque quads (the backgrounds) are written without blending: the rasterizer then never reads
             // what is under them, and the result is the same; a large one with transparent edges on screen
             // has its opaque core drawn so and its edges blended
-            var tex = Upload(q.Texture);
+            // a picture shown a texel to a pixel is sampled nearest: what bilinear would draw, at a quarter of
+            // the software rasterizer's reads
+            var tex = Upload(q.Texture, q.Texture.Filter == FilterMode.Bilinear && q.TexelAPixel(TexelAPixelTolerance) ? FilterMode.Point : q.Texture.Filter);
             if (q.OpaqueWithin(clip, out var shown)) DrawPart(in shown, tex, code, false, ref state);
             else if (q.SplitAtSolid(clip, _parts, MinSolidArea) is var n and > 0)
                 for (var k = 0; k < n; k++) DrawPart(in _parts[k], tex, code, k > 0, ref state);
@@ -1017,9 +1019,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
-    internal unsafe RTexture Upload(ETexture t)
+    /// <summary>How far from a texel a pixel a picture's scale may be for it to be sampled nearest.</summary>
+    public const float TexelAPixelTolerance = 0.01f;
+
+    internal RTexture Upload(ETexture t) => Upload(t, t.Filter);
+
+    internal unsafe RTexture Upload(ETexture t, FilterMode filter)
     {
-        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == t.Filter)
+        if (ReferenceEquals(t, _lastTexture) && _lastGpu!.Version == t.Version && _lastGpu.Filter == filter)
         {
             _lastGpu.LastDrawn = _frame;
             return _lastGpu.Texture;
@@ -1050,11 +1057,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             UploadedTextureBytes += gpu.Bytes;
             Registered(t, gpu);
         }
-        if (gpu.Filter != t.Filter)
+        if (gpu.Filter != filter)
         {
             Rlgl.DrawRenderBatchActive();
-            SetTextureFilter(gpu.Texture, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            gpu.Filter = t.Filter;
+            SetTextureFilter(gpu.Texture, filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            gpu.Filter = filter;
         }
         gpu.LastDrawn = _frame;
         _lastTexture = t;

@@ -195,6 +195,19 @@ public struct DrawQuad
         return true;
     }
 
+    /// <summary>
+    /// Whether an upright quad shows its texture a texel to a pixel, its scale on each axis within
+    /// <paramref name="tolerance"/> of 1: nearest sampling then draws what bilinear would, bar a shift under a pixel.
+    /// </summary>
+    public readonly bool TexelAPixel(float tolerance)
+    {
+        if (P0.Y != P1.Y || P2.Y != P3.Y || P0.X != P3.X || P1.X != P2.X) return false;
+        if (T0.Y != T1.Y || T2.Y != T3.Y || T0.X != T3.X || T1.X != T2.X) return false;
+        float texelsX = MathF.Abs(T1.X - T0.X) * Texture.Width, texelsY = MathF.Abs(T3.Y - T0.Y) * Texture.Height;
+        if (texelsX <= 0 || texelsY <= 0) return false;
+        return MathF.Abs(MathF.Abs(P1.X - P0.X) / texelsX - 1) <= tolerance && MathF.Abs(MathF.Abs(P3.Y - P0.Y) / texelsY - 1) <= tolerance;
+    }
+
     [ThreadStatic] private static DrawQuad[]? _parts;
 
     /// <summary>

@@ -236,6 +236,31 @@ public class TightQuadTests
         Assert.True(DrawQuad.HideView([Upright(solid, -10, 0, 115, 100), Upright(edged, 110, 0, 230, 100)], view, 100));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 100f, 50f, 0f, 1f, 0.5f, 0f, true)]       // a texel a pixel, half of a 200-wide atlas
+    [InlineData(10.3f, 7.7f, 110.3f, 57.7f, 0f, 1f, 0.5f, 0f, true)] // off the pixel grid
+    [InlineData(0f, 0f, 100.8f, 50f, 0f, 1f, 0.5f, 0f, true)]     // within 1 %
+    [InlineData(0f, 0f, 103f, 50f, 0f, 1f, 0.5f, 0f, false)]      // 3 % wider
+    [InlineData(0f, 0f, 100f, 48f, 0f, 1f, 0.5f, 0f, false)]      // 4 % shorter
+    [InlineData(0f, 0f, 100f, 50f, 0.5f, 0f, 0f, 1f, true)]       // mirrored both ways
+    [InlineData(0f, 0f, 50f, 25f, 0f, 1f, 0.5f, 0f, false)]       // half size
+    public void OnlyAnUprightQuadShowingATexelAPixelCountsAsOne(float x0, float y0, float x1, float y1, float s0, float t0, float s1, float t1, bool expected)
+    {
+        var atlas = Picture(200, 50, (_, _) => true);
+        var q = new DrawQuad
+        {
+            Texture = atlas, Color = Color.White,
+            P0 = new(x0, y0), P1 = new(x1, y0), P2 = new(x1, y1), P3 = new(x0, y1),
+            T0 = new(s0, t0), T1 = new(s1, t0), T2 = new(s1, t1), T3 = new(s0, t1),
+        };
+        Assert.Equal(expected, q.TexelAPixel(0.01f));
+        // turned a little it is not upright
+        var c = new Vector2((x0 + x1) / 2, (y0 + y1) / 2);
+        var turn = Matrix3x2.CreateRotation(0.05f, c);
+        var turned = q with { P0 = Vector2.Transform(q.P0, turn), P1 = Vector2.Transform(q.P1, turn), P2 = Vector2.Transform(q.P2, turn), P3 = Vector2.Transform(q.P3, turn) };
+        Assert.False(turned.TexelAPixel(0.01f));
+    }
+
     /// <summary>What a clear under opaque quads still has to reach: the pixels they leave between them.</summary>
     public static TheoryData<string, (float, float, float, float, float)[], (int, int, int, int)[]> LeftOfTheView => new()
     {
