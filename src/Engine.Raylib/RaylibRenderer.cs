@@ -804,9 +804,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // opaque quads (the backgrounds) are written without blending: the rasterizer then never reads
             // what is under them, and the result is the same; a large one with transparent edges on screen
             // has its opaque core drawn so and its edges blended
-            // a picture shown a texel to a pixel is sampled nearest: what bilinear would draw, at a quarter of
-            // the software rasterizer's reads
-            var tex = Upload(q.Texture, q.Texture.Filter == FilterMode.Bilinear && q.TexelAPixel(TexelAPixelTolerance) ? FilterMode.Point : q.Texture.Filter);
+            // a large picture shown a texel to a pixel is sampled nearest: what bilinear would draw, bar a shift
+            // under a pixel, at a quarter of the software rasterizer's reads; small ones (text, icons) cost little
+            // and keep their edges where bilinear puts them
+            var nearest = q.Texture.Filter == FilterMode.Bilinear && MathF.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0)) >= NearestMinArea
+                && q.TexelAPixel(TexelAPixelTolerance);
+            var tex = Upload(q.Texture, nearest ? FilterMode.Point : q.Texture.Filter);
             if (q.OpaqueWithin(clip, out var shown)) DrawPart(in shown, tex, code, false, ref state);
             else if (q.SplitAtSolid(clip, _parts, MinSolidArea) is var n and > 0)
                 for (var k = 0; k < n; k++) DrawPart(in _parts[k], tex, code, k > 0, ref state);
@@ -1021,6 +1024,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The GPU copy of a texture, uploaded on first use and again whenever its pixels changed.</summary>
     /// <summary>How far from a texel a pixel a picture's scale may be for it to be sampled nearest.</summary>
     public const float TexelAPixelTolerance = 0.01f;
+
+    /// <summary>Pixels a quad covers from which it may be sampled nearest (a picture of 160 × 160).</summary>
+    public const float NearestMinArea = 25_600;
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
     internal RTexture Upload(ETexture t) => Upload(t, t.Filter);
 
