@@ -62,7 +62,8 @@ public sealed partial class SceneLayoutTests
     /// </summary>
     public static TheoryData<int, float, float> BeforeTheChair => new()
     {
-        { Medic, 0f, -1f }, { Medic, -0.6f, -1.1f }, { Medic, 0.6f, -0.9f }, { Chief, 0f, -1f }, { Chief, -0.6f, -0.9f }, { Cook, 0.6f, -1f },
+        { Medic, 0f, -1f }, { Medic, -0.6f, -1.1f }, { Medic, 0.6f, -0.9f },
+        { Chief, 0f, -1f }, { Chief, -0.6f, -0.9f }, { Chief, 1.1f, -1f }, { Cook, 0.6f, -1f }, { Cook, -1.1f, -1.1f },
     };
 
     [Theory]
@@ -71,7 +72,7 @@ public sealed partial class SceneLayoutTests
         LetGoBeforeAndBehind(11, roleId, HqChair, dx, behindDx);
 
     /// <summary>How far across from the dormitory robot's middle the medic is let go.</summary>
-    public static TheoryData<float> BeforeTheRobot => new() { 0f, -0.5f, 0.5f };
+    public static TheoryData<float> BeforeTheRobot => new() { 0f, -0.5f, 0.5f, -1.1f, 1.1f };
 
     [Theory]
     [MemberData(nameof(BeforeTheRobot))]
