@@ -332,12 +332,14 @@ def props_hq():
             s.rect(x, y + 18 + (i % 2) * 10, bw, 97 - (i % 2) * 10, (P["red"], P["blue"], P["yellow"], P["green"], P["purple"], P["orange"])[(i + row) % 6], r=5)
             x += bw + 8
     out.append(s)
+    # the chair's pivot stands 70 px over its foot, where a character standing level with it has his, as the
+    # coffee table's does
     s = sp("chair")
-    s.rect(-70, -260, 140, 150, P["blue"], r=30, hl=True)
-    s.rect(-80, -120, 160, 40, P["navy"], r=16)
-    s.rect(-8, -80, 16, 60, P["greyDark"])
-    s.path("M-60 0 L0 -24 L60 0", "none")
-    s.rect(-60, -20, 120, 16, P["greyDark"], r=8)
+    s.rect(-70, -190, 140, 150, P["blue"], r=30, hl=True)
+    s.rect(-80, -50, 160, 40, P["navy"], r=16)
+    s.rect(-8, -10, 16, 60, P["greyDark"])
+    s.path("M-60 70 L0 46 L60 70", "none")
+    s.rect(-60, 50, 120, 16, P["greyDark"], r=8)
     out.append(s)
     s = sp("intercom")
     s.rect(-40, -150, 80, 150, P["red"], r=22, hl=True)

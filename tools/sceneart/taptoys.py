@@ -77,7 +77,9 @@ def robot_sprites():
 def robot():
     skeleton("dorm", "toy_robot", {
         "name": "toy_robot", "spriteBundle": bundle("dorm"),
-        "bones": [{"name": "root"}, {"name": "body", "parent": "root"},
+        # the root stands 90 px under the pivot, which is where a character standing level with the robot's feet has
+        # his, as the coffee table's is
+        "bones": [{"name": "root", "y": -0.9}, {"name": "body", "parent": "root"},
                   {"name": "head", "parent": "body", "y": 1.04},
                   {"name": "arm_l", "parent": "body", "x": -0.52, "y": 0.92},
                   {"name": "arm_r", "parent": "body", "x": 0.52, "y": 0.92}],
@@ -97,7 +99,7 @@ def robot():
                 "arm_l": {"rotation": [[0, 0], [0.3, -20], [1.1, -20], [1.4, 0]]}}},
         ]})
     template("dorm", "toy_robot", node("toy_robot", comps=[
-        armature("dorm", "toy_robot"), box(1.1, 1.7, (0, 0.85))]))
+        armature("dorm", "toy_robot"), box(1.1, 1.7, (0, -0.05))]))
 
 
 # --- the headquarters' desk fan ------------------------------------------------------------------------

@@ -66,7 +66,7 @@ public sealed class HolderContentTests : IDisposable
         GameEventDispatcher.Instance!.addEventListener((int)EGameEvent.UNIT_PLACE_INVALID_TRY_TO_DROP, _ => falls++);
 
         Carry(cup, sofa.UnitView.TrsVunu!.Position + new Vector3(1, 0.85f, 0), new Vector3(0, 0.35f, 0));
-        Carry(chief, chair.UnitView.TrsVunu!.Position + new Vector3(0, 1.3f, 0), new Vector3(0, 0.75f, 0));
+        Carry(chief, chair.UnitView.TrsVunu!.Position + new Vector3(0, 0.6f, 0), new Vector3(0, 0.75f, 0));
 
         Assert.Same(HolderOf(sofa), PlacerOf(cup).PlacerHolder);
         Assert.Same(HolderOf(chair), PlacerOf(chief).PlacerHolder);

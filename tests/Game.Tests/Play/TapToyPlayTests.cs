@@ -68,7 +68,7 @@ public sealed class TapToyPlayTests : IDisposable
         Assert.InRange(Turn(arm, "arm_r"), -1f, 1f);
 
         // a tap beside it is not its own
-        var beside = PlayKit.ScreenOf(robot.UnitView.TrsVunu!.Position + new Vector3(-2.2f, 0.4f, 0f));
+        var beside = PlayKit.ScreenOf(robot.UnitView.TrsVunu!.Position + new Vector3(-2.2f, -0.5f, 0f));
         _host.Tap(beside);
         _host.Step(2);
         Assert.Equal("idle", arm.LastAnimationName);
