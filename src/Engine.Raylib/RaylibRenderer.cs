@@ -146,9 +146,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // a 1×1 target whose clears retake the driver's batches of work (see RetakeDriverBatches)
     private RenderTexture2D _batchTarget;
     private const int DriverBatches = 8;
-    private const int RetakeHoldClears = 8;
     private readonly DriverRetakeRule _retakeRule = new();
-    private readonly Action _retakeDriverBatches;
+    // a sweep's retake waits for the frame's end; whether that sweep freed anything
+    private bool _retakeDue, _retakeFreed;
     private Shader _maskWrite, _maskedShader, _copyShader;
     private int _cutoffLoc;
     private int _width, _height;
@@ -168,7 +168,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _cutoffLoc = GetShaderLocation(_maskWrite, "cutoff");
         _maskedShader = LoadShaderFromMemory(VertexShader, MaskedShader);
         _copyShader = LoadShaderFromMemory(VertexShader, CopyShader);
-        _retakeDriverBatches = RetakeDriverBatches;
         _batchTarget = LoadColorTarget(1, 1);
         for (var i = 0; i < 4; i++)
             SetShaderValue(_maskedShader, GetShaderLocation(_maskedShader, "mask" + i), FirstMaskUnit + i, ShaderUniformDataType.Int);
@@ -230,7 +229,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Which frames may start a texture going up ahead (a frame already long only goes on with one begun).</summary>
     public UploadStartPacing StartPacing { get; } = new();
 
-    /// <summary>Which sweep frames behind a cover may retake the driver's batches (a frame already long leaves it to a later one).</summary>
+    /// <summary>Which sweep frames may retake the driver's batches (a frame already long leaves it to a later one).</summary>
     public UploadStartPacing RetakePacing { get; } = new();
 
     /// <summary>When the frame being drawn started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); the host sets it.</summary>
@@ -287,21 +286,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             FreeIdleMaskTargets();
             // untaken decoded copies live in native memory: a drop frees them at once
             DecodedAhead.Trim();
-            // after the last frame's present, so nothing pending still draws with what was freed; the driver's
-            // batches are retaken (a wait for its rasterizing and whole-window clears) only behind a cover, a
-            // loading screen, in a frame not already long, never in a scene's steady frames: what they free
-            // there waits for a later cover. The heaps are trimmed at every sweep, freed or not: the C library
-            // keeps free space at each heap's top, and the driver's threads keep theirs in heaps of their own.
-            var covered = list.Hidden is not null;
+            // after the last frame's present, so nothing pending still draws with what was freed. The heaps are
+            // trimmed at every sweep, freed or not: the C library keeps free space at each heap's top, and the
+            // driver's threads keep theirs in heaps of their own. The driver's batches are retaken at the frame's
+            // end, behind its own work (RetakeDriverBatches), in a frame not already long.
             var freed = _freedSinceReturn > 0;
             using (FrameCosts.Measure("native memory handed back"))
             {
-                // held: the GPU copies, the targets and the decoded pictures not yet uploaded
-                var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
-                var retake = _retakeRule.Retakes(covered, light, freed);
-                var retook = LargeAllocations.ReturnFreed(UploadedTextureBytes + targets + NativePixels.LiveBytes, retake ? _retakeDriverBatches : null);
-                if (retook) DriverBatchRetakes++;
-                _retakeRule.Swept(covered, light, freed, retook);
+                LargeAllocations.Trim();
+                _retakeDue = _retakeRule.Retakes(light, freed);
+                _retakeFreed = freed;
+                if (!_retakeDue) _retakeRule.Swept(light, freed, retook: false);
                 _freedSinceReturn = 0;
                 NativeReturns++;
             }
@@ -340,6 +335,22 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _passes.Clear();
         using (FrameCosts.Measure("upload ahead")) UploadAheadStep();
         if (ScreenNotice.Text is { } notice) DrawNotice(notice);
+        if (_retakeDue)
+        {
+            _retakeDue = false;
+            using (FrameCosts.Measure("driver's batches retaken"))
+            {
+                // held: the GPU copies, the targets and the decoded pictures not yet uploaded
+                var targets = (long)(_maskTargets.Count + (_screen.Id != 0 ? 1 : 0)) * _width * _height * 4;
+                var retook = LargeAllocations.HoldsStray(UploadedTextureBytes + targets + NativePixels.LiveBytes);
+                if (retook)
+                {
+                    RetakeDriverBatches();
+                    DriverBatchRetakes++;
+                }
+                _retakeRule.Swept(light: true, _retakeFreed, retook);
+            }
+        }
     }
 
     // The notice in Raylib's built-in font, centred line by line on a plain background over everything.
@@ -386,25 +397,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>
     /// The software driver keeps each batch of queued work, with a reference to every texture it drew, until it
     /// takes that batch again, and it always takes the lowest free one: batches a busy frame needed (several
-    /// targets, many textures) hold freed textures for many switches. With all work done, clears of a 1×1
-    /// target sent one after another each take the next batch while the ones before are still queued, dropping
-    /// what they held. They are queued behind a first batch that keeps the rasterizer busy (whole clears of the
-    /// window, nothing of the frame drawn yet): on a fast idle machine the 1×1 clears alone finished before the
-    /// next was sent and all took the lowest batch again. Each costs the rasterizer threads a round, so it runs
-    /// only when the driver keeps a lot.
+    /// targets, many textures) hold freed textures for many switches. Clears of a 1×1 target sent one after
+    /// another each take the next free batch while the ones before are still queued, dropping what it held.
+    /// They are sent at the frame's end, queued behind the frame's own work, which keeps the rasterizer busy
+    /// (on a fast idle machine 1×1 clears with nothing ahead of them finished before the next was sent and all
+    /// took the lowest batch again); each costs the rasterizer threads next to nothing.
     /// </summary>
     private void RetakeDriverBatches()
     {
         Rlgl.DrawRenderBatchActive();
-        var black = new RColor(0, 0, 0, 255);
-        for (var i = 0; i < RetakeHoldClears; i++)
-        {
-            // a pixel between the clears keeps each a clear of its own in the batch
-            ClearBackground(black);
-            DrawRectangle(0, 0, 1, 1, black);
-            Rlgl.DrawRenderBatchActive();
-        }
         LargeAllocations.FlushGl();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableFramebuffer(_batchTarget.Id);
         for (var i = 0; i < DriverBatches; i++)
         {
@@ -627,17 +630,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     list.Add(() => WarmMaskShape(tex, filter, c));
                 }
             }
-        list.Add(WarmRetakePixel);
         return list;
-    }
-
-    // the pixel a retake of the driver's batches draws between its clears (default shader and blend, no
-    // picture), left transparent
-    private void WarmRetakePixel()
-    {
-        Rlgl.DrawRenderBatchActive();
-        DrawRectangle(0, 0, 1, 1, new RColor(0, 0, 0, 0));
-        Rlgl.DrawRenderBatchActive();
     }
 
     // one quad as a pass draws it, clipped to the frame's first pixel (blended ones leave it as it is)
