@@ -107,6 +107,9 @@ public sealed class GameFrameBenchmark : IBenchmark
                 _lines.Add($"  until the start button: {startFrames.Count} frames, ordinary {ordinary:F0} ms, {startFrames.Count(f => f > ordinary + 50)} over it + 50 ms; "
                     + (statesReadyAt > 0 ? $"every draw state used once by frame {statesReadyAt}" : "draw states not all used yet")
                     + $"; the longest, frame {longest + 1} {startFrames[longest]:F0} ms: " + startParts[longest].Describe(startFrames[longest], 0));
+                for (var i = 0; i < startFrames.Count; i++)
+                    if (startFrames[i] > ordinary + 50 && i != longest)
+                        _lines.Add($"  frame {i + 1} {startFrames[i]:F0} ms: " + startParts[i].Describe(startFrames[i], 0));
             }
             // the title's start as a child presses it: the loading screen, then HQ under the in-scene interface
             foreach (var ok in ThroughLoading("the title's start (HQ, first visit)", () => { title.BtnStartHandle(); return true; },
@@ -408,23 +411,33 @@ public sealed class GameFrameBenchmark : IBenchmark
                 + (worstAt >= 0 ? $", the worst {game[worstAt]:F0} ms: " + gameParts[worstAt].Describe(game[worstAt], 0) : ""));
         }
 
-        /// <summary>The objects whose quads ask for the most pixels, in screens, with the alpha they draw at.</summary>
+        /// <summary>
+        /// The objects whose quads ask for the most pixels, in screens, with the alpha they draw at and how much of
+        /// it the renderer samples nearest (the rest bilinear, four reads a pixel).
+        /// </summary>
         private string FillBySource(DrawList list)
         {
             var screen = (double)Host.World.ScreenWidth * Host.World.ScreenHeight;
-            var by = new Dictionary<string, (double fill, int quads, float alpha)>();
+            var whole = new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight);
+            var by = new Dictionary<string, (double fill, double nearest, int quads, float alpha)>();
             foreach (var p in list.ActivePasses)
                 foreach (var quad in p.Quads)
                 {
                     if (!quad.Tight(out var q)) continue;
                     var name = q.Source is { } r ? Path(r.Transform) : "?";
-                    var (f, n, a) = by.GetValueOrDefault(name);
-                    by[name] = (f + OnScreen(q, new Rect(0, 0, Host.World.ScreenWidth, Host.World.ScreenHeight)) / screen, n + 1, MathF.Max(a, q.Color.A));
+                    var (f, near, n, a) = by.GetValueOrDefault(name);
+                    var px = OnScreen(q, whole) / screen;
+                    by[name] = (f + px, near + (SampledNearest(q) ? px : 0), n + 1, MathF.Max(a, q.Color.A));
                 }
             var clear = by.Where(kv => kv.Value.alpha <= 0).Sum(kv => kv.Value.fill);
-            return $"fully transparent {clear:F2} screens; " + string.Join("; ", by.OrderByDescending(kv => kv.Value.fill).Take(12)
-                .Select(kv => $"{kv.Key} {kv.Value.fill:F2} ({kv.Value.quads} quads, alpha {kv.Value.alpha:F2})"));
+            return $"fully transparent {clear:F2} screens, sampled nearest {by.Values.Sum(v => v.nearest):F2}; " + string.Join("; ", by.OrderByDescending(kv => kv.Value.fill).Take(12)
+                .Select(kv => $"{kv.Key} {kv.Value.fill:F2} ({kv.Value.quads} quads, alpha {kv.Value.alpha:F2}, nearest {kv.Value.nearest:F2})"));
         }
+
+        // as the renderer picks the filter: a large upright quad shown a texel to a pixel, or a texture sampled nearest anyway
+        private static bool SampledNearest(in DrawQuad q) =>
+            q.Texture.Filter != FilterMode.Bilinear
+            || (Math.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0)) >= RaylibRenderer.NearestMinArea && q.TexelAPixel(RaylibRenderer.TexelAPixelTolerance));
 
         private static string Path(Engine.Transform t)
         {

@@ -258,6 +258,11 @@ public sealed class AssetBundle
         _aheadAssets[key] = AheadWork.Run(() => decoder.Decode(SourceOf(assetName, held)));
     }
 
+    /// <summary>Whether an asset asked for ahead (<see cref="DecodeAhead"/>) is still being decoded on its worker thread.</summary>
+    public bool IsDecodingAhead(string assetName, Type type) =>
+        AssetDecoders.Find(assetName, type) is { } decoder
+        && _aheadAssets.TryGetValue((assetName.ToLowerInvariant(), decoder.ResultType), out var task) && !task.IsCompleted;
+
     private static readonly Type[] DataKinds = { typeof(Template), typeof(ArmatureData), typeof(AnimatorController) };
 
     /// <summary>

@@ -152,6 +152,7 @@ public class AssetbundleModule : IModule, IAssetProvider
     {
         var manifestPath = Path.Combine(CurrentPlatformABPath, CurrentPlatformName);
         var pending = new Dictionary<string, AssetBundleLoadOperation>(StringComparer.Ordinal);
+        Task? earlyTables = null;
         if (_before is AssetBundleStore store && store.Reads(CurrentPlatformABPath))
         {
             // The store the boot scene reads from loads this folder in the background: its manifest and its
@@ -189,13 +190,19 @@ public class AssetbundleModule : IModule, IAssetProvider
                 if (bundle is null && op.DamagedEntry is { } entry) _damagedEntries[name] = entry;
                 pending.Remove(name);
                 if (name == DataManager.ConfigBundle && bundle is { } config)
-                    TableReader.DecodeEarly(DataManager.TableSource ?? (t => config.GetBytes(t + ".bytes")));
+                    earlyTables = TableReader.DecodeEarly(DataManager.TableSource ?? (t => config.GetBytes(t + ".bytes")));
             }
             if (pending.Count == 0) break;
             yield return null;
         }
+        // the tables decode on a worker thread meanwhile, for a few frames at most: the frame that builds the
+        // store then takes their rows instead of waiting for them
+        for (var f = 0; earlyTables is { IsCompleted: false } && f < EarlyTablesFrames; f++) yield return null;
         yield return null;
     }
+
+    /// <summary>Frames the load waits, its bundles all in, for the tables decoding on a worker thread.</summary>
+    public const int EarlyTablesFrames = 120;
 
     /// <summary>Bundles of the manifest whose files were missing, damaged or refused, in the order they failed.</summary>
     public readonly List<string> FailedBundles = new();
@@ -236,7 +243,7 @@ public class AssetbundleModule : IModule, IAssetProvider
         DataManager? tables = null;
         try
         {
-            tables = DataManager.Instance;
+            using (FrameCosts.Measure("tables built")) tables = DataManager.Instance;
             firstScene = tables.p_vunuScene.Dict.Keys.FirstOrDefault();
         }
         catch (Exception ex) { Log.Error("the configuration tables could not be built: " + ex.Message); }
@@ -255,11 +262,15 @@ public class AssetbundleModule : IModule, IAssetProvider
             ContentFaultScreen.ShowBadValue(table, cell.Row, cell.Field, cell.Value);
             return;
         }
+        // behind the title: the loading screen's panel, built now rather than in the frame of the first switch, and
+        // before the first scene's art is asked for, which could let go of the panel's pictures decoded behind the logo
+        World.Safe(() => GameCore.Instance?.Modules?.Panels?.BuildAhead(UIPanelID.Loading), this, "loading screen built ahead");
         // the first scene's art decodes on worker threads while the start-up screen plays
-        if (firstScene != 0) DecodeSceneArtAhead(firstScene);
+        using (FrameCosts.Measure("art asked ahead")) if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         int? starts = null;
         try
         {
+            using var profile = FrameCosts.Measure("profile loaded");
             SaveLeftovers.Remove(Application.PersistentDataPath);
             starts = CountGameStart?.Invoke();
             ifPlayerDataLoaded = true;
@@ -267,8 +278,6 @@ public class AssetbundleModule : IModule, IAssetProvider
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
         ifAssetBundleLoaded = true;
         ifStarted = true;
-        // behind the title: the loading screen's panel, built now rather than in the frame of the first switch
-        GameCore.Instance?.Modules?.Panels?.BuildAhead(UIPanelID.Loading);
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
     }
 
@@ -330,10 +339,24 @@ public class AssetbundleModule : IModule, IAssetProvider
         if (Assets.TrySplitRef(row.sceneTemplate, out var sceneBundle, out var sceneAsset) && AssetBundleDict.TryGetValue(sceneBundle, out var own))
             own?.DecodeAhead(sceneAsset, typeof(Template));
         var voice = DataManager.Instance.GetLocalizationAudioItemByID(row.firstEnterAudio)?.Voice(GameCore.CurrentLanguageKey) ?? 0;
-        foreach (var id in new[] { row.sceneBgmId, voice })
+        DecodeSoundsAhead(row.sceneBgmId, voice);
+    }
+
+    /// <summary>
+    /// Starts decoding sounds, by their audio ids, off the main thread (those asked already go on); true once none
+    /// of them is still decoding. An id of 0, or one whose sound is not found, counts as done.
+    /// </summary>
+    public bool DecodeSoundsAhead(params int[] audioIds)
+    {
+        var done = true;
+        foreach (var id in audioIds)
             if (id != 0 && Assets.TrySplitRef(AudioModule.AudioPathOf(id), out var bundle, out var asset)
                 && AssetBundleDict.TryGetValue(bundle, out var b) && b is not null)
+            {
                 b.DecodeAhead(asset, typeof(AudioClip));
+                done &= !b.IsDecodingAhead(asset, typeof(AudioClip));
+            }
+        return done;
     }
 
     /// <summary>As <see cref="UploadSceneArtAhead"/>, for the images of <paramref name="bundles"/>.</summary>

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
 using Game.Scene;
+using Game.Shell;
 
 namespace Game.Services;
 
@@ -37,6 +38,9 @@ public static class CodeWarmUp
             Run(typeof(World).Assembly);
             // the first save of a run builds the serializer's view of the profile: built here instead
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new QVVunuSaveData(new VunuUnitSaveData[1]), QVSaveDataHandlerImpl.Json);
+            // and the profile's, which the start counts and saves in the frame the bundles are in, and reads first
+            var profile = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new PlayerLocalData(new[] { new PlayerSaveData() }), PlayerSaveDataHandlerImpl.Json);
+            System.Text.Json.JsonSerializer.Deserialize<PlayerLocalData>(profile, PlayerSaveDataHandlerImpl.Json);
         }
         catch (Exception ex)
         {

@@ -89,6 +89,9 @@ public class GameStartAnim : Behaviour
     /// <summary>Shows and plays link <paramref name="i"/>; a link that cannot play is skipped, and after the last the logo ends.</summary>
     private void PlayLink(int i)
     {
+        // from the second link on, the title's and the loading screen's art decode behind the logo (asked again at
+        // each link and at the end, so what is decoded keeps until they are built)
+        if (i > 0) TitleAhead.Ask();
         for (; i < _links.Length; i++)
         {
             var (armature, animation) = _links[i];
@@ -112,6 +115,7 @@ public class GameStartAnim : Behaviour
     {
         if (_logoDone) return;
         _logoDone = true;
+        TitleAhead.Ask();
         Show(UAC_quillmord, false);
         SceneObject.SetActive(false);
         var h = animFinished;

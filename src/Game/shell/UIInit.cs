@@ -27,6 +27,8 @@ public class UIInit : UIBase
 
     public const int TITLE_BGM_ID = 11001;
     public const int WELCOME_VOICE_ID = 1102;
+    /// <summary>Frames the title waits, once the bundles are in, for its music and welcome voice to decode off the main thread.</summary>
+    public const int INTRO_DECODE_WAIT_FRAMES = 30;
     public const string TITLE_IMAGE_CN = "UIInit/Images/Kaichang_3";
     public const string TITLE_IMAGE_OTHER = "UIInit/Images/Kaichang_2";
 
@@ -34,6 +36,7 @@ public class UIInit : UIBase
     public int routineProcess { get; private set; } = -1;
     public bool ifStartBtnInteracted { get; private set; }
     private float routineTimer;
+    private int soundsWaited;
     private Transform? trs_main;
     private SceneObject? btn_moreApp;
     private SpriteAnimator? amt_title;
@@ -70,6 +73,7 @@ public class UIInit : UIBase
     {
         base.OnShow(args);
         routineProcess = -1;
+        soundsWaited = 0;
         BehaviourHelper.StopRoutine(StartGameRoutine);
         StartGameRoutine = BehaviourHelper.StartRoutine(Intro());
     }
@@ -89,7 +93,12 @@ public class UIInit : UIBase
             switch (routineProcess)
             {
                 case -1:
-                    if (Modules?.AssetbundleModule?.ifAssetBundleLoaded ?? false) routineProcess = 0;
+                    // the music and the welcome voice decode on worker threads first, for a few frames at most, so
+                    // the frame that starts them does not decode them itself
+                    if (Modules?.AssetbundleModule is { ifAssetBundleLoaded: true } bundles
+                        && (bundles.DecodeSoundsAhead(TITLE_BGM_ID, ConfigLookups.VoiceSoundOf(WELCOME_VOICE_ID) ?? 0)
+                            || ++soundsWaited >= INTRO_DECODE_WAIT_FRAMES))
+                        routineProcess = 0;
                     break;
                 case 0:
                     Modules?.AudioModule?.PlayBgm(TITLE_BGM_ID);

@@ -165,6 +165,31 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void AnAssetAskedForAheadIsDecodingUntilItsWorkEndsThenItsLoadTakesIt()
+    {
+        using var gate = new ManualResetEventSlim();
+        var decodes = 0;
+        AssetDecoders.Register<Template>(".gated.prefab", s =>
+        {
+            Interlocked.Increment(ref decodes);
+            gate.Wait();
+            return Template.Parse(s.Bytes, s.Name);
+        });
+        var json = """{ "name": "Probe" }"""u8.ToArray();
+        var b = AssetBundle.FromAssets("x", new[] { KeyValuePair.Create("a.gated.prefab", json), KeyValuePair.Create("b.gated.prefab", json) });
+        Assert.False(b.IsDecodingAhead("a.gated.prefab", typeof(Template))); // never asked
+        b.DecodeAhead("a.gated.prefab", typeof(Template));
+        Assert.True(b.IsDecodingAhead("A.gated.prefab", typeof(Template)));
+        Assert.False(b.IsDecodingAhead("b.gated.prefab", typeof(Template)));
+        Assert.False(b.IsDecodingAhead("missing.gated.prefab", typeof(Template)));
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => !b.IsDecodingAhead("a.gated.prefab", typeof(Template)), DecodeLimitMs), "the decode never ended");
+        Assert.NotNull(b.LoadAsset<Template>("a.gated.prefab"));
+        Assert.Equal(1, decodes); // taken, not decoded again
+        Assert.False(b.IsDecodingAhead("a.gated.prefab", typeof(Template)));
+    }
+
+    [Fact]
     public void ImagesDecodedAheadLoadAsTheSameAssetsAndABrokenOneStillLogsOnce()
     {
         var sync = Common();

@@ -44,7 +44,7 @@ public sealed class ContentFaultTests : IDisposable
         Assert.True(host.StepUntil(() => host.World.ActiveSceneName == "Main", 60 * 20));
         host.Step();
         var module = GameCore.Instance!.Modules!.AssetbundleModule!;
-        Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || DrawnMessage.Find(host) is not null, 120));
+        Assert.True(host.StepUntil(() => module.ifAssetBundleLoaded || DrawnMessage.Find(host) is not null, StartUpWait.Frames));
     }
 
     // a checksum that did not match named only the bundle, never its entry

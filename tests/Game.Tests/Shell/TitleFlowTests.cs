@@ -98,6 +98,35 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     /// <summary>
+    /// Behind the logo, before "Main" loads, the pictures of the title's panel and of the loading screen's decode on
+    /// worker threads (the frames that build them then only take them); the title's music and welcome voice decode
+    /// ahead before they start.
+    /// </summary>
+    [Fact]
+    public void TheTitlesAndTheLoadingScreensArtDecodeBehindTheLogoAndTheTitlesSoundsBeforeTheyPlay()
+    {
+        var store = _boot.Store;
+        var bundles = Game.Services.TitleAhead.Bundles(store.Manifest).Select(store.Get).OfType<AssetBundle>()
+            .Where(b => b.AssetNames.Any(n => n.EndsWith(".png", StringComparison.OrdinalIgnoreCase))).ToList();
+        Assert.Contains(bundles, b => b.Name == "resources/uiinit/images");
+        Assert.Contains(bundles, b => b.Name == "ui/uiloading");
+        Assert.True(GameBoot.Start(_host.World));
+        var asked = false;
+        Assert.True(_host.StepUntil(() => (asked |= bundles.All(b => b.ImagesDecodingAhead > 0)) || _host.World.ActiveSceneName == "Main", 1200));
+        Assert.True(asked, "the logo ended before the title's and the loading screen's pictures were asked for");
+        Assert.Equal("Start", _host.World.ActiveSceneName);
+
+        Assert.True(_host.StepUntil(() => _host.World.ActiveSceneName == "Main", 1200));
+        WaitForBundles();
+        var title = (UIInit)Modules.GuiModule!.GetExistedPanel(UIPanelID.Init)!;
+        Assert.True(_host.StepUntil(() => title.routineProcess >= 0, 600), "the title never started its music");
+        // by the frame the music starts, its decode and the voice's are done or were given their frames
+        var module = Modules.AssetbundleModule!;
+        Assert.True(SpinWait.SpinUntil(() => module.DecodeSoundsAhead(UIInit.TITLE_BGM_ID, ConfigLookups.VoiceSoundOf(UIInit.WELCOME_VOICE_ID) ?? 0), 60_000));
+        Assert.True(module.DecodeSoundsAhead(0, int.MaxValue)); // nothing to decode counts as done
+    }
+
+    /// <summary>
     /// The title's start: HQ, the role bar's characters and the interface's panel are built behind the loading screen,
     /// a few units a frame, with the interface's pictures decoding on worker threads first; the frame that sets the
     /// interface up, and the one after it, build nothing.
