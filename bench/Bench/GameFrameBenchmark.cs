@@ -427,17 +427,12 @@ public sealed class GameFrameBenchmark : IBenchmark
                     var name = q.Source is { } r ? Path(r.Transform) : "?";
                     var (f, near, n, a) = by.GetValueOrDefault(name);
                     var px = OnScreen(q, whole) / screen;
-                    by[name] = (f + px, near + (SampledNearest(q) ? px : 0), n + 1, MathF.Max(a, q.Color.A));
+                    by[name] = (f + px, near + (RaylibRenderer.SampledNearest(in q) ? px : 0), n + 1, MathF.Max(a, q.Color.A));
                 }
             var clear = by.Where(kv => kv.Value.alpha <= 0).Sum(kv => kv.Value.fill);
             return $"fully transparent {clear:F2} screens, sampled nearest {by.Values.Sum(v => v.nearest):F2}; " + string.Join("; ", by.OrderByDescending(kv => kv.Value.fill).Take(12)
                 .Select(kv => $"{kv.Key} {kv.Value.fill:F2} ({kv.Value.quads} quads, alpha {kv.Value.alpha:F2}, nearest {kv.Value.nearest:F2})"));
         }
-
-        // as the renderer picks the filter: a large upright quad shown a texel to a pixel, or a texture sampled nearest anyway
-        private static bool SampledNearest(in DrawQuad q) =>
-            q.Texture.Filter != FilterMode.Bilinear
-            || (Math.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0)) >= RaylibRenderer.NearestMinArea && q.TexelAPixel(RaylibRenderer.TexelAPixelTolerance));
 
         private static string Path(Engine.Transform t)
         {

@@ -800,9 +800,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // a large picture shown a texel to a pixel is sampled nearest: what bilinear would draw, bar a shift
             // under a pixel, at a quarter of the software rasterizer's reads; small ones (text, icons) cost little
             // and keep their edges where bilinear puts them
-            var nearest = q.Texture.Filter == FilterMode.Bilinear && MathF.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0)) >= NearestMinArea
-                && q.TexelAPixel(TexelAPixelTolerance);
-            var tex = Upload(q.Texture, nearest ? FilterMode.Point : q.Texture.Filter);
+            var tex = Upload(q.Texture, SampledNearest(in q) ? FilterMode.Point : q.Texture.Filter);
             if (q.OpaqueWithin(clip, out var shown)) DrawPart(in shown, tex, code, false, ref state);
             else if (q.SplitAtSolid(clip, _parts, MinSolidArea) is var n and > 0)
                 for (var k = 0; k < n; k++) DrawPart(in _parts[k], tex, code, k > 0, ref state);
@@ -1022,6 +1020,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public const float NearestMinArea = 25_600;
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>
+    /// Whether a quad's texture is sampled nearest: its own filter says so, or it is a large upright picture shown a
+    /// texel to a pixel (what bilinear draws, bar a shift under a pixel).
+    /// </summary>
+    public static bool SampledNearest(in DrawQuad q) =>
+        q.Texture.Filter != FilterMode.Bilinear
+        || (MathF.Abs(Cross(q.P1 - q.P0, q.P3 - q.P0)) >= NearestMinArea && q.TexelAPixel(TexelAPixelTolerance));
 
     internal RTexture Upload(ETexture t) => Upload(t, t.Filter);
 
