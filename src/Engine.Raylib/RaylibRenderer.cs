@@ -575,9 +575,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The first use of a draw state (a shader with a blend, a colour mask and a kind of texture) makes the software
-    // driver compile code for it, 10-200 ms with its cache empty (a first launch). The first frames, behind the logo,
-    // use each state the game's passes and mask targets meet once, into one pixel the frame then draws over, a few
-    // a frame until 8 ms into it.
+    // driver compile code for it, 10-200 ms with its cache empty (a first launch). The frames after the first (long
+    // already with the first draw list and upload), behind the logo, use each state the game's passes, mask targets
+    // and clears meet once, into one pixel the frame then draws over, a few a frame until 8 ms into it.
     private List<Action>? _warmUps;
     private int _warmUpNext;
     private RenderTexture2D _warmTarget;
@@ -588,7 +588,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void WarmUpStep()
     {
-        if (DrawStatesReady) return;
+        if (DrawStatesReady || _frame <= 1) return;
         _warmUps ??= WarmUps();
         using (FrameCosts.Measure("draw states used first"))
             do _warmUps[_warmUpNext++]();
@@ -630,7 +630,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     list.Add(() => WarmMaskShape(tex, filter, c));
                 }
             }
+        list.Add(() => WarmPartClear(window: true));
+        list.Add(() => WarmPartClear(window: false));
         return list;
+    }
+
+    // A clear of part of a target (a mask target's last shapes wiped, a view smaller than the window cleared) is
+    // drawn by the driver as a quad with a shader of its own: one pixel of the window and of a target.
+    private void WarmPartClear(bool window)
+    {
+        if (window) BeginTarget(); else BeginTextureMode(_warmTarget);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        ClearBackground(new RColor(0, 0, 0, window ? 255 : 0));
+        Rlgl.DisableScissorTest();
+        if (window) EndTarget(); else EndTextureMode();
     }
 
     // one quad as a pass draws it, clipped to the frame's first pixel (blended ones leave it as it is)

@@ -54,17 +54,19 @@ public static class Log
     private static void Write(LogLevel level, string message, string? stack)
     {
         if (!Enabled) return;
-        stack ??= level >= LogLevel.Error ? Environment.StackTrace : string.Empty;
         if (WriteToConsole && level >= ConsoleLevel)
         {
             lock (Gate)
             {
                 Console.Error.WriteLine($"[{level}] {message}");
-                if (level == LogLevel.Exception && stack.Length > 0) Console.Error.WriteLine(stack);
+                if (level == LogLevel.Exception && stack is { Length: > 0 }) Console.Error.WriteLine(stack);
             }
         }
         var handlers = s_MessageReceivedLocal.Value;
         if (handlers is null || _dispatching) return;
+        // an error's stack is taken only for a handler: the console prints none, and taking one reads the
+        // symbols of every frame on it, tens of milliseconds the first time (the game logs its steps as errors)
+        stack ??= level >= LogLevel.Error ? Environment.StackTrace : string.Empty;
         _dispatching = true;
         try
         {

@@ -59,6 +59,7 @@ public class AssetbundleModule : IModule, IAssetProvider
     public readonly Dictionary<AssetBundle, List<AssetbundleLoadReqInfo>> AssetBundleReqDict = new();
     public Routine? StartupRoutine { get; private set; }
     public Routine? WatcherRoutine { get; private set; }
+    public Routine? AfterBundlesRoutine { get; private set; }
     private string _currentPlatformName = string.Empty;
     public AssetBundleManifest? GameManifest { get; private set; }
     private string _currentPlatformABPath = string.Empty;
@@ -234,10 +235,16 @@ public class AssetbundleModule : IModule, IAssetProvider
         return EmptyManifest();
     }
 
-    private void OnBundlesLoaded()
+    private void OnBundlesLoaded() => AfterBundlesRoutine = BehaviourHelper.StartRoutine(AfterBundles());
+
+    /// <summary>
+    /// After every bundle is in: the tables read, the loading screen built ahead, the profile loaded and the start
+    /// counted, and the first scene's art asked for, each in a frame of its own (in one they made a frame a child sees
+    /// stall behind the title).
+    /// </summary>
+    private IEnumerator AfterBundles()
     {
         Log.Error("初始界面");
-        // The tables are read here, after every bundle is in; then the profile is loaded and the start counted.
         // A store that fails to build is reported once and start-up goes on, rather than never finishing.
         int firstScene = 0;
         DataManager? tables = null;
@@ -253,20 +260,20 @@ public class AssetbundleModule : IModule, IAssetProvider
         {
             var damaged = FailedBundles.Count > 0 && !ManifestFailed ? _damagedEntries.GetValueOrDefault(FailedBundles[0]) : null;
             ContentFaultScreen.Show(ContentFault, ContentFaultScreen.DamagedEntry(damaged));
-            return;
+            yield break;
         }
         // a cell that cannot be used is one more: the screen names its table, row and column
         if (tables?.MalformedCells is [var (table, cell), ..])
         {
             ContentFault = DataManager.FileOf(table);
             ContentFaultScreen.ShowBadValue(table, cell.Row, cell.Field, cell.Value);
-            return;
+            yield break;
         }
+        yield return null;
         // behind the title: the loading screen's panel, built now rather than in the frame of the first switch, and
         // before the first scene's art is asked for, which could let go of the panel's pictures decoded behind the logo
         World.Safe(() => GameCore.Instance?.Modules?.Panels?.BuildAhead(UIPanelID.Loading), this, "loading screen built ahead");
-        // the first scene's art decodes on worker threads while the start-up screen plays
-        using (FrameCosts.Measure("art asked ahead")) if (firstScene != 0) DecodeSceneArtAhead(firstScene);
+        yield return null;
         int? starts = null;
         try
         {
@@ -276,6 +283,9 @@ public class AssetbundleModule : IModule, IAssetProvider
             ifPlayerDataLoaded = true;
         }
         catch (Exception ex) { Log.Exception(ex, "loading the player profile"); }
+        yield return null;
+        // the first scene's art decodes on worker threads while the start-up screen plays
+        using (FrameCosts.Measure("art asked ahead")) if (firstScene != 0) DecodeSceneArtAhead(firstScene);
         ifAssetBundleLoaded = true;
         ifStarted = true;
         if (starts == 2) World.Safe(ShowRatingPrompt, this, "rating prompt");
@@ -512,6 +522,7 @@ public class AssetbundleModule : IModule, IAssetProvider
     {
         if (WatcherRoutine is not null) BehaviourHelper.StopRoutine(WatcherRoutine);
         if (StartupRoutine is not null) BehaviourHelper.StopRoutine(StartupRoutine);
+        if (AfterBundlesRoutine is not null) BehaviourHelper.StopRoutine(AfterBundlesRoutine);
     }
 
     T? IAssetProvider.Load<T>(string bundle, string asset) where T : class =>

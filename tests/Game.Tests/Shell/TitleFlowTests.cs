@@ -98,6 +98,30 @@ public sealed class TitleFlowTests : IDisposable
     }
 
     /// <summary>
+    /// Once the bundles are in, the loading screen is built ahead, the profile loaded and the start's load marked
+    /// done in frames of their own, after the tables: together they made one long frame behind the title.
+    /// </summary>
+    [Fact]
+    public void AfterTheBundlesTheLoadingScreenTheProfileAndTheFirstScenesArtTakeAFrameEach()
+    {
+        var counted = -1;
+        AssetbundleModule.CountGameStart = () => { counted = _host.World.FrameCount; return 1; };
+        BootToMain();
+        var gui = Modules.GuiModule!;
+        var module = Modules.AssetbundleModule!;
+        var builtAt = -1;
+        // the condition is read after each frame, its reads waited for between frames
+        _host.Until("the start-up load finished", () =>
+        {
+            if (builtAt < 0 && gui.GetExistedPanel(UIPanelID.Loading) is not null) builtAt = _host.World.FrameCount;
+            return module.ifAssetBundleLoaded;
+        }, StartUpWait.Frames);
+        var loadedAt = _host.World.FrameCount;
+        Assert.True(builtAt > 0 && builtAt < counted && counted < loadedAt, $"loading screen {builtAt}, profile {counted}, load done {loadedAt}");
+        Assert.True(module.ifPlayerDataLoaded);
+    }
+
+    /// <summary>
     /// Behind the logo, before "Main" loads, the pictures of the title's panel and of the loading screen's decode on
     /// worker threads (the frames that build them then only take them); the title's music and welcome voice decode
     /// ahead before they start.
