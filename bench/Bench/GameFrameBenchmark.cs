@@ -42,7 +42,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         if (budgetAt >= 0 && budgetAt + 1 < args.Length) host.RaylibRenderer.IdleTextureBudget = long.Parse(args[budgetAt + 1], System.Globalization.CultureInfo.InvariantCulture) << 20;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        CodeWarmUp.Start(); // as the game does
+        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly); // as the game does
         GameBoot.Install(host.World);
         // `--start-only` ends once the title's start has led into HQ, `--hq-only` after HQ's frames against the floor
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }

@@ -40,7 +40,7 @@ public sealed class SoakBenchmark : IBenchmark
         SetTargetFPS(60); // as the game runs
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        CodeWarmUp.Start();
+        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly);
         GameBoot.Install(host.World);
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }
         var driver = new SceneObject("soak") { SurvivesSceneLoad = true }.AddComponent<Driver>();

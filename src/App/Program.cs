@@ -64,7 +64,7 @@ public static class Program
         if (options.AdsTest) Game.Services.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.Services.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Game.Services.CodeWarmUp.Start(); // compiles the game's code while the logo plays
+        Game.Services.CodeWarmUp.Start(typeof(WindowedHost).Assembly); // compiles the code while the logo plays
         Game.Core.GameBoot.OpenBundles(world, folder);
         Game.Core.GameBoot.Install(world);
         var scene = options.VunuScene is { } id ? new Game.Core.SceneAtStart(id) : null;

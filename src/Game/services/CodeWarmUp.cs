@@ -16,11 +16,14 @@ public static class CodeWarmUp
 {
     private static int _started;
 
-    /// <summary>Starts the warm-up once per process; later calls do nothing.</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts the warm-up once per process, <paramref name="first"/> (the window's drawing, used from the first frame)
+    /// before the engine's and the game's; later calls do nothing.
+    /// </summary>
+    public static void Start(params Assembly[] first)
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        var thread = new Thread(RunAll)
+        var thread = new Thread(() => RunAll(first))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -29,13 +32,16 @@ public static class CodeWarmUp
         thread.Start();
     }
 
-    private static void RunAll()
+    private static void RunAll(Assembly[] first)
     {
         // a warm-up that fails leaves the compiling to the first use, as without it; it never takes the game down
         try
         {
-            Run(typeof(CodeWarmUp).Assembly);
+            foreach (var assembly in first) Run(assembly);
+            // the engine's first: every frame from the first draws with it, while the game's behaviours and units are
+            // first met a few seconds in
             Run(typeof(World).Assembly);
+            Run(typeof(CodeWarmUp).Assembly);
             // the first save of a run builds the serializer's view of the profile: built here instead
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new QVVunuSaveData(new VunuUnitSaveData[1]), QVSaveDataHandlerImpl.Json);
             // and the profile's, which the start counts and saves in the frame the bundles are in, and reads first
