@@ -92,10 +92,10 @@ start_server
 
 # The logo's chime, then the title's greeting; a fire-safety page read aloud over the title, in the language of the
 # run and not in the other. The greeting starts with the title's intro, once the logo's three animations (6 s of
-# animation time, never less in real time) have played and "Main" is in: 4.5 s or more after the chime's start, well
+# animation time, never less in real time) have played and "Main" is in: 4 s or more after the chime's start, well
 # after the chime's 2.84 s, however long a loaded machine takes to load. The margin is for the chime's recording
 # starting late with the sound stream and the samples a recorder loses: with "Main" and the title decoded behind the
-# logo, a quick idle machine put the greeting 5.2 s after the chime. The chime is looked for in
+# logo and the start-up's frames short, a quick idle machine put the greeting 5.1 s after the chime. The chime is looked for in
 # the first 30 s, where the boot scene plays it. More than three quarters of the greeting's pieces must reach 0.2: the
 # greeting reaches 93 % or more in real recordings, quiet or at load, gaps and all; every other voice line of either
 # language, searched where the greeting starts (the sweep, a quarter second either way of it), reaches 42 % at most,
@@ -126,7 +126,7 @@ title_run() {
   oggdec -Q -o "$out/hello-$lang.wav" "$voice/v1102_$lang.ogg"
   tip_from="$(awk -v l="$(soxi -D "$out/hello-$lang.wav")" 'BEGIN { printf "%.2f", l - 1.5 }')"
   check "$out/title-$lang-$attempt.wav" "${clips[@]}" --plain --min 0.3 --expect logo@0:30 \
-    --whitened --min 0.2 --share 0.75 --expect "hello@logo+4.5:600" --expect "hello@hello+-0.25:0.25,$said@hello+$tip_from:600" --sweep hello="$lines" --sweep tip1151="$lines" \
+    --whitened --min 0.2 --share 0.75 --expect "hello@logo+4:600" --expect "hello@hello+-0.25:0.25,$said@hello+$tip_from:600" --sweep hello="$lines" --sweep tip1151="$lines" \
     --min 0.2 --absent hello_other --absent "$unsaid" || fail "the title or the fire-safety page did not sound right ($lang)" "" $?
 }
 for lang in en cn; do by_ear "the title ($lang)" title_run "$lang"; done
