@@ -95,8 +95,9 @@ start_server
 # animation time, never less in real time) have played and "Main" is in: 4 s or more after the chime's start, well
 # after the chime's 2.84 s, however long a loaded machine takes to load. The margin is for the chime's recording
 # starting late with the sound stream and the samples a recorder loses: with "Main" and the title decoded behind the
-# logo and the start-up's frames short, a quick idle machine put the greeting 5.1 s after the chime. The chime is looked for in
-# the first 30 s, where the boot scene plays it. More than three quarters of the greeting's pieces must reach 0.2: the
+# logo and the start-up's frames short, a quick idle machine put the greeting 5.1 s after the chime. The chime is
+# looked for in the first 30 s, where the boot scene plays it.
+# More than three quarters of the greeting's pieces must reach 0.2: the
 # greeting reaches 93 % or more in real recordings, quiet or at load, gaps and all; every other voice line of either
 # language, searched where the greeting starts (the sweep, a quarter second either way of it), reaches 42 % at most,
 # and with the greeting silenced 37 % is the best found. The page read aloud is held to the same measure after the

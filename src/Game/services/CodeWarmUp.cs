@@ -8,8 +8,8 @@ using Game.Shell;
 namespace Game.Services;
 
 /// <summary>
-/// Compiles the game's and the engine's code on a background thread while the logo and the title play, so the frame that first
-/// uses a unit class behind a loading screen does not compile it on the main thread. Static constructors are
+/// Compiles the window's drawing, the engine's and the game's code on a background thread while the logo and the title
+/// play, so the frame that first uses a unit class behind a loading screen does not compile it on the main thread. Static constructors are
 /// left alone (they run where the game first needs them); generic code is left to the first use.
 /// </summary>
 public static class CodeWarmUp
@@ -38,13 +38,13 @@ public static class CodeWarmUp
         try
         {
             foreach (var assembly in first) Run(assembly);
-            // the engine's first: every frame from the first draws with it, while the game's behaviours and units are
-            // first met a few seconds in
+            // then the engine's, which every frame from the first runs, before the game's, whose behaviours and units
+            // are first met a few seconds in
             Run(typeof(World).Assembly);
             Run(typeof(CodeWarmUp).Assembly);
             // the first save of a run builds the serializer's view of the profile: built here instead
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new QVVunuSaveData(new VunuUnitSaveData[1]), QVSaveDataHandlerImpl.Json);
-            // and the profile's, which the start counts and saves in the frame the bundles are in, and reads first
+            // and the profile's, which the start counts and saves once the bundles are in, and reads first
             var profile = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new PlayerLocalData(new[] { new PlayerSaveData() }), PlayerSaveDataHandlerImpl.Json);
             System.Text.Json.JsonSerializer.Deserialize<PlayerLocalData>(profile, PlayerSaveDataHandlerImpl.Json);
         }

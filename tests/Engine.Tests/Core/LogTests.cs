@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Xunit;
 
@@ -43,7 +44,10 @@ public class LogTests
         Assert.Equal(1, calls);
     }
 
+    // kept off the inliner, so each stands on the stack by its name
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void LogAnError() => Log.Error("e");
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Thrower() => throw new InvalidOperationException("boom");
 }
