@@ -248,7 +248,11 @@ public static class SvgAtlas
         foreach (var c in cuts)
         {
             var (x, y) = places[c.Name];
-            sheet.Sprites.Add(new SpriteSheet.Entry(c.Name, x, y, c.Bitmap.Width, c.Bitmap.Height, c.PivotX, c.PivotY));
+            // a rect laid out by data-bounds is drawn only where its drawing is
+            var shown = AlphaBounds(c.Bitmap);
+            var part = shown.Width > 0 && (shown.Width < c.Bitmap.Width || shown.Height < c.Bitmap.Height)
+                ? new Rect(shown.Left, shown.Top, shown.Width, shown.Height) : (Rect?)null;
+            sheet.Sprites.Add(new SpriteSheet.Entry(c.Name, x, y, c.Bitmap.Width, c.Bitmap.Height, c.PivotX, c.PivotY, part));
         }
         using var image = SKImage.FromBitmap(atlas);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);

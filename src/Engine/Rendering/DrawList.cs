@@ -445,29 +445,36 @@ public sealed class DrawEmitter
         if (clipRatio <= 0f) return;
         var lb = s.LocalBounds;
         var (uvBl, uvTr) = s.Uv;
-        var minY = lb.Min.Y;
-        var maxY = lb.Max.Y;
         float u0 = uvBl.X, u1 = uvTr.X, v0 = uvBl.Y, v1 = uvTr.Y;
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
-        if (clipRatio < 1f)
-        {
-            maxY = minY + (maxY - minY) * clipRatio;
-            v1 = v0 + (v1 - v0) * clipRatio;
-        }
+        // the part of the rect that can show, as fractions of the quad's local width and height (a mirrored
+        // sprite draws its texels mirrored), then cut by the clip ratio
+        float fx0 = s.DrawnX0, fy0 = s.DrawnY0, fx1 = s.DrawnX1, fy1 = s.DrawnY1;
+        if (flipX) (fx0, fx1) = (1f - fx1, 1f - fx0);
+        if (flipY) (fy0, fy1) = (1f - fy1, 1f - fy0);
+        if (clipRatio < 1f) fy1 = MathF.Min(fy1, clipRatio);
+        if (fy1 <= fy0) return; // the clip leaves nothing that shows
+        float minX = Lerp(lb.Min.X, lb.Max.X, fx0), maxX = Lerp(lb.Min.X, lb.Max.X, fx1);
+        float minY = Lerp(lb.Min.Y, lb.Max.Y, fy0), maxY = Lerp(lb.Min.Y, lb.Max.Y, fy1);
+        (u0, u1) = (Lerp(u0, u1, fx0), Lerp(u0, u1, fx1));
+        (v0, v1) = (Lerp(v0, v1, fy0), Lerp(v0, v1, fy1));
         // only x and y of points on the local z = 0 plane are needed: a 2D affine map of local to screen
         ref readonly var w = ref WorldToScreen;
         ref readonly var l = ref localToWorld;
         var ax = new Vector2(l.M11 * w.M11 + l.M12 * w.M21 + l.M13 * w.M31 + l.M14 * w.M41, l.M11 * w.M12 + l.M12 * w.M22 + l.M13 * w.M32 + l.M14 * w.M42);
         var ay = new Vector2(l.M21 * w.M11 + l.M22 * w.M21 + l.M23 * w.M31 + l.M24 * w.M41, l.M21 * w.M12 + l.M22 * w.M22 + l.M23 * w.M32 + l.M24 * w.M42);
         var o = new Vector2(l.M41 * w.M11 + l.M42 * w.M21 + l.M43 * w.M31 + l.M44 * w.M41, l.M41 * w.M12 + l.M42 * w.M22 + l.M43 * w.M32 + l.M44 * w.M42);
-        var x0 = ax * lb.Min.X;
-        var x1 = ax * lb.Max.X;
+        var x0 = ax * minX;
+        var x1 = ax * maxX;
         var y0 = o + ay * minY;
         var y1 = o + ay * maxY;
         AddScreenQuad(s.Texture, x0 + y0, x1 + y0, x1 + y1, x0 + y1,
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
+
+    // exact at both ends, so a sprite drawn whole keeps its corners to the bit
+    private static float Lerp(float a, float b, float t) => t <= 0f ? a : t >= 1f ? b : a + (b - a) * t;
 
     private readonly List<(long back, long front, object? scope)> _maskRanges = new();
     private bool _maskRangesReady;

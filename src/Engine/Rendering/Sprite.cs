@@ -16,7 +16,14 @@ public sealed class Sprite
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
 
-    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    /// <summary>
+    /// The part of <see cref="Rect"/> whose pixels are not fully transparent, in the same texture pixels; the
+    /// whole rect when not known. A rect laid out larger than its drawing (so a set of layers share one pivot)
+    /// is drawn only over this part and a texel round it.
+    /// </summary>
+    public Rect Shown { get; }
+
+    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default, Rect? shown = null)
     {
         Name = name;
         Texture = texture;
@@ -24,7 +31,31 @@ public sealed class Sprite
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
         Border = border;
+        Shown = shown is { } v ? Within(v, rect) : rect;
+        if (Shown.Equals(rect) || rect.Width <= 0 || rect.Height <= 0) return;
+        DrawnX0 = Fraction(Shown.X - 1 - rect.X, rect.Width);
+        DrawnX1 = Fraction(Shown.XMax + 1 - rect.X, rect.Width);
+        DrawnY0 = Fraction(rect.YMax - Shown.YMax - 1, rect.Height);
+        DrawnY1 = Fraction(rect.YMax - Shown.Y + 1, rect.Height);
     }
+
+    // the part of `shown` inside `rect`; the whole rect when they miss each other
+    private static Rect Within(Rect shown, Rect rect)
+    {
+        float x0 = MathF.Max(shown.X, rect.X), y0 = MathF.Max(shown.Y, rect.Y);
+        float x1 = MathF.Min(shown.XMax, rect.XMax), y1 = MathF.Min(shown.YMax, rect.YMax);
+        return x1 > x0 && y1 > y0 ? Rect.MinMax(x0, y0, x1, y1) : rect;
+    }
+
+    /// <summary>
+    /// The part of the rect a quad of this sprite needs to draw, as fractions of its width from the left
+    /// (<see cref="DrawnX0"/> to <see cref="DrawnX1"/>) and of its height from the bottom: <see cref="Shown"/> and
+    /// the texel round it that bilinear sampling blends in. Outside it every sample reads only fully transparent
+    /// texels of the rect, which leave the target as it was.
+    /// </summary>
+    internal readonly float DrawnX0, DrawnY0, DrawnX1 = 1f, DrawnY1 = 1f;
+
+    private static float Fraction(float part, float whole) => part <= 0 ? 0f : part >= whole ? 1f : part / whole;
 
     /// <summary>A sprite covering a whole texture, pivot at the centre.</summary>
     public static Sprite FromTexture(Texture2D tex, string? name = null, float ppu = 100f) =>
@@ -39,7 +70,8 @@ public sealed class Sprite
         int w = (int)Rect.Width, h = (int)Rect.Height;
         var bottom = Texture.Height - (int)Rect.Y - h;
         var tex = Texture.CopyRegion((int)Rect.X, bottom, w, h, Name);
-        return new Sprite(Name, tex, new Rect(0, 0, w, h), Pivot, PixelsPerUnit, Border);
+        return new Sprite(Name, tex, new Rect(0, 0, w, h), Pivot, PixelsPerUnit, Border,
+            new Rect(Shown.X - Rect.X, Shown.Y - Rect.Y, Shown.Width, Shown.Height));
     }
 
     private Bounds2? _localBounds;

@@ -42,4 +42,23 @@ public sealed class AtlasPackingTests
                     && e.Y < o.Y + o.H + SvgAtlas.Padding && o.Y < e.Y + e.H + SvgAtlas.Padding, $"{e.Name} and {o.Name} overlap");
         }
     }
+
+    [Fact]
+    public void ARectLaidOutLargerThanItsDrawingRecordsThePartThatShows()
+    {
+        // a 100×80 layer whose drawing is a 20×10 dot at (60, 30), beside one its drawing fills
+        var svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"220\" height=\"80\" viewBox=\"0 0 220 80\">"
+            + "<g id=\"eye\" data-bounds=\"0,0,100,80\"><rect x=\"60\" y=\"30\" width=\"20\" height=\"10\" fill=\"#208020\"/></g>"
+            + "<g id=\"body\" data-bounds=\"110,0,100,80\"><rect x=\"110\" y=\"0\" width=\"100\" height=\"80\" fill=\"#2040c0\"/></g></svg>";
+        var result = SvgAtlas.Build("layers.svg", svg, null);
+        var eye = result.Sheet.Sprites.Single(e => e.Name == "eye");
+        Assert.Equal((100f, 80f), (eye.W, eye.H));
+        Assert.Equal(new Engine.Rect(60, 30, 20, 10), eye.Shown);
+        Assert.Null(result.Sheet.Sprites.Single(e => e.Name == "body").Shown);
+        // the sheet keeps it, and the sprite cut from it has it in the atlas's pixels
+        var again = Engine.SpriteSheet.Parse(result.Sheet.ToJson());
+        Assert.Equal(result.Sheet.Sprites, again.Sprites);
+        var sprite = again.Cut(new Engine.Texture2D(512, 128)).Single(s => s.Name == "eye");
+        Assert.Equal(new Engine.Rect(eye.X + 60, eye.Y + 30, 20, 10), sprite.Shown);
+    }
 }

@@ -112,6 +112,54 @@ public class TightQuadTests
         Assert.True(uvs.Min(u => u.Y) <= 9.5f / 80 && uvs.Max(u => u.Y) >= 50.5f / 80);
     }
 
+    // a layer of an atlas laid out larger than its drawing (so layers share a pivot): mirrored, turned and clipped
+    [Theory]
+    [InlineData(0f, false, false, 1f)]
+    [InlineData(30f, true, false, 1f)]
+    [InlineData(0f, false, true, 1f)]
+    [InlineData(-75f, true, true, 0.6f)]
+    [InlineData(0f, false, false, 0.6f)]  // the clip cuts through what shows
+    public void ALayerDrawsOnlyThePartOfItsRectThatShowsWithTheTexelsTheWholeRectHasThere(float degrees, bool flipX, bool flipY, float clip)
+    {
+        // the rect is 60×50 at (10, 10) of a 100×80 atlas; its drawing is columns 30..39 and rows 20..34
+        var atlas = Picture(100, 80, (x, r) => x >= 30 && x < 40 && r >= 20 && r < 35);
+        var rect = new Rect(10, 10, 60, 50);
+        var (host, sprite) = Scene(atlas, rect);
+        var layer = new Sprite("eye", atlas, rect, new Vector2(0.3f, 0.6f), shown: new Rect(30, 20, 10, 15));
+        var whole = new Sprite("eye", atlas, rect, layer.Pivot);
+        sprite.FlipX = flipX;
+        sprite.FlipY = flipY;
+        sprite.SetFloat("_ClipRatio", clip);
+        sprite.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+        sprite.Sprite = whole;
+        host.Step();
+        var all = Quad(host);
+        sprite.Sprite = layer;
+        host.Step();
+        var part = Quad(host);
+        Assert.True(Area(part) < Area(all) * 0.25f);
+        for (var a = 0f; a <= 1f; a += 0.25f)
+            for (var b = 0f; b <= 1f; b += 0.25f)
+            {
+                var p = part.P0 + (part.P1 - part.P0) * a + (part.P3 - part.P0) * b;
+                Assert.Equal(UvAt(all, p).X, UvAt(part, p).X, 1e-5);
+                Assert.Equal(UvAt(all, p).Y, UvAt(part, p).Y, 1e-5);
+            }
+        // it reaches a texel past every texel that shows and that the clip keeps (rows from the rect's top)
+        var uvs = new[] { part.T0, part.T1, part.T2, part.T3 };
+        var clipTop = 60f - 50f * clip; // the rect's rows 10..60, kept from the bottom up (mirrored: from the top down)
+        float top = flipY ? 19f : MathF.Max(19f, clipTop), bottom = flipY ? MathF.Min(36f, 10f + 50f * clip) : 36f;
+        Assert.True(uvs.Min(u => u.X) * 100 <= 29f + 1e-3f && uvs.Max(u => u.X) * 100 >= 41f - 1e-3f);
+        Assert.True(uvs.Min(u => u.Y) * 80 <= top + 1e-3f && uvs.Max(u => u.Y) * 80 >= bottom - 1e-3f);
+        Assert.True(uvs.Min(u => u.Y) * 80 >= Math.Min(19f, bottom) - 1e-3f && uvs.Max(u => u.Y) * 80 <= 36f + 1e-3f);
+
+        // clipped below all that shows, nothing is drawn
+        sprite.FlipY = false;
+        sprite.SetFloat("_ClipRatio", 0.4f);
+        host.Step();
+        Assert.Empty(host.LastDrawList.Passes[0].Quads);
+    }
+
     [Fact]
     public void TexelsOnAnEdgeKeepTheOppositeEdgeAndARegionWithNothingDrawsNothing()
     {
