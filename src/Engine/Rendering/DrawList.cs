@@ -449,8 +449,9 @@ public sealed class DrawEmitter
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
         // the part of the rect that can show, as fractions of the quad's local width and height (a mirrored
-        // sprite draws its texels mirrored), then cut by the clip ratio
-        float fx0 = s.DrawnX0, fy0 = s.DrawnY0, fx1 = s.DrawnX1, fy1 = s.DrawnY1;
+        // sprite draws its texels mirrored), then cut by the clip ratio; all of it once the pixels were written
+        float fx0 = 0f, fy0 = 0f, fx1 = 1f, fy1 = 1f;
+        if (s.Texture.Extent is not null) (fx0, fy0, fx1, fy1) = (s.DrawnX0, s.DrawnY0, s.DrawnX1, s.DrawnY1);
         if (flipX) (fx0, fx1) = (1f - fx1, 1f - fx0);
         if (flipY) (fy0, fy1) = (1f - fy1, 1f - fy0);
         if (clipRatio < 1f) fy1 = MathF.Min(fy1, clipRatio);

@@ -51,7 +51,7 @@ public sealed class Sprite
     /// The part of the rect a quad of this sprite needs to draw, as fractions of its width from the left
     /// (<see cref="DrawnX0"/> to <see cref="DrawnX1"/>) and of its height from the bottom: <see cref="Shown"/> and
     /// the texel round it that bilinear sampling blends in. Outside it every sample reads only fully transparent
-    /// texels of the rect, which leave the target as it was.
+    /// texels of the rect, which leave the target as it was, while the texture is as it was decoded.
     /// </summary>
     internal readonly float DrawnX0, DrawnY0, DrawnX1 = 1f, DrawnY1 = 1f;
 
@@ -70,8 +70,7 @@ public sealed class Sprite
         int w = (int)Rect.Width, h = (int)Rect.Height;
         var bottom = Texture.Height - (int)Rect.Y - h;
         var tex = Texture.CopyRegion((int)Rect.X, bottom, w, h, Name);
-        return new Sprite(Name, tex, new Rect(0, 0, w, h), Pivot, PixelsPerUnit, Border,
-            new Rect(Shown.X - Rect.X, Shown.Y - Rect.Y, Shown.Width, Shown.Height));
+        return new Sprite(Name, tex, new Rect(0, 0, w, h), Pivot, PixelsPerUnit, Border); // drawn whole: its pixels are for writing
     }
 
     private Bounds2? _localBounds;

@@ -161,6 +161,26 @@ public class TightQuadTests
     }
 
     [Fact]
+    public void ALayerWhosePixelsAreWrittenIsDrawnWhole()
+    {
+        // paint may go anywhere in the rect: a copy to paint on, or the atlas itself once written
+        var atlas = Picture(100, 80, (x, r) => x >= 30 && x < 40 && r >= 20 && r < 35);
+        var rect = new Rect(10, 10, 60, 50);
+        var (host, sprite) = Scene(atlas, rect);
+        var layer = new Sprite("board", atlas, rect, new Vector2(0.5f, 0.5f), shown: new Rect(30, 20, 10, 15));
+        var copy = layer.CopyWithOwnTexture();
+        Assert.Equal(copy.Rect, copy.Shown);
+        sprite.Sprite = layer;
+        host.Step();
+        var cut = Area(Quad(host));
+        atlas.SetPixel(12, 60, Color.White); // a pixel of the rect's bottom-left corner, y up
+        atlas.Apply();
+        host.Step();
+        Assert.Equal(60f * 50, Area(Quad(host)), 1);
+        Assert.True(cut < 60f * 50 * 0.25f);
+    }
+
+    [Fact]
     public void TexelsOnAnEdgeKeepTheOppositeEdgeAndARegionWithNothingDrawsNothing()
     {
         // showing from the left edge: sampling at the right edge wraps round to it, so the width stays whole
