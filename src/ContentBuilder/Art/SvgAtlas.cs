@@ -25,7 +25,8 @@ public static class SvgAtlas
 
     public sealed record Result(byte[] Png, SpriteSheet Sheet);
 
-    private sealed record Cut(string Name, SKBitmap Bitmap, float PivotX, float PivotY);
+    // Shown: the part of a rect laid out by data-bounds that its drawing covers, when smaller than the rect
+    private sealed record Cut(string Name, SKBitmap Bitmap, float PivotX, float PivotY, Rect? Shown = null);
 
     public static Result Build(string file, string svgText, IReadOnlyDictionary<string, (float X, float Y)>? pivotOverrides)
     {
@@ -130,7 +131,10 @@ public static class SvgAtlas
             bmp.Dispose();
             var b = SKRectI.Round(new SKRect((bounds[0] - viewX) * scale, (bounds[1] - viewY) * scale, (bounds[0] - viewX + bounds[2]) * scale, (bounds[1] - viewY + bounds[3]) * scale));
             var (fx, fy) = PivotOf(g, file, b.Left / scale + viewX, b.Top / scale + viewY, b.Width / scale, b.Height / scale, viewX, viewY);
-            return new Cut(id, cutFixed, fx, fy);
+            var drawn = AlphaBounds(cutFixed);
+            var shown = drawn.Width > 0 && (drawn.Width < box.Width || drawn.Height < box.Height)
+                ? new Rect(drawn.Left, drawn.Top, drawn.Width, drawn.Height) : (Rect?)null;
+            return new Cut(id, cutFixed, fx, fy, shown);
         }
         const int probe = 8;
         var small = scale / probe;
@@ -248,11 +252,7 @@ public static class SvgAtlas
         foreach (var c in cuts)
         {
             var (x, y) = places[c.Name];
-            // a rect laid out by data-bounds is drawn only where its drawing is
-            var shown = AlphaBounds(c.Bitmap);
-            var part = shown.Width > 0 && (shown.Width < c.Bitmap.Width || shown.Height < c.Bitmap.Height)
-                ? new Rect(shown.Left, shown.Top, shown.Width, shown.Height) : (Rect?)null;
-            sheet.Sprites.Add(new SpriteSheet.Entry(c.Name, x, y, c.Bitmap.Width, c.Bitmap.Height, c.PivotX, c.PivotY, part));
+            sheet.Sprites.Add(new SpriteSheet.Entry(c.Name, x, y, c.Bitmap.Width, c.Bitmap.Height, c.PivotX, c.PivotY, c.Shown));
         }
         using var image = SKImage.FromBitmap(atlas);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
