@@ -150,6 +150,9 @@ public sealed class GameFrameBenchmark : IBenchmark
             _lines.Add("mappings after all seven scenes: " + Mappings());
             _lines.Add($"memory after all seven scenes: {Memory()}");
             _lines.Add("GPU copies after all seven scenes: " + GpuCopies());
+            var powerOfTwo = Host.RaylibRenderer.PowerOfTwoSides;
+            _lines.Add($"textures uploaded with a side a power of two (draw states the warm-up did not use): {powerOfTwo.Count}"
+                + (powerOfTwo.Count > 0 ? ": " + string.Join(", ", powerOfTwo) : ""));
         }
 
         /// <summary>

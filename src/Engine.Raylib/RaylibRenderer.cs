@@ -547,6 +547,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     // the GPU holds the picture now; what nothing on the CPU side reads need not stay there too
     private void Registered(ETexture t, Gpu gpu)
     {
+        if (ETexture.IsPowerOfTwo(t.Width) || ETexture.IsPowerOfTwo(t.Height)) _powerOfTwoSides.Add(t.Name);
         t.GpuCopyFreed = false;
         t.ReleasePixels();
         SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
@@ -583,6 +584,14 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D _warmTarget;
     private RTexture[] _warmPictures = [];
 
+    private readonly HashSet<string> _powerOfTwoSides = new();
+
+    /// <summary>
+    /// The names of the textures uploaded with a side a power of two: each meets draw states the logo's warm-up
+    /// did not use (none, while every texture the game makes keeps off them).
+    /// </summary>
+    public IReadOnlyCollection<string> PowerOfTwoSides => _powerOfTwoSides;
+
     /// <summary>Whether every draw state the passes and mask targets use has been used once.</summary>
     public bool DrawStatesReady => _warmUps is not null && _warmUpNext >= _warmUps.Count;
 
@@ -600,8 +609,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private unsafe List<Action> WarmUps()
     {
-        // pictures of each kind the driver tells apart (its width, and apart from that its height, a power of two
-        // or not: 256 x 205 art is met), and a mask target's kind
+        // a picture of the one kind the game's textures are (no side a power of two: Texture2D.OffPowerOfTwo), and a
+        // mask target of the window's kind
         RTexture Picture(int width, int height)
         {
             var pixels = new byte[width * height * 4];
@@ -612,8 +621,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 return t;
             }
         }
-        _warmPictures = [Picture(3, 3), Picture(4, 4), Picture(4, 3), Picture(3, 4)];
-        _warmTarget = LoadColorTarget(3, 3);
+        static int KindOf(int side) => ETexture.IsPowerOfTwo(side) ? 4 : 3;
+        _warmPictures = [Picture(3, 3)];
+        _warmTarget = LoadColorTarget(KindOf(_width), KindOf(_height));
         var list = new List<Action>();
         foreach (var tex in _warmPictures)
             foreach (var filter in new[] { TextureFilter.Bilinear, TextureFilter.Point })

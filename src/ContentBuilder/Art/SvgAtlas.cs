@@ -236,10 +236,13 @@ public static class SvgAtlas
             rowH = Math.Max(rowH, ch);
         }
         // the rows decide the places; the picture is only as wide as the widest row (every byte of it is held
-        // decoded and on the GPU while its scene shows)
+        // decoded and on the GPU while its scene shows), and a side is kept off a power of two, a column or a row
+        // of nothing more, so the driver meets one kind of texture
         width = used;
         var height = cy + rowH;
         if (width > MaxSize || height > MaxSize) throw new ContentException(file, 0, $"the atlas would be {width}x{height} px; split the file");
+        width = Texture2D.OffPowerOfTwo(width);
+        height = Texture2D.OffPowerOfTwo(height);
         using var atlas = new SKBitmap(width, Math.Max(1, height), SKColorType.Rgba8888, SKAlphaType.Premul);
         atlas.Erase(SKColors.Transparent);
         foreach (var c in order)

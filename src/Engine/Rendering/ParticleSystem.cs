@@ -568,7 +568,7 @@ public sealed class ParticleSystemRenderer : Renderer
         get
         {
             if (_dot is not null) return _dot;
-            const int n = 32;
+            const int n = 33; // off a power of two (Texture2D.OffPowerOfTwo)
             var t = new Texture2D(n, n) { Name = "particle-dot" };
             for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)

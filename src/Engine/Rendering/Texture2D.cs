@@ -249,16 +249,33 @@ public sealed class Texture2D
         return true;
     }
 
-    /// <summary>A 1×1 white texture shared by untextured draws.</summary>
+    /// <summary>A small white texture shared by untextured draws (3×3: see <see cref="OffPowerOfTwo"/>).</summary>
     public static Texture2D White { get; } = SolidWhite();
 
     // solid as a decoded opaque image is, so a plain-coloured quad that fills the screen can hide what lies under it
     private static Texture2D SolidWhite()
     {
-        var t = new Texture2D(1, 1, new byte[] { 255, 255, 255, 255 }) { Name = "white" };
-        t._decodedExtent = AlphaExtent.Of(t._pixels!, 1, 1);
+        const int side = 3;
+        var pixels = new byte[side * side * 4];
+        Array.Fill(pixels, (byte)255);
+        var t = new Texture2D(side, side, pixels) { Name = "white" };
+        t._decodedExtent = AlphaExtent.Of(t._pixels!, side, side);
         return t;
     }
+
+    /// <summary>
+    /// The side a texture the game makes is given instead of <paramref name="side"/>: the next one up that is not
+    /// a power of two. The software GL driver compiles its code for a draw state apart for a texture whose side is
+    /// a power of two and one whose side is not, each time at its first use; with every texture off a power of two
+    /// the game meets a quarter of those compiles (a first launch's cache is empty).
+    /// </summary>
+    public static int OffPowerOfTwo(int side)
+    {
+        while (IsPowerOfTwo(side)) side++;
+        return side;
+    }
+
+    public static bool IsPowerOfTwo(int side) => side > 0 && (side & (side - 1)) == 0;
 
     private int Offset(int x, int y) => ((Height - 1 - y) * Width + x) * 4;
 

@@ -23,7 +23,7 @@ public readonly struct GlyphBitmap
 /// </summary>
 public sealed unsafe class Font
 {
-    private const int PageSize = 1024;
+    private const int PageSize = 1020; // off a power of two (Texture2D.OffPowerOfTwo)
     private const int MaxPages = 8;
 
     private readonly stbtt_fontinfo _info;

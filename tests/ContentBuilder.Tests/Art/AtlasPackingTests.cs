@@ -1,4 +1,5 @@
 using ContentBuilder.Art;
+using Engine;
 using SkiaSharp;
 
 namespace ContentBuilder.Tests.Art;
@@ -24,6 +25,8 @@ public sealed class AtlasPackingTests
     [InlineData(new[] { 1300 }, new[] { 200 })]
     // rows of unequal sprites: as wide as the widest row
     [InlineData(new[] { 700, 300, 260, 90 }, new[] { 120, 110, 60, 40 })]
+    // a sprite whose padded size is a power of two each way: a column and a row more, so no side is one
+    [InlineData(new[] { 252 }, new[] { 124 })]
     public void TheAtlasIsOnlyAsWideAsItsSpritesNeedAndTheyStayApart(int[] widths, int[] heights)
     {
         var sprites = widths.Select((w, i) => ($"s{i}", w, heights[i])).ToArray();
@@ -31,7 +34,8 @@ public sealed class AtlasPackingTests
         using var atlas = SKBitmap.Decode(result.Png);
         var entries = result.Sheet.Sprites;
         var rightmost = (int)entries.Max(e => e.X + e.W) + SvgAtlas.Padding;
-        Assert.Equal(rightmost, atlas.Width);
+        Assert.Equal(Texture2D.OffPowerOfTwo(rightmost), atlas.Width);
+        Assert.False(Texture2D.IsPowerOfTwo(atlas.Width) || Texture2D.IsPowerOfTwo(atlas.Height), $"{atlas.Width}x{atlas.Height}");
         foreach (var e in entries)
         {
             Assert.True(e.X >= SvgAtlas.Padding && e.Y >= SvgAtlas.Padding && e.X + e.W <= atlas.Width && e.Y + e.H <= atlas.Height);
