@@ -35,6 +35,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         }
         GameBoot.DefineIdentity();
         FrameCosts.Enabled = true; // each frame of a switch says where its time went
+        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly); // as the game does, before the window
         using var host = new WindowedHost(new HostOptions(), GameBoot.WINDOW_TITLE);
         SetTargetFPS(0); // frames as fast as they go
         // `--idle-budget MiB` tries another budget for the GPU copies of hidden scenes
@@ -42,7 +43,6 @@ public sealed class GameFrameBenchmark : IBenchmark
         if (budgetAt >= 0 && budgetAt + 1 < args.Length) host.RaylibRenderer.IdleTextureBudget = long.Parse(args[budgetAt + 1], System.Globalization.CultureInfo.InvariantCulture) << 20;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly); // as the game does
         GameBoot.Install(host.World);
         // `--start-only` ends once the title's start has led into HQ, `--hq-only` after HQ's frames against the floor
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }

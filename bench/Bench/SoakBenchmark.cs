@@ -36,11 +36,11 @@ public sealed class SoakBenchmark : IBenchmark
             return at >= 0 && at + 1 < args.Length ? double.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
         }
         GameBoot.DefineIdentity();
+        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly); // as the game does, before the window
         using var host = new WindowedHost(new HostOptions(), GameBoot.WINDOW_TITLE);
         SetTargetFPS(60); // as the game runs
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
         Assets.Provider = AssetBundleStore.LoadFolder(folder, Application.PlatformFolderName);
-        CodeWarmUp.Start(typeof(Engine.RaylibBackend.WindowedHost).Assembly);
         GameBoot.Install(host.World);
         if (!GameBoot.Start(host.World)) { Console.WriteLine("the boot scene did not load"); return; }
         var driver = new SceneObject("soak") { SurvivesSceneLoad = true }.AddComponent<Driver>();

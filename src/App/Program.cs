@@ -31,6 +31,9 @@ public static class Program
             Console.Error.WriteLine(unknown);
             return 2;
         }
+        // the code is compiled on a thread of its own from here, while the window opens, the bundles open and the
+        // logo plays (its first frame's code among the first)
+        if (options.SceneFile is null && !WindowedHost.NoDisplay) Game.Services.CodeWarmUp.Start(typeof(WindowedHost).Assembly);
         WindowedHost created;
         try { created = new WindowedHost(options.Host, Game.Core.GameBoot.WINDOW_TITLE); }
         catch (InvalidOperationException ex)
@@ -64,7 +67,6 @@ public static class Program
         if (options.AdsTest) Game.Services.LocalAdsService.Current.TestMode = true;
         if (options.AppInfoHost is not null) Game.Services.MoreApp.ServiceHost = options.AppInfoHost;
         var folder = Path.Combine(Application.StreamingAssetsPath, Application.PlatformFolderName);
-        Game.Services.CodeWarmUp.Start(typeof(WindowedHost).Assembly); // compiles the code while the logo plays
         Game.Core.GameBoot.OpenBundles(world, folder);
         Game.Core.GameBoot.Install(world);
         var scene = options.VunuScene is { } id ? new Game.Core.SceneAtStart(id) : null;

@@ -18,15 +18,17 @@ public sealed class WindowedHost : GameHost, IDisposable
     private bool _quit;
     private bool _focused;
 
+    /// <summary>Whether there is plainly no display to open a window on (none is named).</summary>
+    public static bool NoDisplay => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public WindowedHost(HostOptions options, string title)
         : base(new RealClock(), options.ScreenWidth, options.ScreenHeight, sharesNativeHeaps: false)
     {
         _options = options;
         if (options.Screenshot is not null) World.FixedFrameTime = World.FrameStep; // the same frames every run
         // the native window layer crashes instead of failing when there is no display at all
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
+        if (NoDisplay) throw new InvalidOperationException("could not open a window: no display (set DISPLAY, e.g. run under Xvfb)");
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         InitWindow(options.ScreenWidth / 2, options.ScreenHeight / 2, title);
