@@ -57,7 +57,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         }
         """;
 
-    // mask shapes: texels above the cutoff mark the mask area (the colour mask picks the channel)
+    // mask shapes: texels above the cutoff mark the mask area; the quad's colour is one in its channel and nothing
+    // in the others, added to what the target holds (BeginMaskShapes), so every channel is one draw state
     private const string MaskWriteShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -69,7 +70,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         void main()
         {
             if (texture(texture0, fragTexCoord).a <= cutoff) discard;
-            finalColor = vec4(1.0);
+            finalColor = fragColor;
         }
         """;
 
@@ -301,15 +302,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 NativeReturns++;
             }
         }
-        _drawingToWindow = DrawToWindow;
-        // the virtual screen's target only while frames go through it (a window of another size)
-        if (_drawingToWindow) FreeScreenTarget();
-        else if (_screen.Id == 0)
-        {
-            _screen = LoadColorTarget(_width, _height);
-            SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
-        }
-
+        TakeFrameTarget();
         WarmUpStep();
 
         // what a cover hides is made ready to draw, one pixel of it, which the cover then draws over: its
@@ -422,6 +415,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         if (_screen.Id == 0) return;
         UnloadRenderTexture(_screen);
         _screen = default;
+    }
+
+    private void TakeFrameTarget()
+    {
+        _drawingToWindow = DrawToWindow;
+        // the virtual screen's target only while frames go through it (a window of another size)
+        if (_drawingToWindow) FreeScreenTarget();
+        else if (_screen.Id == 0)
+        {
+            _screen = LoadColorTarget(_width, _height);
+            SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        }
     }
 
     // Both targets share a top-left projection of the virtual screen's size: the window is that size
@@ -576,9 +581,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The first use of a draw state (a shader with a blend, a colour mask and a kind of texture) makes the software
-    // driver compile code for it, 10-200 ms with its cache empty (a first launch). The frames after the first (long
-    // already with the first draw list and upload), behind the logo, use each state the game's passes, mask targets
-    // and clears meet once, into one pixel the frame then draws over, a few a frame until 8 ms into it.
+    // driver compile code for it, 10-200 ms with its cache empty (a first launch). Each state the game's passes, mask
+    // targets and clears meet is used once, into one pixel the frame then draws over: before the first frame while
+    // the host allows (UseDrawStatesAhead), then in the frames after the first (long already with the first draw
+    // list and upload), behind the logo, a few a frame until 8 ms into it.
     private List<Action>? _warmUps;
     private int _warmUpNext;
     private RenderTexture2D _warmTarget;
@@ -595,14 +601,33 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Whether every draw state the passes and mask targets use has been used once.</summary>
     public bool DrawStatesReady => _warmUps is not null && _warmUpNext >= _warmUps.Count;
 
+    /// <summary>
+    /// Uses draw states before the first frame, one at a time while <paramref name="goOn"/> holds; the frames after
+    /// the first use the rest. Called between the window's BeginDrawing and the first frame.
+    /// </summary>
+    public void UseDrawStatesAhead(Func<bool> goOn)
+    {
+        if (_frame > 0 || DrawStatesReady) return;
+        TakeFrameTarget();
+        _warmUps ??= WarmUps();
+        while (!DrawStatesReady && goOn()) WarmUp();
+        if (DrawStatesReady) FreeWarmUps();
+    }
+
     private void WarmUpStep()
     {
         if (DrawStatesReady || _frame <= 1) return;
         _warmUps ??= WarmUps();
         using (FrameCosts.Measure("draw states used first"))
-            do _warmUps[_warmUpNext++]();
+            do WarmUp();
             while (_warmUpNext < _warmUps.Count && FrameMillis() < HiddenReadyFrameMillis);
-        if (!DrawStatesReady) return;
+        if (DrawStatesReady) FreeWarmUps();
+    }
+
+    private void WarmUp() => _warmUps![_warmUpNext++]();
+
+    private void FreeWarmUps()
+    {
         foreach (var t in _warmPictures) UnloadTexture(t);
         UnloadRenderTexture(_warmTarget);
     }
@@ -634,15 +659,25 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     list.Add(() => WarmPass(tex, filter, blend, masked: true, copy: false));
                 }
                 list.Add(() => WarmPass(tex, filter, blend: false, masked: false, copy: true));
-                for (var channel = 0; channel < 4; channel++)
-                {
-                    var c = channel;
-                    list.Add(() => WarmMaskShape(tex, filter, c));
-                }
+                list.Add(() => WarmMaskShape(tex, filter));
             }
         list.Add(() => WarmPartClear(window: true));
         list.Add(() => WarmPartClear(window: false));
+        if (!_drawingToWindow) list.Add(WarmPresent);
         return list;
+    }
+
+    // the virtual screen's target copied into the window, as Present does while frames go through that target
+    private void WarmPresent()
+    {
+        SetTextureFilter(_warmTarget.Texture, TextureFilter.Bilinear);
+        BeginScissorMode(0, 0, 1, 1);
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(_warmTarget.Texture, new Rectangle(0, 0, 3, -3), new Rectangle(0, 0, 2, 2), Vector2.Zero, 0f, new RColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        EndScissorMode();
+        SetTextureFilter(_warmTarget.Texture, TextureFilter.Point);
     }
 
     // A clear of part of a target (a mask target's last shapes wiped, a view smaller than the window cleared) is
@@ -696,25 +731,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    // one mask shape as a mask target is drawn: the mask shader into one channel of a target
-    private void WarmMaskShape(RTexture tex, TextureFilter filter, int channel)
+    // one mask shape as a mask target is drawn
+    private void WarmMaskShape(RTexture tex, TextureFilter filter)
     {
         SetTextureFilter(tex, filter);
         BeginTextureMode(_warmTarget);
-        Rlgl.DisableBackfaceCulling();
-        BeginShaderMode(_maskWrite);
-        Rlgl.ColorMask(channel == 0, channel == 1, channel == 2, channel == 3);
+        BeginMaskShapes();
         SetShaderValue(_maskWrite, _cutoffLoc, 0.5f, ShaderUniformDataType.Float);
         var shape = new DrawQuad
         {
             P0 = new Vector2(0, 0), P1 = new Vector2(3, 0), P2 = new Vector2(3, 3), P3 = new Vector2(0, 3),
             T0 = new Vector2(0, 0), T1 = new Vector2(1, 0), T2 = new Vector2(1, 1), T3 = new Vector2(0, 1),
-            Color = EColor.White,
+            Color = ChannelColor(0),
         };
         DrawQuad(in shape, tex, 0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, true);
-        EndShaderMode();
+        EndMaskShapes();
         EndTextureMode();
     }
 
@@ -955,18 +986,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             ClearBackground(new RColor(0, 0, 0, 0));
             Rlgl.DisableScissorTest();
             _maskDirty[target] = Covered(shapes);
-            Rlgl.DisableBackfaceCulling();
-            BeginShaderMode(_maskWrite);
+            BeginMaskShapes();
             var lastCutoff = float.NaN;
-            var channel = -1;
             foreach (var s in shapes)
             {
-                if (s.Channel != channel)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    channel = s.Channel;
-                    Rlgl.ColorMask(channel == 0, channel == 1, channel == 2, channel == 3);
-                }
                 if (s.AlphaCutoff != lastCutoff)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -976,16 +999,33 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 var shape = new DrawQuad
                 {
                     Texture = s.Texture, P0 = s.P0, P1 = s.P1, P2 = s.P2, P3 = s.P3,
-                    T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = EColor.White,
+                    T0 = s.T0, T1 = s.T1, T2 = s.T2, T3 = s.T3, Color = ChannelColor(s.Channel),
                 };
                 DrawQuad(in shape, Upload(s.Texture), 0);
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.ColorMask(true, true, true, true);
-            EndShaderMode();
+            EndMaskShapes();
             EndTextureMode();
         }
     }
+
+    // Shapes add their channel's one to the target (clamped there), leaving the other channels as they are: the union
+    // of a set's shapes in its channel, with one blend for all four channels.
+    private void BeginMaskShapes()
+    {
+        Rlgl.DisableBackfaceCulling();
+        BeginShaderMode(_maskWrite);
+        Rlgl.SetBlendFactors(GlOne, GlOne, GlFuncAdd);
+        BeginBlendMode(BlendMode.Custom);
+    }
+
+    private void EndMaskShapes()
+    {
+        Rlgl.DrawRenderBatchActive();
+        EndBlendMode();
+        EndShaderMode();
+    }
+
+    private static EColor ChannelColor(int channel) => new(channel == 0 ? 1 : 0, channel == 1 ? 1 : 0, channel == 2 ? 1 : 0, channel == 3 ? 1 : 0);
 
     /// <summary>Frees the mask targets no pass needed for a second (a screen-sized target each; made again when needed).</summary>
     private void FreeIdleMaskTargets()

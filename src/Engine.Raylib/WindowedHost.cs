@@ -66,9 +66,17 @@ public sealed class WindowedHost : GameHost, IDisposable
         SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + (mh - h) / 2);
     }
 
+    // Before the first frame the renderer uses draw states until the process is this old, the rest behind the first
+    // frames: a first launch, whose driver compiles each state's code, still shows its first frame well within 1.5 s.
+    private const double DrawStatesAheadUntilMillis = 1200;
+
     /// <summary>Runs frames until the window is closed, a quit is requested or the screenshot is taken. Returns the exit code.</summary>
     public int Run()
     {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        // the window's size asked for in the constructor is taken in, so the first frame and the draw states used
+        // ahead of it go where the frames after it go (straight into the window when it is the virtual screen's size)
+        PollInputEvents();
         while (!_quit && !Application.QuitRequested && !WindowShouldClose())
         {
             var focused = IsWindowFocused();
@@ -79,8 +87,10 @@ public sealed class WindowedHost : GameHost, IDisposable
             }
             // the frame is drawn inside BeginDrawing, so that it can go straight into a window of the virtual screen's size
             BeginDrawing();
-            RaylibRenderer.FrameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             RaylibRenderer.DrawToWindow = GetRenderWidth() == World.ScreenWidth && GetRenderHeight() == World.ScreenHeight;
+            if (FramesRun == 0)
+                RaylibRenderer.UseDrawStatesAhead(() => (DateTime.Now - started).TotalMilliseconds < DrawStatesAheadUntilMillis);
+            RaylibRenderer.FrameStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             StepFrame();
             FramesRun++;
             using (FrameCosts.Measure("present")) RaylibRenderer.Present(CurrentLetterbox());
