@@ -588,7 +588,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private List<Action>? _warmUps;
     private int _warmUpNext;
     private RenderTexture2D _warmTarget;
-    private RTexture[] _warmPictures = [];
+    private RTexture _warmPicture;
 
     private readonly HashSet<string> _powerOfTwoSides = new();
 
@@ -628,7 +628,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     private void FreeWarmUps()
     {
-        foreach (var t in _warmPictures) UnloadTexture(t);
+        UnloadTexture(_warmPicture);
         UnloadRenderTexture(_warmTarget);
     }
 
@@ -636,31 +636,24 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         // a picture of the one kind the game's textures are (no side a power of two: Texture2D.OffPowerOfTwo), and a
         // mask target of the window's kind
-        RTexture Picture(int width, int height)
-        {
-            var pixels = new byte[width * height * 4];
-            fixed (byte* p = pixels)
-            {
-                var t = LoadTextureFromImage(new RImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                SetTextureWrap(t, TextureWrap.Clamp);
-                return t;
-            }
-        }
+        var pixels = new byte[3 * 3 * 4];
+        fixed (byte* p = pixels)
+            _warmPicture = LoadTextureFromImage(new RImage { Data = p, Width = 3, Height = 3, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        SetTextureWrap(_warmPicture, TextureWrap.Clamp);
         static int KindOf(int side) => ETexture.IsPowerOfTwo(side) ? 4 : 3;
-        _warmPictures = [Picture(3, 3)];
         _warmTarget = LoadColorTarget(KindOf(_width), KindOf(_height));
+        var tex = _warmPicture;
         var list = new List<Action>();
-        foreach (var tex in _warmPictures)
-            foreach (var filter in new[] { TextureFilter.Bilinear, TextureFilter.Point })
+        foreach (var filter in new[] { TextureFilter.Bilinear, TextureFilter.Point })
+        {
+            foreach (var blend in new[] { true, false })
             {
-                foreach (var blend in new[] { true, false })
-                {
-                    list.Add(() => WarmPass(tex, filter, blend, masked: false, copy: false));
-                    list.Add(() => WarmPass(tex, filter, blend, masked: true, copy: false));
-                }
-                list.Add(() => WarmPass(tex, filter, blend: false, masked: false, copy: true));
-                list.Add(() => WarmMaskShape(tex, filter));
+                list.Add(() => WarmPass(tex, filter, blend, masked: false, copy: false));
+                list.Add(() => WarmPass(tex, filter, blend, masked: true, copy: false));
             }
+            list.Add(() => WarmPass(tex, filter, blend: false, masked: false, copy: true));
+            list.Add(() => WarmMaskShape(tex, filter));
+        }
         list.Add(() => WarmPartClear(window: true));
         list.Add(() => WarmPartClear(window: false));
         if (!_drawingToWindow) list.Add(WarmPresent);
@@ -1248,11 +1241,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         _maskDirty.Clear();
         FreeScreenTarget();
         UnloadRenderTexture(_batchTarget);
-        if (_warmUps is not null && !DrawStatesReady)
-        {
-            foreach (var t in _warmPictures) UnloadTexture(t);
-            UnloadRenderTexture(_warmTarget);
-        }
+        if (_warmUps is not null && !DrawStatesReady) FreeWarmUps();
         UnloadShader(_maskWrite);
         UnloadShader(_maskedShader);
         UnloadShader(_copyShader);

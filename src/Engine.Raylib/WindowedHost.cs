@@ -73,7 +73,8 @@ public sealed class WindowedHost : GameHost, IDisposable
     /// <summary>Runs frames until the window is closed, a quit is requested or the screenshot is taken. Returns the exit code.</summary>
     public int Run()
     {
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        DateTime started;
+        using (var self = System.Diagnostics.Process.GetCurrentProcess()) started = self.StartTime;
         // the window's size asked for in the constructor is taken in, so the first frame and the draw states used
         // ahead of it go where the frames after it go (straight into the window when it is the virtual screen's size)
         PollInputEvents();
