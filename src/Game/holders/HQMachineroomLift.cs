@@ -30,6 +30,7 @@ public class HQMachineroomLift : VunuHolderAreaDropper, ISceneLink
     public SpriteRenderer? spDoorR;
     public SpriteRenderer? spFloor;
     public SpriteRenderer? spBtnBase;
+    public SpriteRenderer? spBtnOpen;
     public SpriteRenderer? spBtnClose;
     public SpriteRenderer? spBtnTransfer;
     public Collider2D? closeCollider;
@@ -46,7 +47,9 @@ public class HQMachineroomLift : VunuHolderAreaDropper, ISceneLink
         if (amt_door is null) Log.Error(FormattableString.Invariant($"holder {VunuUnitCfg.id} ({VunuUnitCfg.unitName}): no door animator on the view root; the door opens and shuts at once"));
         spBase = HolderKit.On<SpriteRenderer>(HolderKit.Child(this, "base"));
         spCover = HolderKit.On<SpriteRenderer>(HolderKit.Child(this, "cover"));
-        openCollider = HolderKit.On<Collider2D>(HolderKit.Child(this, "collider"));
+        var open = HolderKit.Child(this, "collider");
+        openCollider = HolderKit.On<Collider2D>(open);
+        spBtnOpen = HolderKit.On<SpriteRenderer>(open);
         var door = HolderKit.Child(this, "door");
         sortGroup = HolderKit.On<SortingGroup>(door);
         spMask = HolderKit.On<SpriteMask>(door);
@@ -236,6 +239,8 @@ public class HQMachineroomLift : VunuHolderAreaDropper, ISceneLink
         if (spMask is not null) spMask.FrontSortingOrder = a + 4;
         HolderKit.SetOrder(spCover, a + 5);
         HolderKit.SetOrder(spBtnBase, a + 6);
+        // the open button's picture, where it has one, shows on the panel with the other two
+        HolderKit.SetOrder(spBtnOpen, a + 7);
         HolderKit.SetOrder(spBtnClose, a + 7);
         HolderKit.SetOrder(spBtnTransfer, a + 7);
         var last = a + 7;
