@@ -26,27 +26,20 @@ public sealed partial class SceneLayoutTests
             foreach (var touched in sprites)
             {
                 if (touched.SceneObject.GetComponent<Collider2D>() is not { IsActiveAndEnabled: true }) continue;
-                var middle = touched.Bounds.Center;
+                var whole = touched.Bounds;
+                var middle = whole.Center;
                 // a frame round an opening shows nothing of its own in the middle
                 if (AlphaAt(touched, middle) <= 0.5f) continue;
                 foreach (var cover in sprites)
                 {
-                    var whole = touched.Bounds;
                     if (ReferenceEquals(cover, touched) || cover.SortingOrder <= touched.SortingOrder
                         || !cover.Bounds.Contains(whole.Min) || !cover.Bounds.Contains(whole.Max)
-                        || Within(cover.Transform, touched.Transform)) continue;
+                        || cover.Transform.IsChildOf(touched.Transform)) continue;
                     if (AlphaAt(cover, middle) > 0.5f)
                         hidden.Add($"{unit.VunuUnitCfg.unitName}: {touched.SceneObject.Name} (order {touched.SortingOrder}) under {cover.SceneObject.Name} (order {cover.SortingOrder})");
                 }
             }
         }
         Assert.True(hidden.Count == 0, "hidden under their own unit's pictures: " + string.Join("; ", hidden));
-    }
-
-    private static bool Within(Transform t, Transform root)
-    {
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, root)) return true;
-        return false;
     }
 }
